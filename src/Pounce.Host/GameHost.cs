@@ -1,0 +1,238 @@
+using System.Numerics;
+using Pounce.Host.Input;
+using Pounce.Host.Physics;
+using Pounce.Host.Rendering;
+using Pounce.Host.Scenes;
+
+namespace Pounce.Host;
+
+/// <summary>
+/// The engine: owns the clock, randomness, objects, scenes, physics, pointer and cameras, and runs
+/// frames. The desktop window and the headless runner are thin loops around <see cref="Frame"/>.
+///
+/// One frame, in order:
+/// 1. the pointer is read (widgets take their presses first);
+/// 2. components that never started run their start callback;
+/// 3. fixed physics steps: per step, the components' physics-step callbacks, gravity scales,
+///    the world step, then contacts and trigger areas; at most <see cref="MaxPhysicsStepsPerFrame"/>
+///    steps, the rest of the backlog dropped;
+/// 4. the components' frame callbacks;
+/// 5. timed sequences whose wait is over advance one step;
+/// 6. end-of-frame systems (tweens) advance, destroyed objects are removed, scene loads progress.
+/// Drawing, in the desktop shell, comes after.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly List<IFrameSystem> frameSystems = new();
+    private double physicsAccumulator;
+    private bool quitting;
+
+    public GameHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Options = options;
+        Clock = new Clock();
+        Random = new RandomSource(options.Seed);
+        Log = new Log { WriteToConsole = options.LogToConsole };
+        DataFolder = options.DataFolder ?? DataFolders.Default();
+        if (options.LogToFile)
+        {
+            try { Directory.CreateDirectory(DataFolder); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"data folder {DataFolder} cannot be created: {e.Message}"); }
+            Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
+        }
+        Screen = new Screen(options.WindowWidth, options.WindowHeight);
+        Pointer = new Pointer();
+        Physics = new PhysicsWorld(this);
+        Objects = new ObjectRegistry(this);
+        Scenes = new SceneManager(this) { Source = options.Scenes };
+        ThrowOnComponentErrors = options.ThrowOnComponentErrors;
+    }
+
+    public HostOptions Options { get; }
+    public Clock Clock { get; }
+    public RandomSource Random { get; }
+    public Log Log { get; }
+    public ObjectRegistry Objects { get; }
+    public SceneManager Scenes { get; }
+    public PhysicsWorld Physics { get; }
+    public Pointer Pointer { get; }
+    public Screen Screen { get; }
+
+    /// <summary>The folder where everything the game writes goes.</summary>
+    public string DataFolder { get; }
+
+    public bool ThrowOnComponentErrors { get; set; }
+
+    public int MaxPhysicsStepsPerFrame { get; set; } = 5;
+
+    /// <summary>Frame length used by <see cref="Step"/> and <see cref="RunUntil"/>.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    public bool IsPaused { get; private set; }
+    public bool HasQuit { get; private set; }
+
+    internal List<Camera> Cameras { get; } = new();
+    internal List<Sequence> Sequences { get; } = new();
+
+    /// <summary>The camera that draws and converts pointer positions: the first active main camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? fallback = null;
+            foreach (var c in Cameras)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.IsMain) return c;
+                fallback ??= c;
+            }
+            return fallback;
+        }
+    }
+
+    public IReadOnlyList<Camera> AllCameras => Cameras;
+
+    /// <summary>Registers something that advances at the end of each frame (tweens).</summary>
+    public void AddFrameSystem(IFrameSystem system) => frameSystems.Add(system);
+
+    /// <summary>Creates an empty live object in the active scene.</summary>
+    public GameObject CreateObject(string name, Vector3? position = null, GameObject? parent = null)
+    {
+        var o = new GameObject(this, name);
+        if (parent != null) parent.AddChildRaw(o);
+        if (position is { } p) o.Position = p;
+        (parent?.Scene ?? Scenes.ActiveScene).AddRoot(o, parent);
+        Objects.BringToLife(o);
+        return o;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/>.</summary>
+    public void Frame(float realSeconds)
+    {
+        if (HasQuit) return;
+        Clock.Advance(realSeconds);
+        Pointer.BeginFrame(Clock.FrameCount - 1, Screen);
+        Objects.RunStarts();
+
+        physicsAccumulator += Clock.DeltaTime;
+        var fixedDt = Clock.FixedDeltaTime;
+        var steps = 0;
+        // A hair of tolerance so 0.02 s frames take exactly one step despite float rounding.
+        while (physicsAccumulator >= fixedDt - 1e-7)
+        {
+            if (steps == MaxPhysicsStepsPerFrame)
+            {
+                physicsAccumulator = 0;
+                break;
+            }
+            Objects.RunFixedSteps();
+            Physics.Step(fixedDt);
+            physicsAccumulator -= fixedDt;
+            steps++;
+        }
+
+        Objects.RunFrames();
+        RunSequences();
+        foreach (var system in frameSystems) system.Advance(Clock);
+        Objects.EndOfFrame();
+        Scenes.EndOfFrame();
+    }
+
+    /// <summary>Runs frames of <see cref="FrameTime"/>.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames && !HasQuit; i++) Frame(FrameTime);
+    }
+
+    /// <summary>Runs frames until the condition holds; false if it did not within the limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame(FrameTime);
+        }
+        return condition();
+    }
+
+    private void RunSequences()
+    {
+        var list = Sequences;
+        var count = list.Count;
+        var anyDone = false;
+        for (var i = 0; i < count; i++)
+        {
+            var s = list[i];
+            if (s.IsDue(Clock))
+            {
+                try { s.Step(Clock); }
+                catch (Exception e) when (Report(s.Owner, "timed sequence", e)) { }
+            }
+            if (s.IsDone) anyDone = true;
+        }
+        if (anyDone)
+        {
+            for (var i = list.Count - 1; i >= 0; i--)
+            {
+                if (!list[i].IsDone) continue;
+                list[i].Owner.ForgetSequence(list[i]);
+                list.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>The application lost the player's attention (window unfocused or minimised).</summary>
+    public void Pause()
+    {
+        if (IsPaused || HasQuit) return;
+        IsPaused = true;
+        Objects.Broadcast(static c => c.OnPaused(), "when paused");
+    }
+
+    /// <summary>The application has the player's attention again.</summary>
+    public void Resume()
+    {
+        if (!IsPaused || HasQuit) return;
+        IsPaused = false;
+        Objects.Broadcast(static c => c.OnResumed(), "when resumed");
+    }
+
+    /// <summary>
+    /// Closes the game: every component hears that the application quits, then every object is
+    /// destroyed (so destroy callbacks, which save, run). Safe to call more than once.
+    /// </summary>
+    public void Quit()
+    {
+        if (quitting) return;
+        quitting = true;
+        Objects.Broadcast(static c => c.OnQuit(), "when quitting");
+        foreach (var scene in Scenes.Loaded.Append(Scenes.Persistent).ToArray())
+            foreach (var root in scene.Roots.ToArray())
+                Objects.DestroyNow(root);
+        Objects.EndOfFrame();
+        HasQuit = true;
+        Log.Info("quit");
+    }
+
+    /// <summary>Reports a component's failure; returns false when the exception should escape.</summary>
+    internal bool Report(Component c, string what, Exception e)
+    {
+        if (ThrowOnComponentErrors) return false;
+        var where = c.GameObject?.Path ?? "?";
+        Log.Error($"{c.GetType().Name} on '{where}' failed {what}: {e.GetType().Name}: {e.Message}");
+        return true;
+    }
+
+    public void Dispose()
+    {
+        Quit();
+        Log.Dispose();
+    }
+}
+
+/// <summary>Something the host advances once per frame, after the timed sequences (tweens).</summary>
+public interface IFrameSystem
+{
+    void Advance(Clock clock);
+}

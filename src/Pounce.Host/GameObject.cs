@@ -1,0 +1,194 @@
+using System.Numerics;
+
+using Pounce.Host.Scenes;
+
+namespace Pounce.Host;
+
+/// <summary>
+/// An object of a scene: a name, a tag, a layer, a place in the hierarchy, a position and scale
+/// (no rotation), and the components that give it data and behaviour.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new();
+    private readonly List<GameObject> children = new();
+    private int layer;
+    private Vector3 localPosition;
+    private Vector3 localScale = Vector3.One;
+
+    public GameObject(GameHost host, string name)
+    {
+        Host = host;
+        Name = name;
+    }
+
+    public GameHost Host { get; }
+
+    public string Name { get; set; }
+
+    /// <summary>Tag compared exactly by the game ("Player", "Ground", ...). Empty when untagged.</summary>
+    public string Tag { get; set; } = "";
+
+    /// <summary>Layer 0 to 31; colliders take their object's layer for queries.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers run from 0 to 31");
+            layer = value;
+            Host.Physics.LayerChanged(this);
+        }
+    }
+
+    public Scene? Scene { get; internal set; }
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf { get; private set; } = true;
+
+    /// <summary>Active and every ancestor active: only such objects run, collide and draw.</summary>
+    public bool ActiveInHierarchy => ActiveSelf && (Parent == null || Parent.ActiveInHierarchy);
+
+    /// <summary>A template is only copied: it never runs, is never found and never drawn.</summary>
+    public bool IsTemplate { get; internal set; }
+
+    /// <summary>Part of the running world (not a template, not yet destroyed).</summary>
+    public bool IsLive { get; internal set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool DestroyPending { get; set; }
+
+    public GameObject? Parent { get; private set; }
+
+    public IReadOnlyList<GameObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            localPosition = value;
+            Host.Physics.TransformChanged(this);
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => localScale = value;
+    }
+
+    /// <summary>World scale: the product of the scales up the hierarchy.</summary>
+    public Vector3 WorldScale => Parent == null ? localScale : Parent.WorldScale * localScale;
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => Parent == null ? localPosition : Parent.Position + Parent.WorldScale * localPosition;
+        set => LocalPosition = Parent == null ? value : SafeDivide(value - Parent.Position, Parent.WorldScale);
+    }
+
+    internal void SetPositionFromPhysics(Vector3 world)
+    {
+        localPosition = Parent == null ? world : SafeDivide(world - Parent.Position, Parent.WorldScale);
+    }
+
+    private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
+        new(b.X == 0 ? 0 : a.X / b.X, b.Y == 0 ? 0 : a.Y / b.Y, b.Z == 0 ? 0 : a.Z / b.Z);
+
+    public void SetActive(bool active)
+    {
+        if (ActiveSelf == active) return;
+        var wasActive = ActiveInHierarchy;
+        ActiveSelf = active;
+        if (IsLive && wasActive != ActiveInHierarchy) Host.Objects.ActiveInHierarchyChanged(this);
+    }
+
+    /// <summary>Moves the object under another parent (or to the root), keeping its world position.</summary>
+    public void SetParent(GameObject? parent, bool keepWorldPosition = true)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'");
+        var world = Position;
+        var wasActive = ActiveInHierarchy;
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        if (parent != null && parent.Scene != Scene && parent.Scene != null) Scene = parent.Scene;
+        if (keepWorldPosition) Position = world;
+        if (IsLive && wasActive != ActiveInHierarchy) Host.Objects.ActiveInHierarchyChanged(this);
+    }
+
+    internal void AddChildRaw(GameObject child)
+    {
+        child.Parent = this;
+        children.Add(child);
+    }
+
+    internal void RemoveChildRaw(GameObject child) => children.Remove(child);
+
+    internal void DetachFromParentRaw()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Adds a component; on a live object it is created (and enabled) at once.</summary>
+    public Component AddComponent(Component component)
+    {
+        if (component.GameObject != null && component.GameObject != this)
+            throw new InvalidOperationException("a component belongs to one object");
+        component.GameObject = this;
+        components.Add(component);
+        if (IsLive) Host.Objects.ComponentAdded(component);
+        return component;
+    }
+
+    internal void AddComponentRaw(Component component)
+    {
+        component.GameObject = this;
+        components.Add(component);
+    }
+
+    internal void LayerRaw(int value) => layer = value;
+
+    internal void LocalPositionRaw(Vector3 value) => localPosition = value;
+
+    internal void RemoveComponentRaw(Component component) => components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in children)
+        {
+            var found = child.GetComponentInChildren<T>();
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+    }
+
+    /// <summary>The path of names from the scene root, for messages.</summary>
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,3 @@
+namespace Pounce.Host.Physics;
+
+public enum BodyType { Dynamic, Kinematic, Static }

@@ -1,0 +1,3 @@
+namespace Pounce.Host.Rendering;
+
+public enum SpriteShape { Rectangle, Ellipse, Capsule, Triangle, Image }

@@ -1,0 +1,153 @@
+namespace Pounce.Host.Scenes;
+
+/// <summary>
+/// Loads scenes: by build index, replacing every loaded scene, or by name on top of them,
+/// asynchronously. Both finish in the host's end-of-frame phase.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameHost host;
+    private readonly List<Scene> loaded = new();
+    private readonly List<SceneLoad> additive = new();
+    private int? pendingReplace;
+
+    internal SceneManager(GameHost host)
+    {
+        this.host = host;
+        Persistent = new Scene("DontDestroyOnLoad", -1);
+        ActiveScene = new Scene("Untitled", -1);
+        loaded.Add(ActiveScene);
+    }
+
+    public ISceneSource? Source { get; set; }
+
+    /// <summary>The scene new objects go to, and whose build index the game reads.</summary>
+    public Scene ActiveScene { get; private set; }
+
+    public int ActiveSceneBuildIndex => ActiveScene.BuildIndex;
+
+    public IReadOnlyList<Scene> Loaded => loaded;
+
+    /// <summary>Holds the objects that survive scene loads.</summary>
+    public Scene Persistent { get; }
+
+    /// <summary>Replaces the loaded scenes by the scene at this build index, at the end of this frame.</summary>
+    public void LoadScene(int buildIndex) => pendingReplace = buildIndex;
+
+    /// <summary>Replaces the loaded scenes by the named scene, at the end of this frame.</summary>
+    public void LoadScene(string name) => pendingReplace = IndexOf(name);
+
+    /// <summary>Starts loading a scene on top of the loaded ones.</summary>
+    public SceneLoad LoadSceneAdditiveAsync(string name)
+    {
+        var load = new SceneLoad(name);
+        var source = Source;
+        if (source == null)
+        {
+            load.Error = "no scene source";
+            load.IsDone = true;
+            return load;
+        }
+        var index = IndexOfOrMinus(name);
+        load.Work = Task.Run(() => source.Prepare(host, name, index));
+        additive.Add(load);
+        return load;
+    }
+
+    /// <summary>Loads a scene now, replacing the loaded ones (start-up and tests).</summary>
+    public Scene LoadNow(int buildIndex)
+    {
+        var source = Source ?? throw new InvalidOperationException("no scene source");
+        if (buildIndex < 0 || buildIndex >= source.BuildList.Count)
+            throw new SceneFileException($"there is no scene with build index {buildIndex} (the build list has {source.BuildList.Count})");
+        var prepared = source.Prepare(host, source.BuildList[buildIndex], buildIndex);
+        UnloadAll();
+        return Activate(prepared, makeActive: true);
+    }
+
+    /// <summary>Loads a scene by name now, replacing the loaded ones.</summary>
+    public Scene LoadNow(string name) => LoadNow(IndexOf(name));
+
+    /// <summary>Moves a root object to the scene that survives loads.</summary>
+    public void KeepAcrossLoads(GameObject o)
+    {
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        root.Scene?.RemoveRoot(root);
+        SetSceneTree(root, Persistent);
+        Persistent.AddRoot(root, null);
+    }
+
+    private static void SetSceneTree(GameObject o, Scene scene)
+    {
+        o.Scene = scene;
+        foreach (var c in o.Children) SetSceneTree(c, scene);
+    }
+
+    internal void EndOfFrame()
+    {
+        if (pendingReplace is { } index)
+        {
+            pendingReplace = null;
+            try
+            {
+                LoadNow(index);
+            }
+            catch (SceneFileException e)
+            {
+                host.Log.Error($"scene load failed: {e.Message}");
+            }
+        }
+        for (var i = 0; i < additive.Count; i++)
+        {
+            var load = additive[i];
+            if (load.Work is not { IsCompleted: true } work) continue;
+            additive.RemoveAt(i--);
+            if (work.IsFaulted)
+            {
+                var error = work.Exception!.InnerException ?? work.Exception;
+                load.Error = error is SceneFileException ? error.Message : $"{error.GetType().Name}: {error.Message}";
+                host.Log.Error($"scene '{load.Name}' could not be loaded: {load.Error}");
+            }
+            else
+            {
+                load.Scene = Activate(work.Result, makeActive: false);
+            }
+            load.IsDone = true;
+        }
+    }
+
+    private Scene Activate(PreparedScene prepared, bool makeActive)
+    {
+        var scene = prepared.Scene;
+        loaded.Add(scene);
+        if (makeActive) ActiveScene = scene;
+        foreach (var root in prepared.Roots) scene.AddRoot(root, null);
+        foreach (var root in prepared.Roots) host.Objects.BringToLife(root);
+        return scene;
+    }
+
+    private void UnloadAll()
+    {
+        foreach (var scene in loaded)
+            foreach (var root in scene.Roots.ToArray())
+                host.Objects.DestroyNow(root);
+        loaded.Clear();
+        host.Objects.EndOfFrame();
+    }
+
+    private int IndexOf(string name)
+    {
+        var i = IndexOfOrMinus(name);
+        if (i < 0) throw new SceneFileException($"there is no scene named '{name}' in the build list");
+        return i;
+    }
+
+    private int IndexOfOrMinus(string name)
+    {
+        var list = Source?.BuildList;
+        if (list == null) return -1;
+        for (var i = 0; i < list.Count; i++) if (list[i] == name) return i;
+        return -1;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Collections;
+using Pounce.Host;
+
+namespace Pounce.Host.Tests;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void OnCreated() => Calls.Add("created");
+        protected internal override void OnEnabled() => Calls.Add("enabled");
+        protected internal override void OnDisabled() => Calls.Add("disabled");
+        protected internal override void OnStart() => Calls.Add("start");
+        protected internal override void OnFixedStep() => Calls.Add("fixed");
+        protected internal override void OnFrame() => Calls.Add("frame");
+        protected internal override void OnDestroyed() => Calls.Add("destroyed");
+        protected internal override void OnQuit() => Calls.Add("quit");
+    }
+
+    private static GameHost NewHost() => new(new HostOptions { LogToConsole = false, LogToFile = false, ThrowOnComponentErrors = true });
+
+    [Fact]
+    public void Order_of_a_components_life()
+    {
+        using var host = NewHost();
+        var o = host.CreateObject("a");
+        var r = o.AddComponent<Recorder>();
+        host.Frame(0.02f);
+        host.Objects.Destroy(o);
+        host.Frame(0.02f);
+        Assert.Equal(new[] { "created", "enabled", "start", "fixed", "frame", "fixed", "frame", "disabled", "destroyed" }, r.Calls);
+    }
+
+    private sealed class Seq : Component
+    {
+        public readonly List<long> Steps = new();
+        public IEnumerator Run(Wait wait)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                Steps.Add(Clock.FrameCount);
+                yield return wait;
+            }
+            Steps.Add(Clock.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void Sequence_runs_to_first_wait_inside_start_and_one_step_per_frame()
+    {
+        using var host = NewHost();
+        var s = host.CreateObject("s").AddComponent<Seq>();
+        host.Frame(1 / 60f);
+        s.StartSequence(s.Run(Wait.RealSeconds(0.0001f)));
+        Assert.Equal(new long[] { 1 }, s.Steps);
+        host.Step(5);
+        Assert.Equal(new long[] { 1, 2, 3, 4 }, s.Steps);
+    }
+}
