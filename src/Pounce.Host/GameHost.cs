@@ -45,7 +45,7 @@ public sealed class GameHost : IDisposable
         Pointer = new Pointer();
         Physics = new PhysicsWorld(this);
         Objects = new ObjectRegistry(this);
-        Scenes = new SceneManager(this) { Source = options.Scenes };
+        Scenes = new SceneManager(this) { Source = options.Scenes, AsyncLoads = options.AsyncSceneLoads };
         ThrowOnComponentErrors = options.ThrowOnComponentErrors;
     }
 

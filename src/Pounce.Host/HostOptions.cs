@@ -15,6 +15,9 @@ public sealed class HostOptions
 
     public ISceneSource? Scenes { get; set; }
 
+    /// <summary>Build additively loaded scenes on a worker thread (window runs) or at the end of the frame (headless, tests).</summary>
+    public bool AsyncSceneLoads { get; set; } = true;
+
     /// <summary>Log to the console as well as to the log file.</summary>
     public bool LogToConsole { get; set; } = true;
 

@@ -133,6 +133,14 @@ public sealed class ObjectRegistry
         if (target.IsDestroyed || target.DestroyPending) return;
         target.DestroyPending = true;
         pendingDestroys.Add(target);
+        // Its sequences end now: nothing owned by a doomed object should act in the rest of the frame.
+        StopSequences(target);
+    }
+
+    private static void StopSequences(GameObject o)
+    {
+        foreach (var c in o.Components) c.StopAllSequences();
+        foreach (var child in o.Children) StopSequences(child);
     }
 
     /// <summary>Removes an object after this many seconds of game time.</summary>

@@ -58,3 +58,47 @@ public class LifecycleTests
         Assert.Equal(new long[] { 1, 2, 3, 4 }, s.Steps);
     }
 }
+
+public class CreationRulesTests
+{
+    private sealed class Probe : Component
+    {
+        public int Created, Enables, Started;
+        protected internal override void OnCreated() => Created++;
+        protected internal override void OnEnabled() => Enables++;
+        protected internal override void OnStart() => Started++;
+    }
+
+    [Fact]
+    public void A_disabled_component_is_still_created_but_neither_enabled_nor_started()
+    {
+        using var host = TestHost.Create();
+        var o = host.CreateObject("o");
+        var p = new Probe { Enabled = false };
+        o.AddComponent(p);
+        host.Step(2);
+        Assert.Equal((1, 0, 0), (p.Created, p.Enables, p.Started));
+        p.Enabled = true;
+        host.Step(2);
+        Assert.Equal((1, 1, 1), (p.Created, p.Enables, p.Started));
+    }
+
+    [Fact]
+    public void An_inactive_object_is_created_when_first_activated()
+    {
+        using var host = TestHost.Create();
+        var parent = host.CreateObject("parent");
+        parent.SetActive(false);
+        var child = host.CreateObject("child", parent: parent);
+        var p = child.AddComponent<Probe>();
+        host.Step(2);
+        Assert.Equal((0, 0, 0), (p.Created, p.Enables, p.Started));
+        Assert.Null(host.Objects.FindByName("child"));
+        parent.SetActive(true);
+        host.Step(1);
+        Assert.Equal((1, 1, 1), (p.Created, p.Enables, p.Started));
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal((1, 2, 1), (p.Created, p.Enables, p.Started));
+    }
+}

@@ -14,5 +14,5 @@ public sealed class SceneLoad
 
     public Scene? Scene { get; internal set; }
 
-    internal Task<PreparedScene>? Work { get; set; }
+    public Task<PreparedScene>? Work { get; set; }
 }

@@ -21,6 +21,12 @@ public sealed class SceneManager
 
     public ISceneSource? Source { get; set; }
 
+    /// <summary>
+    /// Whether additive loads build their scene on a worker thread. Off, the scene is built at the
+    /// end of the frame that asked for it, which keeps headless runs repeatable frame for frame.
+    /// </summary>
+    public bool AsyncLoads { get; set; } = true;
+
     /// <summary>The scene new objects go to, and whose build index the game reads.</summary>
     public Scene ActiveScene { get; private set; }
 
@@ -49,7 +55,9 @@ public sealed class SceneManager
             return load;
         }
         var index = IndexOfOrMinus(name);
-        load.Work = Task.Run(() => source.Prepare(host, name, index));
+        load.Work = AsyncLoads
+            ? Task.Run(() => source.Prepare(host, name, index))
+            : new Task<PreparedScene>(() => source.Prepare(host, name, index));
         additive.Add(load);
         return load;
     }
@@ -101,6 +109,7 @@ public sealed class SceneManager
         for (var i = 0; i < additive.Count; i++)
         {
             var load = additive[i];
+            if (load.Work is { Status: TaskStatus.Created } deferred) deferred.RunSynchronously();
             if (load.Work is not { IsCompleted: true } work) continue;
             additive.RemoveAt(i--);
             if (work.IsFaulted)

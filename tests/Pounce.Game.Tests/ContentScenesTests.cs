@@ -1,0 +1,32 @@
+using Pounce.Game;
+using Pounce.Host;
+
+namespace Pounce.Game.Tests;
+
+public class ContentScenesTests
+{
+    public static TheoryData<string> SceneNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var name in GameContent.CreateSceneSource().BuildList) data.Add(name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void Every_scene_in_the_build_list_loads_and_runs(string name)
+    {
+        using var host = new GameHost(new HostOptions
+        {
+            LogToConsole = false,
+            LogToFile = false,
+            ThrowOnComponentErrors = true,
+            AsyncSceneLoads = false,
+            DataFolder = Directory.CreateTempSubdirectory("pounce-content-").FullName,
+            Scenes = GameContent.CreateSceneSource(),
+        });
+        host.Scenes.LoadNow(name);
+        host.Step(30);
+        Assert.NotEmpty(host.Objects.All);
+    }
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Pounce.Host.Rendering;
+using Pounce.Host.Scenes;
+
+namespace Pounce.Host.Tests;
+
+public sealed class SceneTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pounce-scenes-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    public sealed class Marker : Component
+    {
+        public static readonly List<string> Log = new();
+        public string Label = "";
+        public float Speed;
+        public Vector2 Aim;
+        public Color Tint;
+        public GameObject? Target;
+        public Marker? Buddy;
+        public Sprite? Look;
+        public List<int> Numbers = new();
+        public GameObject? Prefab;
+        protected internal override void OnCreated() => Log.Add("created " + Label);
+        protected internal override void OnDestroyed() => Log.Add("destroyed " + Label);
+    }
+
+    private JsonSceneSource Source(params (string Name, string Json)[] scenes)
+    {
+        File.WriteAllText(Path.Combine(folder, "build.json"), "[" + string.Join(",", scenes.Select(s => $"\"{s.Name}\"")) + "]");
+        foreach (var (name, json) in scenes) File.WriteAllText(Path.Combine(folder, name + ".json"), json);
+        return new JsonSceneSource(folder, typeof(SceneTests).Assembly);
+    }
+
+    private static string One(string label) => $$"""
+        { "objects": [ { "name": "{{label}}", "components": [ { "type": "Marker", "Label": "{{label}}" } ] } ] }
+        """;
+
+    [Fact]
+    public void Fields_and_links_bind_by_name()
+    {
+        var source = Source(("A", """
+            {
+              // comments and trailing commas are fine
+              "objects": [
+                { "name": "Root", "tag": "Player", "layer": 9, "position": [1, 2], "scale": [2, 2],
+                  "components": [
+                    { "type": "Sprite", "Color": "#ff000080" },
+                    { "type": "Marker", "Label": "root", "Speed": 2.5, "Aim": [1, -1], "Tint": [0, 1, 0, 0.5],
+                      "Target": "Root/Child", "Buddy": "Child", "Look": "Root", "Numbers": [1, 2, 3], "Prefab": "Dot" },
+                  ],
+                  "children": [ { "name": "Child", "position": [1, 0], "components": [ { "type": "Marker", "Label": "child" } ] } ] },
+                { "name": "Dot", "template": true, "components": [ { "type": "Marker", "Label": "dot" } ] }
+              ]
+            }
+            """));
+        using var host = TestHost.Create(source);
+        host.Scenes.LoadNow(0);
+        var root = host.Objects.FindByName("Root")!;
+        var m = root.GetComponent<Marker>()!;
+        Assert.Equal(("Player", 9, new Vector3(1, 2, 0)), (root.Tag, root.Layer, root.Position));
+        Assert.Equal(new Vector3(3, 2, 0), root.Children[0].Position); // child offset scaled by the parent
+        Assert.Equal(2.5f, m.Speed);
+        Assert.Equal(new Vector2(1, -1), m.Aim);
+        Assert.Equal(new Color(0, 1, 0, 0.5f), m.Tint);
+        Assert.Same(root.Children[0], m.Target);
+        Assert.Same(root.Children[0].GetComponent<Marker>(), m.Buddy);
+        Assert.Same(root.GetComponent<Sprite>(), m.Look);
+        Assert.Equal(new[] { 1, 2, 3 }, m.Numbers);
+        Assert.True(m.Prefab!.IsTemplate);
+        Assert.Null(host.Objects.FindByName("Dot")); // templates are not part of the world
+    }
+
+    public static TheoryData<string, string> Mistakes => new()
+    {
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""", "object 'A', component 0, 'type': unknown component type 'Nope'" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "marker" } ] } ] }""", "did you mean 'Marker'?" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Marker", "Sped": 1 } ] } ] }""", "object 'A', component 0 (Marker), 'Sped': unknown field of Marker" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Marker", "Speed": "fast" } ] } ] }""", "'Speed': expected a number, got \"fast\"" },
+        { """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Marker", "Target": "Nowhere" } ] } ] } ] }""", "object 'A/B', component 0 (Marker), 'Target': no object 'Nowhere' in this scene" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Marker", "Look": "A" } ] } ] }""", "'Look': object 'A' has no Sprite" },
+        { """{ "objects": [ { "name": "A", "layer": 40 } ] }""", "object 'A', 'layer': expected a whole number from 0 to 31" },
+        { """{ "objects": [ { "name": "A", "colour": 1 } ] }""", "object 'A', 'colour': unknown key" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Sprite", "Shape": "Hexagon" } ] } ] }""", "'Shape': expected one of Rectangle, Ellipse" },
+        { """{ "objects": [ { "name": "A" }, { "name": "A" }, { "name": "B", "components": [ { "type": "Marker", "Target": "A" } ] } ] }""", "more than one object has the path 'A'" },
+        { """{ "objects": [ { "name": "A", "components": [ { "type": "Body", "Material": "Ice" } ] } ] }""", "'Material': names a material, but the scene has no \"materials\"" },
+        { """{ "objects": [ { "name": "A" } """, "not valid JSON (line 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Mistakes))]
+    public void Every_mistake_names_file_object_and_field(string json, string expected)
+    {
+        var source = Source(("Bad", json));
+        using var host = TestHost.Create(source);
+        var e = Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow(0));
+        Assert.Contains(Path.Combine(folder, "Bad.json"), e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void All_mistakes_of_a_file_are_reported_together()
+    {
+        var source = Source(("Bad", """{ "objects": [ { "name": "A", "layer": -1, "components": [ { "type": "Marker", "Speed": true, "Aim": [1] } ] } ] }"""));
+        using var host = TestHost.Create(source);
+        var e = Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow(0));
+        Assert.StartsWith("3 mistakes:", e.Message);
+    }
+
+    [Fact]
+    public void Loading_by_index_replaces_and_additive_loads_add()
+    {
+        lock (Marker.Log)
+        {
+            Marker.Log.Clear();
+            var source = Source(("One", One("one")), ("Two", One("two")), ("Three", One("three")));
+            using var host = TestHost.Create(source);
+            host.Scenes.LoadNow(0);
+            var keeper = host.CreateObject("Keeper");
+            host.Scenes.KeepAcrossLoads(keeper);
+
+            host.Scenes.LoadScene(1);
+            Assert.NotNull(host.Objects.FindByName("one")); // replaced at the end of the frame
+            host.Frame(1 / 60f);
+            Assert.Null(host.Objects.FindByName("one"));
+            Assert.NotNull(host.Objects.FindByName("two"));
+            Assert.Same(keeper, host.Objects.FindByName("Keeper"));
+            Assert.Equal(1, host.Scenes.ActiveSceneBuildIndex);
+
+            var load = host.Scenes.LoadSceneAdditiveAsync("Three");
+            Assert.True(host.RunUntil(() => load.IsDone, 600));
+            Assert.Null(load.Error);
+            Assert.NotNull(host.Objects.FindByName("two"));
+            Assert.NotNull(host.Objects.FindByName("three"));
+            Assert.Equal(1, host.Scenes.ActiveSceneBuildIndex);
+            Assert.Equal(new[] { "created one", "destroyed one", "created two", "created three" }, Marker.Log);
+        }
+    }
+
+    [Fact]
+    public void A_failed_additive_load_reports_instead_of_throwing()
+    {
+        var source = Source(("One", One("one")), ("Broken", "{"));
+        using var host = TestHost.Create(source);
+        host.Scenes.LoadNow(0);
+        var load = host.Scenes.LoadSceneAdditiveAsync("Broken");
+        var done = host.RunUntil(() => load.IsDone, 600);
+        Assert.True(done, load.Work?.Status.ToString());
+        Assert.Contains("not valid JSON", load.Error);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_are_independent_and_keep_internal_links()
+    {
+        var source = Source(("A", """
+            { "objects": [
+              { "name": "Puff", "template": true, "components": [ { "type": "Marker", "Label": "puff", "Target": "Puff/Spark" } ],
+                "children": [ { "name": "Spark" } ] }
+            ] }
+            """));
+        using var host = TestHost.Create(source);
+        var scene = host.Scenes.LoadNow(0);
+        var template = scene.Templates["Puff"];
+        var a = host.Objects.Instantiate(template, new Vector3(5, 1, 0));
+        var b = host.Objects.Instantiate(template);
+        Assert.True(a.IsLive && !a.IsTemplate);
+        Assert.Equal(new Vector3(5, 1, 0), a.Position);
+        Assert.Same(a.Children[0], a.GetComponent<Marker>()!.Target);
+        Assert.Same(b.Children[0], b.GetComponent<Marker>()!.Target);
+        Assert.Same(template.Children[0], template.GetComponent<Marker>()!.Target);
+    }
+}
