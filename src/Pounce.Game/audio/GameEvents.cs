@@ -1,0 +1,40 @@
+namespace Pounce.Game.Audio;
+
+/// <summary>
+/// The game's notice board: whatever makes a sound raises an event here without knowing who
+/// listens (the audio manager). The slots belong to the process, not to a scene, so loading scenes
+/// leaves subscriptions alone.
+/// </summary>
+public static class GameEvents
+{
+    public static readonly GameEvent PandaTalk = new();
+    public static readonly GameEvent PandaStop = new();
+    public static readonly GameEvent JumpSFX = new();
+    public static readonly GameEvent LandSFX = new();
+    public static readonly GameEvent WallCollideSFX = new();
+    public static readonly GameEvent DreamStartSFX = new();
+
+    /// <summary>Carries the song number: 0 intro, 1 menu, 2 the tower, 3 inside a rain area.</summary>
+    public static readonly GameEvent<int> ChangeSong = new();
+
+    public static readonly GameEvent Thunder = new();
+    public static readonly GameEvent Rain = new();
+    public static readonly GameEvent RainStop = new();
+    public static readonly GameEvent Reset = new();
+
+    /// <summary>Empties every slot, as at process start (tests).</summary>
+    internal static void ClearAllForTests()
+    {
+        PandaTalk.Clear();
+        PandaStop.Clear();
+        JumpSFX.Clear();
+        LandSFX.Clear();
+        WallCollideSFX.Clear();
+        DreamStartSFX.Clear();
+        ChangeSong.Clear();
+        Thunder.Clear();
+        Rain.Clear();
+        RainStop.Clear();
+        Reset.Clear();
+    }
+}

@@ -1,0 +1,473 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Pounce.Game.Audio;
+using Pounce.Game.Flow;
+using Pounce.Host;
+using Pounce.Host.Physics;
+using Pounce.Host.Rendering;
+using Pounce.Host.UI;
+using SaveManagement;
+using Timer = Pounce.Game.Flow.Timer;
+
+namespace Pounce.Game.Player;
+
+/// <summary>
+/// The cat's body on "Player New": decides every frame whether the cat stands, switches gravity,
+/// material and collider shape between flight and ground, drives the movement flags of its
+/// animator, carries out jumps, and reacts to what it touches and passes through (ground, walls,
+/// sticky surfaces, zones, hidden zones, tails, the camera-bottom box).
+/// </summary>
+public sealed class PlayerController : Component
+{
+    public Body playerRb2D = null!;
+    public float upGravityScale = 1f;
+    public bool isSticking;
+    public float downGravityScale = 5f;
+    public float stickyGravityScale = 0.5f;
+    public bool isGrounded = true;
+
+    /// <summary>A point near the feet: centre of the second ground query. Public only so the scene can set it.</summary>
+    public GameObject m_GroundCheck = null!;
+
+    /// <summary>Layers that count as ground; the cat's own layer must stay out of it.</summary>
+    public int groundMask;
+
+    public float k_GroundedWidth = 1f;
+    public float k_GroundedHeight = 1f;
+
+    /// <summary>What the last query at the ground-check point found (kept and reused).</summary>
+    public List<Collider> colliders = new();
+
+    public CapsuleCollider playerCollider = null!;
+    public Vector2 groundColliderOffset;
+    public Vector2 groundColliderSize;
+    public Vector2 airColliderOffset;
+    public Vector2 airColliderSize;
+    public Animator anim = null!;
+    public PhysicsMaterial? bounceMat;
+    public PhysicsMaterial? normalMat;
+
+    /// <summary>Which way the last jump went: -1 left, 1 right, 0 straight up.</summary>
+    public int lastFlick;
+
+    public GameObject jumpParticleSystemPrefab = null!;
+    public GameObject landParticleSystemPrefab = null!;
+    public UiText zoneText = null!;
+    public Color zoneTextColor;
+    public GameObject zoneBackground = null!;
+    public Color zoneBackgroundColor;
+
+    /// <summary>The clock's text at each zone banner, in the order the zones were reached.</summary>
+    public List<string> zoneTimerList = new();
+
+    public string currentZoneTimer = "";
+
+    /// <summary>Jumps made between consecutive zone banners.</summary>
+    public List<int> zoneJumpCounterList = new();
+
+    public int currentZoneJumpCounter;
+    public float playerMaxHeight;
+    public float tailForceMultiplier = 0.01f;
+    public Vector2 tailForceVector;
+    public bool hasEnteredHiddenZone;
+    public GameObject? trailGo;
+    public MenuManager menuManager = null!;
+    public Timer timerScript = null!;
+
+    /// <summary>The falling cat crossed the camera-bottom box; the camera follower clears it.</summary>
+    public bool hasHitBottom;
+
+    public BoxCollider cameraBottomCollider = null!;
+    public Camera dreamCamera = null!;
+
+    private Vector3 screenBottomCenter;
+    private Vector3 inWorldPosition;
+    private Sprite? spriteRenderer;
+
+    // Waits are plain descriptions: keeping them saves an allocation per frame of each fade.
+    private static readonly Wait ColliderOffWait = Wait.RealSeconds(0.05f);
+    private static readonly Wait BannerFadeWait = Wait.RealSeconds(0.002f);
+    private static readonly Wait CoverFadeOutWait = Wait.RealSeconds(0.0001f);
+    private static readonly Wait CoverFadeInWait = Wait.RealSeconds(0.001f);
+
+    private static readonly Vector2 FeetBoxSize = new(0.9f, 0.4f);
+    private static readonly Vector3 EffectLift = new(0, 0.1f, 0);
+
+    public float playerMass => playerRb2D.Mass;
+
+    protected override void OnCreated()
+    {
+        playerRb2D = GetComponent<Body>()!;
+        anim = GetComponent<Animator>()!;
+        playerCollider = GetComponent<CapsuleCollider>()!;
+        spriteRenderer = GetComponent<Sprite>();
+    }
+
+    protected override void OnStart()
+    {
+        timerScript = Host.Objects.FindByName("Timer")?.GetComponent<Timer>()!;
+        menuManager = Host.Objects.FindByName("Menu Manager")?.GetComponent<MenuManager>()!;
+        if (!SceneLinksPresent()) return;
+
+        isSticking = false;
+        isGrounded = true;
+        zoneTextColor = zoneText.Color;
+        zoneBackgroundColor = zoneBackground.GetComponent<UiImage>()!.Color;
+        zoneBackground.SetActive(false);
+    }
+
+    // A scene that forgets a link gets one clear line in the log and a cat that stays put,
+    // instead of a failure every frame.
+    private bool SceneLinksPresent()
+    {
+        string? missing = null;
+        void Need(object? link, string what)
+        {
+            if (link == null) missing = missing == null ? what : missing + ", " + what;
+        }
+        Need(playerRb2D, "a Body on the cat");
+        Need(playerCollider, "a CapsuleCollider on the cat");
+        Need(anim, "an Animator on the cat");
+        Need(m_GroundCheck, nameof(m_GroundCheck));
+        Need(jumpParticleSystemPrefab, nameof(jumpParticleSystemPrefab));
+        Need(landParticleSystemPrefab, nameof(landParticleSystemPrefab));
+        Need(zoneText, nameof(zoneText));
+        Need(zoneBackground, nameof(zoneBackground));
+        if (zoneBackground != null) Need(zoneBackground.GetComponent<UiImage>(), "a UiImage on zoneBackground");
+        Need(cameraBottomCollider, nameof(cameraBottomCollider));
+        Need(dreamCamera, nameof(dreamCamera));
+        Need(timerScript, "a Timer on an object named \"Timer\"");
+        if (timerScript != null) Need(timerScript.mainTimerText, "mainTimerText on the Timer");
+        Need(menuManager, "a MenuManager on an object named \"Menu Manager\"");
+        if (missing == null) return true;
+        Host.Log.Error($"{GameObject.Path}: PlayerController is missing {missing}; the cat is switched off");
+        Enabled = false;
+        return false;
+    }
+
+    private bool VelocityIsZero => VectorMath.IsZero(playerRb2D.Velocity);
+
+    protected override void OnFrame()
+    {
+        currentZoneTimer = timerScript.mainTimerText!.Text;
+
+        if (!VelocityIsZero)
+        {
+            var position = GameObject.Position;
+            isGrounded = Host.Physics.OverlapBox(new Vector2(position.X, position.Y - 0.5f), FeetBoxSize, 0, groundMask) != null;
+
+            var feet = m_GroundCheck.Position;
+            Host.Physics.OverlapBoxAll(new Vector2(feet.X, feet.Y), new Vector2(k_GroundedWidth, k_GroundedHeight), 0, groundMask, colliders);
+            for (var i = 0; i < colliders.Count; i++)
+                if (colliders[i].GameObject.Tag == "Ground") isGrounded = true;
+
+            SetGravityScale();
+        }
+
+        if (!isGrounded)
+        {
+            playerRb2D.Material = bounceMat;
+            playerCollider.Offset = airColliderOffset;
+            playerCollider.Size = airColliderSize;
+            if (VelocityIsZero && anim.GetBool("Jumping"))
+            {
+                anim.SetBool("Jumping", false);
+                isGrounded = true;
+            }
+            if (playerRb2D.Velocity.Y > 0)
+            {
+                anim.SetBool("Falling", false);
+                anim.SetBool("Sticking", false);
+                anim.SetBool("Jumping", true);
+            }
+            if (playerRb2D.Velocity.Y < 0)
+            {
+                anim.SetBool("Jumping", false);
+                anim.SetBool("Falling", true);
+            }
+        }
+
+        if (playerRb2D.Velocity.Y == 0 && isGrounded && !isSticking)
+        {
+            anim.SetBool("Falling", false);
+            anim.SetBool("landing", true);
+        }
+
+        if (VelocityIsZero && anim.GetBool("Jumping"))
+        {
+            anim.SetBool("Jumping", false);
+            isGrounded = true;
+        }
+
+        if ((isGrounded && !VelocityIsZero) || isSticking)
+        {
+            playerRb2D.Material = normalMat;
+            playerCollider.Offset = groundColliderOffset;
+            playerCollider.Size = groundColliderSize;
+        }
+
+        if (isGrounded)
+        {
+            playerRb2D.Material = normalMat;
+            screenBottomCenter = new Vector3(Host.Screen.Width * 0.5f, 0, 0);
+            inWorldPosition = dreamCamera.ScreenToWorld(screenBottomCenter);
+            cameraBottomCollider.GameObject.Position = inWorldPosition;
+        }
+
+        var y = GameObject.Position.Y;
+        if (y >= playerMaxHeight) playerMaxHeight = y;
+
+        Unlockdata.totalTimeStat = timerScript.time;
+    }
+
+    public void SetGravityScale()
+    {
+        if (isSticking) return;
+        var vy = playerRb2D.Velocity.Y;
+        if (vy > 0) playerRb2D.GravityScale = upGravityScale;
+        else if (vy < 0) playerRb2D.GravityScale = downGravityScale;
+    }
+
+    /// <summary>The jump as a timed sequence; the drag input starts it on itself.</summary>
+    public IEnumerator Jump(Vector2 appliedForceVector)
+    {
+        var currentFlick = 0;
+        if (isSticking)
+        {
+            // Off for a moment, so the surface we were stuck to does not catch us again at once.
+            playerCollider.Enabled = false;
+            playerRb2D.GravityScale = upGravityScale;
+        }
+        isSticking = false;
+        playerRb2D.AddImpulse(appliedForceVector);
+        isGrounded = false;
+        currentZoneJumpCounter++;
+        menuManager.totalJumpCount++;
+        Host.Objects.Instantiate(jumpParticleSystemPrefab, GameObject.Position + EffectLift);
+
+        yield return ColliderOffWait;
+
+        playerCollider.Enabled = true;
+        if (appliedForceVector.X < 0)
+        {
+            currentFlick = -1;
+            if (lastFlick != -1) ToggleFacing();
+        }
+        else if (appliedForceVector.X > 0)
+        {
+            currentFlick = 1;
+            if (lastFlick != 1) ToggleFacing();
+        }
+        lastFlick = currentFlick;
+    }
+
+    private void ToggleFacing()
+    {
+        if (spriteRenderer != null) spriteRenderer.FlipX = !spriteRenderer.FlipX;
+    }
+
+    // ---- contacts and sticking ------------------------------------------------------------------
+
+    public void OnStick()
+    {
+        isSticking = true;
+        playerRb2D.Velocity = Vector2.Zero;
+        playerRb2D.GravityScale = stickyGravityScale;
+        isGrounded = true;
+        anim.SetBool("landing", false);
+        playerRb2D.Material = normalMat;
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        var tag = contact.Tag;
+        if (tag == "Ground")
+        {
+            if (menuManager.playing) GameEvents.LandSFX.Raise();
+            isGrounded = true;
+            anim.SetBool("Jumping", false);
+            playerRb2D.Material = normalMat;
+            Host.Objects.Instantiate(landParticleSystemPrefab, GameObject.Position + EffectLift);
+        }
+        if (tag == "Sticky")
+        {
+            anim.SetBool("Jumping", false);
+            anim.SetBool("Sticking", true);
+            OnStick();
+        }
+        if ((tag == "Wall" || tag != "Ground") && menuManager.playing)
+        {
+            GameEvents.WallCollideSFX.Raise();
+            anim.SetBool("Splat", true);
+        }
+    }
+
+    protected override void OnContactPersist(Contact contact)
+    {
+        var tag = contact.Tag;
+        if (tag == "Ground")
+        {
+            isGrounded = true;
+            anim.SetBool("Splat", false);
+            anim.SetBool("landing", false);
+            anim.SetBool("Sticking", false);
+            playerRb2D.Material = normalMat;
+        }
+        if (tag == "Sticky")
+        {
+            anim.SetBool("landing", false);
+            OnStick();
+        }
+    }
+
+    protected override void OnContactEnd(Contact contact)
+    {
+        var tag = contact.Tag;
+        if (tag == "Wall") anim.SetBool("Splat", false);
+        if (tag == "Sticky")
+        {
+            isSticking = false;
+            playerRb2D.GravityScale = upGravityScale;
+        }
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.GameObject.Tag == "Sticky")
+        {
+            anim.SetBool("landing", false);
+            OnStick();
+        }
+    }
+
+    // ---- zones, banners and hidden zones ---------------------------------------------------------
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var tag = other.GameObject.Tag;
+        if (tag == "Hidden Zone")
+        {
+            if (!hasEnteredHiddenZone) StartSequence(HiddenZoneFadeOut(other));
+        }
+        else if (tag == "Zone")
+        {
+            StartSequence(ShowZoneText(other));
+        }
+        else if (tag == "Tail")
+        {
+            var u = VectorMath.Normalize(playerRb2D.Velocity);
+            tailForceVector = new Vector2(u.X * tailForceMultiplier, 0 * tailForceMultiplier);
+            other.AttachedBody?.AddImpulse(tailForceVector);
+        }
+        else if (tag == "End")
+        {
+            StartSequence(ShowZoneText(other));
+        }
+        else if (tag == "CameraBottom")
+        {
+            hasHitBottom = true;
+        }
+
+        if (tag == "Sticky")
+        {
+            anim.SetBool("Jumping", false);
+            anim.SetBool("Sticking", true);
+            OnStick();
+        }
+    }
+
+    protected override void OnTriggerLeave(Collider other)
+    {
+        var tag = other.GameObject.Tag;
+        if (tag == "Hidden Zone" && hasEnteredHiddenZone) StartSequence(HiddenZoneFadeIn(other));
+        if (tag == "Sticky")
+        {
+            isSticking = false;
+            anim.SetBool("isSticking", false);
+            playerRb2D.GravityScale = upGravityScale;
+        }
+    }
+
+    private IEnumerator ShowZoneText(Collider collision2D)
+    {
+        var zone = collision2D.GameObject;
+        // Gone at the end of the frame, so every zone announces itself once.
+        Host.Objects.Destroy(zone);
+        zoneTimerList.Add(currentZoneTimer);
+        zoneJumpCounterList.Add(currentZoneJumpCounter);
+        currentZoneJumpCounter = 0;
+
+        var background = zoneBackground.GetComponent<UiImage>()!;
+        zoneText.Color = zoneTextColor;
+        background.Color = zoneBackgroundColor;
+        zoneText.Enabled = true;
+        zoneBackground.SetActive(true);
+        zoneText.Text = zone.Name;
+
+        var tempTextColor = zoneTextColor;
+        var tempBackgroundColor = zoneBackgroundColor;
+        var i = 1f;
+        do
+        {
+            zoneText.Color = tempTextColor.WithAlpha(i);
+            background.Color = tempBackgroundColor.WithAlpha(i);
+            yield return BannerFadeWait;
+            i -= 0.001f;
+        }
+        while (i >= 0);
+
+        zoneText.Enabled = false;
+        zoneBackground.SetActive(false);
+    }
+
+    private IEnumerator HiddenZoneFadeOut(Collider collision)
+    {
+        var cover = collision.GameObject.GetComponent<Sprite>();
+        if (cover == null) yield break;
+        var tempColor = cover.Color;
+        var i = 1f;
+        do
+        {
+            cover.Color = tempColor.WithAlpha(i);
+            yield return CoverFadeOutWait;
+            i -= 0.05f;
+        }
+        while (i >= 0);
+        hasEnteredHiddenZone = true;
+        yield return Wait.NextFrame;
+    }
+
+    private IEnumerator HiddenZoneFadeIn(Collider collision)
+    {
+        var cover = collision.GameObject.GetComponent<Sprite>();
+        if (cover == null) yield break;
+        var tempColor = cover.Color;
+        var i = 0f;
+        do
+        {
+            cover.Color = tempColor.WithAlpha(i);
+            yield return CoverFadeInWait;
+            i += 0.05f;
+        }
+        while (i <= 1);
+        hasEnteredHiddenZone = false;
+        yield return Wait.NextFrame;
+    }
+
+    /// <summary>Writes the run's statistics into the menu's status lines.</summary>
+    public void SavePlayerStatus()
+    {
+        menuManager.totalTime = timerScript.mainTimerText!.Text;
+        menuManager.maxHeight = (float)Math.Round((double)playerMaxHeight, 2, MidpointRounding.ToEven);
+        var culture = CultureInfo.CurrentCulture;
+        SetText(menuManager.totalJumpCountText, "Total Jumps: " + menuManager.totalJumpCount.ToString(culture));
+        SetText(menuManager.maxHeightText, "Max Height: " + menuManager.maxHeight.ToString(culture));
+        SetText(menuManager.totalTimeText, "Total Time: " + menuManager.totalTime);
+    }
+
+    private static void SetText(UiText? widget, string text)
+    {
+        if (widget != null) widget.Text = text;
+    }
+}
