@@ -1,0 +1,410 @@
+using System.Globalization;
+using System.Numerics;
+using Pounce.Game.Audio;
+using Pounce.Host.Physics;
+using Pounce.Host.Rendering;
+using SaveManagement;
+
+namespace Pounce.Game.Tests.Player;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class PlayerControllerTests
+{
+    // Each jump's sequence waits 0.05 s of real time before it turns the cat: 3 frames at 60 a second.
+    private static void JumpAndSettle(CatRig rig, Vector2 force)
+    {
+        rig.Pgm.StartSequence(rig.Pc.Jump(force));
+        rig.Host.Step(3);
+        rig.Body.Velocity = Vector2.Zero;
+    }
+
+    [Theory]
+    [InlineData(0, new float[] { 1 }, true, 1)]          // the first sideways jump of a run always turns
+    [InlineData(0, new float[] { 1, 2 }, true, 1)]
+    [InlineData(0, new float[] { 1, -1 }, false, -1)]
+    [InlineData(0, new float[] { 0 }, false, 0)]         // straight up: no turn
+    [InlineData(0, new float[] { 1, 0, 3 }, false, 1)]   // after a straight jump any sideways one turns
+    [InlineData(-1, new float[] { -1 }, false, -1)]      // already facing left
+    [InlineData(1, new float[] { -2, -1, 5 }, false, 1)]
+    public void The_cat_turns_when_a_jump_goes_another_way_than_the_last(int initialFlick, float[] forcesX, bool flipped, int lastFlick)
+    {
+        using var rig = new CatRig();
+        rig.Pc.lastFlick = initialFlick;
+        foreach (var x in forcesX) JumpAndSettle(rig, new Vector2(x, 5));
+        Assert.Equal(flipped, rig.Sprite.FlipX);
+        Assert.Equal(lastFlick, rig.Pc.lastFlick);
+    }
+
+    [Fact]
+    public void A_jump_pushes_counts_and_puffs()
+    {
+        using var rig = new CatRig(catAt: new Vector3(2, 3, 0));
+        rig.Pc.currentZoneJumpCounter = 4;
+        rig.Pgm.StartSequence(rig.Pc.Jump(new Vector2(1, 2)));
+
+        Assert.Equal(new Vector2(1, 2), rig.Body.Velocity);
+        Assert.False(rig.Pc.isGrounded);
+        Assert.Equal(5, rig.Pc.currentZoneJumpCounter);
+        Assert.Equal(1, rig.Menu.totalJumpCount);
+        var puff = Assert.Single(rig.Host.Objects.All, o => o.Name == "Jump Puff");
+        Assert.Equal(new Vector3(2, 3.1f, 0), puff.Position);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, 1f)]
+    public void Jumping_off_a_sticky_hold_turns_the_collider_off_for_a_twentieth_of_a_second_of_real_time(bool sticking, float timeScale)
+    {
+        using var rig = new CatRig();
+        if (sticking) rig.Pc.OnStick();
+        rig.Host.Clock.TimeScale = timeScale;
+        rig.Pgm.StartSequence(rig.Pc.Jump(new Vector2(0, 5)));
+
+        Assert.Equal(!sticking, rig.Collider.Enabled);
+        Assert.False(rig.Pc.isSticking);
+        if (sticking) Assert.Equal(rig.Pc.upGravityScale, rig.Body.GravityScale);
+        rig.Host.Step(2);
+        Assert.Equal(!sticking, rig.Collider.Enabled);
+        rig.Host.Step(1);
+        Assert.True(rig.Collider.Enabled);
+    }
+
+    [Fact]
+    public void A_jump_that_leaves_the_cat_still_grounds_it_again_on_the_next_frame()
+    {
+        using var rig = new CatRig();
+        rig.Anim.SetBool("Jumping", true);
+        rig.Pgm.StartSequence(rig.Pc.Jump(Vector2.Zero));
+        Assert.False(rig.Pc.isGrounded);
+        rig.Host.Step(1);
+        Assert.True(rig.Pc.isGrounded);
+        Assert.False(rig.Anim.GetBool("Jumping"));
+    }
+
+    [Theory]
+    [InlineData(2f, true, false, 1f)]
+    [InlineData(-2f, false, true, 5f)]
+    [InlineData(0f, false, false, 3f)] // the top of the arc hit exactly: no flight flag, the scale left alone
+    public void In_flight_the_cat_bounces_takes_the_air_shape_and_its_rising_or_falling_gravity(float vy, bool jumping, bool falling, float scale)
+    {
+        using var rig = new CatRig();
+        rig.Body.GravityScale = 3;
+        rig.Pc.isGrounded = false;
+        rig.Anim.SetBool("Sticking", true);
+        rig.Body.Velocity = new Vector2(1, vy);
+        rig.Host.Step(1);
+
+        Assert.False(rig.Pc.isGrounded);
+        Assert.Same(rig.Bouncy, rig.Body.Material);
+        Assert.Equal(rig.Pc.airColliderSize, rig.Collider.Size);
+        Assert.Equal(rig.Pc.airColliderOffset, rig.Collider.Offset);
+        Assert.Equal(jumping, rig.Anim.GetBool("Jumping"));
+        Assert.Equal(falling, rig.Anim.GetBool("Falling"));
+        Assert.Equal(!jumping, rig.Anim.GetBool("Sticking"));
+        Assert.Equal(scale, rig.Body.GravityScale);
+    }
+
+    [Fact]
+    public void A_resting_cat_lands_and_moves_the_camera_bottom_box_only_while_grounded()
+    {
+        using var rig = new CatRig();
+        rig.Host.Step(1);
+        Assert.True(rig.Anim.GetBool("landing"));
+        Assert.Same(rig.Normal, rig.Body.Material);
+        Assert.Equal(new Vector3(0, -5, 0), rig.CameraBottom.GameObject.Position);
+
+        rig.Pc.isGrounded = false;
+        rig.Camera.GameObject.Position = new Vector3(0, 10, 0);
+        rig.Body.Velocity = new Vector2(0, 1);
+        rig.Host.Step(1);
+        Assert.Equal(new Vector3(0, -5, 0), rig.CameraBottom.GameObject.Position);
+    }
+
+    [Fact]
+    public void The_run_time_statistic_follows_the_timer_every_frame_even_when_it_is_not_counting()
+    {
+        using var rig = new CatRig();
+        rig.Timer.time = 42;
+        rig.Host.Step(1);
+        Assert.Equal(42f, Unlockdata.totalTimeStat);
+        Assert.Equal(rig.Timer.mainTimerText!.Text, rig.Pc.currentZoneTimer);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void Landing_on_ground_grounds_the_cat_and_puffs_but_sounds_only_while_playing(bool playing, int sounds)
+    {
+        using var rig = new CatRig(catAt: new Vector3(1, 2, 0));
+        var lands = 0;
+        void Land() => lands++;
+        GameEvents.LandSFX.Subscribe(Land);
+        rig.Menu.playing = playing;
+        rig.Pc.isGrounded = false;
+        rig.Anim.SetBool("Jumping", true);
+        rig.Body.Material = rig.Bouncy;
+
+        rig.ContactBegin(rig.Thing("Floor", "Ground"));
+
+        Assert.Equal(sounds, lands);
+        Assert.True(rig.Pc.isGrounded);
+        Assert.False(rig.Anim.GetBool("Jumping"));
+        Assert.False(rig.Anim.GetBool("Splat"));
+        Assert.Same(rig.Normal, rig.Body.Material);
+        var puff = Assert.Single(rig.Host.Objects.All, o => o.Name == "Land Puff");
+        Assert.Equal(new Vector3(1, 2.1f, 0), puff.Position);
+    }
+
+    [Theory]
+    [InlineData("begin Wall", true, true, 1)]
+    [InlineData("begin Wall", false, false, 0)]
+    [InlineData("begin -", true, true, 1)]             // untagged counts as a wall
+    [InlineData("begin Tail", true, true, 1)]
+    [InlineData("begin Sticky", true, true, 1)]
+    [InlineData("begin Ground", true, false, 0)]
+    [InlineData("begin Wall|end Wall", true, false, 1)]
+    [InlineData("begin -|end -", true, true, 1)]       // only a wall's end clears it...
+    [InlineData("begin -|persist Ground", true, false, 1)] // ...or resting on ground
+    [InlineData("begin Tail|end Wall", true, false, 1)]
+    public void Touching_anything_but_ground_while_playing_splats(string script, bool playing, bool splat, int wallSounds)
+    {
+        using var rig = new CatRig();
+        var sounds = 0;
+        void Wall() => sounds++;
+        GameEvents.WallCollideSFX.Subscribe(Wall);
+        rig.Menu.playing = playing;
+        foreach (var step in script.Split('|'))
+        {
+            var parts = step.Split(' ');
+            var other = rig.Thing("Thing", parts[1] == "-" ? "" : parts[1]);
+            switch (parts[0])
+            {
+                case "begin": rig.ContactBegin(other); break;
+                case "persist": rig.ContactPersist(other); break;
+                case "end": rig.ContactEnd(other); break;
+            }
+        }
+        Assert.Equal(splat, rig.Anim.GetBool("Splat"));
+        Assert.Equal(wallSounds, sounds);
+    }
+
+    public static TheoryData<string> StickyWays => new() { "contact begins", "contact persists", "trigger entered", "trigger stayed in" };
+
+    [Theory]
+    [MemberData(nameof(StickyWays))]
+    public void A_sticky_surface_holds_the_cat_still_and_lets_it_jump_again(string how)
+    {
+        using var rig = new CatRig();
+        rig.Pc.isGrounded = false;
+        rig.Body.Velocity = new Vector2(3, -4);
+        rig.Body.Material = rig.Bouncy;
+        rig.Anim.SetBool("landing", true);
+        rig.Anim.SetBool("Jumping", true);
+        var sticky = rig.Thing("Goo", "Sticky", trigger: how.StartsWith("trigger"));
+        switch (how)
+        {
+            case "contact begins": rig.ContactBegin(sticky); break;
+            case "contact persists": rig.ContactPersist(sticky); break;
+            case "trigger entered": rig.TriggerEnter(sticky); break;
+            case "trigger stayed in": rig.TriggerStay(sticky); break;
+        }
+
+        Assert.True(rig.Pc.isSticking);
+        Assert.True(rig.Pc.isGrounded);
+        Assert.Equal(Vector2.Zero, rig.Body.Velocity);
+        Assert.Equal(0.5f, rig.Body.GravityScale);
+        Assert.Same(rig.Normal, rig.Body.Material);
+        Assert.False(rig.Anim.GetBool("landing"));
+        var caught = how is "contact begins" or "trigger entered";
+        Assert.Equal(caught, rig.Anim.GetBool("Sticking"));
+        Assert.Equal(!caught, rig.Anim.GetBool("Jumping"));
+
+        rig.Host.Step(1);
+        Assert.Equal(rig.Pc.groundColliderSize, rig.Collider.Size);
+    }
+
+    [Fact]
+    public void Leaving_a_sticky_surface_restores_rising_gravity_and_a_trigger_clears_only_isSticking()
+    {
+        using var rig = new CatRig();
+        var contact = rig.Thing("Goo", "Sticky");
+        rig.ContactBegin(contact);
+        rig.ContactEnd(contact);
+        Assert.False(rig.Pc.isSticking);
+        Assert.Equal(1f, rig.Body.GravityScale);
+
+        var area = rig.Thing("Goo Area", "Sticky", trigger: true);
+        rig.TriggerEnter(area);
+        rig.Anim.SetBool("isSticking", true);
+        rig.TriggerLeave(area);
+        Assert.False(rig.Pc.isSticking);
+        Assert.False(rig.Anim.GetBool("isSticking"));
+        Assert.True(rig.Anim.GetBool("Sticking"));
+        Assert.Equal(1f, rig.Body.GravityScale);
+    }
+
+    [Fact]
+    public void Each_zone_shows_its_banner_once_and_closes_one_entry_of_both_lists()
+    {
+        using var rig = new CatRig();
+        rig.Timer.mainTimerText!.Text = "0:12";
+        rig.Pc.currentZoneJumpCounter = 3;
+        var first = rig.Thing("Misty Stairs", "Zone", trigger: true);
+        rig.Host.Step(1);
+        rig.TriggerEnter(first);
+
+        Assert.True(rig.BannerText.Enabled);
+        Assert.True(rig.BannerBackground.ActiveSelf);
+        Assert.Equal("Misty Stairs", rig.BannerText.Text);
+        Assert.Equal(new Host.Color(1, 0.9f, 0.8f, 1), rig.BannerText.Color); // the scene colour, from full alpha
+        Assert.Equal(1f, rig.BannerBackground.GetComponent<Host.UI.UiImage>()!.Color.A);
+        Assert.Equal(new[] { "0:12" }, rig.Pc.zoneTimerList);
+        Assert.Equal(new[] { 3 }, rig.Pc.zoneJumpCounterList);
+        Assert.Equal(0, rig.Pc.currentZoneJumpCounter);
+        rig.Host.Step(1);
+        Assert.False(first.GameObject.IsLive); // gone: it cannot show again
+
+        rig.Host.Step(498);
+        Assert.Equal(0.5f, rig.BannerText.Color.A, 0.01);
+
+        // The end area's banner starts while the first is still fading.
+        rig.Timer.mainTimerText.Text = "1:40";
+        rig.Host.Step(1);
+        JumpAndSettle(rig, new Vector2(0, 1));
+        rig.TriggerEnter(rig.Thing("The Top", "End", trigger: true));
+        Assert.Equal("The Top", rig.BannerText.Text);
+        Assert.Equal(new[] { "0:12", "1:40" }, rig.Pc.zoneTimerList);
+        Assert.Equal(new[] { 3, 1 }, rig.Pc.zoneJumpCounterList);
+
+        // The first banner ends after 1001 colour steps and hides the banner, though the second is still fading.
+        rig.Host.Step(1001 - 503 - 1);
+        Assert.True(rig.BannerText.Enabled);
+        rig.Host.Step(1);
+        Assert.False(rig.BannerText.Enabled);
+        Assert.False(rig.BannerBackground.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hidden_zone_cover_fades_out_inside_and_back_in_after_leaving()
+    {
+        using var rig = new CatRig();
+        var zone = rig.Thing("Secret", "Hidden Zone", trigger: true);
+        var cover = (Sprite)zone.GameObject.AddComponent(new Sprite { Color = new Host.Color(0.2f, 0.3f, 0.4f, 1) });
+
+        rig.TriggerEnter(zone);
+        rig.Host.Step(19);
+        Assert.False(rig.Pc.hasEnteredHiddenZone); // the flag only changes at the end of a fade
+        Assert.Equal(0.05f, cover.Color.A, 0.001);
+        rig.Host.Step(1);
+        Assert.True(rig.Pc.hasEnteredHiddenZone);
+
+        rig.TriggerEnter(zone); // already faded: nothing starts
+        rig.Host.Step(3);
+        Assert.Equal(0.05f, cover.Color.A, 0.001);
+
+        rig.TriggerLeave(zone);
+        rig.Host.Step(20);
+        Assert.False(rig.Pc.hasEnteredHiddenZone);
+        Assert.Equal(0.95f, cover.Color.A, 0.001);
+        Assert.Equal(0.2f, cover.Color.R);
+    }
+
+    [Fact]
+    public void Leaving_a_hidden_zone_before_its_cover_has_faded_starts_no_fade_in()
+    {
+        using var rig = new CatRig();
+        var zone = rig.Thing("Secret", "Hidden Zone", trigger: true);
+        var cover = (Sprite)zone.GameObject.AddComponent(new Sprite());
+        rig.TriggerEnter(zone);
+        rig.Host.Step(5);
+        rig.TriggerLeave(zone);
+        rig.Host.Step(30);
+
+        Assert.True(rig.Pc.hasEnteredHiddenZone);
+        Assert.Equal(0.05f, cover.Color.A, 0.001);
+    }
+
+    [Theory]
+    [InlineData(3f, 4f, 0.006f)]
+    [InlineData(-2f, 0f, -0.01f)]
+    [InlineData(0f, 5f, 0f)]
+    [InlineData(0f, -5f, 0f)]
+    [InlineData(0f, 0f, 0f)]
+    public void A_tail_gets_a_small_horizontal_push_along_the_cat(float vx, float vy, float pushX)
+    {
+        using var rig = new CatRig();
+        var tail = rig.Thing("Tail", "Tail", trigger: true);
+        var tailBody = (Body)tail.GameObject.AddComponent(new Body { Mass = 1, SleepingAllowed = false });
+        rig.Body.Velocity = new Vector2(vx, vy);
+
+        rig.TriggerEnter(tail);
+
+        Assert.Equal(pushX, rig.Pc.tailForceVector.X, 1e-6);
+        Assert.Equal(0f, rig.Pc.tailForceVector.Y);
+        Assert.Equal(pushX, tailBody.Velocity.X, 1e-6);
+        Assert.Equal(0f, tailBody.Velocity.Y);
+        Assert.Equal(new Vector2(vx, vy), rig.Body.Velocity); // the cat itself is not pushed
+    }
+
+    [Fact]
+    public void Crossing_the_camera_bottom_box_tells_the_camera()
+    {
+        using var rig = new CatRig();
+        rig.TriggerEnter(rig.CameraBottom);
+        Assert.True(rig.Pc.hasHitBottom);
+    }
+
+    [Theory]
+    [InlineData(3.14159f, "Max Height: 3.14")]
+    [InlineData(7f, "Max Height: 7")]
+    [InlineData(0.125f, "Max Height: 0.12")] // halves go to the even neighbour
+    [InlineData(12.349f, "Max Height: 12.35")]
+    public void SavePlayerStatus_writes_the_status_lines(float height, string line)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            using var rig = new CatRig();
+            rig.Menu.totalJumpCountText = rig.Host.CreateObject("Jumps").AddComponent<Host.UI.UiText>();
+            rig.Menu.maxHeightText = rig.Host.CreateObject("Height").AddComponent<Host.UI.UiText>();
+            rig.Menu.totalTimeText = rig.Host.CreateObject("Time").AddComponent<Host.UI.UiText>();
+            rig.Menu.totalJumpCount = 23;
+            rig.Timer.mainTimerText!.Text = "3:05";
+            rig.Pc.playerMaxHeight = height;
+
+            rig.Pc.SavePlayerStatus();
+
+            Assert.Equal(line, rig.Menu.maxHeightText.Text);
+            Assert.Equal("Total Jumps: 23", rig.Menu.totalJumpCountText.Text);
+            Assert.Equal("Total Time: 3:05", rig.Menu.totalTimeText.Text);
+            Assert.Equal("3:05", rig.Menu.totalTime);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void A_scene_that_forgets_a_link_gets_a_clear_message_and_a_cat_that_stays_put()
+    {
+        using var rig = new CatRig();
+        var errors = new List<string>();
+        rig.Host.Log.Written += (level, message) => { if (level == Host.LogLevel.Error) errors.Add(message); };
+        var cat = rig.Host.CreateObject("Other Cat");
+        cat.AddComponent<Body>();
+        cat.AddComponent<CapsuleCollider>();
+        cat.AddComponent<Animator>();
+        var pc = cat.AddComponent<Game.Player.PlayerController>();
+        rig.Host.Step(3);
+
+        Assert.False(pc.Enabled);
+        var message = Assert.Single(errors);
+        Assert.Contains("Other Cat", message);
+        Assert.Contains("m_GroundCheck", message);
+        Assert.Contains("zoneText", message);
+        Assert.DoesNotContain("Body", message);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Numerics;
+using SaveManagement;
+
+namespace Pounce.Game.Tests.Player;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class PlayerGameManagerTests
+{
+    public static TheoryData<string, Vector2, bool, Vector2> Drags => new()
+    {
+        // Drag from the cat's place (0, 0) to a world point; the force flings against the drag.
+        { "straight down", new Vector2(0, -1), true, new Vector2(0, 10) },
+        { "down and left", new Vector2(-0.6f, -0.8f), true, new Vector2(6, 8) },
+        { "down and right, short", new Vector2(0.3f, -0.4f), true, new Vector2(-3, 4) },
+        { "far down: capped at 15", new Vector2(0, -3), true, new Vector2(0, 15) },
+        { "far down-left: capped along the drag", new Vector2(-3, -4), true, new Vector2(9, 12) },
+        { "level", new Vector2(1, 0), false, Vector2.Zero },
+        { "above", new Vector2(-0.5f, 1), false, Vector2.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drags))]
+    public void A_released_drag_counts_and_only_a_drag_ending_below_its_start_jumps(string name, Vector2 to, bool jumps, Vector2 expectedForce)
+    {
+        using var rig = new CatRig();
+        rig.Drag(Vector2.Zero, to);
+
+        Assert.Equal(1, Unlockdata.totalJumpCountStat);
+        Assert.Equal(jumps ? 1 : 0, rig.Menu.totalJumpCount);
+        Assert.Equal(jumps ? 1 : 0, rig.Sounds);
+        AssertClose(expectedForce, rig.Pgm.force, name);
+        AssertClose(expectedForce, rig.Body.Velocity, name);
+        Assert.Equal(jumps, rig.Anim.GetBool("Jumping"));
+        Assert.False(rig.Pgm.isDragging);
+        Assert.False(rig.Anim.GetBool("prepToJump"));
+        Assert.Equal(Vector2.Zero, rig.Pgm.startPoint);
+        Assert.Equal(Vector2.Zero, rig.Pgm.endPoint);
+
+        // Hidden, and laid out from far below for the next drag's first frames.
+        Assert.False(rig.Trajectory.dotsParent.ActiveSelf);
+        var first = rig.Trajectory.Dots[0].Position;
+        Assert.Equal(expectedForce.X * 0.05f, first.X, 3);
+        Assert.Equal(-10 + expectedForce.Y * 0.05f, first.Y, 3);
+    }
+
+    [Fact]
+    public void While_dragging_the_preview_shows_and_follows_and_the_aim_flag_is_on()
+    {
+        using var rig = new CatRig();
+        var start = rig.WindowPixel(0, 0);
+        var pull = rig.WindowPixel(0, -1);
+        rig.Pointer.Add(1, Host.Input.ScriptedPointer.Kind.Press, start.X, start.Y);
+        rig.Host.Step(1);
+        Assert.True(rig.Pgm.isDragging);
+        Assert.True(rig.Trajectory.dotsParent.ActiveSelf);
+        Assert.True(rig.Anim.GetBool("prepToJump"));
+        Assert.Equal(Vector2.Zero, rig.Pgm.force); // end point equals start point on the press frame
+
+        rig.Pointer.Add(2, Host.Input.ScriptedPointer.Kind.Move, pull.X, pull.Y);
+        rig.Host.Step(1);
+        AssertClose(new Vector2(0, 10), rig.Pgm.force, "pulled one unit down");
+        Assert.Equal(0, rig.Trajectory.Dots[0].Position.X, 3);
+        Assert.Equal(0.5f, rig.Trajectory.Dots[0].Position.Y, 3);
+    }
+
+    [Fact]
+    public void A_release_while_airborne_is_ignored_and_the_drag_goes_on()
+    {
+        using var rig = new CatRig();
+        var a = rig.WindowPixel(0, 0);
+        var b = rig.WindowPixel(0, -1);
+        rig.Pointer.Add(1, Host.Input.ScriptedPointer.Kind.Press, a.X, a.Y);
+        rig.Pointer.Add(2, Host.Input.ScriptedPointer.Kind.Move, b.X, b.Y);
+        rig.Host.Step(2);
+
+        rig.Pc.isGrounded = false; // slid off an edge during the drag
+        rig.Pointer.Add(3, Host.Input.ScriptedPointer.Kind.Release, b.X, b.Y);
+        rig.Host.Step(2);
+
+        Assert.True(rig.Pgm.isDragging);
+        Assert.True(rig.Anim.GetBool("prepToJump"));
+        Assert.Equal(0, Unlockdata.totalJumpCountStat);
+        Assert.Equal(Vector2.Zero, rig.Body.Velocity);
+
+        // Standing again, a new press restarts the drag from its own start point.
+        rig.Pc.isGrounded = true;
+        var c = rig.WindowPixel(1, 1);
+        rig.Pointer.Add(5, Host.Input.ScriptedPointer.Kind.Press, c.X, c.Y);
+        rig.Host.Step(1);
+        AssertClose(new Vector2(1, 1), rig.Pgm.startPoint, "new start");
+    }
+
+    [Fact]
+    public void An_open_menu_panel_freezes_the_drag_and_its_release_is_missed()
+    {
+        using var rig = new CatRig();
+        var a = rig.WindowPixel(0, 0);
+        var b = rig.WindowPixel(0, -1);
+        rig.Pointer.Add(1, Host.Input.ScriptedPointer.Kind.Press, a.X, a.Y);
+        rig.Pointer.Add(2, Host.Input.ScriptedPointer.Kind.Move, b.X, b.Y);
+        rig.Host.Step(2);
+        rig.Pgm.isMenuOpen = true;
+        rig.Pointer.Add(3, Host.Input.ScriptedPointer.Kind.Release, b.X, b.Y);
+        rig.Host.Step(2);
+        rig.Pgm.isMenuOpen = false;
+        rig.Host.Step(2);
+
+        Assert.True(rig.Pgm.isDragging);
+        Assert.Equal(0, Unlockdata.totalJumpCountStat);
+        Assert.Equal(0, rig.Menu.totalJumpCount);
+    }
+
+    [Fact]
+    public void The_height_statistic_follows_the_cat_up_and_never_down()
+    {
+        using var rig = new CatRig();
+        rig.Body.Type = Host.Physics.BodyType.Kinematic;
+        rig.Cat.Position = new Vector3(0, 3, 0);
+        rig.Host.Step(1);
+        rig.Cat.Position = new Vector3(0, 1, 0);
+        rig.Host.Step(1);
+        Assert.Equal(3f, Unlockdata.maxHeightStat);
+    }
+
+    internal static void AssertClose(Vector2 expected, Vector2 actual, string what)
+    {
+        Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"{what}: expected {expected}, got {actual}");
+    }
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+
+namespace Pounce.Game.Tests.Player;
+
+[Collection(StaticStateCollection.Name)]
+public sealed class TrajectoryTests
+{
+    public static TheoryData<int, float, float, float[]> Scales => new()
+    {
+        { 8, 1f, 0.55f, new[] { 1f, 0.875f, 0.75f, 0.625f, 0.5f, 0.5f, 0.5f, 0.5f } },
+        { 4, 0.8f, 0.3f, new[] { 0.8f, 0.6f, 0.4f, 0.2f } },
+        { 0, 0.7f, 0.3f, Array.Empty<float>() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scales))]
+    public void Dots_shrink_by_equal_steps_until_they_pass_the_minimum(int maxDots, float max, float min, float[] expected)
+    {
+        using var rig = new CatRig(maxDots: 0);
+        rig.Trajectory.maxDots = maxDots;
+        rig.Trajectory.dotMaxScale = max;
+        rig.Trajectory.dotMinScale = min;
+        rig.Trajectory.PrepareDots();
+
+        Assert.Equal(new Vector3(max), rig.Dot.LocalScale); // the template itself is rescaled first
+        Assert.Equal(expected.Length, rig.Trajectory.Dots.Count);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i], rig.Trajectory.Dots[i].LocalScale.X, 5);
+            Assert.Same(rig.Trajectory.dotsParent, rig.Trajectory.Dots[i].Parent);
+        }
+    }
+
+    public static TheoryData<Vector2, float, float, Vector2> Flights => new()
+    {
+        // World gravity, cat mass, rising gravity scale, force.
+        { new Vector2(0, -9.81f), 1f, 1f, new Vector2(3, 6) },
+        { new Vector2(0, -9.81f), 2f, 0.5f, new Vector2(-4, 10) },
+        { new Vector2(3, -4), 1f, 1f, new Vector2(2, 0) }, // sideways gravity: only its length counts, straight down
+        { new Vector2(0, -9.81f), 1f, 1f, Vector2.Zero },  // no force: a straight drop under the cat
+    };
+
+    [Theory]
+    [MemberData(nameof(Flights))]
+    public void Each_dot_sits_one_spacing_further_along_the_ballistic_flight(Vector2 gravity, float mass, float scale, Vector2 force)
+    {
+        using var rig = new CatRig();
+        rig.Host.Physics.Gravity = gravity;
+        rig.Body.Mass = mass;
+        rig.Pc.upGravityScale = scale;
+        var dots = rig.Trajectory.Dots.ToArray();
+        var before = rig.Host.Objects.All.Count;
+
+        rig.Trajectory.UpdateDots(new Vector3(1, 2, 7), force);
+
+        var g = gravity.Length();
+        for (var i = 0; i < dots.Length; i++)
+        {
+            var t = (i + 1) * 0.05f;
+            Assert.Equal(1 + force.X / mass * t, dots[i].Position.X, 1e-4);
+            Assert.Equal(2 + force.Y / mass * t - 0.5f * g * scale * t * t, dots[i].Position.Y, 1e-4);
+            Assert.Equal(0f, dots[i].Position.Z);
+        }
+        // Laying out moves the same dots and makes nothing new.
+        Assert.Equal(dots, rig.Trajectory.Dots);
+        Assert.Equal(before, rig.Host.Objects.All.Count);
+    }
+
+    [Fact]
+    public void With_no_dots_laying_out_only_resets_the_flight_time()
+    {
+        using var rig = new CatRig(maxDots: 0);
+        rig.Trajectory.timeStamp = 3;
+        rig.Trajectory.UpdateDots(Vector3.Zero, new Vector2(1, 1));
+        Assert.Equal(0.05f, rig.Trajectory.timeStamp);
+        Assert.Empty(rig.Trajectory.Dots);
+    }
+}
