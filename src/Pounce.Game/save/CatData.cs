@@ -30,6 +30,7 @@ public static class CatData
         var x = getStartX();
         var y = getStartY();
         pos = new Vector3(x, y, 0);
+        Player ??= SaveContext.FindPlayer();
         if (Player == null)
         {
             SaveContext.Warning("CatData: there is no object tagged \"Player\" to put at the saved position");

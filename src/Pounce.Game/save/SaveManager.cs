@@ -31,6 +31,7 @@ public class SaveManager : Component
     // Only the first component of the process saves: a later one (or a copy) removes itself and
     // must not write what it never read.
     private bool isTheStore;
+    private bool waitingForTheCat;
 
     protected override void OnCreated()
     {
@@ -43,6 +44,23 @@ public class SaveManager : Component
         hasBeenInstantiated = true;
         isTheStore = true;
         SaveContext.Connect(Host);
+        try { Directory.CreateDirectory(Host.DataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Host.Log.Error($"data folder {Host.DataFolder} cannot be created ({e.Message})"); }
+        // A scene may list the store before the cat: then the cat is placed before the first frame,
+        // when every object of the scene exists, instead of never.
+        if (SaveContext.FindPlayer() == null) waitingForTheCat = true;
+        else OpenTheStore();
+    }
+
+    protected override void OnStart()
+    {
+        if (!waitingForTheCat) return;
+        waitingForTheCat = false;
+        OpenTheStore();
+    }
+
+    private void OpenTheStore()
+    {
         CatData.startUp();
         try
         {
