@@ -11,7 +11,7 @@ namespace SaveManagement;
 internal sealed class RecordLayout
 {
     private static readonly ConcurrentDictionary<Type, RecordLayout?> ByType = new();
-    private static readonly ConcurrentDictionary<string, RecordLayout?> ByName = new();
+    private static readonly ConcurrentDictionary<string, RecordLayout> ByName = new();
     private static readonly HashSet<Type> FieldKinds = [typeof(int), typeof(float), typeof(DateTime), typeof(string)];
 
     private readonly ConstructorInfo? constructor;
@@ -40,17 +40,19 @@ internal sealed class RecordLayout
     }
 
     /// <summary>The storable class with this full name among the loaded assemblies, or null.</summary>
-    public static RecordLayout? Find(string fullName) => ByName.GetOrAdd(fullName, static name =>
+    public static RecordLayout? Find(string fullName)
     {
+        // Only hits are kept: a damaged file can bring any number of made-up names.
+        if (ByName.TryGetValue(fullName, out var known)) return known;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             Type? type;
-            try { type = assembly.GetType(name, throwOnError: false); }
+            try { type = assembly.GetType(fullName, throwOnError: false); }
             catch (Exception e) when (e is ArgumentException or FileLoadException or BadImageFormatException) { continue; }
-            if (type != null && Of(type, out _) is { } layout) return layout;
+            if (type != null && Of(type, out _) is { } layout) return ByName[fullName] = layout;
         }
         return null;
-    });
+    }
 
     /// <summary>A fresh object to fill from the file: its parameterless constructor when it has one.</summary>
     public object Create() => constructor != null ? constructor.Invoke(null) : RuntimeHelpers.GetUninitializedObject(Type);

@@ -25,10 +25,11 @@ public class SaveDataGeneric<T>
             var stored = SaveManager.GetData(name);
             try
             {
+                if (stored == null && typeof(T).IsValueType) throw new InvalidCastException($"nothing is saved under {name}");
                 // A cast, not a conversion: a float stored under the key is no integer.
                 return (T)stored!;
             }
-            catch (Exception e) when (e is InvalidCastException or NullReferenceException)
+            catch (InvalidCastException e)
             {
                 throw new Exception(
                     "Error converting saved value to the correct saved data " + name + " is saved as a type " + StoredTypeName()
