@@ -2,7 +2,7 @@ using Pounce.Game.Audio;
 
 namespace Pounce.Game.Tests.Audio;
 
-[Collection(StaticStateCollection.Name)]
+[Collection("save state")] // the event hub and the statistics are process-wide
 public sealed class GameEventsTests : IDisposable
 {
     private readonly List<string> calls = new();

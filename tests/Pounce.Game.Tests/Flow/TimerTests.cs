@@ -3,7 +3,7 @@ using SaveManagement;
 
 namespace Pounce.Game.Tests.Flow;
 
-[Collection(StaticStateCollection.Name)]
+[Collection("save state")] // the event hub and the statistics are process-wide
 public sealed class TimerTests
 {
     [Fact]

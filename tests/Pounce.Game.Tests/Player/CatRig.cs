@@ -49,6 +49,7 @@ internal sealed class CatRig : IDisposable
     {
         GameEvents.ClearAllForTests();
         Unlockdata.ResetForTests();
+        SaveContext.Reset(); // statistics stay in memory: no saved file left by another test is read
         Host = new GameHost(new HostOptions
         {
             LogToConsole = false,
@@ -177,5 +178,6 @@ internal sealed class CatRig : IDisposable
         Host.Dispose();
         GameEvents.ClearAllForTests();
         Unlockdata.ResetForTests();
+        SaveContext.Reset();
     }
 }

@@ -7,7 +7,7 @@ using SaveManagement;
 
 namespace Pounce.Game.Tests.Player;
 
-[Collection(StaticStateCollection.Name)]
+[Collection("save state")] // the event hub and the statistics are process-wide
 public sealed class PlayerControllerTests
 {
     // Each jump's sequence waits 0.05 s of real time before it turns the cat: 3 frames at 60 a second.

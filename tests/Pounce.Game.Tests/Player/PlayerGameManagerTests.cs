@@ -3,7 +3,7 @@ using SaveManagement;
 
 namespace Pounce.Game.Tests.Player;
 
-[Collection(StaticStateCollection.Name)]
+[Collection("save state")] // the event hub and the statistics are process-wide
 public sealed class PlayerGameManagerTests
 {
     public static TheoryData<string, Vector2, bool, Vector2> Drags => new()

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pounce.Game.Tests.Player;
 
-[Collection(StaticStateCollection.Name)]
+[Collection("save state")] // the event hub and the statistics are process-wide
 public sealed class TrajectoryTests
 {
     public static TheoryData<int, float, float, float[]> Scales => new()
