@@ -4,22 +4,19 @@ using Pounce.Host.Rendering;
 namespace Pounce.Game.Player;
 
 /// <summary>
-/// Drawing help for the cat, kept apart from its body: the cat is several sprites (body, head,
-/// ears, tail, eyes) on child objects, and only the body sprite is flipped by a jump, so the parts
-/// are mirrored to follow it. The movement flags stay on while the cat rests, so a landing would
-/// otherwise never read as a moment; a short look-only flag gives the squash its beat.
+/// Drawing help for the cat, kept apart from its body. The cat is several sprites (body, head,
+/// ears, tail, eyes) on child objects while a jump flips only the body's sprite, so the parts are
+/// mirrored to follow it. Some movement flags are too short or too long to read as a pose (a splat
+/// lasts one physics step, "landing" stays on as long as the cat rests), so echoes turn them into
+/// short look-only flags.
 /// </summary>
 public sealed class CatLook : Component
 {
-    /// <summary>Flag switched on for <see cref="squashSeconds"/> when the cat comes to rest.</summary>
-    public string squashFlag = "LandSquash";
-    public float squashSeconds = 0.14f;
+    public List<FlagEcho> echoes = new();
 
     private Sprite? body;
     private Animator? anim;
     private bool facingFlipped;
-    private bool wasLanded;
-    private float squashLeft;
 
     protected override void OnStart()
     {
@@ -36,11 +33,15 @@ public sealed class CatLook : Component
         }
         if (anim == null) return;
 
-        var landed = anim.GetBool("landing");
-        if (landed && !wasLanded) squashLeft = squashSeconds;
-        wasLanded = landed;
-        if (squashLeft > 0) squashLeft -= Clock.DeltaTime;
-        anim.SetBool(squashFlag, squashLeft > 0);
+        for (var i = 0; i < echoes.Count; i++)
+        {
+            var echo = echoes[i];
+            var on = anim.GetBool(echo.Flag);
+            if (on && !echo.WasOn) echo.Left = echo.Seconds;
+            echo.WasOn = on;
+            if (echo.Left > 0) echo.Left -= Clock.DeltaTime;
+            anim.SetBool(echo.Shown, echo.Left > 0);
+        }
     }
 
     private static void MirrorParts(GameObject o, bool flipped)
