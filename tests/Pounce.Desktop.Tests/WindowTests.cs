@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Pounce.Desktop.Tests;
+
+/// <summary>What the window tests need from the machine, and the checks that fail loudly when it is missing on CI.</summary>
+internal static class WindowTests
+{
+    public static bool Required => Environment.GetEnvironmentVariable("POUNCE_REQUIRE_WINDOW_TESTS") == "1";
+
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    public static string? Xdotool => FindOnPath("xdotool");
+
+    public static void RequireDisplay(bool xdotool = false)
+    {
+        Assert.True(HasDisplay, "POUNCE_REQUIRE_WINDOW_TESTS=1 but there is no display: run the tests under xvfb-run");
+        if (xdotool) Assert.True(Xdotool != null, "POUNCE_REQUIRE_WINDOW_TESTS=1 but xdotool is not installed");
+    }
+
+    /// <summary>Runs xdotool and returns its output.</summary>
+    public static string X(params string[] args)
+    {
+        var start = new ProcessStartInfo(Xdotool!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(15_000))
+        {
+            p.Kill();
+            Assert.Fail($"xdotool {string.Join(' ', args)} hung");
+        }
+        return output.Result;
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    // One window at a time: they share the virtual screen and its mouse.
+    public const string Name = "window";
+}
