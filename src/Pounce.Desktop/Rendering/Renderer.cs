@@ -22,16 +22,12 @@ internal sealed class Renderer : IDisposable
 
     private readonly record struct Item(int Order, int Sequence, ItemKind Kind, Component Part);
 
-    private sealed class ItemOrder : IComparer<Item>
-    {
-        public int Compare(Item a, Item b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
-    }
+    // Cached delegates: sorting through an IComparer makes a fresh delegate on every call.
+    private static readonly Comparison<Item> ItemOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
-    private sealed class CanvasOrder : IComparer<(int Order, int Sequence, Canvas Canvas)>
-    {
-        public int Compare((int Order, int Sequence, Canvas Canvas) a, (int Order, int Sequence, Canvas Canvas) b) =>
-            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
-    }
+    private static readonly Comparison<(int Order, int Sequence, Canvas Canvas)> CanvasOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 
     private static readonly RlColor Bars = new(0, 0, 0, 255);
     private static readonly HostColor NoCamera = new(0.1f, 0.1f, 0.14f, 1f);
@@ -43,8 +39,6 @@ internal sealed class Renderer : IDisposable
     private readonly PoseBlender poses = new();
     private readonly List<Item> items = new();
     private readonly List<(int Order, int Sequence, Canvas Canvas)> canvases = new();
-    private readonly ItemOrder itemOrder = new();
-    private readonly CanvasOrder canvasOrder = new();
 
     // The view of this frame: world point (cx, cy) sits at window pixel (originX, originY).
     private float cx, cy, originX, originY, pixelsPerUnit;
@@ -113,8 +107,8 @@ internal sealed class Renderer : IDisposable
                 }
             }
         }
-        items.Sort(itemOrder);
-        canvases.Sort(canvasOrder);
+        items.Sort(ItemOrder);
+        canvases.Sort(CanvasOrder);
     }
 
     private static bool InsideAnotherCanvas(GameObject o)
