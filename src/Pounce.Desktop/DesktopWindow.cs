@@ -53,6 +53,7 @@ internal static class DesktopWindow
                 if (hasAttention != attention)
                 {
                     attention = hasAttention;
+                    host.Log.Info(attention ? "window back: resuming" : minimised ? "window minimised: pausing" : "window lost focus: pausing");
                     if (attention) host.Resume();
                     else host.Pause();
                 }

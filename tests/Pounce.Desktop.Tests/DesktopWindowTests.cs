@@ -88,6 +88,31 @@ public class DesktopWindowTests
         Assert.Equal(["press", "release", "press", "release"], kinds.Where(k => k != "move"));
     }
 
+    [DisplayFact(NeedsXdotool = true)]
+    public void Losing_focus_pauses_the_game_and_getting_it_back_resumes_it()
+    {
+        WindowTests.RequireDisplay(xdotool: true);
+        using var temp = new TempFolder();
+        using var game = PounceProcess.Start(["--size", "360x640", "--data-dir", temp.File("game"), "--dump", temp.File("state.json")]);
+        var gameWindow = WindowTests.X("search", "--sync", "--all", "--pid", game.Id.ToString(), "--name", "^Pounce$").Split('\n')[0].Trim();
+        using var other = PounceProcess.Start(["--size", "180x320", "--data-dir", temp.File("other")]);
+        var otherWindow = WindowTests.X("search", "--sync", "--all", "--pid", other.Id.ToString(), "--name", "^Pounce$").Split('\n')[0].Trim();
+
+        foreach (var w in new[] { gameWindow, otherWindow, gameWindow, otherWindow })
+        {
+            WindowTests.X("windowfocus", w);
+            Thread.Sleep(250);
+        }
+        System.Diagnostics.Process.Start("kill", ["-TERM", game.Id.ToString()])!.WaitForExit();
+        var (code, output, error) = game.WaitForExit();
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var story = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("window ")).ToList();
+        Assert.Equal(["window lost focus: pausing", "window back: resuming", "window lost focus: pausing"], story.TakeLast(3));
+        using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(temp.File("state.json")));
+        Assert.True(dump.RootElement.GetProperty("paused").GetBoolean());
+    }
+
     [Fact]
     public void Without_a_display_a_window_run_says_so_and_points_to_headless()
     {

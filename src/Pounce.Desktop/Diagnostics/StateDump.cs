@@ -35,6 +35,7 @@ internal static class StateDump
         json.WriteString("scene", host.Scenes.ActiveScene.Name);
         json.WriteNumber("frames", host.Clock.FrameCount);
         Number(json, "time", host.Clock.Time);
+        json.WriteBoolean("paused", host.IsPaused);
         json.WriteStartArray("objects");
         foreach (var o in host.Objects.All)
         {
