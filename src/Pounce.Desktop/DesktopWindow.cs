@@ -67,6 +67,7 @@ internal static class DesktopWindow
                 renderer.Draw();
                 if (last && settings.ScreenshotFile != null && !SaveScreenshot(settings.ScreenshotFile, error)) code = Cli.ExitFailure;
                 Raylib.EndDrawing();
+                if (frames == 1) host.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
                 // A minimised window gets no vsync to wait on; don't spin.
                 if (minimised) Thread.Sleep(15);
                 if (last) break;

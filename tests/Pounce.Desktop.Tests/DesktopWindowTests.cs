@@ -50,8 +50,10 @@ public class DesktopWindowTests
         using var temp = new TempFolder();
         using var pounce = PounceProcess.Start(["--size", "360x640", "--log-pointer", "--data-dir", temp.File("data")]);
 
-        var window = WindowTests.X("search", "--sync", "--all", "--pid", pounce.Id.ToString(), "--name", "^Pounce$").Split('\n')[0].Trim();
-        Assert.NotEmpty(window);
+        var window = WindowTests.FindWindow(pounce);
+        // Events sent before the first frame would all arrive in one poll, and a press and
+        // release within one frame are one click too fast for any game.
+        pounce.WaitForOutput("window open");
         void Step(params string[] args)
         {
             WindowTests.X(args);
@@ -76,11 +78,11 @@ public class DesktopWindowTests
 
         Assert.True(code == 0, $"exit {code}: {error}");
         // 360x640 is exactly 9:16, so screen y is 640 minus window y.
-        Assert.Matches(@"pointer press frame \d+ window 100 100 screen 100 540", output);
-        Assert.Matches(@"pointer move frame \d+ window 200 300 screen 200 340", output);
-        Assert.Matches(@"pointer release frame \d+ window 300 400 screen 300 240", output);
-        Assert.Matches(@"pointer press frame \d+ window 50 600 screen 50 40", output);
-        Assert.Matches(@"pointer release frame \d+ window 500 620 screen 500 20", output);
+        Logged(@"pointer press frame \d+ window 100 100 screen 100 540", output);
+        Logged(@"pointer move frame \d+ window 200 300 screen 200 340", output);
+        Logged(@"pointer release frame \d+ window 300 400 screen 300 240", output);
+        Logged(@"pointer press frame \d+ window 50 600 screen 50 40", output);
+        Logged(@"pointer release frame \d+ window 500 620 screen 500 20", output);
         var lines = output.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("pointer ") || l == "quit").ToList();
         Assert.Equal("quit", lines[^1]);
         Assert.Equal(1, lines.Count(l => l == "quit"));
@@ -94,9 +96,11 @@ public class DesktopWindowTests
         WindowTests.RequireDisplay(xdotool: true);
         using var temp = new TempFolder();
         using var game = PounceProcess.Start(["--size", "360x640", "--data-dir", temp.File("game"), "--dump", temp.File("state.json")]);
-        var gameWindow = WindowTests.X("search", "--sync", "--all", "--pid", game.Id.ToString(), "--name", "^Pounce$").Split('\n')[0].Trim();
+        var gameWindow = WindowTests.FindWindow(game);
+        game.WaitForOutput("window open");
         using var other = PounceProcess.Start(["--size", "180x320", "--data-dir", temp.File("other")]);
-        var otherWindow = WindowTests.X("search", "--sync", "--all", "--pid", other.Id.ToString(), "--name", "^Pounce$").Split('\n')[0].Trim();
+        var otherWindow = WindowTests.FindWindow(other);
+        other.WaitForOutput("window open");
 
         foreach (var w in new[] { gameWindow, otherWindow, gameWindow, otherWindow })
         {
@@ -112,6 +116,9 @@ public class DesktopWindowTests
         using var dump = System.Text.Json.JsonDocument.Parse(File.ReadAllText(temp.File("state.json")));
         Assert.True(dump.RootElement.GetProperty("paused").GetBoolean());
     }
+
+    private static void Logged(string pattern, string output) =>
+        Assert.True(Regex.IsMatch(output, pattern), $"the log lacks /{pattern}/:\n{output}");
 
     [Fact]
     public void Without_a_display_a_window_run_says_so_and_points_to_headless()

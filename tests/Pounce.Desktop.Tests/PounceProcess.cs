@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Pounce.Desktop.Tests;
 
@@ -6,17 +7,26 @@ namespace Pounce.Desktop.Tests;
 internal sealed class PounceProcess : IDisposable
 {
     private readonly Process process;
-    private readonly Task<string> stdout;
-    private readonly Task<string> stderr;
+    private readonly StringBuilder stdout = new();
+    private readonly StringBuilder stderr = new();
 
-    private PounceProcess(Process process)
+    private PounceProcess(ProcessStartInfo start)
     {
-        this.process = process;
-        stdout = process.StandardOutput.ReadToEndAsync();
-        stderr = process.StandardError.ReadToEndAsync();
+        process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.Append(e.Data).Append('\n'); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.Append(e.Data).Append('\n'); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
     }
 
     public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
+
+    public string Output { get { lock (stdout) return stdout.ToString(); } }
+
+    public string Error { get { lock (stderr) return stderr.ToString(); } }
 
     public static PounceProcess Start(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
     {
@@ -35,7 +45,7 @@ internal sealed class PounceProcess : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("POUNCE_DATA_DIR");
         environment?.Invoke(start.Environment);
-        return new PounceProcess(Process.Start(start)!);
+        return new PounceProcess(start);
     }
 
     public static (int Code, string Out, string Err) Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
@@ -44,14 +54,28 @@ internal sealed class PounceProcess : IDisposable
         return p.WaitForExit();
     }
 
+    /// <summary>Waits until the program has written this text (its window is up, say).</summary>
+    public void WaitForOutput(string text, int timeoutMs = 20_000)
+    {
+        var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
+        while (!Output.Contains(text, StringComparison.Ordinal))
+        {
+            Assert.False(process.HasExited, $"pounce ended before writing '{text}':\n{Output}\n{Error}");
+            Assert.True(DateTime.UtcNow < deadline, $"pounce did not write '{text}' within {timeoutMs / 1000} s:\n{Output}\n{Error}");
+            Thread.Sleep(50);
+        }
+    }
+
     public (int Code, string Out, string Err) WaitForExit(int timeoutMs = 60_000)
     {
         if (!process.WaitForExit(timeoutMs))
         {
             process.Kill(entireProcessTree: true);
-            Assert.Fail($"pounce did not finish within {timeoutMs / 1000} s; output so far:\n{stdout.Result}\n{stderr.Result}");
+            Assert.Fail($"pounce did not finish within {timeoutMs / 1000} s; output so far:\n{Output}\n{Error}");
         }
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        // The parameterless wait also drains the redirected streams.
+        process.WaitForExit();
+        return (process.ExitCode, Output, Error);
     }
 
     /// <summary>True when the program has ended within a moment.</summary>

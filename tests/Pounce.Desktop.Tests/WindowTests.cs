@@ -34,6 +34,22 @@ internal static class WindowTests
         return output.Result;
     }
 
+    /// <summary>The X window id of a running pounce, once it has opened its window.</summary>
+    public static string FindWindow(PounceProcess pounce)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            Assert.False(pounce.HasExited, "pounce ended before its window showed");
+            // Polled rather than --sync: a window that exists before its pid property is set makes --sync give up.
+            var found = X("search", "--all", "--pid", pounce.Id.ToString(), "--name", "^Pounce$").Split('\n')[0].Trim();
+            if (found.Length > 0) return found;
+            Thread.Sleep(100);
+        }
+        Assert.Fail("pounce's window did not show within 20 s");
+        return "";
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
