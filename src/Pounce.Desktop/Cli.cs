@@ -75,8 +75,17 @@ internal static class Cli
             error.WriteLine($"pounce: {parsed.Errors[0].Message} (see 'pounce --help')");
             return ExitUsage;
         }
-        var invoked = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
-        return invoked != 0 ? invoked : result;
+        try
+        {
+            var invoked = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+            return invoked != 0 ? invoked : result;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The game's own failures are logged with their details by the run; this is the last net.
+            error.WriteLine($"pounce: unexpected error: {e.GetType().Name}: {e.Message}");
+            return ExitFailure;
+        }
     }
 
     private static string DataFolderFor(string? dir) => string.IsNullOrWhiteSpace(dir) ? DataFolders.Default() : Path.GetFullPath(dir);
