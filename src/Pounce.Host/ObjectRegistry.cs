@@ -160,10 +160,13 @@ public sealed class ObjectRegistry
     // ---- lifecycle --------------------------------------------------------------------------
 
     /// <summary>Makes a built tree part of the running world and creates its components.</summary>
-    internal void BringToLife(GameObject root)
+    internal void BringToLife(GameObject root) => BringToLife(new[] { root });
+
+    /// <summary>Brings several trees to life as one batch: all are created before any is enabled.</summary>
+    internal void BringToLife(IReadOnlyList<GameObject> roots)
     {
         var created = new List<Component>();
-        Register(root, created);
+        foreach (var root in roots) Register(root, created);
         foreach (var c in created) if (!c.IsDestroyed) Create(c);
         foreach (var c in created) RefreshEnabled(c);
     }

@@ -1,22 +1,172 @@
+using System.Globalization;
+using Pounce.Host;
+
 namespace SaveManagement;
 
 /// <summary>
 /// The `pounce save` commands: reading and wiping the saved files of a data folder from the
-/// command line. Returns process exit codes.
+/// command line, without a running game. Returns process exit codes.
 /// </summary>
 public static class SaveTool
 {
     /// <summary>Prints the position, the statistics and every store entry. Non-zero when a file is damaged.</summary>
     public static int Show(string dataFolder, TextWriter output, TextWriter error)
     {
-        error.WriteLine("save show is not available yet");
-        return 2;
+        if (!Directory.Exists(dataFolder))
+        {
+            error.WriteLine($"error: there is no data folder at {dataFolder}");
+            return 1;
+        }
+        output.WriteLine($"data folder: {dataFolder}");
+        var damaged = false;
+        damaged |= !ShowNumbers(dataFolder, "CatData.dat", "position", ["x", "y"], [false, false], output, error);
+        damaged |= !ShowNumbers(dataFolder, "UnlockData.dat", "statistics", ["jumps", "maxHeight", "time"], [true, false, false], output, error);
+        damaged |= !ShowStore(Path.Combine(dataFolder, "SaveData.dat"), output, error);
+        return damaged ? 1 : 0;
     }
 
-    /// <summary>Wipes the store after asking on <paramref name="input"/> (unless <paramref name="yes"/>).</summary>
+    /// <summary>Wipes the store and the position after asking on <paramref name="input"/> (unless <paramref name="yes"/>).</summary>
     public static int Wipe(string dataFolder, bool yes, TextReader input, TextWriter output, TextWriter error)
     {
-        error.WriteLine("save wipe is not available yet");
-        return 2;
+        if (!Directory.Exists(dataFolder))
+        {
+            error.WriteLine($"error: there is no data folder at {dataFolder}");
+            return 1;
+        }
+        if (!yes)
+        {
+            output.Write($"This empties the save store and the cat's position in {dataFolder}. Type \"yes\" to go on: ");
+            output.Flush();
+            var answer = input.ReadLine()?.Trim();
+            if (!string.Equals(answer, "yes", StringComparison.OrdinalIgnoreCase) && !string.Equals(answer, "y", StringComparison.OrdinalIgnoreCase))
+            {
+                output.WriteLine("Nothing was wiped.");
+                return 1;
+            }
+        }
+        using var log = new Log { WriteToConsole = false };
+        var failed = false;
+        log.Written += (level, message) =>
+        {
+            if (level == LogLevel.Info) return;
+            failed = true;
+            error.WriteLine("error: " + message);
+        };
+        SaveContext.Connect(dataFolder, log);
+        try
+        {
+            SaveManager.WipeFile();
+        }
+        finally
+        {
+            SaveContext.Reset();
+        }
+        if (failed) return 1;
+        output.WriteLine("Wiped: SaveData.dat and CatData.dat are now empty.");
+        return 0;
     }
+
+    private static bool ShowNumbers(string folder, string fileName, string label, string[] names, bool[] integers, TextWriter output, TextWriter error)
+    {
+        var path = Path.Combine(folder, fileName);
+        if (!File.Exists(path))
+        {
+            output.WriteLine($"{label}: no {fileName}");
+            return true;
+        }
+        List<string> lines;
+        try
+        {
+            lines = File.ReadAllLines(path).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: {fileName} cannot be read ({e.Message})");
+            return false;
+        }
+        if (lines.Count == 0)
+        {
+            output.WriteLine($"{label}: {fileName} is empty");
+            return true;
+        }
+        var parts = new List<string>();
+        var problems = new List<string>();
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (i >= lines.Count)
+            {
+                parts.Add($"{names[i]}=(none)");
+                continue;
+            }
+            var ok = integers[i] ? ProgressFiles.TryParse(lines[i], out int _) : ProgressFiles.TryParse(lines[i], out float _);
+            parts.Add($"{names[i]}={(ok ? lines[i].Trim() : "?")}");
+            if (!ok) problems.Add($"line {i + 1} \"{lines[i]}\" is not {(integers[i] ? "an integer" : "a number")}");
+        }
+        output.WriteLine($"{label}: {string.Join(' ', parts)}");
+        if (problems.Count == 0) return true;
+        error.WriteLine($"error: {fileName} is damaged ({string.Join("; ", problems)})");
+        return false;
+    }
+
+    private static bool ShowStore(string path, TextWriter output, TextWriter error)
+    {
+        if (!File.Exists(path))
+        {
+            output.WriteLine("store: no SaveData.dat");
+            return true;
+        }
+        Data data;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            data = bytes.Length == 0 ? new Data(Array.Empty<SaveData>()) : StoreReader.Decode(bytes);
+        }
+        catch (SaveFileException e)
+        {
+            error.WriteLine("error: " + e.Message);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"error: SaveData.dat cannot be read ({e.Message})");
+            return false;
+        }
+        var count = data.savedObjectsArray.Length;
+        output.WriteLine($"store: {count} {(count == 1 ? "entry" : "entries")}");
+        foreach (var entry in data.savedObjectsArray)
+            output.WriteLine($"  {Quote(entry.Key)}  {KindOf(entry.Value)}  {Show(entry.Value)}");
+        return true;
+    }
+
+    private static string KindOf(object? value) => value switch
+    {
+        null => "null",
+        int => "Int32",
+        float => "Single",
+        DateTime => "DateTime",
+        string => "String",
+        _ => value.GetType().FullName!,
+    };
+
+    private static string Show(object? value)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        switch (value)
+        {
+            case null: return "-";
+            case int i: return i.ToString(culture);
+            case float f: return f.ToString(culture);
+            case DateTime d: return $"{d.ToString("yyyy-MM-dd HH:mm:ss.FFFFFFF", CultureInfo.InvariantCulture)} ({d.Kind})";
+            case string s: return Quote(s);
+        }
+        var layout = RecordLayout.Of(value.GetType(), out _);
+        if (layout == null) return value.ToString() ?? "";
+        var fields = new List<string>();
+        for (var i = 0; i < layout.Fields.Length; i++)
+            fields.Add($"{layout.MemberNames[i]}={Show(layout.Fields[i].GetValue(value))}");
+        return "{ " + string.Join(", ", fields) + " }";
+    }
+
+    private static string Quote(string s) =>
+        "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n").Replace("\r", "\\r").Replace("\t", "\\t") + "\"";
 }

@@ -1,10 +1,13 @@
 namespace SaveManagement;
 
 /// <summary>
-/// The run statistics shared by the whole process and kept in "UnlockData.dat".
+/// The run statistics shared by the whole process and kept in "UnlockData.dat": the jump count,
+/// the greatest height and the total time, one per line.
 /// </summary>
 public static class Unlockdata
 {
+    public static string Filepath = "";
+
     /// <summary>Drags released while grounded in this launch, jump or not.</summary>
     public static int totalJumpCountStat;
 
@@ -14,12 +17,71 @@ public static class Unlockdata
     /// <summary>The run time in seconds, copied from the run timer every frame.</summary>
     public static float totalTimeStat;
 
-    /// <summary>The stored total time in seconds (file reading arrives with the progress files).</summary>
-    public static float getTotalTimeStat() => totalTimeStat;
+    public static int getTotalJumpCountStat()
+    {
+        if (ReadLine(0) is { } line)
+        {
+            if (ProgressFiles.TryParse(line, out int value)) totalJumpCountStat = value;
+            else Damaged(1, line, ProgressFiles.Format(totalJumpCountStat));
+        }
+        return totalJumpCountStat;
+    }
+
+    public static float getMaxHeightStat()
+    {
+        if (ReadLine(1) is { } line)
+        {
+            if (ProgressFiles.TryParse(line, out float value)) maxHeightStat = value;
+            else Damaged(2, line, ProgressFiles.Format(maxHeightStat));
+        }
+        return maxHeightStat;
+    }
+
+    /// <summary>The stored total time in seconds; the in-memory value when the file has none.</summary>
+    public static float getTotalTimeStat()
+    {
+        if (ReadLine(2) is { } line)
+        {
+            if (ProgressFiles.TryParse(line, out float value)) totalTimeStat = value;
+            else Damaged(3, line, ProgressFiles.Format(totalTimeStat));
+        }
+        return totalTimeStat;
+    }
+
+    /// <summary>Writes the three statistics; a missing file is only created (the next call fills it).</summary>
+    public static void UpdateFile()
+    {
+        if (!SetPath()) return;
+        if (!File.Exists(Filepath))
+        {
+            ProgressFiles.CreateEmpty(Filepath);
+            return;
+        }
+        ProgressFiles.WriteLines(Filepath,
+            ProgressFiles.Format(totalJumpCountStat), ProgressFiles.Format(maxHeightStat), ProgressFiles.Format(totalTimeStat));
+    }
+
+    private static string? ReadLine(int index)
+    {
+        if (!SetPath() || !File.Exists(Filepath)) return null;
+        var lines = ProgressFiles.ReadLines(Filepath);
+        return lines != null && lines.Count > index ? lines[index] : null;
+    }
+
+    private static bool SetPath()
+    {
+        if (!SaveContext.HasFolder) return false;
+        Filepath = SaveContext.Folder + "/UnlockData.dat";
+        return true;
+    }
+
+    private static void Damaged(int lineNumber, string line, string kept) =>
+        SaveContext.Warning($"UnlockData.dat line {lineNumber} (\"{line}\") is not a number; keeping {kept}");
 
     /// <summary>Back to a fresh launch's values (tests).</summary>
     internal static void ResetForTests()
     {
+        Filepath = "";
         totalJumpCountStat = 0;
         maxHeightStat = 0;
         totalTimeStat = 0;

@@ -132,7 +132,7 @@ public sealed class SceneManager
         loaded.Add(scene);
         if (makeActive) ActiveScene = scene;
         foreach (var root in prepared.Roots) scene.AddRoot(root, null);
-        foreach (var root in prepared.Roots) host.Objects.BringToLife(root);
+        host.Objects.BringToLife(prepared.Roots);
         return scene;
     }
 

@@ -1,0 +1,219 @@
+using Pounce.Host;
+
+namespace SaveManagement;
+
+/// <summary>
+/// The game's save component and its process-wide key-value store, kept in "SaveData.dat".
+/// Whenever it writes (paused, resumed, destroyed as the game closes) it writes the position file,
+/// then the statistics file, then the store. Its object must come to life after the cat's, since
+/// its creation puts the cat at the saved position.
+/// </summary>
+public class SaveManager : Component
+{
+    /// <summary>Raised after a wipe or a reset.</summary>
+    public static event Action? OnEraseSaveData;
+
+    internal static readonly OrderedDictionary<string, SaveData> savedItems = new();
+
+    /// <summary>The store file may be written: set once the component's start completed.</summary>
+    public static bool canWrite { get; private set; }
+
+    public static bool hasBeenInstantiated { get; private set; }
+
+    public static bool hasFileBeenRead { get; private set; }
+
+    public static string nameOfSavingFile => PathOf("SaveData.dat");
+
+    public static string nameOfPositionSavingFile => PathOf("CatData.dat");
+
+    public static string nameOfStatusSavingFile => PathOf("UnlockData.dat");
+
+    // Only the first component of the process saves: a later one (or a copy) removes itself and
+    // must not write what it never read.
+    private bool isTheStore;
+    private bool waitingForTheCat;
+
+    protected override void OnCreated()
+    {
+        if (hasBeenInstantiated)
+        {
+            Host.Objects.Destroy(this);
+            return;
+        }
+        Host.Scenes.KeepAcrossLoads(GameObject);
+        hasBeenInstantiated = true;
+        isTheStore = true;
+        SaveContext.Connect(Host);
+        try { Directory.CreateDirectory(Host.DataFolder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Host.Log.Error($"data folder {Host.DataFolder} cannot be created ({e.Message})"); }
+        // A scene may list the store before the cat: then the cat is placed before the first frame,
+        // when every object of the scene exists, instead of never.
+        if (SaveContext.FindPlayer() == null) waitingForTheCat = true;
+        else OpenTheStore();
+    }
+
+    protected override void OnStart()
+    {
+        if (!waitingForTheCat) return;
+        waitingForTheCat = false;
+        OpenTheStore();
+    }
+
+    private void OpenTheStore()
+    {
+        CatData.startUp();
+        try
+        {
+            ReadFromFile();
+        }
+        catch (SaveFileException e)
+        {
+            Host.Log.Error($"{e.Message}: it is kept as it is, and the store will not be saved in this launch");
+            return;
+        }
+        canWrite = true;
+    }
+
+    protected override void OnPaused()
+    {
+        if (isTheStore) WriteToFile();
+    }
+
+    protected override void OnResumed()
+    {
+        if (isTheStore) WriteToFile();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (isTheStore) WriteToFile();
+    }
+
+    /// <summary>The value stored under the key, or null.</summary>
+    public static object? GetData(string key)
+    {
+        ReadFromFile();
+        return savedItems.TryGetValue(key, out var entry) ? entry.Value : null;
+    }
+
+    /// <summary>Stores a value (null, Int32, Single, DateTime, string, or a [Storable] record, by reference).</summary>
+    public static void SetData(string key, object? value)
+    {
+        SaveContext.Info("SetData(...)");
+        ArgumentNullException.ThrowIfNull(key);
+        if (Unstorable(value) is { } problem) throw new ArgumentException($"SetData(\"{key}\"): {problem}", nameof(value));
+        ReadFromFile();
+        if (savedItems.TryGetValue(key, out var entry)) entry.Value = value;
+        else savedItems.Add(key, new SaveData(key, value));
+    }
+
+    public static void RemoveData(string key)
+    {
+        SaveContext.Info("RemoveData(...)");
+        ReadFromFile();
+        savedItems.Remove(key);
+    }
+
+    /// <summary>Stops writing the store file for the rest of the process (position and statistics still are).</summary>
+    public static void DisableWriting() => canWrite = false;
+
+    /// <summary>Empties the store and the position file.</summary>
+    public static void WipeFile()
+    {
+        savedItems.Clear();
+        if (SaveContext.HasFolder)
+        {
+            ProgressFiles.Delete(nameOfSavingFile);
+            ProgressFiles.Delete(nameOfPositionSavingFile);
+            ProgressFiles.CreateEmpty(nameOfSavingFile);
+            ProgressFiles.CreateEmpty(nameOfPositionSavingFile);
+        }
+        hasFileBeenRead = false;
+        OnEraseSaveData?.Invoke();
+    }
+
+    public static void ResetStats() => Reset(nameOfStatusSavingFile);
+
+    public static void ResetPlayerPos() => Reset(nameOfPositionSavingFile);
+
+    private static void Reset(string path)
+    {
+        if (SaveContext.HasFolder)
+        {
+            ProgressFiles.Delete(path);
+            ProgressFiles.CreateEmpty(path);
+        }
+        hasFileBeenRead = false;
+        OnEraseSaveData?.Invoke();
+    }
+
+    /// <summary>Reads the store file once; a damaged one throws and stays unread, untouched.</summary>
+    internal static void ReadFromFile()
+    {
+        if (hasFileBeenRead) return;
+        if (!SaveContext.HasFolder)
+        {
+            // No data folder (no store component connected): the store lives in memory only.
+            hasFileBeenRead = true;
+            return;
+        }
+        var path = nameOfSavingFile;
+        if (!File.Exists(path))
+        {
+            ProgressFiles.CreateEmpty(path);
+            hasFileBeenRead = true;
+            return;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SaveFileException("SaveData.dat", e.Message, damaged: false, inner: e);
+        }
+        if (bytes.Length > 0) DataToDictionaries(StoreReader.Decode(bytes));
+        hasFileBeenRead = true;
+    }
+
+    /// <summary>
+    /// Takes the file's entries into the map. After a reset the map may still hold keys the file
+    /// has: the entry in memory is the newer one and stays.
+    /// </summary>
+    internal static void DataToDictionaries(Data data)
+    {
+        foreach (var entry in data.savedObjectsArray) savedItems.TryAdd(entry.Key, entry);
+    }
+
+    internal static void WriteToFile()
+    {
+        CatData.UpdateCatData();
+        Unlockdata.UpdateFile();
+        if (!canWrite || !SaveContext.HasFolder) return;
+        ProgressFiles.Replace(nameOfSavingFile, StoreWriter.Encode(new Data(savedItems)));
+    }
+
+    private static string? Unstorable(object? value)
+    {
+        if (value is null or int or float or DateTime or string) return null;
+        return RecordLayout.Of(value.GetType(), out var problem) == null
+            ? $"a {value.GetType().FullName} cannot be stored ({problem}); the store holds Int32, Single, DateTime, string and [Storable] records"
+            : null;
+    }
+
+    private static string PathOf(string fileName) => Path.Combine(SaveContext.Folder ?? "", fileName);
+
+    /// <summary>A fresh process: empty store, nothing read, no component, no folder (tests).</summary>
+    internal static void ResetForTests()
+    {
+        savedItems.Clear();
+        canWrite = false;
+        hasBeenInstantiated = false;
+        hasFileBeenRead = false;
+        OnEraseSaveData = null;
+        SaveContext.Reset();
+        CatData.ResetForTests();
+        Unlockdata.ResetForTests();
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using SaveManagement;
+
+namespace Pounce.Game.Tests.Save;
+
+[Collection("save state")]
+public class ProgressFileTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose()
+    {
+        SaveManager.ResetForTests();
+        folder.Dispose();
+    }
+
+    [Theory]
+    [InlineData("en-US", "5\n-7.25\n", 5f, -7.25f, "")]
+    [InlineData("en-US", "12.5\n", 12.5f, -2.6f, "")]                        // one line: y falls back
+    [InlineData("en-US", "", 772.09f, -2.6f, "")]                            // empty file stores nothing
+    [InlineData("en-US", "  1,234.5 \r\n-1E-05\nextra\n", 1234.5f, -1e-5f, "")] // white space, groups, exponent, CRLF, more lines
+    [InlineData("en-US", "abc\n3\n", 772.09f, 3f, "CatData.dat line 1")]     // a damaged line keeps the default
+    [InlineData("en-US", "3\n\n", 3f, -2.6f, "CatData.dat line 2")]
+    [InlineData("de-DE", "772,09\n-2,6\n", 772.09f, -2.6f, "")]
+    [InlineData("de-DE", "1.234,5\n7\n", 1234.5f, 7f, "")]
+    [InlineData("de-DE", "772.09\n1\n", 77209f, 1f, "")]                      // a dot is a group separator there
+    public void The_cat_is_put_where_the_position_file_says(string culture, string content, float x, float y, string logged)
+    {
+        using var _ = new CultureScope(culture);
+        File.WriteAllText(folder.File("CatData.dat"), content);
+
+        using var world = SaveWorld.Launch(folder.Path);
+
+        Assert.Equal(new Vector3(x, y, 0), world.Cat.Position);
+        Assert.Equal(new Vector3(x, y, 0), CatData.pos);
+        if (logged == "") Assert.DoesNotContain(world.Log, l => l.Contains("CatData.dat"));
+        else Assert.Contains(world.Log, l => l.Contains(logged) && l.Contains("not a number"));
+    }
+
+    [Theory]
+    [InlineData("en-US", 772.09f, -2.6f, "772.09\n-2.6\n")]
+    [InlineData("en-US", 2f, 12345678f, "2\n1.234568E+07\n")]
+    [InlineData("en-US", 0.00001f, -0f, "1E-05\n-0\n")]
+    [InlineData("en-US", 1234567f, 0.0001234f, "1234567\n0.0001234\n")]
+    [InlineData("de-DE", 772.09f, -2.6f, "772,09\n-2,6\n")]
+    [InlineData("de-DE", 12345678f, 1.5e-7f, "1,234568E+07\n1,5E-07\n")]
+    public void The_position_is_written_in_the_general_format_and_reads_back(string culture, float x, float y, string expected)
+    {
+        using var _ = new CultureScope(culture);
+        using (var world = SaveWorld.Launch(folder.Path))
+        {
+            world.Cat.Position = new Vector3(x, y, 3);
+            world.Host.Pause();
+            Assert.Equal(expected, world.Text("CatData.dat"));
+        }
+        using var again = SaveWorld.Launch(folder.Path);
+        Assert.Equal(float.Parse(expected.Split('\n')[0], System.Globalization.CultureInfo.CurrentCulture), again.Cat.Position.X);
+        Assert.Equal(0, again.Cat.Position.Z);
+    }
+
+    [Theory]
+    [InlineData("en-US", "3\n4.5\n12.5\n", 3, 4.5f, 12.5f, "")]
+    [InlineData("en-US", "3\n4.5\n", 3, 4.5f, 0f, "")]                    // two lines: the time stays in memory (0)
+    [InlineData("en-US", "3\n4.5\n12.5\n99\n", 3, 4.5f, 12.5f, "")]       // a fourth line is ignored
+    [InlineData("en-US", " +3 \n1,000.5\n-0\n", 3, 1000.5f, 0f, "")]
+    [InlineData("en-US", "3.0\n4.5\n12.5\n", 0, 4.5f, 12.5f, "UnlockData.dat line 1")] // not an integer
+    [InlineData("en-US", "99999999999\nx\n12.5\n", 0, 0f, 12.5f, "UnlockData.dat line 1")]
+    [InlineData("en-US", "1\n2\n#\n", 1, 2f, 0f, "UnlockData.dat line 3")]
+    [InlineData("de-DE", "3\n4,5\n12,5\n", 3, 4.5f, 12.5f, "")]
+    public void The_statistics_getters_read_their_line_or_keep_memory(string culture, string content, int jumps, float height, float time, string logged)
+    {
+        using var _ = new CultureScope(culture);
+        File.WriteAllText(folder.File("UnlockData.dat"), content);
+        using var world = SaveWorld.Launch(folder.Path);
+
+        Assert.Equal(jumps, Unlockdata.getTotalJumpCountStat());
+        Assert.Equal(height, Unlockdata.getMaxHeightStat());
+        Assert.Equal(time, Unlockdata.getTotalTimeStat());
+        Assert.Equal(folder.Path + "/UnlockData.dat", Unlockdata.Filepath);
+        if (logged == "") Assert.DoesNotContain(world.Log, l => l.Contains("UnlockData.dat"));
+        else Assert.Contains(world.Log, l => l.Contains(logged));
+    }
+
+    [Theory]
+    [InlineData("en-US", "3\n4.5\n12.5\n")]
+    [InlineData("de-DE", "3\n4,5\n12,5\n")]
+    public void The_statistics_file_holds_three_lines_and_drops_extra_ones(string culture, string expected)
+    {
+        using var _ = new CultureScope(culture);
+        File.WriteAllText(folder.File("UnlockData.dat"), "1\n1\n1\nextra line\n");
+        using var world = SaveWorld.Launch(folder.Path);
+        (Unlockdata.totalJumpCountStat, Unlockdata.maxHeightStat, Unlockdata.totalTimeStat) = (3, 4.5f, 12.5f);
+
+        Unlockdata.UpdateFile();
+
+        Assert.Equal(expected, world.Text("UnlockData.dat"));
+    }
+
+    [Fact]
+    public void First_launch_creates_empty_files_and_the_second_write_fills_them()
+    {
+        using var world = SaveWorld.Launch(folder.Path, new Vector3(1, 1, 0));
+
+        // Start: the cat goes to the default place; only the position and store files exist, empty.
+        Assert.Equal(new Vector3(772.09f, -2.6f, 0), world.Cat.Position);
+        Assert.Equal("", world.Text("CatData.dat"));
+        Assert.Equal("", world.Text("SaveData.dat"));
+        Assert.Null(world.Text("UnlockData.dat"));
+        Assert.Equal(0, Unlockdata.getTotalTimeStat());
+
+        Unlockdata.totalTimeStat = 12.5f;
+        world.Host.Pause();
+        Assert.Equal("772.09\n-2.6\n", world.Text("CatData.dat"));
+        Assert.Equal("", world.Text("UnlockData.dat"));
+        Assert.Equal(StoreWriter.Encode(new Data(Array.Empty<SaveData>())), File.ReadAllBytes(world.PathOf("SaveData.dat")));
+
+        world.Host.Resume();
+        Assert.Equal("0\n0\n12.5\n", world.Text("UnlockData.dat"));
+        Assert.DoesNotContain(world.Log, l => l.StartsWith("Warning") || l.StartsWith("Error"));
+    }
+
+    [Fact]
+    public void A_position_file_deleted_while_playing_sends_the_cat_to_the_start_until_the_next_launch()
+    {
+        using var world = SaveWorld.Launch(folder.Path);
+        world.Cat.Position = new Vector3(5, 6, 0);
+        File.Delete(world.PathOf("CatData.dat"));
+
+        world.Host.Pause();
+
+        Assert.Equal(new Vector3(772.09f, -2.6f, 0), world.Cat.Position);
+        Assert.False(File.Exists(world.PathOf("CatData.dat")));
+    }
+
+    [Fact]
+    public void Without_a_player_the_position_file_is_left_as_it_is()
+    {
+        File.WriteAllText(folder.File("CatData.dat"), "5\n6\n");
+        using var world = SaveWorld.Launch(folder.Path);
+        world.Host.Objects.Destroy(world.Cat);
+        world.Host.Step();
+        CatData.Player = null;
+
+        world.Host.Pause();
+
+        Assert.Equal("5\n6\n", world.Text("CatData.dat"));
+        Assert.Contains(world.Log, l => l.Contains("no object tagged \"Player\"") && l.Contains("CatData.dat is left as it is"));
+    }
+
+    [Fact]
+    public void A_failed_write_loses_nothing_and_the_next_write_tries_again()
+    {
+        using var world = SaveWorld.Launch(folder.Path);
+        world.Host.Pause();
+        world.Host.Resume();
+        SaveManager.SetData("k", 1);
+        world.Cat.Position = new Vector3(5, 6, 0);
+        Unlockdata.totalTimeStat = 3;
+        string Files() => world.Text("CatData.dat") + "|" + world.Text("UnlockData.dat") + "|" + Convert.ToHexString(File.ReadAllBytes(world.PathOf("SaveData.dat")));
+        var before = Files();
+
+        // Folders where the temporary files go make every write fail, even for a superuser.
+        string[] blocked = ["CatData.dat.tmp", "UnlockData.dat.tmp", "SaveData.dat.tmp"];
+        foreach (var name in blocked) Directory.CreateDirectory(folder.File(name));
+        world.Host.Pause();
+        Assert.Equal(before, Files());
+        Assert.Equal(3, world.Log.Count(l => l.StartsWith("Error") && l.Contains("could not be written") && l.Contains("next save tries again")));
+        foreach (var name in blocked) Directory.Delete(folder.File(name));
+
+        world.Host.Resume();
+        Assert.Equal("5\n6\n", world.Text("CatData.dat"));
+        Assert.Equal("0\n0\n3\n", world.Text("UnlockData.dat"));
+        Assert.Equal(1, StoreReader.Decode(File.ReadAllBytes(world.PathOf("SaveData.dat"))).savedObjectsArray.Single().Value);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using SaveManagement;
+using SaveManagment.Examples;
+
+namespace Pounce.Game.Tests.Save;
+
+[Collection("save state")]
+public class SaveToolTests : IDisposable
+{
+    private readonly TempFolder folder = new();
+
+    public void Dispose()
+    {
+        SaveManager.ResetForTests();
+        folder.Dispose();
+    }
+
+    private (int Code, string Out, string Err) Show()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = SaveTool.Show(folder.Path, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private void PlayOnce()
+    {
+        using var world = SaveWorld.Launch(folder.Path);
+        world.Cat.Position = new Vector3(772.09f, -2.6f, 0);
+        (Unlockdata.totalJumpCountStat, Unlockdata.maxHeightStat, Unlockdata.totalTimeStat) = (3, 4.5f, 12.5f);
+        SaveManager.SetData("int test", 2);
+        SaveManager.SetData("float test", 0.5f);
+        SaveManager.SetData("date test", new DateTime(2020, 4, 20, 0, 0, 0, DateTimeKind.Local));
+        SaveManager.SetData("say \"hi\"", "hello");
+        SaveManager.SetData("none", null);
+        SaveManager.SetData("customclass test", new ExampleClass(999, "hoho"));
+        world.Host.Pause();
+        world.Host.Quit();
+        SaveManager.ResetForTests();
+    }
+
+    [Fact]
+    public void Show_prints_what_the_game_wrote()
+    {
+        PlayOnce();
+
+        var (code, output, error) = Show();
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal([
+            $"data folder: {folder.Path}",
+            "position: x=772.09 y=-2.6",
+            "statistics: jumps=3 maxHeight=4.5 time=12.5",
+            "store: 6 entries",
+            "  \"int test\"  Int32  2",
+            "  \"float test\"  Single  0.5",
+            "  \"date test\"  DateTime  2020-04-20 00:00:00 (Local)",
+            "  \"say \\\"hi\\\"\"  String  \"hello\"",
+            "  \"none\"  null  -",
+            "  \"customclass test\"  SaveManagment.Examples.ExampleClass  { v=999, test=\"hoho\" }",
+        ], lines);
+    }
+
+    [Fact]
+    public void Show_reads_without_creating_anything()
+    {
+        var (code, output, _) = Show();
+
+        Assert.Equal(0, code);
+        Assert.Contains("position: no CatData.dat", output);
+        Assert.Contains("store: no SaveData.dat", output);
+        Assert.Empty(Directory.GetFiles(folder.Path));
+    }
+
+    [Theory]
+    [InlineData("SaveData.dat", "\u0000\u0001\u0000", "error: SaveData.dat is damaged (")]
+    [InlineData("CatData.dat", "12\nnope\n", "error: CatData.dat is damaged (line 2 \"nope\" is not a number)")]
+    [InlineData("UnlockData.dat", "1.5\n2\n3\n", "error: UnlockData.dat is damaged (line 1 \"1.5\" is not an integer)")]
+    public void Show_reports_a_damaged_file_with_its_reason_and_fails(string file, string content, string message)
+    {
+        PlayOnce();
+        File.WriteAllText(folder.File(file), content);
+
+        var (code, output, error) = Show();
+
+        Assert.Equal(1, code);
+        Assert.StartsWith(message, error);
+        Assert.DoesNotContain("   at ", error + output);
+        Assert.Contains("statistics:", output);
+    }
+
+    [Fact]
+    public void Show_and_wipe_refuse_a_missing_folder()
+    {
+        var missing = Path.Combine(folder.Path, "nowhere");
+        var error = new StringWriter();
+
+        Assert.Equal(1, SaveTool.Show(missing, TextWriter.Null, error));
+        Assert.Equal(1, SaveTool.Wipe(missing, true, TextReader.Null, TextWriter.Null, error));
+        Assert.Contains("there is no data folder at " + missing, error.ToString());
+        Assert.False(Directory.Exists(missing));
+    }
+
+    [Theory]
+    [InlineData(false, "no\n", false)]
+    [InlineData(false, "", false)]
+    [InlineData(false, "yes\n", true)]
+    [InlineData(true, "", true)]
+    public void Wipe_empties_store_and_position_once_confirmed(bool yes, string answer, bool wiped)
+    {
+        PlayOnce();
+        var store = File.ReadAllBytes(folder.File("SaveData.dat"));
+        var output = new StringWriter();
+
+        var code = SaveTool.Wipe(folder.Path, yes, new StringReader(answer), output, TextWriter.Null);
+
+        Assert.Equal(wiped ? 0 : 1, code);
+        Assert.Equal(!yes, output.ToString().Contains("Type \"yes\""));
+        if (wiped)
+        {
+            Assert.Equal(0, new FileInfo(folder.File("SaveData.dat")).Length);
+            Assert.Equal("", File.ReadAllText(folder.File("CatData.dat")));
+        }
+        else
+        {
+            Assert.Equal(store, File.ReadAllBytes(folder.File("SaveData.dat")));
+            Assert.Equal("772.09\n-2.6\n", File.ReadAllText(folder.File("CatData.dat")));
+        }
+        Assert.Equal("3\n4.5\n12.5\n", File.ReadAllText(folder.File("UnlockData.dat")));
+    }
+}
