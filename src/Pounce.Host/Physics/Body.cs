@@ -41,6 +41,8 @@ public sealed class Body : Component
             type = value;
             if (Aether == null) return;
             Aether.BodyType = ToAether(value);
+            Aether.IgnoreCCD = value != BodyType.Dynamic;
+            Aether.IsBullet = false;
             ApplyMass();
             Aether.Awake = true;
         }
@@ -165,6 +167,8 @@ public sealed class Body : Component
         b.FixedRotation = true;
         b.IgnoreGravity = true;
         b.SleepingAllowed = sleepingAllowed;
+        // Only fast dynamic bodies are swept (see PhysicsWorld); the rest never ask for it.
+        b.IgnoreCCD = type != BodyType.Dynamic;
         b.Tag = this;
         b.Enabled = false;
         Aether = b;

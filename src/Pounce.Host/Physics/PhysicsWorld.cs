@@ -20,8 +20,9 @@ namespace Pounce.Host.Physics;
 /// objects; then contacts and trigger areas are delivered.
 ///
 /// Continuous collision: a dynamic body moving more than <see cref="ContinuousStepDistance"/> in a
-/// step is swept against static shapes for that step, so a fast fall cannot pass through a thin
-/// floor; slower bodies skip the sweep, which is where its cost (and the engine's allocations) lie.
+/// step is swept against everything for that step, so a fast fall cannot pass through a thin
+/// floor. Slower bodies, and static and kinematic ones, are never swept: sweeping every resting
+/// contact would cost half again the step, and the engine allocates for each swept contact.
 ///
 /// Queries (<see cref="OverlapBox"/>, <see cref="OverlapBoxAll"/>) test the exact shapes, strictly:
 /// shapes that only touch along an edge do not overlap. They find trigger colliders too unless
@@ -152,7 +153,9 @@ public sealed class PhysicsWorld
                 v += new AVector2(g.X, g.Y) * scale * dt;
                 ab.LinearVelocity = v;
             }
-            ab.IgnoreCCD = v.LengthSquared() * dt * dt <= sweepSquared;
+            // Static shapes ignore the sweep, so only contacts of a body marked fast here are swept.
+            var fast = v.LengthSquared() * dt * dt > sweepSquared;
+            if (ab.IsBullet != fast) ab.IsBullet = fast;
         }
 
         world.Step(dt);
@@ -437,6 +440,7 @@ public sealed class PhysicsWorld
             {
                 DropFixtures(c);
                 c.Holder = world.CreateBody(hp, 0, ABodyType.Static);
+                c.Holder.IgnoreCCD = true;
             }
             else if (c.Holder.Position != hp)
             {
@@ -617,7 +621,13 @@ public sealed class PhysicsWorld
         return null;
     }
 
-    private ABody Anchor() => anchor ??= world.CreateBody(AVector2.Zero, 0, ABodyType.Static);
+    private ABody Anchor()
+    {
+        if (anchor != null) return anchor;
+        anchor = world.CreateBody(AVector2.Zero, 0, ABodyType.Static);
+        anchor.IgnoreCCD = true;
+        return anchor;
+    }
 
     /// <summary>Walks the distinct colliders of an engine body without allocating.</summary>
     private struct ColliderWalk
