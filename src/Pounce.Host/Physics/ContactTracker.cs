@@ -61,12 +61,14 @@ internal sealed class ContactTracker
         var head = world.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
-            if (!c.IsTouching || !c.Enabled) continue;
+            if (!c.IsTouching) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
             if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
             if (ca == cb || !ca.Participating || !cb.Participating) continue;
-            var trigger = fa.IsSensor || fb.IsSensor;
+            // Trigger contacts are kept out of the solver by switching them off, so only solid ones must be on.
+            var trigger = ca.IsTrigger || cb.IsTrigger;
+            if (!trigger && !c.Enabled) continue;
             if (!trigger)
             {
                 if (fa.Body.Tag is Body ba) ba.TouchStamp = stamp;

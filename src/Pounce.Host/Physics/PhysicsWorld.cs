@@ -58,6 +58,18 @@ public sealed class PhysicsWorld
         world = new AWorld(new AVector2(gravity.X, gravity.Y));
         tracker = new ContactTracker(host);
         queryCallback = QueryFixture;
+        world.ContactManager.PreSolve += KeepTriggersFromPushing;
+    }
+
+    /// <summary>
+    /// Trigger colliders are ordinary fixtures whose touching contacts are switched off before each
+    /// solve: the engine's own sensors re-test overlap with a general routine that allocates for
+    /// every sensor pair in every step, and the cat stands in some trigger area nearly always.
+    /// </summary>
+    private static void KeepTriggersFromPushing(nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
+    {
+        if (contact.FixtureA.Tag is Collider { IsTrigger: true } || contact.FixtureB.Tag is Collider { IsTrigger: true })
+            contact.Enabled = false;
     }
 
     /// <summary>World gravity (default (0, -9.81)). Changing it wakes every sleeping body.</summary>
@@ -457,7 +469,6 @@ public sealed class PhysicsWorld
             foreach (var f in c.Fixtures)
             {
                 f.Tag = c;
-                f.IsSensor = c.IsTrigger;
             }
             c.AppliedMaterial = null;
             c.AppliedFriction = float.NaN;
