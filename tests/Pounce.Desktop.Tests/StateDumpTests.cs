@@ -38,7 +38,8 @@ public class StateDumpTests
         using var host = new GameHost(new HostOptions { LogToConsole = false, LogToFile = false, ThrowOnComponentErrors = true });
         var cat = host.CreateObject("Player New", new Vector3(1, 2, 0));
         cat.Tag = "Player";
-        cat.AddComponent<Body>().Velocity = new Vector2(3, -4);
+        var body = cat.AddComponent<Body>();
+        body.Velocity = new Vector2(3, -4);
         var target = host.CreateObject("Target");
         var sprite = target.AddComponent<Sprite>();
         var sample = cat.AddComponent<Sample>();
@@ -55,8 +56,10 @@ public class StateDumpTests
         var objects = doc.RootElement.GetProperty("objects").EnumerateArray().ToDictionary(o => o.GetProperty("path").GetString()!);
         var player = objects["Player New"];
         Assert.Equal("Player", player.GetProperty("tag").GetString());
-        Assert.Equal([1f, 2f, 0f], player.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()));
-        Assert.Equal([3f, -4f], player.GetProperty("velocity").EnumerateArray().Select(v => v.GetSingle()));
+        // The body has moved for two frames; the dump shows where it is now.
+        Assert.Equal([cat.Position.X, cat.Position.Y, 0f], player.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()));
+        Assert.Equal([body.Velocity.X, body.Velocity.Y], player.GetProperty("velocity").EnumerateArray().Select(v => v.GetSingle()));
+        Assert.NotEqual(0f, body.Velocity.X);
         Assert.False(objects["Target/Hidden"].GetProperty("active").GetBoolean());
         // Engine parts (the body, the sprite) are not listed as components; the game's are.
         Assert.False(objects["Target"].TryGetProperty("components", out _));
