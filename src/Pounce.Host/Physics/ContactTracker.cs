@@ -192,7 +192,8 @@ internal sealed class ContactTracker
             // Stop as soon as an earlier handler destroyed this object.
             if (o.DestroyPending) return;
             var c = components[i];
-            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
+            // The host's own parts never listen; skipping them spares a type lookup per event.
+            if (c is Collider or Body || !c.IsStarted || !c.IsActiveAndEnabled) continue;
             if ((Component.MaskOf(c.GetType()) & Component.CallbackMask.Contacts) == 0) continue;
             try
             {
