@@ -7,7 +7,9 @@ namespace Pounce.Host.Physics;
 /// <summary>
 /// A collision shape on its object, taking the object's layer. It belongs to the nearest
 /// <see cref="Body"/> on its object or up its parents; with none it is a static shape standing where
-/// its object stands. A trigger reports overlaps and does not collide. Disabling the component (or
+/// its object stands. A trigger reports overlaps and does not collide; like contacts, trigger
+/// overlaps need a dynamic body on one side, and count from the engine's contact skin (about 0.01
+/// around boxes) rather than from the exact outline. Disabling the component (or
 /// deactivating its object) stops it colliding at once and ends its contacts; the body keeps flying.
 /// <see cref="Offset"/> and the size can change at any time: the shape is updated in place, without
 /// ending or beginning contacts. The object's scale multiplies offset and size.

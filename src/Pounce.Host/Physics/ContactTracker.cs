@@ -52,8 +52,6 @@ internal sealed class ContactTracker
     /// <summary>Counts steps; bodies stamped with the current value touched something solid in it.</summary>
     internal int Stamp { get; private set; }
 
-    internal int PairCount => pairs.Count;
-
     /// <summary>Reads the touching contacts after a step and records the transitions.</summary>
     internal void Collect(AWorld world)
     {
@@ -194,7 +192,8 @@ internal sealed class ContactTracker
             // Stop as soon as an earlier handler destroyed this object.
             if (o.DestroyPending) return;
             var c = components[i];
-            if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
+            // The host's own parts never listen; skipping them spares a type lookup per event.
+            if (c is Collider or Body || !c.IsStarted || !c.IsActiveAndEnabled) continue;
             if ((Component.MaskOf(c.GetType()) & Component.CallbackMask.Contacts) == 0) continue;
             try
             {
@@ -218,13 +217,5 @@ internal sealed class ContactTracker
         contact.Collider = other;
         contact.Normal = normal;
         return contact;
-    }
-
-    /// <summary>Forgets a collider's pairs without reporting (its world is going away).</summary>
-    internal void Clear()
-    {
-        foreach (var p in pairs) Release(p);
-        pairs.Clear();
-        eventCount = 0;
     }
 }

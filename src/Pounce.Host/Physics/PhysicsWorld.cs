@@ -91,12 +91,7 @@ public sealed class PhysicsWorld
     /// <summary>Distance per step above which a dynamic body is swept to stop tunnelling (default 0.05).</summary>
     public float ContinuousStepDistance { get; set; } = 0.05f;
 
-    /// <summary>The engine world, for the benchmark and tests that compare with the bare engine.</summary>
-    internal AWorld Engine => world;
-
     internal int BodyCount => bodies.Count;
-
-    internal int TrackedPairCount => tracker.PairCount;
 
     /// <summary>The first collider overlapping the box (centre, size, angle in degrees) on the layers of the mask, or null.</summary>
     public Collider? OverlapBox(Vector2 center, Vector2 size, float angle, int layerMask)
@@ -212,7 +207,9 @@ public sealed class PhysicsWorld
             {
                 var b = bodies[i];
                 var ab = b.Aether!;
-                if (b.Depth != d || !ab.Enabled || !ab.Awake || ab.BodyType == ABodyType.Static) continue;
+                if (b.Depth != d || !ab.Enabled) continue;
+                // A body under a moving parent must be put back even when it did not move itself.
+                if (d == 0 && (!ab.Awake || ab.BodyType == ABodyType.Static)) continue;
                 var o = b.GameObject;
                 var p = ab.Position;
                 var old = o.Position;
@@ -277,15 +274,7 @@ public sealed class PhysicsWorld
             c.Fixtures = Array.Empty<Fixture>();
             MarkDirty(c);
         }
-        for (var i = 0; i < joints.Count; i++)
-        {
-            var j = joints[i];
-            if (j.Aether != null && (j.Aether.BodyA == ab || j.Aether.BodyB == ab))
-            {
-                j.Aether = null;
-                MarkDirty(j);
-            }
-        }
+        ForgetJointsOn(ab);
         world.Remove(ab);
         b.Aether = null;
         bodies.Remove(b);
@@ -509,6 +498,7 @@ public sealed class PhysicsWorld
         if (c.Holder != null)
         {
             WakeTouching(c);
+            ForgetJointsOn(c.Holder);
             if (c.Holder.World != null) world.Remove(c.Holder);
             c.Holder = null;
         }
@@ -574,6 +564,20 @@ public sealed class PhysicsWorld
     }
 
     // ---- joints -------------------------------------------------------------------------------
+
+    /// <summary>The engine drops the joints of a body it removes; ours are rebuilt on what remains.</summary>
+    private void ForgetJointsOn(ABody ab)
+    {
+        for (var i = 0; i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.Aether != null && (j.Aether.BodyA == ab || j.Aether.BodyB == ab))
+            {
+                DropJoint(j);
+                MarkDirty(j);
+            }
+        }
+    }
 
     internal void AddJoint(FixedJoint j)
     {

@@ -67,7 +67,7 @@ public class BodyTests
         using var host = PhysicsScene.Create();
         host.Ground(y: -3.37f, height: 0.2f);
         var (_, body) = host.Faller("Cat", new Vector2(0.13f, 0.21f), capsule);
-        var catLog = body.GameObject.AddComponent<Recorder>();
+        var catLog = body.GameObject.AddComponent<ContactRecorder>();
         body.SleepingAllowed = sleeping;
         body.GravityScale = scale;
         body.Mass = mass;
@@ -184,7 +184,7 @@ public class BodyTests
         using var host = PhysicsScene.Create();
         host.Ground();
         var (cat, _) = host.Faller("Cat", new Vector2(0, 1), capsule: true);
-        var log = cat.AddComponent<Recorder>();
+        var log = cat.AddComponent<ContactRecorder>();
         Assert.True(host.RunUntil(() => log.Count("Persist Ground") > 3, 200));
 
         var capsule = cat.GetComponent<CapsuleCollider>()!;

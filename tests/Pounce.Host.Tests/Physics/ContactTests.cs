@@ -12,9 +12,9 @@ public class ContactTests
     {
         using var host = PhysicsScene.Create();
         var ground = host.Ground();
-        var groundLog = ground.AddComponent<Recorder>();
+        var groundLog = ground.AddComponent<ContactRecorder>();
         var (cat, body) = host.Faller("Cat", new Vector2(0, 2), capsule);
-        var catLog = cat.AddComponent<Recorder>();
+        var catLog = cat.AddComponent<ContactRecorder>();
 
         Assert.True(host.RunUntil(() => catLog.Log.Count > 0, 200));
         host.Steps(30);
@@ -44,9 +44,9 @@ public class ContactTests
         using var host = PhysicsScene.Create();
         var zone = host.Ground("Zone", y: 0, width: 4, height: 2, tag: "Zone");
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
-        var zoneLog = zone.AddComponent<Recorder>();
+        var zoneLog = zone.AddComponent<ContactRecorder>();
         var (cat, _) = host.Faller("Cat", new Vector2(0, 3), capsule: true);
-        var catLog = cat.AddComponent<Recorder>();
+        var catLog = cat.AddComponent<ContactRecorder>();
 
         Assert.True(host.RunUntil(() => cat.Position.Y < -4, 300));
 
@@ -64,12 +64,20 @@ public class ContactTests
     {
         using var host = PhysicsScene.Create();
         var ground = host.Ground(height: 0.2f);
-        var groundLog = ground.AddComponent<Recorder>();
+        var groundLog = ground.AddComponent<ContactRecorder>();
         var (cat, body) = host.Faller("Cat", new Vector2(0, 1), capsule: true);
-        var catLog = cat.AddComponent<Recorder>();
+        var catLog = cat.AddComponent<ContactRecorder>();
         Assert.True(host.RunUntil(() => catLog.Count("Persist Ground") > 5, 200));
 
-        cat.GetComponent<CapsuleCollider>()!.Enabled = false;
+        // Off and on again between two steps: the contact ends and begins anew; the cat stays put.
+        var capsule = cat.GetComponent<CapsuleCollider>()!;
+        capsule.Enabled = false;
+        capsule.Enabled = true;
+        host.Steps(3);
+        Assert.Equal(new[] { "End Ground", "Begin Ground", "Persist Ground", "Persist Ground" }, catLog.Log.TakeLast(4));
+        Assert.Equal(Vector2.Zero, body.Velocity);
+
+        capsule.Enabled = false;
         host.Steps(1);
         Assert.Equal("End Ground", catLog.Log[^1]);
         Assert.Equal("End Player", groundLog.Log[^1]);
@@ -77,7 +85,7 @@ public class ContactTests
         host.Steps(30);
         Assert.True(cat.Position.Y < -0.5f, $"fell through to {cat.Position.Y}");
         Assert.True(body.Velocity.Y < -1);
-        Assert.Equal(1, catLog.Count("End Ground"));
+        Assert.Equal(2, catLog.Count("End Ground"));
         Assert.Null(host.Physics.OverlapBox(cat.XY(), new Vector2(2, 2), 0, -1));
     }
 
@@ -86,11 +94,11 @@ public class ContactTests
     {
         using var host = PhysicsScene.Create();
         var ground = host.Ground();
-        var groundLog = ground.AddComponent<Recorder>();
+        var groundLog = ground.AddComponent<ContactRecorder>();
         var (cat, _) = host.Faller("Cat", new Vector2(0, 1));
-        var destroyer = cat.AddComponent<Recorder>();
+        var destroyer = cat.AddComponent<ContactRecorder>();
         destroyer.OnBegin = c => host.Objects.Destroy(c.Own.GameObject);
-        var after = cat.AddComponent<Recorder>();
+        var after = cat.AddComponent<ContactRecorder>();
 
         Assert.True(host.RunUntil(() => destroyer.Log.Count > 0, 200));
         host.Steps(5);
@@ -111,9 +119,9 @@ public class ContactTests
         cat.AddComponent<Body>();
         var feet = host.CreateObject("Feet", new Vector3(0, 1, 0), cat);
         feet.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
-        var feetLog = feet.AddComponent<Recorder>();
-        var catLog = cat.AddComponent<Recorder>();
-        var disabled = cat.AddComponent<Recorder>();
+        var feetLog = feet.AddComponent<ContactRecorder>();
+        var catLog = cat.AddComponent<ContactRecorder>();
+        var disabled = cat.AddComponent<ContactRecorder>();
         disabled.Enabled = false;
 
         Assert.True(host.RunUntil(() => catLog.Log.Count > 0, 200));
@@ -131,7 +139,7 @@ public class ContactTests
         using var host = PhysicsScene.Create();
         var ground = host.Ground();
         var (cat, _) = host.Faller("Cat", new Vector2(0, 1));
-        var catLog = cat.AddComponent<Recorder>();
+        var catLog = cat.AddComponent<ContactRecorder>();
         Assert.True(host.RunUntil(() => catLog.Count("Persist Ground") > 2, 200));
 
         ground.GetComponent<BoxCollider>()!.IsTrigger = true;

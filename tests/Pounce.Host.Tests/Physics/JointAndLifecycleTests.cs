@@ -125,4 +125,22 @@ public class JointAndLifecycleTests
         Assert.Equal(y, cat.Position.Y);
         Assert.NotNull(host.Physics.OverlapBox(cat.XY(), new Vector2(0.1f, 0.1f), 0, -1));
     }
+
+    [Fact]
+    public void A_body_parented_under_another_moving_body_keeps_its_own_world_position()
+    {
+        using var host = PhysicsScene.Create();
+        var (surface, _) = host.Faller("Surface", new Vector2(0, 20), size: new Vector2(2, 0.2f), tag: "Sticky");
+        var (crate, crateBody) = host.Faller("Crate", new Vector2(5, 10));
+        crateBody.GravityScale = 0;
+        host.Steps(5);
+        crate.SetParent(surface);
+
+        for (var i = 0; i < 60; i++)
+        {
+            host.Steps(1);
+            Assert.Equal(new Vector2(5, 10), crate.XY()); // also once the crate has fallen asleep
+        }
+        Assert.True(surface.Position.Y < 19);
+    }
 }

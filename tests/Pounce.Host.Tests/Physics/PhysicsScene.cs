@@ -40,7 +40,7 @@ internal static class PhysicsScene
 }
 
 /// <summary>Writes down every contact and trigger callback it hears, as "Begin Ground" and so on.</summary>
-internal sealed class Recorder : Component
+internal sealed class ContactRecorder : Component
 {
     public readonly List<string> Log = new();
     public readonly List<Vector2> Normals = new();
