@@ -2,9 +2,5 @@ namespace Pounce.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("pounce: the window is not built yet");
-        return 0;
-    }
+    public static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error, Console.In);
 }

@@ -78,7 +78,11 @@ public sealed class GameObject
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            Host.Physics.TransformChanged(this);
+        }
     }
 
     /// <summary>World scale: the product of the scales up the hierarchy.</summary>

@@ -1,8 +1,10 @@
 using Pounce.Game;
 using Pounce.Host;
+using Xunit;
 
 namespace Pounce.Game.Tests;
 
+[Collection("save state")]
 public class ContentScenesTests
 {
     public static TheoryData<string> SceneNames()
@@ -16,6 +18,7 @@ public class ContentScenesTests
     [MemberData(nameof(SceneNames))]
     public void Every_scene_in_the_build_list_loads_and_runs(string name)
     {
+        SaveManagement.SaveManager.ResetForTests();
         using var host = new GameHost(new HostOptions
         {
             LogToConsole = false,

@@ -1,15 +1,144 @@
 using System.Numerics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 
 namespace Pounce.Host.Physics;
 
-/// <summary>A collision shape on its object, taking the object's layer. A trigger reports overlaps and does not collide.</summary>
+/// <summary>
+/// A collision shape on its object, taking the object's layer. It belongs to the nearest
+/// <see cref="Body"/> on its object or up its parents; with none it is a static shape standing where
+/// its object stands. A trigger reports overlaps and does not collide; like contacts, trigger
+/// overlaps need a dynamic body on one side, and count from the engine's contact skin (about 0.01
+/// around boxes) rather than from the exact outline. Disabling the component (or
+/// deactivating its object) stops it colliding at once and ends its contacts; the body keeps flying.
+/// <see cref="Offset"/> and the size can change at any time: the shape is updated in place, without
+/// ending or beginning contacts. The object's scale multiplies offset and size.
+/// </summary>
 public abstract class Collider : Component
 {
-    public Vector2 Offset;
-    public bool IsTrigger;
+    private Vector2 offset;
+    private bool isTrigger;
+    private PhysicsMaterial? material;
+
+    internal int Id;
+    internal bool Registered;
+    internal bool Dirty;
+    internal bool Participating;
+    internal int QueryStamp;
+
+    /// <summary>The engine body the fixtures live on: the owning body's, or <see cref="Holder"/>.</summary>
+    internal ABody? HostBody;
+    internal Body? HostComponent;
+
+    /// <summary>The static engine body of a collider that has no <see cref="Body"/>.</summary>
+    internal ABody? Holder;
+
+    internal AFixture[] Fixtures = Array.Empty<AFixture>();
+    internal Vector2 BuiltCenter;
+    internal Vector2 BuiltSize;
+    internal bool BuiltHorizontal;
+    internal PhysicsMaterial? AppliedMaterial;
+    internal float AppliedFriction = float.NaN;
+    internal float AppliedBounciness = float.NaN;
+
+    /// <summary>Shift of the shape from the object's position.</summary>
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            if (offset == value) return;
+            offset = value;
+            ShapeChanged();
+        }
+    }
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value) return;
+            isTrigger = value;
+            WakeHost();
+        }
+    }
 
     /// <summary>The material when the body sets none.</summary>
-    public PhysicsMaterial? Material;
+    public PhysicsMaterial? Material
+    {
+        get => material;
+        set
+        {
+            if (material == value) return;
+            material = value;
+            if (Registered) Host.Physics.MarkDirty(this);
+        }
+    }
 
-    public Body? AttachedBody => GameObject.GetComponent<Body>();
+    /// <summary>The body this collider moves with: the nearest one on its object or up its parents.</summary>
+    public Body? AttachedBody => FindBody(GameObject);
+
+    internal static Body? FindBody(GameObject? o)
+    {
+        for (; o != null; o = o.Parent)
+        {
+            var b = o.GetComponent<Body>();
+            if (b != null) return b;
+        }
+        return null;
+    }
+
+    /// <summary>Subclasses call this when their size or direction changed.</summary>
+    private protected void ShapeChanged()
+    {
+        if (Registered) Host.Physics.MarkDirty(this);
+    }
+
+    private void WakeHost()
+    {
+        if (HostBody is { Enabled: true }) HostBody.Awake = true;
+    }
+
+    /// <summary>Size after scale, and whether the long side is horizontal (capsules).</summary>
+    internal abstract void GetScaledShape(Vector2 scale, out Vector2 size, out bool horizontal);
+
+    /// <summary>Creates this collider's fixtures on an engine body, centred at <paramref name="center"/> in its space.</summary>
+    internal abstract AFixture[] CreateFixtures(ABody body, Vector2 center, Vector2 size, bool horizontal);
+
+    /// <summary>Reshapes the existing fixtures in place.</summary>
+    internal abstract void UpdateFixtures(Vector2 center, Vector2 size, bool horizontal);
+
+    internal override void Attach()
+    {
+        if (!GameObject.IsLive || Registered) return;
+        Host.Physics.AddCollider(this);
+    }
+
+    internal override void Detach()
+    {
+        if (Registered) Host.Physics.RemoveCollider(this);
+    }
+
+    protected internal override void OnEnabled()
+    {
+        if (Registered) Host.Physics.SetColliderParticipating(this, true);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (Registered) Host.Physics.SetColliderParticipating(this, false);
+    }
+
+    protected override void ResetCopy()
+    {
+        Id = 0;
+        Registered = Dirty = Participating = false;
+        QueryStamp = 0;
+        HostBody = Holder = null;
+        HostComponent = null;
+        Fixtures = Array.Empty<AFixture>();
+        AppliedMaterial = null;
+        AppliedFriction = AppliedBounciness = float.NaN;
+    }
 }

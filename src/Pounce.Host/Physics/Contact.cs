@@ -4,7 +4,8 @@ namespace Pounce.Host.Physics;
 
 /// <summary>
 /// One contact between two colliders as seen from one side: the other collider and its object.
-/// The other object may already be destroyed when a handler runs.
+/// The other object may already be destroyed when a handler runs. The host reuses one instance for
+/// every delivery: read what you need inside the handler, do not keep it.
 /// </summary>
 public sealed class Contact
 {
@@ -19,6 +20,6 @@ public sealed class Contact
     /// <summary>The other object's tag.</summary>
     public string Tag => Collider.GameObject.Tag;
 
-    /// <summary>Unit normal pointing from this side towards the other, when known.</summary>
+    /// <summary>Unit normal pointing from this side towards the other (zero when the contact has just ended).</summary>
     public Vector2 Normal { get; internal set; }
 }

@@ -1,0 +1,132 @@
+using System.CommandLine;
+using System.Globalization;
+
+using Pounce.Host;
+
+namespace Pounce.Desktop;
+
+/// <summary>
+/// The `pounce` command line: the game itself (window or headless) and the `save` tools.
+/// Mistakes come back as one line on the error stream and a non-zero exit code.
+/// </summary>
+internal static class Cli
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error, TextReader input)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed frame time (for scripted runs and checks)." };
+        var frames = new Option<int?>("--frames")
+        {
+            Description = "Stop after this many frames. Without it a window runs until closed; a headless run stops "
+                + $"{RunSettings.FramesAfterScript} frames after the --input script's last event, or after {RunSettings.DefaultHeadlessFrames} frames with no script.",
+        };
+        var frameTime = new Option<float?>("--frame-time") { Description = "Seconds per headless frame (default 1/60).", HelpName = "seconds" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene of the build list instead of the first.", HelpName = "name" };
+        var inputFile = new Option<string?>("--input") { Description = "Drive the pointer from a JSON-lines script ({\"frame\": 12, \"press\": [x, y]}; frames count from 0; window pixels of --size).", HelpName = "file" };
+        var size = new Option<string?>("--size") { Description = $"Window size in pixels (default {RunSettings.DefaultWidth}x{RunSettings.DefaultHeight}).", HelpName = "WxH" };
+        var dump = new Option<string?>("--dump") { Description = "At the end, write every live object's state as JSON to this file.", HelpName = "file" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "At the end of a window run, save the window as a PNG.", HelpName = "file" };
+        var dataDir = new Option<string?>("--data-dir") { Description = $"Folder for saves and the log (default ${DataFolders.EnvironmentVariable} or the per-user data folder).", HelpName = "dir", Recursive = true };
+        var logPointer = new Option<bool>("--log-pointer") { Description = "Log every pointer press, move and release the game sees." };
+        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "number" };
+
+        var root = new RootCommand("Pounce: fling the cat up the tower.")
+        {
+            headless, frames, frameTime, scene, inputFile, size, dump, screenshot, dataDir, logPointer, seed,
+        };
+
+        var yes = new Option<bool>("--yes", "-y") { Description = "Wipe without asking." };
+        var show = new Command("show", "Print the saved position, statistics and store entries.");
+        var wipe = new Command("wipe", "Delete the saved progress.") { yes };
+        var save = new Command("save", "Look at or wipe the saved game.") { show, wipe };
+        root.Add(save);
+
+        var result = ExitOk;
+        root.SetAction(p =>
+        {
+            result = RunGame(new RunSettings
+            {
+                Headless = p.GetValue(headless),
+                Frames = p.GetValue(frames),
+                FrameTime = p.GetValue(frameTime) ?? 1f / 60f,
+                Scene = p.GetValue(scene),
+                InputFile = p.GetValue(inputFile),
+                DumpFile = p.GetValue(dump),
+                ScreenshotFile = p.GetValue(screenshot),
+                DataDir = p.GetValue(dataDir),
+                LogPointer = p.GetValue(logPointer),
+                Seed = p.GetValue(seed) ?? 12345,
+            }, p.GetValue(size), error);
+        });
+        show.SetAction(p => result = SaveManagement.SaveTool.Show(DataFolderFor(p.GetValue(dataDir)), output, error));
+        wipe.SetAction(p => result = SaveManagement.SaveTool.Wipe(DataFolderFor(p.GetValue(dataDir)), p.GetValue(yes), input, output, error));
+        save.SetAction(_ =>
+        {
+            error.WriteLine("pounce: say what to do with the save: 'pounce save show' or 'pounce save wipe'");
+            result = ExitUsage;
+        });
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            error.WriteLine($"pounce: {parsed.Errors[0].Message} (see 'pounce --help')");
+            return ExitUsage;
+        }
+        try
+        {
+            var invoked = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+            return invoked != 0 ? invoked : result;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The game's own failures are logged with their details by the run; this is the last net.
+            error.WriteLine($"pounce: unexpected error: {e.GetType().Name}: {e.Message}");
+            return ExitFailure;
+        }
+    }
+
+    private static string DataFolderFor(string? dir) => string.IsNullOrWhiteSpace(dir) ? DataFolders.Default() : Path.GetFullPath(dir);
+
+    private static int RunGame(RunSettings settings, string? size, TextWriter error)
+    {
+        try
+        {
+            settings = WithSize(settings, size);
+            Validate(settings);
+            return GameRunner.Run(settings, error);
+        }
+        catch (UsageException e)
+        {
+            error.WriteLine($"pounce: {e.Message}");
+            return ExitUsage;
+        }
+    }
+
+    private static RunSettings WithSize(RunSettings s, string? size)
+    {
+        if (size == null) return s;
+        var parts = size.ToLowerInvariant().Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w < 90 || h < 160 || w > 8192 || h > 8192)
+            throw new UsageException($"--size must look like 540x960 (width 90 to 8192, height 160 to 8192), not '{size}'");
+        return new RunSettings
+        {
+            Headless = s.Headless, Frames = s.Frames, FrameTime = s.FrameTime, Scene = s.Scene, InputFile = s.InputFile,
+            DumpFile = s.DumpFile, ScreenshotFile = s.ScreenshotFile, DataDir = s.DataDir, LogPointer = s.LogPointer,
+            Seed = s.Seed, Width = w, Height = h, SizeGiven = true,
+        };
+    }
+
+    private static void Validate(RunSettings s)
+    {
+        if (s.Frames is < 1) throw new UsageException("--frames must be 1 or more");
+        if (!(s.FrameTime > 0 && s.FrameTime <= 1)) throw new UsageException("--frame-time must be more than 0 and at most 1 second");
+        if (s.Headless && s.ScreenshotFile != null) throw new UsageException("--screenshot needs a window; drop --headless");
+        if (s.Scene is { Length: 0 }) throw new UsageException("--scene needs a scene name");
+    }
+}

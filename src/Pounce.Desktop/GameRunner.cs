@@ -1,0 +1,131 @@
+using Pounce.Desktop.Diagnostics;
+using Pounce.Game;
+using Pounce.Host;
+using Pounce.Host.Input;
+using Pounce.Host.Scenes;
+
+namespace Pounce.Desktop;
+
+/// <summary>
+/// One run of the game: sets up the host, loads the start scene, runs frames in a window or
+/// headless, and ends every run the same way: dump, then quit (so the game saves), once, on this
+/// thread.
+/// </summary>
+internal static class GameRunner
+{
+    public static int Run(RunSettings settings, TextWriter error)
+    {
+        var script = settings.InputFile != null ? ReadScript(settings.InputFile) : null;
+        if (!settings.Headless && !HasDisplay())
+        {
+            error.WriteLine("pounce: no display to open a window on (DISPLAY and WAYLAND_DISPLAY are unset); use --headless to run without a window");
+            return Cli.ExitUsage;
+        }
+
+        using var host = new GameHost(new HostOptions
+        {
+            DataFolder = settings.DataDir != null ? Path.GetFullPath(settings.DataDir) : null,
+            Seed = settings.Seed,
+            WindowWidth = settings.Width,
+            WindowHeight = settings.Height,
+            Scenes = GameContent.CreateSceneSource(),
+            // Headless runs build additive scenes at the end of the frame that asks, so every run of a script is the same.
+            AsyncSceneLoads = !settings.Headless,
+        });
+        host.FrameTime = settings.FrameTime;
+
+        try
+        {
+            if (settings.Scene != null) host.Scenes.LoadNow(settings.Scene);
+            else host.Scenes.LoadNow(0);
+        }
+        catch (SceneFileException e)
+        {
+            error.WriteLine($"pounce: {e.Message}");
+            return Cli.ExitUsage;
+        }
+
+        var pointerLog = settings.LogPointer ? new PointerLogger(host) : null;
+        using var signals = new ShutdownSignals();
+        var code = Cli.ExitOk;
+        try
+        {
+            if (settings.Headless)
+            {
+                RunHeadless(host, settings, script, signals, pointerLog);
+                code = Finish(host, settings, error);
+            }
+            else
+            {
+                code = DesktopWindow.Run(host, settings, script, signals, pointerLog, () => Finish(host, settings, error), error);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            host.Log.Error($"the run stopped: {e}");
+            error.WriteLine($"pounce: the run stopped on an unexpected error: {e.GetType().Name}: {e.Message} (details in {host.Log.FilePath ?? "the log"})");
+            host.Quit();
+            return Cli.ExitFailure;
+        }
+        return code;
+    }
+
+    private static ScriptedPointer ReadScript(string file)
+    {
+        string text;
+        try { text = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"cannot read the input script {file}: {Reason(e)}");
+        }
+        try { return ScriptedPointer.Parse(text, file); }
+        catch (FormatException e) { throw new UsageException(e.Message); }
+    }
+
+    private static string Reason(Exception e) => e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => "no such file",
+        UnauthorizedAccessException => "permission denied",
+        _ => e.Message,
+    };
+
+    internal static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static void RunHeadless(GameHost host, RunSettings settings, ScriptedPointer? script, ShutdownSignals signals, PointerLogger? pointerLog)
+    {
+        host.Pointer.Source = script;
+        var frames = settings.Frames ?? HeadlessFrames(script);
+        for (var i = 0; i < frames && !signals.Requested && !host.HasQuit; i++)
+        {
+            host.Frame(settings.FrameTime);
+            pointerLog?.AfterFrame();
+        }
+    }
+
+    /// <summary>Without --frames: a moment past the script's last event, or a fixed stretch with no script.</summary>
+    internal static int HeadlessFrames(ScriptedPointer? script)
+    {
+        if (script == null || script.Events.Count == 0) return RunSettings.DefaultHeadlessFrames;
+        var last = script.Events[^1].Frame;
+        return (int)Math.Min(int.MaxValue, last + 1 + RunSettings.FramesAfterScript);
+    }
+
+    /// <summary>The end of every run: write the dump while the objects still exist, then quit.</summary>
+    private static int Finish(GameHost host, RunSettings settings, TextWriter error)
+    {
+        var code = Cli.ExitOk;
+        if (settings.DumpFile != null && !host.HasQuit)
+        {
+            try { StateDump.Write(host, settings.DumpFile); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"pounce: cannot write the dump {settings.DumpFile}: {Reason(e)}");
+                code = Cli.ExitFailure;
+            }
+        }
+        host.Quit();
+        return code;
+    }
+}

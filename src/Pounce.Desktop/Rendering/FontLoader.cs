@@ -1,0 +1,74 @@
+using System.Diagnostics;
+
+using Pounce.Host;
+
+using Raylib_cs;
+
+namespace Pounce.Desktop.Rendering;
+
+/// <summary>Finds a bold sans-serif font through fontconfig; raylib's own small font when there is none.</summary>
+internal static class FontLoader
+{
+    public const int BaseSize = 72;
+
+    // Latin-1 covers the game's texts; these few typographic marks turn up in dialogue.
+    private static readonly int[] Extra = { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2665 };
+
+    public static (Font Font, bool Owned) Load(Log log)
+    {
+        var path = FindFontFile();
+        if (path != null)
+        {
+            var codepoints = new int[224 + Extra.Length];
+            for (var i = 0; i < 224; i++) codepoints[i] = 32 + i;
+            Extra.CopyTo(codepoints, 224);
+            var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return (font, true);
+            }
+            log.Warning($"font {path} could not be loaded; using the built-in font");
+        }
+        else
+        {
+            log.Warning("no system font found through fontconfig (fc-match); using the built-in font");
+        }
+        return (Raylib.GetFontDefault(), false);
+    }
+
+    private static string? FindFontFile()
+    {
+        foreach (var pattern in new[] { "DejaVu Sans:style=Bold", "sans-serif:style=Bold", "sans-serif" })
+        {
+            var file = Match(pattern);
+            if (file != null && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                return file;
+        }
+        return null;
+    }
+
+    private static string? Match(string pattern)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add(pattern);
+            using var p = Process.Start(start);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(3000))
+            {
+                p.Kill();
+                return null;
+            }
+            return p.ExitCode == 0 ? output.Result.Trim() : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+
+using Pounce.Host.Rendering;
+
+using Raylib_cs;
+
+using RlColor = Raylib_cs.Color;
+
+namespace Pounce.Desktop.Rendering;
+
+/// <summary>
+/// Draws the sprite shapes as convex polygons in window pixels, so every shape can be tilted and
+/// outlined the same way. Points live in reused buffers.
+/// </summary>
+internal sealed class ShapeDrawer
+{
+    private const int EllipseSegments = 40;
+    private const int CapSegments = 16;
+
+    private readonly Vector2[] points = new Vector2[64];
+    private readonly Vector2[] outer = new Vector2[64];
+
+    /// <summary>
+    /// Fills (and outlines) a shape of <paramref name="size"/> pixels centred on <paramref name="center"/>,
+    /// tilted counter-clockwise on screen by <paramref name="tiltDegrees"/>.
+    /// </summary>
+    public void Draw(SpriteShape shape, Vector2 center, Vector2 size, float tiltDegrees, RlColor fill, float outlinePixels, RlColor outline)
+    {
+        var n = Build(shape, size);
+        var rad = tiltDegrees * MathF.PI / 180f;
+        var (sin, cos) = MathF.SinCos(rad);
+        for (var i = 0; i < n; i++)
+        {
+            var p = points[i];
+            // Screen y grows downward, so a counter-clockwise tilt flips the sign of the y term.
+            points[i] = center + new Vector2(p.X * cos + p.Y * sin, -p.X * sin + p.Y * cos);
+        }
+        if (fill.A > 0)
+            for (var i = 1; i < n - 1; i++) Triangle(points[0], points[i], points[i + 1], fill);
+        if (outlinePixels > 0 && outline.A > 0) Outline(n, outlinePixels, outline);
+    }
+
+    /// <summary>Local outline of a shape, y down, clockwise on screen.</summary>
+    private int Build(SpriteShape shape, Vector2 size)
+    {
+        var hx = size.X / 2;
+        var hy = size.Y / 2;
+        switch (shape)
+        {
+            case SpriteShape.Ellipse:
+                for (var i = 0; i < EllipseSegments; i++)
+                {
+                    var a = i * 2f * MathF.PI / EllipseSegments;
+                    points[i] = new Vector2(MathF.Cos(a) * hx, MathF.Sin(a) * hy);
+                }
+                return EllipseSegments;
+            case SpriteShape.Capsule:
+                return Capsule(hx, hy);
+            case SpriteShape.Triangle:
+                points[0] = new Vector2(0, -hy);
+                points[1] = new Vector2(hx, hy);
+                points[2] = new Vector2(-hx, hy);
+                return 3;
+            default:
+                points[0] = new Vector2(-hx, -hy);
+                points[1] = new Vector2(hx, -hy);
+                points[2] = new Vector2(hx, hy);
+                points[3] = new Vector2(-hx, hy);
+                return 4;
+        }
+    }
+
+    private int Capsule(float hx, float hy)
+    {
+        var n = 0;
+        var vertical = hy >= hx;
+        var r = vertical ? hx : hy;
+        var reach = (vertical ? hy : hx) - r;
+        // Two half circles joined by straight sides, walked in one direction.
+        for (var half = 0; half < 2; half++)
+        {
+            var baseAngle = vertical ? (half == 0 ? MathF.PI : 0f) : (half == 0 ? -MathF.PI / 2 : MathF.PI / 2);
+            var c = vertical ? new Vector2(0, half == 0 ? -reach : reach) : new Vector2(half == 0 ? reach : -reach, 0);
+            for (var i = 0; i <= CapSegments; i++)
+            {
+                var a = baseAngle + i * MathF.PI / CapSegments;
+                points[n++] = c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+            }
+        }
+        return n;
+    }
+
+    private void Outline(int n, float width, RlColor color)
+    {
+        // Push each corner out along the bisector of its two edge normals (a mitre).
+        for (var i = 0; i < n; i++)
+        {
+            var prev = points[(i + n - 1) % n];
+            var here = points[i];
+            var next = points[(i + 1) % n];
+            var n1 = EdgeNormal(prev, here);
+            var n2 = EdgeNormal(here, next);
+            var m = n1 + n2;
+            var len = m.Length();
+            if (len < 1e-4f) m = n1;
+            else m /= len;
+            var d = Vector2.Dot(m, n1);
+            outer[i] = here + m * (width / MathF.Max(d, 0.25f));
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var j = (i + 1) % n;
+            Triangle(points[i], outer[i], outer[j], color);
+            Triangle(points[i], outer[j], points[j], color);
+        }
+    }
+
+    // Outward normal of an edge of a polygon walked clockwise on screen (y down).
+    private static Vector2 EdgeNormal(Vector2 a, Vector2 b)
+    {
+        var e = b - a;
+        var len = e.Length();
+        return len < 1e-6f ? Vector2.Zero : new Vector2(e.Y, -e.X) / len;
+    }
+
+    /// <summary>raylib culls triangles wound the wrong way, so put every triangle in its order.</summary>
+    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
+    {
+        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross < 0) Raylib.DrawTriangle(a, b, c, color);
+        else if (cross > 0) Raylib.DrawTriangle(a, c, b, color);
+    }
+}

@@ -1,0 +1,30 @@
+namespace Pounce.Desktop;
+
+/// <summary>How one run of the game is set up, as the command line asked for it.</summary>
+internal sealed class RunSettings
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>Frames a headless run takes when neither --frames nor an input script bounds it.</summary>
+    public const int DefaultHeadlessFrames = 600;
+
+    /// <summary>Frames a headless run keeps going after the input script's last event.</summary>
+    public const int FramesAfterScript = 60;
+
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public float FrameTime { get; init; } = 1f / 60f;
+    public string? Scene { get; init; }
+    public string? InputFile { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>--size was given: the window keeps exactly that size instead of fitting the monitor.</summary>
+    public bool SizeGiven { get; init; }
+    public string? DumpFile { get; init; }
+    public string? ScreenshotFile { get; init; }
+    public string? DataDir { get; init; }
+    public bool LogPointer { get; init; }
+    public int Seed { get; init; } = 12345;
+}

@@ -1,0 +1,221 @@
+using System.Numerics;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using AWorld = nkast.Aether.Physics2D.Dynamics.World;
+
+namespace Pounce.Host.Physics;
+
+/// <summary>
+/// Turns the engine's touching contacts into the game's begin/persist/end and enter/stay/leave
+/// callbacks, once per pair of colliders however many fixtures each is made of.
+///
+/// After each step the touching contacts are walked and counted per collider pair; a pair seen now
+/// and not before begins, seen in both persists, seen before and not now ends. The events go into a
+/// reusable buffer and are delivered only after the engine's step has returned, so handlers may do
+/// anything (destroy, disable colliders, add joints, set velocities). Pairs keep the order in which
+/// they began, so delivery order follows the engine's deterministic contact order, never hash order.
+/// </summary>
+internal sealed class ContactTracker
+{
+    private enum Kind : byte { Begin, Persist, End, Enter, Stay, Leave }
+
+    private struct PendingEvent
+    {
+        public Kind Kind;
+        public Collider A;
+        public Collider B;
+        public Vector2 Normal;
+    }
+
+    private sealed class Pair
+    {
+        public long Key;
+        public Collider A = null!;
+        public Collider B = null!;
+        public bool Trigger;
+        public bool Begun;
+        public int Seen;
+        public Vector2 Normal;
+    }
+
+    private readonly GameHost host;
+    private readonly Dictionary<long, Pair> byKey = new();
+    private readonly List<Pair> pairs = new();
+    private readonly Stack<Pair> spare = new();
+    private readonly Contact contact = new();
+    private PendingEvent[] events = new PendingEvent[64];
+    private int eventCount;
+    private bool dispatching;
+
+    internal ContactTracker(GameHost host) => this.host = host;
+
+    /// <summary>Counts steps; bodies stamped with the current value touched something solid in it.</summary>
+    internal int Stamp { get; private set; }
+
+    /// <summary>Reads the touching contacts after a step and records the transitions.</summary>
+    internal void Collect(AWorld world)
+    {
+        var stamp = ++Stamp;
+        var head = world.ContactList;
+        for (var c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching) continue;
+            var fa = c.FixtureA;
+            var fb = c.FixtureB;
+            if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
+            if (ca == cb || !ca.Participating || !cb.Participating) continue;
+            // Trigger contacts are kept out of the solver by switching them off, so only solid ones must be on.
+            var trigger = ca.IsTrigger || cb.IsTrigger;
+            if (!trigger && !c.Enabled) continue;
+            if (!trigger)
+            {
+                if (fa.Body.Tag is Body ba) ba.TouchStamp = stamp;
+                if (fb.Body.Tag is Body bb) bb.TouchStamp = stamp;
+            }
+            var aFirst = ca.Id < cb.Id;
+            var first = aFirst ? ca : cb;
+            var second = aFirst ? cb : ca;
+            var key = ((long)first.Id << 33) | ((long)second.Id << 1) | (trigger ? 1L : 0L);
+            if (!byKey.TryGetValue(key, out var pair))
+            {
+                pair = spare.Count > 0 ? spare.Pop() : new Pair();
+                pair.Key = key;
+                pair.A = first;
+                pair.B = second;
+                pair.Trigger = trigger;
+                pair.Begun = false;
+                pair.Seen = stamp - 1;
+                byKey.Add(key, pair);
+                pairs.Add(pair);
+            }
+            if (pair.Seen == stamp) continue;
+            pair.Seen = stamp;
+            if (!trigger)
+            {
+                c.GetWorldManifold(out AVector2 n, out _);
+                pair.Normal = aFirst ? new Vector2(n.X, n.Y) : new Vector2(-n.X, -n.Y);
+            }
+        }
+
+        var write = 0;
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.Seen == stamp)
+            {
+                Add(p.Trigger ? (p.Begun ? Kind.Stay : Kind.Enter) : (p.Begun ? Kind.Persist : Kind.Begin), p.A, p.B, p.Normal);
+                p.Begun = true;
+                pairs[write++] = p;
+            }
+            else
+            {
+                Add(p.Trigger ? Kind.Leave : Kind.End, p.A, p.B, Vector2.Zero);
+                Release(p);
+            }
+        }
+        if (write < pairs.Count) pairs.RemoveRange(write, pairs.Count - write);
+    }
+
+    /// <summary>
+    /// Ends every pair of a collider that stopped colliding (disabled, deactivated, destroyed). The
+    /// ends are delivered in the running delivery if there is one, else after the next step.
+    /// </summary>
+    internal void EndPairsOf(Collider c)
+    {
+        var write = 0;
+        for (var i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            if (p.A != c && p.B != c)
+            {
+                pairs[write++] = p;
+                continue;
+            }
+            if (p.Begun) Add(p.Trigger ? Kind.Leave : Kind.End, p.A, p.B, Vector2.Zero);
+            Release(p);
+        }
+        if (write < pairs.Count) pairs.RemoveRange(write, pairs.Count - write);
+    }
+
+    private void Release(Pair p)
+    {
+        byKey.Remove(p.Key);
+        p.A = p.B = null!;
+        spare.Push(p);
+    }
+
+    private void Add(Kind kind, Collider a, Collider b, Vector2 normal)
+    {
+        if (eventCount == events.Length) Array.Resize(ref events, events.Length * 2);
+        events[eventCount++] = new PendingEvent { Kind = kind, A = a, B = b, Normal = normal };
+    }
+
+    /// <summary>Delivers the buffered events to both sides; events added meanwhile are delivered too.</summary>
+    internal void Dispatch()
+    {
+        if (dispatching) return;
+        dispatching = true;
+        try
+        {
+            for (var i = 0; i < eventCount; i++)
+            {
+                var e = events[i];
+                Deliver(e.Kind, e.A, e.B, e.Normal);
+                Deliver(e.Kind, e.B, e.A, -e.Normal);
+            }
+        }
+        finally
+        {
+            Array.Clear(events, 0, eventCount);
+            eventCount = 0;
+            dispatching = false;
+        }
+    }
+
+    private void Deliver(Kind kind, Collider own, Collider other, Vector2 normal)
+    {
+        var o = own.GameObject;
+        if (own.IsDestroyed || o.DestroyPending) return;
+        DeliverTo(o, kind, own, other, normal);
+        // A collider on a child also reports to the object of the body it moves with.
+        var body = own.HostComponent;
+        if (body != null && body.GameObject != o && !body.IsDestroyed && !body.GameObject.DestroyPending)
+            DeliverTo(body.GameObject, kind, own, other, normal);
+    }
+
+    private void DeliverTo(GameObject o, Kind kind, Collider own, Collider other, Vector2 normal)
+    {
+        var components = o.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            // Stop as soon as an earlier handler destroyed this object.
+            if (o.DestroyPending) return;
+            var c = components[i];
+            // The host's own parts never listen; skipping them spares a type lookup per event.
+            if (c is Collider or Body || !c.IsStarted || !c.IsActiveAndEnabled) continue;
+            if ((Component.MaskOf(c.GetType()) & Component.CallbackMask.Contacts) == 0) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case Kind.Begin: c.OnContactBegin(Prepare(own, other, normal)); break;
+                    case Kind.Persist: c.OnContactPersist(Prepare(own, other, normal)); break;
+                    case Kind.End: c.OnContactEnd(Prepare(own, other, normal)); break;
+                    case Kind.Enter: c.OnTriggerEnter(other); break;
+                    case Kind.Stay: c.OnTriggerStay(other); break;
+                    case Kind.Leave: c.OnTriggerLeave(other); break;
+                }
+            }
+            catch (Exception e) when (host.Report(c, "contact callback", e)) { }
+        }
+    }
+
+    private Contact Prepare(Collider own, Collider other, Vector2 normal)
+    {
+        contact.Own = own;
+        contact.Collider = other;
+        contact.Normal = normal;
+        return contact;
+    }
+}

@@ -1,0 +1,56 @@
+namespace Pounce.Desktop.Tests;
+
+public class CliTests
+{
+    public static TheoryData<string[], string> BadRuns => new()
+    {
+        { ["--bogus"], "--bogus" },
+        { ["--headless", "--frames", "many"], "many" },
+        { ["--headless", "--frames", "0"], "--frames must be 1 or more" },
+        { ["--headless", "--size", "540by960"], "--size must look like 540x960" },
+        { ["--headless", "--size", "10x10"], "--size must look like 540x960" },
+        { ["--headless", "--frame-time", "0"], "--frame-time" },
+        { ["--headless", "--screenshot", "end.png"], "--screenshot needs a window" },
+        { ["--headless", "--input", "{dir}/missing.jsonl"], "missing.jsonl: no such file" },
+        { ["--headless", "--input", "{dir}/bad.jsonl"], "bad.jsonl, line 2: not valid JSON" },
+        { ["--headless", "--input", "{dir}/noframe.jsonl"], "noframe.jsonl, line 1: \"frame\" must be a whole number" },
+        { ["--headless", "--scene", "Nowhere"], "there is no scene named 'Nowhere'" },
+        { ["save"], "pounce save show" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRuns))]
+    public void Bad_arguments_and_files_give_one_clear_line_and_a_usage_exit_code(string[] args, string expected)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("bad.jsonl"), "{\"frame\": 1, \"press\": [1, 2]}\n{\"frame\": 2, \"move\": [1, 2\n");
+        File.WriteAllText(temp.File("noframe.jsonl"), "{\"press\": [1, 2]}\n");
+        var full = args.Select(a => a.Replace("{dir}", temp.Path)).Concat(["--data-dir", temp.File("data")]).ToArray();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var code = Cli.Run(full, output, error, TextReader.Null);
+
+        Assert.Equal(Cli.ExitUsage, code);
+        var message = error.ToString().Trim();
+        Assert.Single(message.Split('\n'));
+        Assert.StartsWith("pounce: ", message);
+        Assert.Contains(expected, message);
+        Assert.DoesNotContain("   at ", message);
+    }
+
+    [Fact]
+    public void Save_commands_reach_the_save_tool_with_the_chosen_data_folder()
+    {
+        using var temp = new TempFolder();
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var show = Cli.Run(["save", "show", "--data-dir", temp.Path], output, error, TextReader.Null);
+        var wipe = Cli.Run(["save", "wipe", "--yes", "--data-dir", temp.Path], output, error, TextReader.Null);
+
+        Assert.Equal(SaveManagement.SaveTool.Show(temp.Path, TextWriter.Null, TextWriter.Null), show);
+        Assert.Equal(SaveManagement.SaveTool.Wipe(temp.Path, true, TextReader.Null, TextWriter.Null, TextWriter.Null), wipe);
+        Assert.DoesNotContain("see 'pounce --help'", error.ToString());
+    }
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Pounce.Host.Physics;
+
+namespace Pounce.Host.Tests.Physics;
+
+public class ContactTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a capsule is three fixtures: still one begin, and no end while it rests
+    public void Landing_begins_once_on_both_sides_persists_every_step_and_ends_once(bool capsule)
+    {
+        using var host = PhysicsScene.Create();
+        var ground = host.Ground();
+        var groundLog = ground.AddComponent<ContactRecorder>();
+        var (cat, body) = host.Faller("Cat", new Vector2(0, 2), capsule);
+        var catLog = cat.AddComponent<ContactRecorder>();
+
+        Assert.True(host.RunUntil(() => catLog.Log.Count > 0, 200));
+        host.Steps(30);
+
+        Assert.Equal(1, catLog.Count("Begin Ground"));
+        Assert.Equal(1, groundLog.Count("Begin Player"));
+        Assert.Equal(0, catLog.Count("End Ground"));
+        Assert.Equal(31, catLog.Log.Count);
+        Assert.All(catLog.Log.Skip(1), e => Assert.Equal("Persist Ground", e));
+        Assert.Equal(catLog.Log.Count, groundLog.Log.Count);
+        // Normals point from the receiving side towards the other.
+        Assert.True(catLog.Normals[0].Y < -0.99f);
+        Assert.True(groundLog.Normals[0].Y > 0.99f);
+        Assert.Same(cat, catLog.Owners[0]);
+
+        cat.Position = new Vector3(0, 5, 0);
+        host.Steps(2);
+        Assert.Equal(1, catLog.Count("End Ground"));
+        Assert.Equal(1, groundLog.Count("End Player"));
+        Assert.Equal("End Ground", catLog.Log[^1]);
+        Assert.True(body.Velocity.Y <= 0);
+    }
+
+    [Fact]
+    public void Trigger_area_reports_enter_stay_and_leave_to_both_sides_without_stopping_the_body()
+    {
+        using var host = PhysicsScene.Create();
+        var zone = host.Ground("Zone", y: 0, width: 4, height: 2, tag: "Zone");
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var zoneLog = zone.AddComponent<ContactRecorder>();
+        var (cat, _) = host.Faller("Cat", new Vector2(0, 3), capsule: true);
+        var catLog = cat.AddComponent<ContactRecorder>();
+
+        Assert.True(host.RunUntil(() => cat.Position.Y < -4, 300));
+
+        Assert.Equal(1, catLog.Count("Enter Zone"));
+        Assert.Equal(1, catLog.Count("Leave Zone"));
+        Assert.True(catLog.Count("Stay Zone") > 3);
+        Assert.Equal(catLog.Log.Select(e => e.Replace("Zone", "Player")), zoneLog.Log);
+        Assert.Equal("Enter Zone", catLog.Log[0]);
+        Assert.Equal("Leave Zone", catLog.Log[^1]);
+        Assert.DoesNotContain(catLog.Log, e => e.StartsWith("Begin"));
+    }
+
+    [Fact]
+    public void Disabling_a_collider_ends_its_contacts_at_once_and_the_body_falls_on()
+    {
+        using var host = PhysicsScene.Create();
+        var ground = host.Ground(height: 0.2f);
+        var groundLog = ground.AddComponent<ContactRecorder>();
+        var (cat, body) = host.Faller("Cat", new Vector2(0, 1), capsule: true);
+        var catLog = cat.AddComponent<ContactRecorder>();
+        Assert.True(host.RunUntil(() => catLog.Count("Persist Ground") > 5, 200));
+
+        // Off and on again between two steps: the contact ends and begins anew; the cat stays put.
+        var capsule = cat.GetComponent<CapsuleCollider>()!;
+        capsule.Enabled = false;
+        capsule.Enabled = true;
+        host.Steps(3);
+        Assert.Equal(new[] { "End Ground", "Begin Ground", "Persist Ground", "Persist Ground" }, catLog.Log.TakeLast(4));
+        Assert.Equal(Vector2.Zero, body.Velocity);
+
+        capsule.Enabled = false;
+        host.Steps(1);
+        Assert.Equal("End Ground", catLog.Log[^1]);
+        Assert.Equal("End Player", groundLog.Log[^1]);
+
+        host.Steps(30);
+        Assert.True(cat.Position.Y < -0.5f, $"fell through to {cat.Position.Y}");
+        Assert.True(body.Velocity.Y < -1);
+        Assert.Equal(2, catLog.Count("End Ground"));
+        Assert.Null(host.Physics.OverlapBox(cat.XY(), new Vector2(2, 2), 0, -1));
+    }
+
+    [Fact]
+    public void A_handler_may_destroy_its_object_and_later_handlers_of_that_object_hear_nothing()
+    {
+        using var host = PhysicsScene.Create();
+        var ground = host.Ground();
+        var groundLog = ground.AddComponent<ContactRecorder>();
+        var (cat, _) = host.Faller("Cat", new Vector2(0, 1));
+        var destroyer = cat.AddComponent<ContactRecorder>();
+        destroyer.OnBegin = c => host.Objects.Destroy(c.Own.GameObject);
+        var after = cat.AddComponent<ContactRecorder>();
+
+        Assert.True(host.RunUntil(() => destroyer.Log.Count > 0, 200));
+        host.Steps(5);
+
+        Assert.Equal(new[] { "Begin Ground" }, destroyer.Log);
+        Assert.Empty(after.Log);
+        Assert.True(cat.IsDestroyed);
+        // The ground heard the begin (delivered before the cat's handler ran) and then the end.
+        Assert.Equal(new[] { "Begin Player", "End Player" }, groundLog.Log);
+    }
+
+    [Fact]
+    public void Only_started_enabled_components_hear_contacts_and_a_child_collider_reports_to_its_body_object()
+    {
+        using var host = PhysicsScene.Create();
+        host.Ground();
+        var cat = host.CreateObject("Cat", new Vector3(0, 1, 0));
+        cat.AddComponent<Body>();
+        var feet = host.CreateObject("Feet", new Vector3(0, 1, 0), cat);
+        feet.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+        var feetLog = feet.AddComponent<ContactRecorder>();
+        var catLog = cat.AddComponent<ContactRecorder>();
+        var disabled = cat.AddComponent<ContactRecorder>();
+        disabled.Enabled = false;
+
+        Assert.True(host.RunUntil(() => catLog.Log.Count > 0, 200));
+
+        Assert.Equal("Begin Ground", catLog.Log[0]);
+        Assert.Equal(catLog.Log, feetLog.Log);
+        Assert.Same(feet, catLog.Owners[0]);
+        Assert.Empty(disabled.Log);
+        Assert.True(feet.Position.Y < 0.8f, "the child moved with its parent's body");
+    }
+
+    [Fact]
+    public void Switching_a_collider_to_trigger_turns_its_contact_into_a_trigger_stay()
+    {
+        using var host = PhysicsScene.Create();
+        var ground = host.Ground();
+        var (cat, _) = host.Faller("Cat", new Vector2(0, 1));
+        var catLog = cat.AddComponent<ContactRecorder>();
+        Assert.True(host.RunUntil(() => catLog.Count("Persist Ground") > 2, 200));
+
+        ground.GetComponent<BoxCollider>()!.IsTrigger = true;
+        host.Steps(3);
+
+        Assert.Contains("End Ground", catLog.Log);
+        Assert.Contains("Enter Ground", catLog.Log);
+        Assert.Equal("Stay Ground", catLog.Log[^1]);
+    }
+}
