@@ -17,7 +17,7 @@ public class HeadlessRunTests
         using var temp = new TempFolder();
         File.WriteAllText(temp.File("drag.jsonl"), Drag);
 
-        var (code, output, error) = PounceProcess.Run(["--headless", "--frames", "30", "--input", temp.File("drag.jsonl"),
+        var (code, output, error) = PounceProcess.Run(["--headless", "--scene", "Sandbox", "--frames", "30", "--input", temp.File("drag.jsonl"),
             "--log-pointer", "--dump", temp.File("out/state.json"), "--data-dir", temp.File("data")]);
 
         Assert.True(code == 0, $"exit {code}: {error}");

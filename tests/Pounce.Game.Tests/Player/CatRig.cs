@@ -44,6 +44,7 @@ internal sealed class CatRig : IDisposable
     public readonly PhysicsMaterial Bouncy = new() { Name = "Bounce", Bounciness = 0.5f };
     public readonly PhysicsMaterial Normal = new() { Name = "Normal", Friction = 1 };
     public int Sounds;
+    private int things;
 
     public CatRig(int maxDots = 8, Vector3? catAt = null)
     {
@@ -71,7 +72,7 @@ internal sealed class CatRig : IDisposable
         BannerText = (UiText)Host.CreateObject("Zone Text").AddComponent(new UiText { Color = new Color(1, 0.9f, 0.8f, 0.5f) });
         BannerBackground = Host.CreateObject("Zone Background");
         BannerBackground.AddComponent(new UiImage { Color = new Color(0.1f, 0.2f, 0.3f, 0.6f) });
-        CameraBottom = (BoxCollider)Host.CreateObject("Camera Bottom").AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector2(10, 0.5f) });
+        CameraBottom = (BoxCollider)Host.CreateObject("Camera Bottom", new Vector3(0, -5, 0)).AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector2(10, 0.5f) });
         CameraBottom.GameObject.Tag = "CameraBottom";
 
         JumpPuff = new GameObject(Host, "Jump Puff");
@@ -145,10 +146,13 @@ internal sealed class CatRig : IDisposable
         Host.Step(moveFrames + 2);
     }
 
-    /// <summary>An object with a collider, standing in for something the cat touches.</summary>
-    public BoxCollider Thing(string name, string tag, bool trigger = false, Vector3? at = null)
+    /// <summary>
+    /// An object with a collider, standing in for something the cat touches. It is put far away,
+    /// so a physics world that really moves and touches things reports nothing on its own.
+    /// </summary>
+    public BoxCollider Thing(string name, string tag, bool trigger = false)
     {
-        var o = Host.CreateObject(name, at);
+        var o = Host.CreateObject(name, new Vector3(100 + things++ * 10, 100, 0));
         o.Tag = tag;
         o.Layer = 8;
         return (BoxCollider)o.AddComponent(new BoxCollider { IsTrigger = trigger });
