@@ -10,6 +10,7 @@ public sealed class TrajectoryTests
         { 8, 1f, 0.55f, new[] { 1f, 0.875f, 0.75f, 0.625f, 0.5f, 0.5f, 0.5f, 0.5f } },
         { 4, 0.8f, 0.3f, new[] { 0.8f, 0.6f, 0.4f, 0.2f } },
         { 0, 0.7f, 0.3f, Array.Empty<float>() },
+        { -2, 0.7f, 0.3f, Array.Empty<float>() }, // a scene mistake: no dots rather than a crash
     };
 
     [Theory]
