@@ -23,7 +23,7 @@ internal static class Cli
             Description = "Stop after this many frames. Without it a window runs until closed; a headless run stops "
                 + $"{RunSettings.FramesAfterScript} frames after the --input script's last event, or after {RunSettings.DefaultHeadlessFrames} frames with no script.",
         };
-        var frameTime = new Option<float?>("--frame-time") { Description = "Seconds per headless frame (default 1/60).", HelpName = "seconds" };
+        var frameTime = new Option<float?>("--frame-time") { Description = "Seconds per game frame (default 1/60). A headless run, or a window run given this or --input, steps the game by exactly this much per frame.", HelpName = "seconds" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene of the build list instead of the first.", HelpName = "name" };
         var inputFile = new Option<string?>("--input") { Description = "Drive the pointer from a JSON-lines script ({\"frame\": 12, \"press\": [x, y]}; frames count from 0; window pixels of --size).", HelpName = "file" };
         var size = new Option<string?>("--size") { Description = $"Window size in pixels (default {RunSettings.DefaultWidth}x{RunSettings.DefaultHeight}).", HelpName = "WxH" };
@@ -52,6 +52,7 @@ internal static class Cli
                 Headless = p.GetValue(headless),
                 Frames = p.GetValue(frames),
                 FrameTime = p.GetValue(frameTime) ?? 1f / 60f,
+                FrameTimeGiven = p.GetValue(frameTime) != null,
                 Scene = p.GetValue(scene),
                 InputFile = p.GetValue(inputFile),
                 DumpFile = p.GetValue(dump),
@@ -116,7 +117,7 @@ internal static class Cli
             throw new UsageException($"--size must look like 540x960 (width 90 to 8192, height 160 to 8192), not '{size}'");
         return new RunSettings
         {
-            Headless = s.Headless, Frames = s.Frames, FrameTime = s.FrameTime, Scene = s.Scene, InputFile = s.InputFile,
+            Headless = s.Headless, Frames = s.Frames, FrameTime = s.FrameTime, FrameTimeGiven = s.FrameTimeGiven, Scene = s.Scene, InputFile = s.InputFile,
             DumpFile = s.DumpFile, ScreenshotFile = s.ScreenshotFile, DataDir = s.DataDir, LogPointer = s.LogPointer,
             Seed = s.Seed, Width = w, Height = h, SizeGiven = true,
         };

@@ -58,7 +58,7 @@ internal static class DesktopWindow
                     else host.Pause();
                 }
 
-                host.Frame(Raylib.GetFrameTime());
+                host.Frame(settings.FixedFrameTime ? settings.FrameTime : Raylib.GetFrameTime());
                 pointerLog?.AfterFrame();
                 frames++;
                 var last = settings.Frames is { } n && frames >= n;

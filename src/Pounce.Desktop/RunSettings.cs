@@ -15,6 +15,16 @@ internal sealed class RunSettings
     public bool Headless { get; init; }
     public int? Frames { get; init; }
     public float FrameTime { get; init; } = 1f / 60f;
+
+    /// <summary>--frame-time was given.</summary>
+    public bool FrameTimeGiven { get; init; }
+
+    /// <summary>
+    /// A window run steps the game by <see cref="FrameTime"/> instead of the display's clock when a
+    /// script drives it or a frame time was asked for, so a script plays out the same frames as it
+    /// does headless and a screenshot at frame N shows the same moment.
+    /// </summary>
+    public bool FixedFrameTime => Headless || FrameTimeGiven || InputFile != null;
     public string? Scene { get; init; }
     public string? InputFile { get; init; }
     public int Width { get; init; } = DefaultWidth;

@@ -4,7 +4,7 @@ namespace Pounce.Desktop.Tests;
 
 public class PracticeSceneRunTests
 {
-    // The practice scene's camera starts at y 5 showing 14 units on the 960-pixel-high window:
+    // The practice scene's camera starts 2.5 units above the cat showing 14 units on the 960-pixel-high window:
     // 68.6 pixels a unit. The drag pulls 0.95 units down and a little right, so the cat is flung
     // up and to the left with the force (-1.2, 9.5), onto the first ledge.
     private const string FlingOntoFirstLedge = """
@@ -42,7 +42,9 @@ public class PracticeSceneRunTests
         Assert.True(body.GetProperty("isGrounded").GetBoolean());
         Assert.False(body.GetProperty("isSticking").GetBoolean());
         Assert.Equal(-1, body.GetProperty("lastFlick").GetInt32()); // it jumped to the left
-        Assert.InRange(body.GetProperty("playerMaxHeight").GetSingle(), 4.5f, 5.5f);
+        // The arc peaks a little over a unit above where it ends.
+        var standing = position[1].GetSingle();
+        Assert.InRange(body.GetProperty("playerMaxHeight").GetSingle(), standing + 0.75f, standing + 1.75f);
 
         var input = cat.GetProperty("components").GetProperty("PlayerGameManager");
         Assert.Equal(-1.2f, input.GetProperty("force")[0].GetSingle(), 0.05f);
