@@ -62,6 +62,9 @@ public class SaveManager : Component
     private void OpenTheStore()
     {
         CatData.startUp();
+        // The statistics file is made at start-up like the position file, so the first save
+        // already fills it: otherwise a first session played and closed in one go would lose its time.
+        Unlockdata.CreateFileIfMissing();
         try
         {
             ReadFromFile();

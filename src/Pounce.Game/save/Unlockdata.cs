@@ -61,6 +61,12 @@ public static class Unlockdata
             ProgressFiles.Format(totalJumpCountStat), ProgressFiles.Format(maxHeightStat), ProgressFiles.Format(totalTimeStat));
     }
 
+    /// <summary>Creates an empty statistics file when there is none (the store's start-up).</summary>
+    internal static void CreateFileIfMissing()
+    {
+        if (SetPath() && !File.Exists(Filepath)) ProgressFiles.CreateEmpty(Filepath);
+    }
+
     private static string? ReadLine(int index)
     {
         if (!SetPath() || !File.Exists(Filepath)) return null;

@@ -97,26 +97,36 @@ public class ProgressFileTests : IDisposable
     }
 
     [Fact]
-    public void First_launch_creates_empty_files_and_the_second_write_fills_them()
+    public void First_launch_creates_empty_files_and_the_first_write_fills_them()
     {
         using var world = SaveWorld.Launch(folder.Path, new Vector3(1, 1, 0));
 
-        // Start: the cat goes to the default place; only the position and store files exist, empty.
+        // Start: the cat goes to the default place; the three files exist, empty.
         Assert.Equal(new Vector3(772.09f, -2.6f, 0), world.Cat.Position);
         Assert.Equal("", world.Text("CatData.dat"));
         Assert.Equal("", world.Text("SaveData.dat"));
-        Assert.Null(world.Text("UnlockData.dat"));
+        Assert.Equal("", world.Text("UnlockData.dat"));
         Assert.Equal(0, Unlockdata.getTotalTimeStat());
 
         Unlockdata.totalTimeStat = 12.5f;
-        world.Host.Pause();
+        world.Host.Quit();
         Assert.Equal("772.09\n-2.6\n", world.Text("CatData.dat"));
-        Assert.Equal("", world.Text("UnlockData.dat"));
-        Assert.Equal(StoreWriter.Encode(new Data(Array.Empty<SaveData>())), File.ReadAllBytes(world.PathOf("SaveData.dat")));
-
-        world.Host.Resume();
         Assert.Equal("0\n0\n12.5\n", world.Text("UnlockData.dat"));
+        Assert.Equal(StoreWriter.Encode(new Data(Array.Empty<SaveData>())), File.ReadAllBytes(world.PathOf("SaveData.dat")));
         Assert.DoesNotContain(world.Log, l => l.StartsWith("Warning") || l.StartsWith("Error"));
+    }
+
+    [Fact]
+    public void A_statistics_file_missing_at_a_write_is_only_created_and_filled_by_the_next()
+    {
+        using var world = SaveWorld.Launch(folder.Path);
+        File.Delete(world.PathOf("UnlockData.dat"));
+        Unlockdata.totalTimeStat = 3f;
+
+        world.Host.Pause();
+        Assert.Equal("", world.Text("UnlockData.dat"));
+        world.Host.Resume();
+        Assert.Equal("0\n0\n3\n", world.Text("UnlockData.dat"));
     }
 
     [Fact]
