@@ -16,17 +16,12 @@ public sealed class BoxCollider : Collider
     public Vector2 Size
     {
         get => size;
-        set
-        {
-            if (size == value) return;
-            size = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref size, value);
     }
 
     internal override void GetScaledShape(Vector2 scale, out Vector2 scaled, out bool horizontal)
     {
-        scaled = new Vector2(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y));
+        scaled = ScaledSize(size, scale);
         horizontal = false;
     }
 

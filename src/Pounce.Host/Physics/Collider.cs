@@ -100,6 +100,17 @@ public abstract class Collider : Component
         if (HostBody is { Enabled: true }) HostBody.Awake = true;
     }
 
+    /// <summary>Sets a value that shapes the fixtures, reshaping them only when it changes.</summary>
+    private protected void SetShape<T>(ref T field, T value) where T : struct
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        ShapeChanged();
+    }
+
+    private protected static Vector2 ScaledSize(Vector2 size, Vector2 scale) =>
+        new(MathF.Abs(size.X * scale.X), MathF.Abs(size.Y * scale.Y));
+
     /// <summary>Size after scale, and whether the long side is horizontal (capsules).</summary>
     internal abstract void GetScaledShape(Vector2 scale, out Vector2 size, out bool horizontal);
 

@@ -146,6 +146,17 @@ internal sealed class CatRig : IDisposable
         Host.Step(moveFrames + 2);
     }
 
+    /// <summary>Presses at world (0, 0) in frame 1 and pulls one unit straight down in frame 2; the drag stays held.</summary>
+    public (Vector2 Start, Vector2 Pulled) PressAndPullDown()
+    {
+        var a = WindowPixel(0, 0);
+        var b = WindowPixel(0, -1);
+        Pointer.Add(1, ScriptedPointer.Kind.Press, a.X, a.Y);
+        Pointer.Add(2, ScriptedPointer.Kind.Move, b.X, b.Y);
+        Host.Step(2);
+        return (a, b);
+    }
+
     /// <summary>
     /// An object with a collider, standing in for something the cat touches. It is put far away,
     /// so a physics world that really moves and touches things reports nothing on its own.

@@ -67,11 +67,7 @@ public sealed class PlayerGameManagerTests
     public void A_release_while_airborne_is_ignored_and_the_drag_goes_on()
     {
         using var rig = new CatRig();
-        var a = rig.WindowPixel(0, 0);
-        var b = rig.WindowPixel(0, -1);
-        rig.Pointer.Add(1, Host.Input.ScriptedPointer.Kind.Press, a.X, a.Y);
-        rig.Pointer.Add(2, Host.Input.ScriptedPointer.Kind.Move, b.X, b.Y);
-        rig.Host.Step(2);
+        var (_, b) = rig.PressAndPullDown();
 
         rig.Pc.isGrounded = false; // slid off an edge during the drag
         rig.Pointer.Add(3, Host.Input.ScriptedPointer.Kind.Release, b.X, b.Y);
@@ -94,11 +90,7 @@ public sealed class PlayerGameManagerTests
     public void An_open_menu_panel_freezes_the_drag_and_its_release_is_missed()
     {
         using var rig = new CatRig();
-        var a = rig.WindowPixel(0, 0);
-        var b = rig.WindowPixel(0, -1);
-        rig.Pointer.Add(1, Host.Input.ScriptedPointer.Kind.Press, a.X, a.Y);
-        rig.Pointer.Add(2, Host.Input.ScriptedPointer.Kind.Move, b.X, b.Y);
-        rig.Host.Step(2);
+        var (_, b) = rig.PressAndPullDown();
         rig.Pgm.isMenuOpen = true;
         rig.Pointer.Add(3, Host.Input.ScriptedPointer.Kind.Release, b.X, b.Y);
         rig.Host.Step(2);
