@@ -73,7 +73,7 @@ public sealed class ScriptedPointer : IPointerSource
             {
                 var root = doc.RootElement;
                 if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{Where()}: expected an object");
-                if (!root.TryGetProperty("frame", out var f) || !f.TryGetInt64(out var frame) || frame < 0)
+                if (!root.TryGetProperty("frame", out var f) || f.ValueKind != JsonValueKind.Number || !f.TryGetInt64(out var frame) || frame < 0)
                     throw new FormatException($"{Where()}: \"frame\" must be a whole number of 0 or more");
                 var found = false;
                 foreach (var (name, kind) in new[] { ("press", Kind.Press), ("move", Kind.Move), ("release", Kind.Release) })
@@ -82,7 +82,9 @@ public sealed class ScriptedPointer : IPointerSource
                     if (found) throw new FormatException($"{Where()}: one action per line");
                     found = true;
                     if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2
-                        || !p[0].TryGetSingle(out var x) || !p[1].TryGetSingle(out var y))
+                        || p[0].ValueKind != JsonValueKind.Number || p[1].ValueKind != JsonValueKind.Number
+                        || !p[0].TryGetSingle(out var x) || !p[1].TryGetSingle(out var y)
+                        || !float.IsFinite(x) || !float.IsFinite(y))
                         throw new FormatException($"{Where()}: \"{name}\" must be [x, y] in window pixels");
                     script.Add(frame, kind, x, y);
                 }
