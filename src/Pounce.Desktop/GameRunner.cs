@@ -33,6 +33,7 @@ internal static class GameRunner
             AsyncSceneLoads = !settings.Headless,
         });
         host.FrameTime = settings.FrameTime;
+        GameContent.Connect(host);
 
         try
         {

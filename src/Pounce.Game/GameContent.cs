@@ -1,3 +1,4 @@
+using Pounce.Host;
 using Pounce.Host.Scenes;
 
 namespace Pounce.Game;
@@ -11,6 +12,12 @@ public static class GameContent
     public static string ScenesFolder => Path.Combine(Folder, "scenes");
 
     /// <summary>The scene source over the content folder, knowing the game's component types.</summary>
+    /// <summary>
+    /// Points the game's process-wide records (the progress files and the key-value store) at this
+    /// host's data folder and log, so they work from the first frame of any scene.
+    /// </summary>
+    public static void Connect(GameHost host) => SaveManagement.SaveContext.Connect(host);
+
     public static ISceneSource CreateSceneSource(string? scenesFolder = null) =>
         new JsonSceneSource(scenesFolder ?? ScenesFolder, typeof(GameContent).Assembly);
 }

@@ -4,8 +4,8 @@ namespace SaveManagement;
 
 /// <summary>
 /// What the static save records need from the world: the data folder, the log and a way to find the
-/// player. The store component connects it to its host when created; the command-line tool
-/// connects it to a bare folder. Until then the records keep everything in memory only.
+/// player. The program connects it to its host at start-up, the store component again when
+/// created, the command-line tool to a bare folder. Until then the records keep everything in memory.
 /// </summary>
 internal static class SaveContext
 {

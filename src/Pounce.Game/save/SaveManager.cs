@@ -154,12 +154,9 @@ public class SaveManager : Component
     internal static void ReadFromFile()
     {
         if (hasFileBeenRead) return;
-        if (!SaveContext.HasFolder)
-        {
-            // No data folder (no store component connected): the store lives in memory only.
-            hasFileBeenRead = true;
-            return;
-        }
+        // No data folder connected yet (a bare host in a test): the store lives in memory until
+        // one is, and the file is read then.
+        if (!SaveContext.HasFolder) return;
         var path = nameOfSavingFile;
         if (!File.Exists(path))
         {

@@ -20,6 +20,20 @@ public class SaveStoreTests : IDisposable
     private static SaveData[] Decode(byte[] bytes) => StoreReader.Decode(bytes).savedObjectsArray;
 
     [Fact]
+    public void Before_any_store_component_the_store_reads_the_connected_folder()
+    {
+        File.WriteAllBytes(folder.File("SaveData.dat"), StoreWriter.Encode(new Data([new SaveData("int test", 5)])));
+        using var host = new Pounce.Host.GameHost(new Pounce.Host.HostOptions
+        {
+            DataFolder = folder.Path, LogToConsole = false, LogToFile = false, ThrowOnComponentErrors = true,
+        });
+        Assert.Null(SaveManager.GetData("int test")); // nothing connected: memory only, nothing read
+        GameContent.Connect(host);
+        Assert.Equal(5, SaveManager.GetData("int test"));
+        Assert.Equal(0, Unlockdata.getTotalTimeStat());
+    }
+
+    [Fact]
     public void Launch_play_quit_and_relaunch_bring_the_cat_back_and_continue_the_time()
     {
         var record = new ExampleClass(4, "haha");
@@ -34,7 +48,7 @@ public class SaveStoreTests : IDisposable
             SaveManager.SetData("when", new DateTime(2020, 4, 20));
             SaveManager.SetData("customclass test", record);
             first.Host.Step(3);
-            first.Host.Pause();   // the first write only creates the statistics file
+            first.Host.Pause();
             first.Host.Resume();
             record.v = 999;       // changed in place, never set again
             first.Host.Quit();    // the store component is destroyed last and writes
