@@ -24,6 +24,10 @@ public static class CatData
 
     private static bool firstUseDone;
 
+    // The folder would not take the empty file at start-up (read-only, full): the file is missing
+    // because of that, not because the player reset the position.
+    private static bool couldNotCreateFile;
+
     /// <summary>Puts the cat at the saved position.</summary>
     public static void startUp()
     {
@@ -45,7 +49,7 @@ public static class CatData
         if (!SaveContext.HasFolder) return DefaultX;
         if (!File.Exists(Filepath))
         {
-            ProgressFiles.CreateEmpty(Filepath);
+            couldNotCreateFile = !ProgressFiles.CreateEmpty(Filepath);
             return DefaultX;
         }
         return ReadLine(0, DefaultX);
@@ -75,6 +79,9 @@ public static class CatData
         var x = ProgressFiles.Format(position.X);
         var y = ProgressFiles.Format(position.Y);
         if (File.Exists(Filepath)) ProgressFiles.WriteLines(Filepath, x, y);
+        // A file that could never be made is no reason to send the cat back to the start: try to
+        // write it again (a failure is logged and the cat stays where it is).
+        else if (couldNotCreateFile) couldNotCreateFile = !ProgressFiles.WriteLines(Filepath, x, y);
         else Player.Position = startPos;
     }
 
@@ -103,6 +110,7 @@ public static class CatData
     internal static void ResetForTests()
     {
         firstUseDone = false;
+        couldNotCreateFile = false;
         pos = Vector3.Zero;
         Filepath = "";
         Player = null;

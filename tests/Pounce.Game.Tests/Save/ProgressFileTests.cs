@@ -130,6 +130,20 @@ public class ProgressFileTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_refuses_the_position_file_leaves_the_cat_where_it_is()
+    {
+        // A directory in the file's place makes every create and write fail, as a read-only folder would.
+        Directory.CreateDirectory(folder.File("CatData.dat"));
+        using var world = SaveWorld.Launch(folder.Path);
+        world.Cat.Position = new Vector3(5, 6, 0);
+
+        world.Host.Pause();
+
+        Assert.Equal(new Vector3(5, 6, 0), world.Cat.Position);
+        Assert.Contains(world.Log, l => l.Contains("CatData.dat could not be"));
+    }
+
+    [Fact]
     public void A_position_file_deleted_while_playing_sends_the_cat_to_the_start_until_the_next_launch()
     {
         using var world = SaveWorld.Launch(folder.Path);
