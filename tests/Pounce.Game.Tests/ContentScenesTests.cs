@@ -19,15 +19,7 @@ public class ContentScenesTests
     public void Every_scene_in_the_build_list_loads_and_runs(string name)
     {
         SaveManagement.SaveManager.ResetForTests();
-        using var host = new GameHost(new HostOptions
-        {
-            LogToConsole = false,
-            LogToFile = false,
-            ThrowOnComponentErrors = true,
-            AsyncSceneLoads = false,
-            DataFolder = Directory.CreateTempSubdirectory("pounce-content-").FullName,
-            Scenes = GameContent.CreateSceneSource(),
-        });
+        using var host = ContentHost.Create();
         host.Scenes.LoadNow(name);
         host.Step(30);
         Assert.NotEmpty(host.Objects.All);

@@ -13,15 +13,7 @@ public sealed class PracticeSceneTests
     public void Frames_of_resting_and_of_aiming_allocate_nothing()
     {
         SaveContext.Reset();
-        using var host = new GameHost(new HostOptions
-        {
-            LogToConsole = false,
-            LogToFile = false,
-            ThrowOnComponentErrors = true,
-            AsyncSceneLoads = false,
-            DataFolder = Directory.CreateTempSubdirectory("pounce-practice-").FullName,
-            Scenes = GameContent.CreateSceneSource(),
-        });
+        using var host = ContentHost.Create();
         var pointer = new ScriptedPointer();
         host.Pointer.Source = pointer;
         host.Scenes.LoadNow("Practice");
