@@ -45,12 +45,7 @@ public abstract class Collider : Component
     public Vector2 Offset
     {
         get => offset;
-        set
-        {
-            if (offset == value) return;
-            offset = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref offset, value);
     }
 
     public bool IsTrigger

@@ -19,23 +19,20 @@ public sealed class PhysicsMaterial
     public float Friction
     {
         get => friction;
-        set
-        {
-            if (friction == value) return;
-            friction = value;
-            Interlocked.Increment(ref version);
-        }
+        set => Set(ref friction, value);
     }
 
     public float Bounciness
     {
         get => bounciness;
-        set
-        {
-            if (bounciness == value) return;
-            bounciness = value;
-            Interlocked.Increment(ref version);
-        }
+        set => Set(ref bounciness, value);
+    }
+
+    private static void Set(ref float field, float value)
+    {
+        if (field == value) return;
+        field = value;
+        Interlocked.Increment(ref version);
     }
 
     public override string ToString() => $"{Name} (friction {friction}, bounciness {bounciness})";
