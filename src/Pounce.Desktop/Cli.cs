@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 
 using Pounce.Host;
+using Pounce.Host.Platform;
 
 namespace Pounce.Desktop;
 

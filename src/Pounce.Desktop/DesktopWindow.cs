@@ -6,6 +6,7 @@ using Pounce.Host;
 using Pounce.Host.Input;
 
 using Raylib_cs;
+using Pounce.Host.Platform;
 
 namespace Pounce.Desktop;
 

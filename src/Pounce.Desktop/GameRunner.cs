@@ -3,6 +3,7 @@ using Pounce.Game;
 using Pounce.Host;
 using Pounce.Host.Input;
 using Pounce.Host.Scenes;
+using Pounce.Host.Platform;
 
 namespace Pounce.Desktop;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using Pounce.Host.Physics;
+using Pounce.Host.Time;
 
 namespace Pounce.Host;
 

@@ -3,6 +3,8 @@ using Pounce.Host.Input;
 using Pounce.Host.Physics;
 using Pounce.Host.Rendering;
 using Pounce.Host.Scenes;
+using Pounce.Host.Time;
+using Pounce.Host.Platform;
 
 namespace Pounce.Host;
 
@@ -229,10 +231,4 @@ public sealed class GameHost : IDisposable
         Quit();
         Log.Dispose();
     }
-}
-
-/// <summary>Something the host advances once per frame, after the timed sequences (tweens).</summary>
-public interface IFrameSystem
-{
-    void Advance(Clock clock);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 
 using Pounce.Host.Scenes;
+using Pounce.Host.Time;
 
 namespace Pounce.Host;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pounce.Host;
+using Pounce.Host.Time;
 
 namespace Pounce.Host.Tests;
 

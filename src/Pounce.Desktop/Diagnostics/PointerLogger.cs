@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 
 using Pounce.Host;
+using Pounce.Host.Time;
+using Pounce.Host.Platform;
 
 namespace Pounce.Desktop.Diagnostics;
 

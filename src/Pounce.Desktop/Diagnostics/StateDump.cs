@@ -7,6 +7,7 @@ using Pounce.Host;
 using Pounce.Host.Physics;
 
 using HostColor = Pounce.Host.Color;
+using Pounce.Host.Time;
 
 namespace Pounce.Desktop.Diagnostics;
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Pounce.Host;
 
 using Raylib_cs;
+using Pounce.Host.Platform;
 
 namespace Pounce.Desktop.Rendering;
 

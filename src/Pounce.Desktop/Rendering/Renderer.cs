@@ -8,6 +8,8 @@ using Raylib_cs;
 
 using HostColor = Pounce.Host.Color;
 using RlColor = Raylib_cs.Color;
+using Pounce.Host.Time;
+using Pounce.Host.Platform;
 
 namespace Pounce.Desktop.Rendering;
 

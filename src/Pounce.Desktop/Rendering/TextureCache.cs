@@ -1,6 +1,7 @@
 using Pounce.Host;
 
 using Raylib_cs;
+using Pounce.Host.Platform;
 
 namespace Pounce.Desktop.Rendering;
 

@@ -1,6 +1,7 @@
 using Pounce.Host;
 using Pounce.Host.UI;
 using SaveManagement;
+using Pounce.Host.Time;
 
 namespace Pounce.Game.Flow;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Host;
+using Pounce.Host.Time;
 
 namespace Pounce.Game.Level;
 

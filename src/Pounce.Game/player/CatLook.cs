@@ -1,5 +1,6 @@
 using Pounce.Host;
 using Pounce.Host.Rendering;
+using Pounce.Host.Time;
 
 namespace Pounce.Game.Player;
 

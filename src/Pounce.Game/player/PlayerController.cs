@@ -9,6 +9,8 @@ using Pounce.Host.Rendering;
 using Pounce.Host.UI;
 using SaveManagement;
 using Timer = Pounce.Game.Flow.Timer;
+using Pounce.Host.Time;
+using Pounce.Host.Platform;
 
 namespace Pounce.Game.Player;
 

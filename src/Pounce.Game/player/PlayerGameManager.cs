@@ -3,6 +3,7 @@ using Pounce.Game.Audio;
 using Pounce.Host;
 using Pounce.Host.Rendering;
 using SaveManagement;
+using Pounce.Host.Platform;
 
 namespace Pounce.Game.Player;
 

@@ -1,4 +1,5 @@
 using Pounce.Host;
+using Pounce.Host.Platform;
 
 namespace SaveManagement;
 

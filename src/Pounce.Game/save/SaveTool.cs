@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pounce.Host;
+using Pounce.Host.Platform;
 
 namespace SaveManagement;
 

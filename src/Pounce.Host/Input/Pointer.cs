@@ -2,16 +2,6 @@ using System.Numerics;
 
 namespace Pounce.Host.Input;
 
-/// <summary>What a pointer backend reports for one frame: window pixels, y down.</summary>
-public readonly record struct PointerSample(bool Down, bool Pressed, bool Released, Vector2 WindowPosition);
-
-/// <summary>A backend for the primary pointer: the mouse in a window, a script in a headless run.</summary>
-public interface IPointerSource
-{
-    /// <summary>Called once at the start of every frame.</summary>
-    PointerSample Sample(long frame);
-}
-
 /// <summary>
 /// The primary pointer as the game sees it, read once at the start of each frame. Positions are
 /// screen pixels of the play area (y up). A widget that takes a press or release hides it from

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pounce.Host.Time;
 
 namespace Pounce.Host.Rendering;
 

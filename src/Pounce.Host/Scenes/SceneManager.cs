@@ -1,3 +1,5 @@
+using Pounce.Host.Platform;
+
 namespace Pounce.Host.Scenes;
 
 /// <summary>

@@ -1,7 +1,5 @@
 namespace Pounce.Host.UI;
 
-public enum TextAlign { Left, Center, Right }
-
 /// <summary>Text in a user interface rectangle; drawn while enabled. Font size is in canvas units.</summary>
 public sealed class UiText : Component
 {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Host.Physics;
+using Pounce.Host.Platform;
 
 namespace Pounce.Host.Tests.Physics;
 

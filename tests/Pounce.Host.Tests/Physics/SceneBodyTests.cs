@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pounce.Host.Physics;
 using Pounce.Host.Scenes;
+using Pounce.Host.Platform;
 
 namespace Pounce.Host.Tests.Physics;
 

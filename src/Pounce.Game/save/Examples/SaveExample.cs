@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pounce.Host;
 using SaveManagement;
+using Pounce.Host.Platform;
 
 namespace SaveManagment.Examples;
 

@@ -1,4 +1,4 @@
-namespace Pounce.Host;
+namespace Pounce.Host.Platform;
 
 /// <summary>Where the game keeps its files unless told otherwise.</summary>
 public static class DataFolders

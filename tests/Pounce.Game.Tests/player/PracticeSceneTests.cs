@@ -3,6 +3,7 @@ using Pounce.Game.Player;
 using Pounce.Host;
 using Pounce.Host.Input;
 using SaveManagement;
+using Pounce.Host.Time;
 
 namespace Pounce.Game.Tests.Player;
 

@@ -1,4 +1,4 @@
-namespace Pounce.Host;
+namespace Pounce.Host.Time;
 
 /// <summary>
 /// What a timed sequence yields to pause. Waits are plain descriptions, so a routine may keep one

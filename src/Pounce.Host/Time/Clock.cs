@@ -1,4 +1,4 @@
-namespace Pounce.Host;
+namespace Pounce.Host.Time;
 
 /// <summary>
 /// The host's clock. It only moves when the host runs a frame, so a test decides how much time passes.

@@ -4,6 +4,8 @@ using Pounce.Game.Audio;
 using Pounce.Host.Physics;
 using Pounce.Host.Rendering;
 using SaveManagement;
+using Pounce.Host.Time;
+using Pounce.Host.Platform;
 
 namespace Pounce.Game.Tests.Player;
 
@@ -392,7 +394,7 @@ public sealed class PlayerControllerTests
     {
         using var rig = new CatRig();
         var errors = new List<string>();
-        rig.Host.Log.Written += (level, message) => { if (level == Host.LogLevel.Error) errors.Add(message); };
+        rig.Host.Log.Written += (level, message) => { if (level == Pounce.Host.Platform.LogLevel.Error) errors.Add(message); };
         var cat = rig.Host.CreateObject("Other Cat");
         cat.AddComponent<Body>();
         cat.AddComponent<CapsuleCollider>();

@@ -10,6 +10,7 @@ using Pounce.Host.Rendering;
 using Pounce.Host.UI;
 using SaveManagement;
 using GameTimer = Pounce.Game.Flow.Timer;
+using Pounce.Host.Time;
 
 namespace Pounce.Game.Tests.Player;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SaveManagement;
 using SaveManagment.Examples;
+using Pounce.Host.Platform;
 
 namespace Pounce.Game.Tests.Save;
 

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Pounce.Host;
+namespace Pounce.Host.Time;
 
 /// <summary>
 /// A timed sequence: a routine that runs over several frames. See <see cref="Component.StartSequence"/>

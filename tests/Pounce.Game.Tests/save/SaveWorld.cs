@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pounce.Host;
 using SaveManagement;
+using Pounce.Host.Platform;
 
 namespace Pounce.Game.Tests.Save;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Pounce.Host.Time;
 
 namespace Pounce.Host.Tests;
 

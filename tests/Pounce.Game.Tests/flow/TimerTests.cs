@@ -1,5 +1,6 @@
 using Pounce.Game.Tests.Player;
 using SaveManagement;
+using Pounce.Host.Time;
 
 namespace Pounce.Game.Tests.Flow;
 

@@ -1,6 +1,4 @@
-namespace Pounce.Host;
-
-public enum LogLevel { Info, Warning, Error }
+namespace Pounce.Host.Platform;
 
 /// <summary>
 /// The game's log: console and, once a data folder is known, a file in it. Listeners let tests

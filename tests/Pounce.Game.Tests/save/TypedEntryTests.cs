@@ -1,5 +1,6 @@
 using SaveManagement;
 using SaveManagment.Examples;
+using Pounce.Host.Platform;
 
 namespace Pounce.Game.Tests.Save;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SaveManagement;
+using Pounce.Host.Platform;
 
 namespace Pounce.Game.Tests.Save;
 

@@ -1,0 +1,3 @@
+namespace Pounce.Host.Platform;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,3 @@
+namespace Pounce.Host.UI;
+
+public enum TextAlign { Left, Center, Right }
