@@ -45,6 +45,7 @@ public sealed class GameHost : IDisposable
         }
         Screen = new Screen(options.WindowWidth, options.WindowHeight);
         Pointer = new Pointer();
+        Keyboard = new Keyboard();
         Physics = new PhysicsWorld(this);
         Objects = new ObjectRegistry(this);
         Scenes = new SceneManager(this) { Source = options.Scenes, AsyncLoads = options.AsyncSceneLoads };
@@ -59,6 +60,7 @@ public sealed class GameHost : IDisposable
     public SceneManager Scenes { get; }
     public PhysicsWorld Physics { get; }
     public Pointer Pointer { get; }
+    public Keyboard Keyboard { get; }
     public Screen Screen { get; }
 
     /// <summary>The folder where everything the game writes goes.</summary>
@@ -115,6 +117,7 @@ public sealed class GameHost : IDisposable
         if (HasQuit) return;
         Clock.Advance(realSeconds);
         Pointer.BeginFrame(Clock.FrameCount - 1, Screen);
+        Keyboard.BeginFrame(Clock.FrameCount - 1);
         Objects.RunStarts();
 
         physicsAccumulator += Clock.DeltaTime;
