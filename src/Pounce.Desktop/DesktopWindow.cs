@@ -32,7 +32,10 @@ internal static class DesktopWindow
         PointerLogger? pointerLog, Func<int> finish, TextWriter error)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Always-run: left to itself, raylib waits for the next window event while the window is
+        // minimised, and nothing (a signal, a quit) is heard until the window comes back. This
+        // loop keeps running instead and sleeps while paused.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady())
         {

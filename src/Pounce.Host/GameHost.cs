@@ -225,7 +225,12 @@ public sealed class GameHost : IDisposable
     public void Resume() => SetPause(ref lostAttention, false);
 
     /// <summary>The pause key: pauses the game, or ends a pause the player made.</summary>
-    public void TogglePause() => SetPause(ref pausedByPlayer, !pausedByPlayer);
+    public void TogglePause()
+    {
+        if (HasQuit) return;
+        Log.Info(pausedByPlayer ? "pause key: going on" : "pause key: pausing");
+        SetPause(ref pausedByPlayer, !pausedByPlayer);
+    }
 
     private void SetPause(ref bool reason, bool on)
     {

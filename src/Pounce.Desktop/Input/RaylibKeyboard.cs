@@ -11,6 +11,7 @@ internal sealed class RaylibKeyboard : IKeyboardSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildMap();
 
+    private readonly bool[] queued = new bool[512];
     private readonly List<Key> pressed = new();
     private readonly List<Key> released = new();
     private readonly List<Key> held = new();
@@ -21,11 +22,18 @@ internal sealed class RaylibKeyboard : IKeyboardSource
         pressed.Clear();
         released.Clear();
         held.Clear();
+        // A tap shorter than a frame goes down and up between two looks at the keys; raylib's
+        // queue of presses still has it, so it counts as pressed and released in this frame.
+        Array.Clear(queued);
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k > 0 && k < queued.Length) queued[k] = true;
         foreach (var (key, rl) in Keys)
         {
-            if (Raylib.IsKeyPressed(rl)) pressed.Add(key);
-            if (Raylib.IsKeyReleased(rl)) released.Add(key);
-            if (Raylib.IsKeyDown(rl)) held.Add(key);
+            var down = Raylib.IsKeyDown(rl);
+            var tapped = queued[(int)rl];
+            if (Raylib.IsKeyPressed(rl) || tapped) pressed.Add(key);
+            if (Raylib.IsKeyReleased(rl) || (tapped && !down)) released.Add(key);
+            if (down) held.Add(key);
         }
         typed.Clear();
         Span<char> units = stackalloc char[2];
