@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Pounce.Bench;
 
+if (args is ["tower", ..]) { Environment.ExitCode = TowerGenerator.Run(args[1..]); return; }
+if (args is ["load", ..]) { Environment.ExitCode = LoadBench.Run(args[1..]); return; }
+
 // Hand-made harness: warm-up, then alternating rounds of many frames per contender, keeping the
 // median round. Allocation is counted on this thread over the measured frames only.
 const int WarmUp = 3000;
