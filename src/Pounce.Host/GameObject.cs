@@ -123,6 +123,7 @@ public sealed class GameObject
         Parent = parent;
         parent?.children.Add(this);
         if (parent != null && parent.Scene != Scene && parent.Scene != null) Scene = parent.Scene;
+        Host.Physics.ParentChanged(this);
         if (keepWorldPosition) Position = world;
         if (IsLive && wasActive != ActiveInHierarchy) Host.Objects.ActiveInHierarchyChanged(this);
     }
