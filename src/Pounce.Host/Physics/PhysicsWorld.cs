@@ -408,6 +408,7 @@ public sealed class PhysicsWorld
     {
         if (c.Participating == participating) return;
         c.Participating = participating;
+        tracker.WalkAllOnce();
         if (!participating)
         {
             tracker.EndPairsOf(c);
@@ -416,6 +417,9 @@ public sealed class PhysicsWorld
         c.ApplyFilter();
         if (c.HostBody is { Enabled: true } hb && hb.BodyType != ABodyType.Static) hb.Awake = true;
     }
+
+    /// <summary>A collider became a trigger or stopped being one.</summary>
+    internal void TriggerChanged() => tracker.WalkAllOnce();
 
     internal void MarkDirty(ColliderBinding c)
     {
