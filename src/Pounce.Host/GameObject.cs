@@ -132,7 +132,8 @@ public sealed class GameObject
         if (IsLive && wasActive != ActiveInHierarchy) Host.Objects.ActiveInHierarchyChanged(this);
     }
 
-    private static void SetSceneTree(GameObject o, Scene scene)
+    /// <summary>Puts this object and everything below it in <paramref name="scene"/>.</summary>
+    internal static void SetSceneTree(GameObject o, Scene? scene)
     {
         o.Scene = scene;
         foreach (var child in o.children) SetSceneTree(child, scene);

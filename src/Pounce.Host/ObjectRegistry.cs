@@ -79,7 +79,7 @@ public sealed class ObjectRegistry
     public GameObject Instantiate(GameObject original, Vector3? position = null, GameObject? parent = null)
     {
         var copy = TemplateCopier.Copy(host, original);
-        copy.Scene = parent?.Scene ?? host.Scenes.ActiveScene;
+        GameObject.SetSceneTree(copy, parent?.Scene ?? host.Scenes.ActiveScene);
         var place = position ?? original.Position;
         if (parent != null) parent.AddChildRaw(copy);
         copy.Position = place;

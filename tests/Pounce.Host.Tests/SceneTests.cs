@@ -171,4 +171,36 @@ public sealed class SceneTests : IDisposable
         Assert.Same(b.Children[0], b.GetComponent<Marker>()!.Target);
         Assert.Same(template.Children[0], template.GetComponent<Marker>()!.Target);
     }
+
+    [Fact]
+    public void Roots_follow_reparenting_so_a_scene_change_tears_down_each_object_once()
+    {
+        lock (Marker.Log)
+        {
+            Marker.Log.Clear();
+            var source = Source(("One", """
+                { "objects": [
+                  { "name": "Holder", "components": [ { "type": "Marker", "Label": "holder" } ],
+                    "children": [ { "name": "Leaver", "components": [ { "type": "Marker", "Label": "leaver" } ] } ] },
+                  { "name": "Joiner", "components": [ { "type": "Marker", "Label": "joiner" } ] },
+                  { "name": "Last", "components": [ { "type": "Marker", "Label": "last" } ] }
+                ] }
+                """), ("Two", One("two")));
+            using var host = TestHost.Create(source);
+            var scene = host.Scenes.LoadNow(0);
+            var holder = host.Objects.FindByName("Holder")!;
+            var leaver = host.Objects.FindByName("Leaver")!;
+            var joiner = host.Objects.FindByName("Joiner")!;
+            leaver.SetParent(null);
+            joiner.SetParent(holder);
+            Assert.Equal(new[] { "Holder", "Last", "Leaver" }, scene.Roots.Select(r => r.Name));
+            joiner.SetParent(null);
+            Assert.Equal(new[] { "Holder", "Last", "Leaver", "Joiner" }, scene.Roots.Select(r => r.Name));
+            joiner.SetParent(holder);
+
+            Marker.Log.Clear();
+            host.Scenes.LoadNow(1);
+            Assert.Equal(new[] { "destroyed joiner", "destroyed holder", "destroyed last", "destroyed leaver", "created two" }, Marker.Log);
+        }
+    }
 }

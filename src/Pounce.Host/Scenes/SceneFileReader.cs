@@ -93,6 +93,7 @@ internal sealed class SceneFileReader
                     {
                         var built = BuildObject(o, null, "");
                         if (built == null) continue;
+                        GameObject.SetSceneTree(built, scene);
                         if (built.IsTemplate) scene.AddTemplate(built);
                         else roots.Add(built);
                     }
