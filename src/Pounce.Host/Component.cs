@@ -54,7 +54,7 @@ public abstract class Component
     internal bool IsRunning => IsStarted && WasLiveEnabled && !IsDestroyed;
 
     /// <summary>When the registry first saw this component; runs go in this order.</summary>
-    internal long Order { get; set; }
+    internal long CreationOrder { get; set; }
 
     /// <summary>Which per-frame callbacks this component's type overrides.</summary>
     internal CallbackMask Callbacks { get; set; }

@@ -61,6 +61,6 @@ internal sealed class ComponentRun
 
     private sealed class OrderComparer : IComparer<Component>
     {
-        public int Compare(Component? x, Component? y) => x!.Order.CompareTo(y!.Order);
+        public int Compare(Component? x, Component? y) => x!.CreationOrder.CompareTo(y!.CreationOrder);
     }
 }

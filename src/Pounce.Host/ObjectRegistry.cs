@@ -146,7 +146,7 @@ public sealed class ObjectRegistry
 
     private void Track(Component c)
     {
-        c.Order = nextOrder++;
+        c.CreationOrder = nextOrder++;
         c.Callbacks = Component.MaskOf(c.GetType());
         c.Attach();
     }
