@@ -25,7 +25,7 @@ internal static class Cli
                 + $"{RunSettings.FramesAfterScript} frames after the --input script's last event, or after {RunSettings.DefaultHeadlessFrames} frames with no script.",
         };
         var frameTime = new Option<float?>("--frame-time") { Description = "Seconds per game frame (default 1/60). A headless run, or a window run given this or --input, steps the game by exactly this much per frame.", HelpName = "seconds" };
-        var scene = new Option<string?>("--scene") { Description = "Start in this scene of the build list instead of the first.", HelpName = "name" };
+        var scene = new Option<string?>("--scene") { Description = "Start in this scene of the build list, or in this scene file (ending in .json), instead of the first scene.", HelpName = "name|file" };
         var inputFile = new Option<string?>("--input") { Description = "Drive the pointer and keyboard from a JSON-lines script ({\"frame\": 12, \"press\": [x, y]}, \"move\", \"release\", {\"frame\": 40, \"key\": \"P\"}, {\"frame\": 41, \"text\": \"42\"}; frames count from 0 and never go backwards; window pixels of --size).", HelpName = "file" };
         var size = new Option<string?>("--size") { Description = $"Window size in pixels (default {RunSettings.DefaultWidth}x{RunSettings.DefaultHeight}).", HelpName = "WxH" };
         var dump = new Option<string?>("--dump") { Description = "At the end, write every live object's state as JSON to this file.", HelpName = "file" };
