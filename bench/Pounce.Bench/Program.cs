@@ -3,6 +3,12 @@ using Pounce.Bench;
 
 // Hand-made harness: warm-up, then alternating rounds of many frames per contender, keeping the
 // median round. Allocation is counted on this thread over the measured frames only.
+if (args is ["window", ..])
+{
+    Environment.ExitCode = WindowBench.Run(args[1..]);
+    return;
+}
+
 const int WarmUp = 3000;
 const int Frames = 10000;
 const int Rounds = 7;
