@@ -54,6 +54,7 @@ public sealed class GameHost : IDisposable
         Keyboard = new Keyboard();
         Physics = new PhysicsWorld(this);
         Objects = new ObjectRegistry(this);
+        Drawing = new DrawIndex();
         Scenes = new SceneManager(this) { Source = options.Scenes, AsyncLoads = options.AsyncSceneLoads };
         ThrowOnComponentErrors = options.ThrowOnComponentErrors;
     }
@@ -68,6 +69,9 @@ public sealed class GameHost : IDisposable
     public Pointer Pointer { get; }
     public Keyboard Keyboard { get; }
     public Screen Screen { get; }
+
+    /// <summary>What the world and the user interface can draw, kept between frames for the renderer.</summary>
+    public DrawIndex Drawing { get; }
 
     /// <summary>The folder where everything the game writes goes.</summary>
     public string DataFolder { get; }
