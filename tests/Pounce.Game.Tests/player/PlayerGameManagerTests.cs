@@ -44,6 +44,27 @@ public sealed class PlayerGameManagerTests
     }
 
     [Fact]
+    public void A_press_and_release_in_one_frame_is_a_drag_of_no_length_and_makes_no_jump()
+    {
+        using var rig = new CatRig();
+        rig.Drag(Vector2.Zero, new Vector2(0, -1)); // leaves a force of (0, 10) behind
+        rig.Host.Step(3);
+        rig.Body.Velocity = Vector2.Zero;
+        rig.Pc.isGrounded = true;
+        rig.Anim.SetBool("Jumping", false);
+
+        rig.Pointer.Press(new Vector2(0, 2));
+        rig.Pointer.Release();
+        rig.Host.Step();
+
+        Assert.Equal(2, Unlockdata.totalJumpCountStat); // a handled release counts, jump or not
+        Assert.Equal(1, rig.Menu.totalJumpCount);
+        Assert.Equal(Vector2.Zero, rig.Body.Velocity);
+        Assert.False(rig.Pgm.isDragging);
+        Assert.False(rig.Trajectory.dotsParent.ActiveSelf);
+    }
+
+    [Fact]
     public void While_dragging_the_preview_shows_and_follows_and_the_aim_flag_is_on()
     {
         using var rig = new CatRig();
