@@ -127,6 +127,45 @@ public sealed class PlayerControllerTests
         Assert.Equal(new Vector3(1, -3, 0), rig.CameraBottom.GameObject.Position);
     }
 
+    // What lies under a moving cat (at the origin, feet at y -0.4, not touching it) decides whether
+    // it stands: the box under its feet counts anything on the ground layers, the box at the
+    // ground-check point (y -0.45, 1 x 1) only what is tagged "Ground".
+    [Theory]
+    [InlineData("nothing", -0.55f, 0.2f, 8, false)]
+    [InlineData("Wall", -0.55f, 0.2f, 8, true)]    // just under the feet: any collider on the layers
+    [InlineData("Wall", -0.88f, 0.1f, 8, false)]   // only in the ground-check box, and not ground
+    [InlineData("Ground", -0.88f, 0.1f, 8, true)]  // only in the ground-check box, and ground
+    [InlineData("Ground", -0.55f, 0.2f, 11, false)] // off the ground layers
+    public void A_moving_cat_stands_when_the_ground_queries_find_ground_below_it(string tag, float y, float height, int layer, bool grounded)
+    {
+        using var rig = new CatRig();
+        if (tag != "nothing")
+        {
+            var o = rig.Host.CreateObject("Below", new Vector3(0, y, 0));
+            o.Tag = tag;
+            o.Layer = layer;
+            o.AddComponent(new BoxCollider { Size = new Vector2(0.4f, height) });
+        }
+        rig.Pc.isGrounded = !grounded;
+        rig.Body.Velocity = new Vector2(0.5f, 0);
+        rig.Host.Step(1);
+        Assert.Equal(grounded, rig.Pc.isGrounded);
+        Assert.True(rig.Cat.Position.X > 0); // it really moved: the queries ran
+    }
+
+    [Fact]
+    public void The_greatest_height_only_grows()
+    {
+        using var rig = new CatRig();
+        rig.Body.Type = BodyType.Kinematic;
+        foreach (var y in new[] { 3f, 1f, -2f })
+        {
+            rig.Cat.Position = new Vector3(0, y, 0);
+            rig.Host.Step(1);
+        }
+        Assert.Equal(3f, rig.Pc.playerMaxHeight);
+    }
+
     [Fact]
     public void The_run_time_statistic_follows_the_timer_every_frame_even_when_it_is_not_counting()
     {
