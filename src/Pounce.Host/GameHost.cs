@@ -45,9 +45,9 @@ public sealed class GameHost : IDisposable
         DataFolder = options.DataFolder ?? DataFolders.Default();
         if (options.LogToFile)
         {
-            try { Directory.CreateDirectory(DataFolder); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"data folder {DataFolder} cannot be created: {e.Message}"); }
-            Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
+            DataFolderProblem = DataFolders.Prepare(DataFolder);
+            if (DataFolderProblem == null) Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
+            else Log.Error($"data folder {DataFolder} cannot be used ({DataFolderProblem}): nothing is written there, and the log goes to the console only");
         }
         Screen = new Screen(options.WindowWidth, options.WindowHeight);
         Pointer = new Pointer();
@@ -75,6 +75,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The folder where everything the game writes goes.</summary>
     public string DataFolder { get; }
+
+    /// <summary>Why the data folder could not be used at start-up (already logged), or null.</summary>
+    public string? DataFolderProblem { get; }
 
     public bool ThrowOnComponentErrors { get; set; }
 
