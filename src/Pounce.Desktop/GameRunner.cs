@@ -35,6 +35,7 @@ internal static class GameRunner
         });
         host.FrameTime = settings.FrameTime;
         GameContent.Connect(host);
+        if (!settings.Headless) WebPages.SetOpener(host, new Platform.BrowserOpener());
 
         try
         {
