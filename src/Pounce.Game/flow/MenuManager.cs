@@ -230,6 +230,8 @@ public sealed class MenuManager : Component
     public void OnBackToMenuClicked()
     {
         backTomenu();
+        openFrame = 0;
+        resetRunConfirm?.SetActive(false);
         if (pgm != null) pgm.isMenuOpen = true;
         OnSettingsArrowClick();
         Slide(optoinsPanel, 500, ShowIconsAction);
@@ -403,12 +405,20 @@ public sealed class MenuManager : Component
 
     private void SetArrowActive(bool active) => SettingsArrowButtonRectTransform?.GameObject.SetActive(active);
 
+    private static void SetIcons(bool on, UiImage? icon)
+    {
+        if (icon == null) return;
+        icon.Enabled = on;
+        // An icon's caption sits on the icon and goes with it.
+        if (icon.GetComponent<UiText>() is { } caption) caption.Enabled = on;
+    }
+
     private void SetIcons(bool on)
     {
-        if (settingsPanelImage != null) settingsPanelImage.Enabled = on;
-        if (optionPanelImage != null) optionPanelImage.Enabled = on;
-        if (trailPanelImage != null) trailPanelImage.Enabled = on;
-        if (statusPanelImage != null) statusPanelImage.Enabled = on;
-        if (leaderboardButtonImage != null) leaderboardButtonImage.Enabled = on;
+        SetIcons(on, settingsPanelImage);
+        SetIcons(on, optionPanelImage);
+        SetIcons(on, trailPanelImage);
+        SetIcons(on, statusPanelImage);
+        SetIcons(on, leaderboardButtonImage);
     }
 }

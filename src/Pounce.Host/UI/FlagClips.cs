@@ -6,8 +6,8 @@ namespace Pounce.Host.UI;
 /// <summary>
 /// Plays timed clips chosen by the flags of an animation controller, for user interface and
 /// world objects alike: when a flag turns on (or off) the clips for that change play, moving,
-/// scaling, fading, showing or hiding the objects their tracks drive. A track that starts on a
-/// target and property another track is driving takes over from it. Clips are scene data:
+/// scaling, fading, showing or hiding the objects their tracks drive. A clip that starts takes its
+/// targets and properties over from any other clip driving them. Clips are scene data:
 /// <code>
 /// { "type": "FlagClips", "Clips": [ { "Flag": "Start", "Tracks": [
 ///   { "Target": "Canvas/Title", "Property": "Y", "To": 400, "Duration": 0.6, "Ease": "InBack" } ] } ] }
@@ -64,9 +64,13 @@ public sealed class FlagClips : Component
         foreach (var track in clip.Tracks)
         {
             foreach (var other in Clips)
+            {
+                // Tracks of one clip take turns by their delays; only another clip's track is cut.
+                if (other == clip) continue;
                 foreach (var t in other.Tracks)
                     if (t.Running && t != track && (t.Target ?? GameObject) == (track.Target ?? GameObject) && t.Property == track.Property)
                         t.Running = false;
+            }
             track.Running = true;
             track.Begun = false;
             track.Elapsed = 0;
