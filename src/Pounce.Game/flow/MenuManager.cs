@@ -85,8 +85,10 @@ public sealed class MenuManager : Component
     /// </summary>
     public bool startsOnItsOwn;
 
+    /// <summary>Where a reset puts the cat: the foot of the tower unless the level starts elsewhere.</summary>
+    public Vector3 resetPosition = new(772.2f, -8f, 0f);
+
     private const float SlideSeconds = 0.7f;
-    private static readonly Vector3 StartPosition = new(772.2f, -8f, 0f);
 
     private Sequence? pendingStart;
     private int pendingReturns;
@@ -254,7 +256,7 @@ public sealed class MenuManager : Component
             playerController.playerMaxHeight = 0;
             if (playerController.timerScript?.mainTimerText != null) playerController.SavePlayerStatus();
         }
-        if (player != null) player.Position = StartPosition;
+        if (player != null) player.Position = resetPosition;
     }
 
     public void onSave()
