@@ -23,23 +23,27 @@ internal static class GameRunner
             return Cli.ExitUsage;
         }
 
+        var scenes = GameContent.CreateSceneSource();
         using var host = new GameHost(new HostOptions
         {
             DataFolder = settings.DataDir != null ? Path.GetFullPath(settings.DataDir) : null,
             Seed = settings.Seed,
             WindowWidth = settings.Width,
             WindowHeight = settings.Height,
-            Scenes = GameContent.CreateSceneSource(),
+            Scenes = scenes,
             // Headless runs build additive scenes at the end of the frame that asks, so every run of a script is the same.
             AsyncSceneLoads = !settings.Headless,
         });
         host.FrameTime = settings.FrameTime;
         GameContent.Connect(host);
+        if (!settings.Headless) WebPages.SetOpener(host, new Platform.BrowserOpener());
 
         var startFailed = false;
         try
         {
-            if (settings.Scene != null) host.Scenes.LoadNow(settings.Scene);
+            // A scene file (a generated tower, a level being made) joins the build list and starts.
+            if (settings.Scene is { } file && file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) host.Scenes.LoadNow(scenes.AddFile(file));
+            else if (settings.Scene != null) host.Scenes.LoadNow(settings.Scene);
             else host.Scenes.LoadNow(0);
         }
         catch (SceneFileException e)

@@ -29,6 +29,7 @@ namespace Pounce.Host;
 public sealed class GameHost : IDisposable
 {
     private readonly List<IFrameSystem> frameSystems = new();
+    private readonly List<IFrameSystem> inputSystems = new();
     private double physicsAccumulator;
     private bool quitting;
     private bool lostAttention;
@@ -44,15 +45,16 @@ public sealed class GameHost : IDisposable
         DataFolder = options.DataFolder ?? DataFolders.Default();
         if (options.LogToFile)
         {
-            try { Directory.CreateDirectory(DataFolder); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"data folder {DataFolder} cannot be created: {e.Message}"); }
-            Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
+            DataFolderProblem = DataFolders.Prepare(DataFolder);
+            if (DataFolderProblem == null) Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
+            else Log.Error($"data folder {DataFolder} cannot be used ({DataFolderProblem}): nothing is written there, and the log goes to the console only");
         }
         Screen = new Screen(options.WindowWidth, options.WindowHeight);
         Pointer = new Pointer();
         Keyboard = new Keyboard();
         Physics = new PhysicsWorld(this);
         Objects = new ObjectRegistry(this);
+        Drawing = new DrawIndex();
         Scenes = new SceneManager(this) { Source = options.Scenes, AsyncLoads = options.AsyncSceneLoads };
         ThrowOnComponentErrors = options.ThrowOnComponentErrors;
     }
@@ -68,8 +70,14 @@ public sealed class GameHost : IDisposable
     public Keyboard Keyboard { get; }
     public Screen Screen { get; }
 
+    /// <summary>What the world and the user interface can draw, kept between frames for the renderer.</summary>
+    public DrawIndex Drawing { get; }
+
     /// <summary>The folder where everything the game writes goes.</summary>
     public string DataFolder { get; }
+
+    /// <summary>Why the data folder could not be used at start-up (already logged), or null.</summary>
+    public string? DataFolderProblem { get; }
 
     public bool ThrowOnComponentErrors { get; set; }
 
@@ -116,6 +124,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Registers something that advances at the end of each frame (tweens).</summary>
     public void AddFrameSystem(IFrameSystem system) => frameSystems.Add(system);
 
+    /// <summary>Registers something that sees the pointer and keyboard first, right after they are read each frame (widgets).</summary>
+    public void AddInputSystem(IFrameSystem system) => inputSystems.Add(system);
+
     /// <summary>Creates an empty live object in the active scene.</summary>
     public GameObject CreateObject(string name, Vector3? position = null, GameObject? parent = null)
     {
@@ -143,6 +154,7 @@ public sealed class GameHost : IDisposable
         if (IsPaused || HasQuit) return;
 
         Clock.Advance(realSeconds);
+        foreach (var system in inputSystems) system.Advance(Clock);
         Objects.RunStarts();
 
         physicsAccumulator += Clock.DeltaTime;
