@@ -17,6 +17,10 @@ namespace Pounce.Host.Physics;
 /// are snapped to exact zero (see <see cref="Body"/>); moved bodies write their positions to their
 /// objects; then contacts and trigger areas are delivered.
 ///
+/// What a step costs: the host's own passes visit only dynamic and kinematic bodies, the contacts
+/// the engine updated (see <see cref="ContactTracker"/>) and the pairs some component can hear.
+/// Static bodies, however many ledges the tower has, cost nothing per step beyond the engine's own.
+///
 /// Continuous collision: a dynamic body moving more than <see cref="ContinuousStepDistance"/> in a
 /// step is swept against everything for that step, so a fast fall cannot pass through a thin
 /// floor. Slower bodies, and static and kinematic ones, are never swept: sweeping every resting
