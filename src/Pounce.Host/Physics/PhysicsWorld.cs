@@ -1,7 +1,5 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Joints;
-using AABB = nkast.Aether.Physics2D.Collision.AABB;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -34,30 +32,30 @@ public sealed class PhysicsWorld
     private readonly AWorld world;
     private readonly ContactTracker tracker;
     private readonly List<Body> bodies = new();
-    private readonly List<Collider> dirtyColliders = new();
-    private readonly List<FixedJoint> joints = new();
-    private readonly List<FixedJoint> dirtyJoints = new();
+    // Dynamic and kinematic bodies: the only ones the step itself looks at.
+    private readonly List<Body> moving = new();
+    // Bodies whose positions the step writes back, parents first: the moving ones and every body
+    // under one. Rebuilt only when bodies, their types or the hierarchy around them change.
+    private readonly List<Body> writeOrder = new();
+    private bool writeOrderDirty;
+    private bool writeAllOnce;
+    private int nextBodySequence;
+    private int orderStamp;
+    private readonly List<ColliderBinding> dirtyColliders = new();
     private readonly List<(Body Body, Vector2 Position)> lockedMoves = new();
-    private readonly QueryReportFixtureDelegate queryCallback;
-    private readonly OrientedBox queryBox = new();
+    private readonly BoxQuery query;
     private Vector2 gravity = new(0, -9.81f);
     private int nextColliderId;
     private int materialVersion = PhysicsMaterial.Version;
     private int colliderCount;
-    private ABody? anchor;
-
-    // State of the running query, read by the engine's callback.
-    private int queryMask;
-    private int queryStamp;
-    private List<Collider>? queryResults;
-    private Collider? queryFirst;
 
     internal PhysicsWorld(GameHost host)
     {
         this.host = host;
         world = new AWorld(new AVector2(gravity.X, gravity.Y));
         tracker = new ContactTracker(host);
-        queryCallback = QueryFixture;
+        query = new BoxQuery(world);
+        Joints = new PhysicsJoints(world);
         world.ContactManager.PreSolve += KeepTriggersFromPushing;
     }
 
@@ -68,7 +66,7 @@ public sealed class PhysicsWorld
     /// </summary>
     private static void KeepTriggersFromPushing(nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
     {
-        if (contact.FixtureA.Tag is Collider { IsTrigger: true } || contact.FixtureB.Tag is Collider { IsTrigger: true })
+        if (contact.FixtureA.Tag is ColliderBinding { Collider.IsTrigger: true } || contact.FixtureB.Tag is ColliderBinding { Collider.IsTrigger: true })
             contact.Enabled = false;
     }
 
@@ -86,60 +84,33 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Whether box queries report trigger colliders (on by default).</summary>
-    public bool QueriesHitTriggers { get; set; } = true;
+    public bool QueriesHitTriggers
+    {
+        get => query.HitTriggers;
+        set => query.HitTriggers = value;
+    }
 
     /// <summary>Distance per step above which a dynamic body is swept to stop tunnelling (default 0.05).</summary>
     public float ContinuousStepDistance { get; set; } = 0.05f;
 
     internal int BodyCount => bodies.Count;
 
+    internal AWorld Engine => world;
+
+    internal PhysicsJoints Joints { get; }
+
     /// <summary>The first collider overlapping the box (centre, size, angle in degrees) on the layers of the mask, or null.</summary>
     public Collider? OverlapBox(Vector2 center, Vector2 size, float angle, int layerMask)
     {
-        RunQuery(center, size, angle, layerMask, null);
-        var found = queryFirst;
-        queryFirst = null;
-        return found;
+        Sync();
+        return query.First(center, size, angle, layerMask);
     }
 
     /// <summary>Adds every collider overlapping the box to <paramref name="results"/> (cleared first); returns the count.</summary>
     public int OverlapBoxAll(Vector2 center, Vector2 size, float angle, int layerMask, List<Collider> results)
     {
-        results.Clear();
-        RunQuery(center, size, angle, layerMask, results);
-        queryResults = null;
-        queryFirst = null;
-        return results.Count;
-    }
-
-    private void RunQuery(Vector2 center, Vector2 size, float angle, int layerMask, List<Collider>? results)
-    {
         Sync();
-        queryBox.Set(center, size * 0.5f, angle);
-        queryMask = layerMask;
-        queryResults = results;
-        queryFirst = null;
-        if (++queryStamp == int.MaxValue) queryStamp = 1;
-        var e = queryBox.Extents;
-        var aabb = new AABB(new AVector2(center.X - e.X, center.Y - e.Y), new AVector2(center.X + e.X, center.Y + e.Y));
-        world.QueryAABB(queryCallback, ref aabb);
-    }
-
-    /// <summary>Engine callback for each fixture whose padded box meets the query's; true goes on.</summary>
-    private bool QueryFixture(Fixture fixture)
-    {
-        if (fixture.Tag is not Collider c || !c.Participating || c.QueryStamp == queryStamp) return true;
-        if ((queryMask & (1 << c.GameObject.Layer)) == 0) return true;
-        if (c.IsTrigger && !QueriesHitTriggers) return true;
-        if (!queryBox.Overlaps(fixture)) return true;
-        c.QueryStamp = queryStamp;
-        if (queryResults == null)
-        {
-            queryFirst = c;
-            return false;
-        }
-        queryResults.Add(c);
-        return true;
+        return query.All(center, size, angle, layerMask, results);
     }
 
     // ---- the step -----------------------------------------------------------------------------
@@ -149,11 +120,11 @@ public sealed class PhysicsWorld
         Sync();
         var g = gravity;
         var sweepSquared = ContinuousStepDistance * ContinuousStepDistance;
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < moving.Count; i++)
         {
-            var ab = bodies[i].Aether!;
+            var ab = moving[i].Aether!;
             if (!ab.Enabled || ab.BodyType != ABodyType.Dynamic || !ab.Awake) continue;
-            var scale = bodies[i].GravityScale;
+            var scale = moving[i].GravityScale;
             var v = ab.LinearVelocity;
             if (scale != 0)
             {
@@ -179,9 +150,9 @@ public sealed class PhysicsWorld
     private void SnapResting()
     {
         var stamp = tracker.Stamp;
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < moving.Count; i++)
         {
-            var b = bodies[i];
+            var b = moving[i];
             var ab = b.Aether!;
             if (b.TouchStamp != stamp || ab.BodyType != ABodyType.Dynamic || !ab.Enabled) continue;
             var v = ab.LinearVelocity;
@@ -190,33 +161,79 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Parents before children, so a child's local position is taken against its parent's new place.</summary>
+    /// <summary>
+    /// Parents before children, so a child's local position is taken against its parent's new place.
+    /// Only moving bodies and bodies under them can end up away from their objects; a body under a
+    /// moving parent must be put back even when it did not move itself.
+    /// </summary>
     private void WritePositions()
+    {
+        if (writeAllOnce)
+        {
+            // The hierarchy changed under some bodies: put every body back once, as they stand.
+            writeAllOnce = false;
+            WriteAll();
+        }
+        if (writeOrderDirty) RebuildWriteOrder();
+        for (var i = 0; i < writeOrder.Count; i++) Write(writeOrder[i]);
+    }
+
+    private static void Write(Body b)
+    {
+        var ab = b.Aether!;
+        if (!ab.Enabled) return;
+        if (b.Depth == 0 && (!ab.Awake || ab.BodyType == ABodyType.Static)) return;
+        var o = b.GameObject;
+        var p = ab.Position;
+        var old = o.Position;
+        if (p.X == old.X && p.Y == old.Y) return;
+        o.SetPositionFromPhysics(new Vector3(p.X, p.Y, old.Z));
+    }
+
+    private void WriteAll()
     {
         var maxDepth = 0;
         for (var i = 0; i < bodies.Count; i++)
         {
-            var depth = 0;
-            for (var p = bodies[i].GameObject.Parent; p != null; p = p.Parent) depth++;
+            var depth = DepthOf(bodies[i]);
             bodies[i].Depth = depth;
             if (depth > maxDepth) maxDepth = depth;
         }
         for (var d = 0; d <= maxDepth; d++)
-        {
             for (var i = 0; i < bodies.Count; i++)
-            {
-                var b = bodies[i];
-                var ab = b.Aether!;
-                if (b.Depth != d || !ab.Enabled) continue;
-                // A body under a moving parent must be put back even when it did not move itself.
-                if (d == 0 && (!ab.Awake || ab.BodyType == ABodyType.Static)) continue;
-                var o = b.GameObject;
-                var p = ab.Position;
-                var old = o.Position;
-                if (p.X == old.X && p.Y == old.Y) continue;
-                o.SetPositionFromPhysics(new Vector3(p.X, p.Y, old.Z));
-            }
+                if (bodies[i].Depth == d) Write(bodies[i]);
+        writeOrderDirty = true;
+    }
+
+    private static int DepthOf(Body b)
+    {
+        var depth = 0;
+        for (var p = b.GameObject.Parent; p != null; p = p.Parent) depth++;
+        return depth;
+    }
+
+    private void RebuildWriteOrder()
+    {
+        writeOrderDirty = false;
+        writeOrder.Clear();
+        if (++orderStamp == int.MaxValue) orderStamp = 1;
+        for (var i = 0; i < moving.Count; i++) CollectBodiesBelow(moving[i].GameObject);
+        for (var i = 0; i < writeOrder.Count; i++) writeOrder[i].Depth = DepthOf(writeOrder[i]);
+        // The order in which bodies came into the world breaks ties, as it always has.
+        writeOrder.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
+    }
+
+    private void CollectBodiesBelow(GameObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Body { Aether: not null } b || b.OrderStamp == orderStamp) continue;
+            b.OrderStamp = orderStamp;
+            writeOrder.Add(b);
         }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CollectBodiesBelow(children[i]);
     }
 
     /// <summary>Applies what changed since the last step: shapes, hosts, materials, joints.</summary>
@@ -235,20 +252,11 @@ public sealed class PhysicsWorld
             {
                 var c = dirtyColliders[i];
                 c.Dirty = false;
-                if (c.Registered) Rebuild(c);
+                if (c.Registered) c.Rebuild(this);
             }
             dirtyColliders.Clear();
         }
-        if (dirtyJoints.Count > 0)
-        {
-            for (var i = 0; i < dirtyJoints.Count; i++)
-            {
-                var j = dirtyJoints[i];
-                j.Dirty = false;
-                if (j.Registered) RebuildJoint(j);
-            }
-            dirtyJoints.Clear();
-        }
+        Joints.Sync();
     }
 
     // ---- bodies -------------------------------------------------------------------------------
@@ -257,7 +265,10 @@ public sealed class PhysicsWorld
     {
         b.CreateAether(world);
         b.RestoreVelocity();
+        b.Sequence = ++nextBodySequence;
         bodies.Add(b);
+        if (b.Type != BodyType.Static) moving.Add(b);
+        writeOrderDirty = true;
         // Colliders that stood alone (or on a body further up) now belong to this one.
         MarkCollidersBelow(b.GameObject);
     }
@@ -269,15 +280,15 @@ public sealed class PhysicsWorld
         foreach (var c in CollidersOf(ab))
         {
             tracker.EndPairsOf(c);
-            c.HostBody = null;
-            c.HostComponent = null;
-            c.Fixtures = Array.Empty<Fixture>();
+            c.Unhost();
             MarkDirty(c);
         }
-        ForgetJointsOn(ab);
+        Joints.ForgetJointsOn(ab);
         world.Remove(ab);
         b.Aether = null;
         bodies.Remove(b);
+        moving.Remove(b);
+        writeOrderDirty = true;
     }
 
     internal void SetBodyInWorld(Body b, bool inWorld)
@@ -297,8 +308,43 @@ public sealed class PhysicsWorld
             foreach (var c in CollidersOf(ab)) tracker.EndPairsOf(c);
             ab.Enabled = false;
         }
-        for (var i = 0; i < joints.Count; i++)
-            if (joints[i].Aether is { } j && (j.BodyA == ab || j.BodyB == ab)) MarkDirty(joints[i]);
+        Joints.BodyToggled(ab);
+    }
+
+    /// <summary>A body turned static, dynamic or kinematic.</summary>
+    internal void BodyTypeChanged(Body b)
+    {
+        if (b.Aether == null) return;
+        var isMoving = b.Type != BodyType.Static;
+        if (isMoving == moving.Contains(b)) return;
+        if (isMoving)
+        {
+            // Keep the order the bodies came in, so stepping order never depends on history.
+            var at = 0;
+            while (at < moving.Count && moving[at].Sequence < b.Sequence) at++;
+            moving.Insert(at, b);
+        }
+        else moving.Remove(b);
+        writeOrderDirty = true;
+    }
+
+    /// <summary>An object moved under another parent: the bodies below it may stand at new depths.</summary>
+    internal void ParentChanged(GameObject o)
+    {
+        if (!o.IsLive || bodies.Count == 0 || !HasBodyBelow(o)) return;
+        writeOrderDirty = true;
+        writeAllOnce = true;
+    }
+
+    private static bool HasBodyBelow(GameObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Body { Aether: not null }) return true;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (HasBodyBelow(children[i])) return true;
+        return false;
     }
 
     private void MoveBody(Body b, Vector2 position)
@@ -321,8 +367,8 @@ public sealed class PhysicsWorld
         var ab = b.Aether;
         if (ab == null) return;
         var changed = false;
-        foreach (var c in CollidersOf(ab)) changed |= ApplyMaterial(c);
-        if (changed) ResetContactMaterials(ab);
+        foreach (var c in CollidersOf(ab)) changed |= c.ApplyMaterial();
+        if (changed) ColliderBinding.ResetContactMaterials(ab);
     }
 
     private void RefreshStaticMaterials()
@@ -331,45 +377,17 @@ public sealed class PhysicsWorld
         for (var b = 0; b < world.BodyList.Count; b++)
         {
             var ab = world.BodyList[b];
-            if (ab.Tag != null || ab.FixtureList.Count == 0 || ab.FixtureList[0].Tag is not Collider c) continue;
-            if (ApplyMaterial(c)) ResetContactMaterials(ab);
+            if (ab.Tag != null || ab.FixtureList.Count == 0 || ab.FixtureList[0].Tag is not ColliderBinding c) continue;
+            if (c.ApplyMaterial()) ColliderBinding.ResetContactMaterials(ab);
         }
     }
-
-    private static void ResetContactMaterials(ABody ab)
-    {
-        for (var e = ab.ContactList; e != null; e = e.Next)
-        {
-            e.Contact.ResetFriction();
-            e.Contact.ResetRestitution();
-        }
-    }
-
-    private static bool ApplyMaterial(Collider c)
-    {
-        var m = c.HostComponent?.Material ?? c.Material;
-        var friction = m?.Friction ?? DefaultFriction;
-        var bounciness = m?.Bounciness ?? 0f;
-        if (c.AppliedMaterial == m && c.AppliedFriction == friction && c.AppliedBounciness == bounciness) return false;
-        c.AppliedMaterial = m;
-        c.AppliedFriction = friction;
-        c.AppliedBounciness = bounciness;
-        foreach (var f in c.Fixtures)
-        {
-            f.Friction = friction;
-            f.Restitution = bounciness;
-        }
-        return true;
-    }
-
-    private const float DefaultFriction = 0.4f;
 
     /// <summary>The colliders whose fixtures live on an engine body, each once, in fixture order.</summary>
     private ColliderWalk CollidersOf(ABody ab) => new(ab);
 
     // ---- colliders ----------------------------------------------------------------------------
 
-    internal void AddCollider(Collider c)
+    internal void AddCollider(ColliderBinding c)
     {
         c.Id = ++nextColliderId;
         c.Registered = true;
@@ -377,29 +395,33 @@ public sealed class PhysicsWorld
         MarkDirty(c);
     }
 
-    internal void RemoveCollider(Collider c)
+    internal void RemoveCollider(ColliderBinding c)
     {
         tracker.EndPairsOf(c);
-        DropFixtures(c);
+        c.DropFixtures(this);
         c.Registered = false;
         c.Participating = false;
         colliderCount--;
     }
 
-    internal void SetColliderParticipating(Collider c, bool participating)
+    internal void SetColliderParticipating(ColliderBinding c, bool participating)
     {
         if (c.Participating == participating) return;
         c.Participating = participating;
+        tracker.WalkAllOnce();
         if (!participating)
         {
             tracker.EndPairsOf(c);
-            WakeTouching(c);
+            c.WakeTouching();
         }
-        ApplyFilter(c);
+        c.ApplyFilter();
         if (c.HostBody is { Enabled: true } hb && hb.BodyType != ABodyType.Static) hb.Awake = true;
     }
 
-    internal void MarkDirty(Collider c)
+    /// <summary>A collider became a trigger or stopped being one.</summary>
+    internal void TriggerChanged() => tracker.WalkAllOnce();
+
+    internal void MarkDirty(ColliderBinding c)
     {
         if (c.Dirty || !c.Registered) return;
         c.Dirty = true;
@@ -410,127 +432,9 @@ public sealed class PhysicsWorld
     {
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider c) MarkDirty(c);
+            if (components[i] is Collider c) MarkDirty(c.Binding);
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) MarkCollidersBelow(children[i]);
-    }
-
-    /// <summary>Puts a collider's fixtures on the right engine body with the right shape.</summary>
-    private void Rebuild(Collider c)
-    {
-        var o = c.GameObject;
-        var owner = Collider.FindBody(o);
-        if (owner is { Aether: null }) owner = null;
-        var pos = o.Position;
-        var scale = o.WorldScale;
-        c.GetScaledShape(new Vector2(scale.X, scale.Y), out var size, out var horizontal);
-        Vector2 center;
-        ABody target;
-        if (owner != null)
-        {
-            var bp = owner.GameObject.Position;
-            center = new Vector2(pos.X - bp.X, pos.Y - bp.Y) + c.Offset * new Vector2(scale.X, scale.Y);
-            target = owner.Aether!;
-            if (c.HostBody != target) DropFixtures(c);
-        }
-        else
-        {
-            center = c.Offset * new Vector2(scale.X, scale.Y);
-            var hp = new AVector2(pos.X, pos.Y);
-            if (c.Holder == null)
-            {
-                DropFixtures(c);
-                c.Holder = world.CreateBody(hp, 0, ABodyType.Static);
-                c.Holder.IgnoreCCD = true;
-            }
-            else if (c.Holder.Position != hp)
-            {
-                c.Holder.SetTransform(ref hp, 0);
-            }
-            target = c.Holder;
-        }
-
-        if (c.HostBody != target)
-        {
-            c.HostBody = target;
-            c.HostComponent = owner;
-            c.Fixtures = c.CreateFixtures(target, center, size, horizontal);
-            foreach (var f in c.Fixtures)
-            {
-                f.Tag = c;
-            }
-            c.AppliedMaterial = null;
-            c.AppliedFriction = float.NaN;
-            Remember(c, center, size, horizontal);
-            ApplyFilter(c);
-            ApplyMaterial(c);
-            owner?.ApplyMass();
-        }
-        else if (c.BuiltCenter != center || c.BuiltSize != size || c.BuiltHorizontal != horizontal)
-        {
-            c.UpdateFixtures(center, size, horizontal);
-            Remember(c, center, size, horizontal);
-            owner?.ApplyMass();
-            // The broad phase keeps the old bounds until the body is placed again.
-            var p = target.Position;
-            target.SetTransform(ref p, 0);
-            if (target.Enabled && target.BodyType != ABodyType.Static) target.Awake = true;
-        }
-        else if (ApplyMaterial(c)) ResetContactMaterials(target);
-        ApplyLayer(c);
-    }
-
-    private static void Remember(Collider c, Vector2 center, Vector2 size, bool horizontal)
-    {
-        c.BuiltCenter = center;
-        c.BuiltSize = size;
-        c.BuiltHorizontal = horizontal;
-    }
-
-    private void DropFixtures(Collider c)
-    {
-        if (c.HostBody != null && c.Holder == null && c.HostBody.World != null)
-        {
-            for (var e = c.HostBody.ContactList; e != null; e = e.Next) e.Other.Awake = true;
-            foreach (var f in c.Fixtures) c.HostBody.Remove(f);
-            c.HostComponent?.ApplyMass();
-        }
-        if (c.Holder != null)
-        {
-            WakeTouching(c);
-            ForgetJointsOn(c.Holder);
-            if (c.Holder.World != null) world.Remove(c.Holder);
-            c.Holder = null;
-        }
-        c.HostBody = null;
-        c.HostComponent = null;
-        c.Fixtures = Array.Empty<Fixture>();
-    }
-
-    /// <summary>Wakes the bodies a collider touches, so nothing sleeps on a shape that went away.</summary>
-    private static void WakeTouching(Collider c)
-    {
-        var hb = c.HostBody;
-        if (hb == null) return;
-        for (var e = hb.ContactList; e != null; e = e.Next)
-        {
-            var k = e.Contact;
-            if (k.FixtureA.Tag == c || k.FixtureB.Tag == c) e.Other.Awake = true;
-        }
-    }
-
-    private static void ApplyFilter(Collider c)
-    {
-        var with = c.Participating ? (Category)(-1) : Category.None;
-        foreach (var f in c.Fixtures)
-            if (f.CollidesWith != with) f.CollidesWith = with;
-    }
-
-    private static void ApplyLayer(Collider c)
-    {
-        var category = (Category)(1 << c.GameObject.Layer);
-        foreach (var f in c.Fixtures)
-            if (f.CollisionCategories != category) f.CollisionCategories = category;
     }
 
     internal void LayerChanged(GameObject o)
@@ -538,7 +442,7 @@ public sealed class PhysicsWorld
         if (!o.IsLive) return;
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider { Registered: true } c) ApplyLayer(c);
+            if (components[i] is Collider { Binding: { Registered: true } c }) c.ApplyLayer();
     }
 
     /// <summary>Game code moved or rescaled an object: move its bodies and refit the shapes below it.</summary>
@@ -554,128 +458,12 @@ public sealed class PhysicsWorld
                     var p = o.Position;
                     MoveBody(b, new Vector2(p.X, p.Y));
                     break;
-                case Collider { Registered: true } c:
+                case Collider { Binding: { Registered: true } c }:
                     MarkDirty(c);
                     break;
             }
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) TransformChanged(children[i]);
-    }
-
-    // ---- joints -------------------------------------------------------------------------------
-
-    /// <summary>The engine drops the joints of a body it removes; ours are rebuilt on what remains.</summary>
-    private void ForgetJointsOn(ABody ab)
-    {
-        for (var i = 0; i < joints.Count; i++)
-        {
-            var j = joints[i];
-            if (j.Aether != null && (j.Aether.BodyA == ab || j.Aether.BodyB == ab))
-            {
-                DropJoint(j);
-                MarkDirty(j);
-            }
-        }
-    }
-
-    internal void AddJoint(FixedJoint j)
-    {
-        if (j.Registered) return;
-        j.Registered = true;
-        joints.Add(j);
-        MarkDirty(j);
-    }
-
-    internal void RemoveJoint(FixedJoint j)
-    {
-        if (!j.Registered) return;
-        DropJoint(j);
-        j.Registered = false;
-        joints.Remove(j);
-    }
-
-    internal void MarkDirty(FixedJoint j)
-    {
-        if (j.Dirty || !j.Registered) return;
-        j.Dirty = true;
-        dirtyJoints.Add(j);
-    }
-
-    internal void DropJoint(FixedJoint j)
-    {
-        if (j.Aether == null) return;
-        if (world.JointList.Contains(j.Aether)) world.Remove(j.Aether);
-        j.Aether = null;
-    }
-
-    private void RebuildJoint(FixedJoint j)
-    {
-        DropJoint(j);
-        if (!j.IsActiveAndEnabled) return;
-        var own = OwnEngineBody(j.GameObject);
-        var other = j.ConnectedBody is { IsDestroyed: false, Aether: { Enabled: true } ob } ? ob : null;
-        if (j.ConnectedBody != null && other == null) return;
-        other ??= Anchor();
-        if (own == null || own == other || !own.Enabled) return;
-        if (own.BodyType != ABodyType.Dynamic && other.BodyType != ABodyType.Dynamic) return;
-        var at = other.Position;
-        j.Aether = JointFactory.CreateWeldJoint(world, own, other, at, at, true);
-        j.Aether.CollideConnected = j.EnableCollision;
-        own.Awake = true;
-        other.Awake = true;
-    }
-
-    private static ABody? OwnEngineBody(GameObject o)
-    {
-        var b = Collider.FindBody(o);
-        if (b?.Aether != null) return b.Aether;
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider { Holder: not null } c) return c.Holder;
-        return null;
-    }
-
-    private ABody Anchor()
-    {
-        if (anchor != null) return anchor;
-        anchor = world.CreateBody(AVector2.Zero, 0, ABodyType.Static);
-        anchor.IgnoreCCD = true;
-        return anchor;
-    }
-
-    /// <summary>Walks the distinct colliders of an engine body without allocating.</summary>
-    private struct ColliderWalk
-    {
-        private readonly ABody body;
-        private int index;
-        private Collider? last;
-
-        public ColliderWalk(ABody body)
-        {
-            this.body = body;
-            index = -1;
-            last = null;
-            Current = null!;
-        }
-
-        public Collider Current { get; private set; }
-
-        public readonly ColliderWalk GetEnumerator() => this;
-
-        public bool MoveNext()
-        {
-            var list = body.FixtureList;
-            while (++index < list.Count)
-            {
-                if (list[index].Tag is Collider c && c != last)
-                {
-                    last = c;
-                    Current = c;
-                    return true;
-                }
-            }
-            return false;
-        }
     }
 }

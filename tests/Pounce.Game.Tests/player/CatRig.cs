@@ -1,10 +1,9 @@
 using System.Numerics;
-using System.Reflection;
 using Pounce.Game.Audio;
 using Pounce.Game.Flow;
 using Pounce.Game.Player;
 using Pounce.Host;
-using Pounce.Host.Input;
+using Pounce.Host.Testing;
 using Pounce.Host.Physics;
 using Pounce.Host.Rendering;
 using Pounce.Host.UI;
@@ -24,7 +23,7 @@ internal sealed class CatRig : IDisposable
     public const float PixelsPerUnit = 96f;
 
     public readonly GameHost Host;
-    public readonly ScriptedPointer Pointer = new();
+    public readonly TestPointer Pointer;
     public readonly Camera Camera;
     public readonly MenuManager Menu;
     public readonly GameTimer Timer;
@@ -49,18 +48,9 @@ internal sealed class CatRig : IDisposable
 
     public CatRig(int maxDots = 8, Vector3? catAt = null)
     {
-        GameEvents.ClearAllForTests();
-        Unlockdata.ResetForTests();
-        SaveContext.Reset(); // statistics stay in memory: no saved file left by another test is read
-        Host = new GameHost(new HostOptions
-        {
-            LogToConsole = false,
-            LogToFile = false,
-            ThrowOnComponentErrors = true,
-            AsyncSceneLoads = false,
-            DataFolder = Path.Combine(Path.GetTempPath(), "pounce-cat-tests"),
-        });
-        Host.Pointer.Source = Pointer;
+        GameRecords.ResetForTests(); // statistics stay in memory: no saved file left by another test is read
+        Host = HeadlessHost.Create();
+        Pointer = new TestPointer(Host);
         // No gravity unless a test asks for it: the cat stays where it is put, with or without a
         // physics world that moves bodies.
         Host.Physics.Gravity = Vector2.Zero;
@@ -73,13 +63,13 @@ internal sealed class CatRig : IDisposable
         BannerText = (UiText)Host.CreateObject("Zone Text").AddComponent(new UiText { Color = new Color(1, 0.9f, 0.8f, 0.5f) });
         BannerBackground = Host.CreateObject("Zone Background");
         BannerBackground.AddComponent(new UiImage { Color = new Color(0.1f, 0.2f, 0.3f, 0.6f) });
-        CameraBottom = (BoxCollider)Host.CreateObject("Camera Bottom", new Vector3(0, -5, 0)).AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector2(10, 0.5f) });
+        // Away from the screen bottom (0, -5), so the first grounded frame has to move it there.
+        CameraBottom = (BoxCollider)Host.CreateObject("Camera Bottom", new Vector3(3, -8, 0)).AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector2(10, 0.5f) });
         CameraBottom.GameObject.Tag = "CameraBottom";
 
+        // Plain templates: their copies stay, so a test can count them.
         JumpPuff = new GameObject(Host, "Jump Puff");
-        JumpPuff.AddComponent(new ParticlePuff());
         LandPuff = new GameObject(Host, "Land Puff");
-        LandPuff.AddComponent(new ParticlePuff());
         Dot = new GameObject(Host, "Dot");
         Dot.AddComponent(new Sprite { Shape = SpriteShape.Ellipse, Size = new Vector2(0.15f, 0.15f) });
 
@@ -124,38 +114,14 @@ internal sealed class CatRig : IDisposable
 
     private void CountSound() => Sounds++;
 
-    /// <summary>Window pixel (y down) of a world point, through the camera at the origin.</summary>
-    public Vector2 WindowPixel(float worldX, float worldY)
-    {
-        var screen = Camera.WorldToScreen(new Vector3(worldX, worldY, 0));
-        return Host.Screen.ScreenToWindow(new Vector2(screen.X, screen.Y));
-    }
-
     /// <summary>Presses at one world point in the next frame, moves to another over the following frames, releases after.</summary>
-    public void Drag(Vector2 from, Vector2 to, int moveFrames = 3)
-    {
-        var f = Host.Clock.FrameCount;
-        var a = WindowPixel(from.X, from.Y);
-        var b = WindowPixel(to.X, to.Y);
-        Pointer.Add(f, ScriptedPointer.Kind.Press, a.X, a.Y);
-        for (var i = 1; i <= moveFrames; i++)
-        {
-            var p = Vector2.Lerp(a, b, i / (float)moveFrames);
-            Pointer.Add(f + i, ScriptedPointer.Kind.Move, p.X, p.Y);
-        }
-        Pointer.Add(f + moveFrames + 1, ScriptedPointer.Kind.Release, b.X, b.Y);
-        Host.Step(moveFrames + 2);
-    }
+    public void Drag(Vector2 from, Vector2 to, int moveFrames = 3) => Pointer.Drag(from, to, moveFrames);
 
-    /// <summary>Presses at world (0, 0) in frame 1 and pulls one unit straight down in frame 2; the drag stays held.</summary>
-    public (Vector2 Start, Vector2 Pulled) PressAndPullDown()
+    /// <summary>Presses at world (0, 0) in one frame and pulls one unit straight down in the next; the drag stays held.</summary>
+    public void PressAndPullDown()
     {
-        var a = WindowPixel(0, 0);
-        var b = WindowPixel(0, -1);
-        Pointer.Add(1, ScriptedPointer.Kind.Press, a.X, a.Y);
-        Pointer.Add(2, ScriptedPointer.Kind.Move, b.X, b.Y);
-        Host.Step(2);
-        return (a, b);
+        Pointer.PressAt(Vector2.Zero);
+        Pointer.HoldAt(new Vector2(0, -1));
     }
 
     /// <summary>
@@ -170,30 +136,48 @@ internal sealed class CatRig : IDisposable
         return (BoxCollider)o.AddComponent(new BoxCollider { IsTrigger = trigger });
     }
 
-    // The physics world reports contacts to these callbacks; tests call them the same way.
-    public void ContactBegin(Collider other) => Call("OnContactBegin", ContactWith(other));
-    public void ContactPersist(Collider other) => Call("OnContactPersist", ContactWith(other));
-    public void ContactEnd(Collider other) => Call("OnContactEnd", ContactWith(other));
-    public void TriggerEnter(Collider other) => Call("OnTriggerEnter", other);
-    public void TriggerStay(Collider other) => Call("OnTriggerStay", other);
-    public void TriggerLeave(Collider other) => Call("OnTriggerLeave", other);
-
-    private Contact ContactWith(Collider other)
+    /// <summary>One frame that runs exactly one physics step, so contacts are reported at once.</summary>
+    public void PhysicsStep(int steps = 1)
     {
-        var contact = new Contact();
-        typeof(Contact).GetProperty(nameof(Contact.Own))!.SetValue(contact, Collider);
-        typeof(Contact).GetProperty(nameof(Contact.Collider))!.SetValue(contact, other);
-        return contact;
+        for (var i = 0; i < steps; i++) Host.Frame(Host.Clock.FixedDeltaTime);
     }
 
-    private void Call(string callback, object argument) =>
-        typeof(PlayerController).GetMethod(callback, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(Pc, new[] { argument });
+    /// <summary>
+    /// Brings a thing into touch with the cat and runs one physics step, which reports it: ground
+    /// is put under the cat's feet and anything else solid against its right side, each
+    /// overlapping it by a hair; an area is put around the cat.
+    /// </summary>
+    public void Touch(Collider thing, int steps = 1)
+    {
+        var at = Cat.Position + new Vector3(Collider.Offset, 0);
+        var box = ((BoxCollider)thing).Size * 0.5f;
+        var half = Collider.Size * 0.5f;
+        thing.GameObject.Position = thing.IsTrigger ? Cat.Position
+            : thing.GameObject.Tag == "Ground" ? at - new Vector3(0, half.Y + box.Y - 0.01f, 0)
+            : at + new Vector3(half.X + box.X - 0.01f, 0, 0);
+        PhysicsStep(steps);
+    }
+
+    /// <summary>Takes the thing far away again and runs one physics step.</summary>
+    public void Untouch(Collider thing)
+    {
+        thing.GameObject.Position = new Vector3(-100 - things++ * 10, 100, 0);
+        PhysicsStep();
+    }
+
+    /// <summary>A ground box under the cat: its top at <paramref name="top"/>.</summary>
+    public GameObject Floor(float top, float width = 8, string tag = "Ground")
+    {
+        var o = Host.CreateObject("Floor", new Vector3(Cat.Position.X, top - 0.5f, 0));
+        o.Tag = tag;
+        o.Layer = 8;
+        o.AddComponent(new BoxCollider { Size = new Vector2(width, 1), Material = Normal });
+        return o;
+    }
 
     public void Dispose()
     {
         Host.Dispose();
-        GameEvents.ClearAllForTests();
-        Unlockdata.ResetForTests();
-        SaveContext.Reset();
+        GameRecords.ResetForTests();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Host;
+using Pounce.Host.Testing;
 using SaveManagement;
 
 namespace Pounce.Game.Tests.Save;
@@ -17,7 +18,7 @@ public class SaveSceneTests : IDisposable
 
     public void Dispose()
     {
-        SaveManager.ResetForTests();
+        GameRecords.ResetForTests();
         data.Dispose();
         scenes.Dispose();
     }
@@ -27,15 +28,11 @@ public class SaveSceneTests : IDisposable
     /// <summary>A launch over these scenes in this build order; the first one is loaded and stepped once.</summary>
     private GameHost LaunchScenes(params (string Name, string[] Objects)[] list)
     {
-        SaveManager.ResetForTests();
+        GameRecords.ResetForTests();
         File.WriteAllText(scenes.File("build.json"), "[" + string.Join(", ", list.Select(s => $"\"{s.Name}\"")) + "]");
         foreach (var (name, objects) in list)
             File.WriteAllText(scenes.File(name + ".json"), $$"""{ "objects": [ {{string.Join(", ", objects)}} ] }""");
-        var host = new GameHost(new HostOptions
-        {
-            DataFolder = data.Path, LogToConsole = false, LogToFile = false, ThrowOnComponentErrors = true, AsyncSceneLoads = false,
-            Scenes = GameContent.CreateSceneSource(scenes.Path),
-        });
+        var host = HeadlessHost.Create(GameContent.CreateSceneSource(scenes.Path), data.Path);
         host.Scenes.LoadNow(list[0].Name);
         host.Step();
         return host;

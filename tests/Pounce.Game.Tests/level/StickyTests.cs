@@ -1,0 +1,128 @@
+using System.Numerics;
+using Pounce.Game.Level;
+using Pounce.Game.Tests.Player;
+using Pounce.Host;
+using Pounce.Host.Physics;
+
+namespace Pounce.Game.Tests.Level;
+
+[Collection("save state")]
+public sealed class StickyTests
+{
+    private static (CatRig Rig, GameObject Platform, StickyPlatform Sticky) CatOverStickyPlatform(int stickTime, int colliders = 1)
+    {
+        var rig = new CatRig(catAt: new Vector3(0, 3, 0));
+        rig.Host.Physics.Gravity = new Vector2(0, -9.81f);
+        // The cat's own gravity scales differ from 1, so a release to exactly 1 shows.
+        rig.Pc.upGravityScale = 2;
+        rig.Pc.downGravityScale = 5;
+        var platform = LevelParts.Box(rig.Host, "Sticky Ledge", new Vector2(0, 0), new Vector2(4, 0.5f));
+        // A second, narrower collider under the cat: both begin touching in the same step.
+        for (var i = 1; i < colliders; i++) platform.AddComponent(new BoxCollider { Size = new Vector2(1, 0.5f) });
+        var sticky = (StickyPlatform)platform.AddComponent(new StickyPlatform { pc = rig.Pc, player = rig.Cat, stickTime = stickTime });
+        return (rig, platform, sticky);
+    }
+
+    [Fact]
+    public void A_fast_falling_cat_is_stopped_where_it_touches_held_for_stickTime_and_let_go_at_gravity_scale_exactly_1()
+    {
+        var (rig, platform, sticky) = CatOverStickyPlatform(stickTime: 2);
+        using var _ = rig;
+        rig.Body.Velocity = new Vector2(0, -30);
+
+        Assert.True(rig.Host.RunUntil(() => sticky.joint != null, 30));
+        var caughtAt = rig.Host.Clock.Time;
+        Assert.False(rig.Pc.isGrounded);
+        rig.Host.Step(3);
+        var held = rig.Cat.Position;
+        // The capsule is 0.8 tall, the ledge's top at 0.25: it rests on the surface, not in it.
+        Assert.InRange(held.Y, 0.6f, 0.75f);
+
+        Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded, 200));
+        Assert.Equal(2.0, rig.Host.Clock.Time - caughtAt, 1);
+        Assert.Equal(held, rig.Cat.Position);
+        Assert.Equal(Vector2.Zero, rig.Body.Velocity);
+        Assert.Equal(1f, rig.Body.GravityScale);
+        rig.Host.Step(1);
+        Assert.Equal(0, LevelParts.HoldingJoints(platform));
+    }
+
+    [Fact]
+    public void With_stickTime_0_the_release_comes_in_a_later_frame_and_other_objects_are_not_caught()
+    {
+        var (rig, platform, sticky) = CatOverStickyPlatform(stickTime: 0);
+        using var _ = rig;
+        var crate = LevelParts.Box(rig.Host, "Crate", new Vector2(1.5f, 1), new Vector2(0.4f, 0.4f), type: BodyType.Dynamic);
+        crate.GetComponent<Body>()!.Velocity = new Vector2(0, -10);
+        rig.Body.Velocity = new Vector2(0, -10);
+
+        var frames = 0;
+        while (sticky.joint == null && frames++ < 30) rig.Host.Step(1);
+        Assert.False(rig.Pc.isGrounded); // the catch frame itself does not release
+        rig.Host.Step(1);
+        Assert.True(rig.Pc.isGrounded);
+        Assert.Equal(1f, crate.GetComponent<Body>()!.GravityScale);
+        Assert.NotSame(crate, sticky.joint!.ConnectedBody?.GameObject);
+    }
+
+    [Fact]
+    public void Two_catches_at_once_leave_no_joint_behind_once_both_released()
+    {
+        var (rig, platform, sticky) = CatOverStickyPlatform(stickTime: 1, colliders: 2);
+        using var _ = rig;
+        rig.Body.Velocity = new Vector2(0, -10);
+        Assert.True(rig.Host.RunUntil(() => LevelParts.HoldingJoints(platform) == 2, 30));
+
+        Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded, 100));
+        // Lifted clear before the next step, so nothing catches it again.
+        rig.Cat.Position += new Vector3(0, 5, 0);
+        rig.Host.Step(10);
+
+        Assert.Equal(0, LevelParts.HoldingJoints(platform));
+        Assert.True(rig.Body.Velocity.Y < -0.5f, $"the cat should fall freely, velocity {rig.Body.Velocity}");
+    }
+
+    [Fact]
+    public void A_sticky_target_keeps_what_touched_it_rests_while_touched_and_falls_after()
+    {
+        using var rig = new CatRig(catAt: new Vector3(50, 50, 0));
+        var host = rig.Host;
+        var target = LevelParts.Box(host, "Crate", new Vector2(0, 0), new Vector2(1, 1), type: BodyType.Dynamic);
+        var keeper = target.AddComponent<stickyTarget>();
+        var body = target.GetComponent<Body>()!;
+        var ball = LevelParts.Box(host, "Ball", new Vector2(3, 0), new Vector2(0.4f, 0.4f), type: BodyType.Dynamic);
+        ball.GetComponent<Body>()!.Velocity = new Vector2(-10, 0);
+
+        Assert.True(host.RunUntil(() => ball.Parent == target, 30));
+        Assert.Equal(0f, body.GravityScale);
+
+        ball.GetComponent<Body>()!.Velocity = Vector2.Zero;
+        ball.Position = new Vector3(6, 0, 0);
+        Assert.True(host.RunUntil(() => body.GravityScale == 1f, 10));
+        Assert.Same(target, ball.Parent);
+        Assert.Equal(6f, ball.Position.X, 3);
+    }
+
+    [Fact]
+    public void A_sticky_target_never_takes_its_own_parent_or_an_object_gone_from_the_world()
+    {
+        using var rig = new CatRig(catAt: new Vector3(50, 50, 0));
+        var host = rig.Host;
+        var holder = LevelParts.Box(host, "Holder", new Vector2(0, 0), new Vector2(1, 1), type: BodyType.Dynamic);
+        var target = LevelParts.Box(host, "Crate", new Vector2(3, 0), new Vector2(1, 1), type: BodyType.Dynamic);
+        target.SetParent(holder);
+        target.AddComponent<stickyTarget>();
+        target.GetComponent<Body>()!.Velocity = new Vector2(-10, 0);
+        Assert.True(host.RunUntil(() => target.GetComponent<Body>()!.GravityScale == 0f, 40));
+        Assert.Same(holder, target.Parent);
+
+        target.GetComponent<Body>()!.Velocity = Vector2.Zero;
+        var doomed = LevelParts.Box(host, "Doomed", new Vector2(target.Position.X, 3), new Vector2(0.4f, 0.4f), type: BodyType.Dynamic);
+        doomed.GetComponent<Body>()!.Velocity = new Vector2(0, -10);
+        Assert.True(host.RunUntil(() => doomed.Parent == target, 40));
+
+        host.Objects.Destroy(doomed);
+        host.Step(5);
+        Assert.DoesNotContain(doomed, target.Children);
+    }
+}
