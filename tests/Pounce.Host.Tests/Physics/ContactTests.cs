@@ -268,4 +268,26 @@ public class ContactTests
         Assert.Equal(new[] { "Begin Ground", "Persist Ground", "Persist Ground" }, catLog.Log.Take(3));
         Assert.Same(feet, catLog.Owners[0]);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Switching_off_a_trigger_area_while_inside_it_reports_leave_at_once(bool destroy)
+    {
+        using var host = PhysicsScene.Create();
+        host.Ground();
+        var zone = host.Ground("Zone", y: 1, width: 4, height: 2, tag: "Zone");
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var (cat, _) = host.Faller("Cat", new Vector2(0, 1));
+        var log = cat.AddComponent<ContactRecorder>();
+        Assert.True(host.RunUntil(() => log.Count("Stay Zone") > 2, 200));
+
+        if (destroy) host.Objects.Destroy(zone);
+        else zone.GetComponent<BoxCollider>()!.Enabled = false;
+        host.Steps(3);
+
+        Assert.Equal(1, log.Count("Leave Zone"));
+        Assert.DoesNotContain("End Zone", log.Log);
+        Assert.Equal(0, log.Count("End Ground"));
+    }
 }
