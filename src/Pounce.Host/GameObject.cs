@@ -128,6 +128,7 @@ public sealed class GameObject
         if (wasRoot && !IsTemplate) Scene?.RemoveRoot(this);
         if (parent != null && parent.Scene != Scene && parent.Scene != null) SetSceneTree(this, parent.Scene);
         if (parent == null && !IsTemplate) Scene?.AddRoot(this, null);
+        Host.Physics.ParentChanged(this);
         if (keepWorldPosition) Position = world;
         if (IsLive && wasActive != ActiveInHierarchy) Host.Objects.ActiveInHierarchyChanged(this);
     }
@@ -169,6 +170,7 @@ public sealed class GameObject
             throw new InvalidOperationException("a component belongs to one object");
         component.GameObject = this;
         components.Add(component);
+        CountListener(component, 1);
         if (IsLive) Host.Objects.ComponentAdded(component);
         return component;
     }
@@ -177,13 +179,25 @@ public sealed class GameObject
     {
         component.GameObject = this;
         components.Add(component);
+        CountListener(component, 1);
+    }
+
+    /// <summary>How many components here can hear contacts and trigger areas; the physics skips objects with none.</summary>
+    internal int ContactListeners { get; private set; }
+
+    private void CountListener(Component component, int change)
+    {
+        if ((Component.MaskOf(component.GetType()) & Component.CallbackMask.Contacts) != 0) ContactListeners += change;
     }
 
     internal void LayerRaw(int value) => layer = value;
 
     internal void LocalPositionRaw(Vector3 value) => localPosition = value;
 
-    internal void RemoveComponentRaw(Component component) => components.Remove(component);
+    internal void RemoveComponentRaw(Component component)
+    {
+        if (components.Remove(component)) CountListener(component, -1);
+    }
 
     public T? GetComponent<T>() where T : class
     {

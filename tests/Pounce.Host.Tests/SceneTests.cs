@@ -139,16 +139,24 @@ public sealed class SceneTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_failed_additive_load_reports_instead_of_throwing()
+    [Theory]
+    [InlineData("Broken", "not valid JSON")]
+    [InlineData("Missing", "Missing")]
+    public void A_failed_additive_load_ends_failed_with_its_message_and_is_never_done(string scene, string message)
     {
         var source = Source(("One", One("one")), ("Broken", "{"));
         using var host = TestHost.Create(source);
         host.Scenes.LoadNow(0);
-        var load = host.Scenes.LoadSceneAdditiveAsync("Broken");
-        var done = host.RunUntil(() => load.IsDone, 600);
-        Assert.True(done, load.Work?.Status.ToString());
-        Assert.Contains("not valid JSON", load.Error);
+        var load = host.Scenes.LoadSceneAdditiveAsync(scene);
+        Assert.Equal(SceneLoadState.Loading, load.State);
+
+        Assert.True(host.RunUntil(() => load.IsFinished, 600));
+        Assert.Equal((SceneLoadState.Failed, true, false), (load.State, load.Failed, load.IsDone));
+        Assert.Contains(message, load.Error);
+        Assert.Null(load.Scene);
+        Assert.Contains(message, host.Scenes.FirstFailure);
+        host.Step(5);
+        Assert.False(load.IsDone);
     }
 
     [Fact]
