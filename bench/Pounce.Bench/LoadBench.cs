@@ -8,7 +8,7 @@ using Pounce.Host.Scenes;
 namespace Pounce.Bench;
 
 /// <summary>
-/// <c>load</c>: how long a tower scene takes to load against its size, and what objects that are
+/// <c>load [scenes|frames]</c>: how long a tower scene takes to load against its size, and what objects that are
 /// loaded but switched off cost per frame.
 ///
 /// Loads are timed from the file to live objects (read, parse, bind, bring to life) on a fresh
@@ -47,9 +47,10 @@ internal static class LoadBench
 
             Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores");
             Console.WriteLine();
-            Loads(source, folder);
-            Console.WriteLine();
-            Frames(source, folder);
+            // "load frames" runs only the frame figure, "load scenes" only the load times.
+            if (args is not ["frames"]) Loads(source, folder);
+            if (args is []) Console.WriteLine();
+            if (args is not ["scenes"]) Frames(source, folder);
             return 0;
         }
         finally
