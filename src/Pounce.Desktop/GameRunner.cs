@@ -36,6 +36,7 @@ internal static class GameRunner
         });
         host.FrameTime = settings.FrameTime;
         GameContent.Connect(host);
+        if (!settings.Headless) WebPages.SetOpener(host, new Platform.BrowserOpener());
 
         var startFailed = false;
         try

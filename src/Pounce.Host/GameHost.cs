@@ -45,15 +45,16 @@ public sealed class GameHost : IDisposable
         DataFolder = options.DataFolder ?? DataFolders.Default();
         if (options.LogToFile)
         {
-            try { Directory.CreateDirectory(DataFolder); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"data folder {DataFolder} cannot be created: {e.Message}"); }
-            Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
+            DataFolderProblem = DataFolders.Prepare(DataFolder);
+            if (DataFolderProblem == null) Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
+            else Log.Error($"data folder {DataFolder} cannot be used ({DataFolderProblem}): nothing is written there, and the log goes to the console only");
         }
         Screen = new Screen(options.WindowWidth, options.WindowHeight);
         Pointer = new Pointer();
         Keyboard = new Keyboard();
         Physics = new PhysicsWorld(this);
         Objects = new ObjectRegistry(this);
+        Drawing = new DrawIndex();
         Scenes = new SceneManager(this) { Source = options.Scenes, AsyncLoads = options.AsyncSceneLoads };
         ThrowOnComponentErrors = options.ThrowOnComponentErrors;
     }
@@ -69,8 +70,14 @@ public sealed class GameHost : IDisposable
     public Keyboard Keyboard { get; }
     public Screen Screen { get; }
 
+    /// <summary>What the world and the user interface can draw, kept between frames for the renderer.</summary>
+    public DrawIndex Drawing { get; }
+
     /// <summary>The folder where everything the game writes goes.</summary>
     public string DataFolder { get; }
+
+    /// <summary>Why the data folder could not be used at start-up (already logged), or null.</summary>
+    public string? DataFolderProblem { get; }
 
     public bool ThrowOnComponentErrors { get; set; }
 

@@ -70,6 +70,7 @@ public sealed class GameObject
         get => localPosition;
         set
         {
+            if (value != localPosition) Host.Drawing.Moved(this);
             localPosition = value;
             Host.Physics.TransformChanged(this);
         }
@@ -80,6 +81,7 @@ public sealed class GameObject
         get => localScale;
         set
         {
+            if (value != localScale) Host.Drawing.Moved(this);
             localScale = value;
             Host.Physics.TransformChanged(this);
         }
@@ -98,6 +100,7 @@ public sealed class GameObject
     internal void SetPositionFromPhysics(Vector3 world)
     {
         localPosition = Parent == null ? world : SafeDivide(world - Parent.Position, Parent.WorldScale);
+        Host.Drawing.Moved(this);
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
@@ -131,6 +134,7 @@ public sealed class GameObject
         Host.Physics.ParentChanged(this);
         if (keepWorldPosition) Position = world;
         if (IsLive && wasActive != ActiveInHierarchy) Host.Objects.ActiveInHierarchyChanged(this);
+        Host.Drawing.Reparented(this);
     }
 
     /// <summary>Puts this object and everything below it in <paramref name="scene"/>.</summary>
