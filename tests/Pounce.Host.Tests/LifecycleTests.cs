@@ -231,14 +231,19 @@ public class RunBookkeepingTests
         var o = host.CreateObject("o");
         var looper = o.AddComponent<Looper>();
         var other = o.AddComponent<Looper>();
-        looper.StartSequence(looper.Loop());
-        other.StartSequence(other.Loop());
+        var child = host.CreateObject("child", parent: host.CreateObject("parent")).AddComponent<Looper>();
+        foreach (var l in new[] { looper, other, child }) l.StartSequence(l.Loop());
         host.Step(2);
         host.Objects.Destroy(looper);
         host.Step(1);
         var steps = looper.Steps;
         host.Step(3);
         Assert.Equal(steps, looper.Steps);
+        // Destroying an object ends the sequences below it at once, not at the end of the frame.
+        var childSteps = child.Steps;
+        host.Objects.Destroy(child.GameObject.Parent!);
+        host.Step(1);
+        Assert.Equal(childSteps, child.Steps);
         Assert.Equal(new Component[] { other }, o.Components);
         Assert.Same(other, o.GetComponent<Looper>());
         Assert.True(other.Steps > steps);

@@ -44,15 +44,17 @@ public sealed class SceneTests : IDisposable
         var source = Source(("A", """
             {
               // comments and trailing commas are fine
+              "materials": { "Ice": { "Friction": 0.1, "Bounciness": 0.3 } },
               "objects": [
-                { "name": "Root", "tag": "Player", "layer": 9, "position": [1, 2], "scale": [2, 2],
+                { "name": "Root", "tag": "Player", "layer": 9, "position": [1, 2], "scale": [2, 2], "template": false,
                   "components": [
                     { "type": "Sprite", "Color": "#ff000080" },
+                    { "type": "BoxCollider", "Material": "Ice" },
                     { "type": "Marker", "Label": "root", "Speed": 2.5, "Aim": [1, -1], "Tint": [0, 1, 0, 0.5],
                       "Target": "Root/Child", "Buddy": "Child", "Look": "Root", "Numbers": [1, 2, 3], "Prefab": "Dot" },
                   ],
-                  "children": [ { "name": "Child", "position": [1, 0], "components": [ { "type": "Marker", "Label": "child" } ] } ] },
-                { "name": "Dot", "template": true, "components": [ { "type": "Marker", "Label": "dot" } ] }
+                  "children": [ { "name": "Child", "layer": 31, "position": [1, 0], "components": [ { "type": "Marker", "Label": "child" } ] } ] },
+                { "name": "Dot", "template": true, "layer": 0, "components": [ { "type": "Marker", "Label": "dot" } ] }
               ]
             }
             """));
@@ -62,6 +64,9 @@ public sealed class SceneTests : IDisposable
         var m = root.GetComponent<Marker>()!;
         Assert.Equal(("Player", 9, new Vector3(1, 2, 0)), (root.Tag, root.Layer, root.Position));
         Assert.Equal(new Vector3(3, 2, 0), root.Children[0].Position); // child offset scaled by the parent
+        Assert.Equal(31, root.Children[0].Layer);
+        var ice = root.GetComponent<Pounce.Host.Physics.BoxCollider>()!.Material!;
+        Assert.Equal(("Ice", 0.1f, 0.3f), (ice.Name, ice.Friction, ice.Bounciness));
         Assert.Equal(2.5f, m.Speed);
         Assert.Equal(new Vector2(1, -1), m.Aim);
         Assert.Equal(new Color(0, 1, 0, 0.5f), m.Tint);
@@ -82,6 +87,7 @@ public sealed class SceneTests : IDisposable
         { """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Marker", "Target": "Nowhere" } ] } ] } ] }""", "object 'A/B', component 0 (Marker), 'Target': no object 'Nowhere' in this scene" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Marker", "Look": "A" } ] } ] }""", "'Look': object 'A' has no Sprite" },
         { """{ "objects": [ { "name": "A", "layer": 40 } ] }""", "object 'A', 'layer': expected a whole number from 0 to 31" },
+        { """{ "objects": [ { "name": 5 } ] }""", "'name': every object needs a name" },
         { """{ "objects": [ { "name": "A", "colour": 1 } ] }""", "object 'A', 'colour': unknown key" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Sprite", "Shape": "Hexagon" } ] } ] }""", "'Shape': expected one of Rectangle, Ellipse" },
         { """{ "objects": [ { "name": "A" }, { "name": "A" }, { "name": "B", "components": [ { "type": "Marker", "Target": "A" } ] } ] }""", "more than one object has the path 'A'" },
@@ -231,10 +237,11 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void Each_mistake_names_its_own_line_once()
     {
-        var source = Source(("Bad", """
+        var source = Source(("Bad", "\n" + """
             {
               "objects": [
-                { "name": "A", "layer":
+                { "name": "A", "tag":5
+                  , "layer":
             40,
                   "components": [
 
@@ -247,10 +254,11 @@ public sealed class SceneTests : IDisposable
         using var host = TestHost.Create(source);
         var bad = Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow("Bad")).Message.Split('\n');
         var file = Path.Combine(folder, "Bad.json");
-        Assert.Equal("3 mistakes:", bad[0]);
-        Assert.StartsWith($"  {file}, line 4: object 'A', 'layer'", bad[1]);
-        Assert.StartsWith($"  {file}, line 9: object 'B', 'colour'", bad[2]);
-        Assert.StartsWith($"  {file}, line 8: object 'A', component 0 (Marker), 'Speed'", bad[3]);
+        Assert.Equal("4 mistakes:", bad[0]);
+        Assert.StartsWith($"  {file}, line 4: object 'A', 'tag'", bad[1]);
+        Assert.StartsWith($"  {file}, line 6: object 'A', 'layer'", bad[2]); // a value may start a line, or end one
+        Assert.StartsWith($"  {file}, line 11: object 'B', 'colour'", bad[3]);
+        Assert.StartsWith($"  {file}, line 10: object 'A', component 0 (Marker), 'Speed'", bad[4]);
 
         var broken = Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow("Broken")).Message;
         Assert.StartsWith($"{Path.Combine(folder, "Broken.json")}, line 5: not valid JSON (at byte 14 of the line)", broken);
