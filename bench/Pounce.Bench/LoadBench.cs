@@ -63,6 +63,8 @@ internal static class LoadBench
 
     private static void Loads(ISceneSource source, string folder)
     {
+        // The very first load pays for compiling the reader and the lifecycle: shown on its own.
+        var cold = Load(source, folder, TowerName(Sizes[0].Ledges), out var coldObjects);
         // Warm-up: every code path of the reader and the lifecycle compiled before anything counts.
         for (var i = 0; i < 3; i++) Load(source, folder, TowerName(Sizes[0].Ledges), out _);
 
@@ -90,6 +92,7 @@ internal static class LoadBench
             var verdict = double.IsNaN(target) ? "-" : $"< {target:0.0##} s: {(load < target ? "met" : "NOT MET")}";
             Console.WriteLine($"  {objects,8} {load,7:F3} s {load / objects * 1e6,8:F2} us {build,13:F3} s {parse,7:F3} s {load / parse,7:F1}x   {verdict}");
         }
+        Console.WriteLine($"  first load in this process, {coldObjects} objects, code not yet compiled: {cold:F3} s");
         var growth = perObject[^1] / perObject[0];
         Console.WriteLine($"  per-object cost, largest against smallest: {growth:F2}x (linear is about 1; target < 1.5: {(growth < 1.5 ? "met" : "NOT MET")})");
     }
