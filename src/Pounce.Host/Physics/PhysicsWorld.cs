@@ -41,6 +41,7 @@ public sealed class PhysicsWorld
     private readonly QueryReportFixtureDelegate queryCallback;
     private readonly OrientedBox queryBox = new();
     private Vector2 gravity = new(0, -9.81f);
+    private Vector2 configuredGravity = new(0, -9.81f);
     private int nextColliderId;
     private int materialVersion = PhysicsMaterial.Version;
     private int colliderCount;
@@ -70,6 +71,20 @@ public sealed class PhysicsWorld
     {
         if (contact.FixtureA.Tag is Collider { IsTrigger: true } || contact.FixtureB.Tag is Collider { IsTrigger: true })
             contact.Enabled = false;
+    }
+
+    /// <summary>
+    /// The gravity the level is built for (default (0, -9.81)): what elements that change the world
+    /// gravity for a while put back. Setting it sets <see cref="Gravity"/> as well.
+    /// </summary>
+    public Vector2 ConfiguredGravity
+    {
+        get => configuredGravity;
+        set
+        {
+            configuredGravity = value;
+            Gravity = value;
+        }
     }
 
     /// <summary>World gravity (default (0, -9.81)). Changing it wakes every sleeping body.</summary>
