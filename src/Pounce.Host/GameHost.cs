@@ -19,7 +19,7 @@ namespace Pounce.Host;
 ///    the world step, then contacts and trigger areas; at most <see cref="MaxPhysicsStepsPerFrame"/>
 ///    steps, the rest of the backlog dropped;
 /// 4. the components' frame callbacks;
-/// 5. timed sequences whose wait is over advance one step;
+/// 5. timed sequences whose wait is over advance one step, then the virtual cameras move the main camera;
 /// 6. end-of-frame systems (tweens) advance, destroyed objects are removed, scene loads progress.
 /// Drawing, in the desktop shell, comes after.
 /// </summary>
@@ -49,6 +49,7 @@ public sealed class GameHost : IDisposable
         Physics = new PhysicsWorld(this);
         Objects = new ObjectRegistry(this);
         Scenes = new SceneManager(this) { Source = options.Scenes, AsyncLoads = options.AsyncSceneLoads };
+        VirtualCameras = new VirtualCameras(this);
         ThrowOnComponentErrors = options.ThrowOnComponentErrors;
     }
 
@@ -62,6 +63,9 @@ public sealed class GameHost : IDisposable
     public Pointer Pointer { get; }
     public Keyboard Keyboard { get; }
     public Screen Screen { get; }
+
+    /// <summary>The virtual cameras and shakes that move the main camera at the end of each frame.</summary>
+    public VirtualCameras VirtualCameras { get; }
 
     /// <summary>The folder where everything the game writes goes.</summary>
     public string DataFolder { get; }
@@ -139,6 +143,7 @@ public sealed class GameHost : IDisposable
 
         Objects.RunFrames();
         RunSequences();
+        VirtualCameras.Advance(Clock);
         foreach (var system in frameSystems) system.Advance(Clock);
         Objects.EndOfFrame();
         Scenes.EndOfFrame();
