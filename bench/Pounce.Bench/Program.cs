@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Pounce.Bench;
 
+if (args is ["physics", ..]) return PhysicsBench.Run(args);
+if (args is ["tower", ..]) return TowerGenerator.Run(args[1..]);
+if (args is ["load", ..]) return LoadBench.Run(args[1..]);
+
 // Hand-made harness: warm-up, then alternating rounds of many frames per contender, keeping the
 // median round. Allocation is counted on this thread over the measured frames only.
 const int WarmUp = 3000;
@@ -56,6 +60,7 @@ foreach (var jumping in new[] { false, true })
     Console.WriteLine($"  positions agree: host {host.Checksum():F3}, bare {bare.Checksum():F3}; contact callbacks heard: {host.Contacts}");
     Console.WriteLine();
 }
+return 0;
 
 static double Median(double[] values)
 {

@@ -26,6 +26,7 @@ namespace Pounce.Host;
 public sealed class GameHost : IDisposable
 {
     private readonly List<IFrameSystem> frameSystems = new();
+    private readonly List<IFrameSystem> inputSystems = new();
     private double physicsAccumulator;
     private bool quitting;
 
@@ -104,6 +105,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Registers something that advances at the end of each frame (tweens).</summary>
     public void AddFrameSystem(IFrameSystem system) => frameSystems.Add(system);
 
+    /// <summary>Registers something that sees the pointer and keyboard first, right after they are read each frame (widgets).</summary>
+    public void AddInputSystem(IFrameSystem system) => inputSystems.Add(system);
+
     /// <summary>Creates an empty live object in the active scene.</summary>
     public GameObject CreateObject(string name, Vector3? position = null, GameObject? parent = null)
     {
@@ -122,6 +126,7 @@ public sealed class GameHost : IDisposable
         Clock.Advance(realSeconds);
         Pointer.BeginFrame(Clock.FrameCount - 1, Screen);
         Keyboard.BeginFrame(Clock.FrameCount - 1);
+        foreach (var system in inputSystems) system.Advance(Clock);
         Objects.RunStarts();
 
         physicsAccumulator += Clock.DeltaTime;

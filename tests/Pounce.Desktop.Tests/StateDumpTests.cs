@@ -35,7 +35,7 @@ public class StateDumpTests
     [Fact]
     public void Objects_show_their_place_and_game_components_their_plain_public_fields()
     {
-        using var host = new GameHost(new HostOptions { LogToConsole = false, LogToFile = false, ThrowOnComponentErrors = true });
+        using var host = Pounce.Host.Testing.HeadlessHost.Create();
         var cat = host.CreateObject("Player New", new Vector3(1, 2, 0));
         cat.Tag = "Player";
         var body = cat.AddComponent<Body>();

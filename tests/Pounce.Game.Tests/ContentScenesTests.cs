@@ -1,5 +1,3 @@
-using Pounce.Game;
-using Pounce.Host;
 using Xunit;
 
 namespace Pounce.Game.Tests;
@@ -14,14 +12,15 @@ public class ContentScenesTests
         return data;
     }
 
+    // A component that finds its scene wrong says so in the log and switches itself off: the
+    // scene still runs, so only the log tells that the content is broken.
     [Theory]
     [MemberData(nameof(SceneNames))]
-    public void Every_scene_in_the_build_list_loads_and_runs(string name)
+    public void Every_scene_in_the_build_list_loads_and_runs_without_a_warning(string name)
     {
-        SaveManagement.SaveManager.ResetForTests();
-        using var host = ContentHost.Create();
-        host.Scenes.LoadNow(name);
-        host.Step(30);
-        Assert.NotEmpty(host.Objects.All);
+        using var run = GameScene.Start(name);
+        run.Step(30);
+        Assert.NotEmpty(run.Host.Objects.All);
+        Assert.Empty(run.Problems);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pounce.Host;
+using Pounce.Host.Testing;
 using Pounce.Host.Time;
 
 namespace Pounce.Host.Tests;
@@ -19,7 +20,7 @@ public class LifecycleTests
         protected internal override void OnQuit() => Calls.Add("quit");
     }
 
-    private static GameHost NewHost() => new(new HostOptions { LogToConsole = false, LogToFile = false, ThrowOnComponentErrors = true });
+    private static GameHost NewHost() => HeadlessHost.Create();
 
     [Fact]
     public void Order_of_a_components_life()

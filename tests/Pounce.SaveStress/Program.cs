@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pounce.Host;
+using Pounce.Host.Testing;
 using SaveManagement;
 
 namespace Pounce.SaveStress;
@@ -18,7 +19,7 @@ public static class Program
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var folder = args[0];
         var counter = int.Parse(args[1], CultureInfo.InvariantCulture);
-        using var host = new GameHost(new HostOptions { DataFolder = folder, LogToConsole = false, LogToFile = false });
+        using var host = HeadlessHost.Create(dataFolder: folder);
         var cat = host.CreateObject("Player New");
         cat.Tag = "Player";
         host.CreateObject("Save Manager").AddComponent<SaveManager>();

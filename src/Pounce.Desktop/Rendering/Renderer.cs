@@ -39,6 +39,7 @@ internal sealed class Renderer : IDisposable
     private readonly TextDrawer text;
     private readonly ShapeDrawer shapes = new();
     private readonly PoseBlender poses = new();
+    private readonly WidgetDrawer widgets;
     private readonly List<Item> items = new();
     private readonly List<(int Order, int Sequence, Canvas Canvas)> canvases = new();
 
@@ -51,6 +52,7 @@ internal sealed class Renderer : IDisposable
         textures = new TextureCache(contentFolder, host.Log);
         var (font, owned) = FontLoader.Load(host.Log);
         text = new TextDrawer(font, owned);
+        widgets = new WidgetDrawer(host, text);
     }
 
     public void Draw()
@@ -220,6 +222,7 @@ internal sealed class Renderer : IDisposable
                 size.Y * scale);
             var image = o.GetComponent<UiImage>();
             if (image != null && image.Enabled) DrawImage(image, box);
+            widgets.Draw(o, box, scale);
             var label = o.GetComponent<UiText>();
             if (label != null && label.Enabled) text.Draw(label.Text, box, label.FontSize * scale, ToRl(label.Color), label.Align, wrap: true);
         }
@@ -230,7 +233,7 @@ internal sealed class Renderer : IDisposable
     private void DrawImage(UiImage image, Rectangle box)
     {
         if (box.Width <= 0 || box.Height <= 0) return;
-        var tint = ToRl(image.Color);
+        var tint = ToRl(WidgetDrawer.Tinted(image.GameObject, image.Color));
         if (image.Image.Length > 0 && textures.TryGet(image.Image, out var texture))
         {
             Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height), box, Vector2.Zero, 0, tint);

@@ -28,8 +28,8 @@ public sealed class BoxCollider : Collider
     internal override AFixture[] CreateFixtures(ABody body, Vector2 center, Vector2 scaled, bool horizontal) =>
         new[] { body.CreateFixture(new PolygonShape(Rectangle(center, scaled), 1f)) };
 
-    internal override void UpdateFixtures(Vector2 center, Vector2 scaled, bool horizontal) =>
-        ((PolygonShape)Fixtures[0].Shape).Vertices = Rectangle(center, scaled);
+    internal override void UpdateFixtures(AFixture[] fixtures, Vector2 center, Vector2 scaled, bool horizontal) =>
+        ((PolygonShape)fixtures[0].Shape).Vertices = Rectangle(center, scaled);
 
     /// <summary>A box's corners; a zero size is kept a hair above zero so the engine accepts it.</summary>
     internal static Vertices Rectangle(Vector2 center, Vector2 size) =>

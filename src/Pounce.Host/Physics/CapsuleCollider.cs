@@ -49,14 +49,14 @@ public sealed class CapsuleCollider : Collider
         };
     }
 
-    internal override void UpdateFixtures(Vector2 center, Vector2 scaled, bool horizontal)
+    internal override void UpdateFixtures(AFixture[] fixtures, Vector2 center, Vector2 scaled, bool horizontal)
     {
         Layout(center, scaled, horizontal, out var rect, out var radius, out var end);
-        ((PolygonShape)Fixtures[0].Shape).Vertices = BoxCollider.Rectangle(center, rect);
-        var a = (CircleShape)Fixtures[1].Shape;
+        ((PolygonShape)fixtures[0].Shape).Vertices = BoxCollider.Rectangle(center, rect);
+        var a = (CircleShape)fixtures[1].Shape;
         a.Radius = radius;
         a.Position = ToAether(center + end);
-        var b = (CircleShape)Fixtures[2].Shape;
+        var b = (CircleShape)fixtures[2].Shape;
         b.Radius = radius;
         b.Position = ToAether(center - end);
     }

@@ -20,26 +20,10 @@ public abstract class Collider : Component
     private bool isTrigger;
     private PhysicsMaterial? material;
 
-    internal int Id;
-    internal bool Registered;
-    internal bool Dirty;
-    internal bool Participating;
-    internal int QueryStamp;
+    /// <summary>The world's record of this collider's fixtures.</summary>
+    internal ColliderBinding Binding;
 
-    /// <summary>The engine body the fixtures live on: the owning body's, or <see cref="Holder"/>.</summary>
-    internal ABody? HostBody;
-    internal Body? HostComponent;
-
-    /// <summary>The static engine body of a collider that has no <see cref="Body"/>.</summary>
-    internal ABody? Holder;
-
-    internal AFixture[] Fixtures = Array.Empty<AFixture>();
-    internal Vector2 BuiltCenter;
-    internal Vector2 BuiltSize;
-    internal bool BuiltHorizontal;
-    internal PhysicsMaterial? AppliedMaterial;
-    internal float AppliedFriction = float.NaN;
-    internal float AppliedBounciness = float.NaN;
+    protected Collider() => Binding = new ColliderBinding(this);
 
     /// <summary>Shift of the shape from the object's position.</summary>
     public Vector2 Offset
@@ -67,7 +51,7 @@ public abstract class Collider : Component
         {
             if (material == value) return;
             material = value;
-            if (Registered) Host.Physics.MarkDirty(this);
+            if (Binding.Registered) Host.Physics.MarkDirty(Binding);
         }
     }
 
@@ -87,12 +71,12 @@ public abstract class Collider : Component
     /// <summary>Subclasses call this when their size or direction changed.</summary>
     private protected void ShapeChanged()
     {
-        if (Registered) Host.Physics.MarkDirty(this);
+        if (Binding.Registered) Host.Physics.MarkDirty(Binding);
     }
 
     private void WakeHost()
     {
-        if (HostBody is { Enabled: true }) HostBody.Awake = true;
+        if (Binding.HostBody is { Enabled: true } hb) hb.Awake = true;
     }
 
     /// <summary>Sets a value that shapes the fixtures, reshaping them only when it changes.</summary>
@@ -113,38 +97,28 @@ public abstract class Collider : Component
     internal abstract AFixture[] CreateFixtures(ABody body, Vector2 center, Vector2 size, bool horizontal);
 
     /// <summary>Reshapes the existing fixtures in place.</summary>
-    internal abstract void UpdateFixtures(Vector2 center, Vector2 size, bool horizontal);
+    internal abstract void UpdateFixtures(AFixture[] fixtures, Vector2 center, Vector2 size, bool horizontal);
 
     internal override void Attach()
     {
-        if (!GameObject.IsLive || Registered) return;
-        Host.Physics.AddCollider(this);
+        if (!GameObject.IsLive || Binding.Registered) return;
+        Host.Physics.AddCollider(Binding);
     }
 
     internal override void Detach()
     {
-        if (Registered) Host.Physics.RemoveCollider(this);
+        if (Binding.Registered) Host.Physics.RemoveCollider(Binding);
     }
 
     protected internal override void OnEnabled()
     {
-        if (Registered) Host.Physics.SetColliderParticipating(this, true);
+        if (Binding.Registered) Host.Physics.SetColliderParticipating(Binding, true);
     }
 
     protected internal override void OnDisabled()
     {
-        if (Registered) Host.Physics.SetColliderParticipating(this, false);
+        if (Binding.Registered) Host.Physics.SetColliderParticipating(Binding, false);
     }
 
-    protected override void ResetCopy()
-    {
-        Id = 0;
-        Registered = Dirty = Participating = false;
-        QueryStamp = 0;
-        HostBody = Holder = null;
-        HostComponent = null;
-        Fixtures = Array.Empty<AFixture>();
-        AppliedMaterial = null;
-        AppliedFriction = AppliedBounciness = float.NaN;
-    }
+    protected override void ResetCopy() => Binding = new ColliderBinding(this);
 }

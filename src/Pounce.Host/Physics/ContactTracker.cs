@@ -22,16 +22,16 @@ internal sealed class ContactTracker
     private struct PendingEvent
     {
         public Kind Kind;
-        public Collider A;
-        public Collider B;
+        public ColliderBinding A;
+        public ColliderBinding B;
         public Vector2 Normal;
     }
 
     private sealed class Pair
     {
         public long Key;
-        public Collider A = null!;
-        public Collider B = null!;
+        public ColliderBinding A = null!;
+        public ColliderBinding B = null!;
         public bool Trigger;
         public bool Begun;
         public int Seen;
@@ -62,10 +62,10 @@ internal sealed class ContactTracker
             if (!c.IsTouching) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            if (fa.Tag is not Collider ca || fb.Tag is not Collider cb) continue;
+            if (fa.Tag is not ColliderBinding ca || fb.Tag is not ColliderBinding cb) continue;
             if (ca == cb || !ca.Participating || !cb.Participating) continue;
             // Trigger contacts are kept out of the solver by switching them off, so only solid ones must be on.
-            var trigger = ca.IsTrigger || cb.IsTrigger;
+            var trigger = ca.Collider.IsTrigger || cb.Collider.IsTrigger;
             if (!trigger && !c.Enabled) continue;
             if (!trigger)
             {
@@ -120,7 +120,7 @@ internal sealed class ContactTracker
     /// Ends every pair of a collider that stopped colliding (disabled, deactivated, destroyed). The
     /// ends are delivered in the running delivery if there is one, else after the next step.
     /// </summary>
-    internal void EndPairsOf(Collider c)
+    internal void EndPairsOf(ColliderBinding c)
     {
         var write = 0;
         for (var i = 0; i < pairs.Count; i++)
@@ -144,7 +144,7 @@ internal sealed class ContactTracker
         spare.Push(p);
     }
 
-    private void Add(Kind kind, Collider a, Collider b, Vector2 normal)
+    private void Add(Kind kind, ColliderBinding a, ColliderBinding b, Vector2 normal)
     {
         if (eventCount == events.Length) Array.Resize(ref events, events.Length * 2);
         events[eventCount++] = new PendingEvent { Kind = kind, A = a, B = b, Normal = normal };
@@ -172,13 +172,15 @@ internal sealed class ContactTracker
         }
     }
 
-    private void Deliver(Kind kind, Collider own, Collider other, Vector2 normal)
+    private void Deliver(Kind kind, ColliderBinding ownBinding, ColliderBinding otherBinding, Vector2 normal)
     {
+        var own = ownBinding.Collider;
+        var other = otherBinding.Collider;
         var o = own.GameObject;
         if (own.IsDestroyed || o.DestroyPending) return;
         DeliverTo(o, kind, own, other, normal);
         // A collider on a child also reports to the object of the body it moves with.
-        var body = own.HostComponent;
+        var body = ownBinding.HostComponent;
         if (body != null && body.GameObject != o && !body.IsDestroyed && !body.GameObject.DestroyPending)
             DeliverTo(body.GameObject, kind, own, other, normal);
     }

@@ -24,7 +24,7 @@ public sealed class FixedJoint : Component
         {
             if (connectedBody == value) return;
             connectedBody = value;
-            if (Registered) Host.Physics.MarkDirty(this);
+            if (Registered) Host.Physics.Joints.MarkDirty(this);
         }
     }
 
@@ -35,7 +35,7 @@ public sealed class FixedJoint : Component
         {
             if (enableCollision == value) return;
             enableCollision = value;
-            if (Registered) Host.Physics.MarkDirty(this);
+            if (Registered) Host.Physics.Joints.MarkDirty(this);
         }
     }
 
@@ -44,19 +44,19 @@ public sealed class FixedJoint : Component
 
     internal override void Attach()
     {
-        if (GameObject.IsLive) Host.Physics.AddJoint(this);
+        if (GameObject.IsLive) Host.Physics.Joints.Add(this);
     }
 
-    internal override void Detach() => Host.Physics.RemoveJoint(this);
+    internal override void Detach() => Host.Physics.Joints.Remove(this);
 
     protected internal override void OnEnabled()
     {
-        if (Registered) Host.Physics.MarkDirty(this);
+        if (Registered) Host.Physics.Joints.MarkDirty(this);
     }
 
     protected internal override void OnDisabled()
     {
-        if (Registered) Host.Physics.DropJoint(this);
+        if (Registered) Host.Physics.Joints.Drop(this);
     }
 
     protected override void ResetCopy()

@@ -1,7 +1,5 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Joints;
-using AABB = nkast.Aether.Physics2D.Collision.AABB;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
@@ -34,31 +32,22 @@ public sealed class PhysicsWorld
     private readonly AWorld world;
     private readonly ContactTracker tracker;
     private readonly List<Body> bodies = new();
-    private readonly List<Collider> dirtyColliders = new();
-    private readonly List<FixedJoint> joints = new();
-    private readonly List<FixedJoint> dirtyJoints = new();
+    private readonly List<ColliderBinding> dirtyColliders = new();
     private readonly List<(Body Body, Vector2 Position)> lockedMoves = new();
-    private readonly QueryReportFixtureDelegate queryCallback;
-    private readonly OrientedBox queryBox = new();
+    private readonly BoxQuery query;
     private Vector2 gravity = new(0, -9.81f);
     private Vector2 configuredGravity = new(0, -9.81f);
     private int nextColliderId;
     private int materialVersion = PhysicsMaterial.Version;
     private int colliderCount;
-    private ABody? anchor;
-
-    // State of the running query, read by the engine's callback.
-    private int queryMask;
-    private int queryStamp;
-    private List<Collider>? queryResults;
-    private Collider? queryFirst;
 
     internal PhysicsWorld(GameHost host)
     {
         this.host = host;
         world = new AWorld(new AVector2(gravity.X, gravity.Y));
         tracker = new ContactTracker(host);
-        queryCallback = QueryFixture;
+        query = new BoxQuery(world);
+        Joints = new PhysicsJoints(world);
         world.ContactManager.PreSolve += KeepTriggersFromPushing;
     }
 
@@ -69,7 +58,7 @@ public sealed class PhysicsWorld
     /// </summary>
     private static void KeepTriggersFromPushing(nkast.Aether.Physics2D.Dynamics.Contacts.Contact contact, ref nkast.Aether.Physics2D.Collision.Manifold oldManifold)
     {
-        if (contact.FixtureA.Tag is Collider { IsTrigger: true } || contact.FixtureB.Tag is Collider { IsTrigger: true })
+        if (contact.FixtureA.Tag is ColliderBinding { Collider.IsTrigger: true } || contact.FixtureB.Tag is ColliderBinding { Collider.IsTrigger: true })
             contact.Enabled = false;
     }
 
@@ -101,60 +90,33 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Whether box queries report trigger colliders (on by default).</summary>
-    public bool QueriesHitTriggers { get; set; } = true;
+    public bool QueriesHitTriggers
+    {
+        get => query.HitTriggers;
+        set => query.HitTriggers = value;
+    }
 
     /// <summary>Distance per step above which a dynamic body is swept to stop tunnelling (default 0.05).</summary>
     public float ContinuousStepDistance { get; set; } = 0.05f;
 
     internal int BodyCount => bodies.Count;
 
+    internal AWorld Engine => world;
+
+    internal PhysicsJoints Joints { get; }
+
     /// <summary>The first collider overlapping the box (centre, size, angle in degrees) on the layers of the mask, or null.</summary>
     public Collider? OverlapBox(Vector2 center, Vector2 size, float angle, int layerMask)
     {
-        RunQuery(center, size, angle, layerMask, null);
-        var found = queryFirst;
-        queryFirst = null;
-        return found;
+        Sync();
+        return query.First(center, size, angle, layerMask);
     }
 
     /// <summary>Adds every collider overlapping the box to <paramref name="results"/> (cleared first); returns the count.</summary>
     public int OverlapBoxAll(Vector2 center, Vector2 size, float angle, int layerMask, List<Collider> results)
     {
-        results.Clear();
-        RunQuery(center, size, angle, layerMask, results);
-        queryResults = null;
-        queryFirst = null;
-        return results.Count;
-    }
-
-    private void RunQuery(Vector2 center, Vector2 size, float angle, int layerMask, List<Collider>? results)
-    {
         Sync();
-        queryBox.Set(center, size * 0.5f, angle);
-        queryMask = layerMask;
-        queryResults = results;
-        queryFirst = null;
-        if (++queryStamp == int.MaxValue) queryStamp = 1;
-        var e = queryBox.Extents;
-        var aabb = new AABB(new AVector2(center.X - e.X, center.Y - e.Y), new AVector2(center.X + e.X, center.Y + e.Y));
-        world.QueryAABB(queryCallback, ref aabb);
-    }
-
-    /// <summary>Engine callback for each fixture whose padded box meets the query's; true goes on.</summary>
-    private bool QueryFixture(Fixture fixture)
-    {
-        if (fixture.Tag is not Collider c || !c.Participating || c.QueryStamp == queryStamp) return true;
-        if ((queryMask & (1 << c.GameObject.Layer)) == 0) return true;
-        if (c.IsTrigger && !QueriesHitTriggers) return true;
-        if (!queryBox.Overlaps(fixture)) return true;
-        c.QueryStamp = queryStamp;
-        if (queryResults == null)
-        {
-            queryFirst = c;
-            return false;
-        }
-        queryResults.Add(c);
-        return true;
+        return query.All(center, size, angle, layerMask, results);
     }
 
     // ---- the step -----------------------------------------------------------------------------
@@ -250,20 +212,11 @@ public sealed class PhysicsWorld
             {
                 var c = dirtyColliders[i];
                 c.Dirty = false;
-                if (c.Registered) Rebuild(c);
+                if (c.Registered) c.Rebuild(this);
             }
             dirtyColliders.Clear();
         }
-        if (dirtyJoints.Count > 0)
-        {
-            for (var i = 0; i < dirtyJoints.Count; i++)
-            {
-                var j = dirtyJoints[i];
-                j.Dirty = false;
-                if (j.Registered) RebuildJoint(j);
-            }
-            dirtyJoints.Clear();
-        }
+        Joints.Sync();
     }
 
     // ---- bodies -------------------------------------------------------------------------------
@@ -284,12 +237,10 @@ public sealed class PhysicsWorld
         foreach (var c in CollidersOf(ab))
         {
             tracker.EndPairsOf(c);
-            c.HostBody = null;
-            c.HostComponent = null;
-            c.Fixtures = Array.Empty<Fixture>();
+            c.Unhost();
             MarkDirty(c);
         }
-        ForgetJointsOn(ab);
+        Joints.ForgetJointsOn(ab);
         world.Remove(ab);
         b.Aether = null;
         bodies.Remove(b);
@@ -312,8 +263,7 @@ public sealed class PhysicsWorld
             foreach (var c in CollidersOf(ab)) tracker.EndPairsOf(c);
             ab.Enabled = false;
         }
-        for (var i = 0; i < joints.Count; i++)
-            if (joints[i].Aether is { } j && (j.BodyA == ab || j.BodyB == ab)) MarkDirty(joints[i]);
+        Joints.BodyToggled(ab);
     }
 
     private void MoveBody(Body b, Vector2 position)
@@ -336,8 +286,8 @@ public sealed class PhysicsWorld
         var ab = b.Aether;
         if (ab == null) return;
         var changed = false;
-        foreach (var c in CollidersOf(ab)) changed |= ApplyMaterial(c);
-        if (changed) ResetContactMaterials(ab);
+        foreach (var c in CollidersOf(ab)) changed |= c.ApplyMaterial();
+        if (changed) ColliderBinding.ResetContactMaterials(ab);
     }
 
     private void RefreshStaticMaterials()
@@ -346,45 +296,17 @@ public sealed class PhysicsWorld
         for (var b = 0; b < world.BodyList.Count; b++)
         {
             var ab = world.BodyList[b];
-            if (ab.Tag != null || ab.FixtureList.Count == 0 || ab.FixtureList[0].Tag is not Collider c) continue;
-            if (ApplyMaterial(c)) ResetContactMaterials(ab);
+            if (ab.Tag != null || ab.FixtureList.Count == 0 || ab.FixtureList[0].Tag is not ColliderBinding c) continue;
+            if (c.ApplyMaterial()) ColliderBinding.ResetContactMaterials(ab);
         }
     }
-
-    private static void ResetContactMaterials(ABody ab)
-    {
-        for (var e = ab.ContactList; e != null; e = e.Next)
-        {
-            e.Contact.ResetFriction();
-            e.Contact.ResetRestitution();
-        }
-    }
-
-    private static bool ApplyMaterial(Collider c)
-    {
-        var m = c.HostComponent?.Material ?? c.Material;
-        var friction = m?.Friction ?? DefaultFriction;
-        var bounciness = m?.Bounciness ?? 0f;
-        if (c.AppliedMaterial == m && c.AppliedFriction == friction && c.AppliedBounciness == bounciness) return false;
-        c.AppliedMaterial = m;
-        c.AppliedFriction = friction;
-        c.AppliedBounciness = bounciness;
-        foreach (var f in c.Fixtures)
-        {
-            f.Friction = friction;
-            f.Restitution = bounciness;
-        }
-        return true;
-    }
-
-    private const float DefaultFriction = 0.4f;
 
     /// <summary>The colliders whose fixtures live on an engine body, each once, in fixture order.</summary>
     private ColliderWalk CollidersOf(ABody ab) => new(ab);
 
     // ---- colliders ----------------------------------------------------------------------------
 
-    internal void AddCollider(Collider c)
+    internal void AddCollider(ColliderBinding c)
     {
         c.Id = ++nextColliderId;
         c.Registered = true;
@@ -392,29 +314,29 @@ public sealed class PhysicsWorld
         MarkDirty(c);
     }
 
-    internal void RemoveCollider(Collider c)
+    internal void RemoveCollider(ColliderBinding c)
     {
         tracker.EndPairsOf(c);
-        DropFixtures(c);
+        c.DropFixtures(this);
         c.Registered = false;
         c.Participating = false;
         colliderCount--;
     }
 
-    internal void SetColliderParticipating(Collider c, bool participating)
+    internal void SetColliderParticipating(ColliderBinding c, bool participating)
     {
         if (c.Participating == participating) return;
         c.Participating = participating;
         if (!participating)
         {
             tracker.EndPairsOf(c);
-            WakeTouching(c);
+            c.WakeTouching();
         }
-        ApplyFilter(c);
+        c.ApplyFilter();
         if (c.HostBody is { Enabled: true } hb && hb.BodyType != ABodyType.Static) hb.Awake = true;
     }
 
-    internal void MarkDirty(Collider c)
+    internal void MarkDirty(ColliderBinding c)
     {
         if (c.Dirty || !c.Registered) return;
         c.Dirty = true;
@@ -425,127 +347,9 @@ public sealed class PhysicsWorld
     {
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider c) MarkDirty(c);
+            if (components[i] is Collider c) MarkDirty(c.Binding);
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) MarkCollidersBelow(children[i]);
-    }
-
-    /// <summary>Puts a collider's fixtures on the right engine body with the right shape.</summary>
-    private void Rebuild(Collider c)
-    {
-        var o = c.GameObject;
-        var owner = Collider.FindBody(o);
-        if (owner is { Aether: null }) owner = null;
-        var pos = o.Position;
-        var scale = o.WorldScale;
-        c.GetScaledShape(new Vector2(scale.X, scale.Y), out var size, out var horizontal);
-        Vector2 center;
-        ABody target;
-        if (owner != null)
-        {
-            var bp = owner.GameObject.Position;
-            center = new Vector2(pos.X - bp.X, pos.Y - bp.Y) + c.Offset * new Vector2(scale.X, scale.Y);
-            target = owner.Aether!;
-            if (c.HostBody != target) DropFixtures(c);
-        }
-        else
-        {
-            center = c.Offset * new Vector2(scale.X, scale.Y);
-            var hp = new AVector2(pos.X, pos.Y);
-            if (c.Holder == null)
-            {
-                DropFixtures(c);
-                c.Holder = world.CreateBody(hp, 0, ABodyType.Static);
-                c.Holder.IgnoreCCD = true;
-            }
-            else if (c.Holder.Position != hp)
-            {
-                c.Holder.SetTransform(ref hp, 0);
-            }
-            target = c.Holder;
-        }
-
-        if (c.HostBody != target)
-        {
-            c.HostBody = target;
-            c.HostComponent = owner;
-            c.Fixtures = c.CreateFixtures(target, center, size, horizontal);
-            foreach (var f in c.Fixtures)
-            {
-                f.Tag = c;
-            }
-            c.AppliedMaterial = null;
-            c.AppliedFriction = float.NaN;
-            Remember(c, center, size, horizontal);
-            ApplyFilter(c);
-            ApplyMaterial(c);
-            owner?.ApplyMass();
-        }
-        else if (c.BuiltCenter != center || c.BuiltSize != size || c.BuiltHorizontal != horizontal)
-        {
-            c.UpdateFixtures(center, size, horizontal);
-            Remember(c, center, size, horizontal);
-            owner?.ApplyMass();
-            // The broad phase keeps the old bounds until the body is placed again.
-            var p = target.Position;
-            target.SetTransform(ref p, 0);
-            if (target.Enabled && target.BodyType != ABodyType.Static) target.Awake = true;
-        }
-        else if (ApplyMaterial(c)) ResetContactMaterials(target);
-        ApplyLayer(c);
-    }
-
-    private static void Remember(Collider c, Vector2 center, Vector2 size, bool horizontal)
-    {
-        c.BuiltCenter = center;
-        c.BuiltSize = size;
-        c.BuiltHorizontal = horizontal;
-    }
-
-    private void DropFixtures(Collider c)
-    {
-        if (c.HostBody != null && c.Holder == null && c.HostBody.World != null)
-        {
-            for (var e = c.HostBody.ContactList; e != null; e = e.Next) e.Other.Awake = true;
-            foreach (var f in c.Fixtures) c.HostBody.Remove(f);
-            c.HostComponent?.ApplyMass();
-        }
-        if (c.Holder != null)
-        {
-            WakeTouching(c);
-            ForgetJointsOn(c.Holder);
-            if (c.Holder.World != null) world.Remove(c.Holder);
-            c.Holder = null;
-        }
-        c.HostBody = null;
-        c.HostComponent = null;
-        c.Fixtures = Array.Empty<Fixture>();
-    }
-
-    /// <summary>Wakes the bodies a collider touches, so nothing sleeps on a shape that went away.</summary>
-    private static void WakeTouching(Collider c)
-    {
-        var hb = c.HostBody;
-        if (hb == null) return;
-        for (var e = hb.ContactList; e != null; e = e.Next)
-        {
-            var k = e.Contact;
-            if (k.FixtureA.Tag == c || k.FixtureB.Tag == c) e.Other.Awake = true;
-        }
-    }
-
-    private static void ApplyFilter(Collider c)
-    {
-        var with = c.Participating ? (Category)(-1) : Category.None;
-        foreach (var f in c.Fixtures)
-            if (f.CollidesWith != with) f.CollidesWith = with;
-    }
-
-    private static void ApplyLayer(Collider c)
-    {
-        var category = (Category)(1 << c.GameObject.Layer);
-        foreach (var f in c.Fixtures)
-            if (f.CollisionCategories != category) f.CollisionCategories = category;
     }
 
     internal void LayerChanged(GameObject o)
@@ -553,7 +357,7 @@ public sealed class PhysicsWorld
         if (!o.IsLive) return;
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider { Registered: true } c) ApplyLayer(c);
+            if (components[i] is Collider { Binding: { Registered: true } c }) c.ApplyLayer();
     }
 
     /// <summary>Game code moved or rescaled an object: move its bodies and refit the shapes below it.</summary>
@@ -569,128 +373,12 @@ public sealed class PhysicsWorld
                     var p = o.Position;
                     MoveBody(b, new Vector2(p.X, p.Y));
                     break;
-                case Collider { Registered: true } c:
+                case Collider { Binding: { Registered: true } c }:
                     MarkDirty(c);
                     break;
             }
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) TransformChanged(children[i]);
-    }
-
-    // ---- joints -------------------------------------------------------------------------------
-
-    /// <summary>The engine drops the joints of a body it removes; ours are rebuilt on what remains.</summary>
-    private void ForgetJointsOn(ABody ab)
-    {
-        for (var i = 0; i < joints.Count; i++)
-        {
-            var j = joints[i];
-            if (j.Aether != null && (j.Aether.BodyA == ab || j.Aether.BodyB == ab))
-            {
-                DropJoint(j);
-                MarkDirty(j);
-            }
-        }
-    }
-
-    internal void AddJoint(FixedJoint j)
-    {
-        if (j.Registered) return;
-        j.Registered = true;
-        joints.Add(j);
-        MarkDirty(j);
-    }
-
-    internal void RemoveJoint(FixedJoint j)
-    {
-        if (!j.Registered) return;
-        DropJoint(j);
-        j.Registered = false;
-        joints.Remove(j);
-    }
-
-    internal void MarkDirty(FixedJoint j)
-    {
-        if (j.Dirty || !j.Registered) return;
-        j.Dirty = true;
-        dirtyJoints.Add(j);
-    }
-
-    internal void DropJoint(FixedJoint j)
-    {
-        if (j.Aether == null) return;
-        if (world.JointList.Contains(j.Aether)) world.Remove(j.Aether);
-        j.Aether = null;
-    }
-
-    private void RebuildJoint(FixedJoint j)
-    {
-        DropJoint(j);
-        if (!j.IsActiveAndEnabled) return;
-        var own = OwnEngineBody(j.GameObject);
-        var other = j.ConnectedBody is { IsDestroyed: false, Aether: { Enabled: true } ob } ? ob : null;
-        if (j.ConnectedBody != null && other == null) return;
-        other ??= Anchor();
-        if (own == null || own == other || !own.Enabled) return;
-        if (own.BodyType != ABodyType.Dynamic && other.BodyType != ABodyType.Dynamic) return;
-        var at = other.Position;
-        j.Aether = JointFactory.CreateWeldJoint(world, own, other, at, at, true);
-        j.Aether.CollideConnected = j.EnableCollision;
-        own.Awake = true;
-        other.Awake = true;
-    }
-
-    private static ABody? OwnEngineBody(GameObject o)
-    {
-        var b = Collider.FindBody(o);
-        if (b?.Aether != null) return b.Aether;
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider { Holder: not null } c) return c.Holder;
-        return null;
-    }
-
-    private ABody Anchor()
-    {
-        if (anchor != null) return anchor;
-        anchor = world.CreateBody(AVector2.Zero, 0, ABodyType.Static);
-        anchor.IgnoreCCD = true;
-        return anchor;
-    }
-
-    /// <summary>Walks the distinct colliders of an engine body without allocating.</summary>
-    private struct ColliderWalk
-    {
-        private readonly ABody body;
-        private int index;
-        private Collider? last;
-
-        public ColliderWalk(ABody body)
-        {
-            this.body = body;
-            index = -1;
-            last = null;
-            Current = null!;
-        }
-
-        public Collider Current { get; private set; }
-
-        public readonly ColliderWalk GetEnumerator() => this;
-
-        public bool MoveNext()
-        {
-            var list = body.FixtureList;
-            while (++index < list.Count)
-            {
-                if (list[index].Tag is Collider c && c != last)
-                {
-                    last = c;
-                    Current = c;
-                    return true;
-                }
-            }
-            return false;
-        }
     }
 }

@@ -35,6 +35,7 @@ internal sealed class SceneValueBinder
         (static t => t == typeof(Color), ToColor),
         (static t => t == typeof(PhysicsMaterial), ToMaterial),
         (static t => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t), ToLink),
+        (static t => t == typeof(UI.UiEvent), UI.UiEvent.FromScene),
         (static t => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)), ToList),
         (static t => t.IsClass && t.GetConstructor(Type.EmptyTypes) != null, ToNested),
     };

@@ -7,9 +7,9 @@ public sealed class GameEventsTests : IDisposable
 {
     private readonly List<string> calls = new();
 
-    public GameEventsTests() => GameEvents.ClearAllForTests();
+    public GameEventsTests() => GameRecords.ResetForTests();
 
-    public void Dispose() => GameEvents.ClearAllForTests();
+    public void Dispose() => GameRecords.ResetForTests();
 
     private void A() => calls.Add("A");
     private void B() => calls.Add("B");

@@ -4,7 +4,7 @@ using Pounce.Game.Audio;
 using Pounce.Game.Flow;
 using Pounce.Game.Player;
 using Pounce.Host;
-using Pounce.Host.Input;
+using Pounce.Host.Testing;
 using Pounce.Host.Physics;
 using Pounce.Host.Rendering;
 using Pounce.Host.UI;
@@ -24,7 +24,7 @@ internal sealed class CatRig : IDisposable
     public const float PixelsPerUnit = 96f;
 
     public readonly GameHost Host;
-    public readonly ScriptedPointer Pointer = new();
+    public readonly TestPointer Pointer;
     public readonly Camera Camera;
     public readonly MenuManager Menu;
     public readonly GameTimer Timer;
@@ -49,18 +49,9 @@ internal sealed class CatRig : IDisposable
 
     public CatRig(int maxDots = 8, Vector3? catAt = null)
     {
-        GameEvents.ClearAllForTests();
-        Unlockdata.ResetForTests();
-        SaveContext.Reset(); // statistics stay in memory: no saved file left by another test is read
-        Host = new GameHost(new HostOptions
-        {
-            LogToConsole = false,
-            LogToFile = false,
-            ThrowOnComponentErrors = true,
-            AsyncSceneLoads = false,
-            DataFolder = Path.Combine(Path.GetTempPath(), "pounce-cat-tests"),
-        });
-        Host.Pointer.Source = Pointer;
+        GameRecords.ResetForTests(); // statistics stay in memory: no saved file left by another test is read
+        Host = HeadlessHost.Create();
+        Pointer = new TestPointer(Host);
         // No gravity unless a test asks for it: the cat stays where it is put, with or without a
         // physics world that moves bodies.
         Host.Physics.Gravity = Vector2.Zero;
@@ -124,38 +115,14 @@ internal sealed class CatRig : IDisposable
 
     private void CountSound() => Sounds++;
 
-    /// <summary>Window pixel (y down) of a world point, through the camera at the origin.</summary>
-    public Vector2 WindowPixel(float worldX, float worldY)
-    {
-        var screen = Camera.WorldToScreen(new Vector3(worldX, worldY, 0));
-        return Host.Screen.ScreenToWindow(new Vector2(screen.X, screen.Y));
-    }
-
     /// <summary>Presses at one world point in the next frame, moves to another over the following frames, releases after.</summary>
-    public void Drag(Vector2 from, Vector2 to, int moveFrames = 3)
-    {
-        var f = Host.Clock.FrameCount;
-        var a = WindowPixel(from.X, from.Y);
-        var b = WindowPixel(to.X, to.Y);
-        Pointer.Add(f, ScriptedPointer.Kind.Press, a.X, a.Y);
-        for (var i = 1; i <= moveFrames; i++)
-        {
-            var p = Vector2.Lerp(a, b, i / (float)moveFrames);
-            Pointer.Add(f + i, ScriptedPointer.Kind.Move, p.X, p.Y);
-        }
-        Pointer.Add(f + moveFrames + 1, ScriptedPointer.Kind.Release, b.X, b.Y);
-        Host.Step(moveFrames + 2);
-    }
+    public void Drag(Vector2 from, Vector2 to, int moveFrames = 3) => Pointer.Drag(from, to, moveFrames);
 
-    /// <summary>Presses at world (0, 0) in frame 1 and pulls one unit straight down in frame 2; the drag stays held.</summary>
-    public (Vector2 Start, Vector2 Pulled) PressAndPullDown()
+    /// <summary>Presses at world (0, 0) in one frame and pulls one unit straight down in the next; the drag stays held.</summary>
+    public void PressAndPullDown()
     {
-        var a = WindowPixel(0, 0);
-        var b = WindowPixel(0, -1);
-        Pointer.Add(1, ScriptedPointer.Kind.Press, a.X, a.Y);
-        Pointer.Add(2, ScriptedPointer.Kind.Move, b.X, b.Y);
-        Host.Step(2);
-        return (a, b);
+        Pointer.PressAt(Vector2.Zero);
+        Pointer.HoldAt(new Vector2(0, -1));
     }
 
     /// <summary>
@@ -192,8 +159,6 @@ internal sealed class CatRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameEvents.ClearAllForTests();
-        Unlockdata.ResetForTests();
-        SaveContext.Reset();
+        GameRecords.ResetForTests();
     }
 }

@@ -47,17 +47,13 @@ public sealed class PlayerGameManagerTests
     public void While_dragging_the_preview_shows_and_follows_and_the_aim_flag_is_on()
     {
         using var rig = new CatRig();
-        var start = rig.WindowPixel(0, 0);
-        var pull = rig.WindowPixel(0, -1);
-        rig.Pointer.Add(1, Host.Input.ScriptedPointer.Kind.Press, start.X, start.Y);
-        rig.Host.Step(1);
+        rig.Pointer.PressAt(Vector2.Zero);
         Assert.True(rig.Pgm.isDragging);
         Assert.True(rig.Trajectory.dotsParent.ActiveSelf);
         Assert.True(rig.Anim.GetBool("prepToJump"));
         Assert.Equal(Vector2.Zero, rig.Pgm.force); // end point equals start point on the press frame
 
-        rig.Pointer.Add(2, Host.Input.ScriptedPointer.Kind.Move, pull.X, pull.Y);
-        rig.Host.Step(1);
+        rig.Pointer.HoldAt(new Vector2(0, -1));
         AssertClose(new Vector2(0, 10), rig.Pgm.force, "pulled one unit down");
         Assert.Equal(0, rig.Trajectory.Dots[0].Position.X, 3);
         Assert.Equal(0.5f, rig.Trajectory.Dots[0].Position.Y, 3);
@@ -67,11 +63,11 @@ public sealed class PlayerGameManagerTests
     public void A_release_while_airborne_is_ignored_and_the_drag_goes_on()
     {
         using var rig = new CatRig();
-        var (_, b) = rig.PressAndPullDown();
+        rig.PressAndPullDown();
 
         rig.Pc.isGrounded = false; // slid off an edge during the drag
-        rig.Pointer.Add(3, Host.Input.ScriptedPointer.Kind.Release, b.X, b.Y);
-        rig.Host.Step(2);
+        rig.Pointer.ReleaseNow();
+        rig.Host.Step(1);
 
         Assert.True(rig.Pgm.isDragging);
         Assert.True(rig.Anim.GetBool("prepToJump"));
@@ -80,9 +76,7 @@ public sealed class PlayerGameManagerTests
 
         // Standing again, a new press restarts the drag from its own start point.
         rig.Pc.isGrounded = true;
-        var c = rig.WindowPixel(1, 1);
-        rig.Pointer.Add(5, Host.Input.ScriptedPointer.Kind.Press, c.X, c.Y);
-        rig.Host.Step(1);
+        rig.Pointer.PressAt(new Vector2(1, 1));
         AssertClose(new Vector2(1, 1), rig.Pgm.startPoint, "new start");
     }
 
@@ -90,10 +84,10 @@ public sealed class PlayerGameManagerTests
     public void An_open_menu_panel_freezes_the_drag_and_its_release_is_missed()
     {
         using var rig = new CatRig();
-        var (_, b) = rig.PressAndPullDown();
+        rig.PressAndPullDown();
         rig.Pgm.isMenuOpen = true;
-        rig.Pointer.Add(3, Host.Input.ScriptedPointer.Kind.Release, b.X, b.Y);
-        rig.Host.Step(2);
+        rig.Pointer.ReleaseNow();
+        rig.Host.Step(1);
         rig.Pgm.isMenuOpen = false;
         rig.Host.Step(2);
 

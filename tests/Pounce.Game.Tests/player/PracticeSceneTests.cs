@@ -13,11 +13,10 @@ public sealed class PracticeSceneTests
     [Fact]
     public void Frames_of_resting_and_of_aiming_allocate_nothing()
     {
-        SaveContext.Reset();
-        using var host = ContentHost.Create();
+        using var run = GameScene.Start("Practice");
+        var host = run.Host;
         var pointer = new ScriptedPointer();
         host.Pointer.Source = pointer;
-        host.Scenes.LoadNow("Practice");
         // The run clock's text changes once a second; that is the clock's business, not the cat's.
         host.Objects.FindByName("Menu Manager")!.GetComponent<MenuManager>()!.playing = false;
         host.Step(120);
@@ -32,7 +31,6 @@ public sealed class PracticeSceneTests
         Assert.True(input.force.Y > 0);
 
         Assert.Equal(0, AllocatedOver(host, 60));
-        SaveContext.Reset();
     }
 
     private static long AllocatedOver(GameHost host, int frames)

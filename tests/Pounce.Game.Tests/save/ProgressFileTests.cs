@@ -11,7 +11,7 @@ public class ProgressFileTests : IDisposable
 
     public void Dispose()
     {
-        SaveManager.ResetForTests();
+        GameRecords.ResetForTests();
         folder.Dispose();
     }
 

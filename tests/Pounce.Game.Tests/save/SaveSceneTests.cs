@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Host;
+using Pounce.Host.Testing;
 using SaveManagement;
 
 namespace Pounce.Game.Tests.Save;
@@ -17,21 +18,17 @@ public class SaveSceneTests : IDisposable
 
     public void Dispose()
     {
-        SaveManager.ResetForTests();
+        GameRecords.ResetForTests();
         data.Dispose();
         scenes.Dispose();
     }
 
     private GameHost Launch(params string[] objects)
     {
-        SaveManager.ResetForTests();
+        GameRecords.ResetForTests();
         File.WriteAllText(scenes.File("build.json"), """["Practice"]""");
         File.WriteAllText(scenes.File("Practice.json"), $$"""{ "objects": [ {{string.Join(", ", objects)}} ] }""");
-        var host = new GameHost(new HostOptions
-        {
-            DataFolder = data.Path, LogToConsole = false, LogToFile = false, ThrowOnComponentErrors = true, AsyncSceneLoads = false,
-            Scenes = GameContent.CreateSceneSource(scenes.Path),
-        });
+        var host = HeadlessHost.Create(GameContent.CreateSceneSource(scenes.Path), data.Path);
         host.Scenes.LoadNow("Practice");
         host.Step();
         return host;

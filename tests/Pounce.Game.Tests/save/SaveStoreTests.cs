@@ -12,7 +12,7 @@ public class SaveStoreTests : IDisposable
 
     public void Dispose()
     {
-        SaveManager.ResetForTests();
+        GameRecords.ResetForTests();
         folder.Dispose();
     }
 

@@ -11,7 +11,7 @@ public class SaveToolTests : IDisposable
 
     public void Dispose()
     {
-        SaveManager.ResetForTests();
+        GameRecords.ResetForTests();
         folder.Dispose();
     }
 
@@ -36,7 +36,7 @@ public class SaveToolTests : IDisposable
         SaveManager.SetData("customclass test", new ExampleClass(999, "hoho"));
         world.Host.Pause();
         world.Host.Quit();
-        SaveManager.ResetForTests();
+        GameRecords.ResetForTests();
     }
 
     [Fact]

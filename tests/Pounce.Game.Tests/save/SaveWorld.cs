@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pounce.Host;
+using Pounce.Host.Testing;
 using SaveManagement;
 using Pounce.Host.Platform;
 
@@ -17,15 +18,8 @@ internal sealed class SaveWorld : IDisposable
     private SaveWorld(string folder, Vector3 catAt, bool withStore)
     {
         Folder = folder;
-        SaveManager.ResetForTests();
-        Host = new GameHost(new HostOptions
-        {
-            DataFolder = folder,
-            LogToConsole = false,
-            LogToFile = false,
-            ThrowOnComponentErrors = true,
-            AsyncSceneLoads = false,
-        });
+        GameRecords.ResetForTests();
+        Host = HeadlessHost.Create(dataFolder: folder);
         Host.Log.Written += (level, message) => Log.Add(level == LogLevel.Info ? message : $"{level}: {message}");
         Cat = Host.CreateObject("Player New", catAt);
         Cat.Tag = "Player";

@@ -13,7 +13,7 @@ public class TypedEntryTests : IDisposable
 
     public void Dispose()
     {
-        SaveManager.ResetForTests();
+        GameRecords.ResetForTests();
         folder.Dispose();
     }
 

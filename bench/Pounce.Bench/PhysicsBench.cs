@@ -1,0 +1,76 @@
+using System.Diagnostics;
+
+namespace Pounce.Bench;
+
+/// <summary>
+/// Physics mode: the host's frame (one fixed step each) against the bare engine step on the same
+/// tower, timed in alternating rounds in this one process run, median round kept. Allocation is
+/// counted on this thread over the host's measured frames.
+/// </summary>
+internal static class PhysicsBench
+{
+    private const double TargetRatio = 1.15;
+    private const int WarmUp = 2000;
+    private const int Rounds = 9;
+
+    public static int Run(string[] args)
+    {
+        var frames = args.Length > 1 && int.TryParse(args[1], out var f) && f > 0 ? f : 2000;
+        var worlds = new[] { new TowerWorld(1000, 0), new TowerWorld(10_000, 0), new TowerWorld(1000, 100) };
+
+        Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores, {(Stopwatch.IsHighResolution ? "high" : "low")}-resolution clock");
+        Console.WriteLine($"Physics: host frame (one {TowerWorld.Dt} s step) vs the bare engine step; {TowerWorld.Cats} cats, every other one jumping; {Rounds} x {frames} frames after {WarmUp} warm-up");
+        Console.WriteLine($"{"world",-34} {"host us",9} {"bare us",9} {"ratio",7}  {"target",8}  {"host B/step",11}  result");
+
+        var allMet = true;
+        foreach (var w in worlds)
+        {
+            using var host = new HostTower(w);
+            var bare = new BareTower(w);
+            for (var i = 0; i < WarmUp; i++)
+            {
+                host.Frame();
+                bare.Frame();
+            }
+
+            var hostTimes = new double[Rounds];
+            var bareTimes = new double[Rounds];
+            var hostBytes = new double[Rounds];
+            var bareBytes = new double[Rounds];
+            for (var round = 0; round < Rounds; round++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                hostTimes[round] = Time(host.Frame, frames);
+                hostBytes[round] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+                before = GC.GetAllocatedBytesForCurrentThread();
+                bareTimes[round] = Time(bare.Frame, frames);
+                bareBytes[round] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+            }
+
+            var h = Median(hostTimes);
+            var b = Median(bareTimes);
+            var bytes = Median(hostBytes);
+            var ratio = h / b;
+            var met = ratio <= TargetRatio && bytes == 0;
+            allMet &= met;
+            Console.WriteLine($"{w,-34} {h,9:F2} {b,9:F2} {ratio,6:F2}x  <= {TargetRatio:F2}x  {bytes,11:F1}  {(met ? "met" : "NOT met")}");
+            Console.WriteLine($"{"",-34} bare B/step {Median(bareBytes):F1}; sleeping boxes host {host.Sleeping}, bare {bare.Sleeping}; cat positions host {host.Checksum():F2}, bare {bare.Checksum():F2}; contact callbacks {host.Contacts:N0}");
+        }
+        Console.WriteLine(allMet ? "physics targets: all met" : "physics targets: NOT all met");
+        return allMet ? 0 : 1;
+    }
+
+    private static double Time(Action frame, int frames)
+    {
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < frames; i++) frame();
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+}

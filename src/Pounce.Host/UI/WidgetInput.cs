@@ -1,0 +1,198 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Pounce.Host.Input;
+using Pounce.Host.Time;
+
+namespace Pounce.Host.UI;
+
+/// <summary>
+/// Hands the pointer and the keyboard to the widgets, every frame right after they are read and
+/// before any component runs.
+///
+/// Pointer: the topmost widget under it (later canvases over earlier ones, later objects over
+/// earlier ones) is hovered; a press on a widget belongs to it, and the press and its release are
+/// taken from the game, so neither the drag input nor the intro's skip ever see them. A click is
+/// a release over the widget the press went down on. Widgets that are not interactable still take
+/// presses that land on them.
+///
+/// Keyboard: Tab moves the focus to the next widget on screen (Shift+Tab back), Enter or Space
+/// press the focused one, Left and Right move a focused slider, and an input field being edited
+/// takes the typed characters. Keys a widget uses are taken from the rest of the frame.
+/// </summary>
+public sealed class WidgetInput : IFrameSystem
+{
+    private static readonly ConditionalWeakTable<GameHost, WidgetInput> PerHost = new();
+
+    private readonly GameHost host;
+    private readonly List<UiWidget> widgets = new();
+    private long nextOrder;
+    private UiWidget? pressed;
+
+    private WidgetInput(GameHost host) => this.host = host;
+
+    /// <summary>The host's widget input, made and hooked into its frame on first use.</summary>
+    public static WidgetInput Of(GameHost host)
+    {
+        if (PerHost.TryGetValue(host, out var input)) return input;
+        input = new WidgetInput(host);
+        PerHost.Add(host, input);
+        host.AddInputSystem(input);
+        return input;
+    }
+
+    /// <summary>The widget that Enter and Space press, or null.</summary>
+    public UiWidget? Focused { get; private set; }
+
+    /// <summary>The focus was moved there by Tab (so it is drawn), not by the pointer.</summary>
+    public bool FocusShown { get; private set; }
+
+    /// <summary>The widget under the pointer this frame, or null.</summary>
+    public UiWidget? Hovered { get; private set; }
+
+    internal void Add(UiWidget w)
+    {
+        if (w.Order < 0) w.Order = nextOrder++;
+        var i = widgets.Count;
+        while (i > 0 && widgets[i - 1].Order > w.Order) i--;
+        widgets.Insert(i, w);
+    }
+
+    internal void Remove(UiWidget w)
+    {
+        widgets.Remove(w);
+        if (pressed == w) pressed = null;
+        if (Hovered == w) Hovered = null;
+        if (Focused == w) Focus(null);
+    }
+
+    /// <summary>Gives the focus to a widget (or takes it away with null).</summary>
+    public void Focus(UiWidget? widget, bool shown = false)
+    {
+        FocusShown = widget != null && shown;
+        if (Focused == widget) return;
+        var old = Focused;
+        Focused = widget;
+        old?.FocusChanged(false);
+        widget?.FocusChanged(true);
+    }
+
+    void IFrameSystem.Advance(Clock clock)
+    {
+        if (Focused is { IsUsable: false } || (Focused != null && !OnScreen(Focused))) Focus(null);
+        Keys(host.Keyboard);
+        PointerPass(host.Pointer);
+    }
+
+    private void Keys(Keyboard keyboard)
+    {
+        if (keyboard.WasPressed(Key.Tab))
+        {
+            keyboard.Consume(Key.Tab);
+            var back = keyboard.IsDown(Key.LeftShift) || keyboard.IsDown(Key.RightShift);
+            Focus(Next(back), shown: true);
+            return;
+        }
+        var focused = Focused;
+        if (focused == null) return;
+        if (focused.TakesKeys(keyboard)) return;
+        if (keyboard.WasPressed(Key.Enter) || keyboard.WasPressed(Key.Space))
+        {
+            keyboard.Consume(Key.Enter);
+            keyboard.Consume(Key.Space);
+            focused.Submit();
+            return;
+        }
+        if (keyboard.WasPressed(Key.Left) && focused.Step(-1)) keyboard.Consume(Key.Left);
+        if (keyboard.WasPressed(Key.Right) && focused.Step(+1)) keyboard.Consume(Key.Right);
+    }
+
+    /// <summary>The next (or previous) usable widget on screen after the focused one, wrapping round.</summary>
+    private UiWidget? Next(bool back)
+    {
+        var n = widgets.Count;
+        if (n == 0) return null;
+        var start = Focused != null ? widgets.IndexOf(Focused) : (back ? 0 : -1);
+        for (var k = 1; k <= n; k++)
+        {
+            var i = ((start + (back ? -k : k)) % n + n) % n;
+            var w = widgets[i];
+            if (w.IsUsable && OnScreen(w)) return w;
+        }
+        return null;
+    }
+
+    private void PointerPass(Pointer pointer)
+    {
+        var screenPoint = pointer.Position;
+        UiWidget? top = null;
+        var topCanvas = int.MinValue;
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            var w = widgets[i];
+            w.IsHovered = false;
+            if (!w.IsActiveAndEnabled || w.Rect is not { } rect || rect.FindCanvas() is not { } canvas) continue;
+            var (min, size) = rect.CanvasRect();
+            var p = screenPoint / canvas.Scale;
+            if (p.X < min.X || p.Y < min.Y || p.X > min.X + size.X || p.Y > min.Y + size.Y) continue;
+            // Later widgets in a canvas draw over earlier ones; canvases sort by their order.
+            if (canvas.SortingOrder >= topCanvas)
+            {
+                top = w;
+                topCanvas = canvas.SortingOrder;
+            }
+        }
+        Hovered = top;
+        if (top != null) top.IsHovered = true;
+
+        var took = false;
+        if (pointer.WasPressed)
+        {
+            if (top != null)
+            {
+                pressed = top;
+                top.IsPressed = true;
+                took = true;
+                if (top.IsUsable)
+                {
+                    Focus(top);
+                    top.PointerDown(CanvasPoint(top, screenPoint));
+                }
+            }
+            else if (Focused != null)
+            {
+                Focus(null);
+            }
+        }
+        else if (pressed != null && pointer.IsDown && pressed.IsUsable)
+        {
+            pressed.PointerHeld(CanvasPoint(pressed, screenPoint));
+        }
+
+        if (pointer.WasReleased && pressed != null)
+        {
+            took = true;
+            var w = pressed;
+            pressed = null;
+            w.IsPressed = false;
+            if (w == top && w.IsUsable) w.Clicked();
+        }
+        else if (!pointer.IsDown && pressed != null)
+        {
+            // The release went missing (the window lost the pointer): nothing is pressed any more.
+            pressed.IsPressed = false;
+            pressed = null;
+        }
+        if (took) pointer.Consume();
+    }
+
+    private static Vector2 CanvasPoint(UiWidget w, Vector2 screenPoint) =>
+        w.Rect?.FindCanvas() is { } canvas ? screenPoint / canvas.Scale : screenPoint;
+
+    private static bool OnScreen(UiWidget w)
+    {
+        if (!w.IsActiveAndEnabled || w.Rect is not { } rect || rect.FindCanvas() is not { } canvas) return false;
+        var (min, size) = rect.CanvasRect();
+        var area = canvas.Size;
+        return min.X < area.X && min.Y < area.Y && min.X + size.X > 0 && min.Y + size.Y > 0;
+    }
+}

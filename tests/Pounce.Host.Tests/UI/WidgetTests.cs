@@ -1,0 +1,246 @@
+using System.Numerics;
+using Pounce.Host.Input;
+using Pounce.Host.UI;
+
+namespace Pounce.Host.Tests.UI;
+
+/// <summary>
+/// A 540 x 960 window over a canvas of 1080 x 1920 reference units: one screen pixel is two canvas
+/// units. Script positions are window pixels (y down).
+/// </summary>
+public sealed class WidgetTests : IDisposable
+{
+    private readonly GameHost host;
+    private readonly ScriptedPointer pointer = new();
+    private readonly ScriptedKeyboard keys = new();
+    private readonly GameObject canvas;
+    private readonly PressWatcher game;
+
+    public WidgetTests()
+    {
+        host = new GameHost(new HostOptions { LogToConsole = false, LogToFile = false, ThrowOnComponentErrors = true, WindowWidth = 540, WindowHeight = 960 });
+        host.Pointer.Source = pointer;
+        host.Keyboard.Source = keys;
+        canvas = host.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        game = host.CreateObject("Game").AddComponent<PressWatcher>();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>Counts the presses and releases the game gets to see.</summary>
+    private sealed class PressWatcher : Component
+    {
+        public int Presses, Releases;
+
+        protected internal override void OnFrame()
+        {
+            if (Host.Pointer.WasPressed) Presses++;
+            if (Host.Pointer.WasReleased) Releases++;
+        }
+    }
+
+    private sealed class ScriptedKeyboard : IKeyboardSource
+    {
+        public readonly Dictionary<long, (Key[] Keys, string? Typed)> At = new();
+        public readonly List<Key> Held = new();
+
+        public KeyboardSample Sample(long frame) =>
+            At.TryGetValue(frame, out var k) ? new KeyboardSample(k.Keys, Array.Empty<Key>(), Held, k.Typed) : new KeyboardSample(Array.Empty<Key>(), Array.Empty<Key>(), Held, null);
+    }
+
+    private T Widget<T>(string name, Vector2 centre, Vector2 size, GameObject? parent = null) where T : UiWidget, new()
+    {
+        var o = host.CreateObject(name, parent: parent ?? canvas);
+        o.AddComponent(new UiRect { AnchoredPosition = centre, Size = size });
+        return o.AddComponent<T>();
+    }
+
+    // Canvas (0,0) is the centre of the canvas; the window pixel is (270 + x/2, 480 - y/2).
+    private void Click(float x, float y, int holdFrames = 1)
+    {
+        var f = host.Clock.FrameCount;
+        pointer.Add(f, ScriptedPointer.Kind.Press, 270 + x / 2, 480 - y / 2);
+        pointer.Add(f + holdFrames, ScriptedPointer.Kind.Release, 270 + x / 2, 480 - y / 2);
+        host.Step(holdFrames + 1);
+    }
+
+    private void Press(Key key, string? typed = null)
+    {
+        keys.At[host.Clock.FrameCount] = (new[] { key }, typed);
+        host.Step();
+    }
+
+    [Fact]
+    public void A_press_on_a_widget_is_its_own_and_the_game_sees_neither_it_nor_its_release()
+    {
+        var clicks = 0;
+        var button = Widget<UiButton>("Start", new(0, 0), new(400, 200));
+        button.OnClick.Add(UiEvent.Of(() => clicks++));
+        var blocked = Widget<UiButton>("Greyed", new(0, 400), new(400, 200));
+        blocked.Interactable = false;
+        blocked.OnClick.Add(UiEvent.Of(() => clicks += 100));
+
+        Click(100, 50);
+        Click(0, 400); // greyed out: no click, but the press is still not the game's
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, game.Presses);
+        Assert.Equal(0, game.Releases);
+
+        Click(0, -600); // nothing there
+        Assert.Equal(1, game.Presses);
+        Assert.Equal(1, game.Releases);
+
+        button.GameObject.SetActive(false);
+        Click(100, 50);
+        Assert.Equal(2, game.Presses);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_click_is_a_release_over_the_widget_the_press_went_down_on()
+    {
+        var clicks = new List<string>();
+        var a = Widget<UiButton>("A", new(0, 0), new(300, 200));
+        a.OnClick.Add(UiEvent.Of(() => clicks.Add("A")));
+        var b = Widget<UiButton>("B", new(0, 400), new(300, 200));
+        b.OnClick.Add(UiEvent.Of(() => clicks.Add("B")));
+
+        var f = host.Clock.FrameCount;
+        pointer.Add(f, ScriptedPointer.Kind.Press, 270, 480);
+        host.Step();
+        Assert.Equal(WidgetLook.Pressed, a.Look);
+        pointer.Add(f + 1, ScriptedPointer.Kind.Move, 270, 280); // over B
+        pointer.Add(f + 2, ScriptedPointer.Kind.Release, 270, 280);
+        host.Step(2);
+        Assert.Empty(clicks);
+        Assert.Equal(0, game.Releases); // the release still belonged to A's press
+        Assert.Equal(WidgetLook.Hovered, b.Look);
+        Assert.Equal(WidgetLook.Normal, a.Look);
+    }
+
+    [Fact]
+    public void Of_two_widgets_under_the_pointer_the_later_one_takes_the_press()
+    {
+        var clicks = new List<string>();
+        var back = Widget<UiButton>("Back", new(0, 0), new(800, 800));
+        back.OnClick.Add(UiEvent.Of(() => clicks.Add("back")));
+        var front = Widget<UiButton>("Front", new(0, 0), new(200, 200), parent: back.GameObject);
+        front.OnClick.Add(UiEvent.Of(() => clicks.Add("front")));
+        Click(0, 0);
+        Click(300, 300);
+        Assert.Equal(new[] { "front", "back" }, clicks);
+    }
+
+    [Fact]
+    public void A_toggle_flips_and_tells_its_listeners_the_new_value()
+    {
+        var heard = new List<bool>();
+        var toggle = Widget<UiToggle>("Timer Toggle", new(0, 0), new(200, 200));
+        var check = host.CreateObject("Check", parent: toggle.GameObject);
+        toggle.Checkmark = check;
+        toggle.OnValueChanged.Add(UiEvent.Of((bool on) => heard.Add(on)));
+        host.Step();
+        Click(0, 0);
+        Assert.False(toggle.isOn);
+        Assert.False(check.ActiveSelf);
+        Click(0, 0);
+        toggle.SetIsOn(true); // no change, no news
+        Assert.Equal(new[] { false, true }, heard);
+        Assert.True(check.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_slider_jumps_to_the_press_follows_the_drag_and_stays_in_its_range()
+    {
+        var heard = new List<float>();
+        var slider = Widget<UiSlider>("Music", new(0, 0), new(800, 100));
+        slider.Value = 1;
+        slider.OnValueChanged.Add(UiEvent.Of((float v) => heard.Add(v)));
+
+        var f = host.Clock.FrameCount;
+        pointer.Add(f, ScriptedPointer.Kind.Press, 270 - 100, 480); // canvas x -200: a quarter along
+        pointer.Add(f + 1, ScriptedPointer.Kind.Move, 270 + 100, 480); // three quarters
+        pointer.Add(f + 2, ScriptedPointer.Kind.Move, 270 + 400, 480); // past the end
+        pointer.Add(f + 3, ScriptedPointer.Kind.Release, 270 + 400, 480);
+        host.Step(4);
+        Assert.Equal(new[] { 0.25f, 0.75f, 1f }, heard);
+        Assert.Equal(0, game.Presses);
+    }
+
+    [Fact]
+    public void Tab_reaches_the_widgets_on_screen_in_order_and_Enter_or_Space_press_the_focused_one()
+    {
+        var clicks = new List<string>();
+        foreach (var (name, y) in new[] { ("First", 400f), ("Second", 0f), ("Off Screen", 5000f), ("Third", -400f) })
+            Widget<UiButton>(name, new(0, y), new(300, 200)).OnClick.Add(UiEvent.Of(() => clicks.Add(name)));
+        var greyed = Widget<UiButton>("Greyed", new(0, -800), new(300, 200));
+        greyed.Interactable = false;
+        var input = WidgetInput.Of(host);
+
+        Press(Key.Tab);
+        Assert.Equal("First", input.Focused!.GameObject.Name);
+        Press(Key.Tab);
+        Press(Key.Enter);
+        Press(Key.Tab);
+        Press(Key.Space);
+        Press(Key.Tab); // wraps round past the ones that cannot be used
+        Assert.Equal("First", input.Focused!.GameObject.Name);
+        keys.Held.Add(Key.LeftShift);
+        Press(Key.Tab);
+        Assert.Equal("Third", input.Focused!.GameObject.Name);
+        Assert.Equal(new[] { "Second", "Third" }, clicks);
+        Assert.False(host.Keyboard.WasPressed(Key.Tab)); // the widgets used the key
+    }
+
+    [Fact]
+    public void An_input_field_takes_typed_characters_and_backspace_while_edited()
+    {
+        var ended = new List<string>();
+        var field = Widget<UiInputField>("Name", new(0, 0), new(600, 120));
+        field.OnEndEdit.Add(UiEvent.Of((string s) => ended.Add(s)));
+        Click(0, 0);
+        Assert.True(field.IsEditing);
+        Assert.Same(field, host.Keyboard.TextFocus);
+        Press(Key.None, "ab c");
+        Press(Key.Backspace);
+        Press(Key.Left);
+        Press(Key.None, "X");
+        Assert.Equal("abX ", field.text);
+        Assert.Equal("abX| ", field.Shown);
+        Press(Key.Space, " "); // types a space, does not press anything
+        Assert.Equal("abX  ", field.text);
+        Press(Key.Enter);
+        Assert.False(field.IsEditing);
+        Assert.Null(host.Keyboard.TextFocus);
+        Assert.Equal(new[] { "abX  " }, ended);
+        Press(Key.None, "zz"); // no longer edited
+        Assert.Equal("abX  ", field.text);
+    }
+
+    [Theory]
+    [InlineData("12a3", 0, "123")]
+    [InlineData("-4-5", 0, "-45")]
+    [InlineData("98765", 3, "987")]
+    public void An_integer_field_keeps_only_a_whole_number(string typed, int limit, string kept)
+    {
+        var field = Widget<UiInputField>("Count", new(0, 0), new(600, 120));
+        field.ContentType = InputContentType.IntegerNumber;
+        field.CharacterLimit = limit;
+        Click(0, 0);
+        Press(Key.None, typed);
+        Assert.Equal(kept, field.text);
+        field.SetText(typed);
+        Assert.Equal(kept, field.text);
+    }
+
+    [Fact]
+    public void A_press_elsewhere_ends_the_editing_and_is_the_games()
+    {
+        var field = Widget<UiInputField>("Name", new(0, 0), new(600, 120));
+        Click(0, 0);
+        Click(0, -700);
+        Assert.False(field.IsEditing);
+        Assert.Equal(1, game.Presses);
+    }
+}
