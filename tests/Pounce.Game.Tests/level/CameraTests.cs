@@ -105,12 +105,9 @@ public sealed class CameraTests
         using var rig = new CatRig(catAt: new Vector3(0, 3, 0));
         rig.Camera.GameObject.AddComponent(new CameraFollow { speed = 2, fallSpeed = 6 });
         rig.Host.Step(1);
-        var a = rig.WindowPixel(0, 3);
-        var b = rig.WindowPixel(0, 2);
-        var f = rig.Host.Clock.FrameCount;
-        rig.Pointer.Add(f, Pounce.Host.Input.ScriptedPointer.Kind.Press, a.X, a.Y);
-        rig.Pointer.Add(f + 1, Pounce.Host.Input.ScriptedPointer.Kind.Move, b.X, b.Y);
-        rig.Host.Step(3);
+        rig.Pointer.PressAt(new Vector2(0, 3));
+        rig.Pointer.HoldAt(new Vector2(0, 2));
+        rig.Host.Step(1);
         Assert.True(rig.Pgm.isDragging);
         var view = rig.Camera.GameObject.Position;
         var force = rig.Pgm.force;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pounce.Host;
 using Pounce.Host.Physics;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Level;
 
@@ -8,14 +9,7 @@ namespace Pounce.Game.Tests.Level;
 internal static class LevelParts
 {
     /// <summary>A bare headless host that throws component failures at the test.</summary>
-    public static GameHost NewHost() => new(new HostOptions
-    {
-        LogToConsole = false,
-        LogToFile = false,
-        ThrowOnComponentErrors = true,
-        AsyncSceneLoads = false,
-        DataFolder = Path.Combine(Path.GetTempPath(), "pounce-level-tests"),
-    });
+    public static GameHost NewHost() => HeadlessHost.Create();
 
     public static GameObject Box(GameHost host, string name, Vector2 at, Vector2 size, string tag = "", BodyType type = BodyType.Static, int layer = 8)
     {
