@@ -20,7 +20,7 @@ namespace Pounce.Desktop.Rendering;
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
-    private enum ItemKind { Sprite, Text, Puff }
+    private enum ItemKind { Sprite, Text, Puff, Rain, Streaks }
 
     private readonly record struct Item(int Order, int Sequence, ItemKind Kind, Component Part);
 
@@ -42,6 +42,8 @@ internal sealed class Renderer : IDisposable
     private readonly WidgetDrawer widgets;
     private readonly List<Item> items = new();
     private readonly List<(int Order, int Sequence, Canvas Canvas)> canvases = new();
+    private readonly LightPass lights = new();
+    private readonly Func<Vector2, Vector2> toWindow;
 
     // The view of this frame: world point (cx, cy) sits at window pixel (originX, originY).
     private float cx, cy, originX, originY, pixelsPerUnit;
@@ -53,6 +55,7 @@ internal sealed class Renderer : IDisposable
         var (font, owned) = FontLoader.Load(host.Log);
         text = new TextDrawer(font, owned);
         widgets = new WidgetDrawer(host, text);
+        toWindow = ToWindow;
     }
 
     public void Draw()
@@ -60,8 +63,6 @@ internal sealed class Renderer : IDisposable
         var screen = host.Screen;
         Raylib.ClearBackground(Bars);
         var camera = host.MainCamera;
-        Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
-        Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, ToRl(camera?.Background ?? NoCamera));
         Collect();
         if (camera != null)
         {
@@ -71,6 +72,12 @@ internal sealed class Renderer : IDisposable
             pixelsPerUnit = screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
             originX = screen.PlayX + screen.Width / 2f;
             originY = screen.PlayY + screen.Height / 2f;
+            lights.Prepare(screen, cx, cy, pixelsPerUnit);
+        }
+        Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
+        Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, ToRl(camera?.Background ?? NoCamera));
+        if (camera != null)
+        {
             for (var i = 0; i < items.Count; i++)
             {
                 var item = items[i];
@@ -79,8 +86,11 @@ internal sealed class Renderer : IDisposable
                     case ItemKind.Sprite: DrawSprite((Sprite)item.Part); break;
                     case ItemKind.Text: DrawWorldText((WorldText)item.Part); break;
                     case ItemKind.Puff: DrawPuff((ParticlePuff)item.Part); break;
+                    case ItemKind.Rain: ParticleDrawer.DrawRain((RainParticles)item.Part, toWindow, pixelsPerUnit); break;
+                    case ItemKind.Streaks: ParticleDrawer.DrawStreaks((WindStreaks)item.Part, toWindow, pixelsPerUnit); break;
                 }
             }
+            lights.Composite(screen);
         }
         for (var i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i].Canvas);
         Raylib.EndScissorMode();
@@ -91,6 +101,7 @@ internal sealed class Renderer : IDisposable
     {
         items.Clear();
         canvases.Clear();
+        lights.Clear();
         var all = host.Objects.All;
         var sequence = 0;
         for (var i = 0; i < all.Count; i++)
@@ -107,6 +118,9 @@ internal sealed class Renderer : IDisposable
                     case Sprite s: items.Add(new Item(s.SortingOrder, sequence++, ItemKind.Sprite, s)); break;
                     case WorldText t: items.Add(new Item(t.SortingOrder, sequence++, ItemKind.Text, t)); break;
                     case ParticlePuff p: items.Add(new Item(0, sequence++, ItemKind.Puff, p)); break;
+                    case RainParticles r: items.Add(new Item(r.SortingOrder, sequence++, ItemKind.Rain, r)); break;
+                    case WindStreaks w: items.Add(new Item(w.SortingOrder, sequence++, ItemKind.Streaks, w)); break;
+                    case Light2D l: lights.Add(l); break;
                     case Canvas k when !InsideAnotherCanvas(o): canvases.Add((k.SortingOrder, sequence++, k)); break;
                 }
             }
@@ -256,5 +270,6 @@ internal sealed class Renderer : IDisposable
     {
         textures.Dispose();
         text.Dispose();
+        lights.Dispose();
     }
 }
