@@ -25,7 +25,13 @@ public sealed class WindZoneGravity : Component
     private PlayerController? inside;
     private bool blowing;
 
-    protected override void OnStart() => defaultGravity = Host.Physics.ConfiguredGravity;
+    protected override void OnStart()
+    {
+        defaultGravity = Host.Physics.ConfiguredGravity;
+        // Streaks in the area show which way this wind blows.
+        var streaks = GetComponent<Pounce.Host.Rendering.WindStreaks>();
+        if (streaks != null && newGravity != Vector2.Zero) streaks.Direction = newGravity;
+    }
 
     protected override void OnFixedStep()
     {
