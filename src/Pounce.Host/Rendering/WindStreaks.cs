@@ -21,6 +21,8 @@ public sealed class WindStreaks : Component
     public Color Color = new(0.85f, 0.95f, 1f, 0.35f);
     public int SortingOrder = -4;
 
+    private static bool Inside(Vector2 p, Vector2 half) => MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y;
+
     /// <summary>Streak <paramref name="i"/> now: its tail, its head and how strongly it shows (0 to 1).</summary>
     public void Streak(int i, out Vector2 tail, out Vector2 head, out float alpha)
     {
@@ -42,9 +44,8 @@ public sealed class WindStreaks : Component
         // Fade in and out at the ends of the run so streaks do not pop.
         var t = run / span;
         alpha = MathF.Min(1f, MathF.Min(t, 1f - t) * 6f);
-        // Keep streaks inside the box: clip what sticks out.
+        // Streaks that stick out of the box are not shown.
         var half = Size / 2;
-        tail = Vector2.Clamp(tail, o - half, o + half);
-        head = Vector2.Clamp(head, o - half, o + half);
+        if (!Inside(tail - o, half) || !Inside(head - o, half)) alpha = 0;
     }
 }
