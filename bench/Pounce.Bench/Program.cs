@@ -4,9 +4,11 @@ using Pounce.Bench;
 if (args is ["physics", ..]) return PhysicsBench.Run(args);
 if (args is ["tower", ..]) return TowerGenerator.Run(args[1..]);
 if (args is ["load", ..]) return LoadBench.Run(args[1..]);
+if (args is ["window", ..]) return WindowBench.Run(args[1..]);
 
 // Hand-made harness: warm-up, then alternating rounds of many frames per contender, keeping the
 // median round. Allocation is counted on this thread over the measured frames only.
+
 const int WarmUp = 3000;
 const int Frames = 10000;
 const int Rounds = 7;

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 using Pounce.Desktop.Diagnostics;
 using Pounce.Desktop.Input;
 using Pounce.Desktop.Rendering;
@@ -6,24 +8,34 @@ using Pounce.Host;
 using Pounce.Host.Input;
 
 using Raylib_cs;
-using Pounce.Host.Platform;
 
 namespace Pounce.Desktop;
 
 /// <summary>
-/// The game in a desktop window: one host frame and one drawing per display frame. Losing the
-/// player's attention (focus or minimised) pauses the game and getting it back resumes it;
-/// closing the window, Ctrl+C or SIGTERM end the frame in progress and then quit the game.
+/// The game in a desktop window: one host frame and one drawing per display frame, held to the
+/// display's refresh (or our own rate where vsync does not hold). Losing the player's attention
+/// (focus or minimised) or the pause key pauses the game: the window then shows the last frame
+/// dimmed, a few times a second, and keeps listening for the window, the keys and the signals.
+/// Closing the window, Ctrl+C or SIGTERM end the frame in progress and then quit the game.
 /// </summary>
 internal static class DesktopWindow
 {
     public const string Title = "Pounce";
 
-    public static int Run(GameHost host, RunSettings settings, ScriptedPointer? script, ShutdownSignals signals,
+    /// <summary>Seconds between drawings of the paused screen.</summary>
+    public const double PausedDrawInterval = 0.25;
+
+    /// <summary>Seconds a paused window sleeps between looks at its events and the signals.</summary>
+    public const int PausedPollMilliseconds = 20;
+
+    public static int Run(GameHost host, RunSettings settings, InputScript? script, ShutdownSignals signals,
         PointerLogger? pointerLog, Func<int> finish, TextWriter error)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Always-run: left to itself, raylib waits for the next window event while the window is
+        // minimised, and nothing (a signal, a quit) is heard until the window comes back. This
+        // loop keeps running instead and sleeps while paused.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(settings.Width, settings.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -40,12 +52,22 @@ internal static class DesktopWindow
             if (!settings.SizeGiven) FitToMonitor();
             host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             host.Pointer.Source = script != null
-                ? new ScaledScriptPointer(script, settings.Width, settings.Height, host.Screen)
+                ? new ScaledScriptPointer(script.Pointer, settings.Width, settings.Height, host.Screen)
                 : new MousePointer();
+            host.Keyboard.Source = script != null ? script.Keyboard : new RaylibKeyboard();
 
+            var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            var pacer = new FramePacer(settings.Fps, settings.FpsGiven, refresh);
             using var renderer = new Renderer(host, GameContent.Folder);
+            using var overlay = new WindowOverlay(host);
+            var clock = Stopwatch.StartNew();
+            var lastFrame = clock.Elapsed.TotalSeconds;
+            var lastPausedDraw = double.NegativeInfinity;
             var attention = true;
-            long frames = 0;
+            var wasPaused = false;
+            var holdingLogged = false;
+            long frames = 0, drawn = 0;
+            var drawingSince = lastFrame;
             while (!Raylib.WindowShouldClose() && !signals.Requested && !host.HasQuit)
             {
                 if (Raylib.IsWindowResized()) host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -59,20 +81,71 @@ internal static class DesktopWindow
                     else host.Pause();
                 }
 
-                host.Frame(settings.FixedFrameTime ? settings.FrameTime : Raylib.GetFrameTime());
+                var now = clock.Elapsed.TotalSeconds;
+                if (host.IsPaused)
+                {
+                    // Only the input is read (the pause key ends a pause the player made).
+                    host.Frame(0);
+                    frames++;
+                    if (!wasPaused) lastPausedDraw = double.NegativeInfinity;
+                    wasPaused = true;
+                    var last = settings.Frames is { } limit && frames >= limit;
+                    // A minimised window is not drawn at all: there is nothing to see, and some
+                    // drivers block a swap to a window that is not shown.
+                    if (!minimised && (now - lastPausedDraw >= PausedDrawInterval || last))
+                    {
+                        lastPausedDraw = now;
+                        Raylib.BeginDrawing();
+                        DrawWorld(renderer, overlay, host);
+                        overlay.DrawPaused(host.IsPausedByPlayer);
+                        if (last && settings.ScreenshotFile != null && !SaveScreenshot(settings.ScreenshotFile, error)) code = Cli.ExitFailure;
+                        Raylib.EndDrawing(); // also reads the window's events
+                    }
+                    else
+                    {
+                        Thread.Sleep(PausedPollMilliseconds);
+                        Raylib.PollInputEvents();
+                    }
+                    if (last) break;
+                    continue;
+                }
+
+                if (wasPaused)
+                {
+                    // The time spent paused is no frame of the game.
+                    wasPaused = false;
+                    lastFrame = now - settings.FrameTime;
+                    pacer.Restart();
+                }
+                var realDt = (float)(now - lastFrame);
+                lastFrame = now;
+                host.Frame(settings.FixedFrameTime ? settings.FrameTime : realDt);
                 pointerLog?.AfterFrame();
                 frames++;
-                var last = settings.Frames is { } n && frames >= n;
+                var lastOne = settings.Frames is { } n && frames >= n;
 
                 Raylib.BeginDrawing();
-                renderer.Draw();
-                if (last && settings.ScreenshotFile != null && !SaveScreenshot(settings.ScreenshotFile, error)) code = Cli.ExitFailure;
+                DrawWorld(renderer, overlay, host);
+                if (host.IsPaused) overlay.DrawPaused(host.IsPausedByPlayer);
+                if (lastOne && settings.ScreenshotFile != null && !SaveScreenshot(settings.ScreenshotFile, error)) code = Cli.ExitFailure;
                 Raylib.EndDrawing();
-                if (frames == 1) host.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}");
-                // A minimised window gets no vsync to wait on; don't spin.
-                if (minimised) Thread.Sleep(15);
-                if (last) break;
+                drawn++;
+                if (frames == 1) host.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display refresh {(refresh > 0 ? refresh + " Hz" : "unknown")}");
+                if (lastOne) break;
+
+                var wait = pacer.FrameShown(clock.Elapsed.TotalSeconds);
+                if (pacer.Holding && !holdingLogged)
+                {
+                    holdingLogged = true;
+                    host.Log.Info(settings.FpsGiven
+                        ? $"frames held to {settings.Fps} a second"
+                        : $"vsync does not hold here; frames held to {settings.Fps} a second");
+                }
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             }
+            var seconds = clock.Elapsed.TotalSeconds - drawingSince;
+            if (drawn > 0 && seconds > 0)
+                host.Log.Info($"{drawn} game frames drawn in {seconds:0.0} s ({drawn / seconds:0.0} a second, paused time included)");
             code = Math.Max(code, finish());
         }
         finally
@@ -81,6 +154,12 @@ internal static class DesktopWindow
             Raylib.CloseWindow();
         }
         return code;
+    }
+
+    private static void DrawWorld(Renderer renderer, WindowOverlay overlay, GameHost host)
+    {
+        renderer.Draw();
+        if (host.Scenes.FirstFailure is { } failure) overlay.DrawLoadFailure(failure);
     }
 
     private static void FitToMonitor()

@@ -23,28 +23,36 @@ internal static class GameRunner
             return Cli.ExitUsage;
         }
 
+        var scenes = GameContent.CreateSceneSource();
         using var host = new GameHost(new HostOptions
         {
             DataFolder = settings.DataDir != null ? Path.GetFullPath(settings.DataDir) : null,
             Seed = settings.Seed,
             WindowWidth = settings.Width,
             WindowHeight = settings.Height,
-            Scenes = GameContent.CreateSceneSource(),
+            Scenes = scenes,
             // Headless runs build additive scenes at the end of the frame that asks, so every run of a script is the same.
             AsyncSceneLoads = !settings.Headless,
         });
         host.FrameTime = settings.FrameTime;
         GameContent.Connect(host);
+        if (!settings.Headless) WebPages.SetOpener(host, new Platform.BrowserOpener());
 
+        var startFailed = false;
         try
         {
-            if (settings.Scene != null) host.Scenes.LoadNow(settings.Scene);
+            // A scene file (a generated tower, a level being made) joins the build list and starts.
+            if (settings.Scene is { } file && file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) host.Scenes.LoadNow(scenes.AddFile(file));
+            else if (settings.Scene != null) host.Scenes.LoadNow(settings.Scene);
             else host.Scenes.LoadNow(0);
         }
         catch (SceneFileException e)
         {
             error.WriteLine($"pounce: {e.Message}");
-            return Cli.ExitUsage;
+            // Headless, the message is all there is; a window says it where the player looks.
+            if (settings.Headless) return Cli.ExitUsage;
+            startFailed = true;
+            host.Scenes.RecordFailure($"the start scene could not be loaded: {e.Message}");
         }
 
         var pointerLog = settings.LogPointer ? new PointerLogger(host) : null;
@@ -60,6 +68,7 @@ internal static class GameRunner
             else
             {
                 code = DesktopWindow.Run(host, settings, script, signals, pointerLog, () => Finish(host, settings, error), error);
+                if (startFailed) code = Math.Max(code, Cli.ExitUsage);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -72,7 +81,7 @@ internal static class GameRunner
         return code;
     }
 
-    private static ScriptedPointer ReadScript(string file)
+    private static InputScript ReadScript(string file)
     {
         string text;
         try { text = File.ReadAllText(file); }
@@ -80,7 +89,7 @@ internal static class GameRunner
         {
             throw new UsageException($"cannot read the input script {file}: {Reason(e)}");
         }
-        try { return ScriptedPointer.Parse(text, file); }
+        try { return InputScript.Parse(text, file); }
         catch (FormatException e) { throw new UsageException(e.Message); }
     }
 
@@ -95,9 +104,10 @@ internal static class GameRunner
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private static void RunHeadless(GameHost host, RunSettings settings, ScriptedPointer? script, ShutdownSignals signals, PointerLogger? pointerLog)
+    private static void RunHeadless(GameHost host, RunSettings settings, InputScript? script, ShutdownSignals signals, PointerLogger? pointerLog)
     {
-        host.Pointer.Source = script;
+        host.Pointer.Source = script?.Pointer;
+        host.Keyboard.Source = script?.Keyboard;
         var frames = settings.Frames ?? HeadlessFrames(script);
         for (var i = 0; i < frames && !signals.Requested && !host.HasQuit; i++)
         {
@@ -107,11 +117,10 @@ internal static class GameRunner
     }
 
     /// <summary>Without --frames: a moment past the script's last event, or a fixed stretch with no script.</summary>
-    internal static int HeadlessFrames(ScriptedPointer? script)
+    internal static int HeadlessFrames(InputScript? script)
     {
-        if (script == null || script.Events.Count == 0) return RunSettings.DefaultHeadlessFrames;
-        var last = script.Events[^1].Frame;
-        return (int)Math.Min(int.MaxValue, last + 1 + RunSettings.FramesAfterScript);
+        if (script == null || script.LastFrame < 0) return RunSettings.DefaultHeadlessFrames;
+        return (int)Math.Min(int.MaxValue, script.LastFrame + 1 + RunSettings.FramesAfterScript);
     }
 
     /// <summary>The end of every run: write the dump while the objects still exist, then quit.</summary>

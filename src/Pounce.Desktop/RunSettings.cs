@@ -37,4 +37,12 @@ internal sealed class RunSettings
     public string? DataDir { get; init; }
     public bool LogPointer { get; init; }
     public int Seed { get; init; } = 12345;
+
+    public const int DefaultFps = 60;
+
+    /// <summary>Frames a second a window holds to where vsync does not (and always, when --fps was given).</summary>
+    public int Fps { get; init; } = DefaultFps;
+
+    /// <summary>--fps was given.</summary>
+    public bool FpsGiven { get; init; }
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Pounce.Host;
 using Pounce.Host.Scenes;
 
@@ -11,13 +12,27 @@ public static class GameContent
 
     public static string ScenesFolder => Path.Combine(Folder, "scenes");
 
-    /// <summary>The scene source over the content folder, knowing the game's component types.</summary>
+    /// <summary>
+    /// The content folder of the sources this program was built from, or null. On the machine that
+    /// built it, that is where scenes are edited; elsewhere it is usually not there at all.
+    /// </summary>
+    public static string? SourceFolder =>
+        typeof(GameContent).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "ContentSourceFolder")?.Value;
+
     /// <summary>
     /// Points the game's process-wide records (the progress files and the key-value store) at this
     /// host's data folder and log, so they work from the first frame of any scene.
     /// </summary>
     public static void Connect(GameHost host) => SaveManagement.SaveContext.Connect(host);
 
-    public static ISceneSource CreateSceneSource(string? scenesFolder = null) =>
-        new JsonSceneSource(scenesFolder ?? ScenesFolder, typeof(GameContent).Assembly);
+    /// <summary>
+    /// The scene source over the content folder (or another folder of scenes), knowing the game's
+    /// component types. Mistakes in the game's own scenes name their files under the sources.
+    /// </summary>
+    public static JsonSceneSource CreateSceneSource(string? scenesFolder = null) =>
+        new(scenesFolder ?? ScenesFolder, typeof(GameContent).Assembly)
+        {
+            SourceFolder = scenesFolder == null && SourceFolder is { } source ? Path.Combine(source, "scenes") : null,
+        };
 }

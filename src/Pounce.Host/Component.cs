@@ -50,6 +50,15 @@ public abstract class Component
     internal bool IsDestroyed { get; set; }
     internal bool WasLiveEnabled { get; set; }
 
+    /// <summary>Started and enabled on an active live object: frame and step callbacks reach it.</summary>
+    internal bool IsRunning => IsStarted && WasLiveEnabled && !IsDestroyed;
+
+    /// <summary>When the registry first saw this component; runs go in this order.</summary>
+    internal long CreationOrder { get; set; }
+
+    /// <summary>Which per-frame callbacks this component's type overrides.</summary>
+    internal CallbackMask Callbacks { get; set; }
+
     /// <summary>Whether the component runs. Disabling it does not end its timed sequences.</summary>
     public bool Enabled
     {

@@ -22,6 +22,9 @@ namespace Pounce.Host;
 /// 5. timed sequences whose wait is over advance one step, then the virtual cameras move the main camera;
 /// 6. end-of-frame systems (tweens) advance, destroyed objects are removed, scene loads progress.
 /// Drawing, in the desktop shell, comes after.
+///
+/// While paused only step 1 runs (so the pause key can end the pause): the clock stands still, and
+/// no start, physics step, frame callback, timed sequence, tween or scene load runs.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -29,6 +32,8 @@ public sealed class GameHost : IDisposable
     private readonly List<IFrameSystem> inputSystems = new();
     private double physicsAccumulator;
     private bool quitting;
+    private bool lostAttention;
+    private bool pausedByPlayer;
 
     public GameHost(HostOptions? options = null)
     {
@@ -40,17 +45,19 @@ public sealed class GameHost : IDisposable
         DataFolder = options.DataFolder ?? DataFolders.Default();
         if (options.LogToFile)
         {
-            try { Directory.CreateDirectory(DataFolder); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"data folder {DataFolder} cannot be created: {e.Message}"); }
-            Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
+            DataFolderProblem = DataFolders.Prepare(DataFolder);
+            if (DataFolderProblem == null) Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
+            else Log.Error($"data folder {DataFolder} cannot be used ({DataFolderProblem}): nothing is written there, and the log goes to the console only");
         }
         Screen = new Screen(options.WindowWidth, options.WindowHeight);
         Pointer = new Pointer();
         Keyboard = new Keyboard();
         Physics = new PhysicsWorld(this);
         Objects = new ObjectRegistry(this);
+        Drawing = new DrawIndex();
         Scenes = new SceneManager(this) { Source = options.Scenes, AsyncLoads = options.AsyncSceneLoads };
         VirtualCameras = new VirtualCameras(this);
+        Lights = new LightSet();
         ThrowOnComponentErrors = options.ThrowOnComponentErrors;
     }
 
@@ -68,8 +75,17 @@ public sealed class GameHost : IDisposable
     /// <summary>The virtual cameras and shakes that move the main camera at the end of each frame.</summary>
     public VirtualCameras VirtualCameras { get; }
 
+    /// <summary>The 2D lights that are on, for the lighting pass over the world.</summary>
+    public LightSet Lights { get; }
+
+    /// <summary>What the world and the user interface can draw, kept between frames for the renderer.</summary>
+    public DrawIndex Drawing { get; }
+
     /// <summary>The folder where everything the game writes goes.</summary>
     public string DataFolder { get; }
+
+    /// <summary>Why the data folder could not be used at start-up (already logged), or null.</summary>
+    public string? DataFolderProblem { get; }
 
     public bool ThrowOnComponentErrors { get; set; }
 
@@ -78,8 +94,19 @@ public sealed class GameHost : IDisposable
     /// <summary>Frame length used by <see cref="Step"/> and <see cref="RunUntil"/>.</summary>
     public float FrameTime { get; set; } = 1f / 60f;
 
-    public bool IsPaused { get; private set; }
+    /// <summary>The application lost the player's attention or the player paused it: nothing in the game moves.</summary>
+    public bool IsPaused => lostAttention || pausedByPlayer;
+
+    /// <summary>The player paused with the pause key (as opposed to the window losing focus).</summary>
+    public bool IsPausedByPlayer => pausedByPlayer;
+
     public bool HasQuit { get; private set; }
+
+    /// <summary>
+    /// Frames run so far, paused ones included: the frame number input scripts count in. It equals
+    /// the clock's frame count until the first pause.
+    /// </summary>
+    public long FramesRun { get; private set; }
 
     internal List<Camera> Cameras { get; } = new();
     internal List<Sequence> Sequences { get; } = new();
@@ -123,9 +150,18 @@ public sealed class GameHost : IDisposable
     public void Frame(float realSeconds)
     {
         if (HasQuit) return;
+        var frame = FramesRun++;
+        Pointer.BeginFrame(frame, Screen);
+        Keyboard.BeginFrame(frame);
+        if (Keyboard.TextFocus is null && (Keyboard.WasPressed(Key.P) || Keyboard.WasPressed(Key.Pause)))
+        {
+            Keyboard.Consume(Key.P);
+            Keyboard.Consume(Key.Pause);
+            TogglePause();
+        }
+        if (IsPaused || HasQuit) return;
+
         Clock.Advance(realSeconds);
-        Pointer.BeginFrame(Clock.FrameCount - 1, Screen);
-        Keyboard.BeginFrame(Clock.FrameCount - 1);
         foreach (var system in inputSystems) system.Advance(Clock);
         Objects.RunStarts();
 
@@ -182,7 +218,7 @@ public sealed class GameHost : IDisposable
             if (s.IsDue(Clock))
             {
                 try { s.Step(Clock); }
-                catch (Exception e) when (Report(s.Owner, "timed sequence", e)) { }
+                catch (Exception e) when (Report(s.Owner, $"timed sequence {s.Name}", e)) { }
             }
             if (s.IsDone) anyDone = true;
         }
@@ -197,20 +233,34 @@ public sealed class GameHost : IDisposable
         }
     }
 
-    /// <summary>The application lost the player's attention (window unfocused or minimised).</summary>
-    public void Pause()
+    /// <summary>
+    /// The application lost the player's attention (window unfocused or minimised). The game
+    /// pauses, and its components hear it (they save).
+    /// </summary>
+    public void Pause() => SetPause(ref lostAttention, true);
+
+    /// <summary>
+    /// The application has the player's attention again. The game goes on unless the player
+    /// paused it with the pause key.
+    /// </summary>
+    public void Resume() => SetPause(ref lostAttention, false);
+
+    /// <summary>The pause key: pauses the game, or ends a pause the player made.</summary>
+    public void TogglePause()
     {
-        if (IsPaused || HasQuit) return;
-        IsPaused = true;
-        Objects.Broadcast(static c => c.OnPaused(), "when paused");
+        if (HasQuit) return;
+        Log.Info(pausedByPlayer ? "pause key: going on" : "pause key: pausing");
+        SetPause(ref pausedByPlayer, !pausedByPlayer);
     }
 
-    /// <summary>The application has the player's attention again.</summary>
-    public void Resume()
+    private void SetPause(ref bool reason, bool on)
     {
-        if (!IsPaused || HasQuit) return;
-        IsPaused = false;
-        Objects.Broadcast(static c => c.OnResumed(), "when resumed");
+        if (HasQuit || reason == on) return;
+        var was = IsPaused;
+        reason = on;
+        if (IsPaused == was) return;
+        if (on) Objects.Broadcast(static c => c.OnPaused(), "when paused");
+        else Objects.Broadcast(static c => c.OnResumed(), "when resumed");
     }
 
     /// <summary>
@@ -237,6 +287,15 @@ public sealed class GameHost : IDisposable
         var where = c.GameObject?.Path ?? "?";
         Log.Error($"{c.GetType().Name} on '{where}' failed {what}: {e.GetType().Name}: {e.Message}");
         return true;
+    }
+
+    /// <summary>Reports a mistake a component made that raised nothing; throws instead when errors should escape.</summary>
+    internal void Report(Component c, string message)
+    {
+        var where = c.GameObject?.Path ?? "?";
+        var line = $"{c.GetType().Name} on '{where}': {message}";
+        if (ThrowOnComponentErrors) throw new InvalidOperationException(line);
+        Log.Error(line);
     }
 
     public void Dispose()

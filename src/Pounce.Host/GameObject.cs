@@ -70,6 +70,7 @@ public sealed class GameObject
         get => localPosition;
         set
         {
+            if (value != localPosition) Host.Drawing.Moved(this);
             localPosition = value;
             Host.Physics.TransformChanged(this);
         }
@@ -80,6 +81,7 @@ public sealed class GameObject
         get => localScale;
         set
         {
+            if (value != localScale) Host.Drawing.Moved(this);
             localScale = value;
             Host.Physics.TransformChanged(this);
         }
@@ -98,6 +100,7 @@ public sealed class GameObject
     internal void SetPositionFromPhysics(Vector3 world)
     {
         localPosition = Parent == null ? world : SafeDivide(world - Parent.Position, Parent.WorldScale);
+        Host.Drawing.Moved(this);
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) =>
@@ -119,12 +122,26 @@ public sealed class GameObject
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'");
         var world = Position;
         var wasActive = ActiveInHierarchy;
+        var wasRoot = Parent == null;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        if (parent != null && parent.Scene != Scene && parent.Scene != null) Scene = parent.Scene;
+        // The scene's root list follows, so a scene unload or quit reaches an object that left its
+        // parent, and an object that found one is not torn down twice.
+        if (wasRoot && !IsTemplate) Scene?.RemoveRoot(this);
+        if (parent != null && parent.Scene != Scene && parent.Scene != null) SetSceneTree(this, parent.Scene);
+        if (parent == null && !IsTemplate) Scene?.AddRoot(this, null);
+        Host.Physics.ParentChanged(this);
         if (keepWorldPosition) Position = world;
         if (IsLive && wasActive != ActiveInHierarchy) Host.Objects.ActiveInHierarchyChanged(this);
+        Host.Drawing.Reparented(this);
+    }
+
+    /// <summary>Puts this object and everything below it in <paramref name="scene"/>.</summary>
+    internal static void SetSceneTree(GameObject o, Scene? scene)
+    {
+        o.Scene = scene;
+        foreach (var child in o.children) SetSceneTree(child, scene);
     }
 
     internal void AddChildRaw(GameObject child)
@@ -134,6 +151,13 @@ public sealed class GameObject
     }
 
     internal void RemoveChildRaw(GameObject child) => children.Remove(child);
+
+    /// <summary>Lets go of every child at once (the children are being destroyed with this object).</summary>
+    internal void ClearChildrenRaw()
+    {
+        foreach (var child in children) child.Parent = null;
+        children.Clear();
+    }
 
     internal void DetachFromParentRaw()
     {
@@ -150,6 +174,7 @@ public sealed class GameObject
             throw new InvalidOperationException("a component belongs to one object");
         component.GameObject = this;
         components.Add(component);
+        CountListener(component, 1);
         if (IsLive) Host.Objects.ComponentAdded(component);
         return component;
     }
@@ -158,13 +183,25 @@ public sealed class GameObject
     {
         component.GameObject = this;
         components.Add(component);
+        CountListener(component, 1);
+    }
+
+    /// <summary>How many components here can hear contacts and trigger areas; the physics skips objects with none.</summary>
+    internal int ContactListeners { get; private set; }
+
+    private void CountListener(Component component, int change)
+    {
+        if ((Component.MaskOf(component.GetType()) & Component.CallbackMask.Contacts) != 0) ContactListeners += change;
     }
 
     internal void LayerRaw(int value) => layer = value;
 
     internal void LocalPositionRaw(Vector3 value) => localPosition = value;
 
-    internal void RemoveComponentRaw(Component component) => components.Remove(component);
+    internal void RemoveComponentRaw(Component component)
+    {
+        if (components.Remove(component)) CountListener(component, -1);
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 using Pounce.Host.Scenes;
 using Pounce.Host.Time;
@@ -13,20 +12,31 @@ namespace Pounce.Host;
 public sealed class ObjectRegistry
 {
     private readonly GameHost host;
+    // Live objects in creation order. Destroyed ones leave the list in batches (see DropDestroyed),
+    // so one destroy never costs a pass over the whole world.
     private readonly List<GameObject> objects = new();
-    private readonly List<Component> frameComponents = new();
-    private readonly List<Component> fixedComponents = new();
-    private readonly List<Component> unstarted = new();
+    private int destroyedInList;
+    private readonly ComponentRun frameRun = new(static c => c.IsRunning && (c.Callbacks & Component.CallbackMask.Frame) != 0);
+    private readonly ComponentRun fixedRun = new(static c => c.IsRunning && (c.Callbacks & Component.CallbackMask.FixedStep) != 0);
+    // Components that became enabled on an active object and have not started yet, in that order.
+    private readonly List<Component> pendingStarts = new();
     private readonly List<(GameObject Target, double At)> delayedDestroys = new();
     private readonly List<GameObject> pendingDestroys = new();
     private readonly List<Component> pendingComponentDestroys = new();
     private readonly List<Component> scratch = new();
-    private bool anyRemoved;
+    private long nextOrder;
 
     internal ObjectRegistry(GameHost host) => this.host = host;
 
     /// <summary>Every live object, in creation order.</summary>
-    public IReadOnlyList<GameObject> All => objects;
+    public IReadOnlyList<GameObject> All
+    {
+        get
+        {
+            if (destroyedInList > 0) DropDestroyed();
+            return objects;
+        }
+    }
 
     /// <summary>The first active live object with this name, or null.</summary>
     public GameObject? FindByName(string name)
@@ -68,10 +78,8 @@ public sealed class ObjectRegistry
     /// </summary>
     public GameObject Instantiate(GameObject original, Vector3? position = null, GameObject? parent = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var copy = CopyTree(original, map);
-        RemapLinks(copy, map);
-        copy.Scene = parent?.Scene ?? host.Scenes.ActiveScene;
+        var copy = TemplateCopier.Copy(host, original);
+        GameObject.SetSceneTree(copy, parent?.Scene ?? host.Scenes.ActiveScene);
         var place = position ?? original.Position;
         if (parent != null) parent.AddChildRaw(copy);
         copy.Position = place;
@@ -79,54 +87,6 @@ public sealed class ObjectRegistry
         BringToLife(copy);
         return copy;
     }
-
-    private GameObject CopyTree(GameObject source, Dictionary<object, object> map)
-    {
-        var copy = new GameObject(host, source.Name) { Tag = source.Tag, LocalScale = source.LocalScale };
-        copy.LayerRaw(source.Layer);
-        copy.LocalPositionRaw(source.LocalPosition);
-        if (!source.ActiveSelf) copy.SetActive(false);
-        map[source] = copy;
-        foreach (var c in source.Components)
-        {
-            if (c.IsDestroyed) continue;
-            var cc = c.CloneFor(copy);
-            map[c] = cc;
-            copy.AddComponentRaw(cc);
-        }
-        foreach (var child in source.Children)
-        {
-            if (child.DestroyPending) continue;
-            var childCopy = CopyTree(child, map);
-            copy.AddChildRaw(childCopy);
-        }
-        return copy;
-    }
-
-    private static void RemapLinks(GameObject copy, Dictionary<object, object> map)
-    {
-        foreach (var c in copy.Components)
-        {
-            foreach (var field in LinkFields(c.GetType()))
-            {
-                var value = field.GetValue(c);
-                if (value != null && map.TryGetValue(value, out var replacement)) field.SetValue(c, replacement);
-            }
-        }
-        foreach (var child in copy.Children) RemapLinks(child, map);
-    }
-
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> LinkFieldCache = new();
-
-    private static FieldInfo[] LinkFields(Type type) => LinkFieldCache.GetOrAdd(type, static t =>
-    {
-        var list = new List<FieldInfo>();
-        for (var k = t; k != null && k != typeof(object); k = k.BaseType)
-            foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.FieldType == typeof(GameObject) || typeof(Component).IsAssignableFrom(f.FieldType))
-                    if (f.Name != "<GameObject>k__BackingField") list.Add(f);
-        return list.ToArray();
-    });
 
     /// <summary>Marks an object (and its children) for removal at the end of the frame.</summary>
     public void Destroy(GameObject target)
@@ -186,10 +146,8 @@ public sealed class ObjectRegistry
 
     private void Track(Component c)
     {
-        var mask = Component.MaskOf(c.GetType());
-        if ((mask & Component.CallbackMask.Frame) != 0) frameComponents.Add(c);
-        if ((mask & Component.CallbackMask.FixedStep) != 0) fixedComponents.Add(c);
-        unstarted.Add(c);
+        c.CreationOrder = nextOrder++;
+        c.Callbacks = Component.MaskOf(c.GetType());
         c.Attach();
     }
 
@@ -216,8 +174,17 @@ public sealed class ObjectRegistry
         var now = c.IsCreated && c.Enabled && !c.IsDestroyed && c.GameObject.IsLive && c.GameObject.ActiveInHierarchy;
         if (now == c.WasLiveEnabled) return;
         c.WasLiveEnabled = now;
+        if (now && !c.IsStarted) pendingStarts.Add(c);
+        UpdateRuns(c);
         if (now) try { c.OnEnabled(); } catch (Exception e) when (host.Report(c, "when enabled", e)) { }
         else try { c.OnDisabled(); } catch (Exception e) when (host.Report(c, "when disabled", e)) { }
+    }
+
+    private void UpdateRuns(Component c)
+    {
+        if (!c.IsStarted) return;
+        if ((c.Callbacks & Component.CallbackMask.Frame) != 0) frameRun.Update(c);
+        if ((c.Callbacks & Component.CallbackMask.FixedStep) != 0) fixedRun.Update(c);
     }
 
     internal void ActiveInHierarchyChanged(GameObject root)
@@ -253,39 +220,29 @@ public sealed class ObjectRegistry
 
     internal void RunStarts()
     {
-        var count = unstarted.Count;
-        var any = false;
+        // Only what is queued now starts this frame: components enabled by a start wait for the next.
+        var count = pendingStarts.Count;
+        if (count == 0) return;
         for (var i = 0; i < count; i++)
         {
-            var c = unstarted[i];
-            if (c.IsDestroyed) { any = true; continue; }
-            if (!c.IsActiveAndEnabled || c.IsStarted) continue;
+            var c = pendingStarts[i];
+            if (c.IsStarted || !c.IsActiveAndEnabled) continue;
             c.IsStarted = true;
-            any = true;
             try { c.OnStart(); } catch (Exception e) when (host.Report(c, "before the first frame", e)) { }
+            UpdateRuns(c);
         }
-        if (any) unstarted.RemoveAll(static c => c.IsStarted || c.IsDestroyed);
+        pendingStarts.RemoveRange(0, count);
     }
 
-    internal void RunFixedSteps()
+    internal void RunFixedSteps() => fixedRun.Run(host, static (host, c) =>
     {
-        var count = fixedComponents.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = fixedComponents[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) try { c.OnFixedStep(); } catch (Exception e) when (host.Report(c, "physics step", e)) { }
-        }
-    }
+        try { c.OnFixedStep(); } catch (Exception e) when (host.Report(c, "physics step", e)) { }
+    });
 
-    internal void RunFrames()
+    internal void RunFrames() => frameRun.Run(host, static (host, c) =>
     {
-        var count = frameComponents.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var c = frameComponents[i];
-            if (c.IsStarted && c.IsActiveAndEnabled) try { c.OnFrame(); } catch (Exception e) when (host.Report(c, "frame", e)) { }
-        }
-    }
+        try { c.OnFrame(); } catch (Exception e) when (host.Report(c, "frame", e)) { }
+    });
 
     /// <summary>Destroys what is due and removes what was destroyed during the frame.</summary>
     internal void EndOfFrame()
@@ -313,28 +270,34 @@ public sealed class ObjectRegistry
             pendingDestroys.Clear();
             foreach (var o in batch) DestroyNow(o);
         }
-        if (anyRemoved)
-        {
-            anyRemoved = false;
-            objects.RemoveAll(static o => o.IsDestroyed);
-            frameComponents.RemoveAll(static c => c.IsDestroyed);
-            fixedComponents.RemoveAll(static c => c.IsDestroyed);
-            unstarted.RemoveAll(static c => c.IsDestroyed);
-        }
+        // Destroyed objects leave the list once they are a good share of it: each destroy costs a
+        // constant share of one pass, however large the world.
+        if (destroyedInList > 64 && destroyedInList * 2 > objects.Count) DropDestroyed();
+    }
+
+    private void DropDestroyed()
+    {
+        objects.RemoveAll(static o => o.IsDestroyed);
+        destroyedInList = 0;
     }
 
     /// <summary>Destroys an object tree immediately (scene unloads, quitting).</summary>
-    internal void DestroyNow(GameObject o)
+    internal void DestroyNow(GameObject o) => DestroyNow(o, detach: true);
+
+    private void DestroyNow(GameObject o, bool detach)
     {
         if (o.IsDestroyed) return;
-        foreach (var child in o.Children.ToArray()) DestroyNow(child);
+        // Children let go of their parent all at once: removing them one by one from its list would
+        // cost the square of a wide tree.
+        foreach (var child in o.Children.ToArray()) DestroyNow(child, detach: false);
+        o.ClearChildrenRaw();
         foreach (var c in o.Components.ToArray()) DestroyComponentNow(c, removeFromObject: false);
         o.IsDestroyed = true;
+        if (o.IsLive) destroyedInList++;
         o.IsLive = false;
         o.DestroyPending = true;
-        o.DetachFromParentRaw();
+        if (detach) o.DetachFromParentRaw();
         o.Scene?.RemoveRoot(o);
-        anyRemoved = true;
     }
 
     private void DestroyComponentNow(Component c, bool removeFromObject = true)
@@ -349,9 +312,9 @@ public sealed class ObjectRegistry
             try { c.OnDisabled(); } catch (Exception e) when (host.Report(c, "when disabled", e)) { }
         }
         if (c.IsCreated) try { c.OnDestroyed(); } catch (Exception e) when (host.Report(c, "when destroyed", e)) { }
+        UpdateRuns(c);
         c.Detach();
         if (removeFromObject) c.GameObject.RemoveComponentRaw(c);
-        anyRemoved = true;
     }
 
     internal void Broadcast(Action<Component> call, string what)

@@ -9,32 +9,79 @@ public class InputScriptTests
     [InlineData("""{"frame": "x", "press": [1, 2]}""", "\"frame\" must be a whole number")]
     [InlineData("""{"frame": -1, "press": [1, 2]}""", "\"frame\" must be a whole number")]
     [InlineData("""{"frame": 1.5, "press": [1, 2]}""", "\"frame\" must be a whole number")]
-    [InlineData("""{"frame": 1, "press": ["1", 2]}""", "\"press\" must be [x, y]")]
-    [InlineData("""{"frame": 1, "move": [1]}""", "\"move\" must be [x, y]")]
-    [InlineData("""{"frame": 1, "press": [1, 2], "release": [1, 2]}""", "one action per line")]
-    [InlineData("""{"frame": 1}""", "expected \"press\", \"move\" or \"release\"")]
+    [InlineData("""{"frame": 10000001, "press": [1, 2]}""", "frame 10000001 is beyond any run")]
+    [InlineData("""{"frame": 99999999999999999999, "press": [1, 2]}""", "\"frame\" must be a whole number")]
+    [InlineData("""{"frame": 4, "press": [1, 2]}""", "frame 4 comes before frame 5 of line 1")]
+    [InlineData("""{"frame": 7, "press": ["1", 2]}""", "\"press\" must be [x, y]")]
+    [InlineData("""{"frame": 7, "move": [1]}""", "\"move\" must be [x, y]")]
+    [InlineData("""{"frame": 7, "press": [1, 2], "release": [1, 2]}""", "one action per line")]
+    [InlineData("""{"frame": 7, "key": "P", "text": "a"}""", "one action per line")]
+    [InlineData("""{"frame": 7}""", "expected \"press\", \"move\", \"release\", \"key\" or \"text\"")]
+    [InlineData("""{"frame": 7, "tap": "P"}""", "unknown action \"tap\"")]
+    [InlineData("""{"frame": 7, "key": "Q2"}""", "\"key\" must name a key")]
+    [InlineData("""{"frame": 7, "key": "3"}""", null)]
+    [InlineData("""{"frame": 7, "key": "13"}""", "\"key\" must name a key")]
+    [InlineData("""{"frame": 7, "key": "None"}""", "\"key\" must name a key")]
+    [InlineData("""{"frame": 7, "key": 16}""", "\"key\" must name a key")]
+    [InlineData("""{"frame": 7, "text": ""}""", "\"text\" must be 1 to 64 characters")]
+    [InlineData("""{"frame": 7, "text": 42}""", "\"text\" must be 1 to 64 characters")]
     [InlineData("""[1, 2]""", "expected an object")]
-    [InlineData("""{"frame": 1, "press": [1, 2]""", "not valid JSON")]
-    public void A_bad_line_is_named_with_the_reason(string line, string expected)
+    [InlineData("""{"frame": 7, "press": [1, 2]""", "not valid JSON")]
+    public void A_bad_line_is_named_with_the_reason(string line, string? expected)
     {
-        var e = Assert.Throws<FormatException>(() => ScriptedPointer.Parse("// a drag\n\n" + line, "drag.jsonl"));
-        Assert.StartsWith("drag.jsonl, line 3: ", e.Message);
+        // Line 1 sets frame 5; the line under test is line 4.
+        var text = "{\"frame\": 5, \"move\": [0, 0]}\n// a drag\n\n" + line;
+        if (expected == null)
+        {
+            InputScript.Parse(text, "drag.jsonl");
+            return;
+        }
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "drag.jsonl"));
+        Assert.StartsWith("drag.jsonl, line 4: ", e.Message);
         Assert.Contains(expected, e.Message);
     }
 
     [Fact]
     public void A_script_gives_press_and_release_once_each_at_their_frames()
     {
-        var script = ScriptedPointer.Parse("""
+        var script = InputScript.Parse("""
             {"frame": 2, "press": [10, 20]}
             {"frame": 3, "move": [15, 25]}
             {"frame": 5, "release": [30, 40]}
             """, "s");
-        var samples = Enumerable.Range(0, 7).Select(f => script.Sample(f)).ToArray();
+        var samples = Enumerable.Range(0, 7).Select(f => script.Pointer.Sample(f)).ToArray();
         Assert.Equal(new[] { false, false, true, false, false, false, false }, samples.Select(s => s.Pressed));
         Assert.Equal(new[] { false, false, false, false, false, true, false }, samples.Select(s => s.Released));
         Assert.Equal(new[] { false, false, true, true, true, false, false }, samples.Select(s => s.Down));
         Assert.Equal(new Vector2(15, 25), samples[4].WindowPosition);
         Assert.Equal(new Vector2(30, 40), samples[6].WindowPosition);
+        Assert.Equal(5, script.LastFrame);
+    }
+
+    [Fact]
+    public void Key_and_text_events_reach_the_hosts_keyboard_at_their_frames()
+    {
+        var script = InputScript.Parse("""
+            {"frame": 1, "key": "enter"}
+            {"frame": 2, "text": "4"}
+            {"frame": 2, "text": "2é"}
+            {"frame": 2, "key": "7"}
+            """, "s");
+        using var host = TestHost.Create();
+        host.Keyboard.Source = script.Keyboard;
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            host.Frame(1 / 60f);
+            var k = host.Keyboard;
+            seen.Add($"{k.WasPressed(Key.Enter)} {k.IsDown(Key.Enter)} {k.WasReleased(Key.Enter)} {k.WasPressed(Key.D7)} [{k.Typed.ToString()}]");
+        }
+        Assert.Equal(new[]
+        {
+            "False False False False []",
+            "True True False False []",     // a tap: down in its frame ...
+            "False False True True [42é]",  // ... up in the next; texts of one frame in order
+            "False False False False []",
+        }, seen);
     }
 }

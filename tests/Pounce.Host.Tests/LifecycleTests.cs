@@ -104,3 +104,104 @@ public class CreationRulesTests
         Assert.Equal((1, 2, 1), (p.Created, p.Enables, p.Started));
     }
 }
+
+public class RunBookkeepingTests
+{
+    private sealed class Ticker : Component
+    {
+        public List<string> Log = null!;
+        public string Label = "";
+        public Action? OnTick;
+        protected internal override void OnStart() => Log.Add("start " + Label);
+        protected internal override void OnFrame()
+        {
+            Log.Add(Label);
+            OnTick?.Invoke();
+        }
+    }
+
+    private static (GameHost Host, List<string> Log, Ticker[] Tickers) Three()
+    {
+        var host = TestHost.Create();
+        var log = new List<string>();
+        var tickers = new[] { "a", "b", "c" }.Select(l => host.CreateObject(l).AddComponent(new Ticker { Log = log, Label = l })).Cast<Ticker>().ToArray();
+        host.Step(1);
+        log.Clear();
+        return (host, log, tickers);
+    }
+
+    [Fact]
+    public void Frame_callbacks_keep_creation_order_whatever_order_components_come_back_in()
+    {
+        var (host, log, t) = Three();
+        using var _ = host;
+        t[0].Enabled = false;
+        t[2].GameObject.SetActive(false);
+        host.Step(1);
+        t[2].GameObject.SetActive(true);
+        t[0].Enabled = true;
+        host.Step(1);
+        Assert.Equal(new[] { "b", "a", "b", "c" }, log);
+    }
+
+    [Fact]
+    public void A_component_switched_off_during_the_frame_pass_is_skipped_at_once_one_switched_on_waits_a_frame()
+    {
+        var (host, log, t) = Three();
+        using var _ = host;
+        t[2].Enabled = false;
+        host.Step(1);
+        log.Clear();
+        t[0].OnTick = () => { t[1].Enabled = false; t[2].Enabled = true; };
+        host.Step(1);
+        t[0].OnTick = null;
+        host.Step(1);
+        Assert.Equal(new[] { "a", "a", "c" }, log);
+    }
+
+    [Fact]
+    public void Each_component_starts_once_when_first_running_and_never_while_switched_off()
+    {
+        using var host = TestHost.Create();
+        var log = new List<string>();
+        var parent = host.CreateObject("parent");
+        parent.SetActive(false);
+        var asleep = host.CreateObject("asleep", parent: parent).AddComponent(new Ticker { Log = log, Label = "asleep" });
+        var off = (Ticker)host.CreateObject("off").AddComponent(new Ticker { Log = log, Label = "off", Enabled = false });
+        // Switched on and off again before any frame: it must not start.
+        off.Enabled = true;
+        off.Enabled = false;
+        host.Step(3);
+        Assert.Empty(log);
+        parent.SetActive(true);
+        off.Enabled = true;
+        off.Enabled = false;
+        off.Enabled = true;
+        host.Step(2);
+        Assert.Equal(new[] { "start asleep", "start off", "asleep", "off", "asleep", "off" }, log);
+        Assert.NotNull(asleep);
+    }
+
+    [Fact]
+    public void Destroying_a_wide_tree_destroys_each_part_once_and_leaves_no_trace()
+    {
+        using var host = TestHost.Create();
+        var destroyed = 0;
+        var root = host.CreateObject("root");
+        for (var i = 0; i < 500; i++) host.CreateObject("child " + i, parent: root).AddComponent(new Counter(() => destroyed++));
+        var keeper = host.CreateObject("keeper");
+        host.Step(1);
+        host.Objects.Destroy(root);
+        host.Objects.Destroy(root.Children[3]);
+        host.Step(1);
+        Assert.Equal(500, destroyed);
+        Assert.Empty(root.Children);
+        Assert.Equal(new[] { keeper }, host.Objects.All);
+        Assert.Equal(new[] { keeper }, host.Scenes.ActiveScene.Roots);
+    }
+
+    private sealed class Counter(Action onDestroyed) : Component
+    {
+        protected internal override void OnDestroyed() => onDestroyed();
+    }
+}

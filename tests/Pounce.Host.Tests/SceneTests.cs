@@ -86,7 +86,7 @@ public sealed class SceneTests : IDisposable
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Sprite", "Shape": "Hexagon" } ] } ] }""", "'Shape': expected one of Rectangle, Ellipse" },
         { """{ "objects": [ { "name": "A" }, { "name": "A" }, { "name": "B", "components": [ { "type": "Marker", "Target": "A" } ] } ] }""", "more than one object has the path 'A'" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Body", "Material": "Ice" } ] } ] }""", "'Material': names a material, but the scene has no \"materials\"" },
-        { """{ "objects": [ { "name": "A" } """, "not valid JSON (line 1" },
+        { """{ "objects": [ { "name": "A" } """, "line 1: not valid JSON" },
     };
 
     [Theory]
@@ -139,16 +139,24 @@ public sealed class SceneTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_failed_additive_load_reports_instead_of_throwing()
+    [Theory]
+    [InlineData("Broken", "not valid JSON")]
+    [InlineData("Missing", "Missing")]
+    public void A_failed_additive_load_ends_failed_with_its_message_and_is_never_done(string scene, string message)
     {
         var source = Source(("One", One("one")), ("Broken", "{"));
         using var host = TestHost.Create(source);
         host.Scenes.LoadNow(0);
-        var load = host.Scenes.LoadSceneAdditiveAsync("Broken");
-        var done = host.RunUntil(() => load.IsDone, 600);
-        Assert.True(done, load.Work?.Status.ToString());
-        Assert.Contains("not valid JSON", load.Error);
+        var load = host.Scenes.LoadSceneAdditiveAsync(scene);
+        Assert.Equal(SceneLoadState.Loading, load.State);
+
+        Assert.True(host.RunUntil(() => load.IsFinished, 600));
+        Assert.Equal((SceneLoadState.Failed, true, false), (load.State, load.Failed, load.IsDone));
+        Assert.Contains(message, load.Error);
+        Assert.Null(load.Scene);
+        Assert.Contains(message, host.Scenes.FirstFailure);
+        host.Step(5);
+        Assert.False(load.IsDone);
     }
 
     [Fact]
@@ -170,5 +178,102 @@ public sealed class SceneTests : IDisposable
         Assert.Same(a.Children[0], a.GetComponent<Marker>()!.Target);
         Assert.Same(b.Children[0], b.GetComponent<Marker>()!.Target);
         Assert.Same(template.Children[0], template.GetComponent<Marker>()!.Target);
+    }
+
+    [Fact]
+    public void Roots_follow_reparenting_so_a_scene_change_tears_down_each_object_once()
+    {
+        lock (Marker.Log)
+        {
+            Marker.Log.Clear();
+            var source = Source(("One", """
+                { "objects": [
+                  { "name": "Holder", "components": [ { "type": "Marker", "Label": "holder" } ],
+                    "children": [ { "name": "Leaver", "components": [ { "type": "Marker", "Label": "leaver" } ] } ] },
+                  { "name": "Joiner", "components": [ { "type": "Marker", "Label": "joiner" } ] },
+                  { "name": "Last", "components": [ { "type": "Marker", "Label": "last" } ] }
+                ] }
+                """), ("Two", One("two")));
+            using var host = TestHost.Create(source);
+            var scene = host.Scenes.LoadNow(0);
+            var holder = host.Objects.FindByName("Holder")!;
+            var leaver = host.Objects.FindByName("Leaver")!;
+            var joiner = host.Objects.FindByName("Joiner")!;
+            leaver.SetParent(null);
+            joiner.SetParent(holder);
+            Assert.Equal(new[] { "Holder", "Last", "Leaver" }, scene.Roots.Select(r => r.Name));
+            joiner.SetParent(null);
+            Assert.Equal(new[] { "Holder", "Last", "Leaver", "Joiner" }, scene.Roots.Select(r => r.Name));
+            joiner.SetParent(holder);
+
+            Marker.Log.Clear();
+            host.Scenes.LoadNow(1);
+            Assert.Equal(new[] { "destroyed joiner", "destroyed holder", "destroyed last", "destroyed leaver", "created two" }, Marker.Log);
+        }
+    }
+
+    [Fact]
+    public void Each_mistake_names_its_own_line_once()
+    {
+        var source = Source(("Bad", """
+            {
+              "objects": [
+                { "name": "A", "layer": 40,
+                  "components": [
+                    { "type": "Marker",
+                      "Speed": "fast" } ] },
+                { "name": "B", "colour": 1 }
+              ]
+            }
+            """), ("Broken", "{\n  \"objects\": [\n    { \"name\": \"A\" },\n    { \"name\" \"B\" }\n  ]\n}\n"));
+        using var host = TestHost.Create(source);
+        var bad = Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow("Bad")).Message.Split('\n');
+        var file = Path.Combine(folder, "Bad.json");
+        Assert.Equal("3 mistakes:", bad[0]);
+        Assert.StartsWith($"  {file}, line 3: object 'A', 'layer'", bad[1]);
+        Assert.StartsWith($"  {file}, line 7: object 'B', 'colour'", bad[2]);
+        Assert.StartsWith($"  {file}, line 6: object 'A', component 0 (Marker), 'Speed'", bad[3]);
+
+        var broken = Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow("Broken")).Message;
+        Assert.StartsWith($"{Path.Combine(folder, "Broken.json")}, line 4: not valid JSON", broken);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(broken, "[Ll]ine ?[Nn]umber|line [0-9]"));
+    }
+
+    [Theory]
+    [InlineData("same", true)]
+    [InlineData("changed", false)]
+    [InlineData("missing", false)]
+    public void A_mistake_names_the_original_the_copy_was_made_from_while_they_are_the_same(string original, bool namesOriginal)
+    {
+        const string bad = """{ "objects": [ { "name": "A", "layer": 40 } ] }""";
+        var source = Source(("Bad", bad));
+        var sources = Directory.CreateDirectory(Path.Combine(folder, "sources")).FullName;
+        if (original != "missing") File.WriteAllText(Path.Combine(sources, "Bad.json"), original == "same" ? bad : bad + " ");
+        var scenes = new JsonSceneSource(folder, typeof(SceneTests).Assembly) { SourceFolder = sources };
+        using var host = TestHost.Create(scenes);
+        var message = Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow("Bad")).Message;
+        var copy = Path.Combine(folder, "Bad.json");
+        var from = Path.Combine(sources, "Bad.json");
+        if (namesOriginal) Assert.StartsWith($"{from}, line 1: object 'A'", message);
+        else Assert.StartsWith(copy, message);
+        Assert.Equal(original == "changed", message.Contains($"copied from {from}, which has changed since"));
+        Assert.NotNull(source);
+    }
+
+    [Fact]
+    public void A_scene_file_from_elsewhere_joins_the_build_list_under_its_own_name()
+    {
+        var source = Source(("One", One("one")));
+        var elsewhere = Directory.CreateDirectory(Path.Combine(folder, "elsewhere")).FullName;
+        File.WriteAllText(Path.Combine(elsewhere, "Tower.json"), One("tower"));
+        File.WriteAllText(Path.Combine(elsewhere, "One.json"), One("other one"));
+        using var host = TestHost.Create(source);
+        Assert.Equal("Tower", source.AddFile(Path.Combine(elsewhere, "Tower.json")));
+        Assert.Equal(new[] { "One", "Tower" }, source.BuildList);
+        host.Scenes.LoadNow("Tower");
+        Assert.NotNull(host.Objects.FindByName("tower"));
+        Assert.Equal(1, host.Scenes.ActiveSceneBuildIndex);
+        var clash = Assert.Throws<SceneFileException>(() => source.AddFile(Path.Combine(elsewhere, "One.json")));
+        Assert.Contains("already has a scene named 'One'", clash.Message);
     }
 }

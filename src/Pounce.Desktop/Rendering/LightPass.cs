@@ -26,25 +26,21 @@ internal sealed class LightPass : IDisposable
     private const int Resolution = 2;
     private const int MaxStacked = 8;
 
-    private readonly List<Light2D> lights = new();
     private readonly Dictionary<float, Texture2D> falloffs = new();
     private RenderTexture2D map;
     private int mapWidth, mapHeight;
     private bool ready;
     private float viewX, viewY, scale;
 
-    /// <summary>Forgets last frame's lights; the renderer adds this frame's while it collects.</summary>
-    public void Clear() => lights.Clear();
-
-    public void Add(Light2D light) => lights.Add(light);
-
     public bool Active => ready;
 
     /// <summary>Builds the light map for a view centred on (cx, cy) at this many pixels per world unit.</summary>
-    public void Prepare(Screen screen, float cx, float cy, float pixelsPerUnit)
+    public void Prepare(IReadOnlyList<Light2D> lights, Screen screen, Vector2 center, float pixelsPerUnit)
     {
         ready = false;
         if (lights.Count == 0) return;
+        var cx = center.X;
+        var cy = center.Y;
         EnsureMap((int)screen.Width / Resolution, (int)screen.Height / Resolution);
         if (mapWidth <= 0 || mapHeight <= 0) return;
 
@@ -60,12 +56,23 @@ internal sealed class LightPass : IDisposable
             var l = lights[i];
             if (l.Intensity <= 0) continue;
             var o = l.GameObject.Position.XY();
+            if (!Reaches(l, o, center, screen, pixelsPerUnit)) continue;
             if (l.Kind == LightKind.Global) DrawGlobal(l, o);
             else DrawPoint(l, ToMap(o), l.Radius * scale);
         }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         ready = true;
+    }
+
+    /// <summary>Whether a light can reach the view at all; those that cannot are not drawn.</summary>
+    private static bool Reaches(Light2D l, Vector2 at, Vector2 center, Screen screen, float pixelsPerUnit)
+    {
+        var view = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+        var reach = l.Kind == LightKind.Point ? new Vector2(l.Radius)
+            : l.Size.X <= 0 || l.Size.Y <= 0 ? new Vector2(float.PositiveInfinity) : l.Size / 2;
+        var d = Vector2.Abs(at - center);
+        return d.X <= view.X + reach.X && d.Y <= view.Y + reach.Y;
     }
 
     private Vector2 ToMap(Vector2 world) => new(mapWidth / 2f + (world.X - viewX) * scale, mapHeight / 2f - (world.Y - viewY) * scale);

@@ -8,28 +8,20 @@ using Raylib_cs;
 
 using HostColor = Pounce.Host.Color;
 using RlColor = Raylib_cs.Color;
-using Pounce.Host.Time;
-using Pounce.Host.Platform;
 
 namespace Pounce.Desktop.Rendering;
 
 /// <summary>
 /// Draws the host's world through its main camera into the letterboxed play area, then its user
 /// interface canvases on top. Only live, active objects' enabled parts are drawn; templates never.
-/// Draw lists are reused from frame to frame, so a steady frame allocates nothing.
+/// The world comes from the host's draw index, asked each frame for what the view (and a margin)
+/// can show, so a frame costs what is on screen however big the scene. Draw lists are reused from
+/// frame to frame, so a steady frame allocates nothing.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
-    private enum ItemKind { Sprite, Text, Puff, Rain, Streaks }
-
-    private readonly record struct Item(int Order, int Sequence, ItemKind Kind, Component Part);
-
-    // Cached delegates: sorting through an IComparer makes a fresh delegate on every call.
-    private static readonly Comparison<Item> ItemOrder = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
-
-    private static readonly Comparison<(int Order, int Sequence, Canvas Canvas)> CanvasOrder = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+    /// <summary>World units beyond the view's edges that are still drawn, for parts posed or tilted past their boxes.</summary>
+    public const float Margin = 1f;
 
     private static readonly RlColor Bars = new(0, 0, 0, 255);
     private static readonly HostColor NoCamera = new(0.1f, 0.1f, 0.14f, 1f);
@@ -40,8 +32,8 @@ internal sealed class Renderer : IDisposable
     private readonly ShapeDrawer shapes = new();
     private readonly PoseBlender poses = new();
     private readonly WidgetDrawer widgets;
-    private readonly List<Item> items = new();
-    private readonly List<(int Order, int Sequence, Canvas Canvas)> canvases = new();
+    private readonly List<DrawItem> items = new();
+    private readonly List<Canvas> canvases = new();
     private readonly LightPass lights = new();
     private readonly Func<Vector2, Vector2> toWindow;
 
@@ -58,12 +50,22 @@ internal sealed class Renderer : IDisposable
         toWindow = ToWindow;
     }
 
+    /// <summary>What the last frame drew of the world, for checks.</summary>
+    internal int DrawnItems => items.Count;
+
     public void Draw()
     {
         var screen = host.Screen;
-        Raylib.ClearBackground(Bars);
         var camera = host.MainCamera;
-        Collect();
+        // The light map is drawn first: the play area's scissor would clip it.
+        if (camera != null) lights.Prepare(host.Lights.On, screen, camera.Center, screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f)));
+        var background = ToRl(camera?.Background ?? NoCamera);
+        var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
+        // When the play area fills the window there are no bars: clearing to the background saves a full-window fill.
+        Raylib.ClearBackground(filled ? background : Bars);
+        Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
+        if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
+        items.Clear();
         if (camera != null)
         {
             var center = camera.Center;
@@ -72,75 +74,33 @@ internal sealed class Renderer : IDisposable
             pixelsPerUnit = screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
             originX = screen.PlayX + screen.Width / 2f;
             originY = screen.PlayY + screen.Height / 2f;
-            lights.Prepare(screen, cx, cy, pixelsPerUnit);
-        }
-        Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
-        Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, ToRl(camera?.Background ?? NoCamera));
-        if (camera != null)
-        {
+            var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit) + new Vector2(Margin);
+            host.Drawing.Query(center - half, center + half, items);
             for (var i = 0; i < items.Count; i++)
             {
                 var item = items[i];
                 switch (item.Kind)
                 {
-                    case ItemKind.Sprite: DrawSprite((Sprite)item.Part); break;
-                    case ItemKind.Text: DrawWorldText((WorldText)item.Part); break;
-                    case ItemKind.Puff: DrawPuff((ParticlePuff)item.Part); break;
-                    case ItemKind.Rain: ParticleDrawer.DrawRain((RainParticles)item.Part, toWindow, pixelsPerUnit); break;
-                    case ItemKind.Streaks: ParticleDrawer.DrawStreaks((WindStreaks)item.Part, toWindow, pixelsPerUnit); break;
+                    case DrawKind.Sprite: DrawSprite((Sprite)item.Part, item); break;
+                    case DrawKind.Text: DrawWorldText((WorldText)item.Part); break;
+                    case DrawKind.Puff: DrawPuff((ParticlePuff)item.Part); break;
+                    case DrawKind.Rain: ParticleDrawer.DrawRain((RainParticles)item.Part, toWindow, pixelsPerUnit); break;
+                    case DrawKind.Streaks: ParticleDrawer.DrawStreaks((WindStreaks)item.Part, toWindow, pixelsPerUnit); break;
                 }
             }
             lights.Composite(screen);
         }
-        for (var i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i].Canvas);
+        host.Drawing.Canvases(canvases);
+        for (var i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
         Raylib.EndScissorMode();
         poses.EndFrame();
-    }
-
-    private void Collect()
-    {
-        items.Clear();
-        canvases.Clear();
-        lights.Clear();
-        var all = host.Objects.All;
-        var sequence = 0;
-        for (var i = 0; i < all.Count; i++)
-        {
-            var o = all[i];
-            if (o.IsTemplate || !o.IsLive || !o.ActiveInHierarchy) continue;
-            var parts = o.Components;
-            for (var j = 0; j < parts.Count; j++)
-            {
-                var c = parts[j];
-                if (!c.IsActiveAndEnabled) continue;
-                switch (c)
-                {
-                    case Sprite s: items.Add(new Item(s.SortingOrder, sequence++, ItemKind.Sprite, s)); break;
-                    case WorldText t: items.Add(new Item(t.SortingOrder, sequence++, ItemKind.Text, t)); break;
-                    case ParticlePuff p: items.Add(new Item(0, sequence++, ItemKind.Puff, p)); break;
-                    case RainParticles r: items.Add(new Item(r.SortingOrder, sequence++, ItemKind.Rain, r)); break;
-                    case WindStreaks w: items.Add(new Item(w.SortingOrder, sequence++, ItemKind.Streaks, w)); break;
-                    case Light2D l: lights.Add(l); break;
-                    case Canvas k when !InsideAnotherCanvas(o): canvases.Add((k.SortingOrder, sequence++, k)); break;
-                }
-            }
-        }
-        items.Sort(ItemOrder);
-        canvases.Sort(CanvasOrder);
-    }
-
-    private static bool InsideAnotherCanvas(GameObject o)
-    {
-        for (var p = o.Parent; p != null; p = p.Parent)
-            if (p.GetComponent<Canvas>() is { } c && c.Enabled) return true;
-        return false;
     }
 
     private Vector2 ToWindow(Vector2 world) => new(originX + (world.X - cx) * pixelsPerUnit, originY - (world.Y - cy) * pixelsPerUnit);
 
     // ---- world ---------------------------------------------------------------------------
 
-    private void DrawSprite(Sprite s)
+    private void DrawSprite(Sprite s, DrawItem item)
     {
         var o = s.GameObject;
         var scale = o.WorldScale.XY();
@@ -149,11 +109,11 @@ internal sealed class Renderer : IDisposable
         var flip = s.FlipX ^ (scale.X < 0);
         var tilt = 0f;
 
-        var animator = FindAnimator(o);
+        var animator = item.Animator;
         if (animator != null)
         {
             var pose = poses.Get(animator, host.Clock.FrameCount, host.Clock.DeltaTime);
-            var pivot = Feet(animator.GameObject);
+            var pivot = DrawItem.Feet(animator.GameObject, item.FeetSprite);
             tilt = flip ? -pose.Tilt : pose.Tilt;
             position = pivot + Rotate((position - pivot) * pose.Scale, tilt) + pose.Offset;
             size *= new Vector2(MathF.Abs(pose.Scale.X), MathF.Abs(pose.Scale.Y));
@@ -171,24 +131,6 @@ internal sealed class Renderer : IDisposable
         var shape = s.Shape == SpriteShape.Image ? SpriteShape.Rectangle : s.Shape;
         // A flipped triangle or capsule looks the same; a tilt is already mirrored above.
         shapes.Draw(shape, center, pixels, tilt, ToRl(s.Color), s.Outline * pixelsPerUnit, ToRl(s.OutlineColor));
-    }
-
-    /// <summary>The animator that poses this object: its own or its nearest ancestor's.</summary>
-    private static Animator? FindAnimator(GameObject o)
-    {
-        for (var p = o; p != null; p = p.Parent)
-            if (p.GetComponent<Animator>() is { } a && a.IsActiveAndEnabled) return a;
-        return null;
-    }
-
-    /// <summary>Poses squash and stretch about the bottom of the posed object's own sprite, so a landing squash keeps the feet on the ground.</summary>
-    private static Vector2 Feet(GameObject o)
-    {
-        var p = o.Position.XY();
-        var sprite = o.GetComponent<Sprite>();
-        if (sprite == null) return p;
-        var scale = o.WorldScale.XY();
-        return p + new Vector2(sprite.Offset.X * scale.X, sprite.Offset.Y * scale.Y - sprite.Size.Y * MathF.Abs(scale.Y) / 2);
     }
 
     private static Vector2 Rotate(Vector2 v, float degrees)

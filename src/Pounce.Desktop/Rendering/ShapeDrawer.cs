@@ -10,15 +10,18 @@ namespace Pounce.Desktop.Rendering;
 
 /// <summary>
 /// Draws the sprite shapes as convex polygons in window pixels, so every shape can be tilted and
-/// outlined the same way. Points live in reused buffers.
+/// outlined the same way: the fill is one triangle fan and the outline one triangle strip around
+/// it, two calls whatever the shape. Points live in reused buffers.
 /// </summary>
-internal sealed class ShapeDrawer
+internal sealed unsafe class ShapeDrawer
 {
     private const int EllipseSegments = 40;
     private const int CapSegments = 16;
 
     private readonly Vector2[] points = new Vector2[64];
     private readonly Vector2[] outer = new Vector2[64];
+    private readonly Vector2[] fan = new Vector2[64];
+    private readonly Vector2[] strip = new Vector2[130];
 
     /// <summary>
     /// Fills (and outlines) a shape of <paramref name="size"/> pixels centred on <paramref name="center"/>,
@@ -35,9 +38,15 @@ internal sealed class ShapeDrawer
             // Screen y grows downward, so a counter-clockwise tilt flips the sign of the y term.
             points[i] = center + new Vector2(p.X * cos + p.Y * sin, -p.X * sin + p.Y * cos);
         }
-        if (fill.A > 0)
-            for (var i = 1; i < n - 1; i++) Triangle(points[0], points[i], points[i + 1], fill);
+        if (fill.A > 0) Fan(n, fill);
         if (outlinePixels > 0 && outline.A > 0) Outline(n, outlinePixels, outline);
+    }
+
+    /// <summary>The fill: raylib wants a fan's points counter-clockwise as seen on screen, ours go clockwise.</summary>
+    private void Fan(int n, RlColor color)
+    {
+        for (var i = 0; i < n; i++) fan[i] = points[n - 1 - i];
+        fixed (Vector2* p = fan) Raylib.DrawTriangleFan(p, n, color);
     }
 
     /// <summary>Local outline of a shape, y down, clockwise on screen.</summary>
@@ -107,12 +116,15 @@ internal sealed class ShapeDrawer
             var d = Vector2.Dot(m, n1);
             outer[i] = here + m * (width / MathF.Max(d, 0.25f));
         }
-        for (var i = 0; i < n; i++)
+        // One strip that zigzags between the shape's edge and the pushed-out edge, closed on itself.
+        var count = 0;
+        for (var i = 0; i <= n; i++)
         {
-            var j = (i + 1) % n;
-            Triangle(points[i], outer[i], outer[j], color);
-            Triangle(points[i], outer[j], points[j], color);
+            var k = i % n;
+            strip[count++] = outer[k];
+            strip[count++] = points[k];
         }
+        fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, count, color);
     }
 
     // Outward normal of an edge of a polygon walked clockwise on screen (y down).
@@ -121,13 +133,5 @@ internal sealed class ShapeDrawer
         var e = b - a;
         var len = e.Length();
         return len < 1e-6f ? Vector2.Zero : new Vector2(e.Y, -e.X) / len;
-    }
-
-    /// <summary>raylib culls triangles wound the wrong way, so put every triangle in its order.</summary>
-    public static void Triangle(Vector2 a, Vector2 b, Vector2 c, RlColor color)
-    {
-        var cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross < 0) Raylib.DrawTriangle(a, b, c, color);
-        else if (cross > 0) Raylib.DrawTriangle(a, c, b, color);
     }
 }

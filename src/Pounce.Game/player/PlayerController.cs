@@ -235,12 +235,12 @@ public sealed class PlayerController : Component
     public IEnumerator Jump(Vector2 appliedForceVector)
     {
         var currentFlick = 0;
-        if (isSticking)
-        {
-            // Off for a moment, so the surface we were stuck to does not catch us again at once.
-            playerCollider.Enabled = false;
-            playerRb2D.GravityScale = upGravityScale;
-        }
+        // Off for a moment, so the surface we were stuck to does not catch us again at once.
+        if (isSticking) playerCollider.Enabled = false;
+        // Every jump starts at the rising gravity, which is what the preview assumes. A cat that
+        // landed from a fall still carries the falling scale, and the physics step after the
+        // release runs before the frame work that would switch it.
+        playerRb2D.GravityScale = upGravityScale;
         isSticking = false;
         playerRb2D.AddImpulse(appliedForceVector);
         isGrounded = false;

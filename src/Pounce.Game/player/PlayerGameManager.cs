@@ -95,6 +95,9 @@ public sealed class PlayerGameManager : Component
     private void DragStart()
     {
         startPoint = PointerInWorld();
+        // A drag has no length until the pointer has moved: a press and release in one frame
+        // must not fling the cat with the force left over from the last drag.
+        endPoint = startPoint;
         trajectory.ShowDots();
     }
 

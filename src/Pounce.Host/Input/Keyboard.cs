@@ -39,7 +39,7 @@ public sealed class Keyboard
         Mark(pressed, sample.Pressed);
         Mark(released, sample.Released);
         Mark(held, sample.Held);
-        foreach (var k in sample.Pressed) held[(int)k] = true;
+        Mark(held, sample.Pressed);
         if (sample.Typed is { } text)
         {
             typedLength = Math.Min(text.Length, typed.Length);

@@ -31,6 +31,9 @@ public sealed class Body : Component
     internal ABody? Aether;
     internal int TouchStamp;
     internal int Depth;
+    /// <summary>When the body came into the world, counted by the world; orders bodies of equal depth.</summary>
+    internal int Sequence;
+    internal int OrderStamp;
 
     public BodyType Type
     {
@@ -45,6 +48,7 @@ public sealed class Body : Component
             Aether.IsBullet = false;
             ApplyMass();
             Aether.Awake = true;
+            Host.Physics.BodyTypeChanged(this);
         }
     }
 
@@ -156,6 +160,7 @@ public sealed class Body : Component
     {
         Aether = null;
         TouchStamp = 0;
+        Sequence = OrderStamp = 0;
         velocity = Vector2.Zero;
     }
 

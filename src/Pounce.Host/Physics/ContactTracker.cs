@@ -1,4 +1,7 @@
 using System.Numerics;
+using ABody = nkast.Aether.Physics2D.Dynamics.Body;
+using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AContact = nkast.Aether.Physics2D.Dynamics.Contacts.Contact;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -14,6 +17,13 @@ namespace Pounce.Host.Physics;
 /// reusable buffer and are delivered only after the engine's step has returned, so handlers may do
 /// anything (destroy, disable colliders, add joints, set velocities). Pairs keep the order in which
 /// they began, so delivery order follows the engine's deterministic contact order, never hash order.
+///
+/// The engine leaves a contact alone while neither of its bodies is both awake and moving (a box
+/// asleep on a ledge): its touching state and manifold stay as they were. Such contacts are not
+/// walked; their pairs carry over from the last step as long as the contact they were last seen
+/// through (or another one between the same two colliders) still touches. A change that can turn
+/// such a contact into something else (a collider switched to a trigger or back, switched off or
+/// on) makes the next walk visit every contact.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -36,6 +46,9 @@ internal sealed class ContactTracker
         public bool Begun;
         public int Seen;
         public Vector2 Normal;
+        public bool HasNormal;
+        /// <summary>The engine contact the pair was last seen touching through.</summary>
+        public AContact? Through;
     }
 
     private readonly GameHost host;
@@ -46,22 +59,32 @@ internal sealed class ContactTracker
     private PendingEvent[] events = new PendingEvent[64];
     private int eventCount;
     private bool dispatching;
+    private bool walkAll;
 
     internal ContactTracker(GameHost host) => this.host = host;
 
     /// <summary>Counts steps; bodies stamped with the current value touched something solid in it.</summary>
     internal int Stamp { get; private set; }
 
+    /// <summary>The next walk visits resting contacts too (something about a collider changed).</summary>
+    internal void WalkAllOnce() => walkAll = true;
+
+    /// <summary>Whether the engine updates contacts of this body in a step, as its contact pass decides.</summary>
+    private static bool Moves(ABody b) => b.Awake && b.BodyType != ABodyType.Static;
+
     /// <summary>Reads the touching contacts after a step and records the transitions.</summary>
     internal void Collect(AWorld world)
     {
         var stamp = ++Stamp;
+        var skipResting = !walkAll;
+        walkAll = false;
         var head = world.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
             if (!c.IsTouching) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
+            if (skipResting && !Moves(fa.Body) && !Moves(fb.Body)) continue;
             if (fa.Tag is not ColliderBinding ca || fb.Tag is not ColliderBinding cb) continue;
             if (ca == cb || !ca.Participating || !cb.Participating) continue;
             // Trigger contacts are kept out of the solver by switching them off, so only solid ones must be on.
@@ -90,30 +113,75 @@ internal sealed class ContactTracker
             }
             if (pair.Seen == stamp) continue;
             pair.Seen = stamp;
-            if (!trigger)
-            {
-                c.GetWorldManifold(out AVector2 n, out _);
-                pair.Normal = aFirst ? new Vector2(n.X, n.Y) : new Vector2(-n.X, -n.Y);
-            }
+            pair.Through = c;
+            pair.HasNormal = false;
+            // The normal is only worked out for pairs someone can hear.
+            if (!trigger && (Heard(first) || Heard(second))) SetNormal(pair, c);
         }
 
         var write = 0;
         for (var i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
+            if (p.Seen != stamp && skipResting && StillResting(p)) p.Seen = stamp;
+            var heard = Heard(p.A) || Heard(p.B);
             if (p.Seen == stamp)
             {
-                Add(p.Trigger ? (p.Begun ? Kind.Stay : Kind.Enter) : (p.Begun ? Kind.Persist : Kind.Begin), p.A, p.B, p.Normal);
+                if (heard)
+                {
+                    if (!p.Trigger && !p.HasNormal) SetNormal(p, p.Through!);
+                    Add(p.Trigger ? (p.Begun ? Kind.Stay : Kind.Enter) : (p.Begun ? Kind.Persist : Kind.Begin), p.A, p.B, p.Normal);
+                }
                 p.Begun = true;
                 pairs[write++] = p;
             }
             else
             {
-                Add(p.Trigger ? Kind.Leave : Kind.End, p.A, p.B, Vector2.Zero);
+                if (heard) Add(p.Trigger ? Kind.Leave : Kind.End, p.A, p.B, Vector2.Zero);
                 Release(p);
             }
         }
         if (write < pairs.Count) pairs.RemoveRange(write, pairs.Count - write);
+    }
+
+    /// <summary>
+    /// Whether any component could hear this collider's contacts: one on its object or on the object
+    /// of the body it moves with. A listener added later has not started yet, so cannot hear this step.
+    /// </summary>
+    private static bool Heard(ColliderBinding b) =>
+        b.Collider.GameObject.ContactListeners > 0 || b.HostComponent is { GameObject.ContactListeners: > 0 };
+
+    private static void SetNormal(Pair p, AContact c)
+    {
+        c.GetWorldManifold(out AVector2 n, out _);
+        // The normal points from the engine's fixture A to B; pairs keep the lower collider id first.
+        var aFirst = c.FixtureA.Tag == p.A;
+        p.Normal = aFirst ? new Vector2(n.X, n.Y) : new Vector2(-n.X, -n.Y);
+        p.HasNormal = true;
+    }
+
+    /// <summary>A pair not walked this step whose contact the engine left untouched: it goes on as it was.</summary>
+    private static bool StillResting(Pair p)
+    {
+        var ha = p.A.HostBody;
+        var hb = p.B.HostBody;
+        if (ha == null || hb == null || Moves(ha) || Moves(hb)) return false;
+        if (p.Through is { IsTouching: true } k && Joins(k, p)) return true;
+        // The contact it was seen through may be gone while another fixture of the same colliders still touches.
+        for (var e = ha.ContactList; e != null; e = e.Next)
+        {
+            if (!e.Contact.IsTouching || !Joins(e.Contact, p)) continue;
+            p.Through = e.Contact;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool Joins(AContact k, Pair p)
+    {
+        var a = k.FixtureA?.Tag;
+        var b = k.FixtureB?.Tag;
+        return (a == p.A && b == p.B) || (a == p.B && b == p.A);
     }
 
     /// <summary>
@@ -131,7 +199,7 @@ internal sealed class ContactTracker
                 pairs[write++] = p;
                 continue;
             }
-            if (p.Begun) Add(p.Trigger ? Kind.Leave : Kind.End, p.A, p.B, Vector2.Zero);
+            if (p.Begun && (Heard(p.A) || Heard(p.B))) Add(p.Trigger ? Kind.Leave : Kind.End, p.A, p.B, Vector2.Zero);
             Release(p);
         }
         if (write < pairs.Count) pairs.RemoveRange(write, pairs.Count - write);
@@ -141,6 +209,7 @@ internal sealed class ContactTracker
     {
         byKey.Remove(p.Key);
         p.A = p.B = null!;
+        p.Through = null;
         spare.Push(p);
     }
 

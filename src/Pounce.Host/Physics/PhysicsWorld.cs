@@ -32,6 +32,15 @@ public sealed class PhysicsWorld
     private readonly AWorld world;
     private readonly ContactTracker tracker;
     private readonly List<Body> bodies = new();
+    // Dynamic and kinematic bodies: the only ones the step itself looks at.
+    private readonly List<Body> moving = new();
+    // Bodies whose positions the step writes back, parents first: the moving ones and every body
+    // under one. Rebuilt only when bodies, their types or the hierarchy around them change.
+    private readonly List<Body> writeOrder = new();
+    private bool writeOrderDirty;
+    private bool writeAllOnce;
+    private int nextBodySequence;
+    private int orderStamp;
     private readonly List<ColliderBinding> dirtyColliders = new();
     private readonly List<(Body Body, Vector2 Position)> lockedMoves = new();
     private readonly BoxQuery query;
@@ -126,11 +135,11 @@ public sealed class PhysicsWorld
         Sync();
         var g = gravity;
         var sweepSquared = ContinuousStepDistance * ContinuousStepDistance;
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < moving.Count; i++)
         {
-            var ab = bodies[i].Aether!;
+            var ab = moving[i].Aether!;
             if (!ab.Enabled || ab.BodyType != ABodyType.Dynamic || !ab.Awake) continue;
-            var scale = bodies[i].GravityScale;
+            var scale = moving[i].GravityScale;
             var v = ab.LinearVelocity;
             if (scale != 0)
             {
@@ -156,9 +165,9 @@ public sealed class PhysicsWorld
     private void SnapResting()
     {
         var stamp = tracker.Stamp;
-        for (var i = 0; i < bodies.Count; i++)
+        for (var i = 0; i < moving.Count; i++)
         {
-            var b = bodies[i];
+            var b = moving[i];
             var ab = b.Aether!;
             if (b.TouchStamp != stamp || ab.BodyType != ABodyType.Dynamic || !ab.Enabled) continue;
             var v = ab.LinearVelocity;
@@ -167,33 +176,79 @@ public sealed class PhysicsWorld
         }
     }
 
-    /// <summary>Parents before children, so a child's local position is taken against its parent's new place.</summary>
+    /// <summary>
+    /// Parents before children, so a child's local position is taken against its parent's new place.
+    /// Only moving bodies and bodies under them can end up away from their objects; a body under a
+    /// moving parent must be put back even when it did not move itself.
+    /// </summary>
     private void WritePositions()
+    {
+        if (writeAllOnce)
+        {
+            // The hierarchy changed under some bodies: put every body back once, as they stand.
+            writeAllOnce = false;
+            WriteAll();
+        }
+        if (writeOrderDirty) RebuildWriteOrder();
+        for (var i = 0; i < writeOrder.Count; i++) Write(writeOrder[i]);
+    }
+
+    private static void Write(Body b)
+    {
+        var ab = b.Aether!;
+        if (!ab.Enabled) return;
+        if (b.Depth == 0 && (!ab.Awake || ab.BodyType == ABodyType.Static)) return;
+        var o = b.GameObject;
+        var p = ab.Position;
+        var old = o.Position;
+        if (p.X == old.X && p.Y == old.Y) return;
+        o.SetPositionFromPhysics(new Vector3(p.X, p.Y, old.Z));
+    }
+
+    private void WriteAll()
     {
         var maxDepth = 0;
         for (var i = 0; i < bodies.Count; i++)
         {
-            var depth = 0;
-            for (var p = bodies[i].GameObject.Parent; p != null; p = p.Parent) depth++;
+            var depth = DepthOf(bodies[i]);
             bodies[i].Depth = depth;
             if (depth > maxDepth) maxDepth = depth;
         }
         for (var d = 0; d <= maxDepth; d++)
-        {
             for (var i = 0; i < bodies.Count; i++)
-            {
-                var b = bodies[i];
-                var ab = b.Aether!;
-                if (b.Depth != d || !ab.Enabled) continue;
-                // A body under a moving parent must be put back even when it did not move itself.
-                if (d == 0 && (!ab.Awake || ab.BodyType == ABodyType.Static)) continue;
-                var o = b.GameObject;
-                var p = ab.Position;
-                var old = o.Position;
-                if (p.X == old.X && p.Y == old.Y) continue;
-                o.SetPositionFromPhysics(new Vector3(p.X, p.Y, old.Z));
-            }
+                if (bodies[i].Depth == d) Write(bodies[i]);
+        writeOrderDirty = true;
+    }
+
+    private static int DepthOf(Body b)
+    {
+        var depth = 0;
+        for (var p = b.GameObject.Parent; p != null; p = p.Parent) depth++;
+        return depth;
+    }
+
+    private void RebuildWriteOrder()
+    {
+        writeOrderDirty = false;
+        writeOrder.Clear();
+        if (++orderStamp == int.MaxValue) orderStamp = 1;
+        for (var i = 0; i < moving.Count; i++) CollectBodiesBelow(moving[i].GameObject);
+        for (var i = 0; i < writeOrder.Count; i++) writeOrder[i].Depth = DepthOf(writeOrder[i]);
+        // The order in which bodies came into the world breaks ties, as it always has.
+        writeOrder.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
+    }
+
+    private void CollectBodiesBelow(GameObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Body { Aether: not null } b || b.OrderStamp == orderStamp) continue;
+            b.OrderStamp = orderStamp;
+            writeOrder.Add(b);
         }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CollectBodiesBelow(children[i]);
     }
 
     /// <summary>Applies what changed since the last step: shapes, hosts, materials, joints.</summary>
@@ -225,7 +280,10 @@ public sealed class PhysicsWorld
     {
         b.CreateAether(world);
         b.RestoreVelocity();
+        b.Sequence = ++nextBodySequence;
         bodies.Add(b);
+        if (b.Type != BodyType.Static) moving.Add(b);
+        writeOrderDirty = true;
         // Colliders that stood alone (or on a body further up) now belong to this one.
         MarkCollidersBelow(b.GameObject);
     }
@@ -244,6 +302,8 @@ public sealed class PhysicsWorld
         world.Remove(ab);
         b.Aether = null;
         bodies.Remove(b);
+        moving.Remove(b);
+        writeOrderDirty = true;
     }
 
     internal void SetBodyInWorld(Body b, bool inWorld)
@@ -264,6 +324,42 @@ public sealed class PhysicsWorld
             ab.Enabled = false;
         }
         Joints.BodyToggled(ab);
+    }
+
+    /// <summary>A body turned static, dynamic or kinematic.</summary>
+    internal void BodyTypeChanged(Body b)
+    {
+        if (b.Aether == null) return;
+        var isMoving = b.Type != BodyType.Static;
+        if (isMoving == moving.Contains(b)) return;
+        if (isMoving)
+        {
+            // Keep the order the bodies came in, so stepping order never depends on history.
+            var at = 0;
+            while (at < moving.Count && moving[at].Sequence < b.Sequence) at++;
+            moving.Insert(at, b);
+        }
+        else moving.Remove(b);
+        writeOrderDirty = true;
+    }
+
+    /// <summary>An object moved under another parent: the bodies below it may stand at new depths.</summary>
+    internal void ParentChanged(GameObject o)
+    {
+        if (!o.IsLive || bodies.Count == 0 || !HasBodyBelow(o)) return;
+        writeOrderDirty = true;
+        writeAllOnce = true;
+    }
+
+    private static bool HasBodyBelow(GameObject o)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Body { Aether: not null }) return true;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (HasBodyBelow(children[i])) return true;
+        return false;
     }
 
     private void MoveBody(Body b, Vector2 position)
@@ -327,6 +423,7 @@ public sealed class PhysicsWorld
     {
         if (c.Participating == participating) return;
         c.Participating = participating;
+        tracker.WalkAllOnce();
         if (!participating)
         {
             tracker.EndPairsOf(c);
@@ -335,6 +432,9 @@ public sealed class PhysicsWorld
         c.ApplyFilter();
         if (c.HostBody is { Enabled: true } hb && hb.BodyType != ABodyType.Static) hb.Awake = true;
     }
+
+    /// <summary>A collider became a trigger or stopped being one.</summary>
+    internal void TriggerChanged() => tracker.WalkAllOnce();
 
     internal void MarkDirty(ColliderBinding c)
     {

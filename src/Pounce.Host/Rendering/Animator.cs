@@ -28,6 +28,11 @@ public sealed class Animator : Component
         }
     }
 
+    internal override void Attach() => Host.Drawing.AnimatorChanged(this);
+    protected internal override void OnEnabled() => Host.Drawing.AnimatorChanged(this);
+    protected internal override void OnDisabled() => Host.Drawing.AnimatorChanged(this);
+    internal override void Detach() => Host.Drawing.AnimatorChanged(this);
+
     // A copy starts from the template's flags but owns its own table.
     protected override void ResetCopy() => flags = new Dictionary<string, bool>(flags, StringComparer.Ordinal);
 }

@@ -26,4 +26,8 @@ public sealed class Light2D : Component
 
     /// <summary>Global lights with a band: world units over which the band's top and bottom edges fade.</summary>
     public float Feather;
+
+    protected internal override void OnEnabled() => Host.Lights.Add(this);
+    protected internal override void OnDisabled() => Host.Lights.Remove(this);
+    internal override void Detach() => Host.Lights.Remove(this);
 }

@@ -25,6 +25,18 @@ public sealed class ParticlePuff : Component
     public float Age { get; private set; }
     public int Seed { get; private set; }
 
+    private DrawItem? drawItem;
+
+    /// <summary>This puff's entry in the host's draw index.</summary>
+    public DrawItem DrawItem => drawItem ??= new DrawItem(this, DrawKind.Puff);
+
+    internal override void Attach() => Host.Drawing.Attached(DrawItem);
+    internal override void Detach() => Host.Drawing.Remove(DrawItem);
+    protected internal override void OnEnabled() => Host.Drawing.Add(DrawItem);
+    protected internal override void OnDisabled() => Host.Drawing.Remove(DrawItem);
+
+    protected override void ResetCopy() => drawItem = null;
+
     protected internal override void OnCreated() => Seed = Host.Random.Range(0, int.MaxValue);
 
     protected internal override void OnFrame()

@@ -9,6 +9,16 @@ namespace Pounce.Host.Rendering;
 /// </summary>
 public sealed class RainParticles : Component
 {
+    private DrawItem? drawItem;
+
+    public DrawItem DrawItem => drawItem ??= new DrawItem(this, DrawKind.Rain);
+
+    internal override void Attach() => Host.Drawing.Attached(DrawItem);
+    internal override void Detach() => Host.Drawing.Remove(DrawItem);
+    protected internal override void OnEnabled() => Host.Drawing.Add(DrawItem);
+    protected internal override void OnDisabled() => Host.Drawing.Remove(DrawItem);
+    protected override void ResetCopy() => drawItem = null;
+
     public Vector2 Size = new(6, 10);
     public int Count = 140;
 

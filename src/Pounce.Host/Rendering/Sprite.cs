@@ -9,18 +9,62 @@ namespace Pounce.Host.Rendering;
 /// </summary>
 public sealed class Sprite : Component
 {
+    private Vector2 size = Vector2.One;
+    private Vector2 offset;
+    private int sortingOrder;
+    private float outline;
+    private DrawItem? drawItem;
+
     public SpriteShape Shape = SpriteShape.Rectangle;
 
     /// <summary>Image file under the game's content folder, for <see cref="SpriteShape.Image"/>.</summary>
     public string Image = "";
 
-    public Vector2 Size = Vector2.One;
-    public Vector2 Offset;
+    public Vector2 Size
+    {
+        get => size;
+        set => Set(ref size, value);
+    }
+
+    public Vector2 Offset
+    {
+        get => offset;
+        set => Set(ref offset, value);
+    }
+
     public Color Color = Color.White;
     public bool FlipX;
-    public int SortingOrder;
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => Set(ref sortingOrder, value);
+    }
 
     /// <summary>Outline width in world units; 0 for none.</summary>
-    public float Outline;
+    public float Outline
+    {
+        get => outline;
+        set => Set(ref outline, value);
+    }
+
     public Color OutlineColor = Color.Black;
+
+    /// <summary>This sprite's entry in the host's draw index.</summary>
+    public DrawItem DrawItem => drawItem ??= new DrawItem(this, DrawKind.Sprite);
+
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        if (drawItem is { Indexed: true }) Host.Drawing.Changed(drawItem);
+    }
+
+    internal override void Attach() => Host.Drawing.Attached(DrawItem);
+    internal override void Detach() => Host.Drawing.Remove(DrawItem);
+    protected internal override void OnEnabled() => Host.Drawing.Add(DrawItem);
+    protected internal override void OnDisabled() => Host.Drawing.Remove(DrawItem);
+
+    // A copy is drawn on its own.
+    protected override void ResetCopy() => drawItem = null;
 }

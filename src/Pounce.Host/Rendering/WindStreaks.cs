@@ -9,6 +9,16 @@ namespace Pounce.Host.Rendering;
 /// </summary>
 public sealed class WindStreaks : Component
 {
+    private DrawItem? drawItem;
+
+    public DrawItem DrawItem => drawItem ??= new DrawItem(this, DrawKind.Streaks);
+
+    internal override void Attach() => Host.Drawing.Attached(DrawItem);
+    internal override void Detach() => Host.Drawing.Remove(DrawItem);
+    protected internal override void OnEnabled() => Host.Drawing.Add(DrawItem);
+    protected internal override void OnDisabled() => Host.Drawing.Remove(DrawItem);
+    protected override void ResetCopy() => drawItem = null;
+
     public Vector2 Size = new(4, 8);
     public int Count = 26;
 

@@ -3,8 +3,61 @@ namespace Pounce.Host.Rendering;
 /// <summary>Text drawn in the world at its object's position, centred; <see cref="Size"/> is the line height in world units.</summary>
 public sealed class WorldText : Component
 {
-    public string Text = "";
+    private string text = "";
+    private float size = 0.5f;
+    private int sortingOrder = 10;
+    private DrawItem? drawItem;
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (value == text) return;
+            // Only the length decides how much of the world the text can cover.
+            var refile = value.Length != text.Length;
+            text = value;
+            if (refile) Refile();
+        }
+    }
+
     public Color Color = Color.White;
-    public float Size = 0.5f;
-    public int SortingOrder = 10;
+
+    public float Size
+    {
+        get => size;
+        set
+        {
+            if (value.Equals(size)) return;
+            size = value;
+            Refile();
+        }
+    }
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set
+        {
+            if (value == sortingOrder) return;
+            sortingOrder = value;
+            Refile();
+        }
+    }
+
+    /// <summary>This text's entry in the host's draw index.</summary>
+    public DrawItem DrawItem => drawItem ??= new DrawItem(this, DrawKind.Text);
+
+    private void Refile()
+    {
+        if (drawItem is { Indexed: true }) Host.Drawing.Changed(drawItem);
+    }
+
+    internal override void Attach() => Host.Drawing.Attached(DrawItem);
+    internal override void Detach() => Host.Drawing.Remove(DrawItem);
+    protected internal override void OnEnabled() => Host.Drawing.Add(DrawItem);
+    protected internal override void OnDisabled() => Host.Drawing.Remove(DrawItem);
+
+    protected override void ResetCopy() => drawItem = null;
 }

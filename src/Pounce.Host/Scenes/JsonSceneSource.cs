@@ -12,7 +12,8 @@ public sealed class JsonSceneSource : ISceneSource
 {
     private readonly string folder;
     private readonly ComponentTypes types;
-    private IReadOnlyList<string>? buildList;
+    private readonly Dictionary<string, string> extraFiles = new(StringComparer.Ordinal);
+    private List<string>? buildList;
 
     public JsonSceneSource(string folder, params Assembly[] componentAssemblies)
     {
@@ -22,47 +23,102 @@ public sealed class JsonSceneSource : ISceneSource
 
     public string Folder => folder;
 
+    /// <summary>
+    /// The folder this one was copied from when the program was built: the files a player or level
+    /// maker edits. A mistake in a file that is still the same as its original there names the
+    /// original, so the message points at the file to fix rather than at its copy in the build
+    /// output. Null, or a folder that is not there (an installed game): messages name the file read.
+    /// </summary>
+    public string? SourceFolder { get; init; }
+
     public IReadOnlyList<string> BuildList => buildList ??= ReadBuildList();
+
+    /// <summary>
+    /// Adds a scene file from outside the folder to the end of the build list (a generated tower,
+    /// a level being made) and returns the scene's name, which is the file's name without ".json".
+    /// </summary>
+    public string AddFile(string file)
+    {
+        var path = Path.GetFullPath(file);
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (name.Length == 0) throw new SceneFileException($"{file}: not a scene file name");
+        var list = (List<string>)BuildList;
+        if (list.Contains(name) && !extraFiles.ContainsKey(name))
+            throw new SceneFileException($"{path}: the build list already has a scene named '{name}'; rename the file");
+        if (extraFiles.TryAdd(name, path)) list.Add(name);
+        else extraFiles[name] = path;
+        return name;
+    }
 
     public PreparedScene Prepare(GameHost host, string name, int buildIndex)
     {
-        var path = Path.Combine(folder, name + ".json");
-        string text;
+        var path = extraFiles.TryGetValue(name, out var extra) ? extra : Path.Combine(folder, name + ".json");
+        var text = Read(path);
+        return new SceneFileReader(host, types, path, () => Shown(path, text)).Read(text, name, buildIndex);
+    }
+
+    private static byte[] Read(string path)
+    {
         try
         {
-            text = File.ReadAllText(path);
+            var bytes = File.ReadAllBytes(path);
+            // A byte-order mark is harmless to an editor and means nothing to the parser.
+            return bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes[3..] : bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SceneFileException($"{path}: cannot be read ({e.Message})");
+            var why = e switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => "no such file",
+                UnauthorizedAccessException when Directory.Exists(path) => "it is a folder, not a file",
+                UnauthorizedAccessException => "permission denied",
+                _ => e.Message,
+            };
+            throw new SceneFileException($"{path}: cannot be read ({why})");
         }
-        return new SceneFileReader(host, types, path).Read(text, name, buildIndex);
     }
 
-    private IReadOnlyList<string> ReadBuildList()
+    /// <summary>The file a message about <paramref name="path"/> names (see <see cref="SourceFolder"/>).</summary>
+    private string Shown(string path, byte[] text)
     {
-        var path = Path.Combine(folder, "build.json");
+        if (SourceFolder == null) return path;
+        var relative = Path.GetRelativePath(folder, path);
+        if (relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative)) return path;
+        var original = Path.GetFullPath(Path.Combine(SourceFolder, relative));
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), SceneFileReader.JsonOptions);
+            if (!File.Exists(original)) return path;
+            var bytes = File.ReadAllBytes(original);
+            var same = bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes.AsSpan(3).SequenceEqual(text) : bytes.AsSpan().SequenceEqual(text);
+            return same ? original : $"{path} (copied from {original}, which has changed since; build again to use it)";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return path;
+        }
+    }
+
+    private List<string> ReadBuildList()
+    {
+        var path = Path.Combine(folder, "build.json");
+        var text = Read(path);
+        try
+        {
+            using var doc = JsonDocument.Parse(text, SceneFileReader.JsonOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
-                throw new SceneFileException($"{path}: expected an array of scene names");
+                throw new SceneFileException($"{Shown(path, text)}: expected an array of scene names");
             var names = new List<string>();
             foreach (var e in doc.RootElement.EnumerateArray())
             {
                 if (e.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(e.GetString()))
-                    throw new SceneFileException($"{path}: entry {names.Count} is not a scene name");
+                    throw new SceneFileException($"{Shown(path, text)}: entry {names.Count} is not a scene name");
                 names.Add(e.GetString()!);
             }
             return names;
         }
         catch (JsonException e)
         {
-            throw new SceneFileException($"{path}: not valid JSON (line {e.LineNumber + 1}: {e.Message})");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException($"{path}: cannot be read ({e.Message})");
+            throw new SceneFileException($"{Shown(path, text)}, {SceneFileReader.SyntaxError(e)}");
         }
     }
 }

@@ -1,5 +1,8 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
 using System.Text.Json;
 using Pounce.Host.Physics;
 
@@ -43,35 +46,49 @@ internal sealed class SceneFileReader
     private readonly GameHost host;
     private readonly ComponentTypes types;
     private readonly string file;
+    private readonly Func<string>? shownFile;
     private readonly List<string> errors = new();
     private readonly SceneObjectIndex index = new();
     private readonly SceneValueBinder binder;
     private readonly List<(Component Component, JsonElement Json, string Where)> pending = new();
+    private ReadOnlyMemory<byte> utf8;
+    private string? shown;
+    private int[]? lineStarts;
 
-    public SceneFileReader(GameHost host, ComponentTypes types, string file)
+    /// <param name="file">The file the text was read from.</param>
+    /// <param name="shownFile">The file messages name, when it is not the one read (asked once, at the first mistake).</param>
+    public SceneFileReader(GameHost host, ComponentTypes types, string file, Func<string>? shownFile = null)
     {
         this.host = host;
         this.types = types;
         this.file = file;
+        this.shownFile = shownFile;
         binder = new SceneValueBinder(index, types, Error);
     }
 
-    public PreparedScene Read(string text, string name, int buildIndex)
+    private string Shown => shown ??= shownFile?.Invoke() ?? file;
+
+    public PreparedScene Read(string text, string name, int buildIndex) => Read(Encoding.UTF8.GetBytes(text), name, buildIndex);
+
+    public PreparedScene Read(ReadOnlyMemory<byte> utf8Text, string name, int buildIndex)
     {
+        utf8 = utf8Text;
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, JsonOptions);
+            // Parsed in place: the document's values point into this buffer, which is how a
+            // mistake finds its line.
+            doc = JsonDocument.Parse(utf8, JsonOptions);
         }
         catch (JsonException e)
         {
-            throw new SceneFileException($"{file}: not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {FirstSentence(e.Message)}");
+            throw new SceneFileException($"{Shown}, {SyntaxError(e)}");
         }
         using (doc)
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
-                throw new SceneFileException($"{file}: expected an object with \"objects\"");
+                throw new SceneFileException($"{Shown}, line {LineOf(root)}: expected an object with \"objects\"");
             var scene = new Scene(name, buildIndex);
             var roots = new List<GameObject>();
             foreach (var p in root.EnumerateObject())
@@ -81,25 +98,26 @@ internal sealed class SceneFileReader
                     case "materials": ReadMaterials(p.Value); break;
                     case "objects": break;
                     default:
-                        if (!IsComment(p.Name)) Error("scene", p.Name, "unknown key (expected \"materials\" or \"objects\")");
+                        if (!IsComment(p.Name)) Error(p.Value, "scene", p.Name, "unknown key (expected \"materials\" or \"objects\")");
                         break;
                 }
             }
             if (root.TryGetProperty("objects", out var objects))
             {
-                if (objects.ValueKind != JsonValueKind.Array) Error("scene", "objects", "expected an array of objects");
+                if (objects.ValueKind != JsonValueKind.Array) Error(objects, "scene", "objects", "expected an array of objects");
                 else
                     foreach (var o in objects.EnumerateArray())
                     {
                         var built = BuildObject(o, null, "");
                         if (built == null) continue;
+                        GameObject.SetSceneTree(built, scene);
                         if (built.IsTemplate) scene.AddTemplate(built);
                         else roots.Add(built);
                     }
             }
             else
             {
-                Error("scene", "objects", "missing");
+                Error(root, "scene", "objects", "missing");
             }
             foreach (var (component, json, where) in pending) binder.BindComponent(component, json, where);
             if (errors.Count > 0)
@@ -110,20 +128,50 @@ internal sealed class SceneFileReader
 
     private static bool IsComment(string key) => SceneValueBinder.IsComment(key);
 
-    private static string FirstSentence(string message)
+    /// <summary>"line L: not valid JSON ...", the line counted from 1 and named once.</summary>
+    internal static string SyntaxError(JsonException e)
     {
-        var i = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return i > 0 ? message[..i] : message;
+        // The parser's own text ends with its zero-based "LineNumber: 4 | BytePositionInLine: 2.";
+        // only our count is shown.
+        var message = e.Message;
+        foreach (var tail in new[] { " LineNumber:", " Path:" })
+        {
+            var i = message.IndexOf(tail, StringComparison.Ordinal);
+            if (i > 0) message = message[..i];
+        }
+        return $"line {(e.LineNumber ?? 0) + 1}: not valid JSON (at byte {(e.BytePositionInLine ?? 0) + 1} of the line): {message.TrimEnd()}";
     }
 
-    private void Error(string where, string field, string message) =>
-        errors.Add($"{file}: {where}, '{field}': {message}");
+    private void Error(JsonElement at, string where, string field, string message) =>
+        errors.Add($"{Shown}, line {LineOf(at)}: {where}, '{field}': {message}");
+
+    /// <summary>The line (from 1) where a value of this file's document starts.</summary>
+    private int LineOf(JsonElement element)
+    {
+        var text = utf8.Span;
+        var raw = JsonMarshal.GetRawUtf8Value(element);
+        var offset = (long)Unsafe.ByteOffset(ref MemoryMarshal.GetReference(text), ref MemoryMarshal.GetReference(raw));
+        if (offset < 0 || offset > text.Length) return 1;
+        if (lineStarts == null)
+        {
+            var starts = new List<int> { 0 };
+            for (var i = text.IndexOf((byte)'\n'); i >= 0; )
+            {
+                starts.Add(i + 1);
+                var next = text[(i + 1)..].IndexOf((byte)'\n');
+                i = next < 0 ? -1 : i + 1 + next;
+            }
+            lineStarts = starts.ToArray();
+        }
+        var line = Array.BinarySearch(lineStarts, (int)offset);
+        return line >= 0 ? line + 1 : ~line;
+    }
 
     private void ReadMaterials(JsonElement json)
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
-            Error("scene", "materials", "expected an object of named materials");
+            Error(json, "scene", "materials", "expected an object of named materials");
             return;
         }
         foreach (var m in json.EnumerateObject())
@@ -131,7 +179,7 @@ internal sealed class SceneFileReader
             var material = new PhysicsMaterial { Name = m.Name };
             if (m.Value.ValueKind != JsonValueKind.Object)
             {
-                Error($"material '{m.Name}'", m.Name, "expected an object with \"Friction\" and \"Bounciness\"");
+                Error(m.Value, $"material '{m.Name}'", m.Name, "expected an object with \"Friction\" and \"Bounciness\"");
                 continue;
             }
             binder.BindMembers(material, m.Value, $"material '{m.Name}'", skip: null);
@@ -143,49 +191,49 @@ internal sealed class SceneFileReader
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
-            Error(parentPath == "" ? "objects" : $"object '{parentPath}'", "children", "expected an object");
+            Error(json, parentPath == "" ? "objects" : $"object '{parentPath}'", "children", "expected an object");
             return null;
         }
         var name = json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         var path = parentPath == "" ? name : parentPath + "/" + name;
         var where = $"object '{path}'";
-        if (name.Length == 0) Error(where, "name", "every object needs a name");
-        if (name.Contains('/')) Error(where, "name", "a name cannot contain '/'");
+        if (name.Length == 0) Error(json, where, "name", "every object needs a name");
+        if (name.Contains('/')) Error(n, where, "name", "a name cannot contain '/'");
 
         var o = new GameObject(host, name);
         foreach (var p in json.EnumerateObject())
         {
             if (!ObjectKeys.Contains(p.Name) && !IsComment(p.Name))
-                Error(where, p.Name, $"unknown key (expected one of {string.Join(", ", ObjectKeys)})");
+                Error(p.Value, where, p.Name, $"unknown key (expected one of {string.Join(", ", ObjectKeys)})");
         }
         if (json.TryGetProperty("tag", out var tag))
         {
             if (tag.ValueKind == JsonValueKind.String) o.Tag = tag.GetString()!;
-            else Error(where, "tag", "expected text");
+            else Error(tag, where, "tag", "expected text");
         }
         if (json.TryGetProperty("layer", out var layer))
         {
             if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) && l is >= 0 and <= 31) o.LayerRaw(l);
-            else Error(where, "layer", "expected a whole number from 0 to 31");
+            else Error(layer, where, "layer", "expected a whole number from 0 to 31");
         }
         if (json.TryGetProperty("active", out var active))
         {
             if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) { if (!active.GetBoolean()) o.SetActive(false); }
-            else Error(where, "active", "expected true or false");
+            else Error(active, where, "active", "expected true or false");
         }
         if (json.TryGetProperty("position", out var pos))
         {
             if (binder.TryConvert(pos, typeof(Vector3), out var v, out var why, where)) o.LocalPositionRaw((Vector3)v!);
-            else Error(where, "position", why!);
+            else Error(pos, where, "position", why!);
         }
         if (json.TryGetProperty("scale", out var scale))
         {
             if (scale.ValueKind == JsonValueKind.Number) o.LocalScale = new Vector3(scale.GetSingle(), scale.GetSingle(), 1);
             else if (binder.TryConvert(scale, typeof(Vector2), out var v, out var why, where)) { var s = (Vector2)v!; o.LocalScale = new Vector3(s.X, s.Y, 1); }
-            else Error(where, "scale", why!);
+            else Error(scale, where, "scale", why!);
         }
         var isTemplate = json.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.True;
-        if (isTemplate && parent != null) Error(where, "template", "only top-level objects can be templates");
+        if (isTemplate && parent != null) Error(t, where, "template", "only top-level objects can be templates");
         o.IsTemplate = isTemplate && parent == null;
 
         if (parent != null) parent.AddChildRaw(o);
@@ -196,7 +244,7 @@ internal sealed class SceneFileReader
 
         if (json.TryGetProperty("components", out var components))
         {
-            if (components.ValueKind != JsonValueKind.Array) Error(where, "components", "expected an array");
+            if (components.ValueKind != JsonValueKind.Array) Error(components, where, "components", "expected an array");
             else
             {
                 var index = 0;
@@ -209,7 +257,7 @@ internal sealed class SceneFileReader
         }
         if (json.TryGetProperty("children", out var children))
         {
-            if (children.ValueKind != JsonValueKind.Array) Error(where, "children", "expected an array");
+            if (children.ValueKind != JsonValueKind.Array) Error(children, where, "children", "expected an array");
             else foreach (var c in children.EnumerateArray()) BuildObject(c, o, path);
         }
         return o;
@@ -219,13 +267,13 @@ internal sealed class SceneFileReader
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
         {
-            Error(where, "type", "each component is an object with a \"type\"");
+            Error(json, where, "type", "each component is an object with a \"type\"");
             return;
         }
         var type = types.Resolve(typeName.GetString()!, out var problem);
         if (problem != null)
         {
-            Error(where, "type", problem);
+            Error(typeName, where, "type", problem);
             if (type == typeof(void)) return;
         }
         Component component;
@@ -235,7 +283,7 @@ internal sealed class SceneFileReader
         }
         catch (TargetInvocationException e)
         {
-            Error(where, "type", $"{type.Name} cannot be made: {e.InnerException?.Message}");
+            Error(typeName, where, "type", $"{type.Name} cannot be made: {e.InnerException?.Message}");
             return;
         }
         o.AddComponentRaw(component);

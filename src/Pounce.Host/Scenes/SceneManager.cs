@@ -39,6 +39,25 @@ public sealed class SceneManager
     /// <summary>Holds the objects that survive scene loads.</summary>
     public Scene Persistent { get; }
 
+    /// <summary>
+    /// The first scene load that failed in this run, replacing or additive, with its message; null
+    /// while every load worked. The window shows it, since the world it leaves is empty or partial.
+    /// </summary>
+    public string? FirstFailure { get; private set; }
+
+    /// <summary>Records a load that failed outside this manager (the start scene, loaded by the runner).</summary>
+    public void RecordFailure(string message)
+    {
+        host.Log.Error(message);
+        FirstFailure ??= message;
+    }
+
+    private void Failed(SceneLoad load, string error)
+    {
+        load.Fail(error);
+        RecordFailure($"scene '{load.Name}' could not be loaded: {error}");
+    }
+
     /// <summary>Replaces the loaded scenes by the scene at this build index, at the end of this frame.</summary>
     public void LoadScene(int buildIndex) => pendingReplace = buildIndex;
 
@@ -52,8 +71,7 @@ public sealed class SceneManager
         var source = Source;
         if (source == null)
         {
-            load.Error = "no scene source";
-            load.IsDone = true;
+            Failed(load, "there are no scenes to load from");
             return load;
         }
         var index = IndexOfOrMinus(name);
@@ -105,7 +123,7 @@ public sealed class SceneManager
             }
             catch (SceneFileException e)
             {
-                host.Log.Error($"scene load failed: {e.Message}");
+                RecordFailure($"scene load failed: {e.Message}");
             }
         }
         for (var i = 0; i < additive.Count; i++)
@@ -117,14 +135,12 @@ public sealed class SceneManager
             if (work.IsFaulted)
             {
                 var error = work.Exception!.InnerException ?? work.Exception;
-                load.Error = error is SceneFileException ? error.Message : $"{error.GetType().Name}: {error.Message}";
-                host.Log.Error($"scene '{load.Name}' could not be loaded: {load.Error}");
+                Failed(load, error is SceneFileException ? error.Message : $"{error.GetType().Name}: {error.Message}");
             }
             else
             {
-                load.Scene = Activate(work.Result, makeActive: false);
+                load.Succeed(Activate(work.Result, makeActive: false));
             }
-            load.IsDone = true;
         }
     }
 

@@ -43,10 +43,10 @@ internal sealed class SceneValueBinder
     private static readonly ConcurrentDictionary<Type, Converter> ConverterCache = new();
     private static readonly ConcurrentDictionary<Type, MemberTable> MemberCache = new();
 
-    private readonly Action<string, string, string> report;
+    private readonly Action<JsonElement, string, string, string> report;
 
-    /// <param name="report">Takes a mistake as (where, field, message).</param>
-    public SceneValueBinder(SceneObjectIndex objects, ComponentTypes types, Action<string, string, string> report)
+    /// <param name="report">Takes a mistake as (the value it is about, where, field, message).</param>
+    public SceneValueBinder(SceneObjectIndex objects, ComponentTypes types, Action<JsonElement, string, string, string> report)
     {
         Objects = objects;
         Types = types;
@@ -68,7 +68,7 @@ internal sealed class SceneValueBinder
         if (json.TryGetProperty("enabled", out var enabled))
         {
             if (enabled.ValueKind is JsonValueKind.True or JsonValueKind.False) component.Enabled = enabled.GetBoolean();
-            else report(where, "enabled", "expected true or false");
+            else report(enabled, where, "enabled", "expected true or false");
         }
         BindMembers(component, json, where, skip: static k => k is "type" or "enabled");
     }
@@ -85,12 +85,12 @@ internal sealed class SceneValueBinder
             if (!table.ByName.TryGetValue(p.Name, out var member))
             {
                 var close = table.Known.FirstOrDefault(k => string.Equals(k, p.Name, StringComparison.OrdinalIgnoreCase));
-                report(where, p.Name, close != null ? $"unknown field (did you mean '{close}'?)" : $"unknown field of {type.Name} (known: {string.Join(", ", table.Known)})");
+                report(p.Value, where, p.Name, close != null ? $"unknown field (did you mean '{close}'?)" : $"unknown field of {type.Name} (known: {string.Join(", ", table.Known)})");
                 continue;
             }
             if (!TryConvert(p.Value, member.Type, out var value, out var why, where))
             {
-                report(where, p.Name, why!);
+                report(p.Value, where, p.Name, why!);
                 continue;
             }
             try
@@ -100,7 +100,7 @@ internal sealed class SceneValueBinder
             }
             catch (TargetInvocationException e)
             {
-                report(where, p.Name, e.InnerException?.Message ?? e.Message);
+                report(p.Value, where, p.Name, e.InnerException?.Message ?? e.Message);
             }
         }
     }

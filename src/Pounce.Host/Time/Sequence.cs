@@ -52,13 +52,38 @@ public sealed class Sequence
                 realTimeWait = t.RealTime;
                 resumeAt = (t.RealTime ? clock.RealTime : clock.Time) + t.Duration;
                 break;
-            default:
-                // null, NextFrame or anything else: the next frame.
+            case null or Wait.FrameWait:
                 realTimeWait = false;
                 resumeAt = double.NegativeInfinity;
                 break;
+            case var other:
+                // A bare number or anything else is a mistake in the routine; guessing what it
+                // meant would hide it, so the sequence ends and says why.
+                IsDone = true;
+                Owner.Host.Report(Owner, $"timed sequence {Name} yielded {Describe(other)}, which is not a wait (use Wait.NextFrame, Wait.Seconds or Wait.RealSeconds); the sequence is stopped");
+                break;
         }
     }
+
+    /// <summary>The routine's method name, as the compiler keeps it in the iterator's type name.</summary>
+    public string Name
+    {
+        get
+        {
+            var type = routine.GetType().Name;
+            var open = type.IndexOf('<');
+            var close = type.IndexOf('>');
+            return open == 0 && close > 1 ? type[1..close] : type;
+        }
+    }
+
+    private static string Describe(object value) => value switch
+    {
+        string s => $"the text \"{s}\"",
+        sbyte or byte or short or ushort or int or uint or long or ulong or float or double or decimal
+            => $"the number {((IFormattable)value).ToString(null, System.Globalization.CultureInfo.InvariantCulture)}",
+        _ => $"a {value.GetType().Name}",
+    };
 
     /// <summary>Whether the sequence may advance in this frame: never twice in one frame, and only once its wait is over.</summary>
     internal bool IsDue(Clock clock)

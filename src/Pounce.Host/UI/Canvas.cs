@@ -16,4 +16,7 @@ public sealed class Canvas : Component
 
     /// <summary>Size of the canvas in canvas units (the play area divided by the scale).</summary>
     public Vector2 Size => new(Host.Screen.Width / Scale, Host.Screen.Height / Scale);
+
+    protected internal override void OnEnabled() => Host.Drawing.AddCanvas(this);
+    protected internal override void OnDisabled() => Host.Drawing.RemoveCanvas(this);
 }

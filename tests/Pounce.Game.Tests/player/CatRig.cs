@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Pounce.Game.Audio;
 using Pounce.Game.Flow;
 using Pounce.Game.Player;
@@ -64,13 +63,13 @@ internal sealed class CatRig : IDisposable
         BannerText = (UiText)Host.CreateObject("Zone Text").AddComponent(new UiText { Color = new Color(1, 0.9f, 0.8f, 0.5f) });
         BannerBackground = Host.CreateObject("Zone Background");
         BannerBackground.AddComponent(new UiImage { Color = new Color(0.1f, 0.2f, 0.3f, 0.6f) });
-        CameraBottom = (BoxCollider)Host.CreateObject("Camera Bottom", new Vector3(0, -5, 0)).AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector2(10, 0.5f) });
+        // Away from the screen bottom (0, -5), so the first grounded frame has to move it there.
+        CameraBottom = (BoxCollider)Host.CreateObject("Camera Bottom", new Vector3(3, -8, 0)).AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector2(10, 0.5f) });
         CameraBottom.GameObject.Tag = "CameraBottom";
 
+        // Plain templates: their copies stay, so a test can count them.
         JumpPuff = new GameObject(Host, "Jump Puff");
-        JumpPuff.AddComponent(new ParticlePuff());
         LandPuff = new GameObject(Host, "Land Puff");
-        LandPuff.AddComponent(new ParticlePuff());
         Dot = new GameObject(Host, "Dot");
         Dot.AddComponent(new Sprite { Shape = SpriteShape.Ellipse, Size = new Vector2(0.15f, 0.15f) });
 
@@ -137,24 +136,44 @@ internal sealed class CatRig : IDisposable
         return (BoxCollider)o.AddComponent(new BoxCollider { IsTrigger = trigger });
     }
 
-    // The physics world reports contacts to these callbacks; tests call them the same way.
-    public void ContactBegin(Collider other) => Call("OnContactBegin", ContactWith(other));
-    public void ContactPersist(Collider other) => Call("OnContactPersist", ContactWith(other));
-    public void ContactEnd(Collider other) => Call("OnContactEnd", ContactWith(other));
-    public void TriggerEnter(Collider other) => Call("OnTriggerEnter", other);
-    public void TriggerStay(Collider other) => Call("OnTriggerStay", other);
-    public void TriggerLeave(Collider other) => Call("OnTriggerLeave", other);
-
-    private Contact ContactWith(Collider other)
+    /// <summary>One frame that runs exactly one physics step, so contacts are reported at once.</summary>
+    public void PhysicsStep(int steps = 1)
     {
-        var contact = new Contact();
-        typeof(Contact).GetProperty(nameof(Contact.Own))!.SetValue(contact, Collider);
-        typeof(Contact).GetProperty(nameof(Contact.Collider))!.SetValue(contact, other);
-        return contact;
+        for (var i = 0; i < steps; i++) Host.Frame(Host.Clock.FixedDeltaTime);
     }
 
-    private void Call(string callback, object argument) =>
-        typeof(PlayerController).GetMethod(callback, BindingFlags.Instance | BindingFlags.NonPublic)!.Invoke(Pc, new[] { argument });
+    /// <summary>
+    /// Brings a thing into touch with the cat and runs one physics step, which reports it: ground
+    /// is put under the cat's feet and anything else solid against its right side, each
+    /// overlapping it by a hair; an area is put around the cat.
+    /// </summary>
+    public void Touch(Collider thing, int steps = 1)
+    {
+        var at = Cat.Position + new Vector3(Collider.Offset, 0);
+        var box = ((BoxCollider)thing).Size * 0.5f;
+        var half = Collider.Size * 0.5f;
+        thing.GameObject.Position = thing.IsTrigger ? Cat.Position
+            : thing.GameObject.Tag == "Ground" ? at - new Vector3(0, half.Y + box.Y - 0.01f, 0)
+            : at + new Vector3(half.X + box.X - 0.01f, 0, 0);
+        PhysicsStep(steps);
+    }
+
+    /// <summary>Takes the thing far away again and runs one physics step.</summary>
+    public void Untouch(Collider thing)
+    {
+        thing.GameObject.Position = new Vector3(-100 - things++ * 10, 100, 0);
+        PhysicsStep();
+    }
+
+    /// <summary>A ground box under the cat: its top at <paramref name="top"/>.</summary>
+    public GameObject Floor(float top, float width = 8, string tag = "Ground")
+    {
+        var o = Host.CreateObject("Floor", new Vector3(Cat.Position.X, top - 0.5f, 0));
+        o.Tag = tag;
+        o.Layer = 8;
+        o.AddComponent(new BoxCollider { Size = new Vector2(width, 1), Material = Normal });
+        return o;
+    }
 
     public void Dispose()
     {

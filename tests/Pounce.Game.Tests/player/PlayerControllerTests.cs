@@ -114,13 +114,56 @@ public sealed class PlayerControllerTests
         rig.Host.Step(1);
         Assert.True(rig.Anim.GetBool("landing"));
         Assert.Same(rig.Normal, rig.Body.Material);
-        Assert.Equal(new Vector3(0, -5, 0), rig.CameraBottom.GameObject.Position);
+        Assert.Equal(new Vector3(0, -5, 0), rig.CameraBottom.GameObject.Position); // the screen's bottom centre
+
+        rig.Camera.GameObject.Position = new Vector3(1, 2, 0);
+        rig.Host.Step(1);
+        Assert.Equal(new Vector3(1, -3, 0), rig.CameraBottom.GameObject.Position);
 
         rig.Pc.isGrounded = false;
         rig.Camera.GameObject.Position = new Vector3(0, 10, 0);
         rig.Body.Velocity = new Vector2(0, 1);
         rig.Host.Step(1);
-        Assert.Equal(new Vector3(0, -5, 0), rig.CameraBottom.GameObject.Position);
+        Assert.Equal(new Vector3(1, -3, 0), rig.CameraBottom.GameObject.Position);
+    }
+
+    // What lies under a moving cat (at the origin, feet at y -0.4, not touching it) decides whether
+    // it stands: the box under its feet counts anything on the ground layers, the box at the
+    // ground-check point (y -0.45, 1 x 1) only what is tagged "Ground".
+    [Theory]
+    [InlineData("nothing", -0.55f, 0.2f, 8, false)]
+    [InlineData("Wall", -0.55f, 0.2f, 8, true)]    // just under the feet: any collider on the layers
+    [InlineData("Wall", -0.88f, 0.1f, 8, false)]   // only in the ground-check box, and not ground
+    [InlineData("Ground", -0.88f, 0.1f, 8, true)]  // only in the ground-check box, and ground
+    [InlineData("Ground", -0.55f, 0.2f, 11, false)] // off the ground layers
+    public void A_moving_cat_stands_when_the_ground_queries_find_ground_below_it(string tag, float y, float height, int layer, bool grounded)
+    {
+        using var rig = new CatRig();
+        if (tag != "nothing")
+        {
+            var o = rig.Host.CreateObject("Below", new Vector3(0, y, 0));
+            o.Tag = tag;
+            o.Layer = layer;
+            o.AddComponent(new BoxCollider { Size = new Vector2(0.4f, height) });
+        }
+        rig.Pc.isGrounded = !grounded;
+        rig.Body.Velocity = new Vector2(0.5f, 0);
+        rig.Host.Step(1);
+        Assert.Equal(grounded, rig.Pc.isGrounded);
+        Assert.True(rig.Cat.Position.X > 0); // it really moved: the queries ran
+    }
+
+    [Fact]
+    public void The_greatest_height_only_grows()
+    {
+        using var rig = new CatRig();
+        rig.Body.Type = BodyType.Kinematic;
+        foreach (var y in new[] { 3f, 1f, -2f })
+        {
+            rig.Cat.Position = new Vector3(0, y, 0);
+            rig.Host.Step(1);
+        }
+        Assert.Equal(3f, rig.Pc.playerMaxHeight);
     }
 
     [Fact]
@@ -134,41 +177,45 @@ public sealed class PlayerControllerTests
     }
 
     [Theory]
-    [InlineData(true, 1)]
-    [InlineData(false, 0)]
-    public void Landing_on_ground_grounds_the_cat_and_puffs_but_sounds_only_while_playing(bool playing, int sounds)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Landing_on_ground_grounds_the_cat_and_puffs_but_sounds_only_while_playing(bool playing)
     {
         using var rig = new CatRig(catAt: new Vector3(1, 2, 0));
         var lands = 0;
         void Land() => lands++;
         GameEvents.LandSFX.Subscribe(Land);
         rig.Menu.playing = playing;
-        rig.Pc.isGrounded = false;
-        rig.Anim.SetBool("Jumping", true);
-        rig.Body.Material = rig.Bouncy;
+        rig.Host.Physics.Gravity = new Vector2(0, -9.81f);
+        rig.Floor(top: 0);
+        Assert.True(rig.Host.RunUntil(() => Puffs(rig) > 0, 120), "no landing");
 
-        rig.ContactBegin(rig.Thing("Floor", "Ground"));
-
-        Assert.Equal(sounds, lands);
         Assert.True(rig.Pc.isGrounded);
         Assert.False(rig.Anim.GetBool("Jumping"));
         Assert.False(rig.Anim.GetBool("Splat"));
         Assert.Same(rig.Normal, rig.Body.Material);
-        var puff = Assert.Single(rig.Host.Objects.All, o => o.Name == "Land Puff");
-        Assert.Equal(new Vector3(1, 2.1f, 0), puff.Position);
+        var puff = rig.Host.Objects.All.First(o => o.Name == "Land Puff");
+        Assert.Equal(1f, puff.Position.X);
+        Assert.Equal(rig.Cat.Position.Y + 0.1f, puff.Position.Y, 0.05);
+
+        // Every ground contact that begins puffs, small bounces included, and sounds while playing.
+        rig.Host.Step(120);
+        Assert.Equal(playing ? Puffs(rig) : 0, lands);
     }
 
+    private static int Puffs(CatRig rig) => rig.Host.Objects.All.Count(o => o.Name == "Land Puff");
+
     [Theory]
-    [InlineData("begin Wall", true, true, 1)]
-    [InlineData("begin Wall", false, false, 0)]
-    [InlineData("begin -", true, true, 1)]             // untagged counts as a wall
-    [InlineData("begin Tail", true, true, 1)]
-    [InlineData("begin Sticky", true, true, 1)]
-    [InlineData("begin Ground", true, false, 0)]
-    [InlineData("begin Wall|end Wall", true, false, 1)]
-    [InlineData("begin -|end -", true, true, 1)]       // only a wall's end clears it...
-    [InlineData("begin -|persist Ground", true, false, 1)] // ...or resting on ground
-    [InlineData("begin Tail|end Wall", true, false, 1)]
+    [InlineData("touch Wall", true, true, 1)]
+    [InlineData("touch Wall", false, false, 0)]
+    [InlineData("touch -", true, true, 1)]             // untagged counts as a wall
+    [InlineData("touch Tail", true, true, 1)]
+    [InlineData("touch Sticky", true, true, 1)]
+    [InlineData("touch Ground", true, false, 0)]
+    [InlineData("touch Wall|leave Wall", true, false, 1)]
+    [InlineData("touch -|leave -", true, true, 1)]       // only a wall's end clears it...
+    [InlineData("touch -|touch Ground|stay Ground", true, false, 1)] // ...or resting on ground
+    [InlineData("touch Tail|touch Wall|leave Wall", true, false, 2)]
     public void Touching_anything_but_ground_while_playing_splats(string script, bool playing, bool splat, int wallSounds)
     {
         using var rig = new CatRig();
@@ -176,19 +223,41 @@ public sealed class PlayerControllerTests
         void Wall() => sounds++;
         GameEvents.WallCollideSFX.Subscribe(Wall);
         rig.Menu.playing = playing;
+        var things = new Dictionary<string, Host.Physics.BoxCollider>();
         foreach (var step in script.Split('|'))
         {
             var parts = step.Split(' ');
-            var other = rig.Thing("Thing", parts[1] == "-" ? "" : parts[1]);
+            if (!things.TryGetValue(parts[1], out var thing))
+                things[parts[1]] = thing = rig.Thing("Thing", parts[1] == "-" ? "" : parts[1]);
             switch (parts[0])
             {
-                case "begin": rig.ContactBegin(other); break;
-                case "persist": rig.ContactPersist(other); break;
-                case "end": rig.ContactEnd(other); break;
+                case "touch": rig.Touch(thing); break;
+                case "stay": rig.PhysicsStep(); break;
+                case "leave": rig.Untouch(thing); break;
             }
         }
         Assert.Equal(splat, rig.Anim.GetBool("Splat"));
         Assert.Equal(wallSounds, sounds);
+    }
+
+    [Fact]
+    public void While_ground_contact_persists_landing_splat_and_sticking_poses_are_cleared()
+    {
+        using var rig = new CatRig();
+        var floor = rig.Thing("Floor", "Ground");
+        rig.Touch(floor);
+        foreach (var flag in new[] { "landing", "Sticking", "Splat" }) rig.Anim.SetBool(flag, true);
+        rig.Pc.isGrounded = false;
+        rig.Body.Material = rig.Bouncy;
+        rig.Body.Velocity = new Vector2(0, 0.5f); // moving, so the frame work sets no "landing" again
+
+        rig.PhysicsStep();
+
+        Assert.False(rig.Anim.GetBool("landing"));
+        Assert.False(rig.Anim.GetBool("Sticking"));
+        Assert.False(rig.Anim.GetBool("Splat"));
+        Assert.True(rig.Pc.isGrounded);
+        Assert.Same(rig.Normal, rig.Body.Material);
     }
 
     public static TheoryData<string> StickyWays => new() { "contact begins", "contact persists", "trigger entered", "trigger stayed in" };
@@ -198,19 +267,22 @@ public sealed class PlayerControllerTests
     public void A_sticky_surface_holds_the_cat_still_and_lets_it_jump_again(string how)
     {
         using var rig = new CatRig();
+        var sticky = rig.Thing("Goo", "Sticky", trigger: how.StartsWith("trigger"));
+        var caught = how is "contact begins" or "trigger entered";
+        if (!caught)
+        {
+            rig.Touch(sticky);
+            rig.Anim.SetBool("Sticking", false);
+            rig.Pc.isSticking = false;
+        }
         rig.Pc.isGrounded = false;
-        rig.Body.Velocity = new Vector2(3, -4);
+        rig.Body.Velocity = new Vector2(0, -1); // sliding down along it, so it stays in touch
+        rig.Body.GravityScale = 5;
         rig.Body.Material = rig.Bouncy;
         rig.Anim.SetBool("landing", true);
         rig.Anim.SetBool("Jumping", true);
-        var sticky = rig.Thing("Goo", "Sticky", trigger: how.StartsWith("trigger"));
-        switch (how)
-        {
-            case "contact begins": rig.ContactBegin(sticky); break;
-            case "contact persists": rig.ContactPersist(sticky); break;
-            case "trigger entered": rig.TriggerEnter(sticky); break;
-            case "trigger stayed in": rig.TriggerStay(sticky); break;
-        }
+        if (caught) rig.Touch(sticky);
+        else rig.PhysicsStep();
 
         Assert.True(rig.Pc.isSticking);
         Assert.True(rig.Pc.isGrounded);
@@ -218,12 +290,20 @@ public sealed class PlayerControllerTests
         Assert.Equal(0.5f, rig.Body.GravityScale);
         Assert.Same(rig.Normal, rig.Body.Material);
         Assert.False(rig.Anim.GetBool("landing"));
-        var caught = how is "contact begins" or "trigger entered";
         Assert.Equal(caught, rig.Anim.GetBool("Sticking"));
-        Assert.Equal(!caught, rig.Anim.GetBool("Jumping"));
-
-        rig.Host.Step(1);
         Assert.Equal(rig.Pc.groundColliderSize, rig.Collider.Size);
+        Assert.Equal(rig.Pc.groundColliderOffset, rig.Collider.Offset);
+
+        // Held, the cat can aim and jump off; the jump starts at the rising gravity.
+        rig.Pointer.PressAt(Vector2.Zero);
+        Assert.True(rig.Anim.GetBool("StickingPrepJump"));
+        Assert.False(rig.Anim.GetBool("prepToJump"));
+        rig.Pointer.HoldAt(new Vector2(0, -1));
+        rig.Pointer.ReleaseNow();
+        Assert.False(rig.Pc.isSticking);
+        Assert.False(rig.Anim.GetBool("StickingPrepJump"));
+        Assert.Equal(1f, rig.Body.GravityScale);
+        Assert.True(rig.Body.Velocity.Y > 9);
     }
 
     [Fact]
@@ -231,15 +311,15 @@ public sealed class PlayerControllerTests
     {
         using var rig = new CatRig();
         var contact = rig.Thing("Goo", "Sticky");
-        rig.ContactBegin(contact);
-        rig.ContactEnd(contact);
+        rig.Touch(contact);
+        rig.Untouch(contact);
         Assert.False(rig.Pc.isSticking);
         Assert.Equal(1f, rig.Body.GravityScale);
 
         var area = rig.Thing("Goo Area", "Sticky", trigger: true);
-        rig.TriggerEnter(area);
+        rig.Touch(area);
         rig.Anim.SetBool("isSticking", true);
-        rig.TriggerLeave(area);
+        rig.Untouch(area);
         Assert.False(rig.Pc.isSticking);
         Assert.False(rig.Anim.GetBool("isSticking"));
         Assert.True(rig.Anim.GetBool("Sticking"));
@@ -254,7 +334,7 @@ public sealed class PlayerControllerTests
         rig.Pc.currentZoneJumpCounter = 3;
         var first = rig.Thing("Misty Stairs", "Zone", trigger: true);
         rig.Host.Step(1);
-        rig.TriggerEnter(first);
+        rig.Touch(first);
 
         Assert.True(rig.BannerText.Enabled);
         Assert.True(rig.BannerBackground.ActiveSelf);
@@ -274,13 +354,13 @@ public sealed class PlayerControllerTests
         rig.Timer.mainTimerText.Text = "1:40";
         rig.Host.Step(1);
         JumpAndSettle(rig, new Vector2(0, 1));
-        rig.TriggerEnter(rig.Thing("The Top", "End", trigger: true));
+        rig.Touch(rig.Thing("The Top", "End", trigger: true));
         Assert.Equal("The Top", rig.BannerText.Text);
         Assert.Equal(new[] { "0:12", "1:40" }, rig.Pc.zoneTimerList);
         Assert.Equal(new[] { 3, 1 }, rig.Pc.zoneJumpCounterList);
 
         // The first banner ends after 1001 colour steps and hides the banner, though the second is still fading.
-        rig.Host.Step(1001 - 503 - 1);
+        rig.Host.Step(1001 - 504 - 1);
         Assert.True(rig.BannerText.Enabled);
         rig.Host.Step(1);
         Assert.False(rig.BannerText.Enabled);
@@ -294,19 +374,18 @@ public sealed class PlayerControllerTests
         var zone = rig.Thing("Secret", "Hidden Zone", trigger: true);
         var cover = (Sprite)zone.GameObject.AddComponent(new Sprite { Color = new Host.Color(0.2f, 0.3f, 0.4f, 1) });
 
-        rig.TriggerEnter(zone);
+        rig.Touch(zone);
         rig.Host.Step(19);
         Assert.False(rig.Pc.hasEnteredHiddenZone); // the flag only changes at the end of a fade
         Assert.Equal(0.05f, cover.Color.A, 0.001);
         rig.Host.Step(1);
         Assert.True(rig.Pc.hasEnteredHiddenZone);
-
-        rig.TriggerEnter(zone); // already faded: nothing starts
-        rig.Host.Step(3);
+        rig.Host.Step(3); // staying inside changes nothing
         Assert.Equal(0.05f, cover.Color.A, 0.001);
 
-        rig.TriggerLeave(zone);
-        rig.Host.Step(20);
+        rig.Untouch(zone);
+        rig.Touch(zone); // back in while the cover is still faded out: no new fade-out
+        rig.Host.Step(19);
         Assert.False(rig.Pc.hasEnteredHiddenZone);
         Assert.Equal(0.95f, cover.Color.A, 0.001);
         Assert.Equal(0.2f, cover.Color.R);
@@ -318,9 +397,9 @@ public sealed class PlayerControllerTests
         using var rig = new CatRig();
         var zone = rig.Thing("Secret", "Hidden Zone", trigger: true);
         var cover = (Sprite)zone.GameObject.AddComponent(new Sprite());
-        rig.TriggerEnter(zone);
+        rig.Touch(zone);
         rig.Host.Step(5);
-        rig.TriggerLeave(zone);
+        rig.Untouch(zone);
         rig.Host.Step(30);
 
         Assert.True(rig.Pc.hasEnteredHiddenZone);
@@ -340,7 +419,7 @@ public sealed class PlayerControllerTests
         var tailBody = (Body)tail.GameObject.AddComponent(new Body { Mass = 1, SleepingAllowed = false });
         rig.Body.Velocity = new Vector2(vx, vy);
 
-        rig.TriggerEnter(tail);
+        rig.Touch(tail);
 
         Assert.Equal(pushX, rig.Pc.tailForceVector.X, 1e-6);
         Assert.Equal(0f, rig.Pc.tailForceVector.Y);
@@ -353,7 +432,7 @@ public sealed class PlayerControllerTests
     public void Crossing_the_camera_bottom_box_tells_the_camera()
     {
         using var rig = new CatRig();
-        rig.TriggerEnter(rig.CameraBottom);
+        rig.Touch(rig.CameraBottom);
         Assert.True(rig.Pc.hasHitBottom);
     }
 

@@ -43,6 +43,62 @@ public sealed class PlayerGameManagerTests
         Assert.Equal(-10 + expectedForce.Y * 0.05f, first.Y, 3);
     }
 
+    // The release is handled before the drag step of its frame: where the pointer lets go does
+    // not count, the last drag frame does.
+    [Theory]
+    [InlineData(0.5f, -1.5f)]
+    [InlineData(0f, 1f)] // let go above the start: still the jump that was aimed
+    public void The_release_flings_as_the_last_drag_frame_aimed_not_where_the_pointer_lets_go(float x, float y)
+    {
+        using var rig = new CatRig();
+        rig.PressAndPullDown();
+        rig.Pointer.MoveTo(new Vector2(x, y));
+        rig.Pointer.ReleaseNow();
+
+        AssertClose(new Vector2(0, 10), rig.Body.Velocity, "jump");
+        Assert.Equal(1, rig.Menu.totalJumpCount);
+    }
+
+    [Fact]
+    public void The_cat_unsquishes_only_when_it_stands_neither_aiming_nor_jumping()
+    {
+        using var rig = new CatRig();
+        Assert.True(rig.Anim.GetBool("Unsquish"));
+        rig.Pointer.PressAt(Vector2.Zero);
+        rig.Anim.SetBool("Unsquish", false);
+        rig.Pointer.HoldAt(new Vector2(0, -1));
+        Assert.False(rig.Anim.GetBool("Unsquish")); // aiming
+        rig.Pointer.ReleaseNow();
+        rig.Host.Step(2);
+        Assert.False(rig.Anim.GetBool("Unsquish")); // flying
+
+        rig.Body.Velocity = Vector2.Zero; // comes to rest: no longer jumping, grounded again
+        rig.Host.Step(2);
+        Assert.True(rig.Pc.isGrounded);
+        Assert.True(rig.Anim.GetBool("Unsquish"));
+    }
+
+    [Fact]
+    public void A_press_and_release_in_one_frame_is_a_drag_of_no_length_and_makes_no_jump()
+    {
+        using var rig = new CatRig();
+        rig.Drag(Vector2.Zero, new Vector2(0, -1)); // leaves a force of (0, 10) behind
+        rig.Host.Step(3);
+        rig.Body.Velocity = Vector2.Zero;
+        rig.Pc.isGrounded = true;
+        rig.Anim.SetBool("Jumping", false);
+
+        rig.Pointer.Press(new Vector2(0, 2));
+        rig.Pointer.Release();
+        rig.Host.Step();
+
+        Assert.Equal(2, Unlockdata.totalJumpCountStat); // a handled release counts, jump or not
+        Assert.Equal(1, rig.Menu.totalJumpCount);
+        Assert.Equal(Vector2.Zero, rig.Body.Velocity);
+        Assert.False(rig.Pgm.isDragging);
+        Assert.False(rig.Trajectory.dotsParent.ActiveSelf);
+    }
+
     [Fact]
     public void While_dragging_the_preview_shows_and_follows_and_the_aim_flag_is_on()
     {
@@ -86,8 +142,12 @@ public sealed class PlayerGameManagerTests
         using var rig = new CatRig();
         rig.PressAndPullDown();
         rig.Pgm.isMenuOpen = true;
+        rig.Body.Type = Host.Physics.BodyType.Kinematic;
+        rig.Cat.Position = new Vector3(0, 2, 0);
         rig.Pointer.ReleaseNow();
         rig.Host.Step(1);
+        Assert.Equal(0f, Unlockdata.maxHeightStat); // nothing at all runs while a panel is open
+        rig.Cat.Position = Vector3.Zero;
         rig.Pgm.isMenuOpen = false;
         rig.Host.Step(2);
 

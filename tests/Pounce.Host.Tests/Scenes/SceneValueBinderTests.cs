@@ -29,7 +29,7 @@ public sealed class SceneValueBinderTests : IDisposable
             parent.AddChildRaw(pair);
             index.Add(pair.Path, "Pair", pair);
         }
-        binder = new SceneValueBinder(index, new ComponentTypes(Array.Empty<System.Reflection.Assembly>()), (where, field, message) => reports.Add($"{where}, '{field}': {message}"));
+        binder = new SceneValueBinder(index, new ComponentTypes(Array.Empty<System.Reflection.Assembly>()), (_, where, field, message) => reports.Add($"{where}, '{field}': {message}"));
         binder.Materials["Ice"] = new PhysicsMaterial { Name = "Ice", Friction = 0 };
     }
 

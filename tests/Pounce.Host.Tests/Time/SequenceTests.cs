@@ -99,6 +99,61 @@ public class SequenceTests
         Assert.Equal(new long[] { 1, 1, 2, 2, 3, 3 }, r.Steps);
     }
 
+    private sealed class Confused : Component
+    {
+        public int Steps;
+
+        public IEnumerator FadeBanner(object yielded, int goodSteps)
+        {
+            for (var i = 0; i < goodSteps; i++)
+            {
+                Steps++;
+                yield return Wait.NextFrame;
+            }
+            while (true)
+            {
+                Steps++;
+                yield return yielded;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0, "yielded the number 0.5")]
+    [InlineData(2, 3, "yielded the number 2")]
+    [InlineData("later", 1, "yielded the text \"later\"")]
+    public void A_yield_that_is_no_wait_is_reported_once_by_name_and_ends_the_sequence(object yielded, int goodSteps, string what)
+    {
+        using var host = TestHost.Create();
+        host.ThrowOnComponentErrors = false;
+        var errors = new List<string>();
+        host.Log.Written += (level, message) => { if (level == Platform.LogLevel.Error) errors.Add(message); };
+        var c = host.CreateObject("Banner").AddComponent<Confused>();
+        var fine = host.CreateObject("r").AddComponent<Runner>();
+        host.Frame(1 / 60f);
+        var s = c.StartSequence(c.FadeBanner(yielded, goodSteps));
+        fine.StartSequence(fine.Record(() => Wait.NextFrame, 10));
+        host.Step(10);
+
+        Assert.True(s.IsDone);
+        Assert.Equal(goodSteps + 1, c.Steps);
+        var error = Assert.Single(errors);
+        Assert.Contains("Confused on 'Banner'", error);
+        Assert.Contains("timed sequence FadeBanner " + what, error);
+        Assert.Equal(11, fine.Steps.Count); // the others go on
+
+        // Where errors escape (tests), it is an exception at the yield.
+        host.ThrowOnComponentErrors = true;
+        var again = host.CreateObject("Again").AddComponent<Confused>();
+        host.Frame(1 / 60f);
+        if (goodSteps == 0) Assert.Throws<InvalidOperationException>(() => again.StartSequence(again.FadeBanner(yielded, 0)));
+        else
+        {
+            again.StartSequence(again.FadeBanner(yielded, goodSteps));
+            Assert.Throws<InvalidOperationException>(() => host.Step(goodSteps));
+        }
+    }
+
     [Fact]
     public void Starting_on_an_inactive_object_does_nothing()
     {

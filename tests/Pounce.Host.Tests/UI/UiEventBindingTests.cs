@@ -94,7 +94,7 @@ public sealed class UiEventBindingTests : IDisposable
     public void Mistakes_in_a_binding_are_reported_at_load_with_file_object_and_field(string listener, string message)
     {
         var e = Assert.Throws<SceneFileException>(() => Read($$"""{ "type": "UiButton", "OnClick": [ {{listener}} ] }"""));
-        Assert.Contains("menu.json: object 'Canvas/Widget', component 1 (UiButton), 'OnClick': item 0: ", e.Message);
+        Assert.Contains("menu.json, line 4: object 'Canvas/Widget', component 1 (UiButton), 'OnClick': item 0: ", e.Message);
         Assert.Contains(message, e.Message);
     }
 }

@@ -1,0 +1,367 @@
+using System.Diagnostics;
+using System.Numerics;
+
+using Pounce.Desktop.Rendering;
+using Pounce.Game;
+using Pounce.Game.Level;
+using Pounce.Host;
+using Pounce.Host.Physics;
+using Pounce.Host.Rendering;
+
+using Raylib_cs;
+
+using Color = Raylib_cs.Color;
+
+namespace Pounce.Bench;
+
+/// <summary>
+/// Window mode: times whole drawn frames (host frame, drawing, buffer swap) of the practice scene
+/// and of generated towers against a small reference program (600 moving rectangles and a line
+/// of text) in the same window and the same process run, rounds alternating between them, vsync
+/// and pacing off. Then it starts the game as its own process to time the first frame and read
+/// the peak memory, beside the same for the reference alone.
+/// Run it under a virtual screen: xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Pounce.Bench -- window
+/// </summary>
+internal static class WindowBench
+{
+    private const int Width = 364;
+    private const int Height = 648;
+    private const int WarmUp = 200;
+    private const int FramesPerRound = 150;
+    private const int Rounds = 9;
+    private const float Dt = 1f / 60f;
+    private const string ReferenceTitle = "Pounce reference";
+
+    public static int Run(string[] args)
+    {
+        if (args is ["reference-start"]) return ReferenceStart();
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("window mode needs a display: run it under xvfb-run -a -s '-screen 0 1280x720x24'");
+            return 2;
+        }
+        var quick = args.Contains("--quick");
+        Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores, window {Width}x{Height}, vsync off, no frame cap");
+        var frames = Frames(quick);
+        Console.WriteLine();
+        StartUp(quick ? 3 : 7);
+        return frames;
+    }
+
+    // ---- drawn frames ----------------------------------------------------------------------
+
+    private static int Frames(bool quick)
+    {
+        // The game's own window flags (multisampling included), but never waiting for the display.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, ReferenceTitle);
+        Raylib.SetTargetFPS(0);
+        var data = Directory.CreateTempSubdirectory("pounce-bench-window-").FullName;
+        var contenders = new List<Contender> { new Reference() };
+        try
+        {
+            contenders.Add(new GameScreen("practice scene", data, 0, middle: false));
+            foreach (var n in new[] { 1000, 10_000 })
+            {
+                contenders.Add(new GameScreen($"tower {n}, cat at the foot", data, n, middle: false));
+                contenders.Add(new GameScreen($"tower {n}, cat halfway up", data, n, middle: true));
+            }
+            foreach (var c in contenders) for (var i = 0; i < WarmUp; i++) c.Frame();
+
+            var rounds = quick ? 3 : Rounds;
+            var times = contenders.Select(_ => new double[rounds]).ToArray();
+            var bytes = contenders.Select(_ => new double[rounds]).ToArray();
+            for (var round = 0; round < rounds; round++)
+            {
+                for (var k = 0; k < contenders.Count; k++)
+                {
+                    var c = contenders[k];
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    var start = Stopwatch.GetTimestamp();
+                    for (var i = 0; i < FramesPerRound; i++) c.Frame();
+                    var elapsed = Stopwatch.GetElapsedTime(start);
+                    times[k][round] = elapsed.TotalMilliseconds / FramesPerRound;
+                    bytes[k][round] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)FramesPerRound;
+                }
+            }
+
+            var medians = times.Select(Median).ToArray();
+            var reference = medians[0];
+            Console.WriteLine($"Drawn frames, median of {rounds} rounds of {FramesPerRound} after {WarmUp} warm-up:");
+            for (var k = 0; k < contenders.Count; k++)
+                Console.WriteLine($"  {contenders[k].Name,-32} {medians[k],7:F3} ms/frame {Median(bytes[k]),8:F1} B/frame {medians[k] / reference,6:F2} x reference   {contenders[k].Describe()}");
+            Console.WriteLine();
+
+            double Of(string name) => medians[contenders.FindIndex(c => c.Name == name)];
+            var worst1000 = Math.Max(Of("tower 1000, cat at the foot"), Of("tower 1000, cat halfway up"));
+            var worst10000 = Math.Max(Of("tower 10000, cat at the foot"), Of("tower 10000, cat halfway up"));
+            var growth = Math.Max(Of("tower 10000, cat at the foot") / Of("tower 1000, cat at the foot"),
+                Of("tower 10000, cat halfway up") / Of("tower 1000, cat halfway up"));
+            Console.WriteLine("Targets:");
+            Target("tower of 1000, cat anywhere: frame at most the reference's", worst1000 / reference, 1.0, "x reference");
+            Target("tower of 10,000 against 1000: frame grows under 10 %", growth, 1.10, "x");
+            Target("steady frames allocate nothing", bytes.Skip(1).Max(Median), 0, "B/frame");
+            Console.WriteLine($"  (the 10,000 tower, worst place of the cat: {worst10000 / reference:F2} x reference)");
+            return 0;
+        }
+        finally
+        {
+            foreach (var c in contenders) c.Dispose();
+            Raylib.CloseWindow();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private abstract class Contender : IDisposable
+    {
+        public abstract string Name { get; }
+
+        public abstract void Frame();
+
+        public virtual string Describe() => "";
+
+        public virtual void Dispose() { }
+    }
+
+    /// <summary>The reference: 600 rectangles bouncing about and a line of text, every frame.</summary>
+    private sealed class Reference : Contender
+    {
+        private const int Count = 600;
+        private readonly Vector2[] position = new Vector2[Count];
+        private readonly Vector2[] velocity = new Vector2[Count];
+        private readonly Color[] colour = new Color[Count];
+
+        public Reference() => Seed(position, velocity, colour);
+
+        public override string Name => "reference";
+
+        public override void Frame()
+        {
+            Move(position, velocity);
+            Raylib.BeginDrawing();
+            DrawReference(position, colour);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private static void Seed(Vector2[] position, Vector2[] velocity, Color[] colour)
+    {
+        var random = new Random(7);
+        for (var i = 0; i < position.Length; i++)
+        {
+            position[i] = new Vector2(random.NextSingle() * Width, random.NextSingle() * Height);
+            velocity[i] = new Vector2(random.NextSingle() * 4 - 2, random.NextSingle() * 4 - 2);
+            colour[i] = new Color((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)255);
+        }
+    }
+
+    private static void Move(Vector2[] position, Vector2[] velocity)
+    {
+        for (var i = 0; i < position.Length; i++)
+        {
+            var p = position[i] + velocity[i];
+            if (p.X < 0 || p.X > Width) velocity[i].X = -velocity[i].X;
+            if (p.Y < 0 || p.Y > Height) velocity[i].Y = -velocity[i].Y;
+            position[i] = p;
+        }
+    }
+
+    private static void DrawReference(Vector2[] position, Color[] colour)
+    {
+        Raylib.ClearBackground(new Color(22, 25, 39, 255));
+        for (var i = 0; i < position.Length; i++)
+            Raylib.DrawRectangle((int)position[i].X, (int)position[i].Y, 12, 12, colour[i]);
+        Raylib.DrawText("600 rectangles and a line of text", 10, 10, 20, Color.RayWhite);
+    }
+
+    /// <summary>The game as the window runs it: the practice scene, with generated ledges above it.</summary>
+    private sealed class GameScreen : Contender
+    {
+        private readonly GameHost host;
+        private readonly Renderer renderer;
+        private readonly string name;
+        private long hostTicks, frames;
+
+        public GameScreen(string name, string data, int ledges, bool middle)
+        {
+            this.name = name;
+            host = new GameHost(new HostOptions
+            {
+                LogToConsole = false,
+                LogToFile = false,
+                DataFolder = data,
+                WindowWidth = Width,
+                WindowHeight = Height,
+                AsyncSceneLoads = false,
+                Scenes = GameContent.CreateSceneSource(),
+            });
+            GameContent.Connect(host);
+            host.Scenes.LoadNow("Practice");
+            if (ledges > 0) Tower.AddLedges(host, ledges, middle);
+            renderer = new Renderer(host, GameContent.Folder);
+        }
+
+        public override string Name => name;
+
+        public override void Frame()
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Frame(Dt);
+            hostTicks += Stopwatch.GetTimestamp() - start;
+            frames++;
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            Raylib.EndDrawing();
+        }
+
+        public override string Describe() =>
+            $"{host.Objects.All.Count} objects, of which the host frame {Stopwatch.GetElapsedTime(0, hostTicks).TotalMilliseconds / frames:F3} ms";
+
+        public override void Dispose()
+        {
+            renderer.Dispose();
+            host.Dispose();
+        }
+    }
+
+    /// <summary>Static ledges with bodies, as the scenes have them, stacked up the tower above the practice slice.</summary>
+    private static class Tower
+    {
+        private const float Left = 770.3f, Right = 773.9f, Spacing = 1.7f, Bottom = 40f;
+
+        public static void AddLedges(GameHost host, int count, bool catHalfway)
+        {
+            var ground = new PhysicsMaterial { Name = "Ground", Friction = 1 };
+            for (var i = 0; i < count; i++)
+            {
+                var ledge = host.CreateObject($"Ledge {i}", new Vector3(i % 2 == 0 ? Left : Right, Bottom + i * Spacing, 0));
+                ledge.Tag = "Ground";
+                ledge.Layer = 8;
+                ledge.AddComponent<Body>().Type = BodyType.Static;
+                var box = ledge.AddComponent<BoxCollider>();
+                box.Size = new Vector2(2f, 0.4f);
+                box.Material = ground;
+                var sprite = ledge.AddComponent<Sprite>();
+                sprite.Size = new Vector2(2f, 0.4f);
+                sprite.Color = new Pounce.Host.Color(0.54f, 0.45f, 0.35f, 1);
+                sprite.SortingOrder = 2;
+                sprite.Outline = 0.04f;
+                sprite.OutlineColor = new Pounce.Host.Color(0.29f, 0.24f, 0.19f, 1);
+            }
+            if (!catHalfway) return;
+            // Stand the cat on the middle ledge and let the camera climb with it.
+            var middle = count / 2;
+            var cat = host.Objects.FindByName("Player New")!;
+            cat.Position = new Vector3(middle % 2 == 0 ? Left : Right, Bottom + middle * Spacing + 0.9f, 0);
+            var follow = host.Objects.FindComponent<SimpleCameraFollow>()!;
+            follow.maxY = float.MaxValue;
+            follow.catchUp = 1000f;
+        }
+    }
+
+    private static void Target(string what, double value, double limit, string unit)
+    {
+        var met = value <= limit;
+        Console.WriteLine($"  {what,-62} {value,8:F2} {unit,-12} (target <= {limit:0.##}) {(met ? "met" : "NOT MET")}");
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    // ---- start-up --------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts the game (one frame, then quit) and the reference as their own processes, a few
+    /// times each, alternating: time from the process start to the first drawn frame, and peak
+    /// resident memory as /usr/bin/time reports it.
+    /// </summary>
+    private static void StartUp(int runs)
+    {
+        var here = AppContext.BaseDirectory;
+        var game = Path.Combine(here, "pounce");
+        var bench = Path.Combine(here, "Pounce.Bench");
+        if (!File.Exists(game) || !File.Exists(bench))
+        {
+            Console.WriteLine("Start-up: the game's program is not beside the benchmark; not measured");
+            return;
+        }
+        var data = Directory.CreateTempSubdirectory("pounce-bench-start-").FullName;
+        var gameRuns = new List<(double Ms, double Mb)>();
+        var referenceRuns = new List<(double Ms, double Mb)>();
+        try
+        {
+            for (var i = 0; i < runs; i++)
+            {
+                gameRuns.Add(Launch(game, ["--frames", "1", "--size", $"{Width}x{Height}", "--data-dir", data]));
+                referenceRuns.Add(Launch(bench, ["window", "reference-start"]));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+        var gameMs = Median(gameRuns.Select(r => r.Ms).ToArray());
+        var gameMb = Median(gameRuns.Select(r => r.Mb).ToArray());
+        Console.WriteLine($"Start-up, median of {runs} launches (process start to the first drawn frame; peak resident memory):");
+        Console.WriteLine($"  {"game",-32} {gameMs,7:F0} ms {gameMb,7:F0} MB");
+        Console.WriteLine($"  {"reference",-32} {Median(referenceRuns.Select(r => r.Ms).ToArray()),7:F0} ms {Median(referenceRuns.Select(r => r.Mb).ToArray()),7:F0} MB");
+        Console.WriteLine("Targets:");
+        Target("first frame within 0.4 s of the process start", gameMs / 1000, 0.4, "s");
+        Target("peak memory at most 150 MB", gameMb, 150, "MB");
+    }
+
+    /// <summary>Time to the line that says the window is open, and the peak memory of the run.</summary>
+    private static (double Ms, double Mb) Launch(string program, string[] args)
+    {
+        var timed = File.Exists("/usr/bin/time");
+        var start = new ProcessStartInfo(timed ? "/usr/bin/time" : program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (timed)
+        {
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("peak-kb %M");
+            start.ArgumentList.Add(program);
+        }
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(start)!;
+        var firstFrame = double.NaN;
+        var error = p.StandardError.ReadToEndAsync();
+        while (p.StandardOutput.ReadLine() is { } line)
+            if (double.IsNaN(firstFrame) && line.Contains("window open")) firstFrame = clock.Elapsed.TotalMilliseconds;
+        p.WaitForExit();
+        var mb = double.NaN;
+        foreach (var line in error.Result.Split('\n'))
+            if (line.StartsWith("peak-kb ") && double.TryParse(line.AsSpan(8), out var kb)) mb = kb / 1024;
+        return (firstFrame, mb);
+    }
+
+    /// <summary>The reference as a program of its own: open the window, draw one frame, say so, close.</summary>
+    private static int ReferenceStart()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, ReferenceTitle);
+        var position = new Vector2[600];
+        var velocity = new Vector2[600];
+        var colour = new Color[600];
+        Seed(position, velocity, colour);
+        Move(position, velocity);
+        Raylib.BeginDrawing();
+        DrawReference(position, colour);
+        Raylib.EndDrawing();
+        Console.WriteLine("window open");
+        Console.Out.Flush();
+        Raylib.CloseWindow();
+        return 0;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Pounce.Host.Input;
+
+/// <summary>
+/// A script of timed input for headless runs, window runs with --input and tests: JSON lines, one
+/// event a line, frames counting from 0 and never going backwards:
+/// <code>
+/// {"frame": 12, "press": [270, 600]}     pointer down at a window pixel (y down); "move" and "release" likewise
+/// {"frame": 40, "key": "P"}              a tap of a key (the names of <see cref="Key"/>, or a digit)
+/// {"frame": 41, "text": "42"}            characters typed
+/// </code>
+/// Blank lines and lines starting with // are skipped.
+/// </summary>
+public sealed class InputScript
+{
+    /// <summary>The last frame a script may name: about 46 hours at 60 frames a second.</summary>
+    public const long MaxFrame = 10_000_000;
+
+    /// <summary>The most characters one text event may type (what the keyboard takes in a frame).</summary>
+    public const int MaxTextLength = 64;
+
+    public ScriptedPointer Pointer { get; } = new();
+    public ScriptedKeyboard Keyboard { get; } = new();
+
+    /// <summary>The frame of the last event; -1 for a script with none.</summary>
+    public long LastFrame { get; private set; } = -1;
+
+    public static InputScript Parse(string text, string sourceName)
+    {
+        var script = new InputScript();
+        var lineNumber = 0;
+        var lastLine = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNumber++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith("//", StringComparison.Ordinal)) continue;
+            string Where() => $"{sourceName}, line {lineNumber.ToString(CultureInfo.InvariantCulture)}";
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(line); }
+            catch (JsonException e) { throw new FormatException($"{Where()}: not valid JSON ({e.Message})"); }
+            using (doc)
+            {
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"{Where()}: expected an object");
+                if (!root.TryGetProperty("frame", out var f) || f.ValueKind != JsonValueKind.Number || !f.TryGetInt64(out var frame) || frame < 0)
+                    throw new FormatException($"{Where()}: \"frame\" must be a whole number of 0 or more");
+                if (frame > MaxFrame)
+                    throw new FormatException($"{Where()}: frame {frame.ToString(CultureInfo.InvariantCulture)} is beyond any run (at most {MaxFrame.ToString(CultureInfo.InvariantCulture)})");
+                if (frame < script.LastFrame)
+                    throw new FormatException($"{Where()}: frame {frame.ToString(CultureInfo.InvariantCulture)} comes before frame {script.LastFrame.ToString(CultureInfo.InvariantCulture)} of line {lastLine.ToString(CultureInfo.InvariantCulture)}; a script's frames never go backwards");
+
+                var action = (string?)null;
+                foreach (var p in root.EnumerateObject())
+                {
+                    if (p.Name == "frame") continue;
+                    if (action != null) throw new FormatException($"{Where()}: one action per line");
+                    action = p.Name;
+                    switch (p.Name)
+                    {
+                        case "press": script.Pointer.Add(frame, ScriptedPointer.Kind.Press, Point(p.Value, "press")); break;
+                        case "move": script.Pointer.Add(frame, ScriptedPointer.Kind.Move, Point(p.Value, "move")); break;
+                        case "release": script.Pointer.Add(frame, ScriptedPointer.Kind.Release, Point(p.Value, "release")); break;
+                        case "key": script.Keyboard.Tap(frame, KeyNamed(p.Value)); break;
+                        case "text": script.Keyboard.Type(frame, Text(p.Value)); break;
+                        default: throw new FormatException($"{Where()}: unknown action \"{p.Name}\" (press, move, release, key or text)");
+                    }
+                }
+                if (action == null) throw new FormatException($"{Where()}: expected \"press\", \"move\", \"release\", \"key\" or \"text\"");
+                script.LastFrame = frame;
+                lastLine = lineNumber;
+
+                (float X, float Y) Point(JsonElement p, string name)
+                {
+                    if (p.ValueKind != JsonValueKind.Array || p.GetArrayLength() != 2
+                        || p[0].ValueKind != JsonValueKind.Number || p[1].ValueKind != JsonValueKind.Number
+                        || !p[0].TryGetSingle(out var x) || !p[1].TryGetSingle(out var y)
+                        || !float.IsFinite(x) || !float.IsFinite(y))
+                        throw new FormatException($"{Where()}: \"{name}\" must be [x, y] in window pixels");
+                    return (x, y);
+                }
+
+                Key KeyNamed(JsonElement k)
+                {
+                    if (k.ValueKind == JsonValueKind.String && ParseKey(k.GetString()!) is { } key) return key;
+                    throw new FormatException($"{Where()}: \"key\" must name a key, such as \"P\", \"Pause\", \"Enter\", \"Escape\" or \"4\"");
+                }
+
+                string Text(JsonElement t)
+                {
+                    if (t.ValueKind != JsonValueKind.String || t.GetString() is not { Length: > 0 and <= MaxTextLength } s)
+                        throw new FormatException($"{Where()}: \"text\" must be 1 to {MaxTextLength} characters");
+                    return s;
+                }
+            }
+        }
+        return script;
+    }
+
+    /// <summary>A key by its name (any case) or a digit; null for anything else.</summary>
+    public static Key? ParseKey(string name)
+    {
+        if (name.Length == 1 && name[0] is >= '0' and <= '9') return Key.D0 + (name[0] - '0');
+        if (name.Length == 0 || !char.IsLetter(name[0])) return null;
+        return Enum.TryParse<Key>(name, ignoreCase: true, out var key) && key != Key.None && Enum.IsDefined(key) ? key : null;
+    }
+}
