@@ -58,8 +58,11 @@ public sealed class RainParticles : Component
         var span = Size.Y + Length;
         var fallen = (float)((Clock.Time * speed + Particles.Unit(h >> 8) * span) % span);
         var o = GameObject.Position.XY();
-        var y = Size.Y / 2 - fallen;
-        top = o + new Vector2(x + Slant * fallen, y + Length);
-        bottom = o + new Vector2(x + Slant * (fallen + Length), y);
+        // The streak enters at the top and leaves at the bottom: the part outside the box is cut off.
+        var half = Size.Y / 2;
+        var yTop = MathF.Min(half - fallen + Length, half);
+        var yBottom = MathF.Max(half - fallen, -half);
+        top = o + new Vector2(x + Slant * (half - yTop), yTop);
+        bottom = o + new Vector2(x + Slant * (half - yBottom), MathF.Min(yBottom, yTop));
     }
 }

@@ -57,8 +57,14 @@ public sealed class WorldClip : Component
         if (Flag.Length > 0 && animator != null)
         {
             var on = animator.GetBool(Flag);
-            if (on && !flagWasOn) Play();
+            var rising = on && !flagWasOn;
             flagWasOn = on;
+            // The frame that starts the clip shows its first key.
+            if (rising)
+            {
+                Play();
+                return;
+            }
         }
         if (Time < 0 || Keys.Count == 0) return;
         Time += Clock.DeltaTime;

@@ -207,4 +207,35 @@ public sealed class WeatherTests
         s.Rig.Host.Step(70);
         Assert.Equal(11f, s.Recording.brightness);
     }
+
+    private static float LargestShake(bool reduce)
+    {
+        FlashingSettings.ReduceFlashing = reduce;
+        try
+        {
+            using var s = new SetPiece();
+            var most = 0f;
+            s.Enter();
+            for (var i = 0; i < 40; i++)
+            {
+                most = MathF.Max(most, s.Rig.Host.VirtualCameras.ShakeOffset.Length());
+                s.Rig.Host.Step(1);
+            }
+            Assert.Equal(Vector2.Zero, s.Rig.Host.VirtualCameras.ShakeOffset);
+            return most;
+        }
+        finally
+        {
+            FlashingSettings.ReduceFlashing = false;
+        }
+    }
+
+    [Fact]
+    public void Reduced_flashing_softens_the_set_piece_shake()
+    {
+        var full = LargestShake(reduce: false);
+        var soft = LargestShake(reduce: true);
+        Assert.InRange(full, 0.15f, 0.6f);
+        Assert.InRange(soft / full, 0.2f, 0.4f);
+    }
 }
