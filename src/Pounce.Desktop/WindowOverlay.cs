@@ -37,10 +37,10 @@ internal sealed class WindowOverlay(GameHost host) : IDisposable
     {
         var s = host.Screen;
         var margin = s.Width * 0.06f;
-        var box = new Rectangle(s.PlayX + margin, s.PlayY + s.Height * 0.25f, s.Width - 2 * margin, s.Height * 0.5f);
+        var box = new Rectangle(s.PlayX + margin, s.PlayY + s.Height * 0.3f, s.Width - 2 * margin, s.Height * 0.4f);
         Raylib.DrawRectangleRec(box, Panel);
         var inner = new Rectangle(box.X + margin / 2, box.Y + margin / 2, box.Width - margin, box.Height - margin);
-        var title = MathF.Max(10, s.Height * 0.035f);
+        var title = MathF.Max(10, s.Height * 0.028f);
         Text().Draw("A scene could not be loaded", inner with { Height = title * 2 }, title, Label, TextAlign.Center, wrap: true);
         Text().Draw(message, inner with { Y = inner.Y + title * 2, Height = inner.Height - title * 2 }, MathF.Max(8, s.Height * 0.02f), Problem, TextAlign.Left, wrap: true);
     }

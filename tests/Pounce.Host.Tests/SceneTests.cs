@@ -146,6 +146,8 @@ public sealed class SceneTests : IDisposable
     {
         var source = Source(("One", One("one")), ("Broken", "{"));
         using var host = TestHost.Create(source);
+        var errors = new List<string>();
+        host.Log.Written += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
         host.Scenes.LoadNow(0);
         var load = host.Scenes.LoadSceneAdditiveAsync(scene);
         Assert.Equal(SceneLoadState.Loading, load.State);
@@ -154,9 +156,20 @@ public sealed class SceneTests : IDisposable
         Assert.Equal((SceneLoadState.Failed, true, false), (load.State, load.Failed, load.IsDone));
         Assert.Contains(message, load.Error);
         Assert.Null(load.Scene);
+        Assert.Contains(message, Assert.Single(errors));
         Assert.Contains(message, host.Scenes.FirstFailure);
         host.Step(5);
         Assert.False(load.IsDone);
+
+        // The window shows the first failure of the run; later ones only go to the log.
+        var later = host.Scenes.LoadSceneAdditiveAsync("Elsewhere");
+        Assert.True(host.RunUntil(() => later.IsFinished, 600));
+        Assert.Equal(2, errors.Count);
+        Assert.DoesNotContain("Elsewhere", host.Scenes.FirstFailure);
+
+        // With no scenes at all a load fails at once.
+        using var bare = TestHost.Create();
+        Assert.True(bare.Scenes.LoadSceneAdditiveAsync("Any").Failed);
     }
 
     [Fact]

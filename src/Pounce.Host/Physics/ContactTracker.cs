@@ -21,9 +21,9 @@ namespace Pounce.Host.Physics;
 /// The engine leaves a contact alone while neither of its bodies is both awake and moving (a box
 /// asleep on a ledge): its touching state and manifold stay as they were. Such contacts are not
 /// walked; their pairs carry over from the last step as long as the contact they were last seen
-/// through (or another one between the same two colliders) still touches. A change that can turn
-/// such a contact into something else (a collider switched to a trigger or back, switched off or
-/// on) makes the next walk visit every contact.
+/// through (or another one between the same two colliders) still touches. Whatever can turn such a
+/// contact into something else (a collider switched to a trigger or back, switched off, moved or
+/// reshaped while static) wakes the bodies on it, so the engine and the walk look at it again.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -59,15 +59,11 @@ internal sealed class ContactTracker
     private PendingEvent[] events = new PendingEvent[64];
     private int eventCount;
     private bool dispatching;
-    private bool walkAll;
 
     internal ContactTracker(GameHost host) => this.host = host;
 
     /// <summary>Counts steps; bodies stamped with the current value touched something solid in it.</summary>
     internal int Stamp { get; private set; }
-
-    /// <summary>The next walk visits resting contacts too (something about a collider changed).</summary>
-    internal void WalkAllOnce() => walkAll = true;
 
     /// <summary>Whether the engine updates contacts of this body in a step, as its contact pass decides.</summary>
     private static bool Moves(ABody b) => b.Awake && b.BodyType != ABodyType.Static;
@@ -76,15 +72,13 @@ internal sealed class ContactTracker
     internal void Collect(AWorld world)
     {
         var stamp = ++Stamp;
-        var skipResting = !walkAll;
-        walkAll = false;
         var head = world.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
             if (!c.IsTouching) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            if (skipResting && !Moves(fa.Body) && !Moves(fb.Body)) continue;
+            if (!Moves(fa.Body) && !Moves(fb.Body)) continue;
             if (fa.Tag is not ColliderBinding ca || fb.Tag is not ColliderBinding cb) continue;
             if (ca == cb || !ca.Participating || !cb.Participating) continue;
             // Trigger contacts are kept out of the solver by switching them off, so only solid ones must be on.
@@ -123,7 +117,7 @@ internal sealed class ContactTracker
         for (var i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
-            if (p.Seen != stamp && skipResting && StillResting(p)) p.Seen = stamp;
+            if (p.Seen != stamp && StillResting(p)) p.Seen = stamp;
             var heard = Heard(p.A) || Heard(p.B);
             if (p.Seen == stamp)
             {

@@ -150,4 +150,82 @@ public class ContactTests
         Assert.Contains("Enter Ground", catLog.Log);
         Assert.Equal("Stay Ground", catLog.Log[^1]);
     }
+
+    public enum GroundChange { None, ToTrigger, Disabled, Destroyed, MovedAway }
+
+    [Theory]
+    [InlineData(GroundChange.None, false)]
+    [InlineData(GroundChange.None, true)]
+    [InlineData(GroundChange.ToTrigger, false)]
+    [InlineData(GroundChange.Disabled, true)]
+    [InlineData(GroundChange.Destroyed, false)]
+    [InlineData(GroundChange.MovedAway, false)]
+    [InlineData(GroundChange.MovedAway, true)]
+    public void A_contact_of_a_sleeping_body_persists_every_step_until_its_ground_changes(GroundChange change, bool staticBody)
+    {
+        using var host = PhysicsScene.Create();
+        var ground = host.Ground();
+        if (staticBody) ground.AddComponent<Body>().Type = BodyType.Static;
+        var (crate, body) = host.Faller("Crate", new Vector2(0, 1));
+        var log = crate.AddComponent<ContactRecorder>();
+        Assert.True(host.RunUntil(() => body.IsSleeping, 200));
+        var count = log.Log.Count;
+        host.Steps(20);
+        Assert.True(body.IsSleeping);
+        Assert.Equal(Enumerable.Repeat("Persist Ground", 20), log.Log.Skip(count));
+
+        var box = ground.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case GroundChange.ToTrigger: box.IsTrigger = true; break;
+            case GroundChange.Disabled: box.Enabled = false; break;
+            case GroundChange.Destroyed: host.Objects.Destroy(ground); break;
+            case GroundChange.MovedAway: ground.Position = new Vector3(50, 0, 0); break;
+        }
+        host.Steps(3);
+
+        var expected = change switch
+        {
+            GroundChange.None => new[] { "Persist Ground", "Persist Ground", "Persist Ground" },
+            GroundChange.ToTrigger => new[] { "End Ground", "Enter Ground", "Stay Ground", "Stay Ground" },
+            // Destroyed at the end of the frame: one more step still has it.
+            GroundChange.Destroyed => new[] { "Persist Ground", "End Ground" },
+            _ => new[] { "End Ground" },
+        };
+        Assert.Equal(expected, log.Log.Skip(count + 20));
+        if (change != GroundChange.None) Assert.False(body.IsSleeping);
+    }
+
+    /// <summary>Writes down the normal of every begin and persist it hears.</summary>
+    private sealed class NormalRecorder : Component
+    {
+        public readonly List<Vector2> Normals = new();
+
+        protected internal override void OnContactBegin(Contact contact) => Normals.Add(contact.Normal);
+        protected internal override void OnContactPersist(Contact contact) => Normals.Add(contact.Normal);
+    }
+
+    [Fact]
+    public void A_listener_added_to_resting_bodies_hears_their_contact_with_its_normal_once_it_has_started()
+    {
+        using var host = PhysicsScene.Create();
+        var ground = host.Ground();
+        var (crate, body) = host.Faller("Crate", new Vector2(0, 1));
+        var (cat, catBody) = host.Faller("Cat", new Vector2(3, 1), capsule: true);
+        catBody.SleepingAllowed = false;
+        // Nobody listens while they land and the crate falls asleep.
+        Assert.True(host.RunUntil(() => body.IsSleeping, 200));
+
+        var crateHears = crate.AddComponent<NormalRecorder>();
+        var catHears = cat.AddComponent<NormalRecorder>();
+        var groundHears = ground.AddComponent<NormalRecorder>();
+        host.Steps(3);
+
+        // The contacts began before anyone listened: the new listeners hear them go on, from both sides.
+        Assert.Equal(3, crateHears.Normals.Count);
+        Assert.Equal(3, catHears.Normals.Count);
+        Assert.Equal(6, groundHears.Normals.Count);
+        Assert.All(crateHears.Normals.Concat(catHears.Normals), n => Assert.True(n.Y < -0.99f, $"normal {n}"));
+        Assert.All(groundHears.Normals, n => Assert.True(n.Y > 0.99f, $"normal {n}"));
+    }
 }

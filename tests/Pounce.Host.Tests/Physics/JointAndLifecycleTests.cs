@@ -143,4 +143,53 @@ public class JointAndLifecycleTests
         }
         Assert.True(surface.Position.Y < 19);
     }
+
+    [Fact]
+    public void Bodies_under_a_falling_body_stay_where_their_own_bodies_are_static_asleep_or_kinematic()
+    {
+        using var host = PhysicsScene.Create();
+        var (parent, _) = host.Faller("Parent", new Vector2(0, 20));
+        var children = new List<GameObject>();
+        foreach (var type in new[] { BodyType.Static, BodyType.Kinematic, BodyType.Dynamic })
+        {
+            var child = host.CreateObject(type + " child", new Vector3(children.Count * 3 + 3, 10, 0), parent);
+            var body = child.AddComponent<Body>();
+            body.Type = type;
+            body.GravityScale = 0;
+            child.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+            children.Add(child);
+        }
+        // One level further down, under the static child.
+        var grandchild = host.CreateObject("Grandchild", new Vector3(3, 12, 0), children[0]);
+        grandchild.AddComponent<Body>().GravityScale = 0;
+
+        host.Steps(60);
+
+        Assert.True(parent.Position.Y < 15, "the parent fell");
+        for (var i = 0; i < children.Count; i++) Assert.Equal(new Vector2(i * 3 + 3, 10), children[i].XY());
+        Assert.Equal(new Vector2(3, 12), grandchild.XY());
+    }
+
+    [Fact]
+    public void A_body_switched_from_static_to_dynamic_falls_and_switched_back_stays()
+    {
+        using var host = PhysicsScene.Create();
+        // Static from the start, as scene ledges come in.
+        var template = new GameObject(host, "Crate");
+        template.AddComponent<Body>().Type = BodyType.Static;
+        template.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+        var crate = host.Objects.Instantiate(template, new Vector3(0, 10, 0));
+        var body = crate.GetComponent<Body>()!;
+        host.Steps(10);
+        Assert.Equal(10f, crate.Position.Y);
+
+        body.Type = BodyType.Dynamic;
+        host.Steps(10);
+        var y = crate.Position.Y;
+        Assert.True(y < 9.9f, $"fell to {y}");
+
+        body.Type = BodyType.Static;
+        host.Steps(10);
+        Assert.Equal(y, crate.Position.Y);
+    }
 }

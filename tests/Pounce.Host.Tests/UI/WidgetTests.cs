@@ -18,7 +18,10 @@ public sealed class WidgetTests : IDisposable
 
     public WidgetTests()
     {
-        host = new GameHost(new HostOptions { LogToConsole = false, LogToFile = false, ThrowOnComponentErrors = true, WindowWidth = 540, WindowHeight = 960 });
+        var options = Pounce.Host.Testing.HeadlessHost.Options();
+        options.WindowWidth = 540;
+        options.WindowHeight = 960;
+        host = new GameHost(options);
         host.Pointer.Source = pointer;
         host.Keyboard.Source = keys;
         canvas = host.CreateObject("Canvas");
