@@ -16,9 +16,6 @@ public sealed class TowerSteadyFrameTests
         var rain = run.Get<RainParticles>("Rain Area");
         var wind = run.Get<WindStreaks>("Wind Zone");
         var lightning = run.Get<Light2D>("Lightning");
-        // The run clock makes its new text every hundredth of a second, in any scene; that cost
-        // is the clock's own and is left out here.
-        run.Find("Timer").SetActive(false);
         run.Step(400);
         Assert.True(rain.Raining);
 
