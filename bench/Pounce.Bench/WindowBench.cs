@@ -63,6 +63,7 @@ internal static class WindowBench
         try
         {
             contenders.Add(new GameScreen("practice scene", data, 0, middle: false));
+            contenders.Add(new GameScreen("tower, storm stretch", data, 0, middle: false, scene: "ZerezErezu", place: InTheStorm));
             foreach (var n in new[] { 1000, 10_000 })
             {
                 contenders.Add(new GameScreen($"tower {n}, cat at the foot", data, n, middle: false));
@@ -108,6 +109,7 @@ internal static class WindowBench
             Target("tower of 10,000 against 1000: frame grows under 10 %", growth, 1.10, "x");
             Target("steady frames allocate nothing", bytes.Skip(2).Max(Median), 0, "B/frame");
             Console.WriteLine($"  (the 10,000 tower, worst place of the cat: {worst10000:F2} x reference)");
+            Target("the storm stretch (lights, lightning, rain) against the practice scene", Of("tower, storm stretch") / Of("practice scene"), 2.0, "x practice");
             return 0;
         }
         finally
@@ -201,7 +203,7 @@ internal static class WindowBench
         private readonly string name;
         private long hostTicks, frames;
 
-        public GameScreen(string name, string data, int ledges, bool middle)
+        public GameScreen(string name, string data, int ledges, bool middle, string scene = "Practice", Action<GameHost>? place = null)
         {
             this.name = name;
             host = new GameHost(new HostOptions
@@ -215,8 +217,9 @@ internal static class WindowBench
                 Scenes = GameContent.CreateSceneSource(),
             });
             GameContent.Connect(host);
-            host.Scenes.LoadNow("Practice");
+            host.Scenes.LoadNow(scene);
             if (ledges > 0) Tower.AddLedges(host, ledges, middle);
+            place?.Invoke(host);
             renderer = new Renderer(host, GameContent.Folder);
         }
 
@@ -241,6 +244,15 @@ internal static class WindowBench
             renderer.Dispose();
             host.Dispose();
         }
+    }
+
+    /// <summary>The cat on a ledge of the dark, raining storm stretch, with the view already there.</summary>
+    private static void InTheStorm(GameHost host)
+    {
+        var ledge = host.Objects.FindByName("Storm Ledge 2")!;
+        host.Objects.FindByName("Player New")!.Position = ledge.Position + new Vector3(0, 0.7f, 0);
+        var target = host.Objects.FindByName("Camera Target")!;
+        target.Position = target.Position with { Y = ledge.Position.Y };
     }
 
     /// <summary>Static ledges with bodies, as the scenes have them, stacked up the tower above the practice slice.</summary>

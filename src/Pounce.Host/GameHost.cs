@@ -19,7 +19,7 @@ namespace Pounce.Host;
 ///    the world step, then contacts and trigger areas; at most <see cref="MaxPhysicsStepsPerFrame"/>
 ///    steps, the rest of the backlog dropped;
 /// 4. the components' frame callbacks;
-/// 5. timed sequences whose wait is over advance one step;
+/// 5. timed sequences whose wait is over advance one step, then the virtual cameras move the main camera;
 /// 6. end-of-frame systems (tweens) advance, destroyed objects are removed, scene loads progress.
 /// Drawing, in the desktop shell, comes after.
 ///
@@ -56,6 +56,8 @@ public sealed class GameHost : IDisposable
         Objects = new ObjectRegistry(this);
         Drawing = new DrawIndex();
         Scenes = new SceneManager(this) { Source = options.Scenes, AsyncLoads = options.AsyncSceneLoads };
+        VirtualCameras = new VirtualCameras(this);
+        Lights = new LightSet();
         ThrowOnComponentErrors = options.ThrowOnComponentErrors;
     }
 
@@ -69,6 +71,12 @@ public sealed class GameHost : IDisposable
     public Pointer Pointer { get; }
     public Keyboard Keyboard { get; }
     public Screen Screen { get; }
+
+    /// <summary>The virtual cameras and shakes that move the main camera at the end of each frame.</summary>
+    public VirtualCameras VirtualCameras { get; }
+
+    /// <summary>The 2D lights that are on, for the lighting pass over the world.</summary>
+    public LightSet Lights { get; }
 
     /// <summary>What the world and the user interface can draw, kept between frames for the renderer.</summary>
     public DrawIndex Drawing { get; }
@@ -176,6 +184,7 @@ public sealed class GameHost : IDisposable
 
         Objects.RunFrames();
         RunSequences();
+        VirtualCameras.Advance(Clock);
         foreach (var system in frameSystems) system.Advance(Clock);
         Objects.EndOfFrame();
         Scenes.EndOfFrame();

@@ -49,6 +49,7 @@ public sealed class PhysicsWorld
     private readonly List<(Body Body, Vector2 Position)> lockedMoves = new();
     private readonly BoxQuery query;
     private Vector2 gravity = new(0, -9.81f);
+    private Vector2 configuredGravity = new(0, -9.81f);
     private int nextColliderId;
     private int materialVersion = PhysicsMaterial.Version;
     private int colliderCount;
@@ -72,6 +73,20 @@ public sealed class PhysicsWorld
     {
         if (contact.FixtureA.Tag is ColliderBinding { Collider.IsTrigger: true } || contact.FixtureB.Tag is ColliderBinding { Collider.IsTrigger: true })
             contact.Enabled = false;
+    }
+
+    /// <summary>
+    /// The gravity the level is built for (default (0, -9.81)): what elements that change the world
+    /// gravity for a while put back. Setting it sets <see cref="Gravity"/> as well.
+    /// </summary>
+    public Vector2 ConfiguredGravity
+    {
+        get => configuredGravity;
+        set
+        {
+            configuredGravity = value;
+            Gravity = value;
+        }
     }
 
     /// <summary>World gravity (default (0, -9.81)). Changing it wakes every sleeping body.</summary>
