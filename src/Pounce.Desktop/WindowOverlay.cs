@@ -28,8 +28,13 @@ internal sealed class WindowOverlay(GameHost host) : IDisposable
     {
         var s = host.Screen;
         Raylib.DrawRectangle(0, 0, s.WindowWidth, s.WindowHeight, Dim);
-        Text().Draw(PausedLabel, new Rectangle(s.PlayX, s.PlayY, s.Width, s.Height), MathF.Max(12, s.Height * 0.06f), Label, TextAlign.Center, wrap: false);
-        if (byPlayer) Text().Draw("press P to go on", new Rectangle(s.PlayX, s.PlayY + s.Height * 0.08f, s.Width, s.Height), MathF.Max(8, s.Height * 0.025f), Label, TextAlign.Center, wrap: false);
+        // A band of its own keeps the label readable over whatever the game shows.
+        var size = MathF.Max(12, s.Height * 0.06f);
+        var hint = MathF.Max(8, s.Height * 0.025f);
+        var band = new Rectangle(s.PlayX, s.PlayY + s.Height / 2 - size * 1.1f, s.Width, size * 2.2f + (byPlayer ? hint * 1.6f : 0));
+        Raylib.DrawRectangleRec(band, Panel);
+        Text().Draw(PausedLabel, band with { Height = size * 2.2f }, size, Label, TextAlign.Center, wrap: false);
+        if (byPlayer) Text().Draw("press P to go on", band with { Y = band.Y + size * 1.9f, Height = hint * 1.4f }, hint, Label, TextAlign.Center, wrap: false);
     }
 
     /// <summary>A scene failed to load: its message over whatever is left of the world.</summary>

@@ -246,7 +246,7 @@ public class StoreCodecTests
     };
 
     [Theory]
-    [MemberData(nameof(HostileStores), DisableDiscoveryEnumeration = true)]
+    [MemberData(nameof(HostileStores), DisableDiscoveryEnumeration = true)] // megabytes of bytes: built when run, not when listed
     public void A_hostile_store_is_refused_for_little_memory(string shape, byte[] bytes, string reason)
     {
         var before = GC.GetAllocatedBytesForCurrentThread();
