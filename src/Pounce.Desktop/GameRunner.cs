@@ -35,6 +35,7 @@ internal static class GameRunner
             AsyncSceneLoads = !settings.Headless,
         });
         host.FrameTime = settings.FrameTime;
+        using var services = Services.DesktopServices.Attach(host);
         GameContent.Connect(host);
         if (!settings.Headless) WebPages.SetOpener(host, new Platform.BrowserOpener());
 
