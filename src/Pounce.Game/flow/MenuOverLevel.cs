@@ -15,7 +15,16 @@ public sealed class MenuOverLevel : Component
 
     private SceneLoad? load;
 
-    protected override void OnStart() => load = Host.Scenes.LoadSceneAdditiveAsync(level);
+    protected override void OnStart()
+    {
+        // Started by the game's own start-up, the tower comes from there instead.
+        if (Host.Objects.FindComponent<SceneManagement>() != null)
+        {
+            Enabled = false;
+            return;
+        }
+        load = Host.Scenes.LoadSceneAdditiveAsync(level);
+    }
 
     protected override void OnFrame()
     {
