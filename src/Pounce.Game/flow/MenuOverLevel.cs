@@ -13,6 +13,9 @@ public sealed class MenuOverLevel : Component
     public string level = "Practice";
     public MenuManager? menu;
 
+    /// <summary>Where a reset puts the cat in this level, when it is not the tower's foot; null keeps the menu's.</summary>
+    public System.Numerics.Vector3? levelResetPosition;
+
     private SceneLoad? load;
 
     protected override void OnStart()
@@ -35,6 +38,7 @@ public sealed class MenuOverLevel : Component
             Host.Log.Error($"{GameObject.Path}: the level '{level}' did not load: {load.Error}");
             return;
         }
+        if (menu != null && levelResetPosition is { } reset) menu.resetPosition = reset;
         menu?.StartUp();
     }
 }
