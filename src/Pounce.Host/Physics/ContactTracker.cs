@@ -19,9 +19,9 @@ namespace Pounce.Host.Physics;
 /// they began, so delivery order follows the engine's deterministic contact order, never hash order.
 ///
 /// The engine leaves a contact alone while neither of its bodies is both awake and moving (a box
-/// asleep on a ledge): its touching state and manifold stay as they were. Such contacts are not
-/// walked; their pairs carry over from the last step as long as the contact they were last seen
-/// through (or another one between the same two colliders) still touches. Whatever can turn such a
+/// asleep on a ledge): its touching state and manifold stay as they were. Contacts left alone for
+/// the whole step are not walked; their pairs carry over from the last step through the contact
+/// they were last seen by. Whatever can turn such a
 /// contact into something else (a collider switched to a trigger or back, switched off, moved or
 /// reshaped while static) wakes the bodies on it, so the engine and the walk look at it again.
 /// </summary>
@@ -65,8 +65,12 @@ internal sealed class ContactTracker
     /// <summary>Counts steps; bodies stamped with the current value touched something solid in it.</summary>
     internal int Stamp { get; private set; }
 
-    /// <summary>Whether the engine updates contacts of this body in a step, as its contact pass decides.</summary>
-    private static bool Moves(ABody b) => b.Awake && b.BodyType != ABodyType.Static;
+    /// <summary>
+    /// Whether the engine may have updated this body's contacts in the step just taken: it updates
+    /// those of awake moving bodies, and a body that fell asleep during the step was awake when they were.
+    /// </summary>
+    private static bool Updated(ABody b) =>
+        (b.Awake && b.BodyType != ABodyType.Static) || b.Tag is Body { AwakeBeforeStep: true };
 
     /// <summary>Reads the touching contacts after a step and records the transitions.</summary>
     internal void Collect(AWorld world)
@@ -78,7 +82,7 @@ internal sealed class ContactTracker
             if (!c.IsTouching) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            if (!Moves(fa.Body) && !Moves(fb.Body)) continue;
+            if (!Updated(fa.Body) && !Updated(fb.Body)) continue;
             if (fa.Tag is not ColliderBinding ca || fb.Tag is not ColliderBinding cb) continue;
             if (ca == cb || !ca.Participating || !cb.Participating) continue;
             // Trigger contacts are kept out of the solver by switching them off, so only solid ones must be on.
@@ -154,21 +158,13 @@ internal sealed class ContactTracker
         p.HasNormal = true;
     }
 
-    /// <summary>A pair not walked this step whose contact the engine left untouched: it goes on as it was.</summary>
+    /// <summary>A pair not walked this step: the engine left its contact untouched, so it goes on as it was.</summary>
     private static bool StillResting(Pair p)
     {
         var ha = p.A.HostBody;
         var hb = p.B.HostBody;
-        if (ha == null || hb == null || Moves(ha) || Moves(hb)) return false;
-        if (p.Through is { IsTouching: true } k && Joins(k, p)) return true;
-        // The contact it was seen through may be gone while another fixture of the same colliders still touches.
-        for (var e = ha.ContactList; e != null; e = e.Next)
-        {
-            if (!e.Contact.IsTouching || !Joins(e.Contact, p)) continue;
-            p.Through = e.Contact;
-            return true;
-        }
-        return false;
+        if (ha == null || hb == null || Updated(ha) || Updated(hb)) return false;
+        return p.Through is { IsTouching: true } k && Joins(k, p);
     }
 
     private static bool Joins(AContact k, Pair p)

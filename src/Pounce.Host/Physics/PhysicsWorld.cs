@@ -126,9 +126,11 @@ public sealed class PhysicsWorld
         var sweepSquared = ContinuousStepDistance * ContinuousStepDistance;
         for (var i = 0; i < moving.Count; i++)
         {
-            var ab = moving[i].Aether!;
+            var b = moving[i];
+            var ab = b.Aether!;
+            b.AwakeBeforeStep = ab.Enabled && ab.Awake && ab.BodyType != ABodyType.Static;
             if (!ab.Enabled || ab.BodyType != ABodyType.Dynamic || !ab.Awake) continue;
-            var scale = moving[i].GravityScale;
+            var scale = b.GravityScale;
             var v = ab.LinearVelocity;
             if (scale != 0)
             {
@@ -328,7 +330,11 @@ public sealed class PhysicsWorld
             while (at < moving.Count && moving[at].Sequence < b.Sequence) at++;
             moving.Insert(at, b);
         }
-        else moving.Remove(b);
+        else
+        {
+            moving.Remove(b);
+            b.AwakeBeforeStep = false;
+        }
         writeOrderDirty = true;
     }
 

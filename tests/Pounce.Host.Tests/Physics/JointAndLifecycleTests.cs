@@ -126,12 +126,16 @@ public class JointAndLifecycleTests
         Assert.NotNull(host.Physics.OverlapBox(cat.XY(), new Vector2(0.1f, 0.1f), 0, -1));
     }
 
-    [Fact]
-    public void A_body_parented_under_another_moving_body_keeps_its_own_world_position()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the child came into the world first: still written after its parent
+    public void A_body_parented_under_another_moving_body_keeps_its_own_world_position(bool parentFirst)
     {
         using var host = PhysicsScene.Create();
-        var (surface, _) = host.Faller("Surface", new Vector2(0, 20), size: new Vector2(2, 0.2f), tag: "Sticky");
+        GameObject surface = null!;
+        if (parentFirst) surface = host.Faller("Surface", new Vector2(0, 20), size: new Vector2(2, 0.2f), tag: "Sticky").Object;
         var (crate, crateBody) = host.Faller("Crate", new Vector2(5, 10));
+        if (!parentFirst) surface = host.Faller("Surface", new Vector2(0, 20), size: new Vector2(2, 0.2f), tag: "Sticky").Object;
         crateBody.GravityScale = 0;
         host.Steps(5);
         crate.SetParent(surface);
@@ -191,5 +195,28 @@ public class JointAndLifecycleTests
         body.Type = BodyType.Static;
         host.Steps(10);
         Assert.Equal(y, crate.Position.Y);
+
+        // Through kinematic and back: gravity is added once a step, as for any dynamic body.
+        body.Type = BodyType.Kinematic;
+        body.Type = BodyType.Dynamic;
+        body.Velocity = Vector2.Zero;
+        host.Steps(3);
+        Assert.Equal(host.Physics.Gravity * 3 * PhysicsScene.Step, body.Velocity);
+    }
+
+    [Fact]
+    public void Moved_under_another_parent_without_keeping_its_place_a_body_keeps_its_object_where_the_body_is()
+    {
+        using var host = PhysicsScene.Create();
+        var shelf = host.CreateObject("Shelf", new Vector3(10, 0, 0));
+        var ledge = host.CreateObject("Ledge", new Vector3(0, 5, 0));
+        ledge.AddComponent<Body>().Type = BodyType.Static;
+        ledge.AddComponent<BoxCollider>().Size = new Vector2(2, 0.2f);
+        host.Steps(2);
+
+        ledge.SetParent(shelf, keepWorldPosition: false);
+        host.Steps(1);
+
+        Assert.Equal(new Vector2(0, 5), ledge.XY());
     }
 }

@@ -70,4 +70,44 @@ public sealed class FlagClipsTests : IDisposable
         Assert.Equal(0.8f, image.Color.A, 0.001);
         Assert.Equal(0.5f, caption.Color.A, 0.001);
     }
+
+    [Fact]
+    public void A_start_clip_sets_the_first_look_and_one_clip_can_bring_a_thing_in_then_out_show_it_and_move_world_objects()
+    {
+        var h = TestHost.Create();
+        h.FrameTime = 0.1f;
+        var intro = h.CreateObject("Intro");
+        var a = intro.AddComponent<Animator>();
+        var frame = h.CreateObject("Frame 1");
+        var sprite = (Sprite)frame.AddComponent(new Sprite { Color = new Color(1, 1, 1, 0.6f) });
+        var flag = h.CreateObject("Flag", new System.Numerics.Vector3(3, 0, 0));
+        flag.SetActive(false);
+        intro.AddComponent(new FlagClips
+        {
+            Clips =
+            {
+                new AnimationClip { AtStart = true, Tracks = { new ClipTrack { Target = frame, Property = ClipProperty.Alpha, To = 0 } } },
+                new AnimationClip { Flag = "StartIntro", Tracks =
+                {
+                    new ClipTrack { Target = frame, Property = ClipProperty.Alpha, To = 1, Duration = 0.2f },
+                    new ClipTrack { Target = frame, Property = ClipProperty.Alpha, To = 0, Delay = 0.5f, Duration = 0.2f },
+                    new ClipTrack { Target = flag, Property = ClipProperty.Active, To = 1, Delay = 0.3f },
+                    new ClipTrack { Target = flag, Property = ClipProperty.X, From = -1, To = 1, Delay = 0.3f, Duration = 0.2f },
+                } },
+            },
+        });
+        h.Step();
+        Assert.Equal(0, sprite.Color.A); // hidden before anything happens
+        a.SetBool("StartIntro", true);
+        h.Step(2);
+        Assert.Equal(0.6f, sprite.Color.A, 0.001); // in, to its own opacity
+        Assert.False(flag.ActiveSelf);
+        h.Step(2);
+        Assert.True(flag.ActiveSelf);
+        Assert.Equal(0f, flag.LocalPosition.X, 0.001); // halfway from -1 to 1
+        h.Step(4);
+        Assert.Equal(0, sprite.Color.A, 0.001); // and out again, by the same clip
+        Assert.Equal(1f, flag.LocalPosition.X, 0.001);
+        h.Dispose();
+    }
 }
