@@ -68,6 +68,14 @@ internal static class DesktopWindow
             var holdingLogged = false;
             long frames = 0, drawn = 0;
             var drawingSince = lastFrame;
+            var open = false;
+            void Shown()
+            {
+                if (open) return;
+                open = true;
+                host.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display refresh {(refresh > 0 ? refresh + " Hz" : "unknown")}");
+            }
+
             while (!Raylib.WindowShouldClose() && !signals.Requested && !host.HasQuit)
             {
                 if (Raylib.IsWindowResized()) host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -100,6 +108,7 @@ internal static class DesktopWindow
                         overlay.DrawPaused(host.IsPausedByPlayer);
                         if (last && settings.ScreenshotFile != null && !SaveScreenshot(settings.ScreenshotFile, error)) code = Cli.ExitFailure;
                         Raylib.EndDrawing(); // also reads the window's events
+                        Shown();
                     }
                     else
                     {
@@ -130,7 +139,7 @@ internal static class DesktopWindow
                 if (lastOne && settings.ScreenshotFile != null && !SaveScreenshot(settings.ScreenshotFile, error)) code = Cli.ExitFailure;
                 Raylib.EndDrawing();
                 drawn++;
-                if (frames == 1) host.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display refresh {(refresh > 0 ? refresh + " Hz" : "unknown")}");
+                Shown();
                 if (lastOne) break;
 
                 var wait = pacer.FrameShown(clock.Elapsed.TotalSeconds);
