@@ -55,12 +55,8 @@ internal sealed class Renderer : IDisposable
         var screen = host.Screen;
         var camera = host.MainCamera;
         var background = ToRl(camera?.Background ?? NoCamera);
-        var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
-        // When the play area fills the window there are no bars: clearing to the background saves a full-window fill.
-        Raylib.ClearBackground(filled ? background : Bars);
-        Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
-        if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
         items.Clear();
+        var first = 0;
         if (camera != null)
         {
             var center = camera.Center;
@@ -69,17 +65,44 @@ internal sealed class Renderer : IDisposable
             pixelsPerUnit = screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
             originX = screen.PlayX + screen.Width / 2f;
             originY = screen.PlayY + screen.Height / 2f;
-            var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit) + new Vector2(Margin);
+            var view = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+            var half = view + new Vector2(Margin);
             host.Drawing.Query(center - half, center + half, items);
-            for (var i = 0; i < items.Count; i++)
+            // Whatever lies under a plain opaque rectangle that fills the view cannot be seen (a
+            // backdrop): start above it, with its colour as the background. Fill is most of what
+            // a frame costs on a software renderer.
+            var cover = Covering(center - view, center + view);
+            if (cover >= 0)
             {
-                var item = items[i];
-                switch (item.Kind)
-                {
-                    case DrawKind.Sprite: DrawSprite((Sprite)item.Part, item); break;
-                    case DrawKind.Text: DrawWorldText((WorldText)item.Part); break;
-                    case DrawKind.Puff: DrawPuff((ParticlePuff)item.Part); break;
-                }
+                background = ToRl(((Sprite)items[cover].Part).Color);
+                first = cover + 1;
+            }
+        }
+        var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
+        // When the play area fills the window there are no bars: clearing to the background saves a full-window fill.
+        Raylib.ClearBackground(filled ? background : Bars);
+        Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
+        if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
+        // The opaque plain shapes at the bottom (backdrop, walls, ledges) need no blending: drawn
+        // with it off, a software renderer fills them without reading back what lies beneath.
+        var opaque = first;
+        while (opaque < items.Count && IsOpaqueShape(items[opaque])) opaque++;
+        if (opaque > first)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            for (var i = first; i < opaque; i++) DrawSprite((Sprite)items[i].Part, items[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        for (var i = opaque; i < items.Count; i++)
+        {
+            var item = items[i];
+            switch (item.Kind)
+            {
+                case DrawKind.Sprite: DrawSprite((Sprite)item.Part, item); break;
+                case DrawKind.Text: DrawWorldText((WorldText)item.Part); break;
+                case DrawKind.Puff: DrawPuff((ParticlePuff)item.Part); break;
             }
         }
         host.Drawing.Canvases(canvases);
@@ -87,6 +110,29 @@ internal sealed class Renderer : IDisposable
         Raylib.EndScissorMode();
         poses.EndFrame();
     }
+
+    /// <summary>The topmost of this frame's items that is an opaque, unposed plain rectangle covering the whole view; -1 if none.</summary>
+    private int Covering(Vector2 min, Vector2 max)
+    {
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            if (items[i].Part is not Sprite s || s.Color.A < 1f || items[i].Animator != null) continue;
+            if (s.Shape != SpriteShape.Rectangle && !(s.Shape == SpriteShape.Image && !HasTexture(s))) continue;
+            var o = s.GameObject;
+            var scale = o.WorldScale.XY();
+            var center = o.Position.XY() + s.Offset * scale;
+            var half = s.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) / 2;
+            if (center.X - half.X <= min.X && center.X + half.X >= max.X && center.Y - half.Y <= min.Y && center.Y + half.Y >= max.Y)
+                return i;
+        }
+        return -1;
+    }
+
+    private bool IsOpaqueShape(DrawItem item) =>
+        item.Part is Sprite s && s.Color.A >= 1f && (s.Outline <= 0 || s.OutlineColor.A >= 1f)
+        && (s.Shape != SpriteShape.Image || !HasTexture(s));
+
+    private bool HasTexture(Sprite s) => s.Image.Length > 0 && textures.TryGet(s.Image, out _);
 
     private Vector2 ToWindow(Vector2 world) => new(originX + (world.X - cx) * pixelsPerUnit, originY - (world.Y - cy) * pixelsPerUnit);
 
