@@ -57,9 +57,8 @@ internal static class WindowBench
 
     private static int Frames(bool quick, string? shots)
     {
-        // The game's own window flags (multisampling included), but never waiting for the display.
+        // The game's own window, but never waiting for the display.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (Environment.GetEnvironmentVariable("NOMSAA") == null) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, ReferenceTitle);
         Raylib.SetTargetFPS(0);
         var data = Directory.CreateTempSubdirectory("pounce-bench-window-").FullName;
@@ -391,7 +390,6 @@ internal static class WindowBench
     private static int ReferenceStart()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, ReferenceTitle);
         var position = new Vector2[600];
         var velocity = new Vector2[600];

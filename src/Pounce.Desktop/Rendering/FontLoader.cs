@@ -38,8 +38,19 @@ internal static class FontLoader
         return (Raylib.GetFontDefault(), false);
     }
 
-    private static string? FindFontFile()
+    // Where the usual systems keep a bold sans-serif; asking fontconfig costs a process start.
+    private static readonly string[] KnownFiles =
     {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans-Bold.ttf",
+    };
+
+    internal static string? FindFontFile()
+    {
+        foreach (var file in KnownFiles)
+            if (File.Exists(file)) return file;
         foreach (var pattern in new[] { "DejaVu Sans:style=Bold", "sans-serif:style=Bold", "sans-serif" })
         {
             var file = Match(pattern);
