@@ -27,7 +27,13 @@ internal static class GameRunner
         // opening a window is the display's work, and the two take about as long.
         var starting = settings.Headless
             ? Task.FromResult(StartHost(settings, error))
-            : Task.Run(() => StartHost(settings, error));
+            : Task.Run(() =>
+            {
+                var started = StartHost(settings, error);
+                Rendering.FontLoader.Prepare();
+                WarmUp.Start();
+                return started;
+            });
         if (!settings.Headless) DesktopWindow.Open(settings);
         GameHost started;
         bool startFailed;
