@@ -44,7 +44,6 @@ internal static class GameRunner
             throw;
         }
         using var host = started;
-        // Headless, the message is all there is; a window says it where the player looks.
         if (startFailed && settings.Headless) return Cli.ExitUsage;
 
         var pointerLog = settings.LogPointer ? new PointerLogger(host) : null;
@@ -101,9 +100,11 @@ internal static class GameRunner
         }
         catch (SceneFileException e)
         {
-            error.WriteLine($"pounce: {e.Message}");
+            // Headless, the message is all there is; a window says it where the player looks
+            // (and in the log, which also goes to the console).
             startFailed = true;
-            if (!settings.Headless) host.Scenes.RecordFailure($"the start scene could not be loaded: {e.Message}");
+            if (settings.Headless) error.WriteLine($"pounce: {e.Message}");
+            else host.Scenes.RecordFailure($"the start scene could not be loaded: {e.Message}");
         }
         catch
         {

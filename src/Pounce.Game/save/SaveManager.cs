@@ -186,10 +186,15 @@ public class SaveManager : Component
         Unlockdata.UpdateFile();
         if (!canWrite || !SaveContext.FolderUsable()) return;
         var bytes = StoreWriter.Encode(new Data(savedItems));
-        // The next launch would refuse a file this big: the one there stays instead.
-        if (bytes.Length > StoreReader.MaxFileSize)
+        // The next launch would refuse a store this big: the file there stays instead.
+        try
         {
-            SaveContext.Problem("SaveData.dat", "too big", $"SaveData.dat is not written: the store has grown to {bytes.Length / (1024 * 1024)} MB, more than its file may hold ({StoreReader.MaxFileSize / (1024 * 1024)} MB)");
+            if (bytes.Length > StoreReader.MaxFileSize) throw new SaveFileException("SaveData.dat", $"it would be {bytes.Length / (1024 * 1024)} MB");
+            StoreScanner.Check(bytes, "SaveData.dat");
+        }
+        catch (SaveFileException e)
+        {
+            SaveContext.Problem("SaveData.dat", "too big", $"SaveData.dat is not written: the store has grown past what its file may hold ({e.Reason})");
             return;
         }
         ProgressFiles.Replace(nameOfSavingFile, bytes);

@@ -13,9 +13,12 @@ internal static class StoreReader
     /// <summary>No save of the game comes near this size; a bigger file is damaged or not a store.</summary>
     public const long MaxFileSize = 16 * 1024 * 1024;
 
-    public const int MaxEntries = 100_000;
+    /// <summary>Far more keys than the game uses; with the record limit it bounds what a read costs.</summary>
+    public const int MaxEntries = 10_000;
 
     internal const string EndsEarly = "it ends before its data does";
+
+    private static readonly string TooBig = $"it is bigger than {MaxFileSize / (1024 * 1024)} MB, which no store reaches";
 
     /// <summary>
     /// The store in a file: empty for an empty file. A file that cannot be read, is too big, or is
@@ -29,7 +32,7 @@ internal static class StoreReader
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             if (stream.Length > MaxFileSize)
-                throw new SaveFileException(fileName, $"it is {stream.Length / (1024 * 1024)} MB; no store is bigger than {MaxFileSize / (1024 * 1024)} MB");
+                throw new SaveFileException(fileName, TooBig);
             bytes = new byte[stream.Length];
             stream.ReadExactly(bytes);
         }
@@ -48,7 +51,7 @@ internal static class StoreReader
     {
         try
         {
-            if (bytes.Length > MaxFileSize) throw new SaveFileException(fileName, $"it is bigger than {MaxFileSize / (1024 * 1024)} MB");
+            if (bytes.Length > MaxFileSize) throw new SaveFileException(fileName, TooBig);
             StoreScanner.Check(bytes, fileName);
             using var stream = new MemoryStream(bytes, writable: false);
             var root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);

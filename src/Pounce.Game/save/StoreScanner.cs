@@ -7,13 +7,14 @@ namespace SaveManagement;
 /// the game can have is refused before the decoder spends memory on it: records nested deeper than
 /// <see cref="MaxDepth"/>, more than <see cref="MaxRecords"/> records, or records the format does
 /// not have. The store itself nests three deep at most (array, entry, key) and holds a few records
-/// per entry. Costs one pass and memory for the class layouts the stream declares.
+/// per entry, and a record object one more per text field. Costs one pass and memory for the class
+/// layouts the stream declares.
 /// </summary>
 internal sealed class StoreScanner
 {
     public const int MaxDepth = 32;
 
-    public const int MaxRecords = 400_000;
+    public const int MaxRecords = 250_000;
 
     // Record kinds of the format.
     private const byte Header = 0, ClassWithId = 1, SystemClassWithMembers = 2, ClassWithMembers = 3,
