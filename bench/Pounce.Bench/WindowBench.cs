@@ -278,7 +278,7 @@ internal static class WindowBench
         }
 
         public override string Describe() =>
-            $"{host.Objects.All.Count} objects; host frame {Ms(hostTicks):F3} ms, drawing {Ms(drawTicks):F3} ms, end of frame {Ms(swapTicks):F3} ms";
+            $"{host.Objects.All.Count} objects, {renderer.DrawnItems} in view ({renderer.HiddenItems} under a backdrop), {host.Drawing.MovingCount} of {host.Drawing.Count} looked at each frame; host frame {Ms(hostTicks):F3} ms, drawing {Ms(drawTicks):F3} ms, end of frame {Ms(swapTicks):F3} ms";
 
         private double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
 

@@ -47,8 +47,10 @@ internal sealed class Renderer : IDisposable
         widgets = new WidgetDrawer(host, text);
     }
 
-    /// <summary>What the last frame drew of the world, for checks.</summary>
+    /// <summary>What the last frame drew of the world, for checks: parts in view, and of those the ones hidden under a backdrop.</summary>
     internal int DrawnItems => items.Count;
+
+    internal int HiddenItems { get; private set; }
 
     public void Draw()
     {
@@ -105,27 +107,58 @@ internal sealed class Renderer : IDisposable
                 case DrawKind.Puff: DrawPuff((ParticlePuff)item.Part); break;
             }
         }
+        HiddenItems = first;
         host.Drawing.Canvases(canvases);
         for (var i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
         Raylib.EndScissorMode();
         poses.EndFrame();
     }
 
-    /// <summary>The topmost of this frame's items that is an opaque, unposed plain rectangle covering the whole view; -1 if none.</summary>
+    /// <summary>
+    /// The topmost of this frame's items that is an opaque, unposed plain rectangle covering the
+    /// whole view, or covering all of it but a strip at either side (or at the top and bottom)
+    /// that opaque rectangles drawn above it cover (a backdrop between two walls); -1 if none.
+    /// </summary>
     private int Covering(Vector2 min, Vector2 max)
     {
         for (var i = items.Count - 1; i >= 0; i--)
         {
-            if (items[i].Part is not Sprite s || s.Color.A < 1f || items[i].Animator != null) continue;
-            if (s.Shape != SpriteShape.Rectangle && !(s.Shape == SpriteShape.Image && !HasTexture(s))) continue;
-            var o = s.GameObject;
-            var scale = o.WorldScale.XY();
-            var center = o.Position.XY() + s.Offset * scale;
-            var half = s.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) / 2;
-            if (center.X - half.X <= min.X && center.X + half.X >= max.X && center.Y - half.Y <= min.Y && center.Y + half.Y >= max.Y)
+            if (!PlainOpaqueRect(i, out var low, out var high)) continue;
+            if (low.X <= min.X && high.X >= max.X && low.Y <= min.Y && high.Y >= max.Y) return i;
+            if (low.Y <= min.Y && high.Y >= max.Y && low.X < max.X && high.X > min.X
+                && (low.X <= min.X || CoveredAbove(i, min, new Vector2(low.X, max.Y)))
+                && (high.X >= max.X || CoveredAbove(i, new Vector2(high.X, min.Y), max)))
+                return i;
+            if (low.X <= min.X && high.X >= max.X && low.Y < max.Y && high.Y > min.Y
+                && (low.Y <= min.Y || CoveredAbove(i, min, new Vector2(max.X, low.Y)))
+                && (high.Y >= max.Y || CoveredAbove(i, new Vector2(min.X, high.Y), max)))
                 return i;
         }
         return -1;
+    }
+
+    /// <summary>Whether one opaque plain rectangle drawn after item <paramref name="below"/> covers the box.</summary>
+    private bool CoveredAbove(int below, Vector2 min, Vector2 max)
+    {
+        for (var j = below + 1; j < items.Count; j++)
+            if (PlainOpaqueRect(j, out var low, out var high) && low.X <= min.X && high.X >= max.X && low.Y <= min.Y && high.Y >= max.Y)
+                return true;
+        return false;
+    }
+
+    /// <summary>Whether item <paramref name="i"/> fills its world box with one opaque colour, and that box.</summary>
+    private bool PlainOpaqueRect(int i, out Vector2 low, out Vector2 high)
+    {
+        low = high = default;
+        if (items[i].Part is not Sprite s || s.Color.A < 1f || items[i].Animator != null) return false;
+        if (s.Shape != SpriteShape.Rectangle && !(s.Shape == SpriteShape.Image && !HasTexture(s))) return false;
+        var o = s.GameObject;
+        var scale = o.WorldScale.XY();
+        var center = o.Position.XY() + s.Offset * scale;
+        var half = s.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) / 2;
+        low = center - half;
+        high = center + half;
+        return true;
     }
 
     private bool IsOpaqueShape(DrawItem item) =>
