@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pounce.Host;
 using Pounce.Host.Services;
 
@@ -25,7 +26,17 @@ internal sealed class DesktopServices : IDisposable
         services.Analytics = analytics;
     }
 
-    public static DesktopServices Attach(GameHost host) => new(host);
+    private static readonly ConditionalWeakTable<GameHost, DesktopServices> Attached = new();
+
+    public static DesktopServices Attach(GameHost host)
+    {
+        var services = new DesktopServices(host);
+        Attached.AddOrUpdate(host, services);
+        return services;
+    }
+
+    /// <summary>The services attached to this host (attached now if none were).</summary>
+    public static DesktopServices Of(GameHost host) => Attached.TryGetValue(host, out var s) ? s : Attach(host);
 
     public void Dispose()
     {
