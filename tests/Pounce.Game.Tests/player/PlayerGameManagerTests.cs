@@ -112,6 +112,23 @@ public sealed class PlayerGameManagerTests
     }
 
     [Fact]
+    public void The_sticking_aim_pose_left_by_a_drag_that_came_unstuck_goes_when_the_cat_sticks_again()
+    {
+        using var rig = new CatRig();
+        var goo = rig.Thing("Goo Area", "Sticky", trigger: true);
+        rig.Touch(goo);
+        rig.Pointer.PressAt(Vector2.Zero);
+        Assert.True(rig.Anim.GetBool("StickingPrepJump"));
+        rig.Untouch(goo); // unstuck during the drag, still standing
+        rig.Pointer.HoldAt(new Vector2(1, 0));
+        rig.Pointer.ReleaseNow(); // level: no jump; the release puts the plain aim pose off
+        Assert.True(rig.Anim.GetBool("StickingPrepJump"));
+
+        rig.Touch(goo);
+        Assert.False(rig.Anim.GetBool("StickingPrepJump"));
+    }
+
+    [Fact]
     public void A_press_and_release_in_one_frame_is_a_drag_of_no_length_and_makes_no_jump()
     {
         using var rig = new CatRig();
