@@ -77,6 +77,7 @@ public sealed class PlayerControllerTests
     {
         using var rig = new CatRig();
         rig.Anim.SetBool("Jumping", true);
+        rig.Anim.SetBool("landing", false);
         rig.Pgm.StartSequence(rig.Pc.Jump(Vector2.Zero));
         Assert.False(rig.Pc.isGrounded);
         rig.Host.Step(1);
