@@ -87,15 +87,17 @@ public sealed class PlayerControllerTests
     }
 
     [Theory]
-    [InlineData(2f, true, false, false, 1f)]
-    [InlineData(-2f, false, true, true, 5f)]
-    [InlineData(0f, true, true, true, 3f)] // the top of the arc hit exactly: no flag changes, the scale left alone
-    public void In_flight_the_cat_bounces_takes_the_air_shape_and_its_rising_or_falling_gravity(float vy, bool jumping, bool falling, bool sticking, float scale)
+    // Flags given as "Jumping Falling Sticking" on (1) or off (0), before and after one frame.
+    [InlineData(2f, "011", "100", 1f)]
+    [InlineData(-2f, "101", "011", 5f)]
+    [InlineData(0f, "111", "111", 3f)] // the top of the arc hit exactly: no flag changes, the scale left alone
+    public void In_flight_the_cat_bounces_takes_the_air_shape_and_its_rising_or_falling_gravity(float vy, string before, string after, float scale)
     {
         using var rig = new CatRig();
         rig.Body.GravityScale = 3;
         rig.Pc.isGrounded = false;
-        foreach (var flag in new[] { "Jumping", "Falling", "Sticking" }) rig.Anim.SetBool(flag, true);
+        var flags = new[] { "Jumping", "Falling", "Sticking" };
+        for (var i = 0; i < 3; i++) rig.Anim.SetBool(flags[i], before[i] == '1');
         rig.Body.Velocity = new Vector2(1, vy);
         rig.Host.Step(1);
 
@@ -103,9 +105,7 @@ public sealed class PlayerControllerTests
         Assert.Same(rig.Bouncy, rig.Body.Material);
         Assert.Equal(rig.Pc.airColliderSize, rig.Collider.Size);
         Assert.Equal(rig.Pc.airColliderOffset, rig.Collider.Offset);
-        Assert.Equal(jumping, rig.Anim.GetBool("Jumping"));
-        Assert.Equal(falling, rig.Anim.GetBool("Falling"));
-        Assert.Equal(sticking, rig.Anim.GetBool("Sticking"));
+        Assert.Equal(after, string.Concat(flags.Select(f => rig.Anim.GetBool(f) ? '1' : '0')));
         Assert.Equal(scale, rig.Body.GravityScale);
     }
 
@@ -114,11 +114,13 @@ public sealed class PlayerControllerTests
     {
         using var rig = new CatRig();
         rig.Anim.SetBool("Jumping", true);
+        rig.Anim.SetBool("Falling", true);
         rig.Collider.Size = rig.Pc.airColliderSize;
         rig.Body.Material = rig.Bouncy;
         rig.Host.Step(1);
         Assert.True(rig.Anim.GetBool("landing"));
         Assert.False(rig.Anim.GetBool("Jumping"));
+        Assert.False(rig.Anim.GetBool("Falling"));
         Assert.Same(rig.Normal, rig.Body.Material);
         Assert.Equal(rig.Pc.airColliderSize, rig.Collider.Size); // at rest the cat keeps the shape it has
         Assert.Equal(new Vector3(0, -5, 0), rig.CameraBottom.GameObject.Position); // the screen's bottom centre
@@ -538,5 +540,10 @@ public sealed class PlayerControllerTests
         rig.Touch(zone);
         rig.Host.Step(25);
         Assert.False(rig.Pc.hasEnteredHiddenZone);
+
+        rig.Pc.hasEnteredHiddenZone = true; // as if another cover had faded out
+        rig.Untouch(zone);
+        rig.Host.Step(25);
+        Assert.True(rig.Pc.hasEnteredHiddenZone);
     }
 }

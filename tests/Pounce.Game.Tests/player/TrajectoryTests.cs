@@ -10,6 +10,7 @@ public sealed class TrajectoryTests
         { 8, 1f, 0.55f, new[] { 1f, 0.875f, 0.75f, 0.625f, 0.5f, 0.5f, 0.5f, 0.5f } },
         { 4, 0.8f, 0.3f, new[] { 0.8f, 0.6f, 0.4f, 0.2f } },
         { 1, 0.8f, 0.3f, new[] { 0.8f } },
+        { 8, 1f, 0.5f, new[] { 1f, 0.875f, 0.75f, 0.625f, 0.5f, 0.5f, 0.5f, 0.5f } }, // the minimum itself is not passed
         { 0, 0.7f, 0.3f, Array.Empty<float>() },
         { -2, 0.7f, 0.3f, Array.Empty<float>() }, // a scene mistake: no dots rather than a crash
     };
@@ -70,6 +71,14 @@ public sealed class TrajectoryTests
         // Laying out moves the same dots and makes nothing new.
         Assert.Equal(dots, rig.Trajectory.Dots);
         Assert.Equal(before, rig.Host.Objects.All.Count);
+    }
+
+    [Fact]
+    public void A_single_dot_is_laid_out_too()
+    {
+        using var rig = new CatRig(maxDots: 1);
+        rig.Trajectory.UpdateDots(Vector3.Zero, new Vector2(2, 0));
+        Assert.Equal(0.1f, rig.Trajectory.Dots[0].Position.X, 1e-5);
     }
 
     [Fact]
