@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 using Pounce.Host;
@@ -21,10 +22,11 @@ internal static class Cli
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed frame time (for scripted runs and checks)." };
         var frames = new Option<int?>("--frames")
         {
+            CustomParser = r => Number<int>(r, "--frames", "a whole number", int.TryParse),
             Description = "Stop after this many frames. Without it a window runs until closed; a headless run stops "
                 + $"{RunSettings.FramesAfterScript} frames after the --input script's last event, or after {RunSettings.DefaultHeadlessFrames} frames with no script.",
         };
-        var frameTime = new Option<float?>("--frame-time") { Description = "Seconds per game frame (default 1/60). A headless run, or a window run given this or --input, steps the game by exactly this much per frame.", HelpName = "seconds" };
+        var frameTime = new Option<float?>("--frame-time") { CustomParser = r => Number<float>(r, "--frame-time", "a number of seconds", float.TryParse), Description = "Seconds per game frame (default 1/60). A headless run, or a window run given this or --input, steps the game by exactly this much per frame.", HelpName = "seconds" };
         var scene = new Option<string?>("--scene") { Description = "Start in this scene of the build list, or in this scene file (ending in .json), instead of the first scene.", HelpName = "name|file" };
         var inputFile = new Option<string?>("--input") { Description = "Drive the pointer and keyboard from a JSON-lines script ({\"frame\": 12, \"press\": [x, y]}, \"move\", \"release\", {\"frame\": 40, \"key\": \"P\"}, {\"frame\": 41, \"text\": \"42\"}; frames count from 0 and never go backwards; window pixels of --size).", HelpName = "file" };
         var size = new Option<string?>("--size") { Description = $"Window size in pixels (default {RunSettings.DefaultWidth}x{RunSettings.DefaultHeight}).", HelpName = "WxH" };
@@ -32,8 +34,8 @@ internal static class Cli
         var screenshot = new Option<string?>("--screenshot") { Description = "At the end of a window run, save the window as a PNG.", HelpName = "file" };
         var dataDir = new Option<string?>("--data-dir") { Description = $"Folder for saves and the log (default ${DataFolders.EnvironmentVariable} or the per-user data folder).", HelpName = "dir", Recursive = true };
         var logPointer = new Option<bool>("--log-pointer") { Description = "Log every pointer press, move and release the game sees." };
-        var seed = new Option<int?>("--seed") { Description = "Seed of the game's random numbers.", HelpName = "number" };
-        var fps = new Option<int?>("--fps") { Description = $"Hold the window to this many frames a second (default: the display's refresh, or {RunSettings.DefaultFps} where vsync does not hold).", HelpName = "number" };
+        var seed = new Option<int?>("--seed") { CustomParser = r => Number<int>(r, "--seed", "a whole number", int.TryParse), Description = "Seed of the game's random numbers.", HelpName = "number" };
+        var fps = new Option<int?>("--fps") { CustomParser = r => Number<int>(r, "--fps", "a whole number", int.TryParse), Description = $"Hold the window to this many frames a second (default: the display's refresh, or {RunSettings.DefaultFps} where vsync does not hold).", HelpName = "number" };
 
         var root = new RootCommand("Pounce: fling the cat up the tower.")
         {
@@ -93,6 +95,18 @@ internal static class Cli
         }
     }
 
+    private delegate bool TryParse<T>(string text, NumberStyles styles, IFormatProvider culture, out T value);
+
+    /// <summary>An option's number, or an error that says what was expected in words.</summary>
+    private static T? Number<T>(ArgumentResult result, string option, string expected, TryParse<T> parse) where T : struct
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        var styles = typeof(T) == typeof(int) ? NumberStyles.AllowLeadingSign : NumberStyles.Float;
+        if (parse(text, styles, CultureInfo.InvariantCulture, out var value)) return value;
+        result.AddError($"{option} must be {expected}, not '{text}'");
+        return null;
+    }
+
     private static string DataFolderFor(string? dir) => string.IsNullOrWhiteSpace(dir) ? DataFolders.Default() : Path.GetFullPath(dir);
 
     private static int RunGame(RunSettings settings, string? size, TextWriter error)
@@ -134,5 +148,13 @@ internal static class Cli
         if (s.Headless && s.ScreenshotFile != null) throw new UsageException("--screenshot needs a window; drop --headless");
         if (s.Scene is { Length: 0 }) throw new UsageException("--scene needs a scene name");
         if (s.Fps is < 10 or > 1000) throw new UsageException("--fps must be 10 to 1000 frames a second");
+        NotAFolder("--input", s.InputFile);
+        NotAFolder("--dump", s.DumpFile);
+        NotAFolder("--screenshot", s.ScreenshotFile);
+    }
+
+    private static void NotAFolder(string option, string? file)
+    {
+        if (file != null && Directory.Exists(file)) throw new UsageException($"{option} {file} is a folder, not a file");
     }
 }

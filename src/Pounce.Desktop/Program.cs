@@ -2,5 +2,5 @@ namespace Pounce.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error, Console.In);
+    public static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error, new StandardInput());
 }

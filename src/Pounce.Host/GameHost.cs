@@ -19,7 +19,7 @@ namespace Pounce.Host;
 ///    the world step, then contacts and trigger areas; at most <see cref="MaxPhysicsStepsPerFrame"/>
 ///    steps, the rest of the backlog dropped;
 /// 4. the components' frame callbacks;
-/// 5. timed sequences whose wait is over advance one step;
+/// 5. timed sequences whose wait is over advance one step, then the virtual cameras move the main camera;
 /// 6. end-of-frame systems (tweens) advance, destroyed objects are removed, scene loads progress.
 /// Drawing, in the desktop shell, comes after.
 ///
@@ -45,9 +45,9 @@ public sealed class GameHost : IDisposable
         DataFolder = options.DataFolder ?? DataFolders.Default();
         if (options.LogToFile)
         {
-            try { Directory.CreateDirectory(DataFolder); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"data folder {DataFolder} cannot be created: {e.Message}"); }
-            Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
+            DataFolderProblem = DataFolders.Prepare(DataFolder);
+            if (DataFolderProblem == null) Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
+            else Log.Error($"data folder {DataFolder} cannot be used ({DataFolderProblem}): nothing is written there, and the log goes to the console only");
         }
         Screen = new Screen(options.WindowWidth, options.WindowHeight);
         Pointer = new Pointer();
@@ -56,6 +56,8 @@ public sealed class GameHost : IDisposable
         Objects = new ObjectRegistry(this);
         Drawing = new DrawIndex();
         Scenes = new SceneManager(this) { Source = options.Scenes, AsyncLoads = options.AsyncSceneLoads };
+        VirtualCameras = new VirtualCameras(this);
+        Lights = new LightSet();
         ThrowOnComponentErrors = options.ThrowOnComponentErrors;
     }
 
@@ -70,11 +72,20 @@ public sealed class GameHost : IDisposable
     public Keyboard Keyboard { get; }
     public Screen Screen { get; }
 
+    /// <summary>The virtual cameras and shakes that move the main camera at the end of each frame.</summary>
+    public VirtualCameras VirtualCameras { get; }
+
+    /// <summary>The 2D lights that are on, for the lighting pass over the world.</summary>
+    public LightSet Lights { get; }
+
     /// <summary>What the world and the user interface can draw, kept between frames for the renderer.</summary>
     public DrawIndex Drawing { get; }
 
     /// <summary>The folder where everything the game writes goes.</summary>
     public string DataFolder { get; }
+
+    /// <summary>Why the data folder could not be used at start-up (already logged), or null.</summary>
+    public string? DataFolderProblem { get; }
 
     public bool ThrowOnComponentErrors { get; set; }
 
@@ -173,6 +184,7 @@ public sealed class GameHost : IDisposable
 
         Objects.RunFrames();
         RunSequences();
+        VirtualCameras.Advance(Clock);
         foreach (var system in frameSystems) system.Advance(Clock);
         Objects.EndOfFrame();
         Scenes.EndOfFrame();

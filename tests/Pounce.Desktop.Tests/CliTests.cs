@@ -5,7 +5,12 @@ public class CliTests
     public static TheoryData<string[], string> BadRuns => new()
     {
         { ["--bogus"], "--bogus" },
-        { ["--headless", "--frames", "many"], "many" },
+        { ["--headless", "--frames", "many"], "--frames must be a whole number, not 'many'" },
+        { ["--headless", "--frames", "1.5"], "--frames must be a whole number, not '1.5'" },
+        { ["--headless", "--seed", "x"], "--seed must be a whole number, not 'x'" },
+        { ["--headless", "--frame-time", "fast"], "--frame-time must be a number of seconds, not 'fast'" },
+        { ["--headless", "--input", "{dir}"], "--input {dir} is a folder, not a file" },
+        { ["--headless", "--dump", "{dir}"], "--dump {dir} is a folder, not a file" },
         { ["--headless", "--frames", "0"], "--frames must be 1 or more" },
         { ["--headless", "--size", "540by960"], "--size must look like 540x960" },
         { ["--headless", "--size", "10x10"], "--size must look like 540x960" },
@@ -26,6 +31,7 @@ public class CliTests
         File.WriteAllText(temp.File("bad.jsonl"), "{\"frame\": 1, \"press\": [1, 2]}\n{\"frame\": 2, \"move\": [1, 2\n");
         File.WriteAllText(temp.File("noframe.jsonl"), "{\"press\": [1, 2]}\n");
         var full = args.Select(a => a.Replace("{dir}", temp.Path)).Concat(["--data-dir", temp.File("data")]).ToArray();
+        expected = expected.Replace("{dir}", temp.Path);
         var output = new StringWriter();
         var error = new StringWriter();
 
@@ -37,6 +43,40 @@ public class CliTests
         Assert.StartsWith("pounce: ", message);
         Assert.Contains(expected, message);
         Assert.DoesNotContain("   at ", message);
+        Assert.DoesNotContain("System.", message);
+    }
+
+    [Fact]
+    public async Task A_wipe_with_its_input_closed_wipes_nothing_and_fails()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("CatData.dat"), "5\n6\n");
+        var program = Path.Combine(AppContext.BaseDirectory, "pounce.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var start = new System.Diagnostics.ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // The shell closes the program's standard input before it starts.
+        foreach (var a in new[] { "-c", "exec \"$0\" \"$@\" <&-", dotnet, program, "save", "wipe", "--data-dir", temp.Path }) start.ArgumentList.Add(a);
+        using var child = System.Diagnostics.Process.Start(start)!;
+        using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var output = child.StandardOutput.ReadToEndAsync(patience.Token);
+        try
+        {
+            await child.WaitForExitAsync(patience.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            child.Kill(entireProcessTree: true);
+            Assert.Fail("the wipe waited for an answer on a closed input");
+        }
+
+        Assert.Equal(1, child.ExitCode);
+        Assert.EndsWith("Nothing was wiped.\n", await output);
+        Assert.Equal("5\n6\n", File.ReadAllText(temp.File("CatData.dat")));
     }
 
     [Fact]

@@ -34,6 +34,8 @@ internal sealed class Renderer : IDisposable
     private readonly WidgetDrawer widgets;
     private readonly List<DrawItem> items = new();
     private readonly List<Canvas> canvases = new();
+    private readonly LightPass lights = new();
+    private readonly Func<Vector2, Vector2> toWindow;
 
     // The view of this frame: world point (cx, cy) sits at window pixel (originX, originY).
     private float cx, cy, originX, originY, pixelsPerUnit;
@@ -45,6 +47,7 @@ internal sealed class Renderer : IDisposable
         var (font, owned) = FontLoader.Load(host.Log);
         text = new TextDrawer(font, owned);
         widgets = new WidgetDrawer(host, text);
+        toWindow = ToWindow;
     }
 
     /// <summary>What the last frame drew of the world, for checks.</summary>
@@ -54,6 +57,8 @@ internal sealed class Renderer : IDisposable
     {
         var screen = host.Screen;
         var camera = host.MainCamera;
+        // The light map is drawn first: the play area's scissor would clip it.
+        if (camera != null) lights.Prepare(host.Lights.On, screen, camera.Center, screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f)));
         var background = ToRl(camera?.Background ?? NoCamera);
         var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
         // When the play area fills the window there are no bars: clearing to the background saves a full-window fill.
@@ -79,8 +84,11 @@ internal sealed class Renderer : IDisposable
                     case DrawKind.Sprite: DrawSprite((Sprite)item.Part, item); break;
                     case DrawKind.Text: DrawWorldText((WorldText)item.Part); break;
                     case DrawKind.Puff: DrawPuff((ParticlePuff)item.Part); break;
+                    case DrawKind.Rain: ParticleDrawer.DrawRain((RainParticles)item.Part, toWindow, pixelsPerUnit); break;
+                    case DrawKind.Streaks: ParticleDrawer.DrawStreaks((WindStreaks)item.Part, toWindow, pixelsPerUnit); break;
                 }
             }
+            lights.Composite(screen);
         }
         host.Drawing.Canvases(canvases);
         for (var i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
@@ -172,7 +180,7 @@ internal sealed class Renderer : IDisposable
             if (image != null && image.Enabled) DrawImage(image, box);
             widgets.Draw(o, box, scale);
             var label = o.GetComponent<UiText>();
-            if (label != null && label.Enabled) text.Draw(label.Text, box, label.FontSize * scale, ToRl(label.Color), label.Align, wrap: true);
+            if (label != null && label.Enabled) text.Draw(label.Chars, box, label.FontSize * scale, ToRl(label.Color), label.Align, wrap: true);
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) DrawUi(children[i], scale);
@@ -204,5 +212,6 @@ internal sealed class Renderer : IDisposable
     {
         textures.Dispose();
         text.Dispose();
+        lights.Dispose();
     }
 }

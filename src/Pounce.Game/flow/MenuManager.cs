@@ -1,41 +1,52 @@
+using System.Collections;
+using System.Numerics;
+using Pounce.Game.Audio;
 using Pounce.Game.Player;
 using Pounce.Host;
+using Pounce.Host.Input;
 using Pounce.Host.Rendering;
+using Pounce.Host.Time;
 using Pounce.Host.UI;
+using SaveManagement;
 
 namespace Pounce.Game.Flow;
 
 /// <summary>
-/// The menu on "Menu Manager" and the run state it holds for everyone else: the run flags and
-/// counters, the status lines, and the links to its panels, icons and trail buttons. Other
-/// components find it by name before their first frame and use the fields directly. Its start,
-/// return, reset, panels and trails are added with the menu itself.
+/// The menu on "Menu Manager" and the run state it holds for everyone else: whether a game has
+/// been started, whether the cat is being played, whether the tower is completed, the run's
+/// counters and status lines, and the links to the menu's panels, icons and trail buttons.
+///
+/// The run goes Menu → (start) Starting → (1 s) Playing → (back to the menu) Returning → (1.5 s)
+/// Menu. The drag input on the cat is off in the menu and on while the cat is played. A start
+/// pressed while Returning waits for the return to finish, and a return asked for while Starting
+/// cancels the pending start, so a game being played always has the drag input on and the cat is
+/// never "playing" under the menu.
+///
+/// The panels slide sideways with <see cref="switchEase"/> over 0.7 s; while the settings panel or
+/// one it opened is shown, the drag input's <see cref="PlayerGameManager.isMenuOpen"/> is set.
+/// Escape closes what is open, as its close button would, or else opens and closes the settings panel.
 /// </summary>
 public sealed class MenuManager : Component
 {
     public Animator? anim;
 
-    /// <summary>The drag input on the cat; the menu switches it off while it is shown.</summary>
+    /// <summary>The drag input on the cat; set by <see cref="StartUp"/>.</summary>
     public PlayerGameManager? pgm;
 
-    /// <summary>Name of the ease curve of every panel slide.</summary>
-    public string switchEase = "";
-
-    /// <summary>The object carrying the toggle that shows or hides the run timer.</summary>
-    public GameObject? timerToggle;
-
+    public Ease switchEase = Ease.OutQuad;
+    public UiToggle? timerToggle;
     public bool gameStarted;
 
     /// <summary>The cat is being played: contact sounds, the run timer and dialogue depend on it.</summary>
     public bool playing;
 
     /// <summary>The trail buttons; a trail is known by its place in this list.</summary>
-    public List<GameObject> trailButtonsList = new();
+    public List<UiButton> trailButtonsList = new();
 
     public UiImage? currentTrailImage;
     public PlayerController? playerController;
     public GameObject? player;
-    public GameObject? resetTrailButton;
+    public UiButton? resetTrailButton;
     public UiText? totalJumpCountText;
     public UiText? maxHeightText;
     public UiText? totalTimeText;
@@ -63,4 +74,353 @@ public sealed class MenuManager : Component
     public UiRect? creditsPanel;
     public GameObject? ShowCreditsButton;
     public GameObject? HideCreditsButton;
+
+    /// <summary>The box that asks whether the run should really be reset.</summary>
+    public GameObject? resetRunConfirm;
+
+    /// <summary>
+    /// A level played on its own (the practice scene for level makers, tests and benchmarks): the
+    /// menu starts up and goes straight to Playing, with no notice, intro or wait. When another
+    /// menu already runs the game, this one stands aside.
+    /// </summary>
+    public bool startsOnItsOwn;
+
+    /// <summary>Where a reset puts the cat: the foot of the tower unless the level starts elsewhere.</summary>
+    public Vector3 resetPosition = new(772.2f, -8f, 0f);
+
+    private const float SlideSeconds = 0.7f;
+
+    private Sequence? pendingStart;
+    private int pendingReturns;
+    private bool startWaiting;
+    private int openFrame;
+    private bool creditsShown;
+    private Action? showSettingsIcons;
+
+    private Action ShowIconsAction => showSettingsIcons ??= ShowSettingsIcons;
+
+    /// <summary>Neither a start nor a return is under way: the run is in Menu or Playing.</summary>
+    public bool IsSettled => pendingStart is not { IsDone: false } && pendingReturns == 0;
+
+    protected override void OnStart()
+    {
+        if (!startsOnItsOwn) return;
+        if (Host.Objects.FindByName("Menu Manager") is { } first && first != GameObject)
+        {
+            // Loaded under the game's menu: that one runs the game.
+            GameObject.SetActive(false);
+            return;
+        }
+        StartUp();
+        if (pgm == null) return;
+        gameStarted = true;
+        playing = true;
+        anim?.SetBool("PlayingGame", true);
+        pgm.isMenuOpen = false;
+        pgm.Enabled = true;
+    }
+
+    protected override void OnFrame()
+    {
+        var keys = Host.Keyboard;
+        if (keys.TextFocus != null || !keys.WasPressed(Key.Escape) || pgm == null) return;
+        keys.Consume(Key.Escape);
+        if (resetRunConfirm is { ActiveSelf: true }) CancelResetRun();
+        else if (creditsShown) SwitchFrame(10);
+        else if (openFrame != 0) SwitchFrame(openFrame + 1);
+        else if (SettingsArrowButtonRectTransform is { GameObject.ActiveInHierarchy: true }) OnSettingsArrowClick();
+    }
+
+    // ---- start, return and reset ---------------------------------------------------------
+
+    /// <summary>Once the level has loaded: finds the cat, keeps the drag input off and sets the menu up.</summary>
+    public void StartUp()
+    {
+        hasCompletedTheGame = false;
+        var cat = Host.Objects.FindByName("Player New");
+        playerController = cat?.GetComponent<PlayerController>();
+        pgm = cat?.GetComponent<PlayerGameManager>();
+        player = cat;
+        if (pgm == null || playerController == null)
+        {
+            Host.Log.Error($"{GameObject.Path}: no \"Player New\" with a PlayerController and a PlayerGameManager; the menu cannot start a game");
+            pgm = null;
+            return;
+        }
+        pgm.Enabled = false;
+        pgm.isMenuOpen = false;
+        DisableTrailButtons();
+        OnDefaultTrailSelected();
+        SettingsArrowButtonRectTransform?.GameObject.SetActive(true);
+        settingsPanel?.GameObject.SetActive(true);
+        HideCreditsButton?.SetActive(false);
+    }
+
+    /// <summary>The start control.</summary>
+    public void pressStart()
+    {
+        if (gameStarted || pgm == null) return;
+        if (pendingReturns > 0)
+        {
+            // The return's last step would switch the drag input off under the new game: start after it.
+            startWaiting = true;
+            return;
+        }
+        GameEvents.ChangeSong.Raise(2);
+        StartGame();
+    }
+
+    public void StartGame()
+    {
+        gameStarted = true;
+        GameEvents.DreamStartSFX.Raise();
+        GameEvents.ChangeSong.Raise(2);
+        anim?.SetBool("Start", true);
+        anim?.SetBool("PlayingGame", true);
+        HideSettingsPanel();
+        pendingStart = StartSequence(setStartInactive());
+    }
+
+    private IEnumerator setStartInactive()
+    {
+        ShowCreditsButton?.SetActive(false);
+        yield return Wait.Seconds(1f);
+        pendingStart = null;
+        playing = true;
+        anim?.SetBool("Start", false);
+        if (pgm != null)
+        {
+            pgm.isMenuOpen = false;
+            pgm.Enabled = true;
+        }
+        SettingsArrowButtonRectTransform?.GameObject.SetActive(true);
+    }
+
+    public void backTomenu()
+    {
+        GameEvents.PandaStop.Raise();
+        anim?.SetBool("PlayingGame", false);
+        gameStarted = false;
+        startWaiting = false;
+        if (pendingStart is { IsDone: false } start)
+        {
+            // Back before the game began: the start never completes, so "playing" is never set under the menu.
+            StopSequence(start);
+            anim?.SetBool("Start", false);
+        }
+        pendingStart = null;
+        pendingReturns++;
+        StartSequence(setStartActive());
+    }
+
+    private IEnumerator setStartActive()
+    {
+        playing = false;
+        GameEvents.ChangeSong.Raise(1);
+        yield return Wait.Seconds(1.5f);
+        if (pgm != null) pgm.Enabled = false;
+        ShowCreditsButton?.SetActive(true);
+        pendingReturns--;
+        if (pendingReturns == 0 && startWaiting)
+        {
+            startWaiting = false;
+            pressStart();
+        }
+    }
+
+    /// <summary>The back-to-menu button, and the win screen.</summary>
+    public void OnBackToMenuClicked()
+    {
+        backTomenu();
+        openFrame = 0;
+        resetRunConfirm?.SetActive(false);
+        if (pgm != null) pgm.isMenuOpen = true;
+        OnSettingsArrowClick();
+        Slide(optoinsPanel, 500, ShowIconsAction);
+        SettingsArrowButtonRectTransform?.GameObject.SetActive(true);
+        Slide(SettingsArrowButtonRectTransform, -65);
+        Slide(settingsPanel, 200);
+    }
+
+    /// <summary>Starts the run again from the foot of the tower.</summary>
+    public void ResetPlayer()
+    {
+        SaveManager.ResetPlayerPos();
+        SaveManager.ResetStats();
+        totalJumpCount = 0;
+        maxHeight = 0;
+        totalTime = "";
+        if (playerController != null)
+        {
+            if (playerController.timerScript != null) playerController.timerScript.time = 0;
+            playerController.playerMaxHeight = 0;
+            if (playerController.timerScript?.mainTimerText != null) playerController.SavePlayerStatus();
+        }
+        if (player != null) player.Position = resetPosition;
+    }
+
+    public void onSave()
+    {
+        CatData.UpdateCatData();
+        Unlockdata.UpdateFile();
+    }
+
+    /// <summary>The options panel's reset button: asks first.</summary>
+    public void AskResetRun() => resetRunConfirm?.SetActive(true);
+
+    public void ConfirmResetRun()
+    {
+        resetRunConfirm?.SetActive(false);
+        ResetPlayer();
+    }
+
+    public void CancelResetRun() => resetRunConfirm?.SetActive(false);
+
+    // ---- panels --------------------------------------------------------------------------
+
+    /// <summary>Opens (1, 3, 5) or closes (2, 4, 6) the options, trails or status panel, or shows (9) or hides (10) the credits.</summary>
+    public void SwitchFrame(int onStartFrame)
+    {
+        switch (onStartFrame)
+        {
+            case 1:
+                SetMenuOpen(true);
+                Slide(optoinsPanel, -600);
+                SetArrowActive(false);
+                HideSettingsIcons();
+                openFrame = 1;
+                break;
+            case 3:
+                SetMenuOpen(true);
+                SetArrowActive(false);
+                Slide(trailsPanel, -600);
+                HideSettingsIcons();
+                openFrame = 3;
+                break;
+            case 5:
+                SetMenuOpen(true);
+                SetArrowActive(false);
+                if (playerController?.timerScript?.mainTimerText != null) playerController.SavePlayerStatus();
+                HideSettingsIcons();
+                Slide(statusPanel, -600);
+                openFrame = 5;
+                break;
+            case 2: ClosePanel(optoinsPanel); break;
+            case 4: ClosePanel(trailsPanel); break;
+            case 6: ClosePanel(statusPanel); break;
+            case 9:
+                SetArrowActive(false);
+                Slide(creditsPanel, 0, ShowIconsAction);
+                settingsPanel?.GameObject.SetActive(false);
+                HideCreditsButton?.SetActive(true);
+                ShowCreditsButton?.SetActive(false);
+                creditsShown = true;
+                break;
+            case 10:
+                SetArrowActive(true);
+                Slide(creditsPanel, -2500, ShowIconsAction);
+                settingsPanel?.GameObject.SetActive(true);
+                HideCreditsButton?.SetActive(false);
+                ShowCreditsButton?.SetActive(true);
+                creditsShown = false;
+                break;
+        }
+    }
+
+    private void ClosePanel(UiRect? panel)
+    {
+        Slide(panel, 500, ShowIconsAction);
+        SetMenuOpen(false);
+        HideSettingsPanel();
+        openFrame = 0;
+        resetRunConfirm?.SetActive(false);
+    }
+
+    /// <summary>The settings arrow: opens the strip of icons, or closes it.</summary>
+    public void OnSettingsArrowClick()
+    {
+        if (pgm is { isMenuOpen: true })
+        {
+            Host.Log.Info("----------------->Closing");
+            SetArrowActive(true);
+            Slide(SettingsArrowButtonRectTransform, -65);
+            Slide(settingsPanel, 200);
+            SetMenuOpen(false);
+        }
+        else
+        {
+            Host.Log.Info("----------------->Opening");
+            Slide(settingsPanel, -90);
+            Slide(SettingsArrowButtonRectTransform, -255);
+            SetArrowActive(true);
+            SetMenuOpen(true);
+        }
+    }
+
+    public void HideSettingsPanel()
+    {
+        SetArrowActive(true);
+        Slide(SettingsArrowButtonRectTransform, -65);
+        Slide(settingsPanel, 200);
+        SetMenuOpen(false);
+    }
+
+    public void ShowSettingsIcons() => SetIcons(true);
+
+    public void HideSettingsIcons() => SetIcons(false);
+
+    /// <summary>The timer toggle: shows or hides the run clock, and the choice holds through play.</summary>
+    public void OnTimerToggle()
+    {
+        var timer = playerController?.timerScript;
+        if (timer == null || timerToggle == null) return;
+        timer.showDisplay = timerToggle.isOn;
+        timer.mainTimerBackground?.SetActive(timerToggle.isOn);
+    }
+
+    // ---- trails --------------------------------------------------------------------------
+
+    public void DisableTrailButtons()
+    {
+        playerController?.trailGo?.SetActive(false);
+        foreach (var b in trailButtonsList) b.Interactable = true;
+    }
+
+    public void OnDefaultTrailSelected()
+    {
+        if (currentTrailImage != null && resetTrailButton?.GetComponent<UiImage>() is { } picture)
+            currentTrailImage.Image = picture.Image;
+        playerController?.trailGo?.SetActive(false);
+    }
+
+    // ---- helpers -------------------------------------------------------------------------
+
+    private void Slide(UiRect? rect, float x, Action? onComplete = null)
+    {
+        if (rect != null) Tweens.Of(Host).MoveX(rect, x, SlideSeconds, switchEase, onComplete);
+    }
+
+    private void SetMenuOpen(bool open)
+    {
+        if (pgm != null) pgm.isMenuOpen = open;
+    }
+
+    private void SetArrowActive(bool active) => SettingsArrowButtonRectTransform?.GameObject.SetActive(active);
+
+    private static void SetIcons(bool on, UiImage? icon)
+    {
+        if (icon == null) return;
+        icon.Enabled = on;
+        // An icon's caption sits on the icon and goes with it.
+        if (icon.GetComponent<UiText>() is { } caption) caption.Enabled = on;
+    }
+
+    private void SetIcons(bool on)
+    {
+        SetIcons(on, settingsPanelImage);
+        SetIcons(on, optionPanelImage);
+        SetIcons(on, trailPanelImage);
+        SetIcons(on, statusPanelImage);
+        SetIcons(on, leaderboardButtonImage);
+    }
 }

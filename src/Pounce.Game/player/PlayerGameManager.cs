@@ -87,7 +87,8 @@ public sealed class PlayerGameManager : Component
     private Vector2 PointerInWorld()
     {
         var p = Host.Pointer.Position;
-        var world = mainCamera.ScreenToWorld(new Vector3(p.X, p.Y, 0));
+        // The camera as it stands this frame: the virtual cameras may have handed the view on.
+        var world = (Host.MainCamera ?? mainCamera).ScreenToWorld(new Vector3(p.X, p.Y, 0));
         return new Vector2(world.X, world.Y);
     }
 

@@ -5,6 +5,8 @@ namespace SaveManagement;
 
 /// <summary>
 /// The cat's saved position, kept in "CatData.dat": x on the first line, y on the second.
+/// A cat is put at the saved position when it first appears, and only a cat that was put there
+/// writes its position back: one that came later (another scene, a reload) is placed first.
 /// </summary>
 public static class CatData
 {
@@ -24,29 +26,33 @@ public static class CatData
 
     private static bool firstUseDone;
 
-    // The folder would not take the empty file at start-up (read-only, full): the file is missing
-    // because of that, not because the player reset the position.
+    // The cat that was put at the saved position: the only one whose position may be written.
+    private static GameObject? placed;
+
+    // The folder would not take the empty file at start-up (read-only, full, unusable): the file is
+    // missing because of that, not because the player reset the position.
     private static bool couldNotCreateFile;
 
-    /// <summary>Puts the cat at the saved position.</summary>
+    private static bool saidNoCat;
+
+    /// <summary>Puts the cat at the saved position; a cat that is not there yet is put there when it appears.</summary>
     public static void startUp()
     {
         var x = getStartX();
         var y = getStartY();
         pos = new Vector3(x, y, 0);
         Player ??= SaveContext.FindPlayer();
-        if (Player == null)
-        {
-            SaveContext.Warning("CatData: there is no object tagged \"Player\" to put at the saved position");
-            return;
-        }
-        Player.Position = pos;
+        if (Player != null) Place(Player);
     }
 
     public static float getStartX()
     {
         FirstUse();
-        if (!SaveContext.HasFolder) return DefaultX;
+        if (!SaveContext.FolderUsable())
+        {
+            couldNotCreateFile = SaveContext.HasFolder;
+            return DefaultX;
+        }
         if (!File.Exists(Filepath))
         {
             couldNotCreateFile = !ProgressFiles.CreateEmpty(Filepath);
@@ -58,39 +64,74 @@ public static class CatData
     public static float getStartY()
     {
         FirstUse();
-        if (!SaveContext.HasFolder || !File.Exists(Filepath)) return DefaultY;
+        if (!SaveContext.FolderUsable() || !File.Exists(Filepath)) return DefaultY;
         return ReadLine(1, DefaultY);
+    }
+
+    /// <summary>
+    /// A cat that appeared since the last look (a scene loaded it, a reload made it anew) is put at
+    /// the saved position. Cheap while the placed cat lives: the store calls it every step.
+    /// </summary>
+    internal static void PlaceNewCat()
+    {
+        if (placed is { IsLive: true } || !firstUseDone) return;
+        if (SaveContext.FindPlayer() is not { } cat || cat == placed) return;
+        Player = cat;
+        pos = new Vector3(getStartX(), getStartY(), 0);
+        Place(cat);
     }
 
     /// <summary>Writes the cat's current position, or puts the cat at the start when the file is gone.</summary>
     public static void UpdateCatData()
     {
         FirstUse();
-        // Looked up once when first used; if the cat was not there yet, later saves still find it.
-        Player ??= SaveContext.FindPlayer();
-        if (Player == null)
+        var cat = CurrentCat();
+        if (cat == null)
         {
-            SaveContext.Warning("CatData: there is no object tagged \"Player\"; CatData.dat is left as it is");
+            if (!saidNoCat) SaveContext.Warning("CatData: there is no object tagged \"Player\"; CatData.dat is left as it is");
+            saidNoCat = true;
             return;
         }
-        if (!SaveContext.HasFolder) return;
+        saidNoCat = false;
+        if (!SaveContext.FolderUsable()) return;
+        // A cat that was never put at the saved position would write over it with wherever it
+        // happens to stand: it is placed now, and what the file holds stays.
+        if (cat != placed)
+        {
+            PlaceNewCat();
+            return;
+        }
         // A cat destroyed as the game closes still holds the place where it was: that is what to keep.
-        var position = Player.Position;
+        var position = cat.Position;
         var x = ProgressFiles.Format(position.X);
         var y = ProgressFiles.Format(position.Y);
         if (File.Exists(Filepath)) ProgressFiles.WriteLines(Filepath, x, y);
         // A file that could never be made is no reason to send the cat back to the start: try to
         // write it again (a failure is logged and the cat stays where it is).
         else if (couldNotCreateFile) couldNotCreateFile = !ProgressFiles.WriteLines(Filepath, x, y);
-        else Player.Position = startPos;
+        else cat.Position = startPos;
+    }
+
+    /// <summary>The cat to save: the one known while it lives, else a live one, else the last one (gone as the game closes).</summary>
+    private static GameObject? CurrentCat()
+    {
+        if (Player is { IsLive: true }) return Player;
+        if (SaveContext.FindPlayer() is { } live) return Player = live;
+        return Player;
+    }
+
+    private static void Place(GameObject cat)
+    {
+        cat.Position = pos;
+        placed = cat;
     }
 
     private static float ReadLine(int index, float fallback)
     {
         var lines = ProgressFiles.ReadLines(Filepath);
         if (lines == null || lines.Count <= index) return fallback;
-        if (ProgressFiles.TryParse(lines[index], out float value)) return value;
-        SaveContext.Warning($"CatData.dat line {index + 1} (\"{lines[index]}\") is not a number; using {ProgressFiles.Format(fallback)}");
+        if (ProgressFiles.TryParse(lines[index], -ProgressFiles.FarthestPlace, ProgressFiles.FarthestPlace, out var value)) return value;
+        SaveContext.Warning($"CatData.dat line {index + 1} (\"{lines[index]}\") is not a place in the tower; using {ProgressFiles.Format(fallback)}");
         return fallback;
     }
 
@@ -100,6 +141,7 @@ public static class CatData
         firstUseDone = true;
         Filepath = SaveContext.HasFolder ? SaveContext.Folder + "/CatData.dat" : "";
         Player = SaveContext.FindPlayer();
+        placed = null;
         startPos = new Vector3(DefaultX, DefaultY, 0);
     }
 
@@ -111,6 +153,8 @@ public static class CatData
     {
         firstUseDone = false;
         couldNotCreateFile = false;
+        saidNoCat = false;
+        placed = null;
         pos = Vector3.Zero;
         Filepath = "";
         Player = null;

@@ -32,7 +32,6 @@ public class SaveManager : Component
     // Only the first component of the process saves: a later one (or a copy) removes itself and
     // must not write what it never read.
     private bool isTheStore;
-    private bool waitingForTheCat;
 
     protected override void OnCreated()
     {
@@ -45,23 +44,8 @@ public class SaveManager : Component
         hasBeenInstantiated = true;
         isTheStore = true;
         SaveContext.Connect(Host);
-        try { Directory.CreateDirectory(Host.DataFolder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Host.Log.Error($"data folder {Host.DataFolder} cannot be created ({e.Message})"); }
-        // A scene may list the store before the cat: then the cat is placed before the first frame,
-        // when every object of the scene exists, instead of never.
-        if (SaveContext.FindPlayer() == null) waitingForTheCat = true;
-        else OpenTheStore();
-    }
-
-    protected override void OnStart()
-    {
-        if (!waitingForTheCat) return;
-        waitingForTheCat = false;
-        OpenTheStore();
-    }
-
-    private void OpenTheStore()
-    {
+        // Puts the cat at the saved position; a cat that is not there yet (listed after the store,
+        // or in a scene loaded later) is placed when it appears.
         CatData.startUp();
         // The statistics file is made at start-up like the position file, so the first save
         // already fills it: otherwise a first session played and closed in one go would lose its time.
@@ -75,7 +59,24 @@ public class SaveManager : Component
             Host.Log.Error($"{e.Message}: it is kept as it is, and the store will not be saved in this launch");
             return;
         }
-        canWrite = true;
+        // A store that could not be read (no usable folder) is not written over later either.
+        canWrite = hasFileBeenRead || !SaveContext.HasFolder;
+    }
+
+    protected override void OnStart()
+    {
+        if (isTheStore) CatData.PlaceNewCat();
+    }
+
+    protected override void OnFixedStep()
+    {
+        // Before the physics step, so a cat that just appeared never moves from the wrong place.
+        if (isTheStore) CatData.PlaceNewCat();
+    }
+
+    protected override void OnFrame()
+    {
+        if (isTheStore) CatData.PlaceNewCat();
     }
 
     protected override void OnPaused()
@@ -108,6 +109,8 @@ public class SaveManager : Component
         if (Unstorable(value) is { } problem) throw new ArgumentException($"SetData(\"{key}\"): {problem}", nameof(value));
         ReadFromFile();
         if (savedItems.TryGetValue(key, out var entry)) entry.Value = value;
+        else if (savedItems.Count >= StoreReader.MaxEntries)
+            throw new InvalidOperationException($"SetData(\"{key}\"): the store holds {StoreReader.MaxEntries} entries, as many as its file may");
         else savedItems.Add(key, new SaveData(key, value));
     }
 
@@ -125,7 +128,7 @@ public class SaveManager : Component
     public static void WipeFile()
     {
         savedItems.Clear();
-        if (SaveContext.HasFolder)
+        if (SaveContext.FolderUsable())
         {
             ProgressFiles.Delete(nameOfSavingFile);
             ProgressFiles.Delete(nameOfPositionSavingFile);
@@ -142,7 +145,7 @@ public class SaveManager : Component
 
     private static void Reset(string path)
     {
-        if (SaveContext.HasFolder)
+        if (SaveContext.FolderUsable())
         {
             ProgressFiles.Delete(path);
             ProgressFiles.CreateEmpty(path);
@@ -156,25 +159,15 @@ public class SaveManager : Component
     {
         if (hasFileBeenRead) return;
         // No data folder connected yet (a bare host in a test): the store lives in memory until
-        // one is, and the file is read then.
-        if (!SaveContext.HasFolder) return;
+        // one is, and the file is read then. An unusable folder is logged once and tried again.
+        if (!SaveContext.FolderUsable()) return;
         var path = nameOfSavingFile;
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
-            ProgressFiles.CreateEmpty(path);
-            hasFileBeenRead = true;
+            if (ProgressFiles.CreateEmpty(path)) hasFileBeenRead = true;
             return;
         }
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SaveFileException("SaveData.dat", e.Message, damaged: false, inner: e);
-        }
-        if (bytes.Length > 0) DataToDictionaries(StoreReader.Decode(bytes));
+        DataToDictionaries(StoreReader.ReadFile(path));
         hasFileBeenRead = true;
     }
 
@@ -191,8 +184,20 @@ public class SaveManager : Component
     {
         CatData.UpdateCatData();
         Unlockdata.UpdateFile();
-        if (!canWrite || !SaveContext.HasFolder) return;
-        ProgressFiles.Replace(nameOfSavingFile, StoreWriter.Encode(new Data(savedItems)));
+        if (!canWrite || !SaveContext.FolderUsable()) return;
+        var bytes = StoreWriter.Encode(new Data(savedItems));
+        // The next launch would refuse a store this big: the file there stays instead.
+        try
+        {
+            if (bytes.Length > StoreReader.MaxFileSize) throw new SaveFileException("SaveData.dat", $"it would be {bytes.Length / (1024 * 1024)} MB");
+            StoreScanner.Check(bytes, "SaveData.dat");
+        }
+        catch (SaveFileException e)
+        {
+            SaveContext.Problem("SaveData.dat", "too big", $"SaveData.dat is not written: the store has grown past what its file may hold ({e.Reason})");
+            return;
+        }
+        ProgressFiles.Replace(nameOfSavingFile, bytes);
     }
 
     private static string? Unstorable(object? value)

@@ -15,32 +15,47 @@ public static class SaveTool
     {
         if (!Directory.Exists(dataFolder))
         {
-            error.WriteLine($"error: there is no data folder at {dataFolder}");
+            error.WriteLine(File.Exists(dataFolder)
+                ? $"error: the data folder {dataFolder} is a file, not a folder"
+                : $"error: there is no data folder at {dataFolder}");
             return 1;
         }
         output.WriteLine($"data folder: {dataFolder}");
         var damaged = false;
-        damaged |= !ShowNumbers(dataFolder, "CatData.dat", "position", ["x", "y"], [false, false], output, error);
-        damaged |= !ShowNumbers(dataFolder, "UnlockData.dat", "statistics", ["jumps", "maxHeight", "time"], [true, false, false], output, error);
+        const float far = ProgressFiles.FarthestPlace;
+        damaged |= !ShowNumbers(dataFolder, "CatData.dat", "position", [new("x", -far, far), new("y", -far, far)], output, error);
+        damaged |= !ShowNumbers(dataFolder, "UnlockData.dat", "statistics",
+            [new("jumps", 0, 0, Integer: true), new("maxHeight", -far, far), new("time", 0, ProgressFiles.LongestTime)], output, error);
         damaged |= !ShowStore(Path.Combine(dataFolder, "SaveData.dat"), output, error);
         return damaged ? 1 : 0;
     }
 
-    /// <summary>Wipes the store and the position after asking on <paramref name="input"/> (unless <paramref name="yes"/>).</summary>
+    /// <summary>What a wipe empties, as the prompt and the report say it.</summary>
+    public const string WipeScope = "the save store (SaveData.dat), the cat's position (CatData.dat) and the run statistics (UnlockData.dat)";
+
+    /// <summary>
+    /// Empties the three saved files, so the next launch starts over at the foot of the tower with
+    /// the time at zero, after asking on <paramref name="input"/> (unless <paramref name="yes"/>).
+    /// No answer (an empty or closed input) wipes nothing.
+    /// </summary>
     public static int Wipe(string dataFolder, bool yes, TextReader input, TextWriter output, TextWriter error)
     {
         if (!Directory.Exists(dataFolder))
         {
-            error.WriteLine($"error: there is no data folder at {dataFolder}");
+            error.WriteLine(File.Exists(dataFolder)
+                ? $"error: the data folder {dataFolder} is a file, not a folder"
+                : $"error: there is no data folder at {dataFolder}");
             return 1;
         }
         if (!yes)
         {
-            output.Write($"This empties the save store and the cat's position in {dataFolder}. Type \"yes\" to go on: ");
+            output.Write($"This empties {WipeScope} in {dataFolder}: the game starts over. Type \"yes\" to go on: ");
             output.Flush();
             var answer = input.ReadLine()?.Trim();
             if (!string.Equals(answer, "yes", StringComparison.OrdinalIgnoreCase) && !string.Equals(answer, "y", StringComparison.OrdinalIgnoreCase))
             {
+                // After a prompt with no line ended by the person, start on a line of its own.
+                if (answer == null) output.WriteLine();
                 output.WriteLine("Nothing was wiped.");
                 return 1;
             }
@@ -57,20 +72,24 @@ public static class SaveTool
         try
         {
             SaveManager.WipeFile();
+            SaveManager.ResetStats();
         }
         finally
         {
             SaveContext.Reset();
         }
         if (failed) return 1;
-        output.WriteLine("Wiped: SaveData.dat and CatData.dat are now empty.");
+        output.WriteLine("Wiped: SaveData.dat, CatData.dat and UnlockData.dat are now empty.");
         return 0;
     }
 
-    private static bool ShowNumbers(string folder, string fileName, string label, string[] names, bool[] integers, TextWriter output, TextWriter error)
+    /// <summary>One line of a progress file: its name and the numbers it may hold.</summary>
+    private readonly record struct Line(string Name, float Lowest, float Highest, bool Integer = false);
+
+    private static bool ShowNumbers(string folder, string fileName, string label, Line[] names, TextWriter output, TextWriter error)
     {
         var path = Path.Combine(folder, fileName);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             output.WriteLine($"{label}: no {fileName}");
             return true;
@@ -82,7 +101,7 @@ public static class SaveTool
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"error: {fileName} cannot be read ({e.Message})");
+            error.WriteLine($"error: {fileName} cannot be read ({ProgressFiles.Describe(e, path)})");
             return false;
         }
         if (lines.Count == 0)
@@ -94,14 +113,15 @@ public static class SaveTool
         var problems = new List<string>();
         for (var i = 0; i < names.Length; i++)
         {
+            var name = names[i];
             if (i >= lines.Count)
             {
-                parts.Add($"{names[i]}=(none)");
+                parts.Add($"{name.Name}=(none)");
                 continue;
             }
-            var ok = integers[i] ? ProgressFiles.TryParse(lines[i], out int _) : ProgressFiles.TryParse(lines[i], out float _);
-            parts.Add($"{names[i]}={(ok ? lines[i].Trim() : "?")}");
-            if (!ok) problems.Add($"line {i + 1} \"{lines[i]}\" is not {(integers[i] ? "an integer" : "a number")}");
+            var ok = name.Integer ? ProgressFiles.TryParse(lines[i], out int _) : ProgressFiles.TryParse(lines[i], name.Lowest, name.Highest, out _);
+            parts.Add($"{name.Name}={(ok ? lines[i].Trim() : "?")}");
+            if (!ok) problems.Add($"line {i + 1} \"{lines[i]}\" is not {(name.Integer ? "an integer" : "a usable number")}");
         }
         output.WriteLine($"{label}: {string.Join(' ', parts)}");
         if (problems.Count == 0) return true;
@@ -111,7 +131,7 @@ public static class SaveTool
 
     private static bool ShowStore(string path, TextWriter output, TextWriter error)
     {
-        if (!File.Exists(path))
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             output.WriteLine("store: no SaveData.dat");
             return true;
@@ -119,17 +139,11 @@ public static class SaveTool
         Data data;
         try
         {
-            var bytes = File.ReadAllBytes(path);
-            data = bytes.Length == 0 ? new Data(Array.Empty<SaveData>()) : StoreReader.Decode(bytes);
+            data = StoreReader.ReadFile(path);
         }
         catch (SaveFileException e)
         {
             error.WriteLine("error: " + e.Message);
-            return false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"error: SaveData.dat cannot be read ({e.Message})");
             return false;
         }
         var count = data.savedObjectsArray.Length;

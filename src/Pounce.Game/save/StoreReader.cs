@@ -10,12 +10,49 @@ namespace SaveManagement;
 /// </summary>
 internal static class StoreReader
 {
-    private const int MaxEntries = 1_000_000;
+    /// <summary>No save of the game comes near this size; a bigger file is damaged or not a store.</summary>
+    public const long MaxFileSize = 16 * 1024 * 1024;
+
+    /// <summary>Far more keys than the game uses; with the record limit it bounds what a read costs.</summary>
+    public const int MaxEntries = 10_000;
+
+    internal const string EndsEarly = "it ends before its data does";
+
+    private static readonly string TooBig = $"it is bigger than {MaxFileSize / (1024 * 1024)} MB, which no store reaches";
+
+    /// <summary>
+    /// The store in a file: empty for an empty file. A file that cannot be read, is too big, or is
+    /// damaged throws a <see cref="SaveFileException"/>; a missing one throws <see cref="FileNotFoundException"/>.
+    /// </summary>
+    public static Data ReadFile(string path)
+    {
+        var fileName = Path.GetFileName(path);
+        byte[] bytes;
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (stream.Length > MaxFileSize)
+                throw new SaveFileException(fileName, TooBig);
+            bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+        }
+        catch (FileNotFoundException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is IOException and not SaveFileException or UnauthorizedAccessException)
+        {
+            throw new SaveFileException(fileName, ProgressFiles.Describe(e, path), damaged: false, inner: e);
+        }
+        return bytes.Length == 0 ? new Data(Array.Empty<SaveData>()) : Decode(bytes, fileName);
+    }
 
     public static Data Decode(byte[] bytes, string fileName = "SaveData.dat")
     {
         try
         {
+            if (bytes.Length > MaxFileSize) throw new SaveFileException(fileName, TooBig);
+            StoreScanner.Check(bytes, fileName);
             using var stream = new MemoryStream(bytes, writable: false);
             var root = NrbfDecoder.Decode(stream, new PayloadOptions(), leaveOpen: true);
             return new Walk(fileName).ReadData(root);
@@ -26,7 +63,7 @@ internal static class StoreReader
         }
         catch (EndOfStreamException e)
         {
-            throw new SaveFileException(fileName, "it ends before its data does", inner: e);
+            throw new SaveFileException(fileName, EndsEarly, inner: e);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

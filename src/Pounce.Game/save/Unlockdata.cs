@@ -31,7 +31,7 @@ public static class Unlockdata
     {
         if (ReadLine(1) is { } line)
         {
-            if (ProgressFiles.TryParse(line, out float value)) maxHeightStat = value;
+            if (ProgressFiles.TryParse(line, -ProgressFiles.FarthestPlace, ProgressFiles.FarthestPlace, out var value)) maxHeightStat = value;
             else Damaged(2, line, ProgressFiles.Format(maxHeightStat));
         }
         return maxHeightStat;
@@ -42,7 +42,7 @@ public static class Unlockdata
     {
         if (ReadLine(2) is { } line)
         {
-            if (ProgressFiles.TryParse(line, out float value)) totalTimeStat = value;
+            if (ProgressFiles.TryParse(line, 0, ProgressFiles.LongestTime, out var value)) totalTimeStat = value;
             else Damaged(3, line, ProgressFiles.Format(totalTimeStat));
         }
         return totalTimeStat;
@@ -51,7 +51,7 @@ public static class Unlockdata
     /// <summary>Writes the three statistics; a missing file is only created (the next call fills it).</summary>
     public static void UpdateFile()
     {
-        if (!SetPath()) return;
+        if (!SetPath() || !SaveContext.FolderUsable()) return;
         if (!File.Exists(Filepath))
         {
             ProgressFiles.CreateEmpty(Filepath);
@@ -64,12 +64,12 @@ public static class Unlockdata
     /// <summary>Creates an empty statistics file when there is none (the store's start-up).</summary>
     internal static void CreateFileIfMissing()
     {
-        if (SetPath() && !File.Exists(Filepath)) ProgressFiles.CreateEmpty(Filepath);
+        if (SetPath() && SaveContext.FolderUsable() && !File.Exists(Filepath)) ProgressFiles.CreateEmpty(Filepath);
     }
 
     private static string? ReadLine(int index)
     {
-        if (!SetPath() || !File.Exists(Filepath)) return null;
+        if (!SetPath() || !SaveContext.FolderUsable() || !File.Exists(Filepath)) return null;
         var lines = ProgressFiles.ReadLines(Filepath);
         return lines != null && lines.Count > index ? lines[index] : null;
     }
@@ -82,7 +82,7 @@ public static class Unlockdata
     }
 
     private static void Damaged(int lineNumber, string line, string kept) =>
-        SaveContext.Warning($"UnlockData.dat line {lineNumber} (\"{line}\") is not a number; keeping {kept}");
+        SaveContext.Warning($"UnlockData.dat line {lineNumber} (\"{line}\") is not a usable number; keeping {kept}");
 
     /// <summary>Back to a fresh launch's values (tests).</summary>
     internal static void ResetForTests()

@@ -84,6 +84,8 @@ public sealed class DrawItem
         {
             Sprite s => s.SortingOrder,
             WorldText t => t.SortingOrder,
+            RainParticles r => r.SortingOrder,
+            WindStreaks w => w.SortingOrder,
             _ => 0,
         };
         var position = o.Position.XY();
@@ -107,6 +109,14 @@ public sealed class DrawItem
                 var reach = MathF.Abs(p.Speed) * duration + MathF.Abs(p.Gravity) * duration * duration / 2 + MathF.Max(p.StartSize, p.EndSize);
                 center = position;
                 half = new Vector2(reach);
+                break;
+            case RainParticles r:
+                center = position;
+                half = new Vector2(r.Size.X / 2 + MathF.Abs(r.Slant) * (r.Size.Y + r.Length), r.Size.Y / 2 + r.Length);
+                break;
+            case WindStreaks w:
+                center = position;
+                half = w.Size / 2;
                 break;
             default:
                 center = position;

@@ -1,3 +1,3 @@
 namespace Pounce.Host.Rendering;
 
-public enum DrawKind { Sprite, Text, Puff }
+public enum DrawKind { Sprite, Text, Puff, Rain, Streaks }

@@ -194,45 +194,60 @@ internal sealed class SceneFileReader
             Error(json, parentPath == "" ? "objects" : $"object '{parentPath}'", "children", "expected an object");
             return null;
         }
-        var name = json.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
+        // One walk over the keys (a tower has tens of thousands of objects): each known key's value,
+        // the last one where a key repeats, as a lookup per key would give.
+        JsonElement n = default, tag = default, layer = default, active = default, pos = default, scale = default, t = default, components = default, children = default;
+        List<JsonProperty>? unknown = null;
+        foreach (var p in json.EnumerateObject())
+        {
+            if (p.NameEquals("name")) n = p.Value;
+            else if (p.NameEquals("components")) components = p.Value;
+            else if (p.NameEquals("position")) pos = p.Value;
+            else if (p.NameEquals("tag")) tag = p.Value;
+            else if (p.NameEquals("layer")) layer = p.Value;
+            else if (p.NameEquals("children")) children = p.Value;
+            else if (p.NameEquals("active")) active = p.Value;
+            else if (p.NameEquals("scale")) scale = p.Value;
+            else if (p.NameEquals("template")) t = p.Value;
+            else if (!IsComment(p.Name)) (unknown ??= new List<JsonProperty>()).Add(p);
+        }
+        var name = n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         var path = parentPath == "" ? name : parentPath + "/" + name;
         var where = $"object '{path}'";
         if (name.Length == 0) Error(json, where, "name", "every object needs a name");
         if (name.Contains('/')) Error(n, where, "name", "a name cannot contain '/'");
 
         var o = new GameObject(host, name);
-        foreach (var p in json.EnumerateObject())
-        {
-            if (!ObjectKeys.Contains(p.Name) && !IsComment(p.Name))
+        if (unknown != null)
+            foreach (var p in unknown)
                 Error(p.Value, where, p.Name, $"unknown key (expected one of {string.Join(", ", ObjectKeys)})");
-        }
-        if (json.TryGetProperty("tag", out var tag))
+        if (tag.ValueKind != JsonValueKind.Undefined)
         {
             if (tag.ValueKind == JsonValueKind.String) o.Tag = tag.GetString()!;
             else Error(tag, where, "tag", "expected text");
         }
-        if (json.TryGetProperty("layer", out var layer))
+        if (layer.ValueKind != JsonValueKind.Undefined)
         {
             if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) && l is >= 0 and <= 31) o.LayerRaw(l);
             else Error(layer, where, "layer", "expected a whole number from 0 to 31");
         }
-        if (json.TryGetProperty("active", out var active))
+        if (active.ValueKind != JsonValueKind.Undefined)
         {
             if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) { if (!active.GetBoolean()) o.SetActive(false); }
             else Error(active, where, "active", "expected true or false");
         }
-        if (json.TryGetProperty("position", out var pos))
+        if (pos.ValueKind != JsonValueKind.Undefined)
         {
             if (binder.TryConvert(pos, typeof(Vector3), out var v, out var why, where)) o.LocalPositionRaw((Vector3)v!);
             else Error(pos, where, "position", why!);
         }
-        if (json.TryGetProperty("scale", out var scale))
+        if (scale.ValueKind != JsonValueKind.Undefined)
         {
             if (scale.ValueKind == JsonValueKind.Number) o.LocalScale = new Vector3(scale.GetSingle(), scale.GetSingle(), 1);
             else if (binder.TryConvert(scale, typeof(Vector2), out var v, out var why, where)) { var s = (Vector2)v!; o.LocalScale = new Vector3(s.X, s.Y, 1); }
             else Error(scale, where, "scale", why!);
         }
-        var isTemplate = json.TryGetProperty("template", out var t) && t.ValueKind == JsonValueKind.True;
+        var isTemplate = t.ValueKind == JsonValueKind.True;
         if (isTemplate && parent != null) Error(t, where, "template", "only top-level objects can be templates");
         o.IsTemplate = isTemplate && parent == null;
 
@@ -242,7 +257,7 @@ internal sealed class SceneFileReader
             index.Add(path, name, o);
         }
 
-        if (json.TryGetProperty("components", out var components))
+        if (components.ValueKind != JsonValueKind.Undefined)
         {
             if (components.ValueKind != JsonValueKind.Array) Error(components, where, "components", "expected an array");
             else
@@ -255,7 +270,7 @@ internal sealed class SceneFileReader
                 }
             }
         }
-        if (json.TryGetProperty("children", out var children))
+        if (children.ValueKind != JsonValueKind.Undefined)
         {
             if (children.ValueKind != JsonValueKind.Array) Error(children, where, "children", "expected an array");
             else foreach (var c in children.EnumerateArray()) BuildObject(c, o, path);

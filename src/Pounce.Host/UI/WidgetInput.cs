@@ -13,7 +13,8 @@ namespace Pounce.Host.UI;
 /// earlier ones) is hovered; a press on a widget belongs to it, and the press and its release are
 /// taken from the game, so neither the drag input nor the intro's skip ever see them. A click is
 /// a release over the widget the press went down on. Widgets that are not interactable still take
-/// presses that land on them.
+/// presses that land on them. A <see cref="UiBlocker"/> (a dimmed backdrop, an intro) hides the
+/// widgets under it from the pointer without taking the press from the game.
 ///
 /// Keyboard: Tab moves the focus to the next widget on screen (Shift+Tab back), Enter or Space
 /// press the focused one, Left and Right move a focused slider, and an input field being edited
@@ -116,7 +117,7 @@ public sealed class WidgetInput : IFrameSystem
         {
             var i = ((start + (back ? -k : k)) % n + n) % n;
             var w = widgets[i];
-            if (w.IsUsable && OnScreen(w)) return w;
+            if (w.IsUsable && w is not UiBlocker && OnScreen(w)) return w;
         }
         return null;
     }
@@ -131,6 +132,8 @@ public sealed class WidgetInput : IFrameSystem
             var w = widgets[i];
             w.IsHovered = false;
             if (!w.IsActiveAndEnabled || w.Rect is not { } rect || rect.FindCanvas() is not { } canvas) continue;
+            // A widget whose own image is switched off shows nothing to press.
+            if (w.GetComponent<UiImage>() is { Enabled: false }) continue;
             var (min, size) = rect.CanvasRect();
             var p = screenPoint / canvas.Scale;
             if (p.X < min.X || p.Y < min.Y || p.X > min.X + size.X || p.Y > min.Y + size.Y) continue;
@@ -141,6 +144,8 @@ public sealed class WidgetInput : IFrameSystem
                 topCanvas = canvas.SortingOrder;
             }
         }
+        // A blocker stops the pointer reaching the widgets under it but leaves the press to the game.
+        if (top is UiBlocker) top = null;
         Hovered = top;
         if (top != null) top.IsHovered = true;
 

@@ -1,12 +1,16 @@
 using System.Numerics;
 using Pounce.Host;
 using Pounce.Host.Physics;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Level;
 
 /// <summary>Small builders for the level tests: boxes, bodies and trigger areas placed in a host.</summary>
 internal static class LevelParts
 {
+    /// <summary>A bare headless host that throws component failures at the test.</summary>
+    public static GameHost NewHost() => HeadlessHost.Create();
+
     public static GameObject Box(GameHost host, string name, Vector2 at, Vector2 size, string tag = "", BodyType type = BodyType.Static, int layer = 8)
     {
         var o = host.CreateObject(name, new Vector3(at, 0));

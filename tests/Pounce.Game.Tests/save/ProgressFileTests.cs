@@ -22,6 +22,11 @@ public class ProgressFileTests : IDisposable
     [InlineData("en-US", "  1,234.5 \r\n-1E-05\nextra\n", 1234.5f, -1e-5f, "")] // white space, groups, exponent, CRLF, more lines
     [InlineData("en-US", "abc\n3\n", 772.09f, 3f, "CatData.dat line 1")]     // a damaged line keeps the default
     [InlineData("en-US", "3\n\n", 3f, -2.6f, "CatData.dat line 2")]
+    [InlineData("en-US", "NaN\n3\n", 772.09f, 3f, "CatData.dat line 1")]     // numbers that are no place in the tower
+    [InlineData("en-US", "3\nInfinity\n", 3f, -2.6f, "CatData.dat line 2")]
+    [InlineData("en-US", "-1e30\n3\n", 772.09f, 3f, "CatData.dat line 1")]
+    [InlineData("en-US", "3\n1000001\n", 3f, -2.6f, "CatData.dat line 2")]
+    [InlineData("en-US", "-1000000\n1e6\n", -1e6f, 1e6f, "")]              // the farthest place still is one
     [InlineData("de-DE", "772,09\n-2,6\n", 772.09f, -2.6f, "")]
     [InlineData("de-DE", "1.234,5\n7\n", 1234.5f, 7f, "")]
     [InlineData("de-DE", "772.09\n1\n", 77209f, 1f, "")]                      // a dot is a group separator there
@@ -35,16 +40,16 @@ public class ProgressFileTests : IDisposable
         Assert.Equal(new Vector3(x, y, 0), world.Cat.Position);
         Assert.Equal(new Vector3(x, y, 0), CatData.pos);
         if (logged == "") Assert.DoesNotContain(world.Log, l => l.Contains("CatData.dat"));
-        else Assert.Contains(world.Log, l => l.Contains(logged) && l.Contains("not a number"));
+        else Assert.Single(world.Log, l => l.Contains(logged) && l.Contains("is not a place in the tower"));
     }
 
     [Theory]
     [InlineData("en-US", 772.09f, -2.6f, "772.09\n-2.6\n")]
     [InlineData("en-US", 2f, 12345678f, "2\n1.234568E+07\n")]
     [InlineData("en-US", 0.00001f, -0f, "1E-05\n-0\n")]
-    [InlineData("en-US", 1234567f, 0.0001234f, "1234567\n0.0001234\n")]
+    [InlineData("en-US", 123456.7f, 0.0001234f, "123456.7\n0.0001234\n")]
     [InlineData("de-DE", 772.09f, -2.6f, "772,09\n-2,6\n")]
-    [InlineData("de-DE", 12345678f, 1.5e-7f, "1,234568E+07\n1,5E-07\n")]
+    [InlineData("de-DE", 1.5e-7f, 12345678f, "1,5E-07\n1,234568E+07\n")]
     public void The_position_is_written_in_the_general_format_and_reads_back(string culture, float x, float y, string expected)
     {
         using var _ = new CultureScope(culture);
@@ -67,6 +72,10 @@ public class ProgressFileTests : IDisposable
     [InlineData("en-US", "3.0\n4.5\n12.5\n", 0, 4.5f, 12.5f, "UnlockData.dat line 1")] // not an integer
     [InlineData("en-US", "99999999999\nx\n12.5\n", 0, 0f, 12.5f, "UnlockData.dat line 1")]
     [InlineData("en-US", "1\n2\n#\n", 1, 2f, 0f, "UnlockData.dat line 3")]
+    [InlineData("en-US", "1\nNaN\n-Infinity\n", 1, 0f, 0f, "UnlockData.dat line 2")]
+    [InlineData("en-US", "1\n1e30\n5\n", 1, 0f, 5f, "UnlockData.dat line 2")]
+    [InlineData("en-US", "1\n2\n-5\n", 1, 2f, 0f, "UnlockData.dat line 3")]     // a time before the start
+    [InlineData("en-US", "1\n2\n1e10\n", 1, 2f, 0f, "UnlockData.dat line 3")]
     [InlineData("de-DE", "3\n4,5\n12,5\n", 3, 4.5f, 12.5f, "")]
     public void The_statistics_getters_read_their_line_or_keep_memory(string culture, string content, int jumps, float height, float time, string logged)
     {
@@ -173,29 +182,110 @@ public class ProgressFileTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_loses_nothing_and_the_next_write_tries_again()
+    public void A_failed_write_loses_nothing_says_so_once_and_the_next_write_tries_again()
     {
         using var world = SaveWorld.Launch(folder.Path);
-        world.Host.Pause();
-        world.Host.Resume();
         SaveManager.SetData("k", 1);
         world.Cat.Position = new Vector3(5, 6, 0);
         Unlockdata.totalTimeStat = 3;
-        string Files() => world.Text("CatData.dat") + "|" + world.Text("UnlockData.dat") + "|" + Convert.ToHexString(File.ReadAllBytes(world.PathOf("SaveData.dat")));
-        var before = Files();
-
-        // Folders where the temporary files go make every write fail, even for a superuser.
-        string[] blocked = ["CatData.dat.tmp", "UnlockData.dat.tmp", "SaveData.dat.tmp"];
-        foreach (var name in blocked) Directory.CreateDirectory(folder.File(name));
         world.Host.Pause();
-        Assert.Equal(before, Files());
-        Assert.Equal(3, world.Log.Count(l => l.StartsWith("Error") && l.Contains("could not be written") && l.Contains("next save tries again")));
-        foreach (var name in blocked) Directory.Delete(folder.File(name));
+        var store = File.ReadAllBytes(world.PathOf("SaveData.dat"));
+
+        // A folder in the store file's place refuses every write, even a superuser's.
+        File.Delete(world.PathOf("SaveData.dat"));
+        Directory.CreateDirectory(world.PathOf("SaveData.dat/x"));
+        SaveManager.SetData("k", 2);
+        world.Host.Resume();
+        world.Host.Pause();
+        world.Host.Resume();
+        Assert.Single(world.Log, l => l.StartsWith("Error"));
+        Assert.Contains(world.Log, l => l == "Error: SaveData.dat could not be written (it is a folder, not a file); the values stay in memory and each save tries again");
+
+        Directory.Delete(world.PathOf("SaveData.dat"), recursive: true);
+        world.Host.Pause();
+        Assert.Equal(2, StoreReader.Decode(File.ReadAllBytes(world.PathOf("SaveData.dat"))).savedObjectsArray.Single().Value);
+        Assert.NotEqual(store, File.ReadAllBytes(world.PathOf("SaveData.dat")));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+
+        // Working again, the same problem later is worth a line of its own.
+        File.Delete(world.PathOf("SaveData.dat"));
+        Directory.CreateDirectory(world.PathOf("SaveData.dat/x"));
+        world.Host.Resume();
+        Assert.Equal(2, world.Log.Count(l => l.StartsWith("Error")));
+    }
+
+    [Fact]
+    public void A_folder_that_takes_no_new_files_is_saved_in_place_and_said_once()
+    {
+        using var world = SaveWorld.Launch(folder.Path);
+        world.Host.Pause();
+        // Folders where the temporary files would go stand for a read-only folder whose files
+        // can still be written (a superuser passes any permission).
+        foreach (var name in new[] { "CatData.dat.tmp", "UnlockData.dat.tmp", "SaveData.dat.tmp" }) Directory.CreateDirectory(folder.File(name));
+        File.WriteAllText(world.PathOf("CatData.dat"), "1000\n2000\n3000\n4000\n"); // longer than what comes
+        world.Cat.Position = new Vector3(5, 6, 0);
+        Unlockdata.totalTimeStat = 3;
+        SaveManager.SetData("k", 1);
 
         world.Host.Resume();
+        world.Host.Pause();
+
         Assert.Equal("5\n6\n", world.Text("CatData.dat"));
         Assert.Equal("0\n0\n3\n", world.Text("UnlockData.dat"));
         Assert.Equal(1, StoreReader.Decode(File.ReadAllBytes(world.PathOf("SaveData.dat"))).savedObjectsArray.Single().Value);
-        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
+        var said = Assert.Single(world.Log, l => l.StartsWith("Error") || l.StartsWith("Warning"));
+        Assert.Contains("written over in place", said);
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_said_once_and_moves_no_cat()
+    {
+        using var world = SaveWorld.Launch(folder.Path);
+        world.Cat.Position = new Vector3(5, 6, 0);
+        world.Host.Pause();
+        var saved = Directory.GetFiles(folder.Path).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+        Directory.Delete(folder.Path, recursive: true);
+        File.WriteAllText(folder.Path, "not a folder");
+        world.Cat.Position = new Vector3(7, 8, 0);
+
+        for (var i = 0; i < 3; i++)
+        {
+            world.Host.Resume();
+            world.Host.Pause();
+        }
+
+        Assert.Equal(new Vector3(7, 8, 0), world.Cat.Position);
+        var said = Assert.Single(world.Log, l => l.StartsWith("Error") || l.StartsWith("Warning"));
+        Assert.Equal($"Error: data folder {folder.Path} cannot be used (it is a file, not a folder): the game is not saved while it cannot be", said);
+
+        // The folder comes back: the next save writes where the cat is now.
+        File.Delete(folder.Path);
+        Directory.CreateDirectory(folder.Path);
+        foreach (var (name, bytes) in saved) File.WriteAllBytes(folder.File(name), bytes);
+        world.Host.Resume();
+        Assert.Equal("7\n8\n", world.Text("CatData.dat"));
+    }
+
+    [Fact]
+    public void Replacing_a_file_writes_through_its_link_and_keeps_its_permissions()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var elsewhere = new TempFolder();
+        File.WriteAllText(elsewhere.File("cat.txt"), "1\n2\n");
+        File.SetUnixFileMode(elsewhere.File("cat.txt"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
+        File.CreateSymbolicLink(folder.File("CatData.dat"), elsewhere.File("cat.txt"));
+        File.WriteAllText(folder.File("UnlockData.dat"), "");
+        File.SetUnixFileMode(folder.File("UnlockData.dat"), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        using var world = SaveWorld.Launch(folder.Path);
+        Assert.Equal(new Vector3(1, 2, 0), world.Cat.Position);
+        world.Cat.Position = new Vector3(5, 6, 0);
+
+        world.Host.Pause();
+
+        Assert.NotNull(new FileInfo(folder.File("CatData.dat")).LinkTarget);
+        Assert.Equal("5\n6\n", File.ReadAllText(elsewhere.File("cat.txt")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead, File.GetUnixFileMode(elsewhere.File("cat.txt")));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(folder.File("UnlockData.dat")));
+        Assert.Empty(Directory.GetFiles(elsewhere.Path, "*.tmp"));
     }
 }

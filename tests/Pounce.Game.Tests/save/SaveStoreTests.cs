@@ -203,6 +203,25 @@ public class SaveStoreTests : IDisposable
         Assert.Equal(1, Decode(StoreBytes()).Single().Value);
     }
 
+    [Fact]
+    public void The_store_never_writes_a_file_its_next_launch_would_refuse()
+    {
+        using var world = SaveWorld.Launch(folder.Path);
+        for (var i = 0; i < StoreReader.MaxEntries; i++) SaveManager.SetData("key " + i, i);
+        Assert.Throws<InvalidOperationException>(() => SaveManager.SetData("one too many", 1));
+        SaveManager.SetData("key 0", "held keys still change");
+        world.Host.Pause();
+        var written = StoreBytes();
+        Assert.Equal(StoreReader.MaxEntries, Decode(written).Length);
+
+        SaveManager.SetData("key 1", new string('x', (int)StoreReader.MaxFileSize));
+        world.Host.Resume();
+        world.Host.Pause();
+
+        Assert.Equal(written, StoreBytes());
+        Assert.Single(world.Log, l => l.StartsWith("Error: SaveData.dat is not written: the store has grown past what its file may hold"));
+    }
+
     private static byte[] DamagedSample() => StoreWriter.Encode(new Data([
         new SaveData("int test", 2), new SaveData("text", "hello"), new SaveData("customclass test", new ExampleClass(999, "hoho"))]));
 

@@ -76,7 +76,8 @@ public class SaveToolTests : IDisposable
 
     [Theory]
     [InlineData("SaveData.dat", "\u0000\u0001\u0000", "error: SaveData.dat is damaged (")]
-    [InlineData("CatData.dat", "12\nnope\n", "error: CatData.dat is damaged (line 2 \"nope\" is not a number)")]
+    [InlineData("CatData.dat", "12\nnope\n", "error: CatData.dat is damaged (line 2 \"nope\" is not a usable number)")]
+    [InlineData("CatData.dat", "NaN\n1e30\n", "error: CatData.dat is damaged (line 1 \"NaN\" is not a usable number; line 2 \"1e30\" is not a usable number)")]
     [InlineData("UnlockData.dat", "1.5\n2\n3\n", "error: UnlockData.dat is damaged (line 1 \"1.5\" is not an integer)")]
     public void Show_reports_a_damaged_file_with_its_reason_and_fails(string file, string content, string message)
     {
@@ -105,10 +106,11 @@ public class SaveToolTests : IDisposable
 
     [Theory]
     [InlineData(false, "no\n", false)]
-    [InlineData(false, "", false)]
+    [InlineData(false, "", false)]          // no answer at all, as from a closed input
+    [InlineData(false, "\n", false)]
     [InlineData(false, "yes\n", true)]
     [InlineData(true, "", true)]
-    public void Wipe_empties_store_and_position_once_confirmed(bool yes, string answer, bool wiped)
+    public void Wipe_empties_all_three_files_once_confirmed(bool yes, string answer, bool wiped)
     {
         PlayOnce();
         var store = File.ReadAllBytes(folder.File("SaveData.dat"));
@@ -117,17 +119,35 @@ public class SaveToolTests : IDisposable
         var code = SaveTool.Wipe(folder.Path, yes, new StringReader(answer), output, TextWriter.Null);
 
         Assert.Equal(wiped ? 0 : 1, code);
-        Assert.Equal(!yes, output.ToString().Contains("Type \"yes\""));
+        Assert.Equal(!yes, output.ToString().Contains("This empties " + SaveTool.WipeScope));
         if (wiped)
         {
             Assert.Equal(0, new FileInfo(folder.File("SaveData.dat")).Length);
             Assert.Equal("", File.ReadAllText(folder.File("CatData.dat")));
+            Assert.Equal("", File.ReadAllText(folder.File("UnlockData.dat")));
+            Assert.EndsWith("are now empty.\n", output.ToString());
         }
         else
         {
             Assert.Equal(store, File.ReadAllBytes(folder.File("SaveData.dat")));
             Assert.Equal("772.09\n-2.6\n", File.ReadAllText(folder.File("CatData.dat")));
+            Assert.Equal("3\n4.5\n12.5\n", File.ReadAllText(folder.File("UnlockData.dat")));
+            // With no answer at all, the prompt's line is ended before the reply.
+            Assert.EndsWith(answer == "" ? ": \nNothing was wiped.\n" : "Nothing was wiped.\n", output.ToString());
         }
-        Assert.Equal("3\n4.5\n12.5\n", File.ReadAllText(folder.File("UnlockData.dat")));
+    }
+
+    [Fact]
+    public void After_a_wipe_the_next_launch_starts_over()
+    {
+        PlayOnce();
+        File.WriteAllText(folder.File("CatData.dat"), "5\n60\n");
+        SaveTool.Wipe(folder.Path, true, TextReader.Null, TextWriter.Null, TextWriter.Null);
+
+        using var world = SaveWorld.Launch(folder.Path, new Vector3(1, 1, 0));
+
+        Assert.Equal(new Vector3(772.09f, -2.6f, 0), world.Cat.Position);
+        Assert.Equal(0, Unlockdata.getTotalTimeStat());
+        Assert.Empty(SaveManager.savedItems);
     }
 }

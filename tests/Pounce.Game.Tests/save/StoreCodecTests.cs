@@ -200,6 +200,80 @@ public class StoreCodecTests
         Assert.Contains(reason, e.Message);
     }
 
+    /// <summary>A stream of a store's opening and then <paramref name="body"/> as the value of savedObjectsArray.</summary>
+    private static byte[] Hostile(Action<BinaryWriter> body)
+    {
+        using var stream = new MemoryStream();
+        using var w = new BinaryWriter(stream);
+        w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
+        w.Write((byte)12); w.Write(2); w.Write("Game");
+        w.Write((byte)5); w.Write(1); w.Write("SaveManagement.Data"); w.Write(1); w.Write("savedObjectsArray"); w.Write((byte)2); w.Write(2);
+        body(w);
+        w.Write((byte)11);
+        return stream.ToArray();
+    }
+
+    /// <summary>Records nested <paramref name="levels"/> deep, nine bytes a level: each holds the next as its one member.</summary>
+    private static byte[] Nested(int levels) => Hostile(w =>
+    {
+        w.Write((byte)5); w.Write(3); w.Write("Nest"); w.Write(1); w.Write("inner"); w.Write((byte)2); w.Write(2);
+        for (var i = 0; i < levels; i++)
+        {
+            w.Write((byte)1); w.Write(4 + i); w.Write(3);
+        }
+        w.Write((byte)10);
+    });
+
+    /// <summary>An array of <paramref name="count"/> entries that are all the same reference.</summary>
+    private static byte[] Wide(int count) => Hostile(w =>
+    {
+        w.Write((byte)16); w.Write(3); w.Write(count);
+        for (var i = 0; i < count; i++)
+        {
+            w.Write((byte)9); w.Write(1);
+        }
+    });
+
+    public static TheoryData<string, byte[], string> HostileStores() => new()
+    {
+        { "a million levels, 9 MB", Nested(1_000_000), "its records nest more than 32 deep" },
+        { "33 levels", Nested(33), "its records nest more than 32 deep" },
+        { "20 levels", Nested(20), "savedObjectsArray is a Nest, not an array of SaveManagement.SaveData" },
+        { "a million records side by side", Wide(1_000_000), "it holds more than 250000 records" },
+        { "an array longer than its file", Hostile(w => { w.Write((byte)15); w.Write(3); w.Write(int.MaxValue); w.Write((byte)8); }), "it ends before its data does" },
+        { "an unknown record", Hostile(w => w.Write((byte)21)), "it holds a record of unknown kind 21" },
+        { "a layout never declared", Hostile(w => { w.Write((byte)1); w.Write(3); w.Write(77); }), "refers to class layout 77" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileStores), DisableDiscoveryEnumeration = true)] // megabytes of bytes: built when run, not when listed
+    public void A_hostile_store_is_refused_for_little_memory(string shape, byte[] bytes, string reason)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var e = Assert.Throws<SaveFileException>(() => StoreReader.Decode(bytes));
+
+        var spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(e.IsDamaged, shape);
+        Assert.Contains(reason, e.Message);
+        Assert.True(spent < 1_000_000, $"{shape}: {spent} bytes spent on refusing it");
+    }
+
+    [Fact]
+    public void A_store_file_bigger_than_any_save_is_refused_unread()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("SaveData.dat");
+        File.WriteAllBytes(path, StoreWriter.Encode(Store(("k", 1))));
+        Assert.Equal(1, StoreReader.ReadFile(path).savedObjectsArray.Single().Value);
+        // Bytes after the end record do not count, but a file this long is no save.
+        using (var stream = new FileStream(path, FileMode.Open)) stream.SetLength(StoreReader.MaxFileSize + 1);
+
+        var e = Assert.Throws<SaveFileException>(() => StoreReader.ReadFile(path));
+
+        Assert.Equal("SaveData.dat is damaged (it is bigger than 16 MB, which no store reaches)", e.Message);
+    }
+
     private static byte[] Patch(byte[] bytes, string find, string replace)
     {
         var f = Encoding.Latin1.GetBytes(find);

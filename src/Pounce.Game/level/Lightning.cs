@@ -1,0 +1,63 @@
+using System.Collections;
+using Pounce.Game.Audio;
+using Pounce.Host;
+using Pounce.Host.Rendering;
+using Pounce.Host.Time;
+
+namespace Pounce.Game.Level;
+
+/// <summary>
+/// Makes the 2D light on its object flicker like a storm, forever, in real time (the game's time
+/// scale does not slow it): after a random gap the light takes a random intensity, thunder is
+/// raised, now and then a calm spell holds it at the default, and the light switches on or off.
+/// With "Reduce flashing" on, gaps last at least a third of a second and flashes are half as bright.
+/// </summary>
+public sealed class Lightning : Component
+{
+    public string Notes = "Remember to set the intensity of other 'GlobalLight' to 0.1    (Text not to be edited :p)";
+    public Light2D lightningLight = null!;
+    public float minFlickerTime = 0.1f;
+    public float maxFlickerTime = 0.4f;
+    public float maxLightIntensity = 2f;
+    public float lightningPauseTime = 3f;
+    public float defaultLightIntensity = 1f;
+
+    protected override void OnStart()
+    {
+        lightningLight = GetComponent<Light2D>()!;
+        if (lightningLight == null)
+        {
+            Host.Log.Error($"{GameObject.Path}: Lightning needs a Light2D on the same object; no storm here");
+            Enabled = false;
+            return;
+        }
+        StartSequence(Flicker());
+    }
+
+    private IEnumerator Flicker()
+    {
+        var random = Host.Random;
+        while (true)
+        {
+            var gap = random.Range(minFlickerTime, maxFlickerTime);
+            if (FlashingSettings.ReduceFlashing) gap = MathF.Max(gap, FlashingSettings.MinSwitchGap);
+            // Waiting frame by frame on the real clock: the same resume rule as a real-time wait,
+            // without a new wait object for every random gap.
+            var until = Clock.RealTime + gap;
+            while (Clock.RealTime < until) yield return Wait.NextFrame;
+
+            var flash = random.Range(0f, maxLightIntensity);
+            lightningLight.Intensity = FlashingSettings.ReduceFlashing ? flash * FlashingSettings.FlashScale : flash;
+            GameEvents.Thunder.Raise();
+
+            if (random.Range(0f, 10f) < 1f)
+            {
+                lightningLight.Intensity = defaultLightIntensity;
+                var calmUntil = Clock.RealTime + lightningPauseTime;
+                while (Clock.RealTime < calmUntil) yield return Wait.NextFrame;
+            }
+
+            lightningLight.Enabled = !lightningLight.Enabled;
+        }
+    }
+}

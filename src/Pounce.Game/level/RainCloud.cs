@@ -1,0 +1,35 @@
+using Pounce.Game.Audio;
+using Pounce.Host;
+using Pounce.Host.Rendering;
+
+namespace Pounce.Game.Level;
+
+/// <summary>
+/// Lets the rain particles on its object fall while it rains: the event hub's <c>Rain</c> starts
+/// them and <c>RainStop</c> stops them, wherever the rain was started from.
+/// </summary>
+public sealed class RainCloud : Component
+{
+    private readonly List<RainParticles> rain = new();
+    private Action? start, stop;
+
+    protected override void OnCreated()
+    {
+        GameObject.GetComponents(rain);
+        start = () => SetRaining(true);
+        stop = () => SetRaining(false);
+        GameEvents.Rain.Subscribe(start);
+        GameEvents.RainStop.Subscribe(stop);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (start != null) GameEvents.Rain.Unsubscribe(start);
+        if (stop != null) GameEvents.RainStop.Unsubscribe(stop);
+    }
+
+    private void SetRaining(bool on)
+    {
+        foreach (var r in rain) r.Raining = on;
+    }
+}
