@@ -234,21 +234,30 @@ public class StoreCodecTests
         }
     });
 
-    public static TheoryData<string, byte[], string> HostileStores() => new()
+    private static byte[] HostileStore(string shape) => shape switch
     {
-        { "a million levels, 9 MB", Nested(1_000_000), "its records nest more than 32 deep" },
-        { "33 levels", Nested(33), "its records nest more than 32 deep" },
-        { "20 levels", Nested(20), "savedObjectsArray is a Nest, not an array of SaveManagement.SaveData" },
-        { "a million records side by side", Wide(1_000_000), "it holds more than 250000 records" },
-        { "an array longer than its file", Hostile(w => { w.Write((byte)15); w.Write(3); w.Write(int.MaxValue); w.Write((byte)8); }), "it ends before its data does" },
-        { "an unknown record", Hostile(w => w.Write((byte)21)), "it holds a record of unknown kind 21" },
-        { "a layout never declared", Hostile(w => { w.Write((byte)1); w.Write(3); w.Write(77); }), "refers to class layout 77" },
+        "a million levels, 9 MB" => Nested(1_000_000),
+        "33 levels" => Nested(33),
+        "20 levels" => Nested(20),
+        "a million records side by side" => Wide(1_000_000),
+        "an array longer than its file" => Hostile(w => { w.Write((byte)15); w.Write(3); w.Write(int.MaxValue); w.Write((byte)8); }),
+        "an unknown record" => Hostile(w => w.Write((byte)21)),
+        "a layout never declared" => Hostile(w => { w.Write((byte)1); w.Write(3); w.Write(77); }),
+        _ => throw new ArgumentException(shape),
     };
 
+    // The streams are built in the test: as theory data, megabytes would travel to the test runner.
     [Theory]
-    [MemberData(nameof(HostileStores))]
-    public void A_hostile_store_is_refused_for_little_memory(string shape, byte[] bytes, string reason)
+    [InlineData("a million levels, 9 MB", "its records nest more than 32 deep")]
+    [InlineData("33 levels", "its records nest more than 32 deep")]
+    [InlineData("20 levels", "savedObjectsArray is a Nest, not an array of SaveManagement.SaveData")]
+    [InlineData("a million records side by side", "it holds more than 250000 records")]
+    [InlineData("an array longer than its file", "it ends before its data does")]
+    [InlineData("an unknown record", "it holds a record of unknown kind 21")]
+    [InlineData("a layout never declared", "refers to class layout 77")]
+    public void A_hostile_store_is_refused_for_little_memory(string shape, string reason)
     {
+        var bytes = HostileStore(shape);
         var before = GC.GetAllocatedBytesForCurrentThread();
 
         var e = Assert.Throws<SaveFileException>(() => StoreReader.Decode(bytes));
