@@ -8,11 +8,11 @@ using Pounce.Host.Scenes;
 namespace Pounce.Bench;
 
 /// <summary>
-/// <c>load</c>: how long a tower scene takes to load against its size, and what objects that are
+/// <c>load [scenes|frames]</c>: how long a tower scene takes to load against its size, and what objects that are
 /// loaded but switched off cost per frame.
 ///
 /// Loads are timed from the file to live objects (read, parse, bind, bring to life) on a fresh
-/// host each round; the reference in the same run is parsing the same text with no binding at all,
+/// host each round, and the building alone (read, parse, bind) beside them; the reference in the same run is parsing the same text with no binding at all,
 /// so the ratio says what the scene reader adds on top of reading JSON. The frame figure runs the
 /// practice scene and the practice scene with switched-off ledges side by side, in alternating
 /// rounds.
@@ -47,9 +47,10 @@ internal static class LoadBench
 
             Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores");
             Console.WriteLine();
-            Loads(source, folder);
-            Console.WriteLine();
-            Frames(source, folder);
+            // "load frames" runs only the frame figure, "load scenes" only the load times.
+            if (args is not ["frames"]) Loads(source, folder);
+            if (args is []) Console.WriteLine();
+            if (args is not ["scenes"]) Frames(source, folder);
             return 0;
         }
         finally
@@ -62,11 +63,13 @@ internal static class LoadBench
 
     private static void Loads(ISceneSource source, string folder)
     {
+        // The very first load pays for compiling the reader and the lifecycle: shown on its own.
+        var cold = Load(source, folder, TowerName(Sizes[0].Ledges), out var coldObjects);
         // Warm-up: every code path of the reader and the lifecycle compiled before anything counts.
         for (var i = 0; i < 3; i++) Load(source, folder, TowerName(Sizes[0].Ledges), out _);
 
         Console.WriteLine("Scene load, file to live objects (median of fresh hosts), against parsing the same text alone:");
-        Console.WriteLine($"  {"objects",8} {"load",9} {"per object",11} {"parse",9} {"x parse",8}   target");
+        Console.WriteLine($"  {"objects",8} {"load",9} {"per object",11} {"of which built",15} {"parse",9} {"x parse",8}   target");
         var perObject = new List<double>();
         foreach (var (ledges, rounds, target) in Sizes)
         {
@@ -74,18 +77,22 @@ internal static class LoadBench
             var text = File.ReadAllText(Path.Combine(folder, name + ".json"));
             var loads = new double[rounds];
             var parses = new double[rounds];
+            var builds = new double[rounds];
             var objects = 0;
             for (var r = 0; r < rounds; r++)
             {
                 loads[r] = Load(source, folder, name, out objects);
+                builds[r] = Build(source, folder, name);
                 parses[r] = Parse(text);
             }
             var load = Median(loads);
+            var build = Median(builds);
             var parse = Median(parses);
             perObject.Add(load / objects);
             var verdict = double.IsNaN(target) ? "-" : $"< {target:0.0##} s: {(load < target ? "met" : "NOT MET")}";
-            Console.WriteLine($"  {objects,8} {load,7:F3} s {load / objects * 1e6,8:F2} us {parse,7:F3} s {load / parse,7:F1}x   {verdict}");
+            Console.WriteLine($"  {objects,8} {load,7:F3} s {load / objects * 1e6,8:F2} us {build,13:F3} s {parse,7:F3} s {load / parse,7:F1}x   {verdict}");
         }
+        Console.WriteLine($"  first load in this process, {coldObjects} objects, code not yet compiled: {cold:F3} s");
         var growth = perObject[^1] / perObject[0];
         Console.WriteLine($"  per-object cost, largest against smallest: {growth:F2}x (linear is about 1; target < 1.5: {(growth < 1.5 ? "met" : "NOT MET")})");
     }
@@ -99,6 +106,20 @@ internal static class LoadBench
         host.Scenes.LoadNow(name);
         var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         objects = host.Objects.All.Count;
+        return seconds;
+    }
+
+    /// <summary>Reading and building the objects alone, before any of them comes to life.</summary>
+    private static double Build(ISceneSource source, string folder, string name)
+    {
+        using var host = NewHost(source, folder);
+        var index = source.BuildList.ToList().IndexOf(name);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var start = Stopwatch.GetTimestamp();
+        var prepared = source.Prepare(host, name, index);
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        GC.KeepAlive(prepared);
         return seconds;
     }
 

@@ -5,7 +5,9 @@ namespace Pounce.Bench;
 /// <summary>
 /// Physics mode: the host's frame (one fixed step each) against the bare engine step on the same
 /// tower, timed in alternating rounds in this one process run, median round kept. Allocation is
-/// counted on this thread over the host's measured frames.
+/// counted on this thread over the measured frames: while cats jump, the engine's own sweep of fast
+/// bodies allocates (the bare run shows the same figure), so the host is held to allocating nothing
+/// beyond the bare engine there, and to nothing at all once every cat stands.
 /// </summary>
 internal static class PhysicsBench
 {
@@ -20,7 +22,7 @@ internal static class PhysicsBench
 
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores, {(Stopwatch.IsHighResolution ? "high" : "low")}-resolution clock");
         Console.WriteLine($"Physics: host frame (one {TowerWorld.Dt} s step) vs the bare engine step; {TowerWorld.Cats} cats, every other one jumping; {Rounds} x {frames} frames after {WarmUp} warm-up");
-        Console.WriteLine($"{"world",-34} {"host us",9} {"bare us",9} {"ratio",7}  {"target",8}  {"host B/step",11}  result");
+        Console.WriteLine($"{"world",-34} {"host us",9} {"bare us",9} {"ratio",7}  {"target",8}  {"B/step host",11} {"bare",6} {"standing",8}  result");
 
         var allMet = true;
         foreach (var w in worlds)
@@ -47,14 +49,22 @@ internal static class PhysicsBench
                 bareBytes[round] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
             }
 
+            var checksums = $"cat positions host {host.Checksum():F2}, bare {bare.Checksum():F2}";
+            host.Jumping = false;
+            for (var i = 0; i < 200; i++) host.Frame();
+            var standingBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++) host.Frame();
+            var standing = (GC.GetAllocatedBytesForCurrentThread() - standingBefore) / (double)frames;
+
             var h = Median(hostTimes);
             var b = Median(bareTimes);
             var bytes = Median(hostBytes);
+            var bareAllocated = Median(bareBytes);
             var ratio = h / b;
-            var met = ratio <= TargetRatio && bytes == 0;
+            var met = ratio <= TargetRatio && bytes <= bareAllocated && standing == 0;
             allMet &= met;
-            Console.WriteLine($"{w,-34} {h,9:F2} {b,9:F2} {ratio,6:F2}x  <= {TargetRatio:F2}x  {bytes,11:F1}  {(met ? "met" : "NOT met")}");
-            Console.WriteLine($"{"",-34} bare B/step {Median(bareBytes):F1}; sleeping boxes host {host.Sleeping}, bare {bare.Sleeping}; cat positions host {host.Checksum():F2}, bare {bare.Checksum():F2}; contact callbacks {host.Contacts:N0}");
+            Console.WriteLine($"{w,-34} {h,9:F2} {b,9:F2} {ratio,6:F2}x  <= {TargetRatio:F2}x  {bytes,11:F1} {bareAllocated,6:F1} {standing,8:F1}  {(met ? "met" : "NOT met")}");
+            Console.WriteLine($"{"",-34} sleeping boxes host {host.Sleeping}, bare {bare.Sleeping}; {checksums}; contact callbacks {host.Contacts:N0}");
         }
         Console.WriteLine(allMet ? "physics targets: all met" : "physics targets: NOT all met");
         return allMet ? 0 : 1;

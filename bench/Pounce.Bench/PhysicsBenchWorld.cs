@@ -99,10 +99,13 @@ internal sealed class HostTower : IDisposable
         box.Material = material;
     }
 
+    /// <summary>Off: every cat stands still, so no step has anything to sweep.</summary>
+    public bool Jumping { get; set; } = true;
+
     public void Frame()
     {
         for (var i = 0; i < cats.Length; i++)
-            if (TowerWorld.Jumps(i, frame)) cats[i].AddImpulse(TowerWorld.JumpImpulse);
+            if (Jumping && TowerWorld.Jumps(i, frame)) cats[i].AddImpulse(TowerWorld.JumpImpulse);
         host.Frame(TowerWorld.Dt);
         frame++;
     }

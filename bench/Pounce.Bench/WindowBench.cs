@@ -27,8 +27,8 @@ internal static class WindowBench
     private const int Width = 364;
     private const int Height = 648;
     private const int WarmUp = 200;
-    private const int FramesPerRound = 150;
-    private const int Rounds = 9;
+    private const int FramesPerRound = 40;
+    private const int Rounds = 41;
     private const float Dt = 1f / 60f;
     private const string ReferenceTitle = "Pounce reference";
 
@@ -42,10 +42,11 @@ internal static class WindowBench
         }
         var quick = args.Contains("--quick");
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores, window {Width}x{Height}, vsync off, no frame cap");
-        var frames = Frames(quick);
+        // --frames-only or --start-only run one half; --quick takes fewer rounds.
+        var code = args.Contains("--start-only") ? 0 : Frames(quick);
         Console.WriteLine();
-        StartUp(quick ? 3 : 7);
-        return frames;
+        if (!args.Contains("--frames-only")) StartUp(quick ? 3 : 7);
+        return code;
     }
 
     // ---- drawn frames ----------------------------------------------------------------------
@@ -58,7 +59,7 @@ internal static class WindowBench
         Raylib.InitWindow(Width, Height, ReferenceTitle);
         Raylib.SetTargetFPS(0);
         var data = Directory.CreateTempSubdirectory("pounce-bench-window-").FullName;
-        var contenders = new List<Contender> { new Reference() };
+        var contenders = new List<Contender> { new Reference(), new Empty() };
         try
         {
             contenders.Add(new GameScreen("practice scene", data, 0, middle: false));
@@ -69,8 +70,11 @@ internal static class WindowBench
             }
             foreach (var c in contenders) for (var i = 0; i < WarmUp; i++) c.Frame();
 
-            var rounds = quick ? 3 : Rounds;
+            // Rounds alternate between the contenders, and each is compared with the reference's
+            // round next to it, so a machine that slows down now and then slows both sides alike.
+            var rounds = quick ? 9 : Rounds;
             var times = contenders.Select(_ => new double[rounds]).ToArray();
+            var ratios = contenders.Select(_ => new double[rounds]).ToArray();
             var bytes = contenders.Select(_ => new double[rounds]).ToArray();
             for (var round = 0; round < rounds; round++)
             {
@@ -84,25 +88,26 @@ internal static class WindowBench
                     times[k][round] = elapsed.TotalMilliseconds / FramesPerRound;
                     bytes[k][round] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)FramesPerRound;
                 }
+                for (var k = 0; k < contenders.Count; k++) ratios[k][round] = times[k][round] / times[0][round];
             }
 
             var medians = times.Select(Median).ToArray();
-            var reference = medians[0];
-            Console.WriteLine($"Drawn frames, median of {rounds} rounds of {FramesPerRound} after {WarmUp} warm-up:");
+            var ratio = ratios.Select(Median).ToArray();
+            Console.WriteLine($"Drawn frames, {rounds} rounds of {FramesPerRound} frames each after {WarmUp} warm-up; median time, median of the ratios to the reference's round beside it:");
             for (var k = 0; k < contenders.Count; k++)
-                Console.WriteLine($"  {contenders[k].Name,-32} {medians[k],7:F3} ms/frame {Median(bytes[k]),8:F1} B/frame {medians[k] / reference,6:F2} x reference   {contenders[k].Describe()}");
+                Console.WriteLine($"  {contenders[k].Name,-32} {medians[k],7:F3} ms/frame {Median(bytes[k]),8:F1} B/frame {ratio[k],6:F2} x reference   {contenders[k].Describe()}");
             Console.WriteLine();
 
-            double Of(string name) => medians[contenders.FindIndex(c => c.Name == name)];
+            double Of(string name) => ratio[contenders.FindIndex(c => c.Name == name)];
             var worst1000 = Math.Max(Of("tower 1000, cat at the foot"), Of("tower 1000, cat halfway up"));
             var worst10000 = Math.Max(Of("tower 10000, cat at the foot"), Of("tower 10000, cat halfway up"));
             var growth = Math.Max(Of("tower 10000, cat at the foot") / Of("tower 1000, cat at the foot"),
                 Of("tower 10000, cat halfway up") / Of("tower 1000, cat halfway up"));
             Console.WriteLine("Targets:");
-            Target("tower of 1000, cat anywhere: frame at most the reference's", worst1000 / reference, 1.0, "x reference");
+            Target("tower of 1000, cat anywhere: frame at most the reference's", worst1000, 1.0, "x reference");
             Target("tower of 10,000 against 1000: frame grows under 10 %", growth, 1.10, "x");
-            Target("steady frames allocate nothing", bytes.Skip(1).Max(Median), 0, "B/frame");
-            Console.WriteLine($"  (the 10,000 tower, worst place of the cat: {worst10000 / reference:F2} x reference)");
+            Target("steady frames allocate nothing", bytes.Skip(2).Max(Median), 0, "B/frame");
+            Console.WriteLine($"  (the 10,000 tower, worst place of the cat: {worst10000:F2} x reference)");
             return 0;
         }
         finally
@@ -141,6 +146,19 @@ internal static class WindowBench
             Move(position, velocity);
             Raylib.BeginDrawing();
             DrawReference(position, colour);
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>The floor under every contender: clearing the window and swapping its buffers.</summary>
+    private sealed class Empty : Contender
+    {
+        public override string Name => "empty frame (clear, swap)";
+
+        public override void Frame()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
             Raylib.EndDrawing();
         }
     }

@@ -114,8 +114,8 @@ internal static class DesktopWindow
                 {
                     // The time spent paused is no frame of the game.
                     wasPaused = false;
+                    // (The pacer sees the gap as a stall and starts its count afresh.)
                     lastFrame = now - settings.FrameTime;
-                    pacer.Restart();
                 }
                 var realDt = (float)(now - lastFrame);
                 lastFrame = now;

@@ -72,11 +72,4 @@ internal sealed class FramePacer
         }
         return Math.Max(0, deadline - now);
     }
-
-    /// <summary>Frames stopped for a while (paused): the next one starts a fresh count.</summary>
-    public void Restart()
-    {
-        deadline = double.NaN;
-        lastFrameEnd = double.NaN;
-    }
 }

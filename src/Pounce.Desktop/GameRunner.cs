@@ -48,9 +48,13 @@ internal static class GameRunner
         }
         catch (SceneFileException e)
         {
-            error.WriteLine($"pounce: {e.Message}");
-            // Headless, the message is all there is; a window says it where the player looks.
-            if (settings.Headless) return Cli.ExitUsage;
+            // Headless, the message is all there is; a window says it where the player looks
+            // (and in the log, which also goes to the console).
+            if (settings.Headless)
+            {
+                error.WriteLine($"pounce: {e.Message}");
+                return Cli.ExitUsage;
+            }
             startFailed = true;
             host.Scenes.RecordFailure($"the start scene could not be loaded: {e.Message}");
         }

@@ -32,7 +32,10 @@ namespace Pounce.Host;
 /// right after, so <see cref="OnDestroyed"/> follows.</item>
 /// </list>
 /// Frame, physics-step and contact callbacks only reach components that are enabled on active,
-/// started objects; pause, resume and quit reach every live component.
+/// started objects; pause, resume and quit reach every live component. Frame and physics-step
+/// callbacks go in the order components came to life; a component switched on while such a pass
+/// runs joins from the next pass, one switched off is skipped at once. Components that are switched
+/// off, or on inactive objects, cost nothing per frame.
 /// </summary>
 public abstract class Component
 {

@@ -61,4 +61,25 @@ public class HeadlessRunTests
         using var dump = JsonDocument.Parse(File.ReadAllText(temp.File("state.json")));
         Assert.Equal(expected, dump.RootElement.GetProperty("frames").GetInt32());
     }
+
+    [Theory]
+    // Pause key taps in a 100-frame run; the game's clock counts only the frames not paused.
+    [InlineData("{\"frame\": 20, \"key\": \"P\"}", 20, true)]
+    [InlineData("{\"frame\": 20, \"key\": \"P\"}\n{\"frame\": 80, \"key\": \"Pause\"}", 40, false)]
+    [InlineData("{\"frame\": 20, \"key\": \"Q\"}", 100, false)]
+    public void The_pause_key_in_a_script_stops_the_games_clock(string script, int gameFrames, bool pausedAtEnd)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("keys.jsonl"), script);
+
+        var (code, _, error) = PounceProcess.Run(["--headless", "--scene", "Practice", "--frames", "100", "--input", temp.File("keys.jsonl"),
+            "--dump", temp.File("state.json"), "--data-dir", temp.File("data")]);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        using var dump = JsonDocument.Parse(File.ReadAllText(temp.File("state.json")));
+        var root = dump.RootElement;
+        Assert.Equal(gameFrames, root.GetProperty("frames").GetInt32());
+        Assert.Equal(gameFrames / 60.0, root.GetProperty("time").GetDouble(), 4);
+        Assert.Equal(pausedAtEnd, root.GetProperty("paused").GetBoolean());
+    }
 }

@@ -10,10 +10,12 @@ public class InputScriptTests
     [InlineData("""{"frame": -1, "press": [1, 2]}""", "\"frame\" must be a whole number")]
     [InlineData("""{"frame": 1.5, "press": [1, 2]}""", "\"frame\" must be a whole number")]
     [InlineData("""{"frame": 10000001, "press": [1, 2]}""", "frame 10000001 is beyond any run")]
+    [InlineData("""{"frame": 10000000, "press": [1, 2]}""", null)]
     [InlineData("""{"frame": 99999999999999999999, "press": [1, 2]}""", "\"frame\" must be a whole number")]
     [InlineData("""{"frame": 4, "press": [1, 2]}""", "frame 4 comes before frame 5 of line 1")]
     [InlineData("""{"frame": 7, "press": ["1", 2]}""", "\"press\" must be [x, y]")]
     [InlineData("""{"frame": 7, "move": [1]}""", "\"move\" must be [x, y]")]
+    [InlineData("""{"frame": 7, "release": [1, null]}""", "\"release\" must be [x, y]")]
     [InlineData("""{"frame": 7, "press": [1, 2], "release": [1, 2]}""", "one action per line")]
     [InlineData("""{"frame": 7, "key": "P", "text": "a"}""", "one action per line")]
     [InlineData("""{"frame": 7}""", "expected \"press\", \"move\", \"release\", \"key\" or \"text\"")]
@@ -41,10 +43,29 @@ public class InputScriptTests
         Assert.Contains(expected, e.Message);
     }
 
+    [Theory]
+    [InlineData("P", Key.P)]
+    [InlineData("p", Key.P)]
+    [InlineData("pause", Key.Pause)]
+    [InlineData("0", Key.D0)]
+    [InlineData("9", Key.D9)]
+    [InlineData("D4", Key.D4)]
+    [InlineData("F11", Key.F11)]
+    [InlineData("None", null)]
+    [InlineData("10", null)]
+    [InlineData("/", null)]
+    [InlineData("", null)]
+    [InlineData("Shift", null)]
+    public void Keys_are_named_as_the_game_knows_them_in_any_case_or_by_a_digit(string name, Key? expected) =>
+        Assert.Equal(expected, InputScript.ParseKey(name));
+
     [Fact]
     public void A_script_gives_press_and_release_once_each_at_their_frames()
     {
+        var empty = InputScript.Parse("// nothing yet\n", "s");
+        Assert.Equal(-1, empty.LastFrame);
         var script = InputScript.Parse("""
+            {"frame": 0, "move": [1, 1]}
             {"frame": 2, "press": [10, 20]}
             {"frame": 3, "move": [15, 25]}
             {"frame": 5, "release": [30, 40]}

@@ -152,7 +152,8 @@ public class RunBookkeepingTests
         t[2].Enabled = false;
         host.Step(1);
         log.Clear();
-        t[0].OnTick = () => { t[1].Enabled = false; t[2].Enabled = true; };
+        // The first one also goes off and on again: it stays where it was, once.
+        t[0].OnTick = () => { t[1].Enabled = false; t[2].Enabled = true; t[0].Enabled = false; t[0].Enabled = true; };
         host.Step(1);
         t[0].OnTick = null;
         host.Step(1);
@@ -196,8 +197,73 @@ public class RunBookkeepingTests
         host.Step(1);
         Assert.Equal(500, destroyed);
         Assert.Empty(root.Children);
+        Assert.False(root.IsLive);
         Assert.Equal(new[] { keeper }, host.Objects.All);
         Assert.Equal(new[] { keeper }, host.Scenes.ActiveScene.Roots);
+
+        // A single destroy in a small world: gone from its parent and from every list at once.
+        var child = host.CreateObject("child", parent: keeper);
+        host.Step(1);
+        host.Objects.Destroy(child);
+        host.Step(1);
+        Assert.Empty(keeper.Children);
+        Assert.Equal(new[] { keeper }, host.Objects.All);
+    }
+
+    private sealed class Looper : Component
+    {
+        public int Steps, Disables;
+        public System.Collections.IEnumerator Loop()
+        {
+            while (true)
+            {
+                Steps++;
+                yield return null;
+            }
+        }
+        protected internal override void OnDisabled() => Disables++;
+    }
+
+    [Fact]
+    public void A_destroyed_component_is_gone_with_its_sequences_while_its_object_stays()
+    {
+        using var host = TestHost.Create();
+        var o = host.CreateObject("o");
+        var looper = o.AddComponent<Looper>();
+        var other = o.AddComponent<Looper>();
+        var child = host.CreateObject("child", parent: host.CreateObject("parent")).AddComponent<Looper>();
+        foreach (var l in new[] { looper, other, child }) l.StartSequence(l.Loop());
+        host.Step(2);
+        host.Objects.Destroy(looper);
+        host.Step(1);
+        var steps = looper.Steps;
+        host.Step(3);
+        Assert.Equal(steps, looper.Steps);
+        // Destroying an object ends the sequences below it at once, not at the end of the frame.
+        var childSteps = child.Steps;
+        host.Objects.Destroy(child.GameObject.Parent!);
+        host.Step(1);
+        Assert.Equal(childSteps, child.Steps);
+        Assert.Equal(new Component[] { other }, o.Components);
+        Assert.Same(other, o.GetComponent<Looper>());
+        Assert.True(other.Steps > steps);
+    }
+
+    [Fact]
+    public void Switching_objects_off_reaches_only_their_own_components_and_each_change_once()
+    {
+        using var host = TestHost.Create();
+        var a = host.CreateObject("a").AddComponent<Looper>();
+        var off = (Looper)host.CreateObject("off", parent: a.GameObject).AddComponent(new Looper { Enabled = false });
+        var b = host.CreateObject("b").AddComponent<Looper>();
+        host.Step(1);
+        a.GameObject.SetActive(false);
+        a.GameObject.SetActive(true);
+        a.StartSequence(a.Loop());
+        b.GameObject.SetActive(false);
+        host.Step(2);
+        Assert.Equal(3, a.Steps); // b going off did not end a's sequence
+        Assert.Equal((1, 0, 1), (a.Disables, off.Disables, b.Disables)); // a switched-off part hears nothing
     }
 
     private sealed class Counter(Action onDestroyed) : Component

@@ -44,15 +44,17 @@ public sealed class SceneTests : IDisposable
         var source = Source(("A", """
             {
               // comments and trailing commas are fine
+              "materials": { "Ice": { "Friction": 0.1, "Bounciness": 0.3 } },
               "objects": [
-                { "name": "Root", "tag": "Player", "layer": 9, "position": [1, 2], "scale": [2, 2],
+                { "name": "Root", "tag": "Player", "layer": 9, "position": [1, 2], "scale": [2, 2], "template": false,
                   "components": [
                     { "type": "Sprite", "Color": "#ff000080" },
+                    { "type": "BoxCollider", "Material": "Ice" },
                     { "type": "Marker", "Label": "root", "Speed": 2.5, "Aim": [1, -1], "Tint": [0, 1, 0, 0.5],
                       "Target": "Root/Child", "Buddy": "Child", "Look": "Root", "Numbers": [1, 2, 3], "Prefab": "Dot" },
                   ],
-                  "children": [ { "name": "Child", "position": [1, 0], "components": [ { "type": "Marker", "Label": "child" } ] } ] },
-                { "name": "Dot", "template": true, "components": [ { "type": "Marker", "Label": "dot" } ] }
+                  "children": [ { "name": "Child", "layer": 31, "position": [1, 0], "components": [ { "type": "Marker", "Label": "child" } ] } ] },
+                { "name": "Dot", "template": true, "layer": 0, "components": [ { "type": "Marker", "Label": "dot" } ] }
               ]
             }
             """));
@@ -62,6 +64,9 @@ public sealed class SceneTests : IDisposable
         var m = root.GetComponent<Marker>()!;
         Assert.Equal(("Player", 9, new Vector3(1, 2, 0)), (root.Tag, root.Layer, root.Position));
         Assert.Equal(new Vector3(3, 2, 0), root.Children[0].Position); // child offset scaled by the parent
+        Assert.Equal(31, root.Children[0].Layer);
+        var ice = root.GetComponent<Pounce.Host.Physics.BoxCollider>()!.Material!;
+        Assert.Equal(("Ice", 0.1f, 0.3f), (ice.Name, ice.Friction, ice.Bounciness));
         Assert.Equal(2.5f, m.Speed);
         Assert.Equal(new Vector2(1, -1), m.Aim);
         Assert.Equal(new Color(0, 1, 0, 0.5f), m.Tint);
@@ -82,11 +87,13 @@ public sealed class SceneTests : IDisposable
         { """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Marker", "Target": "Nowhere" } ] } ] } ] }""", "object 'A/B', component 0 (Marker), 'Target': no object 'Nowhere' in this scene" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Marker", "Look": "A" } ] } ] }""", "'Look': object 'A' has no Sprite" },
         { """{ "objects": [ { "name": "A", "layer": 40 } ] }""", "object 'A', 'layer': expected a whole number from 0 to 31" },
+        { """{ "objects": [ { "name": 5 } ] }""", "'name': every object needs a name" },
         { """{ "objects": [ { "name": "A", "colour": 1 } ] }""", "object 'A', 'colour': unknown key" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Sprite", "Shape": "Hexagon" } ] } ] }""", "'Shape': expected one of Rectangle, Ellipse" },
         { """{ "objects": [ { "name": "A" }, { "name": "A" }, { "name": "B", "components": [ { "type": "Marker", "Target": "A" } ] } ] }""", "more than one object has the path 'A'" },
         { """{ "objects": [ { "name": "A", "components": [ { "type": "Body", "Material": "Ice" } ] } ] }""", "'Material': names a material, but the scene has no \"materials\"" },
         { """{ "objects": [ { "name": "A" } """, "line 1: not valid JSON" },
+        { "[1]", "line 1: expected an object with \"objects\"" },
     };
 
     [Theory]
@@ -146,6 +153,8 @@ public sealed class SceneTests : IDisposable
     {
         var source = Source(("One", One("one")), ("Broken", "{"));
         using var host = TestHost.Create(source);
+        var errors = new List<string>();
+        host.Log.Written += (level, line) => { if (level == LogLevel.Error) errors.Add(line); };
         host.Scenes.LoadNow(0);
         var load = host.Scenes.LoadSceneAdditiveAsync(scene);
         Assert.Equal(SceneLoadState.Loading, load.State);
@@ -154,9 +163,20 @@ public sealed class SceneTests : IDisposable
         Assert.Equal((SceneLoadState.Failed, true, false), (load.State, load.Failed, load.IsDone));
         Assert.Contains(message, load.Error);
         Assert.Null(load.Scene);
+        Assert.Contains(message, Assert.Single(errors));
         Assert.Contains(message, host.Scenes.FirstFailure);
         host.Step(5);
         Assert.False(load.IsDone);
+
+        // The window shows the first failure of the run; later ones only go to the log.
+        var later = host.Scenes.LoadSceneAdditiveAsync("Elsewhere");
+        Assert.True(host.RunUntil(() => later.IsFinished, 600));
+        Assert.Equal(2, errors.Count);
+        Assert.DoesNotContain("Elsewhere", host.Scenes.FirstFailure);
+
+        // With no scenes at all a load fails at once.
+        using var bare = TestHost.Create();
+        Assert.True(bare.Scenes.LoadSceneAdditiveAsync("Any").Failed);
     }
 
     [Fact]
@@ -164,8 +184,12 @@ public sealed class SceneTests : IDisposable
     {
         var source = Source(("A", """
             { "objects": [
-              { "name": "Puff", "template": true, "components": [ { "type": "Marker", "Label": "puff", "Target": "Puff/Spark" } ],
-                "children": [ { "name": "Spark" } ] }
+              { "name": "Keeper" },
+              { "name": "Puff", "template": true, "tag": "Tail", "layer": 10, "scale": [2, 3],
+                "components": [ { "type": "Marker", "Label": "puff", "Target": "Puff/Spark", "Prefab": "Keeper" } ],
+                "children": [
+                  { "name": "Spark", "active": false, "position": [1, 0.5], "components": [ { "type": "Marker", "Target": "Puff/Ember" } ] },
+                  { "name": "Ember" } ] }
             ] }
             """));
         using var host = TestHost.Create(source);
@@ -175,9 +199,16 @@ public sealed class SceneTests : IDisposable
         var b = host.Objects.Instantiate(template);
         Assert.True(a.IsLive && !a.IsTemplate);
         Assert.Equal(new Vector3(5, 1, 0), a.Position);
+        Assert.Equal(("Tail", 10, new Vector3(2, 3, 1)), (a.Tag, a.Layer, a.LocalScale));
+        var spark = a.Children[0];
+        Assert.Equal((new Vector3(1, 0.5f, 0), false), (spark.LocalPosition, spark.ActiveSelf));
         Assert.Same(a.Children[0], a.GetComponent<Marker>()!.Target);
+        Assert.Same(a.Children[1], spark.GetComponent<Marker>()!.Target);
         Assert.Same(b.Children[0], b.GetComponent<Marker>()!.Target);
         Assert.Same(template.Children[0], template.GetComponent<Marker>()!.Target);
+        Assert.Same(host.Objects.FindByName("Keeper"), a.GetComponent<Marker>()!.Prefab); // a link out of the tree stays
+        Assert.Equal(new[] { "Keeper", "Puff", "Puff" }, scene.Roots.Select(r => r.Name));
+        Assert.All(new[] { a, spark, a.Children[1] }, o => Assert.Same(scene, o.Scene));
     }
 
     [Fact]
@@ -203,7 +234,11 @@ public sealed class SceneTests : IDisposable
             joiner.SetParent(holder);
             Assert.Equal(new[] { "Holder", "Last", "Leaver" }, scene.Roots.Select(r => r.Name));
             joiner.SetParent(null);
+            joiner.SetParent(holder);
+            joiner.SetParent(null); // left and came back without anyone looking: once, at the end
             Assert.Equal(new[] { "Holder", "Last", "Leaver", "Joiner" }, scene.Roots.Select(r => r.Name));
+            host.CreateObject("Born Child", parent: holder);
+            Assert.DoesNotContain(scene.Roots, r => r.Name == "Born Child");
             joiner.SetParent(holder);
 
             Marker.Log.Clear();
@@ -215,27 +250,31 @@ public sealed class SceneTests : IDisposable
     [Fact]
     public void Each_mistake_names_its_own_line_once()
     {
-        var source = Source(("Bad", """
+        var source = Source(("Bad", "\n" + """
             {
               "objects": [
-                { "name": "A", "layer": 40,
+                { "name": "A", "tag":5
+                  , "layer":
+            40,
                   "components": [
+
                     { "type": "Marker",
                       "Speed": "fast" } ] },
                 { "name": "B", "colour": 1 }
               ]
             }
-            """), ("Broken", "{\n  \"objects\": [\n    { \"name\": \"A\" },\n    { \"name\" \"B\" }\n  ]\n}\n"));
+            """), ("Broken", "\n{\n  \"objects\": [\n    { \"name\": \"A\" },\n    { \"name\" \"B\" }\n  ]\n}\n"));
         using var host = TestHost.Create(source);
         var bad = Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow("Bad")).Message.Split('\n');
         var file = Path.Combine(folder, "Bad.json");
-        Assert.Equal("3 mistakes:", bad[0]);
-        Assert.StartsWith($"  {file}, line 3: object 'A', 'layer'", bad[1]);
-        Assert.StartsWith($"  {file}, line 7: object 'B', 'colour'", bad[2]);
-        Assert.StartsWith($"  {file}, line 6: object 'A', component 0 (Marker), 'Speed'", bad[3]);
+        Assert.Equal("4 mistakes:", bad[0]);
+        Assert.StartsWith($"  {file}, line 4: object 'A', 'tag'", bad[1]);
+        Assert.StartsWith($"  {file}, line 6: object 'A', 'layer'", bad[2]); // a value may start a line, or end one
+        Assert.StartsWith($"  {file}, line 11: object 'B', 'colour'", bad[3]);
+        Assert.StartsWith($"  {file}, line 10: object 'A', component 0 (Marker), 'Speed'", bad[4]);
 
         var broken = Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow("Broken")).Message;
-        Assert.StartsWith($"{Path.Combine(folder, "Broken.json")}, line 4: not valid JSON", broken);
+        Assert.StartsWith($"{Path.Combine(folder, "Broken.json")}, line 5: not valid JSON (at byte 14 of the line)", broken);
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(broken, "[Ll]ine ?[Nn]umber|line [0-9]"));
     }
 
@@ -275,5 +314,23 @@ public sealed class SceneTests : IDisposable
         Assert.Equal(1, host.Scenes.ActiveSceneBuildIndex);
         var clash = Assert.Throws<SceneFileException>(() => source.AddFile(Path.Combine(elsewhere, "One.json")));
         Assert.Contains("already has a scene named 'One'", clash.Message);
+    }
+
+    [Fact]
+    public void Files_that_cannot_be_read_or_listed_say_so_and_a_byte_order_mark_is_fine()
+    {
+        var source = Source(("One", One("one")), ("Gone", One("gone")));
+        File.Delete(Path.Combine(folder, "Gone.json"));
+        File.WriteAllBytes(Path.Combine(folder, "One.json"), [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\n\"objects\": [ { \"name\": \"A\", \"layer\": 99 } ] }")]);
+        using var host = TestHost.Create(source);
+        Assert.Contains($"{Path.Combine(folder, "Gone.json")}: cannot be read (no such file)", Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow("Gone")).Message);
+        Assert.Contains("One.json, line 2: object 'A', 'layer'", Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow("One")).Message);
+
+        foreach (var (list, expected) in new[] { ("[\"One\", 2]", "build.json: entry 1 is not a scene name"), ("{}", "build.json: expected an array of scene names"), ("[", "build.json, line 1: not valid JSON") })
+        {
+            File.WriteAllText(Path.Combine(folder, "build.json"), list);
+            var fresh = new JsonSceneSource(folder);
+            Assert.Contains(expected, Assert.Throws<SceneFileException>(() => fresh.BuildList).Message);
+        }
     }
 }

@@ -18,7 +18,7 @@ internal sealed class PointerLogger(GameHost host)
     public void AfterFrame()
     {
         var p = host.Pointer;
-        var frame = host.Clock.FrameCount - 1;
+        var frame = host.FramesRun - 1; // the frame as input scripts count it, paused ones included
         if (p.WasPressed) Write("press", frame);
         else if (p.IsDown && p.WindowPosition != lastWindow) Write("move", frame);
         if (p.WasReleased) Write("release", frame);

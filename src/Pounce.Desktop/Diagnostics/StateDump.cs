@@ -81,6 +81,13 @@ internal static class StateDump
                 json.WritePropertyName(field.Name);
                 Value(json, value);
             }
+            // The game's few properties stand for fields (a text kept as characters until read).
+            foreach (var property in c.GetType().GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.DeclaredOnly))
+            {
+                if (property.GetMethod is not { IsPublic: true } || property.SetMethod is not { IsPublic: true } || !CanShow(property.PropertyType)) continue;
+                json.WritePropertyName(property.Name);
+                Value(json, property.GetValue(c));
+            }
             json.WriteEndObject();
         }
         if (wroteHeader) json.WriteEndObject();

@@ -172,7 +172,7 @@ internal sealed class Renderer : IDisposable
             if (image != null && image.Enabled) DrawImage(image, box);
             widgets.Draw(o, box, scale);
             var label = o.GetComponent<UiText>();
-            if (label != null && label.Enabled) text.Draw(label.Text, box, label.FontSize * scale, ToRl(label.Color), label.Align, wrap: true);
+            if (label != null && label.Enabled) text.Draw(label.Chars, box, label.FontSize * scale, ToRl(label.Color), label.Align, wrap: true);
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) DrawUi(children[i], scale);

@@ -34,7 +34,7 @@ internal sealed unsafe class TextDrawer : IDisposable
     public bool IsBuiltIn => !owned;
 
     /// <summary>Draws text inside a box (window pixels, y down): wrapped to its width, centred on its height.</summary>
-    public void Draw(string text, Rectangle box, float fontPixels, RlColor color, TextAlign align, bool wrap)
+    public void Draw(ReadOnlySpan<char> text, Rectangle box, float fontPixels, RlColor color, TextAlign align, bool wrap)
     {
         if (text.Length == 0 || fontPixels < 1 || color.A == 0) return;
         var count = Decode(text);
@@ -63,7 +63,7 @@ internal sealed unsafe class TextDrawer : IDisposable
 
     private float Spacing(float fontPixels) => owned ? 0 : fontPixels / 10f;
 
-    private int Decode(string text)
+    private int Decode(ReadOnlySpan<char> text)
     {
         if (codepoints.Length < text.Length) codepoints = new int[Math.Max(text.Length, codepoints.Length * 2)];
         var n = 0;

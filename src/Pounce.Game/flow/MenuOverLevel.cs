@@ -19,9 +19,9 @@ public sealed class MenuOverLevel : Component
 
     protected override void OnFrame()
     {
-        if (load is not { IsDone: true }) return;
+        if (load is not { IsFinished: true }) return;
         Enabled = false;
-        if (load.Error != null)
+        if (load.Failed)
         {
             Host.Log.Error($"{GameObject.Path}: the level '{level}' did not load: {load.Error}");
             return;

@@ -70,9 +70,9 @@ public sealed class Timer : Component
         var length = Format(timeToDisplay, text, out minutes, out hours, out days);
         // Times that fit no form (negative, not a number, beyond a time span) leave the text as it is.
         if (length == 0 || mainTimerText == null) return;
-        if (length == textLength && text.AsSpan(0, length).SequenceEqual(mainTimerText.Text)) return;
+        if (length == textLength && text.AsSpan(0, length).SequenceEqual(mainTimerText.Chars)) return;
         textLength = length;
-        mainTimerText.Text = new string(text, 0, length);
+        mainTimerText.SetText(text.AsSpan(0, length));
     }
 
     /// <summary>

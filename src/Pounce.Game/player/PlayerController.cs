@@ -63,7 +63,14 @@ public sealed class PlayerController : Component
     /// <summary>The clock's text at each zone banner, in the order the zones were reached.</summary>
     public List<string> zoneTimerList = new();
 
-    public string currentZoneTimer = "";
+    /// <summary>The clock's text as of this frame. Copied as characters every frame; made a string only when read.</summary>
+    public string currentZoneTimer
+    {
+        get => zoneTimer.Text;
+        set => zoneTimer.Text = value;
+    }
+
+    private readonly UiTextBuffer zoneTimer = new();
 
     /// <summary>Jumps made between consecutive zone banners.</summary>
     public List<int> zoneJumpCounterList = new();
@@ -152,7 +159,7 @@ public sealed class PlayerController : Component
 
     protected override void OnFrame()
     {
-        currentZoneTimer = timerScript.mainTimerText!.Text;
+        zoneTimer.Set(timerScript.mainTimerText!.Chars);
 
         if (!VelocityIsZero)
         {

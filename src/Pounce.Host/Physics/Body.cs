@@ -34,6 +34,8 @@ public sealed class Body : Component
     /// <summary>When the body came into the world, counted by the world; orders bodies of equal depth.</summary>
     internal int Sequence;
     internal int OrderStamp;
+    /// <summary>Awake, in the world and not static when the current step began.</summary>
+    internal bool AwakeBeforeStep;
 
     public BodyType Type
     {
@@ -161,6 +163,7 @@ public sealed class Body : Component
         Aether = null;
         TouchStamp = 0;
         Sequence = OrderStamp = 0;
+        AwakeBeforeStep = false;
         velocity = Vector2.Zero;
     }
 

@@ -40,7 +40,7 @@ public abstract class Collider : Component
             if (isTrigger == value) return;
             isTrigger = value;
             WakeHost();
-            if (Binding.Registered) Host.Physics.TriggerChanged();
+            if (Binding.Registered) Host.Physics.TriggerChanged(Binding);
         }
     }
 

@@ -76,7 +76,7 @@ internal sealed class ColliderBinding
             }
             else if (Holder.Position != hp)
             {
-                Holder.SetTransform(ref hp, 0);
+                PhysicsWorld.PlaceStatic(Holder, hp);
             }
             target = Holder;
         }
@@ -96,13 +96,16 @@ internal sealed class ColliderBinding
         }
         else if (builtCenter != center || builtSize != size || builtHorizontal != horizontal)
         {
+            var isStatic = target.BodyType == ABodyType.Static;
+            // A static shape changing wakes what rests on it, as a moved one does.
+            if (isStatic) PhysicsWorld.WakeTouching(target);
             c.UpdateFixtures(Fixtures, center, size, horizontal);
             Remember(center, size, horizontal);
             owner?.ApplyMass();
             // The broad phase keeps the old bounds until the body is placed again.
             var p = target.Position;
             target.SetTransform(ref p, 0);
-            if (target.Enabled && target.BodyType != ABodyType.Static) target.Awake = true;
+            if (!isStatic && target.Enabled) target.Awake = true;
         }
         else if (ApplyMaterial()) ResetContactMaterials(target);
         ApplyLayer();

@@ -19,11 +19,11 @@ namespace Pounce.Host.Physics;
 /// they began, so delivery order follows the engine's deterministic contact order, never hash order.
 ///
 /// The engine leaves a contact alone while neither of its bodies is both awake and moving (a box
-/// asleep on a ledge): its touching state and manifold stay as they were. Such contacts are not
-/// walked; their pairs carry over from the last step as long as the contact they were last seen
-/// through (or another one between the same two colliders) still touches. A change that can turn
-/// such a contact into something else (a collider switched to a trigger or back, switched off or
-/// on) makes the next walk visit every contact.
+/// asleep on a ledge): its touching state and manifold stay as they were. Contacts left alone for
+/// the whole step are not walked; their pairs carry over from the last step through the contact
+/// they were last seen by. Whatever can turn such a
+/// contact into something else (a collider switched to a trigger or back, switched off, moved or
+/// reshaped while static) wakes the bodies on it, so the engine and the walk look at it again.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -59,32 +59,30 @@ internal sealed class ContactTracker
     private PendingEvent[] events = new PendingEvent[64];
     private int eventCount;
     private bool dispatching;
-    private bool walkAll;
 
     internal ContactTracker(GameHost host) => this.host = host;
 
     /// <summary>Counts steps; bodies stamped with the current value touched something solid in it.</summary>
     internal int Stamp { get; private set; }
 
-    /// <summary>The next walk visits resting contacts too (something about a collider changed).</summary>
-    internal void WalkAllOnce() => walkAll = true;
-
-    /// <summary>Whether the engine updates contacts of this body in a step, as its contact pass decides.</summary>
-    private static bool Moves(ABody b) => b.Awake && b.BodyType != ABodyType.Static;
+    /// <summary>
+    /// Whether the engine may have updated this body's contacts in the step just taken: it updates
+    /// those of awake moving bodies, and a body that fell asleep during the step was awake when they were.
+    /// </summary>
+    private static bool Updated(ABody b) =>
+        (b.Awake && b.BodyType != ABodyType.Static) || b.Tag is Body { AwakeBeforeStep: true };
 
     /// <summary>Reads the touching contacts after a step and records the transitions.</summary>
     internal void Collect(AWorld world)
     {
         var stamp = ++Stamp;
-        var skipResting = !walkAll;
-        walkAll = false;
         var head = world.ContactList;
         for (var c = head.Next; c != head; c = c.Next)
         {
             if (!c.IsTouching) continue;
             var fa = c.FixtureA;
             var fb = c.FixtureB;
-            if (skipResting && !Moves(fa.Body) && !Moves(fb.Body)) continue;
+            if (!Updated(fa.Body) && !Updated(fb.Body)) continue;
             if (fa.Tag is not ColliderBinding ca || fb.Tag is not ColliderBinding cb) continue;
             if (ca == cb || !ca.Participating || !cb.Participating) continue;
             // Trigger contacts are kept out of the solver by switching them off, so only solid ones must be on.
@@ -123,7 +121,7 @@ internal sealed class ContactTracker
         for (var i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
-            if (p.Seen != stamp && skipResting && StillResting(p)) p.Seen = stamp;
+            if (p.Seen != stamp && StillResting(p)) p.Seen = stamp;
             var heard = Heard(p.A) || Heard(p.B);
             if (p.Seen == stamp)
             {
@@ -160,21 +158,13 @@ internal sealed class ContactTracker
         p.HasNormal = true;
     }
 
-    /// <summary>A pair not walked this step whose contact the engine left untouched: it goes on as it was.</summary>
+    /// <summary>A pair not walked this step: the engine left its contact untouched, so it goes on as it was.</summary>
     private static bool StillResting(Pair p)
     {
         var ha = p.A.HostBody;
         var hb = p.B.HostBody;
-        if (ha == null || hb == null || Moves(ha) || Moves(hb)) return false;
-        if (p.Through is { IsTouching: true } k && Joins(k, p)) return true;
-        // The contact it was seen through may be gone while another fixture of the same colliders still touches.
-        for (var e = ha.ContactList; e != null; e = e.Next)
-        {
-            if (!e.Contact.IsTouching || !Joins(e.Contact, p)) continue;
-            p.Through = e.Contact;
-            return true;
-        }
-        return false;
+        if (ha == null || hb == null || Updated(ha) || Updated(hb)) return false;
+        return p.Through is { IsTouching: true } k && Joins(k, p);
     }
 
     private static bool Joins(AContact k, Pair p)

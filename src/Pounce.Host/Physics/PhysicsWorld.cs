@@ -17,6 +17,10 @@ namespace Pounce.Host.Physics;
 /// are snapped to exact zero (see <see cref="Body"/>); moved bodies write their positions to their
 /// objects; then contacts and trigger areas are delivered.
 ///
+/// What a step costs: the host's own passes visit only dynamic and kinematic bodies, the contacts
+/// the engine updated (see <see cref="ContactTracker"/>) and the pairs some component can hear.
+/// Static bodies, however many ledges the tower has, cost nothing per step beyond the engine's own.
+///
 /// Continuous collision: a dynamic body moving more than <see cref="ContinuousStepDistance"/> in a
 /// step is swept against everything for that step, so a fast fall cannot pass through a thin
 /// floor. Slower bodies, and static and kinematic ones, are never swept: sweeping every resting
@@ -122,9 +126,11 @@ public sealed class PhysicsWorld
         var sweepSquared = ContinuousStepDistance * ContinuousStepDistance;
         for (var i = 0; i < moving.Count; i++)
         {
-            var ab = moving[i].Aether!;
+            var b = moving[i];
+            var ab = b.Aether!;
+            b.AwakeBeforeStep = ab.Enabled && ab.Awake && ab.BodyType != ABodyType.Static;
             if (!ab.Enabled || ab.BodyType != ABodyType.Dynamic || !ab.Awake) continue;
-            var scale = moving[i].GravityScale;
+            var scale = b.GravityScale;
             var v = ab.LinearVelocity;
             if (scale != 0)
             {
@@ -324,7 +330,11 @@ public sealed class PhysicsWorld
             while (at < moving.Count && moving[at].Sequence < b.Sequence) at++;
             moving.Insert(at, b);
         }
-        else moving.Remove(b);
+        else
+        {
+            moving.Remove(b);
+            b.AwakeBeforeStep = false;
+        }
         writeOrderDirty = true;
     }
 
@@ -357,8 +367,30 @@ public sealed class PhysicsWorld
             return;
         }
         var p = new AVector2(position.X, position.Y);
+        if (ab.BodyType == ABodyType.Static)
+        {
+            if (ab.Position != p) PlaceStatic(ab, p);
+            return;
+        }
         ab.SetTransform(ref p, 0);
-        if (ab.Enabled && ab.BodyType != ABodyType.Static) ab.Awake = true;
+        if (ab.Enabled) ab.Awake = true;
+    }
+
+    /// <summary>
+    /// Puts a static engine body somewhere new. The engine never looks again at contacts between
+    /// a static shape and bodies at rest, so the bodies it touched are woken: nothing is left
+    /// asleep in the air. (Bodies it comes to meet are woken by the engine's new contacts.)
+    /// </summary>
+    internal static void PlaceStatic(ABody ab, AVector2 at)
+    {
+        WakeTouching(ab);
+        ab.SetTransform(ref at, 0);
+    }
+
+    internal static void WakeTouching(ABody ab)
+    {
+        for (var e = ab.ContactList; e != null; e = e.Next)
+            if (e.Contact.IsTouching) e.Other.Awake = true;
     }
 
     /// <summary>Applies the current material of every collider of a body now, contacts included.</summary>
@@ -408,7 +440,6 @@ public sealed class PhysicsWorld
     {
         if (c.Participating == participating) return;
         c.Participating = participating;
-        tracker.WalkAllOnce();
         if (!participating)
         {
             tracker.EndPairsOf(c);
@@ -418,8 +449,8 @@ public sealed class PhysicsWorld
         if (c.HostBody is { Enabled: true } hb && hb.BodyType != ABodyType.Static) hb.Awake = true;
     }
 
-    /// <summary>A collider became a trigger or stopped being one.</summary>
-    internal void TriggerChanged() => tracker.WalkAllOnce();
+    /// <summary>A collider became a trigger or stopped being one: what rested on it must look again.</summary>
+    internal void TriggerChanged(ColliderBinding c) => c.WakeTouching();
 
     internal void MarkDirty(ColliderBinding c)
     {

@@ -181,11 +181,15 @@ public sealed class DrawIndex
         Moved(o);
     }
 
-    /// <summary>An animator came or went: the parts it poses may now cover more or less.</summary>
+    /// <summary>
+    /// An animator came or went. What it poses is looked at every frame from now on: a pose can
+    /// change any frame and carry a part past the box it was filed by.
+    /// </summary>
     internal void AnimatorChanged(Animator animator)
     {
         HierarchyVersion++;
-        if (animator.GameObject.IsLive) Refile(animator.GameObject);
+        var o = animator.GameObject;
+        if (o.IsLive && movedObjects.Add(o)) StartMoving(o);
     }
 
     private void StartMoving(GameObject o)
@@ -200,15 +204,6 @@ public sealed class DrawIndex
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) StartMoving(children[i]);
-    }
-
-    private void Refile(GameObject o)
-    {
-        var parts = o.Components;
-        for (var i = 0; i < parts.Count; i++)
-            if (ItemOf(parts[i]) is { } item) Changed(item);
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++) Refile(children[i]);
     }
 
     private static DrawItem? ItemOf(Component c) => c switch

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
@@ -95,12 +96,12 @@ internal sealed class SceneValueBinder
             }
             try
             {
-                if (member.Info is FieldInfo fi) fi.SetValue(target, value);
-                else ((PropertyInfo)member.Info).SetValue(target, value);
+                member.Set(target, value);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                report(p.Value, where, p.Name, e.InnerException?.Message ?? e.Message);
+                // A setter that refuses the value says why in its own words.
+                report(p.Value, where, p.Name, (e as TargetInvocationException)?.InnerException?.Message ?? e.Message);
             }
         }
     }
@@ -305,7 +306,44 @@ internal sealed class SceneValueBinder
         return false;
     }
 
-    private readonly record struct Member(MemberInfo Info, Type Type);
+    /// <summary>
+    /// One settable member. The first sets go through reflection; a member set often (a tower's
+    /// thousands of ledges) gets a compiled setter, so a large scene binds at the cost of plain
+    /// assignments while a small one pays for no compiling.
+    /// </summary>
+    private sealed class Member(MemberInfo info, Type type)
+    {
+        private const int CompileAfter = 64;
+        private Action<object, object?>? compiled;
+        private int uses;
+
+        public MemberInfo Info { get; } = info;
+        public Type Type { get; } = type;
+
+        public void Set(object target, object? value)
+        {
+            var setter = compiled;
+            if (setter != null)
+            {
+                setter(target, value);
+                return;
+            }
+            // Loads may run on worker threads side by side: a lost count or a setter compiled twice is harmless.
+            if (++uses == CompileAfter) compiled = Compile();
+            if (Info is FieldInfo fi) fi.SetValue(target, value);
+            else ((PropertyInfo)Info).SetValue(target, value);
+        }
+
+        private Action<object, object?> Compile()
+        {
+            var target = Expression.Parameter(typeof(object), "target");
+            var value = Expression.Parameter(typeof(object), "value");
+            var owner = Expression.Convert(target, Info.DeclaringType!);
+            Expression member = Info is FieldInfo fi ? Expression.Field(owner, fi) : Expression.Property(owner, (PropertyInfo)Info);
+            var assign = Expression.Assign(member, Expression.Convert(value, Type));
+            return Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+        }
+    }
 
     /// <summary>A type's settable members, looked up once per type rather than once per key.</summary>
     private sealed class MemberTable

@@ -13,17 +13,22 @@ public sealed class IntroAndNoticeTests
     [Fact]
     public void The_notice_slides_in_after_2_s_and_presses_while_it_waits_only_bring_it_to_the_same_place()
     {
+        var lines = new List<string>();
         using var m = new MenuRun(pastTheIntro: false);
+        m.Host.Log.Written += (_, line) => lines.Add(line);
         var panel = m.Rect($"{Notice}/Privacy Panel");
         var hidden = panel.AnchoredPosition.Y;
         m.Seconds(1.9f);
         Assert.Equal(hidden, panel.AnchoredPosition.Y);
         m.Seconds(1);
         Assert.Equal(-725, panel.AnchoredPosition.Y, 0.01);
+        Assert.Equal(new[] { "testing" }, lines); // "start policy" came with the first frame
         m.Tap();
         m.Tap();
+        Assert.Equal(new[] { "testing", "start policy", "start policy" }, lines);
         m.Seconds(3.5f);
         Assert.Equal(-725, panel.AnchoredPosition.Y, 0.01);
+        Assert.Equal(new[] { "testing", "start policy", "start policy", "testing", "testing" }, lines);
         Assert.Empty(m.Events);
     }
 
@@ -57,8 +62,10 @@ public sealed class IntroAndNoticeTests
         m.AcceptNotice();
         m.Seconds(3f);
         m.Events.Clear();
+        var intro = m.Run.Get<IntroSceneManager>("IntroCutScene");
         m.Tap();
         Assert.Equal(new[] { "song 1" }, m.Events);
+        Assert.True(intro.anim!.GetBool("SkipIntro"));
         m.Seconds(1.4f);
         Assert.True(m.At(Frames).ActiveSelf);
         m.Seconds(0.15f); // 4.5 s

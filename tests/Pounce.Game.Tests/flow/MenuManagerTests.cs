@@ -42,6 +42,8 @@ public sealed class MenuManagerTests
         Assert.Equal(new[] { "panda stop", "song 1" }, m.Events);
         Assert.False(m.Menu.playing);
         Assert.False(m.Menu.gameStarted);
+        Assert.False(m.Menu.anim.GetBool("PlayingGame"));
+        Assert.False(m.Menu.IsSettled);
         m.Seconds(1.4f); // Returning: the drag input still on, with no panel open
         Assert.True(m.Pgm.Enabled);
         Assert.False(m.Pgm.isMenuOpen);
@@ -75,6 +77,78 @@ public sealed class MenuManagerTests
     }
 
     [Fact]
+    public void A_second_return_while_a_start_waits_drops_the_waiting_start()
+    {
+        using var m = new MenuRun();
+        m.Menu.pressStart();
+        m.Seconds(1.1f);
+        m.Menu.OnBackToMenuClicked();
+        m.Seconds(0.3f);
+        m.Menu.pressStart();
+        m.Menu.OnBackToMenuClicked();
+        m.Seconds(3);
+        Assert.False(m.Menu.gameStarted);
+        Assert.False(m.Pgm.Enabled);
+    }
+
+    [Fact]
+    public void Start_up_sets_the_menu_up_whatever_state_its_objects_were_left_in()
+    {
+        using var m = new MenuRun();
+        var trail = m.Host.CreateObject("Trail", parent: m.Menu.player);
+        m.Menu.playerController!.trailGo = trail;
+        var trailButton = m.Menu.resetTrailButton!;
+        trailButton.Interactable = false;
+        m.Menu.trailButtonsList.Add(trailButton);
+        trailButton.GetComponent<UiImage>()!.Image = "trails/none.png";
+        m.At($"{Canvas}/Credits Panel/Hide Credits Button").SetActive(true);
+        m.Menu.settingsPanel!.GameObject.SetActive(false);
+        m.At($"{Canvas}/Settings Arrow").SetActive(false);
+        m.Menu.hasCompletedTheGame = true;
+
+        m.Menu.StartUp();
+        Assert.False(trail.ActiveSelf);
+        Assert.True(trailButton.Interactable);
+        Assert.Equal("trails/none.png", m.Menu.currentTrailImage!.Image);
+        Assert.False(m.At($"{Canvas}/Credits Panel/Hide Credits Button").ActiveSelf);
+        Assert.True(m.Menu.settingsPanel.GameObject.ActiveSelf);
+        Assert.True(m.At($"{Canvas}/Settings Arrow").ActiveSelf);
+        Assert.False(m.Menu.hasCompletedTheGame);
+        Assert.False(m.Pgm.Enabled);
+    }
+
+    [Fact]
+    public void Back_to_the_menu_from_the_options_panel_closes_it_and_the_strip_and_brings_the_icons_back()
+    {
+        using var m = new MenuRun();
+        m.Menu.pressStart();
+        m.Seconds(1.1f);
+        m.Click($"{Canvas}/Settings Arrow");
+        m.Seconds(0.8f);
+        m.Menu.SwitchFrame(1);
+        m.Seconds(0.8f);
+        m.Click($"{Canvas}/Options Panel/Reset Run Button");
+        m.Click($"{Canvas}/Options Panel/Back To Menu Button"); // the question covers it
+        Assert.True(m.Menu.gameStarted);
+        m.Menu.OnBackToMenuClicked(); // as the win screen does
+        Assert.False(m.Menu.resetRunConfirm!.ActiveSelf);
+        Assert.True(m.At($"{Canvas}/Settings Arrow").ActiveSelf);
+        Assert.False(m.Pgm.isMenuOpen);
+        m.Seconds(0.8f);
+        Assert.Equal(500, m.Menu.optoinsPanel!.AnchoredPosition.X, 0.01);
+        Assert.Equal(200, m.Menu.settingsPanel!.AnchoredPosition.X, 0.01);
+        Assert.Equal(-65, m.Menu.SettingsArrowButtonRectTransform!.AnchoredPosition.X, 0.01);
+        foreach (var icon in Icons(m)) Assert.True(icon.Enabled);
+        m.Run.Keyboard.Tap(Key.Escape); // nothing is open any more: Escape opens the strip
+        Assert.True(m.Pgm.isMenuOpen);
+    }
+
+    private static UiImage[] Icons(MenuRun m) => new[]
+    {
+        m.Menu.settingsPanelImage!, m.Menu.optionPanelImage!, m.Menu.trailPanelImage!, m.Menu.statusPanelImage!, m.Menu.leaderboardButtonImage!,
+    };
+
+    [Fact]
     public void A_return_asked_for_while_starting_cancels_the_start_so_the_cat_is_never_played_under_the_menu()
     {
         using var m = new MenuRun();
@@ -106,10 +180,12 @@ public sealed class MenuManagerTests
         using var m = new MenuRun();
         m.Click($"{Canvas}/Settings Arrow");
         m.Seconds(0.8f);
+        m.Pgm.isMenuOpen = false; // the frame sets it itself
         m.Menu.SwitchFrame(frame);
         Assert.Equal(menuOpen, m.Pgm.isMenuOpen);
         Assert.Equal(arrowActive, m.At($"{Canvas}/Settings Arrow").ActiveSelf);
-        Assert.Equal(iconsShown, m.Menu.optionPanelImage!.Enabled);
+        foreach (var icon in Icons(m)) Assert.Equal(iconsShown, icon.Enabled);
+        Assert.Equal(iconsShown, m.Menu.optionPanelImage!.GetComponent<UiText>()!.Enabled); // the caption goes with its icon
         m.Seconds(0.8f);
         Assert.Equal(openX, m.Rect($"{Canvas}/{panel}").AnchoredPosition.X, 0.01);
         Assert.Equal(-90, m.Menu.settingsPanel!.AnchoredPosition.X, 0.01); // the strip stays open
@@ -120,7 +196,7 @@ public sealed class MenuManagerTests
         m.Seconds(0.6f);
         Assert.False(m.Menu.optionPanelImage.Enabled); // the icons come back only when the panel has left
         m.Seconds(0.15f);
-        Assert.True(m.Menu.optionPanelImage.Enabled);
+        foreach (var icon in Icons(m)) Assert.True(icon.Enabled);
         Assert.Equal(500, m.Rect($"{Canvas}/{panel}").AnchoredPosition.X, 0.01);
         Assert.Equal(200, m.Menu.settingsPanel.AnchoredPosition.X, 0.01);
         Assert.Equal(-65, m.Menu.SettingsArrowButtonRectTransform!.AnchoredPosition.X, 0.01);
@@ -158,7 +234,10 @@ public sealed class MenuManagerTests
         Assert.True(m.At($"{Canvas}/Show Credits Button").ActiveSelf);
         Assert.False(m.At($"{Canvas}/Credits Panel/Hide Credits Button").ActiveSelf);
         Assert.True(m.Menu.settingsPanel.GameObject.ActiveSelf);
+        Assert.True(m.At($"{Canvas}/Settings Arrow").ActiveSelf);
         Assert.False(m.Pgm.isMenuOpen);
+        m.Run.Keyboard.Tap(Key.Escape); // the credits are closed: Escape goes to the settings arrow
+        Assert.True(m.Pgm.isMenuOpen);
     }
 
     [Theory]
@@ -182,10 +261,13 @@ public sealed class MenuManagerTests
     public void The_settings_arrow_opens_the_strip_and_a_second_click_closes_it_and_between_them_no_drag_starts()
     {
         using var m = new MenuRun();
+        var lines = new List<string>();
+        m.Host.Log.Written += (_, line) => lines.Add(line);
         m.Menu.pressStart();
         m.Seconds(1.1f);
         m.Click($"{Canvas}/Settings Arrow");
         Assert.True(m.Pgm.isMenuOpen);
+        Assert.Equal(new[] { "----------------->Opening" }, lines);
         m.Seconds(0.8f);
         Assert.Equal(-90, m.Menu.settingsPanel!.AnchoredPosition.X, 0.01);
         Assert.Equal(-255, m.Menu.SettingsArrowButtonRectTransform!.AnchoredPosition.X, 0.01);
@@ -197,6 +279,7 @@ public sealed class MenuManagerTests
 
         m.Click($"{Canvas}/Settings Arrow");
         Assert.False(m.Pgm.isMenuOpen);
+        Assert.Equal("----------------->Closing", lines[^1]);
         m.Seconds(0.8f);
         Assert.Equal(200, m.Menu.settingsPanel.AnchoredPosition.X, 0.01);
         Assert.Equal(-65, m.Menu.SettingsArrowButtonRectTransform.AnchoredPosition.X, 0.01);
@@ -312,17 +395,21 @@ public sealed class MenuManagerTests
         m.Click($"{Canvas}/Options Panel/Reset Confirm/Cancel Reset Button");
         Assert.Equal(12, m.Menu.totalJumpCount);
 
+        m.Menu.onSave();
+        Assert.NotEmpty(File.ReadAllText(SaveManager.nameOfPositionSavingFile));
+        Assert.NotEmpty(File.ReadAllText(SaveManager.nameOfStatusSavingFile));
         m.Click($"{Canvas}/Options Panel/Reset Run Button");
-        var shown = m.Timer.mainTimerText!.Text;
         m.Click($"{Canvas}/Options Panel/Reset Confirm/Confirm Reset Button");
         Assert.False(m.Menu.resetRunConfirm.ActiveSelf);
+        Assert.Empty(File.ReadAllText(SaveManager.nameOfPositionSavingFile));
+        Assert.Empty(File.ReadAllText(SaveManager.nameOfStatusSavingFile));
         Assert.Equal(0, m.Menu.totalJumpCount);
+        Assert.Matches(@"^\d\d\.\d\d$", m.Menu.totalTime); // emptied, then the clock as it stood
+        Assert.Equal("Total Time: " + m.Menu.totalTime, m.Menu.totalTimeText!.Text);
         Assert.Equal(0, m.Menu.maxHeight);
         Assert.Equal(m.Menu.resetPosition.X, m.Menu.player!.Position.X, 0.01);
         Assert.Equal(m.Menu.resetPosition.Y, m.Menu.player.Position.Y, 0.05);
         Assert.True(m.Menu.playing); // still Playing
-        Assert.StartsWith("Total Time: ", m.Menu.totalTimeText!.Text);
-        Assert.NotEqual("", shown);
         m.Menu.SwitchFrame(2);
         m.Seconds(1);
         Assert.True(m.Timer.time is > 0.9f and < 1.2f); // counting from 0 again

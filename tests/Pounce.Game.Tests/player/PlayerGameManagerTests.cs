@@ -79,6 +79,39 @@ public sealed class PlayerGameManagerTests
     }
 
     [Fact]
+    public void When_created_it_unsquishes_the_linked_cat_and_then_drives_the_cat_on_its_own_object()
+    {
+        using var rig = new CatRig();
+        rig.Anim.SetBool("Unsquish", true);
+        var other = rig.Host.CreateObject("Other Cat");
+        var ownAnim = other.AddComponent<Host.Rendering.Animator>();
+        ownAnim.SetBool("Unsquish", true);
+        var own = other.AddComponent<Game.Player.PlayerController>();
+
+        var input = (Game.Player.PlayerGameManager)other.AddComponent(new Game.Player.PlayerGameManager { playerController = rig.Pc, trajectory = rig.Trajectory });
+
+        Assert.False(rig.Anim.GetBool("Unsquish"));
+        Assert.True(ownAnim.GetBool("Unsquish"));
+        Assert.Same(own, input.playerController);
+    }
+
+    [Fact]
+    public void Without_a_preview_dragging_is_switched_off_with_one_clear_line()
+    {
+        using var rig = new CatRig();
+        var errors = new List<string>();
+        rig.Host.Log.Written += (level, message) => { if (level == Host.Platform.LogLevel.Error) errors.Add(message); };
+        var other = rig.Host.CreateObject("Other Cat");
+        other.AddComponent<Host.Rendering.Animator>();
+        var input = (Game.Player.PlayerGameManager)other.AddComponent(new Game.Player.PlayerGameManager());
+        rig.Host.Step(3);
+
+        Assert.False(input.Enabled);
+        var message = Assert.Single(errors, e => e.Contains("PlayerGameManager"));
+        Assert.Equal("Other Cat: PlayerGameManager is missing a PlayerController on the same object, trajectory; dragging is switched off", message);
+    }
+
+    [Fact]
     public void A_press_and_release_in_one_frame_is_a_drag_of_no_length_and_makes_no_jump()
     {
         using var rig = new CatRig();

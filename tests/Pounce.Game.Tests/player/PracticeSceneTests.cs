@@ -1,7 +1,11 @@
 using Pounce.Game.Flow;
 using Pounce.Game.Player;
 using Pounce.Host;
+using System.Numerics;
 using Pounce.Host.Input;
+using Pounce.Host.Physics;
+using Pounce.Host.Rendering;
+using Pounce.Host.UI;
 using SaveManagement;
 using Pounce.Host.Time;
 
@@ -31,6 +35,70 @@ public sealed class PracticeSceneTests
         Assert.True(input.force.Y > 0);
 
         Assert.Equal(0, AllocatedOver(host, 60));
+    }
+
+    // Full strength is a pull of the cap or more; straight down flings the cat straight up, the
+    // highest a jump goes.
+    [Fact]
+    public void The_preview_of_a_full_strength_jump_reaches_the_top_of_its_arc()
+    {
+        using var run = GameScene.Start("Practice");
+        var cat = run.Find("Player New");
+        var at = new Vector2(cat.Position.X, cat.Position.Y);
+        run.Pointer.PressAt(at);
+        run.Pointer.HoldAt(at + new Vector2(0, -3));
+
+        var heights = run.Get<Trajectory>("Trajectory").Dots.Select(d => d.Position.Y).ToList();
+        var highest = heights.IndexOf(heights.Max());
+        Assert.True(highest < heights.Count - 1, $"the dots still climb at the last one ({heights.Count} dots)");
+    }
+
+    [Fact]
+    public void A_cat_leaving_the_sticky_patch_flies_in_its_flight_pose()
+    {
+        using var run = GameScene.Start("Practice");
+        var cat = run.Find("Player New");
+        var anim = cat.GetComponent<Animator>()!;
+        var patch = run.Find("Sticky Patch");
+        cat.Position = patch.Position - new Vector3(0.5f, 0, 0);
+        cat.GetComponent<Body>()!.Velocity = new Vector2(2, 0);
+        Assert.True(run.RunUntil(() => cat.GetComponent<PlayerController>()!.isSticking, 30), "the patch never caught the cat");
+        Assert.True(anim.GetBool("Splat"));
+        run.Step(30);
+
+        var at = new Vector2(cat.Position.X, cat.Position.Y);
+        run.Pointer.Drag(at, at + new Vector2(0.6f, -0.8f)); // flings it up and away to the left
+        run.Step(6);
+        Assert.True(cat.GetComponent<Body>()!.Velocity.Y > 0);
+        Assert.Equal("Jumping", anim.CurrentPose?.Flag);
+        Assert.True(run.RunUntil(() => cat.GetComponent<Body>()!.Velocity.Y < 0, 120));
+        run.Step(2);
+        Assert.Equal("Falling", anim.CurrentPose?.Flag);
+    }
+
+    // The camera keeps a climbing cat in the lower part of the screen with the ledges to aim at
+    // above it, and stops at the summit, where the resting cat stands high on the screen: the
+    // banner belongs under the cat in both.
+    [Theory]
+    [InlineData("start")]
+    [InlineData("climbing")]
+    [InlineData("summit")]
+    public void The_zone_banner_stays_below_the_cat(string where)
+    {
+        using var run = GameScene.Start("Practice");
+        var cat = run.Find("Player New");
+        if (where == "climbing") cat.Position = run.Find("Ledge 4").Position + new Vector3(0, 0.8f, 0);
+        if (where == "summit") cat.Position = run.Find("Top Ledge").Position + new Vector3(0, 0.8f, 0);
+        run.Step(300);
+        Assert.True(cat.GetComponent<PlayerController>()!.isGrounded);
+
+        var camera = run.Host.MainCamera!;
+        var feet = camera.WorldToScreen(cat.Position - new Vector3(0, 0.55f, 0));
+        var banner = cat.GetComponent<PlayerController>()!.zoneBackground.GetComponent<UiRect>()!;
+        var (min, size) = banner.CanvasRect();
+        var scale = banner.FindCanvas()!.Scale;
+        var bannerTop = (min.Y + size.Y) * scale;
+        Assert.True(bannerTop < feet.Y, $"the banner reaches {bannerTop:0} px, the cat's feet stand at {feet.Y:0} px");
     }
 
     private static long AllocatedOver(GameHost host, int frames)

@@ -150,4 +150,144 @@ public class ContactTests
         Assert.Contains("Enter Ground", catLog.Log);
         Assert.Equal("Stay Ground", catLog.Log[^1]);
     }
+
+    public enum GroundChange { None, ToTrigger, Disabled, Destroyed, MovedAway, ShapeMovedAway }
+
+    [Theory]
+    [InlineData(GroundChange.None, false)]
+    [InlineData(GroundChange.None, true)]
+    [InlineData(GroundChange.ToTrigger, false)]
+    [InlineData(GroundChange.Disabled, true)]
+    [InlineData(GroundChange.Destroyed, false)]
+    [InlineData(GroundChange.MovedAway, false)]
+    [InlineData(GroundChange.MovedAway, true)]
+    [InlineData(GroundChange.ShapeMovedAway, true)]
+    public void A_contact_of_a_sleeping_body_persists_every_step_until_its_ground_changes(GroundChange change, bool staticBody)
+    {
+        using var host = PhysicsScene.Create();
+        var ground = host.Ground();
+        if (staticBody) ground.AddComponent<Body>().Type = BodyType.Static;
+        var (crate, body) = host.Faller("Crate", new Vector2(0, 1));
+        var log = crate.AddComponent<ContactRecorder>();
+        Assert.True(host.RunUntil(() => body.IsSleeping, 200));
+        var count = log.Log.Count;
+        host.Steps(20);
+        Assert.True(body.IsSleeping);
+        Assert.Equal(Enumerable.Repeat("Persist Ground", 20), log.Log.Skip(count));
+
+        var box = ground.GetComponent<BoxCollider>()!;
+        switch (change)
+        {
+            case GroundChange.ToTrigger: box.IsTrigger = true; break;
+            case GroundChange.Disabled: box.Enabled = false; break;
+            case GroundChange.Destroyed: host.Objects.Destroy(ground); break;
+            case GroundChange.MovedAway: ground.Position = new Vector3(50, 0, 0); break;
+            case GroundChange.ShapeMovedAway: box.Offset = new Vector2(50, 0); break;
+        }
+        host.Steps(3);
+
+        var expected = change switch
+        {
+            GroundChange.None => new[] { "Persist Ground", "Persist Ground", "Persist Ground" },
+            GroundChange.ToTrigger => new[] { "End Ground", "Enter Ground", "Stay Ground", "Stay Ground" },
+            // Destroyed at the end of the frame: one more step still has it.
+            GroundChange.Destroyed => new[] { "Persist Ground", "End Ground" },
+            _ => new[] { "End Ground" },
+        };
+        Assert.Equal(expected, log.Log.Skip(count + 20));
+        if (change != GroundChange.None) Assert.False(body.IsSleeping);
+    }
+
+    /// <summary>Writes down the normal of every begin and persist it hears.</summary>
+    private sealed class NormalRecorder : Component
+    {
+        public readonly List<Vector2> Normals = new();
+
+        protected internal override void OnContactBegin(Contact contact) => Normals.Add(contact.Normal);
+        protected internal override void OnContactPersist(Contact contact) => Normals.Add(contact.Normal);
+    }
+
+    [Fact]
+    public void A_listener_added_to_resting_bodies_hears_their_contact_with_its_normal_once_it_has_started()
+    {
+        using var host = PhysicsScene.Create();
+        var ground = host.Ground();
+        var (crate, body) = host.Faller("Crate", new Vector2(0, 1));
+        var (cat, catBody) = host.Faller("Cat", new Vector2(3, 1), capsule: true);
+        catBody.SleepingAllowed = false;
+        // Nobody listens while they land and the crate falls asleep.
+        Assert.True(host.RunUntil(() => body.IsSleeping, 200));
+
+        var crateHears = crate.AddComponent<NormalRecorder>();
+        var catHears = cat.AddComponent<NormalRecorder>();
+        var groundHears = ground.AddComponent<NormalRecorder>();
+        host.Steps(3);
+
+        // The contacts began before anyone listened: the new listeners hear them go on, from both sides.
+        Assert.Equal(3, crateHears.Normals.Count);
+        Assert.Equal(3, catHears.Normals.Count);
+        Assert.Equal(6, groundHears.Normals.Count);
+        Assert.All(crateHears.Normals.Concat(catHears.Normals), n => Assert.True(n.Y < -0.99f, $"normal {n}"));
+        Assert.All(groundHears.Normals, n => Assert.True(n.Y > 0.99f, $"normal {n}"));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Normals_point_from_each_side_towards_the_other_whichever_came_first(bool groundFirst, bool capsule)
+    {
+        using var host = PhysicsScene.Create();
+        GameObject ground = null!;
+        if (groundFirst) ground = host.Ground();
+        var (cat, _) = host.Faller("Cat", new Vector2(0, 1), capsule);
+        if (!groundFirst) ground = host.Ground();
+        var catHears = cat.AddComponent<NormalRecorder>();
+        var groundHears = ground.AddComponent<NormalRecorder>();
+
+        Assert.True(host.RunUntil(() => catHears.Normals.Count > 3, 200));
+
+        Assert.All(catHears.Normals, n => Assert.True(n.Y < -0.99f, $"cat side {n}"));
+        Assert.All(groundHears.Normals, n => Assert.True(n.Y > 0.99f, $"ground side {n}"));
+    }
+
+    [Fact]
+    public void A_body_object_hears_the_contacts_of_a_child_collider_that_has_no_listener_of_its_own()
+    {
+        using var host = PhysicsScene.Create();
+        host.Ground();
+        var cat = host.CreateObject("Cat", new Vector3(0, 1, 0));
+        cat.AddComponent<Body>();
+        var feet = host.CreateObject("Feet", new Vector3(0, 1, 0), cat);
+        feet.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+        var catLog = cat.AddComponent<ContactRecorder>();
+
+        Assert.True(host.RunUntil(() => catLog.Log.Count > 2, 200));
+
+        Assert.Equal(new[] { "Begin Ground", "Persist Ground", "Persist Ground" }, catLog.Log.Take(3));
+        Assert.Same(feet, catLog.Owners[0]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Switching_off_a_trigger_area_while_inside_it_reports_leave_at_once(bool destroy)
+    {
+        using var host = PhysicsScene.Create();
+        host.Ground();
+        var zone = host.Ground("Zone", y: 1, width: 4, height: 2, tag: "Zone");
+        zone.GetComponent<BoxCollider>()!.IsTrigger = true;
+        var (cat, _) = host.Faller("Cat", new Vector2(0, 1));
+        var log = cat.AddComponent<ContactRecorder>();
+        Assert.True(host.RunUntil(() => log.Count("Stay Zone") > 2, 200));
+
+        if (destroy) host.Objects.Destroy(zone);
+        else zone.GetComponent<BoxCollider>()!.Enabled = false;
+        host.Steps(3);
+
+        Assert.Equal(1, log.Count("Leave Zone"));
+        Assert.DoesNotContain("End Zone", log.Log);
+        Assert.Equal(0, log.Count("End Ground"));
+    }
 }

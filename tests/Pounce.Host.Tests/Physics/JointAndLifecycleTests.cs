@@ -126,12 +126,16 @@ public class JointAndLifecycleTests
         Assert.NotNull(host.Physics.OverlapBox(cat.XY(), new Vector2(0.1f, 0.1f), 0, -1));
     }
 
-    [Fact]
-    public void A_body_parented_under_another_moving_body_keeps_its_own_world_position()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the child came into the world first: still written after its parent
+    public void A_body_parented_under_another_moving_body_keeps_its_own_world_position(bool parentFirst)
     {
         using var host = PhysicsScene.Create();
-        var (surface, _) = host.Faller("Surface", new Vector2(0, 20), size: new Vector2(2, 0.2f), tag: "Sticky");
+        GameObject surface = null!;
+        if (parentFirst) surface = host.Faller("Surface", new Vector2(0, 20), size: new Vector2(2, 0.2f), tag: "Sticky").Object;
         var (crate, crateBody) = host.Faller("Crate", new Vector2(5, 10));
+        if (!parentFirst) surface = host.Faller("Surface", new Vector2(0, 20), size: new Vector2(2, 0.2f), tag: "Sticky").Object;
         crateBody.GravityScale = 0;
         host.Steps(5);
         crate.SetParent(surface);
@@ -142,5 +146,77 @@ public class JointAndLifecycleTests
             Assert.Equal(new Vector2(5, 10), crate.XY()); // also once the crate has fallen asleep
         }
         Assert.True(surface.Position.Y < 19);
+    }
+
+    [Fact]
+    public void Bodies_under_a_falling_body_stay_where_their_own_bodies_are_static_asleep_or_kinematic()
+    {
+        using var host = PhysicsScene.Create();
+        var (parent, _) = host.Faller("Parent", new Vector2(0, 20));
+        var children = new List<GameObject>();
+        foreach (var type in new[] { BodyType.Static, BodyType.Kinematic, BodyType.Dynamic })
+        {
+            var child = host.CreateObject(type + " child", new Vector3(children.Count * 3 + 3, 10, 0), parent);
+            var body = child.AddComponent<Body>();
+            body.Type = type;
+            body.GravityScale = 0;
+            child.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+            children.Add(child);
+        }
+        // One level further down, under the static child.
+        var grandchild = host.CreateObject("Grandchild", new Vector3(3, 12, 0), children[0]);
+        grandchild.AddComponent<Body>().GravityScale = 0;
+
+        host.Steps(60);
+
+        Assert.True(parent.Position.Y < 15, "the parent fell");
+        for (var i = 0; i < children.Count; i++) Assert.Equal(new Vector2(i * 3 + 3, 10), children[i].XY());
+        Assert.Equal(new Vector2(3, 12), grandchild.XY());
+    }
+
+    [Fact]
+    public void A_body_switched_from_static_to_dynamic_falls_and_switched_back_stays()
+    {
+        using var host = PhysicsScene.Create();
+        // Static from the start, as scene ledges come in.
+        var template = new GameObject(host, "Crate");
+        template.AddComponent<Body>().Type = BodyType.Static;
+        template.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+        var crate = host.Objects.Instantiate(template, new Vector3(0, 10, 0));
+        var body = crate.GetComponent<Body>()!;
+        host.Steps(10);
+        Assert.Equal(10f, crate.Position.Y);
+
+        body.Type = BodyType.Dynamic;
+        host.Steps(10);
+        var y = crate.Position.Y;
+        Assert.True(y < 9.9f, $"fell to {y}");
+
+        body.Type = BodyType.Static;
+        host.Steps(10);
+        Assert.Equal(y, crate.Position.Y);
+
+        // Through kinematic and back: gravity is added once a step, as for any dynamic body.
+        body.Type = BodyType.Kinematic;
+        body.Type = BodyType.Dynamic;
+        body.Velocity = Vector2.Zero;
+        host.Steps(3);
+        Assert.Equal(host.Physics.Gravity * 3 * PhysicsScene.Step, body.Velocity);
+    }
+
+    [Fact]
+    public void Moved_under_another_parent_without_keeping_its_place_a_body_keeps_its_object_where_the_body_is()
+    {
+        using var host = PhysicsScene.Create();
+        var shelf = host.CreateObject("Shelf", new Vector3(10, 0, 0));
+        var ledge = host.CreateObject("Ledge", new Vector3(0, 5, 0));
+        ledge.AddComponent<Body>().Type = BodyType.Static;
+        ledge.AddComponent<BoxCollider>().Size = new Vector2(2, 0.2f);
+        host.Steps(2);
+
+        ledge.SetParent(shelf, keepWorldPosition: false);
+        host.Steps(1);
+
+        Assert.Equal(new Vector2(0, 5), ledge.XY());
     }
 }

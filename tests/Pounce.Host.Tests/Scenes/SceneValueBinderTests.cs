@@ -171,4 +171,35 @@ public sealed class SceneValueBinderTests : IDisposable
         binder.BindMembers(target, doc.RootElement, "obj", skip: null);
         Assert.Equal(4f, target.Nested!.Depth);
     }
+
+    public sealed class Picky
+    {
+        private float weight;
+        public float Weight
+        {
+            get => weight;
+            set => weight = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "a weight is never negative");
+        }
+        public Vector2 Size;
+        public int? Limit;
+    }
+
+    [Fact]
+    public void Members_bound_many_times_keep_binding_the_same_and_a_refusing_setter_is_reported_alike()
+    {
+        // The first bindings and the thousandth take different roads to the member: they must agree.
+        using var good = JsonDocument.Parse("""{ "Weight": 2.5, "Size": [1, 2], "Limit": null }""");
+        using var bad = JsonDocument.Parse("""{ "Weight": -1 }""");
+        var seen = new List<string>();
+        for (var i = 0; i < 200; i++)
+        {
+            var target = new Picky { Limit = 3 };
+            binder.BindMembers(target, good.RootElement, "obj", skip: null);
+            seen.Add($"{target.Weight} {target.Size} {target.Limit?.ToString() ?? "none"}");
+            binder.BindMembers(new Picky(), bad.RootElement, "obj", skip: null);
+        }
+        Assert.Equal(new[] { $"2.5 {new Vector2(1, 2)} none" }, seen.Distinct());
+        Assert.Equal(new[] { "obj, 'Weight': a weight is never negative (Parameter 'value')" }, reports.Distinct());
+        Assert.Equal(200, reports.Count);
+    }
 }

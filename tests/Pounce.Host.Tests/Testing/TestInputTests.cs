@@ -48,7 +48,7 @@ public class TestInputTests
         using var host = HeadlessHost.Create();
         var keyboard = new TestKeyboard(host);
         var seen = new List<string>();
-        string Now() => $"{host.Keyboard.WasPressed(Key.A)}{host.Keyboard.IsDown(Key.A)}{host.Keyboard.WasReleased(Key.A)}|{host.Keyboard.WasPressed(Key.Space)}{host.Keyboard.WasReleased(Key.Space)}|{host.Keyboard.Typed.ToString()}";
+        string Now() => $"{host.Keyboard.WasPressed(Key.A)}{host.Keyboard.IsDown(Key.A)}{host.Keyboard.WasReleased(Key.A)}|{host.Keyboard.WasPressed(Key.Enter)}{host.Keyboard.WasReleased(Key.Enter)}|{host.Keyboard.Typed.ToString()}";
 
         keyboard.Press(Key.A);
         host.Step();
@@ -56,7 +56,7 @@ public class TestInputTests
         host.Step();
         seen.Add(Now());
         keyboard.Release(Key.A);
-        keyboard.Tap(Key.Space);
+        keyboard.Tap(Key.Enter); // not P: the host takes that one as its pause key
         seen.Add(Now());
         keyboard.Type("42");
         seen.Add(Now());

@@ -137,6 +137,22 @@ public class PauseTests
         Assert.Equal(0, busy.PressesSeen); // the pause key is the host's, not the game's
     }
 
+    private sealed class OneSample(KeyboardSample sample) : IKeyboardSource
+    {
+        public KeyboardSample Sample(long frame) => frame == 0 ? sample : new KeyboardSample([], [], [], null);
+    }
+
+    [Fact]
+    public void A_key_pressed_in_a_frame_is_down_in_it_even_when_it_came_up_before_the_frame_was_read()
+    {
+        using var host = TestHost.Create();
+        host.Keyboard.Source = new OneSample(new KeyboardSample([Key.A], [Key.A], [], null));
+        host.Frame(1 / 60f);
+        Assert.Equal((true, true, true), (host.Keyboard.WasPressed(Key.A), host.Keyboard.IsDown(Key.A), host.Keyboard.WasReleased(Key.A)));
+        host.Frame(1 / 60f);
+        Assert.Equal((false, false, false), (host.Keyboard.WasPressed(Key.A), host.Keyboard.IsDown(Key.A), host.Keyboard.WasReleased(Key.A)));
+    }
+
     [Fact]
     public void The_pause_key_is_left_to_a_text_field_that_has_the_keyboard()
     {

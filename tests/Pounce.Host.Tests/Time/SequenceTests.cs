@@ -93,10 +93,11 @@ public class SequenceTests
         var other = new Runner();
         host.CreateObject("o").AddComponent(other);
         host.Frame(1 / 60f);
-        r.StartSequence(r.Record(() => Wait.NextFrame, 2));
-        r.StartSequence(r.Record(() => Wait.NextFrame, 2));
+        var a = r.StartSequence(r.Record(() => Wait.NextFrame, 2));
+        var b = r.StartSequence(r.Record(() => Wait.NextFrame, 2));
         host.Step(3);
         Assert.Equal(new long[] { 1, 1, 2, 2, 3, 3 }, r.Steps);
+        Assert.True(a.IsDone && b.IsDone);
     }
 
     private sealed class Confused : Component

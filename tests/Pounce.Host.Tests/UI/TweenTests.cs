@@ -20,13 +20,21 @@ public sealed class TweenTests : IDisposable
     public void A_tween_moves_one_axis_from_where_it_stands_and_completes_once_at_the_end()
     {
         var completions = 0;
+        var downs = 0;
         Tweens.Of(host).MoveX(panel, -90, 0.7f, Ease.Linear, () => completions++);
+        Tweens.Of(host).MoveY(panel, -60, 0.5f, Ease.Linear, () => downs++); // the other axis runs beside it
+        Assert.Same(Tweens.Of(host), Tweens.Of(host));
         host.Step(3);
         Assert.Equal(200 + (-290) * (0.3f / 0.7f), panel.AnchoredPosition.X, 0.01);
-        Assert.Equal(40, panel.AnchoredPosition.Y);
+        Assert.Equal(40 + (-100) * (0.3f / 0.5f), panel.AnchoredPosition.Y, 0.01);
+        Assert.True(Tweens.Of(host).IsMoving(panel, Axis.X));
         Assert.Equal(0, completions);
+        host.Step(2);
+        Assert.Equal(1, downs);
+        Assert.False(Tweens.Of(host).IsMoving(panel, Axis.Y));
+        Assert.True(Tweens.Of(host).IsMoving(panel, Axis.X));
 
-        host.Step(4);
+        host.Step(2);
         Assert.Equal(-90, panel.AnchoredPosition.X, 0.001);
         Assert.Equal(1, completions);
         host.Step(5);
@@ -42,7 +50,7 @@ public sealed class TweenTests : IDisposable
         tweens.MoveX(panel, -90, 0.7f, Ease.OutQuad, () => fired.Add("open"));
         host.Step(2);
         var reached = panel.AnchoredPosition.X;
-        tweens.MoveX(panel, 200, 0.7f, Ease.OutQuad, () => fired.Add("close"));
+        Tweens.Of(host).MoveX(panel, 200, 0.7f, Ease.OutQuad, () => fired.Add("close"));
         tweens.MoveY(panel, -725, 0.7f, Ease.Linear, () => fired.Add("down"));
         host.Step(1);
         Assert.True(panel.AnchoredPosition.X > reached); // on its way back from where the first had got to
@@ -50,6 +58,18 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(new[] { "close", "down" }, fired);
         Assert.Equal(200, panel.AnchoredPosition.X, 0.001);
         Assert.Equal(-725, panel.AnchoredPosition.Y, 0.001);
+    }
+
+    [Fact]
+    public void A_rectangle_destroyed_while_it_slides_takes_its_tween_and_completion_with_it()
+    {
+        var fired = 0;
+        Tweens.Of(host).MoveX(panel, 0, 0.5f, Ease.Linear, () => fired++);
+        host.Step(2);
+        host.Objects.Destroy(panel.GameObject);
+        host.Step(10);
+        Assert.Equal(0, fired);
+        Assert.Equal(0, Tweens.Of(host).Count);
     }
 
     [Fact]
@@ -89,6 +109,17 @@ public sealed class TweenTests : IDisposable
 
     [Theory]
     [InlineData(Ease.InQuad, 0.25f, 0.0625f)]
+    [InlineData(Ease.InCubic, 0.5f, 0.125f)]
+    [InlineData(Ease.InQuart, 0.5f, 0.0625f)]
+    [InlineData(Ease.InQuint, 0.5f, 0.03125f)]
+    [InlineData(Ease.OutQuint, 0.5f, 0.96875f)]
+    [InlineData(Ease.InOutBack, 0.75f, 1.0996818f)]
+    [InlineData(Ease.InOutElastic, 0.25f, 0.0119694f)]
+    [InlineData(Ease.InOutElastic, 0.75f, 0.9880306f)]
+    [InlineData(Ease.OutElastic, 0.25f, 0.9116117f)]
+    [InlineData(Ease.InOutBounce, 0.25f, 0.1171875f)]
+    [InlineData(Ease.OutBounce, 0.8f, 0.94f)]
+    [InlineData(Ease.OutBounce, 0.95f, 0.9845313f)]
     [InlineData(Ease.OutQuad, 0.25f, 0.4375f)]
     [InlineData(Ease.InOutCubic, 0.25f, 0.0625f)]
     [InlineData(Ease.InOutCubic, 0.75f, 0.9375f)]

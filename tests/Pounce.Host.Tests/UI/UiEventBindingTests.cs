@@ -90,6 +90,8 @@ public sealed class UiEventBindingTests : IDisposable
     [InlineData("""{ "object": "Menu Manager", "component": "Panels", "operation": "TwoThings" }""", "takes values an event cannot give")]
     [InlineData("""{ "object": "Menu Manager", "component": "Panels", "operation": "Total" }""", "no public operation 'Total' without a result")]
     [InlineData("""{ "object": "Menu Manager", "operation": "SwitchFrame" }""", "needs \"object\", \"component\" and \"operation\"")]
+    [InlineData("""{ "object": 5, "component": "Panels", "operation": "SwitchFrame" }""", "needs \"object\", \"component\" and \"operation\" as text")]
+    [InlineData("\"SwitchFrame\"", "expected {\"object\"")]
     [InlineData("""{ "object": "Menu Manager", "component": "Panels", "operation": "SwitchFrame", "argumnet": 1 }""", "unknown key 'argumnet'")]
     public void Mistakes_in_a_binding_are_reported_at_load_with_file_object_and_field(string listener, string message)
     {

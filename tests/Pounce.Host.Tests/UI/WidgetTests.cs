@@ -18,7 +18,10 @@ public sealed class WidgetTests : IDisposable
 
     public WidgetTests()
     {
-        host = new GameHost(new HostOptions { LogToConsole = false, LogToFile = false, ThrowOnComponentErrors = true, WindowWidth = 540, WindowHeight = 960 });
+        var options = Pounce.Host.Testing.HeadlessHost.Options();
+        options.WindowWidth = 540;
+        options.WindowHeight = 960;
+        host = new GameHost(options);
         host.Pointer.Source = pointer;
         host.Keyboard.Source = keys;
         canvas = host.CreateObject("Canvas");
@@ -242,5 +245,144 @@ public sealed class WidgetTests : IDisposable
         Click(0, -700);
         Assert.False(field.IsEditing);
         Assert.Equal(1, game.Presses);
+    }
+
+    [Fact]
+    public void Left_and_Right_move_a_focused_slider_by_a_tenth_or_by_one_and_the_game_does_not_see_them()
+    {
+        var slider = Widget<UiSlider>("Music", new(0, 0), new(800, 100));
+        slider.Value = 0.5f;
+        var watcher = host.CreateObject("Keys").AddComponent<KeyWatcher>();
+        Press(Key.Tab);
+        Press(Key.Left);
+        Assert.Equal(0.4f, slider.Value, 0.0001);
+        Assert.Equal(0.4f, slider.Fraction, 0.0001);
+        Press(Key.Right);
+        Press(Key.Right);
+        Assert.Equal(0.6f, slider.Value, 0.0001);
+        Assert.Equal(0, watcher.Arrows);
+
+        slider.WholeNumbers = true;
+        slider.MaxValue = 10;
+        Press(Key.Right);
+        Assert.Equal(2, slider.Value); // whole numbers step by one, rounded
+        slider.SetValue(float.NaN);
+        slider.SetValue(99);
+        Assert.Equal(10, slider.Value);
+        Assert.Equal(1, slider.Fraction);
+    }
+
+    /// <summary>Counts the keys the game gets to see.</summary>
+    private sealed class KeyWatcher : Component
+    {
+        public int Arrows, Enters, Escapes, Spaces;
+
+        protected internal override void OnFrame()
+        {
+            if (Host.Keyboard.WasPressed(Key.Left) || Host.Keyboard.WasPressed(Key.Right)) Arrows++;
+            if (Host.Keyboard.WasPressed(Key.Enter)) Enters++;
+            if (Host.Keyboard.WasPressed(Key.Escape)) Escapes++;
+            if (Host.Keyboard.WasPressed(Key.Space)) Spaces++;
+        }
+    }
+
+    [Fact]
+    public void Keys_a_widget_uses_are_taken_from_the_game_and_others_are_left_to_it()
+    {
+        var clicks = 0;
+        Widget<UiButton>("Start", new(0, 0), new(300, 200)).OnClick.Add(UiEvent.Of(() => clicks++));
+        var watcher = host.CreateObject("Keys").AddComponent<KeyWatcher>();
+        Press(Key.Enter); // nothing focused: Enter is the game's
+        Assert.Equal(1, watcher.Enters);
+        Press(Key.Tab);
+        Assert.True(WidgetInput.Of(host).FocusShown);
+        Press(Key.Enter);
+        Press(Key.Space);
+        Press(Key.Escape);
+        Assert.Equal(2, clicks);
+        Assert.Equal((1, 0, 1), (watcher.Enters, watcher.Spaces, watcher.Escapes));
+
+        Click(0, -700); // a press elsewhere drops the focus
+        Assert.Null(WidgetInput.Of(host).Focused);
+        Click(0, 0); // a click focuses, but the focus is not drawn
+        Assert.NotNull(WidgetInput.Of(host).Focused);
+        Assert.False(WidgetInput.Of(host).FocusShown);
+    }
+
+    [Fact]
+    public void Shift_Tab_from_nothing_goes_to_the_last_widget_and_a_widget_shown_again_keeps_its_place()
+    {
+        var first = Widget<UiButton>("First", new(0, 400), new(300, 200));
+        Widget<UiButton>("Second", new(0, 0), new(300, 200));
+        var last = Widget<UiButton>("Last", new(0, -400), new(300, 200));
+        var input = WidgetInput.Of(host);
+        keys.Held.Add(Key.LeftShift);
+        Press(Key.Tab);
+        Assert.Same(last, input.Focused);
+        keys.Held.Clear();
+
+        first.GameObject.SetActive(false);
+        Press(Key.Tab); // round past the hidden one
+        Assert.Equal("Second", input.Focused!.GameObject.Name);
+        first.GameObject.SetActive(true);
+        Press(Key.Tab);
+        Press(Key.Tab); // round again to the first, which is back in its place
+        Assert.Same(first, input.Focused);
+
+        first.GameObject.SetActive(false); // a focused widget that goes away takes the focus with it
+        host.Step();
+        Assert.Null(input.Focused);
+    }
+
+    [Fact]
+    public void A_widget_that_goes_away_mid_press_lets_the_release_go_to_the_game_and_looks_normal_again()
+    {
+        var button = Widget<UiButton>("Start", new(0, 0), new(300, 200));
+        var f = host.Clock.FrameCount;
+        pointer.Add(f, ScriptedPointer.Kind.Press, 270, 480);
+        host.Step();
+        Assert.True(button.IsPressed);
+        button.Enabled = false;
+        Assert.False(button.IsPressed);
+        Assert.False(button.IsHovered);
+        pointer.Add(f + 1, ScriptedPointer.Kind.Release, 270, 480);
+        host.Step();
+        Assert.Equal(1, game.Releases);
+        button.Enabled = true;
+        button.Interactable = false;
+        host.Step();
+        Assert.Equal(WidgetLook.Disabled, button.Look);
+        Assert.Equal(button.DisabledColor, button.Tint);
+    }
+
+    [Fact]
+    public void An_input_field_edits_at_its_caret_tells_of_each_change_and_keeps_Escape_from_the_game()
+    {
+        var changes = new List<string>();
+        var field = Widget<UiInputField>("Name", new(0, 0), new(600, 120));
+        field.SetText("cat", notify: false);
+        field.OnValueChanged.Add(UiEvent.Of((string s) => changes.Add(s)));
+        var watcher = host.CreateObject("Keys").AddComponent<KeyWatcher>();
+        Press(Key.Tab); // Tab to a field starts editing it, caret at the end
+        Assert.True(field.IsEditing);
+        Assert.Equal("cat|", field.Shown);
+        Press(Key.Home);
+        Press(Key.Delete);
+        Press(Key.Right);
+        Press(Key.None, "u");
+        Press(Key.End);
+        Press(Key.Backspace);
+        Press(Key.Left);
+        Assert.Equal("a|u", field.Shown);
+        Assert.Equal(new[] { "at", "aut", "au" }, changes);
+        Press(Key.Escape);
+        Assert.False(field.IsEditing);
+        Assert.Equal("au", field.Shown);
+        Assert.Equal(0, watcher.Escapes);
+        Press(Key.Enter); // still focused: Enter edits again
+        Assert.True(field.IsEditing);
+        field.GameObject.SetActive(false);
+        Assert.False(field.IsEditing);
+        Assert.Null(host.Keyboard.TextFocus);
     }
 }
