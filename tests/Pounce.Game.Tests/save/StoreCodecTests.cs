@@ -253,9 +253,9 @@ public class StoreCodecTests
     [InlineData("a million levels, 9 MB", "its records nest more than 32 deep", 1)]
     [InlineData("31 levels", "its records nest more than 32 deep", 1)] // with the root and the first record, 33
     [InlineData("30 levels", "savedObjectsArray is a Nest, not an array of SaveManagement.SaveData", 1)]
-    [InlineData("a million records side by side", "it holds more than 250000 records", 1)]
-    [InlineData("one record too many", "it holds more than 250000 records", 1)]           // with library, root, array and end
-    [InlineData("as many records as may be", "savedObjectsArray is an array of System.Object", 40)]
+    [InlineData("a million records side by side", "it holds more than 100000 records", 1)]
+    [InlineData("one record too many", "it holds more than 100000 records", 1)]           // with library, root, array and end
+    [InlineData("as many records as may be", "savedObjectsArray is an array of System.Object", 16)]
     [InlineData("an array longer than its file", "it ends before its data does", 1)]
     [InlineData("an unknown record", "it holds a record of unknown kind 21", 1)]
     [InlineData("a layout never declared", "refers to class layout 77", 1)]
