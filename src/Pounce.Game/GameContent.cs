@@ -22,9 +22,13 @@ public static class GameContent
 
     /// <summary>
     /// Points the game's process-wide records (the progress files and the key-value store) at this
-    /// host's data folder and log, so they work from the first frame of any scene.
+    /// host's data folder and log (and analytics to this host's services), so they work from the first frame of any scene.
     /// </summary>
-    public static void Connect(GameHost host) => SaveManagement.SaveContext.Connect(host);
+    public static void Connect(GameHost host)
+    {
+        SaveManagement.SaveContext.Connect(host);
+        Flow.DevAnalytics.Connect(host);
+    }
 
     /// <summary>
     /// The scene source over the content folder (or another folder of scenes), knowing the game's
