@@ -128,12 +128,20 @@ public sealed class ClimbWorld : IDisposable
     /// <summary>Whether the cat has been inside an End area since the last jump began.</summary>
     public bool EndTouched => endTouched;
 
+    /// <summary>Whether a point lies in one of the scene's End areas.</summary>
+    public bool InEnd(Vector2 p)
+    {
+        foreach (var (min, max) in endAreas)
+            if (p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y) return true;
+        return false;
+    }
+
     /// <summary>Runs one frame and notes whether the cat rests and whether it is in an End area.</summary>
     public void Step()
     {
         host.Frame(FrameTime);
         var p = CatPosition;
-        foreach (var (min, max) in endAreas) endTouched |= p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
+        endTouched |= InEnd(p);
         still = pc.isGrounded && pc.playerRb2D.Velocity.LengthSquared() < 1e-8f ? still + 1 : 0;
     }
 

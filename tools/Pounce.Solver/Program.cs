@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Pounce.Game;
 using Pounce.Host.Input;
 using Pounce.Host.Scenes;
@@ -19,7 +20,7 @@ public static class Program
         var o = Options.Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: pounce-solve [--scene NAME] [--scenes FOLDER] [--workers N] [--out DIR] [--rounds N] [--budget SECONDS] [--teleport]\n"
+            Console.Error.WriteLine("usage: pounce-solve [--scene NAME] [--scenes FOLDER] [--workers N] [--out DIR] [--rounds N] [--budget SECONDS] [--teleport] [--pounce PATH-TO-pounce.dll]\n"
                 + "       pounce-solve --replay SCRIPT [--scene NAME]");
             return 2;
         }
@@ -64,7 +65,14 @@ public static class Program
         var report = Report.Build(found, zones, hasEnd);
         Directory.CreateDirectory(o.Out);
         var routeFile = Path.Combine(o.Out, "par-route.jsonl");
-        var verified = Replay.WriteAndVerify(scenes, o.Scene, report.Route, routeFile, out var replayed);
+        var verified = Replay.WriteAndVerify(scenes, o.Scene, report.Route, routeFile, o.Pounce ?? Replay.FindPounce(), out var replayed, out var stops);
+        var picture = Path.Combine(o.Out, "tower.png");
+        using (var world = new ClimbWorld(scenes, o.Scene))
+        {
+            world.Settle(10 * 60);
+            TowerPicture.Write(picture, world, found.Places, report.Traps.ToHashSet(), stops);
+        }
+        Console.WriteLine($"tower picture: {Path.GetFullPath(picture)}");
         report.Print(Console.Out, found, replayed, verified, routeFile, searchTime, clock.Elapsed, workers);
         File.WriteAllText(Path.Combine(o.Out, "report.txt"), report.Text(found, replayed, verified, routeFile, searchTime, clock.Elapsed, workers));
         return verified && (!hasEnd || report.EndReachable) ? 0 : 1;
@@ -81,6 +89,7 @@ public static class Program
         public int Rounds = 60;
         public double BudgetSeconds = 600;
         public bool Teleport;
+        public string? Pounce;
 
         public static Options? Parse(string[] args)
         {
@@ -99,6 +108,7 @@ public static class Program
                     case "--rounds": o.Rounds = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--budget": o.BudgetSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--teleport": o.Teleport = true; break;
+                    case "--pounce": o.Pounce = Path.GetFullPath(Value()); break;
                     default: return null;
                 }
             }
@@ -132,15 +142,18 @@ public static class Replay
     /// a separate process from a fresh data folder: the route counts only if the replay ends where the
     /// route did (and reaches the End when the route did).
     /// </summary>
-    public static bool WriteAndVerify(ISceneSource scenes, string scene, Drag[] route, string file, out Landing made)
+    public static bool WriteAndVerify(ISceneSource scenes, string scene, Drag[] route, string file, string? pounce, out Landing made, out List<Vector2> stops)
     {
+        stops = new List<Vector2>();
         using (var world = new ClimbWorld(scenes, scene))
         {
             made = world.Settle(10 * 60);
+            stops.Add(made.Position);
             var end = false;
             foreach (var d in route)
             {
                 made = world.Jump(d, TrialRunner.JumpFrames);
+                stops.Add(made.Position);
                 end |= made.ReachedEnd;
                 if (!made.Rested) break;
             }
@@ -164,6 +177,59 @@ public static class Replay
         var close = line.IndexOf(')');
         var xy = line[(open + 1)..close].Split(',').Select(s => float.Parse(s.Trim(), CultureInfo.InvariantCulture)).ToArray();
         var replayedEnd = line.Contains("the End reached", StringComparison.Ordinal);
-        return made.Rested && Vector2.Distance(new Vector2(xy[0], xy[1]), made.Position) < 0.02f && replayedEnd == made.ReachedEnd;
+        var held = made.Rested && Vector2.Distance(new Vector2(xy[0], xy[1]), made.Position) < 0.02f && replayedEnd == made.ReachedEnd;
+        if (pounce != null) held &= PounceAgrees(pounce, scene, file, made);
+        return held;
+    }
+
+    /// <summary>The game program itself, built next to this one in the source tree, or null.</summary>
+    public static string? FindPounce()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            foreach (var config in new[] { "Release", "Debug" })
+            {
+                var dll = Path.Combine(dir.FullName, "src", "Pounce.Desktop", "bin", config, "net10.0", "pounce.dll");
+                if (File.Exists(dll)) return dll;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Runs `pounce --headless --input` on the script from a fresh data folder for as many frames as
+    /// the route took and reads the cat's place from its dump.
+    /// </summary>
+    private static bool PounceAgrees(string pounce, string scene, string file, Landing made)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pounce-par-" + Guid.NewGuid().ToString("N"));
+        var dump = Path.Combine(data, "dump.json");
+        try
+        {
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { pounce, "--headless", "--scene", scene, "--input", Path.GetFullPath(file), "--data-dir", data, "--dump", dump, "--frames", made.Frame.ToString(CultureInfo.InvariantCulture) })
+                start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit();
+            using var doc = JsonDocument.Parse(File.ReadAllText(dump));
+            var cat = doc.RootElement.GetProperty("objects").EnumerateArray().First(o => o.GetProperty("name").GetString() == "Player New");
+            var pos = cat.GetProperty("position");
+            var at = new Vector2(pos[0].GetSingle(), pos[1].GetSingle());
+            var agrees = Vector2.Distance(at, made.Position) < 0.02f;
+            Console.WriteLine($"pounce --headless replay ({pounce}): exit {p.ExitCode}, the cat at ({at.X:0.00}, {at.Y:0.00}) at frame {made.Frame}: {(agrees ? "agrees" : "DIFFERS")}");
+            return p.ExitCode == 0 && agrees;
+        }
+        catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Console.WriteLine($"pounce --headless replay ({pounce}) failed: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            try { if (Directory.Exists(data)) Directory.Delete(data, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }

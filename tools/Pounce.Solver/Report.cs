@@ -11,6 +11,7 @@ public sealed class Report
     public required Drag[] Route { get; init; }
     public required string Goal { get; init; }
     public required List<Place> Traps { get; init; }
+    public required List<Place> NoWayToEnd { get; init; }
     public required List<(string Zone, int Jumps, int Places)> ZoneJumps { get; init; }
 
     public static Report Build(SearchResult found, IReadOnlyList<ZoneMark> zones, bool hasEnd)
@@ -21,12 +22,14 @@ public sealed class Report
             : hasEnd ? $"the End not reached; the highest place ({highest.Position.X:0.00}, {highest.Position.Y:0.00}) in {highest.Zone}"
             : $"no End in the scene; the highest place ({highest.Position.X:0.00}, {highest.Position.Y:0.00}) in {highest.Zone}";
         // A place from which no jump of the grid rests higher, unless it is the top of what was found.
-        var traps = found.Places.Where(p => p.Expanded && !p.HigherReachable && p != highest).ToList();
+        var traps = found.Places.Where(p => p.Expanded && !p.HigherReachable && !p.InEnd && !p.ReachesEnd && p != highest).ToList();
+        var toEnd = Search.EndReachableFrom(found.Places);
+        var noEnd = hasEnd ? found.Places.Where(p => p.Expanded && !toEnd.Contains(p.Id)).ToList() : new List<Place>();
         var order = zones.Select(z => z.Name).Prepend("(below the first zone)").ToList();
         var zoneJumps = found.Places.GroupBy(p => p.Zone)
             .Select(g => (Zone: g.Key, Jumps: g.Min(p => p.Route.Length), Places: g.Count()))
             .OrderBy(z => order.IndexOf(z.Zone)).ToList();
-        return new Report { HasEnd = hasEnd, EndReachable = found.EndRoute != null, Route = route, Goal = goal, Traps = traps, ZoneJumps = zoneJumps };
+        return new Report { NoWayToEnd = noEnd, HasEnd = hasEnd, EndReachable = found.EndRoute != null, Route = route, Goal = goal, Traps = traps, ZoneJumps = zoneJumps };
     }
 
     public string Text(SearchResult found, Landing replayed, bool verified, string routeFile, TimeSpan search, TimeSpan total, int workers)
@@ -40,6 +43,12 @@ public sealed class Report
         s.AppendLine(CultureInfo.InvariantCulture, $"traps (nothing higher reachable): {Traps.Count}");
         foreach (var t in Traps.OrderBy(t => t.Position.Y))
             s.AppendLine(CultureInfo.InvariantCulture, $"  ({t.Position.X:0.00}, {t.Position.Y:0.00}) in {t.Zone}, {t.Next.Count} places below reachable");
+        if (HasEnd)
+        {
+            s.AppendLine(CultureInfo.InvariantCulture, $"places from which no chain of found jumps leads to the End: {NoWayToEnd.Count}");
+            foreach (var t in NoWayToEnd.OrderBy(t => t.Position.Y))
+                s.AppendLine(CultureInfo.InvariantCulture, $"  ({t.Position.X:0.00}, {t.Position.Y:0.00}) in {t.Zone}");
+        }
         s.AppendLine(CultureInfo.InvariantCulture, $"par route: {Route.Length} jumps: {string.Join(" ", Route.Select(d => d.ToString()))}");
         s.AppendLine(CultureInfo.InvariantCulture, $"route script: {routeFile}");
         s.AppendLine(CultureInfo.InvariantCulture, $"replay from a fresh start: {(verified ? "held" : "FAILED")}, the cat rests at ({replayed.Position.X:0.00}, {replayed.Position.Y:0.00}) at frame {replayed.Frame}");

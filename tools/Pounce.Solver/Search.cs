@@ -12,6 +12,10 @@ public sealed class Place
     public bool Expanded { get; set; }
     public HashSet<int> Next { get; } = new();
     public bool HigherReachable { get; set; }
+    public bool InEnd { get; set; }
+
+    /// <summary>Some jump from here passes through the End.</summary>
+    public bool ReachesEnd { get; set; }
 }
 
 public sealed class SearchResult
@@ -88,14 +92,18 @@ public static class Search
                 from.Expanded = true;
                 var r = results[i];
                 if (r.Error != null) throw new InvalidOperationException($"a trial failed: {r.Error}");
-                if (r.End && result.EndRoute == null) result.EndRoute = from.Route.Append(drag).ToArray();
+                if (r.End)
+                {
+                    from.ReachesEnd = true;
+                    if (result.EndRoute == null) result.EndRoute = from.Route.Append(drag).ToArray();
+                }
                 if (!r.Rested || !r.RouteHeld) continue;
                 var at = new Vector2(r.X, r.Y);
                 if (at.Y > from.Position.Y + MergeDistance) from.HigherReachable = true;
                 var place = places.FirstOrDefault(q => Vector2.Distance(q.Position, at) < MergeDistance);
                 if (place == null)
                 {
-                    place = new Place { Id = places.Count, Position = at, Zone = ClimbWorld.ZoneAt(zones, at.Y), Route = from.Route.Append(drag).ToArray() };
+                    place = new Place { Id = places.Count, Position = at, Zone = ClimbWorld.ZoneAt(zones, at.Y), Route = from.Route.Append(drag).ToArray(), InEnd = r.RestsInEnd };
                     places.Add(place);
                 }
                 if (place != from) from.Next.Add(place.Id);
@@ -104,5 +112,18 @@ public static class Search
                 + (result.EndRoute != null ? $", the End reached in {result.EndRoute.Length} jumps" : "") + $" ({clock.Elapsed.TotalSeconds:0.0} s)");
         }
         return result;
+    }
+
+    /// <summary>The places from which some chain of found jumps passes through the End.</summary>
+    public static HashSet<int> EndReachableFrom(IReadOnlyList<Place> places)
+    {
+        var reach = places.Where(p => p.ReachesEnd || p.InEnd).Select(p => p.Id).ToHashSet();
+        for (var grew = true; grew;)
+        {
+            grew = false;
+            foreach (var p in places)
+                if (!reach.Contains(p.Id) && p.Next.Any(reach.Contains)) grew = reach.Add(p.Id);
+        }
+        return reach;
     }
 }
