@@ -28,15 +28,33 @@ internal static class DesktopWindow
     /// <summary>Seconds a paused window sleeps between looks at its events and the signals.</summary>
     public const int PausedPollMilliseconds = 20;
 
+    /// <summary>
+    /// Opens the window, if it is not open yet. The game runner calls this early, while another
+    /// thread builds the host, so the first frame comes sooner.
+    /// </summary>
+    public static void Open(RunSettings settings)
+    {
+        if (Raylib.IsWindowReady()) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Always-run: left to itself, raylib waits for the next window event while the window is
+        // minimised, and nothing (a signal, a quit) is heard until the window comes back. The
+        // frame loop keeps running instead and sleeps while paused.
+        // No multisampling: asking for it costs a software-rendered display a sixth of a second
+        // before the first frame and changes nothing it shows.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(settings.Width, settings.Height, Title);
+    }
+
+    /// <summary>Closes a window that <see cref="Open"/> opened when the run cannot go on to <see cref="Run"/>.</summary>
+    public static void CloseIfOpen()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
     public static int Run(GameHost host, RunSettings settings, InputScript? script, ShutdownSignals signals,
         PointerLogger? pointerLog, Func<int> finish, TextWriter error)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Always-run: left to itself, raylib waits for the next window event while the window is
-        // minimised, and nothing (a signal, a quit) is heard until the window comes back. This
-        // loop keeps running instead and sleeps while paused.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(settings.Width, settings.Height, Title);
+        if (!Raylib.IsWindowReady()) Open(settings);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("pounce: the window could not be opened (no OpenGL 3.3 display?); use --headless to run without a window");
