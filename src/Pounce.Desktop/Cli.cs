@@ -48,6 +48,11 @@ internal static class Cli
         var save = new Command("save", "Look at or wipe the saved game.") { show, wipe };
         root.Add(save);
 
+        var soundDir = new Argument<string>("DIR") { Description = "Folder to write the WAV files into (made if missing)." };
+        var export = new Command("export", "Write every event of the sound project as a WAV file.") { soundDir };
+        var sound = new Command("sound", "Listen to the game's sounds outside the game.") { export };
+        root.Add(sound);
+
         var result = ExitOk;
         root.SetAction(p =>
         {
@@ -73,6 +78,13 @@ internal static class Cli
         save.SetAction(_ =>
         {
             error.WriteLine("pounce: say what to do with the save: 'pounce save show' or 'pounce save wipe'");
+            result = ExitUsage;
+        });
+
+        export.SetAction(p => result = SoundTool.Export(p.GetValue(soundDir)!, output, error));
+        sound.SetAction(_ =>
+        {
+            error.WriteLine("pounce: say what to do with the sounds: 'pounce sound export DIR'");
             result = ExitUsage;
         });
 
