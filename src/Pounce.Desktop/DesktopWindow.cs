@@ -120,6 +120,7 @@ internal static class DesktopWindow
                 var realDt = (float)(now - lastFrame);
                 lastFrame = now;
                 host.Frame(settings.FixedFrameTime ? settings.FrameTime : realDt);
+                host.Audio.Update(realDt);
                 pointerLog?.AfterFrame();
                 frames++;
                 var lastOne = settings.Frames is { } n && frames >= n;
@@ -131,6 +132,8 @@ internal static class DesktopWindow
                 Raylib.EndDrawing();
                 drawn++;
                 if (frames == 1) host.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display refresh {(refresh > 0 ? refresh + " Hz" : "unknown")}");
+                // Sound starts once the first frame is up: opening the device and making the clips wait for no one.
+                if (frames == 1) Audio.RaylibAudioOutput.Attach(host);
                 if (lastOne) break;
 
                 var wait = pacer.FrameShown(clock.Elapsed.TotalSeconds);
@@ -150,6 +153,7 @@ internal static class DesktopWindow
         }
         finally
         {
+            host.Audio.UseOutput(new Pounce.Host.Audio.SilentAudioOutput()); // closes the audio device
             // Textures and fonts go with the renderer above, before the window's GL context.
             Raylib.CloseWindow();
         }

@@ -28,7 +28,8 @@ public sealed class EventInstance
     /// <summary>A number unique within the host, in creation order.</summary>
     public int Id { get; }
 
-    public InstanceState State { get; internal set; } = InstanceState.Created;
+    /// <summary>Set by the system, and by the output when a stopped or fading instance falls silent.</summary>
+    public InstanceState State { get; set; } = InstanceState.Created;
 
     public bool IsReleased { get; private set; }
 

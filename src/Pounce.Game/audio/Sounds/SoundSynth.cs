@@ -77,7 +77,7 @@ public static class SoundSynth
             var high = w - prev; // crude high-pass: the slap
             prev = w;
             phase += 2 * Math.PI * 180 / SampleRate;
-            s[n] = (high * 0.6f * MathF.Exp(-t * 60) + (float)Math.Sin(phase) * 0.7f * MathF.Exp(-t * 30)) * Env(t, 0.001f, 0.18f, 0f);
+            s[n] = (high * 0.45f * MathF.Exp(-t * 60) + (float)Math.Sin(phase) * 0.5f * MathF.Exp(-t * 30)) * Env(t, 0.001f, 0.18f, 0f);
         }
         return s;
     }
