@@ -50,6 +50,11 @@ internal static class Cli
         var scores = new Command("scores", "Print the ten best of each leaderboard (fewest jumps, fastest time); * marks your own best.");
         root.Add(scores);
 
+        var soundDir = new Argument<string>("DIR") { Description = "Folder to write the WAV files into (made if missing)." };
+        var export = new Command("export", "Write every event of the sound project as a WAV file.") { soundDir };
+        var sound = new Command("sound", "Listen to the game's sounds outside the game.") { export };
+        root.Add(sound);
+
         var result = ExitOk;
         root.SetAction(p =>
         {
@@ -76,6 +81,13 @@ internal static class Cli
         save.SetAction(_ =>
         {
             error.WriteLine("pounce: say what to do with the save: 'pounce save show' or 'pounce save wipe'");
+            result = ExitUsage;
+        });
+
+        export.SetAction(p => result = SoundTool.Export(p.GetValue(soundDir)!, output, error));
+        sound.SetAction(_ =>
+        {
+            error.WriteLine("pounce: say what to do with the sounds: 'pounce sound export DIR'");
             result = ExitUsage;
         });
 

@@ -93,6 +93,8 @@ internal static class DesktopWindow
                 if (open) return;
                 open = true;
                 host.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display refresh {(refresh > 0 ? refresh + " Hz" : "unknown")}");
+                // Sound starts once the first frame is up: opening the device and making the clips wait for no one.
+                Audio.RaylibAudioOutput.Attach(host);
             }
 
             while (!Raylib.WindowShouldClose() && !signals.Requested && !host.HasQuit)
@@ -149,6 +151,7 @@ internal static class DesktopWindow
                 var realDt = (float)(now - lastFrame);
                 lastFrame = now;
                 host.Frame(settings.FixedFrameTime ? settings.FrameTime : realDt);
+                host.Audio.Update(realDt);
                 pointerLog?.AfterFrame();
                 frames++;
                 var lastOne = settings.Frames is { } n && frames >= n;
@@ -180,6 +183,7 @@ internal static class DesktopWindow
         }
         finally
         {
+            host.Audio.UseOutput(new Pounce.Host.Audio.SilentAudioOutput()); // closes the audio device
             // Textures and fonts go with the renderer above, before the window's GL context.
             Raylib.CloseWindow();
         }

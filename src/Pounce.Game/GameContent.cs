@@ -28,6 +28,23 @@ public static class GameContent
     {
         SaveManagement.SaveContext.Connect(host);
         Flow.DevAnalytics.Connect(host);
+        LoadSoundProject(host);
+    }
+
+    /// <summary>The sound project's file: its events, buses and the music's parameters.</summary>
+    public static string SoundProjectFile => Path.Combine(Folder, "sound", "Pounce.sound.json");
+
+    /// <summary>Gives the host's audio the game's sound project; a damaged file is logged and the game runs silent.</summary>
+    public static void LoadSoundProject(GameHost host)
+    {
+        try
+        {
+            host.Audio.Load(Host.Audio.SoundProject.Read(SoundProjectFile));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"no sound: {e.Message}");
+        }
     }
 
     /// <summary>
