@@ -46,6 +46,11 @@ public class ClimbToTheEndRunTests
         Assert.Equal(772.2f, cat[0].GetSingle(), 0.01f);
         Assert.Equal(-8f, cat[1].GetSingle(), 0.05f);
 
+        // The place the cat was restarted at is what the quit saved, for the next launch.
+        var saved = File.ReadAllLines(Path.Combine(data, "CatData.dat")).Select(l => float.Parse(l, System.Globalization.CultureInfo.CurrentCulture)).ToArray();
+        Assert.Equal(772.2f, saved[0], 0.01f);
+        Assert.Equal(-8f, saved[1], 0.05f);
+
         var scores = new StringWriter();
         Assert.Equal(0, Cli.Run(["scores", "--data-dir", data], scores, TextWriter.Null, TextReader.Null));
         var lines = scores.ToString().Split('\n', StringSplitOptions.TrimEntries);
