@@ -25,6 +25,10 @@ internal sealed class SettingsKeeper : IFrameSystem
     private UiToggle? timer;
     private bool timerApplied;
     private double changedAt = -1;
+    private long lastSearch = -SearchEvery;
+
+    /// <summary>Frames between looks for widgets not found yet: a search walks every object, and a tower has thousands.</summary>
+    private const int SearchEvery = 10;
 
     private SettingsKeeper(GameHost host, DesktopSettings kept)
     {
@@ -51,14 +55,21 @@ internal sealed class SettingsKeeper : IFrameSystem
 
     public void Advance(Clock clock)
     {
-        Take(ref music, "Music Slider", Current.MusicVolume);
-        Take(ref effects, "Effects Slider", Current.EffectsVolume);
-        TakeTimer();
+        if (clock.FrameCount - lastSearch >= SearchEvery && !AllFound)
+        {
+            lastSearch = clock.FrameCount;
+            Take(ref music, "Music Slider", Current.MusicVolume);
+            Take(ref effects, "Effects Slider", Current.EffectsVolume);
+            TakeTimer();
+        }
         if (music is { GameObject.IsDestroyed: false }) Current.MusicVolume = music.Value;
         if (effects is { GameObject.IsDestroyed: false }) Current.EffectsVolume = effects.Value;
         if (timer is { GameObject.IsDestroyed: false } && timerApplied) Current.ShowTimer = timer.isOn;
         Changed(clock.RealTime);
     }
+
+    private bool AllFound =>
+        music is { GameObject.IsDestroyed: false } && effects is { GameObject.IsDestroyed: false } && timer is { GameObject.IsDestroyed: false } && timerApplied;
 
     /// <summary>The window's state as it is left; written with the rest at the end.</summary>
     public void WindowLeft(int width, int height, int x, int y, bool fullscreen)

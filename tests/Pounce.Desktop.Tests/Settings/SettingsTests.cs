@@ -18,7 +18,7 @@ public class SettingsTests
             """;
         File.WriteAllText(Path.Combine(data, "settings.json"), settings);
 
-        var (code, _, error) = PounceProcess.Run(["--headless", "--frames", "30", "--dump", temp.File("state.json"), "--data-dir", data]);
+        var (code, _, error) = PounceProcess.Run(["--headless", "--frames", "60", "--dump", temp.File("state.json"), "--data-dir", data]);
         Assert.True(code == 0, $"exit {code}: {error}");
 
         using var dump = JsonDocument.Parse(File.ReadAllText(temp.File("state.json")));
