@@ -88,6 +88,7 @@ internal sealed class Renderer : IDisposable
                     case DrawKind.Streaks: ParticleDrawer.DrawStreaks((WindStreaks)item.Part, toWindow, pixelsPerUnit); break;
                 }
             }
+            TrailDrawer.Draw(host, new Vector2(originX, originY), center, pixelsPerUnit);
             lights.Composite(screen);
         }
         host.Drawing.Canvases(canvases);
