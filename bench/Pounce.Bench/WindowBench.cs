@@ -5,7 +5,6 @@ using Pounce.Desktop.Rendering;
 using Pounce.Game;
 using Pounce.Game.Level;
 using Pounce.Host;
-using Pounce.Host.Physics;
 using Pounce.Host.Rendering;
 
 using Raylib_cs;
@@ -20,6 +19,8 @@ namespace Pounce.Bench;
 /// of text) in the same window and the same process run, rounds alternating between them, vsync
 /// and pacing off. Then it starts the game as its own process to time the first frame and read
 /// the peak memory, beside the same for the reference alone.
+/// The towers are the scene generator's: the practice scene with 1000 or 10,000 more ledges
+/// beside it, the cat at its foot or stood on a ledge halfway up the generated block.
 /// Run it under a virtual screen: xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Pounce.Bench -- window
 /// </summary>
 internal static class WindowBench
@@ -43,7 +44,10 @@ internal static class WindowBench
         var quick = args.Contains("--quick");
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores, window {Width}x{Height}, vsync off, no frame cap");
         // --frames-only or --start-only run one half; --quick takes fewer rounds.
-        var code = args.Contains("--start-only") ? 0 : Frames(quick);
+        // --shots <folder> saves a picture of each contender after the warm-up, to look at.
+        var shotsAt = Array.IndexOf(args, "--shots");
+        var shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? Path.GetFullPath(args[shotsAt + 1]) : null;
+        var code = args.Contains("--start-only") ? 0 : Frames(quick, shots);
         Console.WriteLine();
         if (!args.Contains("--frames-only")) StartUp(quick ? 3 : 7);
         return code;
@@ -51,25 +55,36 @@ internal static class WindowBench
 
     // ---- drawn frames ----------------------------------------------------------------------
 
-    private static int Frames(bool quick)
+    private static int Frames(bool quick, string? shots)
     {
-        // The game's own window flags (multisampling included), but never waiting for the display.
+        // The game's own window, but never waiting for the display.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, ReferenceTitle);
         Raylib.SetTargetFPS(0);
         var data = Directory.CreateTempSubdirectory("pounce-bench-window-").FullName;
+        var scenes = Directory.CreateTempSubdirectory("pounce-bench-towers-").FullName;
         var contenders = new List<Contender> { new Reference(), new Empty() };
         try
         {
-            contenders.Add(new GameScreen("practice scene", data, 0, middle: false));
-            contenders.Add(new GameScreen("tower, storm stretch", data, 0, middle: false, scene: "ZerezErezu", place: InTheStorm));
+            // The towers are scene files as the game reads them: the practice scene and generated ledges.
+            File.Copy(TowerGenerator.PracticeScenePath, Path.Combine(scenes, "Practice.json"));
+            File.Copy(Path.Combine(Path.GetDirectoryName(TowerGenerator.PracticeScenePath)!, "ZerezErezu.json"), Path.Combine(scenes, "ZerezErezu.json"));
+            var names = new List<string> { "Practice", "ZerezErezu" };
             foreach (var n in new[] { 1000, 10_000 })
             {
-                contenders.Add(new GameScreen($"tower {n}, cat at the foot", data, n, middle: false));
-                contenders.Add(new GameScreen($"tower {n}, cat halfway up", data, n, middle: true));
+                TowerGenerator.Write(n, Path.Combine(scenes, $"Tower{n}.json"));
+                names.Add($"Tower{n}");
+            }
+            File.WriteAllText(Path.Combine(scenes, "build.json"), System.Text.Json.JsonSerializer.Serialize(names));
+            contenders.Add(new GameScreen("practice scene", data, scenes, "Practice", 0, halfway: false));
+            contenders.Add(new GameScreen("tower, storm stretch", data, scenes, "ZerezErezu", 0, halfway: false, place: InTheStorm));
+            foreach (var n in new[] { 1000, 10_000 })
+            {
+                contenders.Add(new GameScreen($"tower {n}, cat at the foot", data, scenes, $"Tower{n}", n, halfway: false));
+                contenders.Add(new GameScreen($"tower {n}, cat halfway up", data, scenes, $"Tower{n}", n, halfway: true));
             }
             foreach (var c in contenders) for (var i = 0; i < WarmUp; i++) c.Frame();
+            if (shots != null) Screenshots(contenders, shots);
 
             // Rounds alternate between the contenders, and each is compared with the reference's
             // round next to it, so a machine that slows down now and then slows both sides alike.
@@ -117,12 +132,36 @@ internal static class WindowBench
             foreach (var c in contenders) c.Dispose();
             Raylib.CloseWindow();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(scenes, recursive: true); } catch (IOException) { }
         }
+    }
+
+    private static void Screenshots(List<Contender> contenders, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var c in contenders)
+        {
+            c.Shot = Path.Combine(folder, string.Concat(c.Name.Split(' ', ',', '(', ')')) + ".png");
+            c.Frame();
+            c.Shot = null;
+        }
+        Console.WriteLine($"pictures of each contender in {folder}");
+    }
+
+    /// <summary>Saves what this frame drew; call before EndDrawing.</summary>
+    private static void SaveShot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
     }
 
     private abstract class Contender : IDisposable
     {
         public abstract string Name { get; }
+
+        public string? Shot;
 
         public abstract void Frame();
 
@@ -148,6 +187,7 @@ internal static class WindowBench
             Move(position, velocity);
             Raylib.BeginDrawing();
             DrawReference(position, colour);
+            if (Shot != null) SaveShot(Shot);
             Raylib.EndDrawing();
         }
     }
@@ -201,9 +241,9 @@ internal static class WindowBench
         private readonly GameHost host;
         private readonly Renderer renderer;
         private readonly string name;
-        private long hostTicks, frames;
+        private long hostTicks, drawTicks, swapTicks, frames;
 
-        public GameScreen(string name, string data, int ledges, bool middle, string scene = "Practice", Action<GameHost>? place = null)
+        public GameScreen(string name, string data, string scenes, string scene, int ledges, bool halfway, Action<GameHost>? place = null)
         {
             this.name = name;
             host = new GameHost(new HostOptions
@@ -214,11 +254,11 @@ internal static class WindowBench
                 WindowWidth = Width,
                 WindowHeight = Height,
                 AsyncSceneLoads = false,
-                Scenes = GameContent.CreateSceneSource(),
+                Scenes = GameContent.CreateSceneSource(scenes),
             });
             GameContent.Connect(host);
             host.Scenes.LoadNow(scene);
-            if (ledges > 0) Tower.AddLedges(host, ledges, middle);
+            if (halfway) StandHalfwayUp(host, ledges);
             place?.Invoke(host);
             renderer = new Renderer(host, GameContent.Folder);
         }
@@ -232,12 +272,19 @@ internal static class WindowBench
             hostTicks += Stopwatch.GetTimestamp() - start;
             frames++;
             Raylib.BeginDrawing();
+            var drawn = Stopwatch.GetTimestamp();
             renderer.Draw();
+            if (Shot != null) SaveShot(Shot);
+            var swapped = Stopwatch.GetTimestamp();
+            drawTicks += swapped - drawn;
             Raylib.EndDrawing();
+            swapTicks += Stopwatch.GetTimestamp() - swapped;
         }
 
         public override string Describe() =>
-            $"{host.Objects.All.Count} objects, of which the host frame {Stopwatch.GetElapsedTime(0, hostTicks).TotalMilliseconds / frames:F3} ms";
+            $"{host.Objects.All.Count} objects, {renderer.DrawnItems} in view ({renderer.HiddenItems} under a backdrop), {host.Drawing.MovingCount} of {host.Drawing.Count} looked at each frame; host frame {Ms(hostTicks):F3} ms, drawing {Ms(drawTicks):F3} ms, end of frame {Ms(swapTicks):F3} ms";
+
+        private double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
 
         public override void Dispose()
         {
@@ -255,39 +302,16 @@ internal static class WindowBench
         target.Position = target.Position with { Y = ledge.Position.Y };
     }
 
-    /// <summary>Static ledges with bodies, as the scenes have them, stacked up the tower above the practice slice.</summary>
-    private static class Tower
+    /// <summary>Stands the cat on the middle one of the generated ledges and takes the camera there with it.</summary>
+    private static void StandHalfwayUp(GameHost host, int ledges)
     {
-        private const float Left = 770.3f, Right = 773.9f, Spacing = 1.7f, Bottom = 40f;
-
-        public static void AddLedges(GameHost host, int count, bool catHalfway)
-        {
-            var ground = new PhysicsMaterial { Name = "Ground", Friction = 1 };
-            for (var i = 0; i < count; i++)
-            {
-                var ledge = host.CreateObject($"Ledge {i}", new Vector3(i % 2 == 0 ? Left : Right, Bottom + i * Spacing, 0));
-                ledge.Tag = "Ground";
-                ledge.Layer = 8;
-                ledge.AddComponent<Body>().Type = BodyType.Static;
-                var box = ledge.AddComponent<BoxCollider>();
-                box.Size = new Vector2(2f, 0.4f);
-                box.Material = ground;
-                var sprite = ledge.AddComponent<Sprite>();
-                sprite.Size = new Vector2(2f, 0.4f);
-                sprite.Color = new Pounce.Host.Color(0.54f, 0.45f, 0.35f, 1);
-                sprite.SortingOrder = 2;
-                sprite.Outline = 0.04f;
-                sprite.OutlineColor = new Pounce.Host.Color(0.29f, 0.24f, 0.19f, 1);
-            }
-            if (!catHalfway) return;
-            // Stand the cat on the middle ledge and let the camera climb with it.
-            var middle = count / 2;
-            var cat = host.Objects.FindByName("Player New")!;
-            cat.Position = new Vector3(middle % 2 == 0 ? Left : Right, Bottom + middle * Spacing + 0.9f, 0);
-            var follow = host.Objects.FindComponent<SimpleCameraFollow>()!;
-            follow.maxY = float.MaxValue;
-            follow.catchUp = 1000f;
-        }
+        var (x, y) = TowerGenerator.LedgePosition(ledges / 2);
+        host.Objects.FindByName("Player New")!.Position = new Vector3(x, y + 0.9f, 0);
+        var follow = host.Objects.FindComponent<SimpleCameraFollow>()!;
+        follow.maxY = float.MaxValue;
+        follow.catchUp = 1000f;
+        var camera = follow.GameObject;
+        camera.Position = new Vector3(x, y, camera.Position.Z);
     }
 
     private static void Target(string what, double value, double limit, string unit)
@@ -379,7 +403,6 @@ internal static class WindowBench
     private static int ReferenceStart()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, ReferenceTitle);
         var position = new Vector2[600];
         var velocity = new Vector2[600];

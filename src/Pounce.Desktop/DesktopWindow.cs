@@ -28,15 +28,33 @@ internal static class DesktopWindow
     /// <summary>Seconds a paused window sleeps between looks at its events and the signals.</summary>
     public const int PausedPollMilliseconds = 20;
 
+    /// <summary>
+    /// Opens the window, if it is not open yet. The game runner calls this early, while another
+    /// thread builds the host, so the first frame comes sooner.
+    /// </summary>
+    public static void Open(RunSettings settings)
+    {
+        if (Raylib.IsWindowReady()) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Always-run: left to itself, raylib waits for the next window event while the window is
+        // minimised, and nothing (a signal, a quit) is heard until the window comes back. The
+        // frame loop keeps running instead and sleeps while paused.
+        // No multisampling: asking for it costs a software-rendered display a sixth of a second
+        // before the first frame and changes nothing it shows.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(settings.Width, settings.Height, Title);
+    }
+
+    /// <summary>Closes a window that <see cref="Open"/> opened when the run cannot go on to <see cref="Run"/>.</summary>
+    public static void CloseIfOpen()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
     public static int Run(GameHost host, RunSettings settings, InputScript? script, ShutdownSignals signals,
         PointerLogger? pointerLog, Func<int> finish, TextWriter error)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Always-run: left to itself, raylib waits for the next window event while the window is
-        // minimised, and nothing (a signal, a quit) is heard until the window comes back. This
-        // loop keeps running instead and sleeps while paused.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(settings.Width, settings.Height, Title);
+        if (!Raylib.IsWindowReady()) Open(settings);
         if (!Raylib.IsWindowReady())
         {
             error.WriteLine("pounce: the window could not be opened (no OpenGL 3.3 display?); use --headless to run without a window");
@@ -68,6 +86,16 @@ internal static class DesktopWindow
             var holdingLogged = false;
             long frames = 0, drawn = 0;
             var drawingSince = lastFrame;
+            var open = false;
+            void Shown()
+            {
+                if (open) return;
+                open = true;
+                host.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display refresh {(refresh > 0 ? refresh + " Hz" : "unknown")}");
+                // Sound starts once the first frame is up: opening the device and making the clips wait for no one.
+                Audio.RaylibAudioOutput.Attach(host);
+            }
+
             while (!Raylib.WindowShouldClose() && !signals.Requested && !host.HasQuit)
             {
                 if (Raylib.IsWindowResized()) host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -100,6 +128,7 @@ internal static class DesktopWindow
                         overlay.DrawPaused(host.IsPausedByPlayer);
                         if (last && settings.ScreenshotFile != null && !SaveScreenshot(settings.ScreenshotFile, error)) code = Cli.ExitFailure;
                         Raylib.EndDrawing(); // also reads the window's events
+                        Shown();
                     }
                     else
                     {
@@ -131,9 +160,7 @@ internal static class DesktopWindow
                 if (lastOne && settings.ScreenshotFile != null && !SaveScreenshot(settings.ScreenshotFile, error)) code = Cli.ExitFailure;
                 Raylib.EndDrawing();
                 drawn++;
-                if (frames == 1) host.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display refresh {(refresh > 0 ? refresh + " Hz" : "unknown")}");
-                // Sound starts once the first frame is up: opening the device and making the clips wait for no one.
-                if (frames == 1) Audio.RaylibAudioOutput.Attach(host);
+                Shown();
                 if (lastOne) break;
 
                 var wait = pacer.FrameShown(clock.Elapsed.TotalSeconds);

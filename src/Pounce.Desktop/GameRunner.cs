@@ -23,41 +23,30 @@ internal static class GameRunner
             return Cli.ExitUsage;
         }
 
-        var scenes = GameContent.CreateSceneSource();
-        using var host = new GameHost(new HostOptions
-        {
-            DataFolder = settings.DataDir != null ? Path.GetFullPath(settings.DataDir) : null,
-            Seed = settings.Seed,
-            WindowWidth = settings.Width,
-            WindowHeight = settings.Height,
-            Scenes = scenes,
-            // Headless runs build additive scenes at the end of the frame that asks, so every run of a script is the same.
-            AsyncSceneLoads = !settings.Headless,
-        });
-        host.FrameTime = settings.FrameTime;
-        GameContent.Connect(host);
-        if (!settings.Headless) WebPages.SetOpener(host, new Platform.BrowserOpener());
-
-        var startFailed = false;
-        try
-        {
-            // A scene file (a generated tower, a level being made) joins the build list and starts.
-            if (settings.Scene is { } file && file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) host.Scenes.LoadNow(scenes.AddFile(file));
-            else if (settings.Scene != null) host.Scenes.LoadNow(settings.Scene);
-            else host.Scenes.LoadNow(0);
-        }
-        catch (SceneFileException e)
-        {
-            // Headless, the message is all there is; a window says it where the player looks
-            // (and in the log, which also goes to the console).
-            if (settings.Headless)
+        // A window opens on this thread while another builds the host and loads the start scene:
+        // opening a window is the display's work, and the two take about as long.
+        var starting = settings.Headless
+            ? Task.FromResult(StartHost(settings, error))
+            : Task.Run(() =>
             {
-                error.WriteLine($"pounce: {e.Message}");
-                return Cli.ExitUsage;
-            }
-            startFailed = true;
-            host.Scenes.RecordFailure($"the start scene could not be loaded: {e.Message}");
+                var started = StartHost(settings, error);
+                Rendering.FontLoader.Prepare();
+                WarmUp.Start();
+                return started;
+            });
+        if (!settings.Headless) DesktopWindow.Open(settings);
+        GameHost started;
+        bool startFailed;
+        try { (started, startFailed) = starting.GetAwaiter().GetResult(); }
+        catch
+        {
+            DesktopWindow.CloseIfOpen();
+            throw;
         }
+        using var host = started;
+        // Declared after the host, so closed before it: the quit's closing report and scores are flushed.
+        using var services = Services.DesktopServices.Of(host);
+        if (startFailed && settings.Headless) return Cli.ExitUsage;
 
         var pointerLog = settings.LogPointer ? new PointerLogger(host) : null;
         using var signals = new ShutdownSignals();
@@ -83,6 +72,49 @@ internal static class GameRunner
             return Cli.ExitFailure;
         }
         return code;
+    }
+
+    /// <summary>The host with the start scene loaded, and whether that scene failed to load.</summary>
+    private static (GameHost Host, bool StartFailed) StartHost(RunSettings settings, TextWriter error)
+    {
+        var scenes = GameContent.CreateSceneSource();
+        var host = new GameHost(new HostOptions
+        {
+            DataFolder = settings.DataDir != null ? Path.GetFullPath(settings.DataDir) : null,
+            Seed = settings.Seed,
+            WindowWidth = settings.Width,
+            WindowHeight = settings.Height,
+            Scenes = scenes,
+            // Headless runs build additive scenes at the end of the frame that asks, so every run of a script is the same.
+            AsyncSceneLoads = !settings.Headless,
+        });
+        host.FrameTime = settings.FrameTime;
+        Services.DesktopServices.Attach(host);
+        GameContent.Connect(host);
+        if (!settings.Headless) WebPages.SetOpener(host, new Platform.BrowserOpener());
+
+        var startFailed = false;
+        try
+        {
+            // A scene file (a generated tower, a level being made) joins the build list and starts.
+            if (settings.Scene is { } file && file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) host.Scenes.LoadNow(scenes.AddFile(file));
+            else if (settings.Scene != null) host.Scenes.LoadNow(settings.Scene);
+            else host.Scenes.LoadNow(0);
+        }
+        catch (SceneFileException e)
+        {
+            // Headless, the message is all there is; a window says it where the player looks
+            // (and in the log, which also goes to the console).
+            startFailed = true;
+            if (settings.Headless) error.WriteLine($"pounce: {e.Message}");
+            else host.Scenes.RecordFailure($"the start scene could not be loaded: {e.Message}");
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return (host, startFailed);
     }
 
     private static InputScript ReadScript(string file)

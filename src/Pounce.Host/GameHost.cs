@@ -23,8 +23,8 @@ namespace Pounce.Host;
 /// 6. end-of-frame systems (tweens) advance, destroyed objects are removed, scene loads progress.
 /// Drawing, in the desktop shell, comes after.
 ///
-/// While paused only step 1 runs (so the pause key can end the pause): the clock stands still, and
-/// no start, physics step, frame callback, timed sequence, tween or scene load runs.
+/// While paused only the keyboard is read (so the pause key can end the pause): the clock stands
+/// still, and no start, physics step, frame callback, timed sequence, tween or scene load runs.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -155,7 +155,6 @@ public sealed class GameHost : IDisposable
     {
         if (HasQuit) return;
         var frame = FramesRun++;
-        Pointer.BeginFrame(frame, Screen);
         Keyboard.BeginFrame(frame);
         if (Keyboard.TextFocus is null && (Keyboard.WasPressed(Key.P) || Keyboard.WasPressed(Key.Pause)))
         {
@@ -163,7 +162,14 @@ public sealed class GameHost : IDisposable
             Keyboard.Consume(Key.Pause);
             TogglePause();
         }
-        if (IsPaused || HasQuit) return;
+        if (IsPaused || HasQuit)
+        {
+            Pointer.Consume(); // nothing was pressed or let go in a frame the game did not have
+            return;
+        }
+        // The pointer is left unread while paused, so a press or release made meanwhile reaches
+        // the game when it goes on (a drag let go during a pause still ends).
+        Pointer.BeginFrame(frame, Screen);
 
         Clock.Advance(realSeconds);
         foreach (var system in inputSystems) system.Advance(Clock);

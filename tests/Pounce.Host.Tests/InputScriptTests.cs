@@ -104,5 +104,11 @@ public class InputScriptTests
             "False False True True [42é]",  // ... up in the next; texts of one frame in order
             "False False False False []",
         }, seen);
+
+        // Taps added by hand out of order still come in frame order.
+        var keys = new ScriptedKeyboard();
+        keys.Tap(3, Key.A);
+        keys.Tap(1, Key.B);
+        Assert.Equal(new[] { Key.B, Key.A }, keys.Events.Select(e => e.Key));
     }
 }

@@ -50,8 +50,10 @@ internal sealed class Renderer : IDisposable
         toWindow = ToWindow;
     }
 
-    /// <summary>What the last frame drew of the world, for checks.</summary>
+    /// <summary>What the last frame drew of the world, for checks: parts in view, and of those the ones hidden under a backdrop.</summary>
     internal int DrawnItems => items.Count;
+
+    internal int HiddenItems { get; private set; }
 
     public void Draw()
     {
@@ -60,12 +62,8 @@ internal sealed class Renderer : IDisposable
         // The light map is drawn first: the play area's scissor would clip it.
         if (camera != null) lights.Prepare(host.Lights.On, screen, camera.Center, screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f)));
         var background = ToRl(camera?.Background ?? NoCamera);
-        var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
-        // When the play area fills the window there are no bars: clearing to the background saves a full-window fill.
-        Raylib.ClearBackground(filled ? background : Bars);
-        Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
-        if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
         items.Clear();
+        var first = 0;
         if (camera != null)
         {
             var center = camera.Center;
@@ -74,27 +72,118 @@ internal sealed class Renderer : IDisposable
             pixelsPerUnit = screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
             originX = screen.PlayX + screen.Width / 2f;
             originY = screen.PlayY + screen.Height / 2f;
-            var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit) + new Vector2(Margin);
+            var view = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+            var half = view + new Vector2(Margin);
             host.Drawing.Query(center - half, center + half, items);
-            for (var i = 0; i < items.Count; i++)
+            // Whatever lies under a plain opaque rectangle that fills the view cannot be seen (a
+            // backdrop): start above it, with its colour as the background. Fill is most of what
+            // a frame costs on a software renderer.
+            var cover = Covering(center - view, center + view);
+            if (cover >= 0)
             {
-                var item = items[i];
-                switch (item.Kind)
-                {
-                    case DrawKind.Sprite: DrawSprite((Sprite)item.Part, item); break;
-                    case DrawKind.Text: DrawWorldText((WorldText)item.Part); break;
-                    case DrawKind.Puff: DrawPuff((ParticlePuff)item.Part); break;
-                    case DrawKind.Rain: ParticleDrawer.DrawRain((RainParticles)item.Part, toWindow, pixelsPerUnit); break;
-                    case DrawKind.Streaks: ParticleDrawer.DrawStreaks((WindStreaks)item.Part, toWindow, pixelsPerUnit); break;
-                }
+                background = ToRl(((Sprite)items[cover].Part).Color);
+                first = cover + 1;
             }
-            TrailDrawer.Draw(host, new Vector2(originX, originY), center, pixelsPerUnit);
-            lights.Composite(screen);
         }
+        var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
+        // When the play area fills the window there are no bars: clearing to the background saves a full-window fill.
+        Raylib.ClearBackground(filled ? background : Bars);
+        Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
+        if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
+        // The opaque plain shapes at the bottom (backdrop, walls, ledges) need no blending: drawn
+        // with it off, a software renderer fills them without reading back what lies beneath.
+        var opaque = first;
+        while (opaque < items.Count && IsOpaqueShape(items[opaque])) opaque++;
+        if (opaque > first)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            for (var i = first; i < opaque; i++) DrawSprite((Sprite)items[i].Part, items[i]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        var trailsDrawn = camera == null;
+        for (var i = opaque; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (!trailsDrawn && item.Order >= TrailDrawer.SortingOrder) trailsDrawn = DrawTrails();
+            switch (item.Kind)
+            {
+                case DrawKind.Sprite: DrawSprite((Sprite)item.Part, item); break;
+                case DrawKind.Text: DrawWorldText((WorldText)item.Part); break;
+                case DrawKind.Puff: DrawPuff((ParticlePuff)item.Part); break;
+                case DrawKind.Rain: ParticleDrawer.DrawRain((RainParticles)item.Part, toWindow, pixelsPerUnit); break;
+                case DrawKind.Streaks: ParticleDrawer.DrawStreaks((WindStreaks)item.Part, toWindow, pixelsPerUnit); break;
+            }
+        }
+        if (!trailsDrawn) DrawTrails();
+        // Lights fall on the world only, not on the interface drawn after them.
+        if (camera != null) lights.Composite(screen);
+        HiddenItems = first;
         host.Drawing.Canvases(canvases);
         for (var i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
         Raylib.EndScissorMode();
         poses.EndFrame();
+    }
+
+    /// <summary>
+    /// The topmost of this frame's items that is an opaque, unposed plain rectangle covering the
+    /// whole view, or covering all of it but a strip at either side (or at the top and bottom)
+    /// that opaque rectangles drawn above it cover (a backdrop between two walls); -1 if none.
+    /// </summary>
+    private int Covering(Vector2 min, Vector2 max)
+    {
+        for (var i = items.Count - 1; i >= 0; i--)
+        {
+            if (!PlainOpaqueRect(i, out var low, out var high)) continue;
+            if (low.X <= min.X && high.X >= max.X && low.Y <= min.Y && high.Y >= max.Y) return i;
+            if (low.Y <= min.Y && high.Y >= max.Y && low.X < max.X && high.X > min.X
+                && (low.X <= min.X || CoveredAbove(i, min, new Vector2(low.X, max.Y)))
+                && (high.X >= max.X || CoveredAbove(i, new Vector2(high.X, min.Y), max)))
+                return i;
+            if (low.X <= min.X && high.X >= max.X && low.Y < max.Y && high.Y > min.Y
+                && (low.Y <= min.Y || CoveredAbove(i, min, new Vector2(max.X, low.Y)))
+                && (high.Y >= max.Y || CoveredAbove(i, new Vector2(min.X, high.Y), max)))
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Whether one opaque plain rectangle drawn after item <paramref name="below"/> covers the box.</summary>
+    private bool CoveredAbove(int below, Vector2 min, Vector2 max)
+    {
+        for (var j = below + 1; j < items.Count; j++)
+            if (PlainOpaqueRect(j, out var low, out var high) && low.X <= min.X && high.X >= max.X && low.Y <= min.Y && high.Y >= max.Y)
+                return true;
+        return false;
+    }
+
+    /// <summary>Whether item <paramref name="i"/> fills its world box with one opaque colour, and that box.</summary>
+    private bool PlainOpaqueRect(int i, out Vector2 low, out Vector2 high)
+    {
+        low = high = default;
+        if (items[i].Part is not Sprite s || s.Color.A < 1f || items[i].Animator != null) return false;
+        if (s.Shape != SpriteShape.Rectangle && !(s.Shape == SpriteShape.Image && !HasTexture(s))) return false;
+        var o = s.GameObject;
+        var scale = o.WorldScale.XY();
+        var center = o.Position.XY() + s.Offset * scale;
+        var half = s.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) / 2;
+        low = center - half;
+        high = center + half;
+        return true;
+    }
+
+    private bool IsOpaqueShape(DrawItem item) =>
+        item.Part is Sprite s && s.Color.A >= 1f && (s.Outline <= 0 || s.OutlineColor.A >= 1f)
+        && (s.Shape != SpriteShape.Image || !HasTexture(s));
+
+    private bool HasTexture(Sprite s) => s.Image.Length > 0 && textures.TryGet(s.Image, out _);
+
+    // Trails go under the cat they follow: before the first item sorted at or above them.
+    private bool DrawTrails()
+    {
+        TrailDrawer.Draw(host, new Vector2(originX, originY), new Vector2(cx, cy), pixelsPerUnit);
+        return true;
     }
 
     private Vector2 ToWindow(Vector2 world) => new(originX + (world.X - cx) * pixelsPerUnit, originY - (world.Y - cy) * pixelsPerUnit);

@@ -57,12 +57,13 @@ internal sealed unsafe class ShapeDrawer
         switch (shape)
         {
             case SpriteShape.Ellipse:
-                for (var i = 0; i < EllipseSegments; i++)
+                var segments = Segments(MathF.Max(MathF.Abs(hx), MathF.Abs(hy)), EllipseSegments);
+                for (var i = 0; i < segments; i++)
                 {
-                    var a = i * 2f * MathF.PI / EllipseSegments;
+                    var a = i * 2f * MathF.PI / segments;
                     points[i] = new Vector2(MathF.Cos(a) * hx, MathF.Sin(a) * hy);
                 }
-                return EllipseSegments;
+                return segments;
             case SpriteShape.Capsule:
                 return Capsule(hx, hy);
             case SpriteShape.Triangle:
@@ -85,18 +86,32 @@ internal sealed unsafe class ShapeDrawer
         var vertical = hy >= hx;
         var r = vertical ? hx : hy;
         var reach = (vertical ? hy : hx) - r;
+        var cap = Math.Max(4, Segments(MathF.Abs(r), 2 * CapSegments) / 2);
         // Two half circles joined by straight sides, walked in one direction.
         for (var half = 0; half < 2; half++)
         {
             var baseAngle = vertical ? (half == 0 ? MathF.PI : 0f) : (half == 0 ? -MathF.PI / 2 : MathF.PI / 2);
             var c = vertical ? new Vector2(0, half == 0 ? -reach : reach) : new Vector2(half == 0 ? reach : -reach, 0);
-            for (var i = 0; i <= CapSegments; i++)
+            for (var i = 0; i <= cap; i++)
             {
-                var a = baseAngle + i * MathF.PI / CapSegments;
+                var a = baseAngle + i * MathF.PI / cap;
                 points[n++] = c + new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
             }
         }
         return n;
+    }
+
+    /// <summary>
+    /// Sides for a full turn of this many pixels' radius: enough that no side strays more than a
+    /// fifth of a pixel from the curve, so a small eye costs a few triangles and a big body looks round.
+    /// </summary>
+    internal static int Segments(float radiusPixels, int most)
+    {
+        const int Fewest = 8;
+        const float Tolerance = 0.2f;
+        if (!(radiusPixels > Tolerance)) return Fewest;
+        var side = 2f * MathF.Acos(1f - Tolerance / radiusPixels);
+        return Math.Clamp((int)MathF.Ceiling(2f * MathF.PI / side), Fewest, most);
     }
 
     private void Outline(int n, float width, RlColor color)

@@ -14,6 +14,9 @@ namespace Pounce.Desktop.Rendering;
 /// </summary>
 internal static class TrailDrawer
 {
+    /// <summary>Where trails sit among the world's drawables: just under the cat's sprites.</summary>
+    public const int SortingOrder = 8;
+
     public static void Draw(GameHost host, Vector2 origin, Vector2 center, float pixelsPerUnit)
     {
         var trails = TrailRenderer.ActiveIn(host);

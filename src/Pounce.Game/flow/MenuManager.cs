@@ -259,6 +259,20 @@ public sealed class MenuManager : Component
         if (player != null) player.Position = resetPosition;
     }
 
+    /// <summary>
+    /// The cat has reached the end of the tower: the clock stops, the scores are submitted, the
+    /// drag input stops taking the pointer and the status lines take the run's final values.
+    /// </summary>
+    public void GameWon()
+    {
+        hasCompletedTheGame = true;
+        var seconds = (int)(playerController?.timerScript?.time ?? 0f); // whole seconds, toward zero
+        if (ScoreManager.instance is { } scores && ScoreManager.IsAlive(scores)) scores.SubmitScoreToLeaderboard(totalJumpCount, seconds);
+        else Host.Log.Warning($"{GameObject.Path}: no score manager is running, so this run's scores are not submitted");
+        if (pgm != null) pgm.isMenuOpen = true;
+        if (playerController?.timerScript?.mainTimerText != null) playerController.SavePlayerStatus();
+    }
+
     public void onSave()
     {
         CatData.UpdateCatData();

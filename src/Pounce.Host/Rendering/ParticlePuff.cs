@@ -8,8 +8,10 @@ namespace Pounce.Host.Rendering;
 /// object when done. Particle motion is a pure function of the seed and the age, so drawing needs
 /// no per-frame state and a headless run gives the same result.
 /// </summary>
-public sealed class ParticlePuff : Component
+public sealed class ParticlePuff : Drawable
 {
+    public ParticlePuff() : base(DrawKind.Puff) { }
+
     public int Count = 8;
     public float Duration = 0.4f;
     public float Speed = 2f;
@@ -24,18 +26,6 @@ public sealed class ParticlePuff : Component
 
     public float Age { get; private set; }
     public int Seed { get; private set; }
-
-    private DrawItem? drawItem;
-
-    /// <summary>This puff's entry in the host's draw index.</summary>
-    public DrawItem DrawItem => drawItem ??= new DrawItem(this, DrawKind.Puff);
-
-    internal override void Attach() => Host.Drawing.Attached(DrawItem);
-    internal override void Detach() => Host.Drawing.Remove(DrawItem);
-    protected internal override void OnEnabled() => Host.Drawing.Add(DrawItem);
-    protected internal override void OnDisabled() => Host.Drawing.Remove(DrawItem);
-
-    protected override void ResetCopy() => drawItem = null;
 
     protected internal override void OnCreated() => Seed = Host.Random.Range(0, int.MaxValue);
 

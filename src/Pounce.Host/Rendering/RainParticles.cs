@@ -7,17 +7,9 @@ namespace Pounce.Host.Rendering;
 /// is set; it thickens and thins over <see cref="FadeTime"/> seconds. A drop's place is a pure
 /// function of its number and the game time, so rain costs no state and no allocation per frame.
 /// </summary>
-public sealed class RainParticles : Component
+public sealed class RainParticles : Drawable
 {
-    private DrawItem? drawItem;
-
-    public DrawItem DrawItem => drawItem ??= new DrawItem(this, DrawKind.Rain);
-
-    internal override void Attach() => Host.Drawing.Attached(DrawItem);
-    internal override void Detach() => Host.Drawing.Remove(DrawItem);
-    protected internal override void OnEnabled() => Host.Drawing.Add(DrawItem);
-    protected internal override void OnDisabled() => Host.Drawing.Remove(DrawItem);
-    protected override void ResetCopy() => drawItem = null;
+    public RainParticles() : base(DrawKind.Rain) { }
 
     public Vector2 Size = new(6, 10);
     public int Count = 140;

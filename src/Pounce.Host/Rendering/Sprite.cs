@@ -7,13 +7,14 @@ namespace Pounce.Host.Rendering;
 /// (times the object's scale), tinted by <see cref="Color"/>. Higher <see cref="SortingOrder"/>
 /// draws on top. Drawn while enabled on an active object.
 /// </summary>
-public sealed class Sprite : Component
+public sealed class Sprite : Drawable
 {
+    public Sprite() : base(DrawKind.Sprite) { }
+
     private Vector2 size = Vector2.One;
     private Vector2 offset;
     private int sortingOrder;
     private float outline;
-    private DrawItem? drawItem;
 
     public SpriteShape Shape = SpriteShape.Rectangle;
 
@@ -50,21 +51,10 @@ public sealed class Sprite : Component
 
     public Color OutlineColor = Color.Black;
 
-    /// <summary>This sprite's entry in the host's draw index.</summary>
-    public DrawItem DrawItem => drawItem ??= new DrawItem(this, DrawKind.Sprite);
-
     private void Set<T>(ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value)) return;
         field = value;
-        if (drawItem is { Indexed: true }) Host.Drawing.Changed(drawItem);
+        Refile();
     }
-
-    internal override void Attach() => Host.Drawing.Attached(DrawItem);
-    internal override void Detach() => Host.Drawing.Remove(DrawItem);
-    protected internal override void OnEnabled() => Host.Drawing.Add(DrawItem);
-    protected internal override void OnDisabled() => Host.Drawing.Remove(DrawItem);
-
-    // A copy is drawn on its own.
-    protected override void ResetCopy() => drawItem = null;
 }

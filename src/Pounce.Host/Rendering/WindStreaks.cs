@@ -7,17 +7,9 @@ namespace Pounce.Host.Rendering;
 /// <see cref="Direction"/>, so a wind can be seen. Like <see cref="RainParticles"/>, a streak is a
 /// pure function of its number and the game time.
 /// </summary>
-public sealed class WindStreaks : Component
+public sealed class WindStreaks : Drawable
 {
-    private DrawItem? drawItem;
-
-    public DrawItem DrawItem => drawItem ??= new DrawItem(this, DrawKind.Streaks);
-
-    internal override void Attach() => Host.Drawing.Attached(DrawItem);
-    internal override void Detach() => Host.Drawing.Remove(DrawItem);
-    protected internal override void OnEnabled() => Host.Drawing.Add(DrawItem);
-    protected internal override void OnDisabled() => Host.Drawing.Remove(DrawItem);
-    protected override void ResetCopy() => drawItem = null;
+    public WindStreaks() : base(DrawKind.Streaks) { }
 
     public Vector2 Size = new(4, 8);
     public int Count = 26;

@@ -1,12 +1,13 @@
 namespace Pounce.Host.Rendering;
 
 /// <summary>Text drawn in the world at its object's position, centred; <see cref="Size"/> is the line height in world units.</summary>
-public sealed class WorldText : Component
+public sealed class WorldText : Drawable
 {
+    public WorldText() : base(DrawKind.Text) { }
+
     private string text = "";
     private float size = 0.5f;
     private int sortingOrder = 10;
-    private DrawItem? drawItem;
 
     public string Text
     {
@@ -45,19 +46,4 @@ public sealed class WorldText : Component
             Refile();
         }
     }
-
-    /// <summary>This text's entry in the host's draw index.</summary>
-    public DrawItem DrawItem => drawItem ??= new DrawItem(this, DrawKind.Text);
-
-    private void Refile()
-    {
-        if (drawItem is { Indexed: true }) Host.Drawing.Changed(drawItem);
-    }
-
-    internal override void Attach() => Host.Drawing.Attached(DrawItem);
-    internal override void Detach() => Host.Drawing.Remove(DrawItem);
-    protected internal override void OnEnabled() => Host.Drawing.Add(DrawItem);
-    protected internal override void OnDisabled() => Host.Drawing.Remove(DrawItem);
-
-    protected override void ResetCopy() => drawItem = null;
 }

@@ -135,7 +135,8 @@ public sealed class SceneManager
             if (work.IsFaulted)
             {
                 var error = work.Exception!.InnerException ?? work.Exception;
-                Failed(load, error is SceneFileException ? error.Message : $"{error.GetType().Name}: {error.Message}");
+                // A bad file or one that cannot be read says so plainly; anything else is a fault of ours.
+                Failed(load, error is SceneFileException or IOException or UnauthorizedAccessException ? error.Message : $"{error.GetType().Name}: {error.Message}");
             }
             else
             {

@@ -6,7 +6,7 @@ namespace Pounce.Game.Tests.Flow;
 public sealed class MenuFrameTests
 {
     [Fact]
-    public void Steady_menu_frames_allocate_nothing_with_the_pointer_on_a_widget_or_sliding_panels_or_clips()
+    public void Steady_menu_frames_allocate_nothing_hovering_a_widget_sliding_a_panel_or_playing()
     {
         using var m = new MenuRun();
         m.Run.Pointer.MoveToScreen(m.ScreenOf("Menu Canvas/Start Button"));
@@ -17,8 +17,9 @@ public sealed class MenuFrameTests
 
         m.Menu.pressStart();
         m.Seconds(1.2f);
-        m.Timer.Enabled = false; // the clock's own text is the one thing made every frame of play
-        Assert.Equal(0, AllocatedOver(m, 60));
+        var clock = m.Timer.mainTimerText!.Text;
+        Assert.Equal(0, AllocatedOver(m, 60)); // playing, the clock running
+        Assert.NotEqual(clock, m.Timer.mainTimerText.Text);
     }
 
     private static long AllocatedOver(MenuRun m, int frames)

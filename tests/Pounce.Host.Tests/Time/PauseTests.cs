@@ -137,6 +137,34 @@ public class PauseTests
         Assert.Equal(0, busy.PressesSeen); // the pause key is the host's, not the game's
     }
 
+    private sealed class PointerWatch : Component
+    {
+        public readonly List<string> Seen = new();
+        protected internal override void OnFrame()
+        {
+            var p = Host.Pointer;
+            if (p.WasPressed || p.WasReleased) Seen.Add($"{Clock.FrameCount}:{(p.WasPressed ? "press" : "")}{(p.WasReleased ? "release" : "")}");
+        }
+    }
+
+    [Fact]
+    public void A_drag_let_go_during_a_pause_ends_when_the_game_goes_on()
+    {
+        using var host = TestHost.Create();
+        var script = new ScriptedPointer();
+        script.Add(1, ScriptedPointer.Kind.Press, 10, 10);
+        script.Add(5, ScriptedPointer.Kind.Release, 20, 20);
+        host.Pointer.Source = script;
+        var watch = host.CreateObject("watch").AddComponent<PointerWatch>();
+        host.Step(3);
+        host.Pause();
+        host.Step(5); // the release falls in here
+        host.Resume();
+        host.Step(2);
+        Assert.Equal(new[] { "2:press", "4:release" }, watch.Seen);
+        Assert.False(host.Pointer.IsDown);
+    }
+
     private sealed class OneSample(KeyboardSample sample) : IKeyboardSource
     {
         public KeyboardSample Sample(long frame) => frame == 0 ? sample : new KeyboardSample([], [], [], null);

@@ -155,6 +155,53 @@ public class SequenceTests
         }
     }
 
+    private sealed class StartsInItsFrame : Component
+    {
+        public readonly List<long> Steps = new();
+        protected internal override void OnFrame()
+        {
+            if (Clock.FrameCount == 2) StartSequence(Record());
+        }
+
+        private IEnumerator Record()
+        {
+            while (true)
+            {
+                Steps.Add(Clock.FrameCount);
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_sequence_started_in_a_frame_callback_takes_its_next_step_in_the_next_frame()
+    {
+        using var host = TestHost.Create();
+        var c = host.CreateObject("c").AddComponent<StartsInItsFrame>();
+        host.Step(4);
+        Assert.Equal(new long[] { 2, 3, 4 }, c.Steps);
+    }
+
+    /// <summary>A routine written by hand rather than with yield.</summary>
+    private sealed class Countdown : IEnumerator
+    {
+        public object? Current => 1.5f;
+        public bool MoveNext() => true;
+        public void Reset() { }
+    }
+
+    [Fact]
+    public void A_hand_written_routine_is_named_by_its_type()
+    {
+        using var host = TestHost.Create();
+        host.ThrowOnComponentErrors = false;
+        var errors = new List<string>();
+        host.Log.Written += (level, message) => { if (level == Platform.LogLevel.Error) errors.Add(message); };
+        var c = host.CreateObject("Banner").AddComponent<Confused>();
+        c.StartSequence(new Countdown());
+        Assert.Contains("timed sequence Countdown yielded the number 1.5", Assert.Single(errors));
+    }
+
     [Fact]
     public void Starting_on_an_inactive_object_does_nothing()
     {
