@@ -12,8 +12,8 @@ public class ClimbToTheEndRunTests
         {"frame": 182, "release": [270, 532]}
         {"frame": 240, "press": [60, 500]}
         {"frame": 242, "release": [60, 500]}
-        {"frame": 360, "press": [270, 680]}
-        {"frame": 362, "release": [270, 680]}
+        {"frame": 360, "press": [270, 530]}
+        {"frame": 362, "release": [270, 530]}
         {"frame": 450, "press": [270, 600]}
         {"frame": 452, "move": [263, 675]}
         {"frame": 455, "move": [255, 750]}
