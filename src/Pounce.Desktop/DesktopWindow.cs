@@ -68,6 +68,7 @@ internal static class DesktopWindow
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
             if (!settings.SizeGiven) FitToMonitor();
+            if (!settings.SizeGiven && script == null) Settings.WindowPlacement.Restore(host);
             host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             host.Pointer.Source = script != null
                 ? new ScaledScriptPointer(script.Pointer, settings.Width, settings.Height, host.Screen)
@@ -99,6 +100,7 @@ internal static class DesktopWindow
             while (!Raylib.WindowShouldClose() && !signals.Requested && !host.HasQuit)
             {
                 if (Raylib.IsWindowResized()) host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (script == null) Settings.WindowPlacement.HandleKeys(host);
                 var minimised = Raylib.IsWindowMinimized();
                 var hasAttention = Raylib.IsWindowFocused() && !minimised;
                 if (hasAttention != attention)
@@ -176,6 +178,7 @@ internal static class DesktopWindow
             var seconds = clock.Elapsed.TotalSeconds - drawingSince;
             if (drawn > 0 && seconds > 0)
                 host.Log.Info($"{drawn} game frames drawn in {seconds:0.0} s ({drawn / seconds:0.0} a second, paused time included)");
+            if (script == null) Settings.WindowPlacement.Remember(host);
             code = Math.Max(code, finish());
         }
         finally

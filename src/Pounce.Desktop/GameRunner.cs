@@ -90,6 +90,7 @@ internal static class GameRunner
         });
         host.FrameTime = settings.FrameTime;
         Services.DesktopServices.Attach(host);
+        Settings.SettingsKeeper.Attach(host);
         GameContent.Connect(host);
         if (!settings.Headless) WebPages.SetOpener(host, new Platform.BrowserOpener());
 

@@ -12,8 +12,8 @@ public class ClimbToTheEndRunTests
         {"frame": 182, "release": [270, 532]}
         {"frame": 240, "press": [60, 500]}
         {"frame": 242, "release": [60, 500]}
-        {"frame": 360, "press": [270, 680]}
-        {"frame": 362, "release": [270, 680]}
+        {"frame": 360, "press": [270, 530]}
+        {"frame": 362, "release": [270, 530]}
         {"frame": 450, "press": [270, 600]}
         {"frame": 452, "move": [263, 675]}
         {"frame": 455, "move": [255, 750]}
@@ -45,6 +45,11 @@ public class ClimbToTheEndRunTests
         var cat = At("Player New").GetProperty("position");
         Assert.Equal(772.2f, cat[0].GetSingle(), 0.01f);
         Assert.Equal(-8f, cat[1].GetSingle(), 0.05f);
+
+        // The place the cat was restarted at is what the quit saved, for the next launch.
+        var saved = File.ReadAllLines(Path.Combine(data, "CatData.dat")).Select(l => float.Parse(l, System.Globalization.CultureInfo.CurrentCulture)).ToArray();
+        Assert.Equal(772.2f, saved[0], 0.01f);
+        Assert.Equal(-8f, saved[1], 0.05f);
 
         var scores = new StringWriter();
         Assert.Equal(0, Cli.Run(["scores", "--data-dir", data], scores, TextWriter.Null, TextReader.Null));

@@ -96,6 +96,21 @@ public sealed class SolverTests : IDisposable
         Assert.True(MathF.Abs(landing.Position.Y - start.Y) < 0.05f);
     }
 
+    [Fact]
+    public void Worker_processes_give_the_same_landings_as_this_process()
+    {
+        // A route of one jump onto the ledge, then each drag of a small slice of the grid from there.
+        var toLedge = Search.Grid().First(d => Landed(new Trial(0, Array.Empty<Drag>(), null, d)) is { } r && OnLedge(new Vector2(r.X, r.Y)));
+        var trials = Search.Grid().Where((_, i) => i % 9 == 0).Select((d, i) => new Trial(i, new[] { toLedge }, null, d)).ToArray();
+        var here = RunHere(trials);
+        TrialResult[] there;
+        using (var pool = new WorkerPool(2, Scene, folder)) there = pool.RunAll(trials);
+        Assert.Equal(here, there);
+        Assert.All(there, r => Assert.True(r.RouteHeld && r.Error == null));
+    }
+
+    private TrialResult? Landed(Trial t) => TrialRunner.Run(scenes, Scene, t) is { Rested: true } r ? r : null;
+
     public void Dispose()
     {
         try { Directory.Delete(folder, recursive: true); }

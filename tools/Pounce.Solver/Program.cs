@@ -65,7 +65,7 @@ public static class Program
         var report = Report.Build(found, zones, hasEnd);
         Directory.CreateDirectory(o.Out);
         var routeFile = Path.Combine(o.Out, "par-route.jsonl");
-        var verified = Replay.WriteAndVerify(scenes, o.Scene, report.Route, routeFile, o.Pounce ?? Replay.FindPounce(), out var replayed, out var stops);
+        var verified = Replay.WriteAndVerify(scenes, o.Scene, report.Route, routeFile, o.ScenesFolder, o.Pounce ?? Replay.FindPounce(), out var replayed, out var stops);
         var picture = Path.Combine(o.Out, "tower.png");
         using (var world = new ClimbWorld(scenes, o.Scene))
         {
@@ -142,7 +142,7 @@ public static class Replay
     /// a separate process from a fresh data folder: the route counts only if the replay ends where the
     /// route did (and reaches the End when the route did).
     /// </summary>
-    public static bool WriteAndVerify(ISceneSource scenes, string scene, Drag[] route, string file, string? pounce, out Landing made, out List<Vector2> stops)
+    public static bool WriteAndVerify(ISceneSource scenes, string scene, Drag[] route, string file, string? scenesFolder, string? pounce, out Landing made, out List<Vector2> stops)
     {
         stops = new List<Vector2>();
         using (var world = new ClimbWorld(scenes, scene))
@@ -160,13 +160,17 @@ public static class Replay
             made = made with { ReachedEnd = end };
             File.WriteAllLines(file, world.Script);
         }
-        var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Replay).Assembly.Location);
+        var start = Self.Start();
+        start.RedirectStandardOutput = true;
         start.ArgumentList.Add("--replay");
         start.ArgumentList.Add(file);
         start.ArgumentList.Add("--scene");
         start.ArgumentList.Add(scene);
+        if (scenesFolder != null)
+        {
+            start.ArgumentList.Add("--scenes");
+            start.ArgumentList.Add(scenesFolder);
+        }
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();

@@ -60,6 +60,17 @@ public static class TrialRunner
     }
 }
 
+/// <summary>This program started again as a child process (the same whoever hosts this process: a test, or the program itself).</summary>
+internal static class Self
+{
+    public static ProcessStartInfo Start()
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Self).Assembly.Location);
+        return start;
+    }
+}
+
 internal static class Json
 {
     /// <summary>Starts every protocol line, so anything else a worker prints is passed over.</summary>
@@ -78,18 +89,11 @@ public sealed class WorkerPool : IDisposable
 
     public WorkerPool(int count, string scene, string? scenesFolder)
     {
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot tell this program's path");
-        var dll = typeof(WorkerPool).Assembly.Location;
         for (var i = 0; i < count; i++)
         {
-            var start = new ProcessStartInfo(self)
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = false,
-                UseShellExecute = false,
-            };
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(dll);
+            var start = Self.Start();
+            start.RedirectStandardInput = true;
+            start.RedirectStandardOutput = true;
             start.ArgumentList.Add("--worker");
             start.ArgumentList.Add("--scene");
             start.ArgumentList.Add(scene);

@@ -16,8 +16,11 @@ internal sealed class DesktopServices : IDisposable
     private readonly SqliteLeaderboard? leaderboard;
     private readonly JsonLinesAnalytics? analytics;
 
+    private readonly GameHost host;
+
     private DesktopServices(GameHost host)
     {
+        this.host = host;
         var services = PlatformServices.Of(host);
         if (host.DataFolderProblem != null) return; // nowhere to write: the in-memory services stay
         leaderboard = new SqliteLeaderboard(host.DataFolder, host.Log, () => services.PlayerName);
@@ -40,6 +43,7 @@ internal sealed class DesktopServices : IDisposable
 
     public void Dispose()
     {
+        Settings.SettingsKeeper.Of(host)?.Flush();
         analytics?.Flush(QuitWait);
         leaderboard?.Flush(QuitWait);
     }

@@ -28,7 +28,12 @@ internal static class ScoresTool
     }
 
     /// <summary>The name the player's scores are kept under.</summary>
-    public static string PlayerName(string dataFolder) => PlatformServices.DefaultPlayerName();
+    public static string PlayerName(string dataFolder)
+    {
+        using var quiet = new Log { WriteToConsole = false };
+        var kept = Settings.DesktopSettings.Load(dataFolder, quiet).PlayerName;
+        return kept.Length > 0 ? kept : PlatformServices.DefaultPlayerName();
+    }
 
     internal static string FormatSeconds(long seconds) =>
         seconds < 0 ? seconds.ToString(CultureInfo.InvariantCulture) + " s"

@@ -72,6 +72,9 @@ public sealed class MenuManager : Component
     public string totalTime = "";
 
     public UiRect? creditsPanel;
+
+    /// <summary>The leaderboard panel, opened from its icon among the settings icons.</summary>
+    public UiRect? leaderboardPanel;
     public GameObject? ShowCreditsButton;
     public GameObject? HideCreditsButton;
 
@@ -95,6 +98,7 @@ public sealed class MenuManager : Component
     private bool startWaiting;
     private int openFrame;
     private bool creditsShown;
+    private bool leaderboardShown;
     private Action? showSettingsIcons;
 
     private Action ShowIconsAction => showSettingsIcons ??= ShowSettingsIcons;
@@ -127,6 +131,7 @@ public sealed class MenuManager : Component
         keys.Consume(Key.Escape);
         if (resetRunConfirm is { ActiveSelf: true }) CancelResetRun();
         else if (creditsShown) SwitchFrame(10);
+        else if (leaderboardShown) CloseLeaderboard();
         else if (openFrame != 0) SwitchFrame(openFrame + 1);
         else if (SettingsArrowButtonRectTransform is { GameObject.ActiveInHierarchy: true }) OnSettingsArrowClick();
     }
@@ -339,6 +344,23 @@ public sealed class MenuManager : Component
                 creditsShown = false;
                 break;
         }
+    }
+
+    /// <summary>The leaderboard icon: slides the leaderboard panel in, as the other icons do theirs, with fresh lists.</summary>
+    public void OpenLeaderboard()
+    {
+        SetMenuOpen(true);
+        SetArrowActive(false);
+        HideSettingsIcons();
+        leaderboardPanel?.GetComponent<LeaderboardPanel>()?.Refresh();
+        Slide(leaderboardPanel, -600);
+        leaderboardShown = true;
+    }
+
+    public void CloseLeaderboard()
+    {
+        leaderboardShown = false;
+        ClosePanel(leaderboardPanel);
     }
 
     private void ClosePanel(UiRect? panel)
