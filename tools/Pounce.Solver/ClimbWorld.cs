@@ -88,13 +88,6 @@ public sealed class ClimbWorld : IDisposable
 
     public long Frame => host.FramesRun;
 
-    /// <summary>Places the cat (a search step that starts from a spot instead of a replayed route).</summary>
-    public void PutCat(Vector2 at)
-    {
-        cat.Position = new Vector3(at.X, at.Y, cat.Position.Z);
-        pc.playerRb2D.Velocity = Vector2.Zero;
-    }
-
     /// <summary>Runs until the cat rests; false if it did not within the limit.</summary>
     public Landing Settle(int maxFrames) => RunToRest(maxFrames, minFrames: 0);
 
