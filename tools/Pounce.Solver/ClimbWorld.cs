@@ -105,6 +105,16 @@ public sealed class ClimbWorld : IDisposable
         return RunToRest(maxFrames, minFrames: 8);
     }
 
+    /// <summary>
+    /// Ends the script with the pointer standing still where it is, this frame: nothing for the game,
+    /// but a headless run of the script lasts until the last landing instead of stopping in flight.
+    /// </summary>
+    public void MarkEndOfScript()
+    {
+        const float cx = Width / 2f, cy = Height / 2f;
+        script.Add(string.Create(CultureInfo.InvariantCulture, $"{{\"frame\": {host.FramesRun}, \"move\": [{cx}, {cy}]}}"));
+    }
+
     private void Add(long frame, ScriptedPointer.Kind kind, float x, float y)
     {
         pointer.Add(frame, kind, x, y);

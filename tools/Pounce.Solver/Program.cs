@@ -156,6 +156,7 @@ public static class Replay
                 if (!made.Rested) break;
             }
             made = made with { ReachedEnd = end };
+            world.MarkEndOfScript();
             File.WriteAllLines(file, world.Script);
         }
         var start = Self.Start();
