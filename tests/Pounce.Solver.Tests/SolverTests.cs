@@ -78,7 +78,9 @@ public sealed class SolverTests : IDisposable
         Assert.True(found.Places[0].ReachesEnd);
         Assert.True(ledge.InEnd);
         Assert.Equal("Ledge Zone", ledge.Zone);
-        Assert.Equal(ledge.Route.Length, found.EndRoute?.Length);
+        var endRoute = found.EndRoute;
+        Assert.NotNull(endRoute);
+        Assert.Single(endRoute);
         // Off the floor's open sides the strongest flat jumps fall for good: no place below the floor.
         Assert.All(found.Places, p => Assert.True(p.Position.Y > start.Y - 0.5f, $"a place at {p.Position}"));
         Assert.All(found.Places.Where(p => !OnLedge(p.Position)), p => Assert.False(p.InEnd || p.Zone == "Ledge Zone", $"{p.Position} counts as the ledge"));
@@ -86,18 +88,20 @@ public sealed class SolverTests : IDisposable
         foreach (var a in found.Places)
             Assert.DoesNotContain(found.Places, b => b != a && Vector2.Distance(a.Position, b.Position) < Search.MergeDistance);
 
-        // The route written as an input script and replayed from a fresh start lands where the search said.
+        // The route to the End, written as an input script and replayed from a fresh start, lands where the search said.
         var script = Path.Combine(folder, "route.jsonl");
         using (var world = new ClimbWorld(scenes, Scene))
         {
             world.Settle(600);
-            world.Jump(ledge.Route[0], TrialRunner.JumpFrames);
+            world.Jump(endRoute[0], TrialRunner.JumpFrames);
+            world.MarkEndOfScript();
             File.WriteAllLines(script, world.Script);
         }
         var replayed = Replay.Run(scenes, Scene, File.ReadAllText(script), script);
         Assert.True(replayed.Rested);
         Assert.True(replayed.ReachedEnd);
-        Assert.True(Vector2.Distance(replayed.Position, ledge.Position) < 0.01f, $"the replay rests at {replayed.Position}, the search said {ledge.Position}");
+        var said = found.Places.Where(p => OnLedge(p.Position)).Select(p => p.Position).ToList();
+        Assert.True(said.Any(p => Vector2.Distance(replayed.Position, p) < 0.01f), $"the replay rests at {replayed.Position}, the search found {string.Join(", ", said)} on the ledge");
     }
 
     [Fact]
