@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Pounce.Host.UI;
 
 namespace Pounce.Host;
 
@@ -7,7 +8,8 @@ namespace Pounce.Host;
 /// Copies an object tree for <see cref="ObjectRegistry.Instantiate"/>: every object and live
 /// component of the original, and every link a copied component holds to an object or component
 /// inside the copied tree pointed at its copy. Links to anything outside the tree stay as they
-/// are. The copy is built, not yet alive: bringing it to life is the registry's part.
+/// are. Widget listeners are links too: a copied button calls the copied component its
+/// original called. The copy is built, not yet alive: bringing it to life is the registry's part.
 /// </summary>
 internal static class TemplateCopier
 {
@@ -51,19 +53,20 @@ internal static class TemplateCopier
             foreach (var field in LinkFields(c.GetType()))
             {
                 var value = field.GetValue(c);
-                if (value != null && map.TryGetValue(value, out var replacement)) field.SetValue(c, replacement);
+                if (value is List<UiEvent> listeners) field.SetValue(c, UiEvent.CopyAll(listeners, map));
+                else if (value != null && map.TryGetValue(value, out var replacement)) field.SetValue(c, replacement);
             }
         }
         foreach (var child in copy.Children) RemapLinks(child, map);
     }
 
-    /// <summary>The fields of a component type that hold an object or a component, its owner excepted.</summary>
+    /// <summary>The fields of a component type that hold an object, a component or widget listeners, its owner excepted.</summary>
     private static FieldInfo[] LinkFields(Type type) => LinkFieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
         for (var k = t; k != null && k != typeof(object); k = k.BaseType)
             foreach (var f in k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (f.FieldType == typeof(GameObject) || typeof(Component).IsAssignableFrom(f.FieldType))
+                if (f.FieldType == typeof(GameObject) || typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(List<UiEvent>))
                     if (f.Name != "<GameObject>k__BackingField") list.Add(f);
         return list.ToArray();
     });

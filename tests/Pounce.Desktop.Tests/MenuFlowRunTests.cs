@@ -12,8 +12,8 @@ public class MenuFlowRunTests
         {"frame": 182, "release": [270, 532]}
         {"frame": 240, "press": [60, 500]}
         {"frame": 242, "release": [60, 500]}
-        {"frame": 360, "press": [270, 680]}
-        {"frame": 362, "release": [270, 680]}
+        {"frame": 360, "press": [270, 530]}
+        {"frame": 362, "release": [270, 530]}
         {"frame": 450, "press": [270, 600]}
         {"frame": 452, "move": [273.3, 626.1]}
         {"frame": 454, "move": [276.6, 652.1]}
@@ -23,8 +23,8 @@ public class MenuFlowRunTests
         {"frame": 602, "release": [507, 365]}
         {"frame": 650, "press": [495, 215]}
         {"frame": 652, "release": [495, 215]}
-        {"frame": 700, "press": [240, 630]}
-        {"frame": 702, "release": [240, 630]}
+        {"frame": 700, "press": [240, 505]}
+        {"frame": 702, "release": [240, 505]}
         """;
 
     [Fact]

@@ -102,9 +102,11 @@ internal sealed class Renderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        var trailsDrawn = camera == null;
         for (var i = opaque; i < items.Count; i++)
         {
             var item = items[i];
+            if (!trailsDrawn && item.Order >= TrailDrawer.SortingOrder) trailsDrawn = DrawTrails();
             switch (item.Kind)
             {
                 case DrawKind.Sprite: DrawSprite((Sprite)item.Part, item); break;
@@ -114,6 +116,7 @@ internal sealed class Renderer : IDisposable
                 case DrawKind.Streaks: ParticleDrawer.DrawStreaks((WindStreaks)item.Part, toWindow, pixelsPerUnit); break;
             }
         }
+        if (!trailsDrawn) DrawTrails();
         // Lights fall on the world only, not on the interface drawn after them.
         if (camera != null) lights.Composite(screen);
         HiddenItems = first;
@@ -175,6 +178,13 @@ internal sealed class Renderer : IDisposable
         && (s.Shape != SpriteShape.Image || !HasTexture(s));
 
     private bool HasTexture(Sprite s) => s.Image.Length > 0 && textures.TryGet(s.Image, out _);
+
+    // Trails go under the cat they follow: before the first item sorted at or above them.
+    private bool DrawTrails()
+    {
+        TrailDrawer.Draw(host, new Vector2(originX, originY), new Vector2(cx, cy), pixelsPerUnit);
+        return true;
+    }
 
     private Vector2 ToWindow(Vector2 world) => new(originX + (world.X - cx) * pixelsPerUnit, originY - (world.Y - cy) * pixelsPerUnit);
 

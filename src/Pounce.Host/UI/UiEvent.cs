@@ -45,6 +45,35 @@ public sealed class UiEvent
         else withText?.Invoke(text ?? "");
     }
 
+    /// <summary>
+    /// The listeners for a copy of a tree: a listener whose operation belongs to a component that
+    /// was copied calls the copy's component; the others stay as they are. The copy gets a list of
+    /// its own, so adding a listener to one never adds it to the other.
+    /// </summary>
+    internal static List<UiEvent> CopyAll(List<UiEvent> listeners, IReadOnlyDictionary<object, object> copies)
+    {
+        var list = new List<UiEvent>(listeners.Count);
+        foreach (var e in listeners) list.Add(e.CopyFor(copies));
+        return list;
+    }
+
+    private UiEvent CopyFor(IReadOnlyDictionary<object, object> copies) => new()
+    {
+        Target = Target != null && copies.TryGetValue(Target, out var t) ? (Component)t : Target,
+        Operation = Operation,
+        Argument = Argument,
+        plain = Rebind(plain, copies),
+        withInt = Rebind(withInt, copies),
+        withFloat = Rebind(withFloat, copies),
+        withBool = Rebind(withBool, copies),
+        withText = Rebind(withText, copies),
+    };
+
+    private static T? Rebind<T>(T? operation, IReadOnlyDictionary<object, object> copies) where T : Delegate =>
+        operation?.Target is { } owner && copies.TryGetValue(owner, out var copy)
+            ? operation.Method.CreateDelegate<T>(copy)
+            : operation;
+
     internal static void InvokeAll(List<UiEvent> listeners, float number = 0, bool flag = false, string? text = null)
     {
         for (var i = 0; i < listeners.Count; i++) listeners[i].Invoke(number, flag, text);

@@ -12,7 +12,8 @@ public sealed class UiEventBindingTests : IDisposable
     /// <summary>A stand-in for a menu: operations a scene's widgets can name.</summary>
     public sealed class Panels : Component
     {
-        public readonly List<string> Calls = new();
+        public List<string> Calls { get; private set; } = new();
+        protected override void ResetCopy() => Calls = new();
 
         public void SwitchFrame(int frame) => Calls.Add($"frame {frame}");
         public void OnSettingsArrowClick() => Calls.Add("arrow");
@@ -65,6 +66,46 @@ public sealed class UiEventBindingTests : IDisposable
         var field = Read("""{ "type": "UiInputField", "OnValueChanged": [ { "object": "Menu Manager", "component": "Panels", "operation": "Rename" } ] }""");
         WidgetOf<UiInputField>(field).SetText("Mau");
         Assert.Equal(new[] { "name Mau" }, PanelsOf(field).Calls);
+    }
+
+    [Fact]
+    public void A_copied_button_calls_the_copied_component_and_links_out_of_the_template_stay()
+    {
+        var folder = Directory.CreateTempSubdirectory("pounce-ui-copy-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "build.json"), """["Rows"]""");
+            File.WriteAllText(Path.Combine(folder, "Rows.json"), """
+                { "objects": [
+                  { "name": "Keeper", "components": [ { "type": "Panels" } ] },
+                  { "name": "Row", "template": true, "components": [ { "type": "Panels" } ], "children": [
+                    { "name": "Button", "components": [ { "type": "UiRect" }, { "type": "UiButton", "OnClick": [
+                      { "object": "Row", "component": "Panels", "operation": "SwitchFrame", "argument": 3 },
+                      { "object": "Keeper", "component": "Panels", "operation": "OnSettingsArrowClick" } ] } ] } ] }
+                ] }
+                """);
+            using var rows = TestHost.Create(new JsonSceneSource(folder, typeof(Panels).Assembly));
+            var template = rows.Scenes.LoadNow(0).Templates["Row"];
+            var first = rows.Objects.Instantiate(template);
+            var second = rows.Objects.Instantiate(template);
+            var button = second.Children[0].GetComponent<UiButton>()!;
+            button.Click();
+
+            Assert.Equal(new[] { "frame 3" }, second.GetComponent<Panels>()!.Calls);
+            Assert.Empty(first.GetComponent<Panels>()!.Calls);
+            Assert.Empty(template.GetComponent<Panels>()!.Calls);
+            Assert.Equal(new[] { "arrow" }, rows.Objects.FindByName("Keeper")!.GetComponent<Panels>()!.Calls);
+            Assert.Same(second.GetComponent<Panels>(), button.OnClick[0].Target);
+
+            // Each copy has its own listeners: one added to a copy reaches no other.
+            button.OnClick.Add(UiEvent.Of(() => { }));
+            Assert.Equal(2, first.Children[0].GetComponent<UiButton>()!.OnClick.Count);
+            Assert.Equal(2, template.Children[0].GetComponent<UiButton>()!.OnClick.Count);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]
