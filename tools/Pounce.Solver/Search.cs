@@ -25,6 +25,9 @@ public sealed class SearchResult
     public int Trials { get; set; }
     public int Rounds { get; set; }
     public bool StoppedByBudget { get; set; }
+
+    /// <summary>Trials whose replayed route did not come to rest as it did when found: should be none, the worlds being deterministic.</summary>
+    public int RoutesNotHeld { get; set; }
 }
 
 /// <summary>
@@ -96,6 +99,7 @@ public static class Search
                     from.ReachesEnd = true;
                     if (result.EndRoute == null) result.EndRoute = from.Route.Append(drag).ToArray();
                 }
+                if (!r.RouteHeld) result.RoutesNotHeld++;
                 if (!r.Rested || !r.RouteHeld) continue;
                 var at = new Vector2(r.X, r.Y);
                 if (at.Y > from.Position.Y + MergeDistance) from.HigherReachable = true;
