@@ -38,7 +38,7 @@ public sealed class Report
         var s = new StringBuilder();
         s.AppendLine(CultureInfo.InvariantCulture, $"goal: {Goal}");
         s.AppendLine(CultureInfo.InvariantCulture, $"End reachable: {(EndReachable ? "yes" : "no")}{(found.StoppedByBudget ? " (the search stopped at its time budget)" : "")}");
-        s.AppendLine(CultureInfo.InvariantCulture, $"resting places: {found.Places.Count} ({found.Places.Count(p => p.Expanded)} tried), jumps simulated: {found.Trials}, rounds: {found.Rounds}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"resting places: {found.Places.Count} ({found.Places.Count(p => p.Expanded)} tried), jumps simulated: {found.Trials}, rounds: {found.Rounds}, routes that did not replay: {found.RoutesNotHeld}");
         s.AppendLine(CultureInfo.InvariantCulture, $"zones (lower edge): {string.Join(", ", Zones.Select(z => $"{z.Name} {z.Bottom:0.0}"))}");
         s.AppendLine("fewest jumps per zone:");
         foreach (var (zone, jumps, places) in ZoneJumps) s.AppendLine(CultureInfo.InvariantCulture, $"  {zone}: {jumps} jumps ({places} places)");

@@ -7,10 +7,10 @@ using Pounce.Host.Scenes;
 namespace Pounce.Solver;
 
 /// <summary>
-/// One trial: replay <see cref="Route"/> from a fresh start (or put the cat at <see cref="From"/>
-/// when no route is given), then make <see cref="Next"/> and report where the cat comes to rest.
+/// One trial: replay <see cref="Route"/> from a fresh start, then make <see cref="Next"/> and
+/// report where the cat comes to rest.
 /// </summary>
-public sealed record Trial(int Id, Drag[] Route, float[]? From, Drag Next);
+public sealed record Trial(int Id, Drag[] Route, Drag Next);
 
 public sealed record TrialResult(int Id, float X, float Y, bool Rested, bool End, bool RouteHeld, string? Error, bool RestsInEnd = false);
 
@@ -25,11 +25,6 @@ public static class TrialRunner
         {
             using var world = new ClimbWorld(scenes, scene);
             var held = world.Settle(10 * 60).Rested;
-            if (t.From is { } from)
-            {
-                world.PutCat(new Vector2(from[0], from[1]));
-                held = world.Settle(2 * 60).Rested;
-            }
             foreach (var d in t.Route)
             {
                 if (!held) break;
