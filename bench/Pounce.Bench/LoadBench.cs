@@ -136,6 +136,7 @@ internal static class LoadBench
     private static void Frames(ISceneSource source, string folder)
     {
         const int WarmUp = 600;
+        const double WarmUpSeconds = 3;
         const int FramesPerRound = 3000;
         const int Rounds = 7;
         using var practice = NewHost(source, folder);
@@ -143,7 +144,11 @@ internal static class LoadBench
         using var idle = NewHost(source, folder);
         idle.Scenes.LoadNow("Idle");
         var hosts = new[] { practice, idle };
-        foreach (var h in hosts) h.Step(WarmUp);
+        // Warm-up by time as well as frames: on a busy machine the runtime takes seconds to finish
+        // compiling the frame's code, and rounds run before that measure the compiler.
+        var warmStart = Stopwatch.GetTimestamp();
+        do foreach (var h in hosts) h.Step(WarmUp);
+        while (Stopwatch.GetElapsedTime(warmStart).TotalSeconds < WarmUpSeconds);
 
         var times = new double[2][] { new double[Rounds], new double[Rounds] };
         var bytes = new double[2][] { new double[Rounds], new double[Rounds] };

@@ -47,6 +47,13 @@ internal static class Cli
         var wipe = new Command("wipe", "Delete the saved progress.") { yes };
         var save = new Command("save", "Look at or wipe the saved game.") { show, wipe };
         root.Add(save);
+        var scores = new Command("scores", "Print the ten best of each leaderboard (fewest jumps, fastest time); * marks your own best.");
+        root.Add(scores);
+
+        var soundDir = new Argument<string>("DIR") { Description = "Folder to write the WAV files into (made if missing)." };
+        var export = new Command("export", "Write every event of the sound project as a WAV file.") { soundDir };
+        var sound = new Command("sound", "Listen to the game's sounds outside the game.") { export };
+        root.Add(sound);
 
         var result = ExitOk;
         root.SetAction(p =>
@@ -70,9 +77,17 @@ internal static class Cli
         });
         show.SetAction(p => result = SaveManagement.SaveTool.Show(DataFolderFor(p.GetValue(dataDir)), output, error));
         wipe.SetAction(p => result = SaveManagement.SaveTool.Wipe(DataFolderFor(p.GetValue(dataDir)), p.GetValue(yes), input, output, error));
+        scores.SetAction(p => result = Services.ScoresTool.Print(DataFolderFor(p.GetValue(dataDir)), Services.ScoresTool.PlayerName(DataFolderFor(p.GetValue(dataDir))), output, error));
         save.SetAction(_ =>
         {
             error.WriteLine("pounce: say what to do with the save: 'pounce save show' or 'pounce save wipe'");
+            result = ExitUsage;
+        });
+
+        export.SetAction(p => result = SoundTool.Export(p.GetValue(soundDir)!, output, error));
+        sound.SetAction(_ =>
+        {
+            error.WriteLine("pounce: say what to do with the sounds: 'pounce sound export DIR'");
             result = ExitUsage;
         });
 

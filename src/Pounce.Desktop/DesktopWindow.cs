@@ -68,6 +68,7 @@ internal static class DesktopWindow
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
             if (!settings.SizeGiven) FitToMonitor();
+            if (!settings.SizeGiven && script == null) Settings.WindowPlacement.Restore(host);
             host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             host.Pointer.Source = script != null
                 ? new ScaledScriptPointer(script.Pointer, settings.Width, settings.Height, host.Screen)
@@ -92,11 +93,14 @@ internal static class DesktopWindow
                 if (open) return;
                 open = true;
                 host.Log.Info($"window open: {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, display refresh {(refresh > 0 ? refresh + " Hz" : "unknown")}");
+                // Sound starts once the first frame is up: opening the device and making the clips wait for no one.
+                Audio.RaylibAudioOutput.Attach(host);
             }
 
             while (!Raylib.WindowShouldClose() && !signals.Requested && !host.HasQuit)
             {
                 if (Raylib.IsWindowResized()) host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (script == null) Settings.WindowPlacement.HandleKeys(host);
                 var minimised = Raylib.IsWindowMinimized();
                 var hasAttention = Raylib.IsWindowFocused() && !minimised;
                 if (hasAttention != attention)
@@ -147,6 +151,7 @@ internal static class DesktopWindow
                 var realDt = (float)(now - lastFrame);
                 lastFrame = now;
                 host.Frame(settings.FixedFrameTime ? settings.FrameTime : realDt);
+                host.Audio.Update(realDt);
                 pointerLog?.AfterFrame();
                 frames++;
                 var lastOne = settings.Frames is { } n && frames >= n;
@@ -173,10 +178,12 @@ internal static class DesktopWindow
             var seconds = clock.Elapsed.TotalSeconds - drawingSince;
             if (drawn > 0 && seconds > 0)
                 host.Log.Info($"{drawn} game frames drawn in {seconds:0.0} s ({drawn / seconds:0.0} a second, paused time included)");
+            if (script == null) Settings.WindowPlacement.Remember(host);
             code = Math.Max(code, finish());
         }
         finally
         {
+            host.Audio.UseOutput(new Pounce.Host.Audio.SilentAudioOutput()); // closes the audio device
             // Textures and fonts go with the renderer above, before the window's GL context.
             Raylib.CloseWindow();
         }

@@ -44,6 +44,8 @@ internal static class GameRunner
             throw;
         }
         using var host = started;
+        // Declared after the host, so closed before it: the quit's closing report and scores are flushed.
+        using var services = Services.DesktopServices.Of(host);
         if (startFailed && settings.Headless) return Cli.ExitUsage;
 
         var pointerLog = settings.LogPointer ? new PointerLogger(host) : null;
@@ -87,6 +89,8 @@ internal static class GameRunner
             AsyncSceneLoads = !settings.Headless,
         });
         host.FrameTime = settings.FrameTime;
+        Services.DesktopServices.Attach(host);
+        Settings.SettingsKeeper.Attach(host);
         GameContent.Connect(host);
         if (!settings.Headless) WebPages.SetOpener(host, new Platform.BrowserOpener());
 

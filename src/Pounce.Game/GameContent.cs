@@ -22,9 +22,30 @@ public static class GameContent
 
     /// <summary>
     /// Points the game's process-wide records (the progress files and the key-value store) at this
-    /// host's data folder and log, so they work from the first frame of any scene.
+    /// host's data folder and log (and analytics to this host's services), so they work from the first frame of any scene.
     /// </summary>
-    public static void Connect(GameHost host) => SaveManagement.SaveContext.Connect(host);
+    public static void Connect(GameHost host)
+    {
+        SaveManagement.SaveContext.Connect(host);
+        Flow.DevAnalytics.Connect(host);
+        LoadSoundProject(host);
+    }
+
+    /// <summary>The sound project's file: its events, buses and the music's parameters.</summary>
+    public static string SoundProjectFile => Path.Combine(Folder, "sound", "Pounce.sound.json");
+
+    /// <summary>Gives the host's audio the game's sound project; a damaged file is logged and the game runs silent.</summary>
+    public static void LoadSoundProject(GameHost host)
+    {
+        try
+        {
+            host.Audio.Load(Host.Audio.SoundProject.Read(SoundProjectFile));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"no sound: {e.Message}");
+        }
+    }
 
     /// <summary>
     /// The scene source over the content folder (or another folder of scenes), knowing the game's

@@ -15,5 +15,7 @@ internal static class GameRecords
     {
         GameEvents.ClearAllForTests();
         SaveManager.ResetForTests(); // also the save context, the position record and the statistics
+        Flow.ScoreManager.ResetForTests();
+        Flow.DevAnalytics.ResetForTests();
     }
 }

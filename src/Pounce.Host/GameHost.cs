@@ -58,6 +58,7 @@ public sealed class GameHost : IDisposable
         Scenes = new SceneManager(this) { Source = options.Scenes, AsyncLoads = options.AsyncSceneLoads };
         VirtualCameras = new VirtualCameras(this);
         Lights = new LightSet();
+        Audio = new Audio.AudioSystem(this);
         ThrowOnComponentErrors = options.ThrowOnComponentErrors;
     }
 
@@ -77,6 +78,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The 2D lights that are on, for the lighting pass over the world.</summary>
     public LightSet Lights { get; }
+
+    /// <summary>The sound project's events and buses, played by its output (silent unless Desktop gives it one).</summary>
+    public Audio.AudioSystem Audio { get; }
 
     /// <summary>What the world and the user interface can draw, kept between frames for the renderer.</summary>
     public DrawIndex Drawing { get; }
@@ -307,6 +311,7 @@ public sealed class GameHost : IDisposable
     public void Dispose()
     {
         Quit();
+        Audio.Dispose();
         Log.Dispose();
     }
 }

@@ -72,6 +72,9 @@ public sealed class MenuManager : Component
     public string totalTime = "";
 
     public UiRect? creditsPanel;
+
+    /// <summary>The leaderboard panel, opened from its icon among the settings icons.</summary>
+    public UiRect? leaderboardPanel;
     public GameObject? ShowCreditsButton;
     public GameObject? HideCreditsButton;
 
@@ -95,6 +98,7 @@ public sealed class MenuManager : Component
     private bool startWaiting;
     private int openFrame;
     private bool creditsShown;
+    private bool leaderboardShown;
     private Action? showSettingsIcons;
 
     private Action ShowIconsAction => showSettingsIcons ??= ShowSettingsIcons;
@@ -127,6 +131,7 @@ public sealed class MenuManager : Component
         keys.Consume(Key.Escape);
         if (resetRunConfirm is { ActiveSelf: true }) CancelResetRun();
         else if (creditsShown) SwitchFrame(10);
+        else if (leaderboardShown) CloseLeaderboard();
         else if (openFrame != 0) SwitchFrame(openFrame + 1);
         else if (SettingsArrowButtonRectTransform is { GameObject.ActiveInHierarchy: true }) OnSettingsArrowClick();
     }
@@ -259,6 +264,20 @@ public sealed class MenuManager : Component
         if (player != null) player.Position = resetPosition;
     }
 
+    /// <summary>
+    /// The cat has reached the end of the tower: the clock stops, the scores are submitted, the
+    /// drag input stops taking the pointer and the status lines take the run's final values.
+    /// </summary>
+    public void GameWon()
+    {
+        hasCompletedTheGame = true;
+        var seconds = (int)(playerController?.timerScript?.time ?? 0f); // whole seconds, toward zero
+        if (ScoreManager.instance is { } scores && ScoreManager.IsAlive(scores)) scores.SubmitScoreToLeaderboard(totalJumpCount, seconds);
+        else Host.Log.Warning($"{GameObject.Path}: no score manager is running, so this run's scores are not submitted");
+        if (pgm != null) pgm.isMenuOpen = true;
+        if (playerController?.timerScript?.mainTimerText != null) playerController.SavePlayerStatus();
+    }
+
     public void onSave()
     {
         CatData.UpdateCatData();
@@ -325,6 +344,23 @@ public sealed class MenuManager : Component
                 creditsShown = false;
                 break;
         }
+    }
+
+    /// <summary>The leaderboard icon: slides the leaderboard panel in, as the other icons do theirs, with fresh lists.</summary>
+    public void OpenLeaderboard()
+    {
+        SetMenuOpen(true);
+        SetArrowActive(false);
+        HideSettingsIcons();
+        leaderboardPanel?.GetComponent<LeaderboardPanel>()?.Refresh();
+        Slide(leaderboardPanel, -600);
+        leaderboardShown = true;
+    }
+
+    public void CloseLeaderboard()
+    {
+        leaderboardShown = false;
+        ClosePanel(leaderboardPanel);
     }
 
     private void ClosePanel(UiRect? panel)

@@ -13,9 +13,21 @@ public sealed class MenuOverLevel : Component
     public string level = "Practice";
     public MenuManager? menu;
 
+    /// <summary>Where a reset puts the cat in this level, when it is not the tower's foot; null keeps the menu's.</summary>
+    public System.Numerics.Vector3? levelResetPosition;
+
     private SceneLoad? load;
 
-    protected override void OnStart() => load = Host.Scenes.LoadSceneAdditiveAsync(level);
+    protected override void OnStart()
+    {
+        // Started by the game's own start-up, the tower comes from there instead.
+        if (Host.Objects.FindComponent<SceneManagement>() != null)
+        {
+            Enabled = false;
+            return;
+        }
+        load = Host.Scenes.LoadSceneAdditiveAsync(level);
+    }
 
     protected override void OnFrame()
     {
@@ -26,6 +38,7 @@ public sealed class MenuOverLevel : Component
             Host.Log.Error($"{GameObject.Path}: the level '{level}' did not load: {load.Error}");
             return;
         }
+        if (menu != null && levelResetPosition is { } reset) menu.resetPosition = reset;
         menu?.StartUp();
     }
 }

@@ -39,6 +39,7 @@ internal static class ProgressFiles
         UnauthorizedAccessException => "permission denied",
         FileNotFoundException or DirectoryNotFoundException => "its folder is gone",
         _ when e.HResult == 28 || e.HResult == unchecked((int)0x80070070) => "the disk is full",
+        _ when e.HResult == 30 => "the disk is read-only",
         _ => e.Message,
     };
 
@@ -90,6 +91,7 @@ internal static class ProgressFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (File.Exists(target)) return WriteInPlace(target, name, content, Describe(e, temporary));
+            if (TakesNoNewFiles(target, e)) return false;
             return Failed(name, Describe(e, target));
         }
         try
@@ -103,6 +105,7 @@ internal static class ProgressFiles
             File.Move(temporary, target, overwrite: true);
             SaveContext.Solved(name);
             SaveContext.Solved(InPlaceSubject);
+            SaveContext.Solved(NewFilesSubject);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -114,10 +117,27 @@ internal static class ProgressFiles
 
     private const string InPlaceSubject = "(written in place)";
 
+    private const string NewFilesSubject = "(new files)";
+
+    /// <summary>
+    /// A missing file could not be made because its folder refuses new files: that is one problem
+    /// of the folder, said once for every file it stops.
+    /// </summary>
+    private static bool TakesNoNewFiles(string path, Exception e)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        var reason = Describe(e, path);
+        if (reason is not ("permission denied" or "the disk is read-only") || File.Exists(path) || !Directory.Exists(folder)) return false;
+        SaveContext.Problem(NewFilesSubject, reason,
+            $"data folder {folder} takes no new files ({reason}): the saved files that are missing cannot be made, and the game is not saved until they can");
+        return true;
+    }
+
     private static bool WriteInPlace(string target, string name, ReadOnlySpan<byte> content, string whyNoTemporary)
     {
         SaveContext.Problem(InPlaceSubject, whyNoTemporary,
-            $"no temporary file can be made beside {name} ({whyNoTemporary}): the saved files are written over in place, so a crash mid-save can damage one");
+            $"no temporary file can be made beside {name} ({whyNoTemporary}): the saved files are written over in place, so a crash mid-save can damage one",
+            warning: true);
         try
         {
             using var stream = new FileStream(target, FileMode.Open, FileAccess.Write, FileShare.None);
@@ -169,10 +189,12 @@ internal static class ProgressFiles
         {
             using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { }
             SaveContext.Solved(name);
+            SaveContext.Solved(NewFilesSubject);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            if (TakesNoNewFiles(path, e)) return false;
             var reason = Describe(e, path);
             SaveContext.Problem(name, "create: " + reason, $"{name} could not be created ({reason})");
             return false;

@@ -62,12 +62,13 @@ internal static class SaveContext
         return false;
     }
 
-    /// <summary>Logs an error about a file (or the folder, "") unless the same problem was the last said of it.</summary>
-    public static void Problem(string subject, string problem, string message)
+    /// <summary>Logs an error (or a warning) about a file or the folder unless the same problem was the last said of it.</summary>
+    public static void Problem(string subject, string problem, string message, bool warning = false)
     {
         if (problems.TryGetValue(subject, out var said) && said == problem) return;
         problems[subject] = problem;
-        Error(message);
+        if (warning) Warning(message);
+        else Error(message);
     }
 
     /// <summary>The file works again: a later problem with it is worth saying.</summary>

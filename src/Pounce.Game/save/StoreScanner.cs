@@ -14,7 +14,7 @@ internal sealed class StoreScanner
 {
     public const int MaxDepth = 32;
 
-    public const int MaxRecords = 250_000;
+    public const int MaxRecords = 100_000;
 
     // Record kinds of the format.
     private const byte Header = 0, ClassWithId = 1, SystemClassWithMembers = 2, ClassWithMembers = 3,

@@ -45,11 +45,7 @@ public sealed class Body : Component
             if (type == value) return;
             type = value;
             if (Aether == null) return;
-            Aether.BodyType = ToAether(value);
-            Aether.IgnoreCCD = value != BodyType.Dynamic;
-            Aether.IsBullet = false;
-            ApplyMass();
-            Aether.Awake = true;
+            ApplyType();
             Host.Physics.BodyTypeChanged(this);
         }
     }
@@ -62,7 +58,7 @@ public sealed class Body : Component
         {
             if (gravityScale == value) return;
             gravityScale = value;
-            if (Aether is { Enabled: true, BodyType: ABodyType.Dynamic }) Aether.Awake = true;
+            if (Aether is { World: not null, BodyType: ABodyType.Dynamic }) Aether.Awake = true;
         }
     }
 
@@ -120,7 +116,7 @@ public sealed class Body : Component
     }
 
     /// <summary>Whether the body sleeps (rests untouched and is skipped by the solver until something wakes it).</summary>
-    public bool IsSleeping => Aether is { Enabled: true, Awake: false };
+    public bool IsSleeping => Aether is { World: not null, Awake: false };
 
     /// <summary>Changes the velocity by impulse / mass at once (dynamic bodies only).</summary>
     public void AddImpulse(Vector2 impulse)
@@ -138,7 +134,7 @@ public sealed class Body : Component
     /// <summary>Wakes a sleeping body.</summary>
     public void WakeUp()
     {
-        if (Aether is { Enabled: true }) Aether.Awake = true;
+        if (Aether is { World: not null }) Aether.Awake = true;
     }
 
     internal override void Attach()
@@ -167,23 +163,41 @@ public sealed class Body : Component
         velocity = Vector2.Zero;
     }
 
-    /// <summary>Creates the engine body; called by the world.</summary>
-    internal ABody CreateAether(nkast.Aether.Physics2D.Dynamics.World world)
+    /// <summary>
+    /// Creates the engine body, outside the engine's world: the world adds it while the body is
+    /// enabled on an active object. Called by the world.
+    /// </summary>
+    internal ABody CreateAether()
     {
         var p = GameObject.Position;
-        var b = world.CreateBody(new AVector2(p.X, p.Y), 0, ToAether(type));
+        var b = new ABody { Position = new AVector2(p.X, p.Y), BodyType = ToAether(type) };
         b.FixedRotation = true;
         b.IgnoreGravity = true;
         b.SleepingAllowed = sleepingAllowed;
         // Only fast dynamic bodies are swept (see PhysicsWorld); the rest never ask for it.
         b.IgnoreCCD = type != BodyType.Dynamic;
         b.Tag = this;
-        b.Enabled = false;
         Aether = b;
         return b;
     }
 
-    /// <summary>Velocity kept while the body was out of the world, given back when it returns.</summary>
+    /// <summary>
+    /// Gives the engine body this body's type. The engine cannot make a body static while it is
+    /// out of its world, so that waits until the body is back (<see cref="PhysicsWorld"/> calls this again).
+    /// </summary>
+    internal void ApplyType()
+    {
+        var ab = Aether;
+        var t = ToAether(type);
+        if (ab == null || ab.BodyType == t || (ab.World == null && t == ABodyType.Static)) return;
+        ab.BodyType = t;
+        ab.IgnoreCCD = type != BodyType.Dynamic;
+        ab.IsBullet = false;
+        ApplyMass();
+        ab.Awake = true;
+    }
+
+    /// <summary>Velocity given while the body had no engine body (before it came to life, or once removed), handed to the new one.</summary>
     internal void RestoreVelocity()
     {
         if (Aether == null || velocity == Vector2.Zero) return;

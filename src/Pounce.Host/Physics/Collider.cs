@@ -77,7 +77,7 @@ public abstract class Collider : Component
 
     private void WakeHost()
     {
-        if (Binding.HostBody is { Enabled: true } hb) hb.Awake = true;
+        if (Binding.HostBody is { World: not null } hb) hb.Awake = true;
     }
 
     /// <summary>Sets a value that shapes the fixtures, reshaping them only when it changes.</summary>

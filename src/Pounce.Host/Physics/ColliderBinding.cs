@@ -71,8 +71,8 @@ internal sealed class ColliderBinding
             if (Holder == null)
             {
                 DropFixtures(physics);
-                Holder = physics.Engine.CreateBody(hp, 0, ABodyType.Static);
-                Holder.IgnoreCCD = true;
+                // Made outside the world; it joins it while the collider is switched on.
+                Holder = new ABody { Position = hp, IgnoreCCD = true };
             }
             else if (Holder.Position != hp)
             {
@@ -93,6 +93,7 @@ internal sealed class ColliderBinding
             ApplyFilter();
             ApplyMaterial();
             owner?.ApplyMass();
+            PlaceHolder(physics);
         }
         else if (builtCenter != center || builtSize != size || builtHorizontal != horizontal)
         {
@@ -102,10 +103,14 @@ internal sealed class ColliderBinding
             c.UpdateFixtures(Fixtures, center, size, horizontal);
             Remember(center, size, horizontal);
             owner?.ApplyMass();
-            // The broad phase keeps the old bounds until the body is placed again.
-            var p = target.Position;
-            target.SetTransform(ref p, 0);
-            if (!isStatic && target.Enabled) target.Awake = true;
+            if (target.World != null)
+            {
+                // The broad phase keeps the old bounds until the body is placed again.
+                var p = target.Position;
+                target.SetTransform(ref p, 0);
+                if (!isStatic) target.Awake = true;
+            }
+            if (ApplyMaterial()) ResetContactMaterials(target);
         }
         else if (ApplyMaterial()) ResetContactMaterials(target);
         ApplyLayer();
@@ -118,13 +123,36 @@ internal sealed class ColliderBinding
         builtHorizontal = horizontal;
     }
 
+    /// <summary>
+    /// The static holder is in the engine's world exactly while the collider takes part: a
+    /// switched-off shape costs the engine nothing. It comes back with its fixtures as they were.
+    /// </summary>
+    public void PlaceHolder(PhysicsWorld physics)
+    {
+        var h = Holder;
+        if (h == null || (h.World != null) == Participating) return;
+        if (Participating)
+        {
+            physics.Engine.Add(h);
+            if (ApplyMaterial()) ResetContactMaterials(h);
+            physics.Joints.BodyReturned(h);
+        }
+        else
+        {
+            WakeTouching();
+            physics.Joints.ForgetJointsOn(h);
+            physics.Engine.Remove(h);
+        }
+    }
+
     /// <summary>Takes the fixtures off their engine body (and removes a static holder).</summary>
     public void DropFixtures(PhysicsWorld physics)
     {
-        if (HostBody != null && Holder == null && HostBody.World != null)
+        if (HostBody != null && Holder == null)
         {
             for (var e = HostBody.ContactList; e != null; e = e.Next) e.Other.Awake = true;
-            foreach (var f in Fixtures) HostBody.Remove(f);
+            // A body that is switched off keeps its fixtures: the ones leaving it must go now.
+            physics.RemoveFixtures(HostBody, Fixtures);
             HostComponent?.ApplyMass();
         }
         if (Holder != null)

@@ -9,7 +9,9 @@ namespace Pounce.Host.Physics;
 /// <summary>
 /// The world's welds. A joint is (re)built at the step after anything it hangs on changed: it was
 /// added, relinked, re-enabled, or one of its bodies left or came back to the world. The engine
-/// drops the joints of a body it removes; ours are rebuilt on what remains.
+/// drops the joints of a body it removes; ours are rebuilt on what remains. A weld whose body is
+/// out of the world (switched off) lets go, and takes hold again, at the placement the two have
+/// then, once both are back.
 /// </summary>
 internal sealed class PhysicsJoints
 {
@@ -77,11 +79,15 @@ internal sealed class PhysicsJoints
         }
     }
 
-    /// <summary>An engine body left or came back to the world: the joints on it are rebuilt.</summary>
-    public void BodyToggled(ABody ab)
+    /// <summary>An engine body came back to the world: the joints that could not hold without it are rebuilt.</summary>
+    public void BodyReturned(ABody ab)
     {
         for (var i = 0; i < joints.Count; i++)
-            if (joints[i].Aether is { } j && (j.BodyA == ab || j.BodyB == ab)) MarkDirty(joints[i]);
+        {
+            var j = joints[i];
+            if (j.Aether != null || !j.IsActiveAndEnabled) continue;
+            if (j.ConnectedBody?.Aether == ab || OwnEngineBody(j.GameObject) == ab) MarkDirty(j);
+        }
     }
 
     private void Rebuild(FixedJoint j)
@@ -89,10 +95,10 @@ internal sealed class PhysicsJoints
         Drop(j);
         if (!j.IsActiveAndEnabled) return;
         var own = OwnEngineBody(j.GameObject);
-        var other = j.ConnectedBody is { IsDestroyed: false, Aether: { Enabled: true } ob } ? ob : null;
+        var other = j.ConnectedBody is { IsDestroyed: false, Aether: { World: not null } ob } ? ob : null;
         if (j.ConnectedBody != null && other == null) return;
         other ??= Anchor();
-        if (own == null || own == other || !own.Enabled) return;
+        if (own == null || own == other || own.World == null) return;
         if (own.BodyType != ABodyType.Dynamic && other.BodyType != ABodyType.Dynamic) return;
         var at = other.Position;
         j.Aether = JointFactory.CreateWeldJoint(world, own, other, at, at, true);

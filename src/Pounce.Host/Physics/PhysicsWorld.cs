@@ -2,6 +2,7 @@ using System.Numerics;
 using nkast.Aether.Physics2D.Dynamics;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using ABodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
+using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 using Vector2 = System.Numerics.Vector2;
@@ -21,6 +22,12 @@ namespace Pounce.Host.Physics;
 /// the engine updated (see <see cref="ContactTracker"/>) and the pairs some component can hear.
 /// Static bodies, however many ledges the tower has, cost nothing per step beyond the engine's own.
 ///
+/// Switched off: a body that is disabled or on an inactive object, and the static shape of a
+/// disabled collider that has no body, leave the engine's world (the engine walks every body it
+/// holds in every step, enabled or not) and come back as they were: same engine body, fixtures,
+/// velocity and filters, placed where their object stands then, awake. Their contacts and trigger
+/// overlaps end at once when they leave; welds on them let go and take hold again when they return.
+///
 /// Continuous collision: a dynamic body moving more than <see cref="ContinuousStepDistance"/> in a
 /// step is swept against everything for that step, so a fast fall cannot pass through a thin
 /// floor. Slower bodies, and static and kinematic ones, are never swept: sweeping every resting
@@ -36,7 +43,7 @@ public sealed class PhysicsWorld
     private readonly AWorld world;
     private readonly ContactTracker tracker;
     private readonly List<Body> bodies = new();
-    // Dynamic and kinematic bodies: the only ones the step itself looks at.
+    // Dynamic and kinematic bodies in the engine's world: the only ones the step itself looks at.
     private readonly List<Body> moving = new();
     // Bodies whose positions the step writes back, parents first: the moving ones and every body
     // under one. Rebuilt only when bodies, their types or the hierarchy around them change.
@@ -143,8 +150,8 @@ public sealed class PhysicsWorld
         {
             var b = moving[i];
             var ab = b.Aether!;
-            b.AwakeBeforeStep = ab.Enabled && ab.Awake && ab.BodyType != ABodyType.Static;
-            if (!ab.Enabled || ab.BodyType != ABodyType.Dynamic || !ab.Awake) continue;
+            b.AwakeBeforeStep = ab.Awake && ab.BodyType != ABodyType.Static;
+            if (ab.BodyType != ABodyType.Dynamic || !ab.Awake) continue;
             var scale = b.GravityScale;
             var v = ab.LinearVelocity;
             if (scale != 0)
@@ -175,7 +182,7 @@ public sealed class PhysicsWorld
         {
             var b = moving[i];
             var ab = b.Aether!;
-            if (b.TouchStamp != stamp || ab.BodyType != ABodyType.Dynamic || !ab.Enabled) continue;
+            if (b.TouchStamp != stamp || ab.BodyType != ABodyType.Dynamic) continue;
             var v = ab.LinearVelocity;
             if (v.X == 0 && v.Y == 0) continue;
             if (v.X * v.X + v.Y * v.Y < VectorMath.EqualityEpsilonSquared) ab.LinearVelocity = AVector2.Zero;
@@ -202,7 +209,7 @@ public sealed class PhysicsWorld
     private static void Write(Body b)
     {
         var ab = b.Aether!;
-        if (!ab.Enabled) return;
+        if (ab.World == null) return;
         if (b.Depth == 0 && (!ab.Awake || ab.BodyType == ABodyType.Static)) return;
         var o = b.GameObject;
         var p = ab.Position;
@@ -282,13 +289,13 @@ public sealed class PhysicsWorld
 
     // ---- bodies -------------------------------------------------------------------------------
 
+    /// <summary>A body came to life: it gets its engine body, which joins the world once the body is enabled.</summary>
     internal void AddBody(Body b)
     {
-        b.CreateAether(world);
+        b.CreateAether();
         b.RestoreVelocity();
         b.Sequence = ++nextBodySequence;
         bodies.Add(b);
-        if (b.Type != BodyType.Static) moving.Add(b);
         writeOrderDirty = true;
         // Colliders that stood alone (or on a body further up) now belong to this one.
         MarkCollidersBelow(b.GameObject);
@@ -305,38 +312,45 @@ public sealed class PhysicsWorld
             MarkDirty(c);
         }
         Joints.ForgetJointsOn(ab);
-        world.Remove(ab);
+        if (ab.World != null) world.Remove(ab);
         b.Aether = null;
         bodies.Remove(b);
         moving.Remove(b);
         writeOrderDirty = true;
     }
 
+    /// <summary>A body was enabled or disabled (itself or through its object): it joins or leaves the engine's world.</summary>
     internal void SetBodyInWorld(Body b, bool inWorld)
     {
         var ab = b.Aether;
-        if (ab == null || ab.Enabled == inWorld) return;
+        if (ab == null || (ab.World != null) == inWorld) return;
         if (inWorld)
         {
+            // Where its object stands now, whatever moved it while it was away.
             var p = b.GameObject.Position;
-            ab.Enabled = true;
-            ab.SetTransform(new AVector2(p.X, p.Y), 0);
+            ab.Position = new AVector2(p.X, p.Y);
+            world.Add(ab);
+            b.ApplyType();
             ab.Awake = true;
+            Joints.BodyReturned(ab);
         }
         else
         {
+            // What rested on it must fall; its contacts end now, not after the next step.
             for (var e = ab.ContactList; e != null; e = e.Next) e.Other.Awake = true;
             foreach (var c in CollidersOf(ab)) tracker.EndPairsOf(c);
-            ab.Enabled = false;
+            Joints.ForgetJointsOn(ab);
+            world.Remove(ab);
+            b.AwakeBeforeStep = false;
         }
-        Joints.BodyToggled(ab);
+        BodyTypeChanged(b);
     }
 
-    /// <summary>A body turned static, dynamic or kinematic.</summary>
+    /// <summary>A body turned static, dynamic or kinematic, or joined or left the engine's world.</summary>
     internal void BodyTypeChanged(Body b)
     {
         if (b.Aether == null) return;
-        var isMoving = b.Type != BodyType.Static;
+        var isMoving = b.Type != BodyType.Static && b.Aether.World != null;
         if (isMoving == moving.Contains(b)) return;
         if (isMoving)
         {
@@ -376,6 +390,8 @@ public sealed class PhysicsWorld
     {
         var ab = b.Aether;
         if (ab == null) return;
+        // Out of the world, it is placed where its object stands when it comes back.
+        if (ab.World == null) return;
         if (world.IsLocked)
         {
             lockedMoves.Add((b, position));
@@ -388,7 +404,7 @@ public sealed class PhysicsWorld
             return;
         }
         ab.SetTransform(ref p, 0);
-        if (ab.Enabled) ab.Awake = true;
+        ab.Awake = true;
     }
 
     /// <summary>
@@ -398,6 +414,11 @@ public sealed class PhysicsWorld
     /// </summary>
     internal static void PlaceStatic(ABody ab, AVector2 at)
     {
+        if (ab.World == null)
+        {
+            ab.Position = at;
+            return;
+        }
         WakeTouching(ab);
         ab.SetTransform(ref at, 0);
     }
@@ -461,7 +482,25 @@ public sealed class PhysicsWorld
             c.WakeTouching();
         }
         c.ApplyFilter();
-        if (c.HostBody is { Enabled: true } hb && hb.BodyType != ABodyType.Static) hb.Awake = true;
+        c.PlaceHolder(this);
+        if (c.HostBody is { World: not null } hb && hb.BodyType != ABodyType.Static) hb.Awake = true;
+    }
+
+    /// <summary>
+    /// Takes fixtures off an engine body. The engine only removes fixtures from a body in its world,
+    /// so a body that is out of it (switched off) steps in for the moment, with no contacts made.
+    /// </summary>
+    internal void RemoveFixtures(ABody ab, AFixture[] fixtures)
+    {
+        if (ab.World != null)
+        {
+            foreach (var f in fixtures) ab.Remove(f);
+            return;
+        }
+        foreach (var f in fixtures) f.CollidesWith = Category.None;
+        world.Add(ab);
+        foreach (var f in fixtures) ab.Remove(f);
+        world.Remove(ab);
     }
 
     /// <summary>A collider became a trigger or stopped being one: what rested on it must look again.</summary>

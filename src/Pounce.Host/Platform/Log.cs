@@ -32,7 +32,7 @@ public sealed class Log : IDisposable
             {
                 file = null;
                 FilePath = null;
-                WriteLine(LogLevel.Warning, $"log file {path} cannot be written ({e.Message}); logging to the console only");
+                WriteLine(LogLevel.Warning, $"log file {path} cannot be written ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)}); logging to the console only");
             }
         }
     }

@@ -63,7 +63,7 @@ internal sealed class SceneFileReader
         this.types = types;
         this.file = file;
         this.shownFile = shownFile;
-        binder = new SceneValueBinder(index, types, Error);
+        binder = new SceneValueBinder(index, types, Error) { SceneFolder = Path.GetDirectoryName(Path.GetFullPath(file)) };
     }
 
     private string Shown => shown ??= shownFile?.Invoke() ?? file;

@@ -37,6 +37,7 @@ internal sealed class SceneValueBinder
         (static t => t == typeof(PhysicsMaterial), ToMaterial),
         (static t => t == typeof(GameObject) || typeof(Component).IsAssignableFrom(t), ToLink),
         (static t => t == typeof(UI.UiEvent), UI.UiEvent.FromScene),
+        (static t => t == typeof(Content.TextFile), Content.TextFile.FromScene),
         (static t => t.IsArray || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)), ToList),
         (static t => t.IsClass && t.GetConstructor(Type.EmptyTypes) != null, ToNested),
     };
@@ -55,6 +56,9 @@ internal sealed class SceneValueBinder
     }
 
     public SceneObjectIndex Objects { get; }
+
+    /// <summary>The folder of the scene file being read, which file-naming values are relative to.</summary>
+    public string? SceneFolder { get; init; }
 
     public ComponentTypes Types { get; }
 

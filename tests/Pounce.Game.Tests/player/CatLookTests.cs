@@ -21,7 +21,8 @@ public sealed class CatLookTests
         var earSprite = ear.AddComponent<Sprite>();
         var point = host.CreateObject("Point", null, cat); // no sprite: not a part, stays put
         point.LocalPosition = new Vector3(0.3f, 0, 0);
-        cat.AddComponent<CatLook>();
+        // A cat drawn without an animator still turns; its echoes wait for one.
+        cat.AddComponent(new CatLook { echoes = { new FlagEcho { Flag = "landing", Shown = "LandSquash" } } });
         host.Step(2);
         Assert.Equal(0.2f, head.LocalPosition.X);
 

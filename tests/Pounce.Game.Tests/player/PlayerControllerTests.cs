@@ -77,23 +77,27 @@ public sealed class PlayerControllerTests
     {
         using var rig = new CatRig();
         rig.Anim.SetBool("Jumping", true);
+        rig.Anim.SetBool("landing", false);
         rig.Pgm.StartSequence(rig.Pc.Jump(Vector2.Zero));
         Assert.False(rig.Pc.isGrounded);
         rig.Host.Step(1);
         Assert.True(rig.Pc.isGrounded);
         Assert.False(rig.Anim.GetBool("Jumping"));
+        Assert.True(rig.Anim.GetBool("landing")); // grounded again before the landing test of that frame
     }
 
     [Theory]
-    [InlineData(2f, true, false, 1f)]
-    [InlineData(-2f, false, true, 5f)]
-    [InlineData(0f, false, false, 3f)] // the top of the arc hit exactly: no flight flag, the scale left alone
-    public void In_flight_the_cat_bounces_takes_the_air_shape_and_its_rising_or_falling_gravity(float vy, bool jumping, bool falling, float scale)
+    // Flags given as "Jumping Falling Sticking" on (1) or off (0), before and after one frame.
+    [InlineData(2f, "011", "100", 1f)]
+    [InlineData(-2f, "101", "011", 5f)]
+    [InlineData(0f, "111", "111", 3f)] // the top of the arc hit exactly: no flag changes, the scale left alone
+    public void In_flight_the_cat_bounces_takes_the_air_shape_and_its_rising_or_falling_gravity(float vy, string before, string after, float scale)
     {
         using var rig = new CatRig();
         rig.Body.GravityScale = 3;
         rig.Pc.isGrounded = false;
-        rig.Anim.SetBool("Sticking", true);
+        var flags = new[] { "Jumping", "Falling", "Sticking" };
+        for (var i = 0; i < 3; i++) rig.Anim.SetBool(flags[i], before[i] == '1');
         rig.Body.Velocity = new Vector2(1, vy);
         rig.Host.Step(1);
 
@@ -101,9 +105,7 @@ public sealed class PlayerControllerTests
         Assert.Same(rig.Bouncy, rig.Body.Material);
         Assert.Equal(rig.Pc.airColliderSize, rig.Collider.Size);
         Assert.Equal(rig.Pc.airColliderOffset, rig.Collider.Offset);
-        Assert.Equal(jumping, rig.Anim.GetBool("Jumping"));
-        Assert.Equal(falling, rig.Anim.GetBool("Falling"));
-        Assert.Equal(!jumping, rig.Anim.GetBool("Sticking"));
+        Assert.Equal(after, string.Concat(flags.Select(f => rig.Anim.GetBool(f) ? '1' : '0')));
         Assert.Equal(scale, rig.Body.GravityScale);
     }
 
@@ -111,9 +113,16 @@ public sealed class PlayerControllerTests
     public void A_resting_cat_lands_and_moves_the_camera_bottom_box_only_while_grounded()
     {
         using var rig = new CatRig();
+        rig.Anim.SetBool("Jumping", true);
+        rig.Anim.SetBool("Falling", true);
+        rig.Collider.Size = rig.Pc.airColliderSize;
+        rig.Body.Material = rig.Bouncy;
         rig.Host.Step(1);
         Assert.True(rig.Anim.GetBool("landing"));
+        Assert.False(rig.Anim.GetBool("Jumping"));
+        Assert.False(rig.Anim.GetBool("Falling"));
         Assert.Same(rig.Normal, rig.Body.Material);
+        Assert.Equal(rig.Pc.airColliderSize, rig.Collider.Size); // at rest the cat keeps the shape it has
         Assert.Equal(new Vector3(0, -5, 0), rig.CameraBottom.GameObject.Position); // the screen's bottom centre
 
         rig.Camera.GameObject.Position = new Vector3(1, 2, 0);
@@ -147,9 +156,11 @@ public sealed class PlayerControllerTests
             o.AddComponent(new BoxCollider { Size = new Vector2(0.4f, height) });
         }
         rig.Pc.isGrounded = !grounded;
+        rig.Collider.Size = Vector2.One;
         rig.Body.Velocity = new Vector2(0.5f, 0);
         rig.Host.Step(1);
         Assert.Equal(grounded, rig.Pc.isGrounded);
+        Assert.Equal(grounded ? rig.Pc.groundColliderSize : rig.Pc.airColliderSize, rig.Collider.Size);
         Assert.True(rig.Cat.Position.X > 0); // it really moved: the queries ran
     }
 
@@ -333,6 +344,7 @@ public sealed class PlayerControllerTests
         rig.Timer.mainTimerText!.Text = "0:12";
         rig.Pc.currentZoneJumpCounter = 3;
         var first = rig.Thing("Misty Stairs", "Zone", trigger: true);
+        Assert.False(rig.BannerBackground.ActiveSelf); // hidden until a zone is reached
         rig.Host.Step(1);
         rig.Touch(first);
 
@@ -468,24 +480,70 @@ public sealed class PlayerControllerTests
         }
     }
 
-    [Fact]
-    public void A_scene_that_forgets_a_link_gets_a_clear_message_and_a_cat_that_stays_put()
+    // A bare cat in an empty world misses everything; a cat with its own parts in a world with a
+    // timer and a menu misses only what the scene links.
+    [Theory]
+    [InlineData(false, "a Body on the cat, a CapsuleCollider on the cat, an Animator on the cat, m_GroundCheck, jumpParticleSystemPrefab, landParticleSystemPrefab, zoneText, zoneBackground, cameraBottomCollider, dreamCamera, a Timer on an object named \"Timer\", a MenuManager on an object named \"Menu Manager\"")]
+    [InlineData(true, "m_GroundCheck, jumpParticleSystemPrefab, landParticleSystemPrefab, zoneText, a UiImage on zoneBackground, cameraBottomCollider, dreamCamera, mainTimerText on the Timer")]
+    public void A_scene_that_forgets_a_link_gets_one_clear_line_and_a_cat_that_stays_put(bool withParts, string missing)
     {
-        using var rig = new CatRig();
+        using var host = Pounce.Host.Testing.HeadlessHost.Create();
         var errors = new List<string>();
-        rig.Host.Log.Written += (level, message) => { if (level == Pounce.Host.Platform.LogLevel.Error) errors.Add(message); };
-        var cat = rig.Host.CreateObject("Other Cat");
-        cat.AddComponent<Body>();
-        cat.AddComponent<CapsuleCollider>();
-        cat.AddComponent<Animator>();
-        var pc = cat.AddComponent<Game.Player.PlayerController>();
-        rig.Host.Step(3);
+        host.Log.Written += (level, message) => { if (level == Pounce.Host.Platform.LogLevel.Error && message.Contains("PlayerController")) errors.Add(message); };
+        var cat = host.CreateObject("Other Cat");
+        var pc = new Game.Player.PlayerController();
+        if (withParts)
+        {
+            host.CreateObject("Timer").AddComponent(new Game.Flow.Timer { mainTimerText = null });
+            host.CreateObject("Menu Manager").AddComponent<Game.Flow.MenuManager>();
+            cat.AddComponent<Body>();
+            cat.AddComponent<CapsuleCollider>();
+            cat.AddComponent<Animator>();
+            pc.zoneBackground = host.CreateObject("Plain Background");
+        }
+        cat.AddComponent(pc);
+        host.Step(3);
 
         Assert.False(pc.Enabled);
-        var message = Assert.Single(errors);
-        Assert.Contains("Other Cat", message);
-        Assert.Contains("m_GroundCheck", message);
-        Assert.Contains("zoneText", message);
-        Assert.DoesNotContain("Body", message);
+        Assert.Equal($"Other Cat: PlayerController is missing {missing}; the cat is switched off", Assert.Single(errors));
+    }
+
+    [Fact]
+    public void While_it_sticks_the_frame_work_leaves_the_cats_gravity_alone_even_when_it_moves()
+    {
+        using var rig = new CatRig();
+        rig.Pc.OnStick();
+        rig.Body.Velocity = new Vector2(0, -2);
+        rig.Host.Frame(0.005f); // a frame too short for a physics step
+        Assert.Equal(0.5f, rig.Body.GravityScale);
+        rig.Body.Velocity = new Vector2(0, 2);
+        rig.Host.Frame(0.005f);
+        Assert.Equal(0.5f, rig.Body.GravityScale);
+    }
+
+    [Fact]
+    public void Touching_ground_while_still_moving_up_ends_the_jump_pose()
+    {
+        using var rig = new CatRig();
+        rig.Anim.SetBool("Jumping", true);
+        rig.Pc.isGrounded = false;
+        rig.Body.Velocity = new Vector2(0, 1);
+        rig.Touch(rig.Thing("Ledge", "Ground"));
+        Assert.False(rig.Anim.GetBool("Jumping"));
+    }
+
+    [Fact]
+    public void A_hidden_zone_without_a_cover_changes_nothing()
+    {
+        using var rig = new CatRig();
+        var zone = rig.Thing("Bare Nook", "Hidden Zone", trigger: true);
+        rig.Touch(zone);
+        rig.Host.Step(25);
+        Assert.False(rig.Pc.hasEnteredHiddenZone);
+
+        rig.Pc.hasEnteredHiddenZone = true; // as if another cover had faded out
+        rig.Untouch(zone);
+        rig.Host.Step(25);
+        Assert.True(rig.Pc.hasEnteredHiddenZone);
     }
 }

@@ -63,6 +63,7 @@ public sealed class PlayerGameManagerTests
     public void The_cat_unsquishes_only_when_it_stands_neither_aiming_nor_jumping()
     {
         using var rig = new CatRig();
+        rig.Floor(top: -0.4f); // just after the release the feet box still finds it: standing, but jumping
         Assert.True(rig.Anim.GetBool("Unsquish"));
         rig.Pointer.PressAt(Vector2.Zero);
         rig.Anim.SetBool("Unsquish", false);
@@ -70,9 +71,15 @@ public sealed class PlayerGameManagerTests
         Assert.False(rig.Anim.GetBool("Unsquish")); // aiming
         rig.Pointer.ReleaseNow();
         rig.Host.Step(2);
-        Assert.False(rig.Anim.GetBool("Unsquish")); // flying
+        Assert.False(rig.Anim.GetBool("Unsquish")); // flying, still near the floor
+        rig.Host.Step(10);
+        rig.Body.Velocity = new Vector2(0, -1); // high up and falling: "Jumping" goes off
+        rig.Host.Step(2);
+        Assert.False(rig.Anim.GetBool("Jumping"));
+        Assert.False(rig.Anim.GetBool("Unsquish"));
 
-        rig.Body.Velocity = Vector2.Zero; // comes to rest: no longer jumping, grounded again
+        rig.Anim.SetBool("Jumping", true);
+        rig.Body.Velocity = Vector2.Zero; // stopped dead with the jump pose on: grounded again
         rig.Host.Step(2);
         Assert.True(rig.Pc.isGrounded);
         Assert.True(rig.Anim.GetBool("Unsquish"));
@@ -95,20 +102,68 @@ public sealed class PlayerGameManagerTests
         Assert.Same(own, input.playerController);
     }
 
-    [Fact]
-    public void Without_a_preview_dragging_is_switched_off_with_one_clear_line()
+    [Theory]
+    [InlineData("the cat", "trajectory")]
+    [InlineData("another object", "a PlayerController on the same object, trajectory")]
+    [InlineData("an empty world", "a PlayerController on the same object, trajectory, a main camera")]
+    public void Without_its_links_dragging_is_switched_off_with_one_clear_line(string where, string missing)
     {
         using var rig = new CatRig();
+        using var bare = Pounce.Host.Testing.HeadlessHost.Create();
+        var host = where == "an empty world" ? bare : rig.Host;
         var errors = new List<string>();
-        rig.Host.Log.Written += (level, message) => { if (level == Host.Platform.LogLevel.Error) errors.Add(message); };
-        var other = rig.Host.CreateObject("Other Cat");
-        other.AddComponent<Host.Rendering.Animator>();
-        var input = (Game.Player.PlayerGameManager)other.AddComponent(new Game.Player.PlayerGameManager());
-        rig.Host.Step(3);
+        host.Log.Written += (level, message) => { if (level == Host.Platform.LogLevel.Error) errors.Add(message); };
+        var o = where == "the cat" ? rig.Cat : host.CreateObject("Other Cat");
+        if (where != "the cat") o.AddComponent<Host.Rendering.Animator>();
+        var input = (Game.Player.PlayerGameManager)o.AddComponent(new Game.Player.PlayerGameManager());
+        host.Step(3);
 
         Assert.False(input.Enabled);
         var message = Assert.Single(errors, e => e.Contains("PlayerGameManager"));
-        Assert.Equal("Other Cat: PlayerGameManager is missing a PlayerController on the same object, trajectory; dragging is switched off", message);
+        Assert.Equal($"{o.Path}: PlayerGameManager is missing {missing}; dragging is switched off", message);
+    }
+
+    [Fact]
+    public void The_sticking_aim_pose_left_by_a_drag_that_came_unstuck_goes_when_the_cat_sticks_again()
+    {
+        using var rig = new CatRig();
+        var goo = rig.Thing("Goo Area", "Sticky", trigger: true);
+        rig.Touch(goo);
+        rig.Pointer.PressAt(Vector2.Zero);
+        Assert.True(rig.Anim.GetBool("StickingPrepJump"));
+        rig.Untouch(goo); // unstuck during the drag, still standing
+        rig.Pointer.HoldAt(new Vector2(1, 0));
+        rig.Pointer.ReleaseNow(); // level: no jump; the release puts the plain aim pose off
+        Assert.True(rig.Anim.GetBool("StickingPrepJump"));
+
+        // Neither airborne, nor held but not standing (as a sticky platform holds it), puts it off.
+        rig.Pc.isGrounded = false;
+        rig.Host.Frame(0.005f);
+        rig.Pc.isSticking = true;
+        rig.Host.Frame(0.005f);
+        Assert.True(rig.Anim.GetBool("StickingPrepJump"));
+
+        rig.Touch(goo);
+        Assert.False(rig.Anim.GetBool("StickingPrepJump"));
+    }
+
+    [Fact]
+    public void The_aim_pose_left_by_a_drag_that_got_stuck_holds_the_squash_until_the_cat_comes_unstuck()
+    {
+        using var rig = new CatRig();
+        var goo = rig.Thing("Goo Area", "Sticky", trigger: true);
+        rig.Pointer.PressAt(Vector2.Zero);
+        rig.Touch(goo); // caught during the drag
+        rig.Pointer.HoldAt(new Vector2(1, 0));
+        rig.Pointer.ReleaseNow(); // level: no jump; the release puts the sticking aim pose off
+        Assert.True(rig.Anim.GetBool("prepToJump"));
+        rig.Anim.SetBool("Unsquish", false);
+        rig.PhysicsStep();
+        Assert.False(rig.Anim.GetBool("Unsquish"));
+
+        rig.Untouch(goo);
+        Assert.False(rig.Anim.GetBool("prepToJump"));
+        Assert.True(rig.Anim.GetBool("Unsquish"));
     }
 
     [Fact]

@@ -9,6 +9,8 @@ public sealed class TrajectoryTests
     {
         { 8, 1f, 0.55f, new[] { 1f, 0.875f, 0.75f, 0.625f, 0.5f, 0.5f, 0.5f, 0.5f } },
         { 4, 0.8f, 0.3f, new[] { 0.8f, 0.6f, 0.4f, 0.2f } },
+        { 1, 0.8f, 0.3f, new[] { 0.8f } },
+        { 8, 1f, 0.5f, new[] { 1f, 0.875f, 0.75f, 0.625f, 0.5f, 0.5f, 0.5f, 0.5f } }, // the minimum itself is not passed
         { 0, 0.7f, 0.3f, Array.Empty<float>() },
         { -2, 0.7f, 0.3f, Array.Empty<float>() }, // a scene mistake: no dots rather than a crash
     };
@@ -21,6 +23,8 @@ public sealed class TrajectoryTests
         rig.Trajectory.maxDots = maxDots;
         rig.Trajectory.dotMaxScale = max;
         rig.Trajectory.dotMinScale = min;
+        rig.Dot.Position = new Vector3(1, 2, 0);
+        rig.Trajectory.dotsParent.Position = new Vector3(5, 5, 0);
         rig.Trajectory.PrepareDots();
 
         Assert.Equal(new Vector3(max), rig.Dot.LocalScale); // the template itself is rescaled first
@@ -29,7 +33,9 @@ public sealed class TrajectoryTests
         {
             Assert.Equal(expected[i], rig.Trajectory.Dots[i].LocalScale.X, 5);
             Assert.Same(rig.Trajectory.dotsParent, rig.Trajectory.Dots[i].Parent);
+            Assert.Equal(new Vector3(1, 2, 0), rig.Trajectory.Dots[i].Position); // made where the template stands
         }
+        Assert.False(rig.Trajectory.dotsParent.ActiveSelf); // hidden until a drag starts
     }
 
     public static TheoryData<Vector2, float, float, Vector2> Flights => new()
@@ -68,6 +74,14 @@ public sealed class TrajectoryTests
     }
 
     [Fact]
+    public void A_single_dot_is_laid_out_too()
+    {
+        using var rig = new CatRig(maxDots: 1);
+        rig.Trajectory.UpdateDots(Vector3.Zero, new Vector2(2, 0));
+        Assert.Equal(0.1f, rig.Trajectory.Dots[0].Position.X, 1e-5);
+    }
+
+    [Fact]
     public void With_no_dots_laying_out_only_resets_the_flight_time()
     {
         using var rig = new CatRig(maxDots: 0);
@@ -75,5 +89,22 @@ public sealed class TrajectoryTests
         rig.Trajectory.UpdateDots(Vector3.Zero, new Vector2(1, 1));
         Assert.Equal(0.05f, rig.Trajectory.timeStamp);
         Assert.Empty(rig.Trajectory.Dots);
+    }
+
+    [Fact]
+    public void A_preview_without_its_dots_holder_says_so_once_and_stays_off()
+    {
+        using var rig = new CatRig();
+        var errors = new List<string>();
+        rig.Host.Log.Written += (level, message) => { if (level == Host.Platform.LogLevel.Error) errors.Add(message); };
+        var preview = rig.Host.CreateObject("Bare Preview");
+        var trajectory = (Game.Player.Trajectory)preview.AddComponent(new Game.Player.Trajectory { maxDots = 5, dotPrefab = rig.Dot, playerController = rig.Pc });
+        rig.Host.Step(2);
+
+        Assert.False(trajectory.Enabled);
+        Assert.Equal("Bare Preview: Trajectory needs a first child for the dots, a dotPrefab and a playerController; the preview is switched off", Assert.Single(errors));
+        trajectory.ShowDots();
+        trajectory.UpdateDots(Vector3.Zero, Vector2.One); // the drag input may still call it
+        Assert.Empty(trajectory.Dots);
     }
 }

@@ -233,8 +233,35 @@ public class ProgressFileTests : IDisposable
         Assert.Equal("5\n6\n", world.Text("CatData.dat"));
         Assert.Equal("0\n0\n3\n", world.Text("UnlockData.dat"));
         Assert.Equal(1, StoreReader.Decode(File.ReadAllBytes(world.PathOf("SaveData.dat"))).savedObjectsArray.Single().Value);
-        var said = Assert.Single(world.Log, l => l.StartsWith("Error") || l.StartsWith("Warning"));
-        Assert.Contains("written over in place", said);
+        Assert.Equal(["Warning: no temporary file can be made beside CatData.dat (it is a folder, not a file): the saved files are written over in place, so a crash mid-save can damage one"],
+            world.Log.Where(l => l.StartsWith("Error") || l.StartsWith("Warning")));
+    }
+
+    [Fact]
+    public void A_read_only_folder_keeps_its_files_saved_in_place_and_says_each_problem_once()
+    {
+        File.WriteAllText(folder.File("CatData.dat"), "5\n6\n");
+        File.WriteAllBytes(folder.File("SaveData.dat"), StoreWriter.Encode(new Data([new SaveData("k", 1)])));
+        using var readOnly = ReadOnlyFolder.Make(folder.Path);
+        if (readOnly == null) return; // this machine cannot make a folder refuse new files
+
+        using var world = SaveWorld.Launch(folder.Path);
+        Assert.Equal(new Vector3(5, 6, 0), world.Cat.Position);
+        world.Cat.Position = new Vector3(7, 8, 0);
+        SaveManager.SetData("k", 2);
+        for (var i = 0; i < 3; i++)
+        {
+            world.Host.Pause();
+            world.Host.Resume();
+        }
+
+        Assert.Equal("7\n8\n", world.Text("CatData.dat"));
+        Assert.Equal(2, StoreReader.Decode(File.ReadAllBytes(world.PathOf("SaveData.dat"))).savedObjectsArray.Single().Value);
+        Assert.False(File.Exists(world.PathOf("UnlockData.dat")));
+        Assert.Equal([
+            $"Error: data folder {folder.Path} takes no new files (permission denied): the saved files that are missing cannot be made, and the game is not saved until they can",
+            "Warning: no temporary file can be made beside CatData.dat (permission denied): the saved files are written over in place, so a crash mid-save can damage one",
+        ], world.Log.Where(l => l.StartsWith("Error") || l.StartsWith("Warning")));
     }
 
     [Fact]

@@ -34,6 +34,23 @@ public class SaveStoreTests : IDisposable
         Assert.Equal(0, Unlockdata.getTotalTimeStat());
     }
 
+    [Theory]
+    [InlineData("remove")]
+    [InlineData("set")]
+    public void The_first_change_to_an_unread_store_reads_the_file_first(string change)
+    {
+        File.WriteAllBytes(folder.File("SaveData.dat"), StoreWriter.Encode(new Data([new SaveData("a", 1), new SaveData("b", 2)])));
+        using var host = Pounce.Host.Testing.HeadlessHost.Create(dataFolder: folder.Path);
+        GameContent.Connect(host);
+
+        if (change == "remove") SaveManager.RemoveData("a");
+        else SaveManager.SetData("c", 3);
+
+        // A removal that came before the read would come back with it; a new key keeps the file's order.
+        Assert.Equal(change == "remove" ? ["b"] : ["a", "b", "c"], SaveManager.savedItems.Keys);
+        Assert.Throws<ArgumentNullException>(() => SaveManager.SetData(null!, 1));
+    }
+
     [Fact]
     public void Launch_play_quit_and_relaunch_bring_the_cat_back_and_continue_the_time()
     {
@@ -174,6 +191,7 @@ public class SaveStoreTests : IDisposable
         else SaveManager.ResetPlayerPos();
 
         Assert.Equal(1, erased);
+        Assert.False(SaveManager.hasFileBeenRead);
         Assert.Equal("", world.Text(reset == "stats" ? "UnlockData.dat" : "CatData.dat"));
         Assert.Equal("new", SaveManager.GetData("changed"));
         Assert.True(SaveManager.hasFileBeenRead);

@@ -92,16 +92,62 @@ public class SaveToolTests : IDisposable
         Assert.Contains("statistics:", output);
     }
 
-    [Fact]
-    public void Show_and_wipe_refuse_a_missing_folder()
+    [Theory]
+    [InlineData(false, "error: there is no data folder at {path}\n")]
+    [InlineData(true, "error: the data folder {path} is a file, not a folder\n")]
+    public void Show_and_wipe_refuse_a_folder_that_is_not_there(bool aFile, string message)
     {
-        var missing = Path.Combine(folder.Path, "nowhere");
+        var path = Path.Combine(folder.Path, "nowhere");
+        if (aFile) File.WriteAllText(path, "");
+
+        foreach (var run in new Func<TextWriter, int>[] { e => SaveTool.Show(path, TextWriter.Null, e), e => SaveTool.Wipe(path, true, TextReader.Null, TextWriter.Null, e) })
+        {
+            var error = new StringWriter();
+            Assert.Equal(1, run(error));
+            Assert.Equal(message.Replace("{path}", path), error.ToString());
+        }
+        Assert.False(Directory.Exists(path));
+    }
+
+    [Fact]
+    public void Show_prints_short_and_empty_files_and_fails_on_each_damaged_one()
+    {
+        File.WriteAllText(folder.File("CatData.dat"), "");
+        File.WriteAllText(folder.File("UnlockData.dat"), "3\n4.5\n");
+        File.WriteAllBytes(folder.File("SaveData.dat"), StoreWriter.Encode(new Data([new SaveData("a\\b\nc\rd\te", "x")])));
+
+        var (code, output, error) = Show();
+
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.Contains("position: CatData.dat is empty\n", output);
+        Assert.Contains("statistics: jumps=3 maxHeight=4.5 time=(none)\n", output);
+        Assert.Contains("store: 1 entry\n  \"a\\\\b\\nc\\rd\\te\"  String  \"x\"\n", output);
+
+        // Two damaged files fail as surely as one.
+        File.WriteAllText(folder.File("CatData.dat"), "x\n");
+        File.WriteAllText(folder.File("UnlockData.dat"), "y\n");
+        (code, output, error) = Show();
+        Assert.Equal(1, code);
+        Assert.Contains("position: x=? y=(none)\n", output);
+        Assert.Equal(2, error.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void A_wipe_that_cannot_empty_a_file_says_why_and_fails()
+    {
+        PlayOnce();
+        File.Delete(folder.File("CatData.dat"));
+        Directory.CreateDirectory(folder.File("CatData.dat/inside"));
+        var output = new StringWriter();
         var error = new StringWriter();
 
-        Assert.Equal(1, SaveTool.Show(missing, TextWriter.Null, error));
-        Assert.Equal(1, SaveTool.Wipe(missing, true, TextReader.Null, TextWriter.Null, error));
-        Assert.Contains("there is no data folder at " + missing, error.ToString());
-        Assert.False(Directory.Exists(missing));
+        var code = SaveTool.Wipe(folder.Path, true, TextReader.Null, output, error);
+
+        Assert.Equal(1, code);
+        Assert.StartsWith("error: CatData.dat could not be", error.ToString());
+        Assert.Contains("it is a folder, not a file", error.ToString());
+        Assert.DoesNotContain("Wiped", output.ToString());
     }
 
     [Theory]

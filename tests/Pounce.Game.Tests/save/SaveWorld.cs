@@ -61,6 +61,65 @@ internal sealed class TempFolder : IDisposable
     }
 }
 
+/// <summary>
+/// A folder that refuses new files while its files stay writable: made read-only, or immutable for a
+/// superuser, whom permissions do not stop. Null where neither can be done here.
+/// </summary>
+internal sealed class ReadOnlyFolder : IDisposable
+{
+    private readonly string path;
+    private readonly bool immutable;
+
+    private ReadOnlyFolder(string path, bool immutable)
+    {
+        this.path = path;
+        this.immutable = immutable;
+    }
+
+    public static ReadOnlyFolder? Make(string path)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        var superuser = Environment.UserName == "root";
+        if (superuser) Run("chattr", "+i", path);
+        else File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        var made = new ReadOnlyFolder(path, superuser);
+        try
+        {
+            File.WriteAllText(System.IO.Path.Combine(path, "probe"), "");
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return made;
+        }
+        made.Dispose();
+        File.Delete(System.IO.Path.Combine(path, "probe"));
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (immutable) Run("chattr", "-i", path);
+        else if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        try
+        {
+            using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(program, args)
+            {
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            process?.WaitForExit();
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No such program: the probe tells.
+        }
+    }
+}
+
 /// <summary>Runs code under other number conventions on this thread only.</summary>
 internal sealed class CultureScope : IDisposable
 {

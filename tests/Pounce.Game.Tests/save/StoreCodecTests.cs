@@ -234,21 +234,34 @@ public class StoreCodecTests
         }
     });
 
-    public static TheoryData<string, byte[], string> HostileStores() => new()
+    private static byte[] HostileStore(string shape) => shape switch
     {
-        { "a million levels, 9 MB", Nested(1_000_000), "its records nest more than 32 deep" },
-        { "33 levels", Nested(33), "its records nest more than 32 deep" },
-        { "20 levels", Nested(20), "savedObjectsArray is a Nest, not an array of SaveManagement.SaveData" },
-        { "a million records side by side", Wide(1_000_000), "it holds more than 250000 records" },
-        { "an array longer than its file", Hostile(w => { w.Write((byte)15); w.Write(3); w.Write(int.MaxValue); w.Write((byte)8); }), "it ends before its data does" },
-        { "an unknown record", Hostile(w => w.Write((byte)21)), "it holds a record of unknown kind 21" },
-        { "a layout never declared", Hostile(w => { w.Write((byte)1); w.Write(3); w.Write(77); }), "refers to class layout 77" },
+        "a million levels, 9 MB" => Nested(1_000_000),
+        "31 levels" => Nested(31),
+        "30 levels" => Nested(30),
+        "a million records side by side" => Wide(1_000_000),
+        "one record too many" => Wide(StoreScanner.MaxRecords - 3),
+        "as many records as may be" => Wide(StoreScanner.MaxRecords - 4),
+        "an array longer than its file" => Hostile(w => { w.Write((byte)15); w.Write(3); w.Write(int.MaxValue); w.Write((byte)8); }),
+        "an unknown record" => Hostile(w => w.Write((byte)21)),
+        "a layout never declared" => Hostile(w => { w.Write((byte)1); w.Write(3); w.Write(77); }),
+        _ => throw new ArgumentException(shape),
     };
 
+    // The streams are built in the test: as theory data, megabytes would travel to the test runner.
     [Theory]
-    [MemberData(nameof(HostileStores), DisableDiscoveryEnumeration = true)] // megabytes of bytes: built when run, not when listed
-    public void A_hostile_store_is_refused_for_little_memory(string shape, byte[] bytes, string reason)
+    [InlineData("a million levels, 9 MB", "its records nest more than 32 deep", 1)]
+    [InlineData("31 levels", "its records nest more than 32 deep", 1)] // with the root and the first record, 33
+    [InlineData("30 levels", "savedObjectsArray is a Nest, not an array of SaveManagement.SaveData", 1)]
+    [InlineData("a million records side by side", "it holds more than 100000 records", 1)]
+    [InlineData("one record too many", "it holds more than 100000 records", 1)]           // with library, root, array and end
+    [InlineData("as many records as may be", "savedObjectsArray is an array of System.Object", 16)]
+    [InlineData("an array longer than its file", "it ends before its data does", 1)]
+    [InlineData("an unknown record", "it holds a record of unknown kind 21", 1)]
+    [InlineData("a layout never declared", "refers to class layout 77", 1)]
+    public void A_hostile_store_is_refused_for_little_memory(string shape, string reason, int megabytes)
     {
+        var bytes = HostileStore(shape);
         var before = GC.GetAllocatedBytesForCurrentThread();
 
         var e = Assert.Throws<SaveFileException>(() => StoreReader.Decode(bytes));
@@ -256,7 +269,8 @@ public class StoreCodecTests
         var spent = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(e.IsDamaged, shape);
         Assert.Contains(reason, e.Message);
-        Assert.True(spent < 1_000_000, $"{shape}: {spent} bytes spent on refusing it");
+        // Refused before decoding: almost nothing. At the limits the decoder runs, at a bounded cost.
+        Assert.True(spent < megabytes * 1_000_000L, $"{shape}: {spent} bytes spent on refusing it");
     }
 
     [Fact]

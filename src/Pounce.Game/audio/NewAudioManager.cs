@@ -1,0 +1,149 @@
+using Pounce.Host;
+using Pounce.Host.Audio;
+using Pounce.Host.UI;
+
+namespace Pounce.Game.Audio;
+
+/// <summary>
+/// Turns the game's events into sound: effects as one-shots from this object's position, the
+/// character's voice and the rain as instances, and the song and volumes of the music, which it
+/// hands to the music emitter every frame. The sliders give 0..1; the music's "Volume" runs 0..15.
+/// </summary>
+public sealed class NewAudioManager : Component
+{
+    public const string JumpPath = "event:/SFX/SFX_Cat_Jump";
+    public const string LandPath = "event:/SFX/SFX_Cat_Land";
+    public const string WallPath = "event:/SFX/SFX_Cat_Wall_Collide";
+    public const string DreamStartPath = "event:/SFX/SFX_Dream_Start";
+    public const string VoicePath = "event:/VO/VO_Panda";
+    public const string RainPath = "event:/SFX/SFX_Rain";
+    public const string SfxBusPath = "bus:/SFX";
+
+    public SoundEmitter? music;
+    public float musicVolume = 0.5f;
+    public float SFXVolume = 0.5f;
+    public UiSlider? musicSlider;
+    public UiSlider? sfxSlider;
+    public int song;
+    public AudioBus? sfxBus;
+    public EventInstance? PlayVO;
+    public EventInstance? PlayRain;
+
+    // Every voice and rain instance still sounding, oldest first: a stop silences them all, so a
+    // second start without a stop between never leaves one playing that nothing can reach.
+    private readonly List<EventInstance> voices = new();
+    private readonly List<EventInstance> rains = new();
+
+    private Action? jump, pandaTalk, pandaStop, land, wall, dreamStart, rainStop, rain;
+    private Action<int>? changeSong;
+
+    protected override void OnStart()
+    {
+        musicVolume = 15 * SliderValue(musicSlider) - 0.1f;
+        SFXVolume = SliderValue(sfxSlider) - 0.1f;
+        sfxBus = Host.Audio.GetBus(SfxBusPath);
+    }
+
+    protected override void OnFrame()
+    {
+        if (music != null)
+        {
+            music.SetParameter("Volume", musicVolume);
+            music.SetParameter("Type", song);
+        }
+        sfxBus?.SetVolume(SFXVolume);
+    }
+
+    protected override void OnEnabled()
+    {
+        jump ??= JumpSFX;
+        pandaTalk ??= PandaTalk;
+        pandaStop ??= PandaStop;
+        land ??= LandSFX;
+        wall ??= WallCollideSFX;
+        dreamStart ??= DreamStatSFX;
+        changeSong ??= ChangeSong;
+        rainStop ??= RainStop;
+        rain ??= Rain;
+        GameEvents.JumpSFX.Subscribe(jump);
+        GameEvents.PandaTalk.Subscribe(pandaTalk);
+        GameEvents.PandaStop.Subscribe(pandaStop);
+        GameEvents.LandSFX.Subscribe(land);
+        GameEvents.WallCollideSFX.Subscribe(wall);
+        GameEvents.DreamStartSFX.Subscribe(dreamStart);
+        GameEvents.ChangeSong.Subscribe(changeSong);
+        GameEvents.RainStop.Subscribe(rainStop);
+        GameEvents.Rain.Subscribe(rain);
+    }
+
+    protected override void OnDisabled()
+    {
+        GameEvents.JumpSFX.Unsubscribe(jump!);
+        GameEvents.PandaTalk.Unsubscribe(pandaTalk!);
+        GameEvents.PandaStop.Unsubscribe(pandaStop!);
+        GameEvents.LandSFX.Unsubscribe(land!);
+        GameEvents.WallCollideSFX.Unsubscribe(wall!);
+        GameEvents.DreamStartSFX.Unsubscribe(dreamStart!);
+        GameEvents.ChangeSong.Unsubscribe(changeSong!);
+        GameEvents.RainStop.Unsubscribe(rainStop!);
+        GameEvents.Rain.Unsubscribe(rain!);
+    }
+
+    /// <summary>The music slider moved; the music hears it on the next frame.</summary>
+    public void ChangeMusicVolume(float value) => musicVolume = 15 * SliderValue(musicSlider) - 0.1f;
+
+    /// <summary>The effects slider moved; the bus follows at once.</summary>
+    public void OnSFXValueChange(float value)
+    {
+        SFXVolume = SliderValue(sfxSlider);
+        sfxBus?.SetVolume(SFXVolume);
+    }
+
+    public void ChangeSong(int songNum)
+    {
+        if (songNum is >= 0 and <= 3) song = songNum;
+    }
+
+    private void JumpSFX() => PlayHere(JumpPath);
+    private void LandSFX() => PlayHere(LandPath);
+    private void WallCollideSFX() => PlayHere(WallPath);
+    private void DreamStatSFX() => PlayHere(DreamStartPath);
+
+    private void PandaTalk() => PlayVO = StartInstance(VoicePath, voices);
+
+    private void PandaStop() => StopAll(voices, StopMode.Immediate);
+
+    private void Rain() => PlayRain = StartInstance(RainPath, rains);
+
+    private void RainStop() => StopAll(rains, StopMode.AllowFadeOut);
+
+    private void PlayHere(string path) => Host.Audio.PlayOneShot(path, GameObject.Position);
+
+    private EventInstance StartInstance(string path, List<EventInstance> live)
+    {
+        var instance = Host.Audio.CreateInstance(path);
+        instance.Start();
+        live.Add(instance);
+        return instance;
+    }
+
+    // Stops the newest instance and every older one still heard, and lets them all go: they are
+    // never started again. With none, nothing happens (the menu raises the voice's stop every frame).
+    private static void StopAll(List<EventInstance> live, StopMode mode)
+    {
+        for (var k = live.Count - 1; k >= 0; k--)
+        {
+            live[k].Stop(mode);
+            live[k].Release();
+        }
+        live.Clear();
+    }
+
+    private static float SliderValue(UiSlider? slider) => slider?.Value ?? 0f;
+
+    protected override void OnDestroyed()
+    {
+        StopAll(voices, StopMode.Immediate);
+        StopAll(rains, StopMode.Immediate);
+    }
+}

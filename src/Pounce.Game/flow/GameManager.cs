@@ -1,0 +1,68 @@
+using System.Numerics;
+using Pounce.Game.Player;
+using Pounce.Host;
+
+namespace Pounce.Game.Flow;
+
+/// <summary>
+/// Follows the run from outside the scenes: reports the opening of the game when created, keeps
+/// the menu manager and the cat's last position in play, and sends the closing report at quit.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public MenuManager? mm;
+    public PlayerController? pc;
+    public GameObject? player;
+    public int scene;
+    public bool gotMenuManager;
+    public bool gotPlayerController;
+    public Vector2 playerPos;
+
+    protected override void OnCreated()
+    {
+        Host.Scenes.KeepAcrossLoads(GameObject);
+        DevAnalytics.Connect(Host);
+        DevAnalytics.OpenedGame();
+    }
+
+    protected override void OnFrame()
+    {
+        scene = Host.Scenes.ActiveSceneBuildIndex;
+        if (scene == 1 && !gotMenuManager)
+        {
+            mm = Host.Objects.FindByName("Menu Manager")?.GetComponent<MenuManager>();
+            gotMenuManager = true;
+        }
+
+        if (mm == null || !ScoreManager.IsAlive(mm))
+        {
+            gotMenuManager = false;
+        }
+        else if (mm.playing && !gotPlayerController)
+        {
+            player = Host.Objects.FindByName("Player New");
+            pc = player?.GetComponent<PlayerController>();
+            gotPlayerController = true;
+        }
+
+        if (pc == null || !ScoreManager.IsAlive(pc))
+        {
+            gotPlayerController = false;
+        }
+        else if (mm is { playing: true } && player != null)
+        {
+            playerPos = new Vector2(player.Position.X, player.Position.Y);
+        }
+    }
+
+    protected override void OnQuit()
+    {
+        // Closed before the menu was ever found (during the bootstrap): the run has no statistics yet.
+        if (mm == null || !ScoreManager.IsAlive(mm))
+        {
+            DevAnalytics.ClosedGame(0f, "", 0, Vector2.Zero);
+            return;
+        }
+        DevAnalytics.ClosedGame(mm.maxHeight, mm.totalTime, mm.totalJumpCount, playerPos);
+    }
+}

@@ -1,0 +1,114 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Pounce.Host;
+using Pounce.Host.Physics;
+using Pounce.Host.Time;
+using Pounce.Host.UI;
+
+namespace Pounce.Game.Flow;
+
+/// <summary>
+/// The end of the tower. When the cat enters this area the menu records the win (the clock stops,
+/// the score goes to the leaderboards), then three screens follow: end screen 1, end screen 2 after
+/// 2 s, the win screen with the final statistics after 2 s more. A tap on the win screen goes back
+/// to the menu and, 1.5 s later, starts the run again from the foot of the tower.
+/// </summary>
+public sealed class Winscreen : Component
+{
+    public GameObject? Win;
+    public MenuManager? mm;
+    public bool won;
+    public GameObject? endScreen1;
+    public GameObject? endScreen2;
+    public GameObject? winScreen;
+    public UiText? totalJumpText;
+    public UiText? maxHeightText;
+    public UiText? totalTimeText;
+
+    /// <summary>
+    /// The splits table, one column a widget (optional): the zones reached in order, the clock at
+    /// each, and the jumps it took from the zone before.
+    /// </summary>
+    public UiText? splitZonesText;
+    public UiText? splitTimesText;
+    public UiText? splitJumpsText;
+
+    protected override void OnStart() => mm = Host.Objects.FindByName("Menu Manager")?.GetComponent<MenuManager>();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.GameObject.Tag != "Player" || mm == null) return;
+        mm.GameWon();
+        var culture = CultureInfo.CurrentCulture;
+        SetText(maxHeightText, "Height: " + mm.maxHeight.ToString(culture));
+        SetText(totalJumpText, "Jumps: " + mm.totalJumpCount.ToString(culture));
+        SetText(totalTimeText, "Time: " + mm.totalTime);
+        WriteSplits();
+        Win?.SetActive(true);
+        endScreen1?.SetActive(true);
+        StartSequence(WaitToActivateNext());
+    }
+
+    protected override void OnFrame()
+    {
+        if (!won || !Host.Pointer.WasPressed || mm == null) return;
+        won = false;
+        Win?.SetActive(false);
+        mm.OnBackToMenuClicked();
+        StartSequence(winRestart());
+    }
+
+    private IEnumerator WaitToActivateNext()
+    {
+        yield return Wait.Seconds(2f);
+        endScreen2?.SetActive(true);
+        endScreen1?.SetActive(false);
+        StartSequence(GameCompleteScreen());
+    }
+
+    private IEnumerator GameCompleteScreen()
+    {
+        yield return Wait.Seconds(2f);
+        winScreen?.SetActive(true);
+        endScreen2?.SetActive(false);
+        won = true;
+    }
+
+    private IEnumerator winRestart()
+    {
+        yield return Wait.Seconds(1.5f);
+        if (mm != null)
+        {
+            mm.hasCompletedTheGame = false;
+            mm.ResetPlayer();
+        }
+        Win?.SetActive(false);
+        winScreen?.SetActive(false);
+    }
+
+    private void WriteSplits()
+    {
+        var cat = mm?.playerController;
+        if (cat == null) return;
+        var culture = CultureInfo.CurrentCulture;
+        var zones = new StringBuilder("Zone");
+        var times = new StringBuilder("Time");
+        var jumps = new StringBuilder("Jumps");
+        for (var i = 0; i < cat.zoneTimerList.Count; i++)
+        {
+            zones.Append('\n').Append((i + 1).ToString(culture));
+            times.Append('\n').Append(cat.zoneTimerList[i]);
+            jumps.Append('\n');
+            if (i < cat.zoneJumpCounterList.Count) jumps.Append(cat.zoneJumpCounterList[i].ToString(culture));
+        }
+        SetText(splitZonesText, zones.ToString());
+        SetText(splitTimesText, times.ToString());
+        SetText(splitJumpsText, jumps.ToString());
+    }
+
+    private static void SetText(UiText? widget, string text)
+    {
+        if (widget != null) widget.Text = text;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Runtime.CompilerServices;
+
+namespace Pounce.Host.Services;
+
+/// <summary>
+/// The outside services one host talks to: the leaderboard, analytics, and what it knows of the
+/// device and the player. The desktop program sets the real clients; a host without them (tests,
+/// tools) keeps scores and events in memory, so nothing it does reaches a file it did not ask for.
+/// </summary>
+public sealed class PlatformServices
+{
+    private static readonly ConditionalWeakTable<GameHost, PlatformServices> PerHost = new();
+
+    private readonly GameHost host;
+    private string? deviceModel;
+    private string? deviceId;
+
+    private PlatformServices(GameHost host) => this.host = host;
+
+    public static PlatformServices Of(GameHost host) => PerHost.GetValue(host, static h => new PlatformServices(h));
+
+    public ILeaderboardClient Leaderboard { get; set; } = new MemoryLeaderboard();
+
+    public IAnalyticsClient Analytics { get; set; } = new MemoryAnalytics();
+
+    /// <summary>Off: no analytics event is handed to the client at all.</summary>
+    public bool AnalyticsEnabled { get; set; } = true;
+
+    /// <summary>The name scores are kept under; the system's user name unless the player chose one.</summary>
+    public string PlayerName { get; set; } = DefaultPlayerName();
+
+    /// <summary>The machine's product name where the system reports one, else the operating system's description.</summary>
+    public string DeviceModel
+    {
+        get => deviceModel ??= DeviceInfo.Model();
+        set => deviceModel = value;
+    }
+
+    /// <summary>A random identifier made at the first launch and kept in the data folder; never a hardware serial.</summary>
+    public string DeviceUniqueIdentifier
+    {
+        get => deviceId ??= DeviceInfo.InstallId(host.DataFolder, host.Log);
+        set => deviceId = value;
+    }
+
+    public static string DefaultPlayerName()
+    {
+        var name = Environment.UserName;
+        return string.IsNullOrWhiteSpace(name) ? "Player" : name;
+    }
+}

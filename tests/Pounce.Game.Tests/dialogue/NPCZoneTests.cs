@@ -1,0 +1,196 @@
+using Pounce.Game.Dialogue;
+
+namespace Pounce.Game.Tests.Dialogue;
+
+[Collection("save state")] // the event hub is process-wide
+public sealed class NPCZoneTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sequential_zone_started_after_the_menu_speaks_B_then_C_then_goes_or_stays_silent(bool destroy)
+    {
+        using var rig = new DialogueRig(new[] { "a", "b", "c" }, z => z.destroyOnLastDialogue = destroy);
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Seconds(3);
+        Assert.Equal(new[] { "F1", "F2" }, rig.Spoken);
+        Assert.Equal(3, rig.Zone.i);
+        Assert.Equal(destroy, rig.Zone.GameObject.IsDestroyed);
+        Assert.False(rig.Box.ActiveSelf);
+    }
+
+    [Fact]
+    public void Leaving_during_the_wait_skips_that_file_for_good()
+    {
+        using var rig = new DialogueRig(new[] { "a", "b", "c" }, z => z.waitBetweenDialogues = 0.5f);
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Seconds(0.2f);
+        Assert.Empty(rig.Spoken);
+        rig.CatOut();
+        rig.Seconds(0.2f);
+        rig.CatIn();
+        rig.Until(() => rig.Spoken.Count == 1);
+        Assert.Equal(new[] { "F2" }, rig.Spoken);
+    }
+
+    [Fact]
+    public void Any_collider_leaving_stops_the_character_and_closes_the_box()
+    {
+        using var rig = new DialogueRig(new[] { "unheard", "a long line to type out" });
+        rig.StartPlaying();
+        rig.Stone.Position = new(-1.5f, -1.5f, 0);
+        rig.Host.Step(2);
+        rig.CatIn();
+        rig.Until(() => rig.Zone.IsSpeaking);
+        Assert.True(rig.Box.ActiveSelf);
+        var stops = rig.Stops;
+        rig.Stone.Position = new(-30, 0, 0);
+        rig.Host.Step(2);
+        var typed = rig.Text.Text;
+        rig.Seconds(0.5f);
+        Assert.False(rig.Box.ActiveSelf);
+        Assert.Equal(typed, rig.Text.Text); // the typing stopped with it
+        Assert.True(rig.Stops > stops);
+    }
+
+    [Fact]
+    public void A_two_letter_line_shows_a_space_and_a_letter_at_once_then_the_next_letter_then_its_pause()
+    {
+        using var rig = new DialogueRig(new[] { "ab", "ab" }, z =>
+        {
+            z.letterPause = 0.2f;
+            z.nextLineTime = 0.5f;
+        });
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Until(() => rig.Zone.IsSpeaking);
+        Assert.Equal(" a", rig.Text.Text);
+        var start = rig.Now;
+        rig.Until(() => rig.Text.Text == " ab");
+        Assert.InRange(rig.Now - start, 0.19f, 0.22f);
+        rig.Until(() => !rig.Zone.IsSpeaking);
+        Assert.InRange(rig.Now - start, 0.89f, 0.94f);
+    }
+
+    [Fact]
+    public void A_file_ending_in_a_line_feed_speaks_one_more_empty_line()
+    {
+        float Duration(string file)
+        {
+            using var rig = new DialogueRig(new[] { file, file }, z => z.nextLineTime = 0.3f);
+            rig.StartPlaying();
+            rig.CatIn();
+            rig.Until(() => rig.Zone.IsSpeaking);
+            var start = rig.Now;
+            rig.Until(() => !rig.Zone.IsSpeaking);
+            return rig.Now - start;
+        }
+
+        Assert.InRange(Duration("ab\n") - Duration("ab"), 0.28f, 0.35f);
+    }
+
+    [Fact]
+    public void Random_mode_with_four_files_from_one_never_draws_zero_or_repeats_across_cycles()
+    {
+        using var rig = new DialogueRig(new[] { "z", "a", "b", "c" }, z =>
+        {
+            z.isRandom = true;
+            z.minRandVal = 1;
+        });
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Until(() => rig.Spoken.Count >= 9, 30);
+        var drawn = rig.Spoken.Take(9).ToList();
+        Assert.DoesNotContain("F0", drawn);
+        Assert.Equal(new[] { "F1", "F2", "F3" }, drawn.Take(3).Order());
+        for (var k = 1; k < drawn.Count; k++) Assert.NotEqual(drawn[k - 1], drawn[k]);
+        // After the first cycle each cycle is the two files the last one did not end with.
+        for (var c = 3; c + 2 <= drawn.Count; c += 2)
+            Assert.Equal(new[] { "F1", "F2", "F3" }.Except(new[] { drawn[c - 1] }).Order(), drawn.Skip(c).Take(2).Order());
+    }
+
+    [Fact]
+    public void Returning_to_the_menu_mid_line_stops_typing_closes_the_box_and_keeps_stopping_the_voice()
+    {
+        using var rig = new DialogueRig(new[] { "a long line to type out", "a long line to type out" });
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Until(() => rig.Text.Text.Length > 4);
+        rig.Menu.playing = false;
+        rig.Host.Step(1);
+        var typed = rig.Text.Text;
+        var stops = rig.Stops;
+        rig.Host.Step(10);
+        Assert.Equal(typed, rig.Text.Text);
+        Assert.False(rig.Box.ActiveSelf || rig.Zone.IsSpeaking);
+        Assert.Equal(stops + 10, rig.Stops);
+    }
+
+    [Theory]
+    [InlineData(1, 0)] // a single file
+    [InlineData(3, 2)] // the range holds one index
+    [InlineData(2, -3)] // below the first file
+    [InlineData(2, 5)] // past the last file
+    public void Random_mode_with_too_few_files_to_draw_from_never_hangs_or_reads_outside(int files, int minRandVal)
+    {
+        using var rig = new DialogueRig(Enumerable.Range(0, files).Select(k => "x" + k).ToArray(), z =>
+        {
+            z.isRandom = true;
+            z.minRandVal = minRandVal;
+        });
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Seconds(3);
+        Assert.All(rig.Spoken, name => Assert.InRange(int.Parse(name[1..]), 0, files - 1));
+        Assert.InRange(rig.Zone.i, 0, files - 1);
+        Assert.Equal(minRandVal < files, rig.Spoken.Count > 0);
+    }
+
+    [Fact]
+    public void StartDialougue_with_no_file_open_does_nothing()
+    {
+        using var rig = new DialogueRig(new[] { "a" });
+        rig.StartPlaying();
+        rig.Zone.StartDialougue();
+        rig.Host.Step(5);
+        Assert.False(rig.Box.ActiveSelf);
+        Assert.Equal("", rig.Text.Text);
+    }
+}
+
+[Collection("save state")]
+public sealed class DialogueContentTests
+{
+    [Fact]
+    public void The_towers_talkers_load_their_lines_and_a_missing_file_names_the_field()
+    {
+        using (var run = GameScene.Start("ZerezErezu"))
+        {
+            foreach (var name in new[] { "Old Moth", "Pigeon" })
+            {
+                var zone = run.Host.Objects.FindByName(name)!.GetComponent<NPCZone>()!;
+                Assert.Equal(5, zone.textFiles.Length);
+                Assert.All(zone.textFiles, f => Assert.False(string.IsNullOrWhiteSpace(f.Text)));
+            }
+        }
+
+        var folder = Directory.CreateTempSubdirectory("pounce-dialogue-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "build.json"), "[\"Talk\"]");
+            File.WriteAllText(Path.Combine(folder, "Talk.json"),
+                "{\"objects\": [{\"name\": \"Talker\", \"components\": [{\"type\": \"NPCZone\", \"textFiles\": [\"../dialogue/nobody.txt\"]}]}]}");
+            var source = GameContent.CreateSceneSource(folder);
+            using var host = Pounce.Host.Testing.HeadlessHost.Create(source);
+            var e = Assert.ThrowsAny<Exception>(() => host.Scenes.LoadNow("Talk"));
+            Assert.Contains("textFiles", e.Message);
+            Assert.Contains("nobody.txt", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

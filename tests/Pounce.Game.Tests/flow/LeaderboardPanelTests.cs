@@ -1,0 +1,58 @@
+using Pounce.Game.Flow;
+using Pounce.Host.Input;
+using Pounce.Host.Services;
+using Pounce.Host.UI;
+
+namespace Pounce.Game.Tests.Flow;
+
+[Collection("save state")]
+public sealed class LeaderboardPanelTests
+{
+    private const string Panel = "Menu Canvas/Leaderboard Panel";
+
+    [Fact]
+    public void The_icon_slides_the_panel_in_with_both_lists_and_its_close_button_and_escape_slide_it_out()
+    {
+        using var m = new MenuRun();
+        var scores = new MemoryLeaderboard("ana");
+        PlatformServices.Of(m.Host).Leaderboard = scores;
+        PlatformServices.Of(m.Host).PlayerName = "ana";
+        foreach (var (player, jumpCount, seconds) in new[] { ("bo", 50, 3725), ("ana", 90, 80), ("ana", 70, 75), ("cy", 70, 600) })
+        {
+            scores.Player = player;
+            scores.Submit(ScoreManager.LeastJumps, jumpCount);
+            scores.Submit(ScoreManager.FastestTime, seconds);
+        }
+        for (var i = 0; i < 12; i++) scores.Submit(ScoreManager.LeastJumps, 200 + i);
+
+        m.Click("Menu Canvas/Settings Arrow");
+        m.Seconds(0.8f);
+        m.Click("Menu Canvas/Settings Panel/Leaderboard Icon");
+        Assert.True(m.Pgm.isMenuOpen);
+        Assert.False(m.Menu.leaderboardButtonImage!.Enabled);
+        m.Seconds(0.7f);
+        Assert.Equal(-600, m.Rect(Panel).AnchoredPosition.X, 0.01);
+
+        var jumps = m.At($"{Panel}/Jumps List").GetComponent<UiText>()!.Text.Split('\n');
+        Assert.Equal(10, jumps.Length);
+        Assert.Equal("1.  50  bo", jumps[0]);
+        Assert.Equal("2.  70  ana  < you", jumps[1]); // the own best, before cy's equal score made later
+        Assert.Equal("3.  70  cy", jumps[2]);
+        Assert.Equal("4.  90  ana", jumps[3]);
+        Assert.Equal(new[] { "1.  01:15  ana  < you", "2.  01:20  ana", "3.  10:00  cy", "4.  1:02:05  bo" },
+            m.At($"{Panel}/Times List").GetComponent<UiText>()!.Text.Split('\n'));
+
+        m.Click($"{Panel}/Close Button");
+        Assert.False(m.Pgm.isMenuOpen);
+        m.Seconds(0.8f);
+        Assert.Equal(500, m.Rect(Panel).AnchoredPosition.X, 0.01);
+        Assert.True(m.Menu.leaderboardButtonImage.Enabled);
+
+        m.Menu.OpenLeaderboard();
+        m.Seconds(0.8f);
+        m.Run.Keyboard.Tap(Key.Escape);
+        Assert.False(m.Pgm.isMenuOpen);
+        m.Seconds(0.8f);
+        Assert.Equal(500, m.Rect(Panel).AnchoredPosition.X, 0.01);
+    }
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Numerics;
+using Pounce.Game;
+using Pounce.Game.Player;
+using Pounce.Host;
+using Pounce.Host.Input;
+using Pounce.Host.Physics;
+using Pounce.Host.Scenes;
+
+namespace Pounce.Solver;
+
+/// <summary>A drag in window pixels (y down): pressed at the middle of the window, pulled by (Dx, Dy).</summary>
+public readonly record struct Drag(int Dx, int Dy)
+{
+    public override string ToString() => $"[{Dx.ToString(CultureInfo.InvariantCulture)}, {Dy.ToString(CultureInfo.InvariantCulture)}]";
+}
+
+/// <summary>Where one jump ended: at rest (grounded and still) or still moving when time ran out.</summary>
+public readonly record struct Landing(Vector2 Position, bool Rested, bool ReachedEnd, long Frame);
+
+/// <summary>A named "Zone" area, by the height of its lower edge.</summary>
+public readonly record struct ZoneMark(string Name, float Bottom);
+
+/// <summary>
+/// One headless run of a scene, set up the way `pounce --headless` sets up its own (seed, window
+/// size, frame time, scene loads at the end of the frame), so the pointer events it records replay
+/// frame for frame as an input script. Jumps are drags pressed the frame after the cat comes to rest.
+/// </summary>
+public sealed class ClimbWorld : IDisposable
+{
+    public const int Width = 540;
+    public const int Height = 960;
+    public const float FrameTime = 1f / 60f;
+
+    /// <summary>Frames the cat must stay grounded and still to count as resting.</summary>
+    public const int RestFrames = 3;
+
+    private readonly GameHost host;
+    private readonly ScriptedPointer pointer = new();
+    private readonly string dataFolder;
+    private readonly List<string> script = new();
+    private readonly GameObject cat;
+    private readonly PlayerController pc;
+    private readonly (Vector2 Min, Vector2 Max)[] endAreas;
+
+    public ClimbWorld(ISceneSource scenes, string sceneName)
+    {
+        GameRecords.ResetForTests();
+        dataFolder = Path.Combine(ScratchFolder, "pounce-solve-" + Guid.NewGuid().ToString("N"));
+        host = new GameHost(new HostOptions
+        {
+            DataFolder = dataFolder,
+            Seed = 12345,
+            WindowWidth = Width,
+            WindowHeight = Height,
+            Scenes = scenes,
+            AsyncSceneLoads = false,
+            LogToConsole = false,
+            LogToFile = false,
+        });
+        host.FrameTime = FrameTime;
+        GameContent.Connect(host);
+        host.Scenes.LoadNow(sceneName);
+        host.Pointer.Source = pointer;
+        cat = host.Objects.FindByName("Player New") ?? throw new InvalidOperationException($"the scene \"{sceneName}\" has no \"Player New\"");
+        pc = cat.GetComponent<PlayerController>() ?? throw new InvalidOperationException("\"Player New\" has no PlayerController");
+        endAreas = host.Objects.All.Where(o => o.Tag == "End").Select(Bounds).Where(b => b != null).Select(b => b!.Value).ToArray();
+        Zones = host.Objects.All.Where(o => o.Tag == "Zone").Select(o => new ZoneMark(o.Name, (Bounds(o)?.Min.Y) ?? o.Position.Y))
+            .OrderBy(z => z.Bottom).ToArray();
+    }
+
+    /// <summary>
+    /// Where the worlds' data folders go: memory-backed where the system has it, since the game
+    /// flushes its saves to disk as each world closes and thousands of worlds close in a search.
+    /// </summary>
+    public static string ScratchFolder { get; set; } = Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath();
+
+    public GameHost Host => host;
+
+    public Vector2 CatPosition => new(cat.Position.X, cat.Position.Y);
+
+    public IReadOnlyList<ZoneMark> Zones { get; }
+
+    public bool HasEnd => endAreas.Length > 0;
+
+    /// <summary>The pointer events so far, as input-script lines.</summary>
+    public IReadOnlyList<string> Script => script;
+
+    public long Frame => host.FramesRun;
+
+    /// <summary>Places the cat (a search step that starts from a spot instead of a replayed route).</summary>
+    public void PutCat(Vector2 at)
+    {
+        cat.Position = new Vector3(at.X, at.Y, cat.Position.Z);
+        pc.playerRb2D.Velocity = Vector2.Zero;
+    }
+
+    /// <summary>Runs until the cat rests; false if it did not within the limit.</summary>
+    public Landing Settle(int maxFrames) => RunToRest(maxFrames, minFrames: 0);
+
+    /// <summary>
+    /// One jump: pressed on the next frame, pulled on the one after, let go on the third, then run
+    /// until the cat rests again or <paramref name="maxFrames"/> have passed.
+    /// </summary>
+    public Landing Jump(Drag drag, int maxFrames)
+    {
+        var f = host.FramesRun;
+        const float cx = Width / 2f, cy = Height / 2f;
+        Add(f, ScriptedPointer.Kind.Press, cx, cy);
+        Add(f + 1, ScriptedPointer.Kind.Move, cx + drag.Dx, cy + drag.Dy);
+        Add(f + 2, ScriptedPointer.Kind.Release, cx + drag.Dx, cy + drag.Dy);
+        return RunToRest(maxFrames, minFrames: 8);
+    }
+
+    private void Add(long frame, ScriptedPointer.Kind kind, float x, float y)
+    {
+        pointer.Add(frame, kind, x, y);
+        var name = kind switch { ScriptedPointer.Kind.Press => "press", ScriptedPointer.Kind.Move => "move", _ => "release" };
+        script.Add(string.Create(CultureInfo.InvariantCulture, $"{{\"frame\": {frame}, \"{name}\": [{x}, {y}]}}"));
+    }
+
+    private int still;
+    private bool endTouched;
+
+    /// <summary>Grounded and still for <see cref="RestFrames"/> frames in a row.</summary>
+    public bool IsResting => still >= RestFrames;
+
+    /// <summary>Whether the cat has been inside an End area since the last jump began.</summary>
+    public bool EndTouched => endTouched;
+
+    /// <summary>Whether a point lies in one of the scene's End areas.</summary>
+    public bool InEnd(Vector2 p)
+    {
+        foreach (var (min, max) in endAreas)
+            if (p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y) return true;
+        return false;
+    }
+
+    /// <summary>Runs one frame and notes whether the cat rests and whether it is in an End area.</summary>
+    public void Step()
+    {
+        host.Frame(FrameTime);
+        var p = CatPosition;
+        endTouched |= InEnd(p);
+        still = pc.isGrounded && pc.playerRb2D.Velocity.LengthSquared() < 1e-8f ? still + 1 : 0;
+    }
+
+    private Landing RunToRest(int maxFrames, int minFrames)
+    {
+        still = 0;
+        endTouched = false;
+        for (var n = 1; n <= maxFrames; n++)
+        {
+            Step();
+            if (n >= minFrames && IsResting) return new Landing(CatPosition, true, endTouched, host.FramesRun);
+        }
+        return new Landing(CatPosition, false, endTouched, host.FramesRun);
+    }
+
+    /// <summary>The zone a place lies in: the highest zone whose lower edge it stands above.</summary>
+    public static string ZoneAt(IReadOnlyList<ZoneMark> zones, float y)
+    {
+        var name = "(below the first zone)";
+        foreach (var z in zones) if (y >= z.Bottom - 0.05f) name = z.Name;
+        return name;
+    }
+
+    private static (Vector2 Min, Vector2 Max)? Bounds(GameObject o)
+    {
+        if (o.GetComponent<BoxCollider>() is not { } box) return null;
+        var c = new Vector2(o.Position.X, o.Position.Y) + box.Offset;
+        return (c - box.Size / 2, c + box.Size / 2);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        try
+        {
+            if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A temporary folder left behind harms nothing.
+        }
+    }
+}

@@ -1,0 +1,173 @@
+using System.IO.Compression;
+using System.Numerics;
+using Pounce.Host.Physics;
+
+namespace Pounce.Solver;
+
+/// <summary>
+/// A tall picture of a tower for level makers: its boxes by kind (ground, walls, sticky pads, the
+/// End), a tint per zone, every resting place the search found (traps in red) and the par route.
+/// </summary>
+public static class TowerPicture
+{
+    public const int PixelsPerUnit = 16;
+
+    private readonly record struct Box(Vector2 Min, Vector2 Max, uint Color, bool Outline);
+
+    private static readonly uint[] ZoneTints = { 0x1d2436, 0x232b40, 0x1a2a33, 0x2a2438, 0x1f3030, 0x30283a, 0x22303f, 0x2b2b2b, 0x332a28, 0x1e2c3a };
+
+    public static void Write(string path, ClimbWorld world, IReadOnlyList<Place> places, IReadOnlyCollection<Place> traps, IReadOnlyList<Vector2> route)
+    {
+        var boxes = new List<Box>();
+        foreach (var o in world.Host.Objects.All)
+        {
+            if (!o.IsLive || o.IsTemplate || !o.ActiveInHierarchy || o.GetComponent<BoxCollider>() is not { } box) continue;
+            var c = new Vector2(o.Position.X, o.Position.Y) + box.Offset;
+            var (min, max) = (c - box.Size / 2, c + box.Size / 2);
+            if (box.IsTrigger)
+            {
+                if (o.Tag == "End") boxes.Add(new Box(min, max, 0xffe27a, true));
+                continue;
+            }
+            var color = o.Tag switch { "Ground" => 0x8a7458u, "Wall" => 0x6d6f7du, "Sticky" => 0x7fd16bu, _ => 0x9a9aa8u };
+            boxes.Add(new Box(min, max, color, false));
+        }
+        var solid = boxes.Where(b => !b.Outline).ToList();
+        var lo = new Vector2(solid.Min(b => b.Min.X), solid.Min(b => b.Min.Y)) - Vector2.One;
+        var hi = new Vector2(solid.Max(b => b.Max.X), Math.Max(solid.Max(b => b.Max.Y), places.Max(p => p.Position.Y))) + Vector2.One;
+        // Towers can have walls running far past the climb; the picture keeps to a sane size.
+        lo.Y = Math.Max(lo.Y, places.Min(p => p.Position.Y) - 6);
+        hi.Y = Math.Min(hi.Y, places.Max(p => p.Position.Y) + 8);
+        var w = (int)Math.Ceiling((hi.X - lo.X) * PixelsPerUnit);
+        var h = (int)Math.Ceiling((hi.Y - lo.Y) * PixelsPerUnit);
+        var image = new Image(w, h, 0x121420);
+        (int X, int Y) Px(Vector2 p) => ((int)((p.X - lo.X) * PixelsPerUnit), (int)((hi.Y - p.Y) * PixelsPerUnit));
+
+        var zones = world.Zones;
+        for (var i = 0; i < zones.Count; i++)
+        {
+            var top = i + 1 < zones.Count ? zones[i + 1].Bottom : hi.Y;
+            var (_, y0) = Px(new Vector2(0, top));
+            var (_, y1) = Px(new Vector2(0, zones[i].Bottom));
+            image.Fill(0, y0, w, y1, ZoneTints[i % ZoneTints.Length]);
+            image.Fill(0, y1 - 1, w, y1 + 1, 0xf2d08a);
+        }
+        foreach (var b in boxes)
+        {
+            var (x0, y0) = Px(new Vector2(b.Min.X, b.Max.Y));
+            var (x1, y1) = Px(new Vector2(b.Max.X, b.Min.Y));
+            if (b.Outline) image.Rectangle(x0, y0, x1, y1, b.Color);
+            else image.Fill(x0, y0, Math.Max(x1, x0 + 1), Math.Max(y1, y0 + 1), b.Color);
+        }
+        for (var i = 1; i < route.Count; i++)
+        {
+            var (ax, ay) = Px(route[i - 1]);
+            var (bx, by) = Px(route[i]);
+            image.Line(ax, ay, bx, by, 0xffd23f);
+        }
+        foreach (var p in places)
+        {
+            var (x, y) = Px(p.Position);
+            image.Fill(x - 2, y - 2, x + 3, y + 3, traps.Contains(p) ? 0xff3b3bu : 0x5ad1ffu);
+        }
+        foreach (var p in route)
+        {
+            var (x, y) = Px(p);
+            image.Rectangle(x - 4, y - 4, x + 4, y + 4, 0xffd23f);
+        }
+        image.Save(path);
+    }
+
+    /// <summary>An RGB picture with just what the report draws, written as a PNG by hand.</summary>
+    private sealed class Image(int width, int height, uint background)
+    {
+        private readonly byte[] pixels = Init(width, height, background);
+
+        private static byte[] Init(int w, int h, uint c)
+        {
+            var p = new byte[w * h * 3];
+            for (var i = 0; i < w * h; i++) (p[i * 3], p[i * 3 + 1], p[i * 3 + 2]) = ((byte)(c >> 16), (byte)(c >> 8), (byte)c);
+            return p;
+        }
+
+        public void Set(int x, int y, uint c)
+        {
+            if (x < 0 || y < 0 || x >= width || y >= height) return;
+            var i = (y * width + x) * 3;
+            (pixels[i], pixels[i + 1], pixels[i + 2]) = ((byte)(c >> 16), (byte)(c >> 8), (byte)c);
+        }
+
+        public void Fill(int x0, int y0, int x1, int y1, uint c)
+        {
+            for (var y = Math.Max(0, y0); y < Math.Min(height, y1); y++)
+                for (var x = Math.Max(0, x0); x < Math.Min(width, x1); x++) Set(x, y, c);
+        }
+
+        public void Rectangle(int x0, int y0, int x1, int y1, uint c)
+        {
+            for (var x = x0; x <= x1; x++) { Set(x, y0, c); Set(x, y1, c); }
+            for (var y = y0; y <= y1; y++) { Set(x0, y, c); Set(x1, y, c); }
+        }
+
+        public void Line(int x0, int y0, int x1, int y1, uint c)
+        {
+            var n = Math.Max(Math.Abs(x1 - x0), Math.Abs(y1 - y0));
+            for (var i = 0; i <= n; i++)
+            {
+                var t = n == 0 ? 0 : i / (float)n;
+                var x = (int)MathF.Round(x0 + (x1 - x0) * t);
+                var y = (int)MathF.Round(y0 + (y1 - y0) * t);
+                Set(x, y, c);
+                Set(x + 1, y, c);
+            }
+        }
+
+        public void Save(string path)
+        {
+            using var file = File.Create(path);
+            file.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+            var header = new byte[13];
+            BigEndian(header, 0, (uint)width);
+            BigEndian(header, 4, (uint)height);
+            header[8] = 8; // bits per channel
+            header[9] = 2; // RGB
+            Chunk(file, "IHDR", header);
+            using var packed = new MemoryStream();
+            using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                for (var y = 0; y < height; y++)
+                {
+                    z.WriteByte(0); // no filter
+                    z.Write(pixels, y * width * 3, width * 3);
+                }
+            }
+            Chunk(file, "IDAT", packed.ToArray());
+            Chunk(file, "IEND", Array.Empty<byte>());
+        }
+
+        private static void Chunk(Stream s, string type, byte[] data)
+        {
+            var head = new byte[8];
+            BigEndian(head, 0, (uint)data.Length);
+            for (var i = 0; i < 4; i++) head[4 + i] = (byte)type[i];
+            s.Write(head);
+            s.Write(data);
+            var crc = Crc(Crc(0xffffffffu, head.AsSpan(4)), data) ^ 0xffffffffu;
+            var tail = new byte[4];
+            BigEndian(tail, 0, crc);
+            s.Write(tail);
+        }
+
+        private static uint Crc(uint crc, ReadOnlySpan<byte> data)
+        {
+            foreach (var b in data)
+            {
+                crc ^= b;
+                for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xedb88320u ^ (crc >> 1) : crc >> 1;
+            }
+            return crc;
+        }
+
+        private static void BigEndian(byte[] b, int at, uint v) => (b[at], b[at + 1], b[at + 2], b[at + 3]) = ((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using System.Threading.Channels;
+using Pounce.Host.Scenes;
+
+namespace Pounce.Solver;
+
+/// <summary>
+/// One trial: replay <see cref="Route"/> from a fresh start (or put the cat at <see cref="From"/>
+/// when no route is given), then make <see cref="Next"/> and report where the cat comes to rest.
+/// </summary>
+public sealed record Trial(int Id, Drag[] Route, float[]? From, Drag Next);
+
+public sealed record TrialResult(int Id, float X, float Y, bool Rested, bool End, bool RouteHeld, string? Error, bool RestsInEnd = false);
+
+/// <summary>Runs trials in this process, one fresh world each.</summary>
+public static class TrialRunner
+{
+    public const int JumpFrames = 6 * 60;
+
+    public static TrialResult Run(ISceneSource scenes, string scene, Trial t)
+    {
+        try
+        {
+            using var world = new ClimbWorld(scenes, scene);
+            var held = world.Settle(10 * 60).Rested;
+            if (t.From is { } from)
+            {
+                world.PutCat(new Vector2(from[0], from[1]));
+                held = world.Settle(2 * 60).Rested;
+            }
+            foreach (var d in t.Route)
+            {
+                if (!held) break;
+                held = world.Jump(d, JumpFrames).Rested;
+            }
+            if (!held) return new TrialResult(t.Id, world.CatPosition.X, world.CatPosition.Y, false, false, false, null);
+            var landing = world.Jump(t.Next, JumpFrames);
+            return new TrialResult(t.Id, landing.Position.X, landing.Position.Y, landing.Rested, landing.ReachedEnd, true, null, world.InEnd(landing.Position));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return new TrialResult(t.Id, 0, 0, false, false, false, $"{e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>The worker side: one trial a line on standard input, one result a line on standard output.</summary>
+    public static int Serve(ISceneSource scenes, string scene, TextReader input, TextWriter output)
+    {
+        while (input.ReadLine() is { } line)
+        {
+            if (line.Length == 0) continue;
+            var trial = JsonSerializer.Deserialize<Trial>(line, Json.Options)!;
+            var result = Run(scenes, scene, trial);
+            output.WriteLine(Json.Marker + JsonSerializer.Serialize(result, Json.Options));
+            output.Flush();
+        }
+        return 0;
+    }
+}
+
+internal static class Json
+{
+    /// <summary>Starts every protocol line, so anything else a worker prints is passed over.</summary>
+    public const string Marker = "@trial ";
+
+    public static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
+}
+
+/// <summary>
+/// Worker processes, one per core: the game's records are process-wide, so worlds cannot run side
+/// by side in one process. Each worker is this program started again with --worker.
+/// </summary>
+public sealed class WorkerPool : IDisposable
+{
+    private readonly List<Process> processes = new();
+
+    public WorkerPool(int count, string scene, string? scenesFolder)
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot tell this program's path");
+        var dll = typeof(WorkerPool).Assembly.Location;
+        for (var i = 0; i < count; i++)
+        {
+            var start = new ProcessStartInfo(self)
+            {
+                RedirectStandardInput = true,
+                RedirectStandardOutput = true,
+                RedirectStandardError = false,
+                UseShellExecute = false,
+            };
+            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(dll);
+            start.ArgumentList.Add("--worker");
+            start.ArgumentList.Add("--scene");
+            start.ArgumentList.Add(scene);
+            if (scenesFolder != null)
+            {
+                start.ArgumentList.Add("--scenes");
+                start.ArgumentList.Add(scenesFolder);
+            }
+            processes.Add(Process.Start(start) ?? throw new InvalidOperationException("a worker did not start"));
+        }
+    }
+
+    public int Count => processes.Count;
+
+    /// <summary>Runs every trial on the workers; results come back in the trials' order.</summary>
+    public TrialResult[] RunAll(IReadOnlyList<Trial> trials)
+    {
+        var results = new TrialResult[trials.Count];
+        var queue = Channel.CreateUnbounded<int>();
+        for (var i = 0; i < trials.Count; i++) queue.Writer.TryWrite(i);
+        queue.Writer.Complete();
+        var tasks = processes.Select(p => Task.Run(async () =>
+        {
+            while (await queue.Reader.WaitToReadAsync())
+            {
+                if (!queue.Reader.TryRead(out var i)) continue;
+                await p.StandardInput.WriteLineAsync(JsonSerializer.Serialize(trials[i], Json.Options));
+                await p.StandardInput.FlushAsync();
+                while (true)
+                {
+                    var line = await p.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("a worker stopped");
+                    if (!line.StartsWith(Json.Marker, StringComparison.Ordinal)) continue;
+                    results[i] = JsonSerializer.Deserialize<TrialResult>(line[Json.Marker.Length..], Json.Options)!;
+                    break;
+                }
+            }
+        })).ToArray();
+        Task.WaitAll(tasks);
+        return results;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in processes)
+        {
+            try
+            {
+                p.StandardInput.Close();
+                if (!p.WaitForExit(5000)) p.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // already gone
+            }
+            p.Dispose();
+        }
+    }
+}
