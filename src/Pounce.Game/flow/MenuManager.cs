@@ -132,9 +132,16 @@ public sealed class MenuManager : Component
     {
         var keys = Host.Keyboard;
         if (keys.TextFocus != null || !keys.WasPressed(Key.Escape) || pgm == null) return;
+        if (resetRunConfirm is { ActiveSelf: true })
+        {
+            keys.Consume(Key.Escape);
+            CancelResetRun();
+            return;
+        }
+        // Under the privacy notice or the intro the menu is out of reach, Escape included.
+        if (SettingsArrowButtonRectTransform?.GetComponent<UiWidget>() is { } arrow && WidgetInput.Of(Host).IsUnderBlocker(arrow)) return;
         keys.Consume(Key.Escape);
-        if (resetRunConfirm is { ActiveSelf: true }) CancelResetRun();
-        else if (creditsShown) SwitchFrame(10);
+        if (creditsShown) SwitchFrame(10);
         else if (leaderboardShown) CloseLeaderboard();
         else if (openFrame != 0) SwitchFrame(openFrame + 1);
         else if (SettingsArrowButtonRectTransform is { GameObject.ActiveInHierarchy: true }) OnSettingsArrowClick();
