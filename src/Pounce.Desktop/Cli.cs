@@ -52,7 +52,8 @@ internal static class Cli
 
         var soundDir = new Argument<string>("DIR") { Description = "Folder to write the WAV files into (made if missing)." };
         var export = new Command("export", "Write every event of the sound project as a WAV file.") { soundDir };
-        var sound = new Command("sound", "Listen to the game's sounds outside the game.") { export };
+        var check = new Command("check", "Play every event of the sound project once through the sound card and report any problem.");
+        var sound = new Command("sound", "Listen to the game's sounds outside the game.") { export, check };
         root.Add(sound);
 
         var result = ExitOk;
@@ -85,9 +86,10 @@ internal static class Cli
         });
 
         export.SetAction(p => result = SoundTool.Export(p.GetValue(soundDir)!, output, error));
+        check.SetAction(_ => result = Audio.SoundCheck.Run(output, error));
         sound.SetAction(_ =>
         {
-            error.WriteLine("pounce: say what to do with the sounds: 'pounce sound export DIR'");
+            error.WriteLine("pounce: say what to do with the sounds: 'pounce sound export DIR' or 'pounce sound check'");
             result = ExitUsage;
         });
 

@@ -39,6 +39,13 @@ public sealed class SolverTests : IDisposable
         objects.Add(JsonNode.Parse($$"""
             {"name": "Ledge", "tag": "Ground", "layer": 8, "position": [{{LedgeCentre.X}}, {{LedgeCentre.Y}}], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [{{LedgeWidth}}, 0.4], "Material": "Ground"}]}
             """));
+        // The ledge is the End, and a zone starts just under it.
+        objects.Add(JsonNode.Parse($$"""
+            {"name": "Top", "tag": "End", "layer": 10, "position": [{{LedgeCentre.X}}, {{LedgeCentre.Y + 0.75f}}], "components": [{"type": "BoxCollider", "Size": [{{LedgeWidth}}, 1.0], "IsTrigger": true}]}
+            """));
+        objects.Add(JsonNode.Parse($$"""
+            {"name": "Ledge Zone", "tag": "Zone", "layer": 10, "position": [772.09, {{LedgeCentre.Y + 0.1f}}], "components": [{"type": "BoxCollider", "Size": [6.6, 0.4], "IsTrigger": true}]}
+            """));
         var scene = new JsonObject { ["materials"] = tower["materials"]!.DeepClone(), ["objects"] = objects };
         return scene.ToJsonString();
     }
@@ -60,7 +67,7 @@ public sealed class SolverTests : IDisposable
             zones = world.Zones;
         }
 
-        var found = Search.Run(RunHere, start, zones, teleport: false, maxRounds: 1, TimeSpan.FromMinutes(1));
+        var found = Search.Run(RunHere, start, zones, maxRounds: 1, TimeSpan.FromMinutes(1));
 
         var onLedge = found.Places.Where(p => OnLedge(p.Position)).ToList();
         Assert.True(onLedge.Count > 0, "places found: " + string.Join(" ", found.Places.Select(p => $"({p.Position.X:0.00}, {p.Position.Y:0.00})")));
@@ -68,33 +75,91 @@ public sealed class SolverTests : IDisposable
         Assert.Single(ledge.Route);
         Assert.Contains(ledge.Id, found.Places[0].Next);
         Assert.True(found.Places[0].HigherReachable);
+        Assert.True(found.Places[0].ReachesEnd);
+        Assert.True(ledge.InEnd);
+        Assert.Equal("Ledge Zone", ledge.Zone);
+        var endRoute = found.EndRoute;
+        Assert.NotNull(endRoute);
+        Assert.Single(endRoute);
+        // Off the floor's open sides the strongest flat jumps fall for good: no place below the floor.
+        Assert.All(found.Places, p => Assert.True(p.Position.Y > start.Y - 0.5f, $"a place at {p.Position}"));
+        Assert.All(found.Places.Where(p => !OnLedge(p.Position)), p => Assert.False(p.InEnd || p.Zone == "Ledge Zone", $"{p.Position} counts as the ledge"));
         // The floor's places are merged: nothing closer than the merge distance is a second place.
         foreach (var a in found.Places)
             Assert.DoesNotContain(found.Places, b => b != a && Vector2.Distance(a.Position, b.Position) < Search.MergeDistance);
 
-        // The route written as an input script and replayed from a fresh start lands where the search said.
+        // The route to the End, written as an input script and replayed from a fresh start, lands where the search said.
         var script = Path.Combine(folder, "route.jsonl");
         using (var world = new ClimbWorld(scenes, Scene))
         {
             world.Settle(600);
-            world.Jump(ledge.Route[0], TrialRunner.JumpFrames);
+            world.Jump(endRoute[0], TrialRunner.JumpFrames);
+            world.MarkEndOfScript();
             File.WriteAllLines(script, world.Script);
         }
         var replayed = Replay.Run(scenes, Scene, File.ReadAllText(script), script);
         Assert.True(replayed.Rested);
-        Assert.True(Vector2.Distance(replayed.Position, ledge.Position) < 0.01f, $"the replay rests at {replayed.Position}, the search said {ledge.Position}");
+        Assert.True(replayed.ReachedEnd);
+        var said = found.Places.Where(p => OnLedge(p.Position)).Select(p => p.Position).ToList();
+        Assert.True(said.Any(p => Vector2.Distance(replayed.Position, p) < 0.01f), $"the replay rests at {replayed.Position}, the search found {string.Join(", ", said)} on the ledge");
     }
 
     [Fact]
-    public void A_drag_that_is_too_weak_leaves_the_cat_on_the_floor()
+    public void A_drag_that_is_too_weak_leaves_the_cat_on_the_floor_and_each_world_starts_afresh()
     {
-        using var world = new ClimbWorld(scenes, Scene);
-        var start = world.Settle(600).Position;
-        var landing = world.Jump(new Drag(0, 3), TrialRunner.JumpFrames);
-        Assert.True(landing.Rested);
-        Assert.False(OnLedge(landing.Position));
-        Assert.True(MathF.Abs(landing.Position.Y - start.Y) < 0.05f);
+        Vector2 start;
+        using (var world = new ClimbWorld(scenes, Scene))
+        {
+            start = world.Settle(600).Position;
+            var landing = world.Jump(new Drag(0, 3), TrialRunner.JumpFrames);
+            Assert.True(landing.Rested);
+            Assert.False(landing.ReachedEnd);
+            Assert.True(MathF.Abs(landing.Position.Y - start.Y) < 0.05f);
+            // A strong flat jump off the floor's open side never comes to rest.
+            Assert.False(world.Jump(new Drag(-100, 40), TrialRunner.JumpFrames).Rested);
+        }
+        // The cat's saved place and the statistics are the process's; the next world must not inherit them.
+        using var again = new ClimbWorld(scenes, Scene);
+        Assert.Equal(start, again.Settle(600).Position);
     }
+
+    [Fact]
+    public void Two_rounds_on_a_small_grid_give_routes_in_jump_order_and_no_higher_place_from_the_top()
+    {
+        Vector2 start;
+        IReadOnlyList<ZoneMark> zones;
+        using (var world = new ClimbWorld(scenes, Scene))
+        {
+            start = world.Settle(600).Position;
+            zones = world.Zones;
+        }
+        var up = Search.Grid().First(d => TrialRunner.Run(scenes, Scene, new Trial(0, Array.Empty<Drag>(), d)) is { Rested: true } r && OnLedge(new Vector2(r.X, r.Y)));
+        var aside = new Drag(-40, 30);
+        var found = Search.Run(RunHere, start, zones, maxRounds: 2, TimeSpan.FromMinutes(1), drags: new[] { up, aside });
+
+        var ledge = Assert.Single(found.Places, p => OnLedge(p.Position));
+        Assert.Equal(new[] { up }, ledge.Route);
+        Assert.True(ledge.Expanded);
+        Assert.False(ledge.HigherReachable);
+        // A place first reached in the second round keeps its jumps in the order made.
+        Assert.Contains(found.Places, p => p.Route.Length == 2 && p.Route[0] != p.Route[1]);
+        Assert.All(found.Places.Where(p => p.Route.Length == 2), p => Assert.Equal(found.Places.Single(q => q.Next.Contains(p.Id) && q.Route.Length == 1).Route[0], p.Route[0]));
+    }
+
+    [Fact]
+    public void Worker_processes_give_the_same_landings_as_this_process()
+    {
+        // A route of one jump onto the ledge, then each drag of a small slice of the grid from there.
+        var toLedge = Search.Grid().First(d => Landed(new Trial(0, Array.Empty<Drag>(), d)) is { } r && OnLedge(new Vector2(r.X, r.Y)));
+        var trials = Search.Grid().Where((_, i) => i % 9 == 0).Select((d, i) => new Trial(i, new[] { toLedge }, d)).ToArray();
+        var here = RunHere(trials);
+        TrialResult[] there;
+        using (var pool = new WorkerPool(2, Scene, folder)) there = pool.RunAll(trials);
+        Assert.Equal(here, there);
+        Assert.All(there, r => Assert.True(r.RouteHeld && r.Error == null));
+    }
+
+    private TrialResult? Landed(Trial t) => TrialRunner.Run(scenes, Scene, t) is { Rested: true } r ? r : null;
 
     public void Dispose()
     {

@@ -88,13 +88,6 @@ public sealed class ClimbWorld : IDisposable
 
     public long Frame => host.FramesRun;
 
-    /// <summary>Places the cat (a search step that starts from a spot instead of a replayed route).</summary>
-    public void PutCat(Vector2 at)
-    {
-        cat.Position = new Vector3(at.X, at.Y, cat.Position.Z);
-        pc.playerRb2D.Velocity = Vector2.Zero;
-    }
-
     /// <summary>Runs until the cat rests; false if it did not within the limit.</summary>
     public Landing Settle(int maxFrames) => RunToRest(maxFrames, minFrames: 0);
 
@@ -110,6 +103,16 @@ public sealed class ClimbWorld : IDisposable
         Add(f + 1, ScriptedPointer.Kind.Move, cx + drag.Dx, cy + drag.Dy);
         Add(f + 2, ScriptedPointer.Kind.Release, cx + drag.Dx, cy + drag.Dy);
         return RunToRest(maxFrames, minFrames: 8);
+    }
+
+    /// <summary>
+    /// Ends the script with the pointer standing still where it is, this frame: nothing for the game,
+    /// but a headless run of the script lasts until the last landing instead of stopping in flight.
+    /// </summary>
+    public void MarkEndOfScript()
+    {
+        const float cx = Width / 2f, cy = Height / 2f;
+        script.Add(string.Create(CultureInfo.InvariantCulture, $"{{\"frame\": {host.FramesRun}, \"move\": [{cx}, {cy}]}}"));
     }
 
     private void Add(long frame, ScriptedPointer.Kind kind, float x, float y)

@@ -20,7 +20,7 @@ public static class Program
         var o = Options.Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: pounce-solve [--scene NAME] [--scenes FOLDER] [--workers N] [--out DIR] [--rounds N] [--budget SECONDS] [--teleport] [--pounce PATH-TO-pounce.dll]\n"
+            Console.Error.WriteLine("usage: pounce-solve [--scene NAME] [--scenes FOLDER] [--workers N] [--out DIR] [--rounds N] [--budget SECONDS] [--pounce PATH-TO-pounce.dll]\n"
                 + "       pounce-solve --replay SCRIPT [--scene NAME]");
             return 2;
         }
@@ -51,21 +51,21 @@ public static class Program
         }
         Console.WriteLine($"scene {o.Scene}: the cat rests at ({start.X:0.00}, {start.Y:0.00}); {zones.Count} zones; {(hasEnd ? "an End area" : "no End area")}");
         Console.WriteLine($"grid: {Search.Angles.Length} directions x {Search.Strengths.Length} strengths, {TrialRunner.JumpFrames / 60} s a jump at most; "
-            + (o.Teleport ? "search steps start with the cat put at the place" : "search steps replay the route from a fresh start"));
+            + "every search step replays its route from a fresh start");
 
         SearchResult found;
         int workers;
         using (var pool = new WorkerPool(o.Workers, o.Scene, o.ScenesFolder))
         {
             workers = pool.Count;
-            found = Search.Run(pool.RunAll, start, zones, o.Teleport, o.Rounds, TimeSpan.FromSeconds(o.BudgetSeconds), Console.WriteLine);
+            found = Search.Run(pool.RunAll, start, zones, o.Rounds, TimeSpan.FromSeconds(o.BudgetSeconds), Console.WriteLine);
         }
         var searchTime = clock.Elapsed;
 
         var report = Report.Build(found, zones, hasEnd);
         Directory.CreateDirectory(o.Out);
         var routeFile = Path.Combine(o.Out, "par-route.jsonl");
-        var verified = Replay.WriteAndVerify(scenes, o.Scene, report.Route, routeFile, o.Pounce ?? Replay.FindPounce(), out var replayed, out var stops);
+        var verified = Replay.WriteAndVerify(scenes, o.Scene, report.Route, routeFile, o.ScenesFolder, o.Pounce ?? Replay.FindPounce(), out var replayed, out var stops);
         var picture = Path.Combine(o.Out, "tower.png");
         using (var world = new ClimbWorld(scenes, o.Scene))
         {
@@ -88,7 +88,6 @@ public static class Program
         public string Out = "solve-out";
         public int Rounds = 60;
         public double BudgetSeconds = 600;
-        public bool Teleport;
         public string? Pounce;
 
         public static Options? Parse(string[] args)
@@ -107,7 +106,6 @@ public static class Program
                     case "--out": o.Out = Value(); break;
                     case "--rounds": o.Rounds = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--budget": o.BudgetSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
-                    case "--teleport": o.Teleport = true; break;
                     case "--pounce": o.Pounce = Path.GetFullPath(Value()); break;
                     default: return null;
                 }
@@ -142,7 +140,7 @@ public static class Replay
     /// a separate process from a fresh data folder: the route counts only if the replay ends where the
     /// route did (and reaches the End when the route did).
     /// </summary>
-    public static bool WriteAndVerify(ISceneSource scenes, string scene, Drag[] route, string file, string? pounce, out Landing made, out List<Vector2> stops)
+    public static bool WriteAndVerify(ISceneSource scenes, string scene, Drag[] route, string file, string? scenesFolder, string? pounce, out Landing made, out List<Vector2> stops)
     {
         stops = new List<Vector2>();
         using (var world = new ClimbWorld(scenes, scene))
@@ -158,15 +156,20 @@ public static class Replay
                 if (!made.Rested) break;
             }
             made = made with { ReachedEnd = end };
+            world.MarkEndOfScript();
             File.WriteAllLines(file, world.Script);
         }
-        var self = Environment.ProcessPath!;
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(Replay).Assembly.Location);
+        var start = Self.Start();
+        start.RedirectStandardOutput = true;
         start.ArgumentList.Add("--replay");
         start.ArgumentList.Add(file);
         start.ArgumentList.Add("--scene");
         start.ArgumentList.Add(scene);
+        if (scenesFolder != null)
+        {
+            start.ArgumentList.Add("--scenes");
+            start.ArgumentList.Add(scenesFolder);
+        }
         using var p = Process.Start(start)!;
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();

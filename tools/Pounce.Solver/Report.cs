@@ -13,6 +13,7 @@ public sealed class Report
     public required List<Place> Traps { get; init; }
     public required List<Place> NoWayToEnd { get; init; }
     public required List<(string Zone, int Jumps, int Places)> ZoneJumps { get; init; }
+    public IReadOnlyList<ZoneMark> Zones { get; init; } = Array.Empty<ZoneMark>();
 
     public static Report Build(SearchResult found, IReadOnlyList<ZoneMark> zones, bool hasEnd)
     {
@@ -22,14 +23,14 @@ public sealed class Report
             : hasEnd ? $"the End not reached; the highest place ({highest.Position.X:0.00}, {highest.Position.Y:0.00}) in {highest.Zone}"
             : $"no End in the scene; the highest place ({highest.Position.X:0.00}, {highest.Position.Y:0.00}) in {highest.Zone}";
         // A place from which no jump of the grid rests higher, unless it is the top of what was found.
-        var traps = found.Places.Where(p => p.Expanded && !p.HigherReachable && !p.InEnd && !p.ReachesEnd && p != highest).ToList();
+        var traps = found.Places.Where(p => p.Expanded && !p.HigherReachable && !p.InEnd && !p.ReachesEnd && (found.EndRoute != null || p != highest)).ToList();
         var toEnd = Search.EndReachableFrom(found.Places);
         var noEnd = hasEnd ? found.Places.Where(p => p.Expanded && !toEnd.Contains(p.Id)).ToList() : new List<Place>();
         var order = zones.Select(z => z.Name).Prepend("(below the first zone)").ToList();
         var zoneJumps = found.Places.GroupBy(p => p.Zone)
             .Select(g => (Zone: g.Key, Jumps: g.Min(p => p.Route.Length), Places: g.Count()))
             .OrderBy(z => order.IndexOf(z.Zone)).ToList();
-        return new Report { NoWayToEnd = noEnd, HasEnd = hasEnd, EndReachable = found.EndRoute != null, Route = route, Goal = goal, Traps = traps, ZoneJumps = zoneJumps };
+        return new Report { Zones = zones, NoWayToEnd = noEnd, HasEnd = hasEnd, EndReachable = found.EndRoute != null, Route = route, Goal = goal, Traps = traps, ZoneJumps = zoneJumps };
     }
 
     public string Text(SearchResult found, Landing replayed, bool verified, string routeFile, TimeSpan search, TimeSpan total, int workers)
@@ -37,7 +38,8 @@ public sealed class Report
         var s = new StringBuilder();
         s.AppendLine(CultureInfo.InvariantCulture, $"goal: {Goal}");
         s.AppendLine(CultureInfo.InvariantCulture, $"End reachable: {(EndReachable ? "yes" : "no")}{(found.StoppedByBudget ? " (the search stopped at its time budget)" : "")}");
-        s.AppendLine(CultureInfo.InvariantCulture, $"resting places: {found.Places.Count} ({found.Places.Count(p => p.Expanded)} tried), jumps simulated: {found.Trials}, rounds: {found.Rounds}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"resting places: {found.Places.Count} ({found.Places.Count(p => p.Expanded)} tried), jumps simulated: {found.Trials}, rounds: {found.Rounds}, routes that did not replay: {found.RoutesNotHeld}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"zones (lower edge): {string.Join(", ", Zones.Select(z => $"{z.Name} {z.Bottom:0.0}"))}");
         s.AppendLine("fewest jumps per zone:");
         foreach (var (zone, jumps, places) in ZoneJumps) s.AppendLine(CultureInfo.InvariantCulture, $"  {zone}: {jumps} jumps ({places} places)");
         s.AppendLine(CultureInfo.InvariantCulture, $"traps (nothing higher reachable): {Traps.Count}");

@@ -25,13 +25,15 @@ public sealed class SearchResult
     public int Trials { get; set; }
     public int Rounds { get; set; }
     public bool StoppedByBudget { get; set; }
+
+    /// <summary>Trials whose replayed route did not come to rest as it did when found: should be none, the worlds being deterministic.</summary>
+    public int RoutesNotHeld { get; set; }
 }
 
 /// <summary>
 /// Breadth-first search over resting places: every round tries the grid of drags from every place
 /// not yet tried, each trial in a fresh world that replays the place's route first (so fading
-/// platforms, holds, the wind and the crate are as the route left them), unless the search puts
-/// the cat at the place instead.
+/// platforms, holds, the wind and the crate are as the route left them).
 /// </summary>
 public static class Search
 {
@@ -60,12 +62,12 @@ public static class Search
     }
 
     public static SearchResult Run(Func<IReadOnlyList<Trial>, TrialResult[]> runTrials, Vector2 start, IReadOnlyList<ZoneMark> zones,
-        bool teleport, int maxRounds, TimeSpan budget, Action<string>? progress = null)
+        int maxRounds, TimeSpan budget, Action<string>? progress = null, IReadOnlyList<Drag>? drags = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var places = new List<Place> { new() { Id = 0, Position = start, Zone = ClimbWorld.ZoneAt(zones, start.Y), Route = Array.Empty<Drag>() } };
         var result = new SearchResult { Places = places };
-        var grid = Grid().ToArray();
+        var grid = drags ?? Grid().ToArray();
         for (var round = 1; round <= maxRounds; round++)
         {
             var open = places.Where(p => !p.Expanded).ToList();
@@ -81,7 +83,7 @@ public static class Search
             foreach (var p in open)
                 foreach (var d in grid)
                 {
-                    trials.Add(new Trial(trials.Count, teleport ? Array.Empty<Drag>() : p.Route, teleport ? new[] { p.Position.X, p.Position.Y } : null, d));
+                    trials.Add(new Trial(trials.Count, p.Route, d));
                     owners.Add((p, d));
                 }
             var results = runTrials(trials);
@@ -97,6 +99,7 @@ public static class Search
                     from.ReachesEnd = true;
                     if (result.EndRoute == null) result.EndRoute = from.Route.Append(drag).ToArray();
                 }
+                if (!r.RouteHeld) result.RoutesNotHeld++;
                 if (!r.Rested || !r.RouteHeld) continue;
                 var at = new Vector2(r.X, r.Y);
                 if (at.Y > from.Position.Y + MergeDistance) from.HigherReachable = true;

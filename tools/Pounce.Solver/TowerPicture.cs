@@ -59,6 +59,7 @@ public static class TowerPicture
             if (b.Outline) image.Rectangle(x0, y0, x1, y1, b.Color);
             else image.Fill(x0, y0, Math.Max(x1, x0 + 1), Math.Max(y1, y0 + 1), b.Color);
         }
+        foreach (var z in zones) image.Text(4, Px(new Vector2(0, z.Bottom)).Y - 14, z.Name, 0xf2d08a);
         for (var i = 1; i < route.Count; i++)
         {
             var (ax, ay) = Px(route[i - 1]);
@@ -101,6 +102,32 @@ public static class TowerPicture
         {
             for (var y = Math.Max(0, y0); y < Math.Min(height, y1); y++)
                 for (var x = Math.Max(0, x0); x < Math.Min(width, x1); x++) Set(x, y, c);
+        }
+
+        // Capitals and digits, 3 by 5 cells, row by row from the top; anything else is a gap.
+        private static readonly Dictionary<char, string> Glyphs = new()
+        {
+            ['A'] = "010101111101101", ['B'] = "110101110101110", ['C'] = "011100100100011", ['D'] = "110101101101110",
+            ['E'] = "111100110100111", ['F'] = "111100110100100", ['G'] = "011100101101011", ['H'] = "101101111101101",
+            ['I'] = "111010010010111", ['J'] = "001001001101010", ['K'] = "101101110101101", ['L'] = "100100100100111",
+            ['M'] = "101111101101101", ['N'] = "110101101101101", ['O'] = "010101101101010", ['P'] = "110101110100100",
+            ['Q'] = "010101101110011", ['R'] = "110101110101101", ['S'] = "011100010001110", ['T'] = "111010010010010",
+            ['U'] = "101101101101111", ['V'] = "101101101101010", ['W'] = "101101111111101", ['X'] = "101101010101101",
+            ['Y'] = "101101010010010", ['Z'] = "111001010100111", ['0'] = "111101101101111", ['1'] = "010110010010111",
+            ['2'] = "110001010100111", ['3'] = "110001010001110", ['4'] = "101101111001001", ['5'] = "111100110001110",
+            ['6'] = "011100111101111", ['7'] = "111001010010010", ['8'] = "111101111101111", ['9'] = "111101111001110",
+        };
+
+        /// <summary>Writes text in capitals at twice the glyph size, its top left at (x, y).</summary>
+        public void Text(int x, int y, string text, uint c)
+        {
+            foreach (var ch in text.ToUpperInvariant())
+            {
+                if (Glyphs.TryGetValue(ch, out var g))
+                    for (var i = 0; i < 15; i++)
+                        if (g[i] == '1') Fill(x + i % 3 * 2, y + i / 3 * 2, x + i % 3 * 2 + 2, y + i / 3 * 2 + 2, c);
+                x += 8;
+            }
         }
 
         public void Rectangle(int x0, int y0, int x1, int y1, uint c)

@@ -7,10 +7,10 @@ using Pounce.Host.Scenes;
 namespace Pounce.Solver;
 
 /// <summary>
-/// One trial: replay <see cref="Route"/> from a fresh start (or put the cat at <see cref="From"/>
-/// when no route is given), then make <see cref="Next"/> and report where the cat comes to rest.
+/// One trial: replay <see cref="Route"/> from a fresh start, then make <see cref="Next"/> and
+/// report where the cat comes to rest.
 /// </summary>
-public sealed record Trial(int Id, Drag[] Route, float[]? From, Drag Next);
+public sealed record Trial(int Id, Drag[] Route, Drag Next);
 
 public sealed record TrialResult(int Id, float X, float Y, bool Rested, bool End, bool RouteHeld, string? Error, bool RestsInEnd = false);
 
@@ -25,11 +25,6 @@ public static class TrialRunner
         {
             using var world = new ClimbWorld(scenes, scene);
             var held = world.Settle(10 * 60).Rested;
-            if (t.From is { } from)
-            {
-                world.PutCat(new Vector2(from[0], from[1]));
-                held = world.Settle(2 * 60).Rested;
-            }
             foreach (var d in t.Route)
             {
                 if (!held) break;
@@ -60,6 +55,17 @@ public static class TrialRunner
     }
 }
 
+/// <summary>This program started again as a child process (the same whoever hosts this process: a test, or the program itself).</summary>
+internal static class Self
+{
+    public static ProcessStartInfo Start()
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        start.ArgumentList.Add(typeof(Self).Assembly.Location);
+        return start;
+    }
+}
+
 internal static class Json
 {
     /// <summary>Starts every protocol line, so anything else a worker prints is passed over.</summary>
@@ -78,18 +84,11 @@ public sealed class WorkerPool : IDisposable
 
     public WorkerPool(int count, string scene, string? scenesFolder)
     {
-        var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot tell this program's path");
-        var dll = typeof(WorkerPool).Assembly.Location;
         for (var i = 0; i < count; i++)
         {
-            var start = new ProcessStartInfo(self)
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = false,
-                UseShellExecute = false,
-            };
-            if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(dll);
+            var start = Self.Start();
+            start.RedirectStandardInput = true;
+            start.RedirectStandardOutput = true;
             start.ArgumentList.Add("--worker");
             start.ArgumentList.Add("--scene");
             start.ArgumentList.Add(scene);

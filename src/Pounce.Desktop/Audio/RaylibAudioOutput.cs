@@ -23,8 +23,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> busVolumes = new(StringComparer.Ordinal);
     private readonly List<Playing> playing = new();
-    private Task<Dictionary<string, float[]>>? rendering;
+    private Task<Dictionary<string, byte[]>>? rendering;
     private SoundProject? project;
+    private bool ready;
 
     private RaylibAudioOutput(Log log) => this.log = log;
 
@@ -40,13 +41,14 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         host.Audio.UseOutput(new RaylibAudioOutput(host.Log));
     }
 
-    public bool Ready => rendering is { IsCompletedSuccessfully: true } && clips.Count > 0;
+    public bool Ready => ready;
 
     public void Load(SoundProject soundProject)
     {
         project = soundProject;
         var names = soundProject.Events.SelectMany(e => e.Clips).Distinct().ToArray();
-        rendering = Task.Run(() => names.ToDictionary(n => n, n => SoundSynth.Render(n) ?? Array.Empty<float>()));
+        // One clip at a time, kept only as its WAV: the float samples never pile up.
+        rendering = Task.Run(() => names.ToDictionary(n => n, n => WaveFile.Encode(SoundSynth.Render(n) ?? Array.Empty<float>(), SoundSynth.SampleRate)));
     }
 
     public void PlayOneShot(SoundEvent soundEvent, float pan)
@@ -165,7 +167,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     // The worker's clips become raylib sounds and in-memory WAVs on the main thread, once.
     private bool TakeRendered()
     {
-        if (clips.Count > 0) return true;
+        if (ready) return true;
         if (rendering is not { IsCompleted: true } || project == null) return false;
         if (!rendering.IsCompletedSuccessfully)
         {
@@ -173,31 +175,29 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             rendering = null;
             return false;
         }
-        foreach (var (name, samples) in rendering.Result)
-        {
-            var bytes = WaveFile.Encode(samples, SoundSynth.SampleRate);
-            var memory = Marshal.AllocHGlobal(bytes.Length);
-            Marshal.Copy(bytes, 0, memory, bytes.Length);
-            clips[name] = new Clip(samples, memory, bytes.Length);
-        }
+        var rendered = rendering.Result;
+        rendering = null; // the samples go once raylib and the in-memory WAVs have them
         foreach (var ev in project.Events)
         {
             if (ev.Stoppable || ev.Clips.Count == 0) continue;
-            var samples = rendering.Result[ev.Clips[0]];
-            var pcm = new short[samples.Length];
-            for (var n = 0; n < samples.Length; n++) pcm[n] = (short)(Math.Clamp(samples[n], -1f, 1f) * short.MaxValue);
-            Sound sound;
-            fixed (short* data = pcm)
-            {
-                var wave = new Wave { SampleCount = (uint)pcm.Length, SampleRate = SoundSynth.SampleRate, SampleSize = 16, Channels = 1, Data = data };
-                sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-            }
+            var wave = Raylib.LoadWaveFromMemory(".wav", rendered[ev.Clips[0]]);
+            var sound = Raylib.LoadSoundFromWave(wave); // copies the samples
+            Raylib.UnloadWave(wave);
             var voices = new Sound[VoicesPerOneShot];
             voices[0] = sound;
             for (var v = 1; v < voices.Length; v++) voices[v] = Raylib.LoadSoundAlias(sound);
             oneShots[ev.Path] = new OneShot(voices);
         }
-        log.Info($"sounds ready: {clips.Count} clips for {project.Events.Count} events");
+        // Only the instances' clips are streamed from memory; one-shots live in raylib's sounds.
+        foreach (var name in project.Events.Where(e => e.Stoppable).SelectMany(e => e.Clips).Distinct())
+        {
+            var bytes = rendered[name];
+            var memory = Marshal.AllocHGlobal(bytes.Length);
+            Marshal.Copy(bytes, 0, memory, bytes.Length);
+            clips[name] = new Clip(memory, bytes.Length);
+        }
+        ready = true;
+        log.Info($"sounds ready: {rendered.Count} clips for {project.Events.Count} events");
         return true;
     }
 
@@ -221,7 +221,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         public int Next;
     }
 
-    private sealed record Clip(float[] Samples, IntPtr Wav, int WavLength);
+    private sealed record Clip(IntPtr Wav, int WavLength);
 
     private sealed class Playing(EventInstance instance)
     {

@@ -102,9 +102,11 @@ internal sealed class Renderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
         }
+        var trailsDrawn = camera == null;
         for (var i = opaque; i < items.Count; i++)
         {
             var item = items[i];
+            if (!trailsDrawn && item.Order >= TrailDrawer.SortingOrder) trailsDrawn = DrawTrails();
             switch (item.Kind)
             {
                 case DrawKind.Sprite: DrawSprite((Sprite)item.Part, item); break;
@@ -114,6 +116,7 @@ internal sealed class Renderer : IDisposable
                 case DrawKind.Streaks: ParticleDrawer.DrawStreaks((WindStreaks)item.Part, toWindow, pixelsPerUnit); break;
             }
         }
+        if (!trailsDrawn) DrawTrails();
         // Lights fall on the world only, not on the interface drawn after them.
         if (camera != null) lights.Composite(screen);
         HiddenItems = first;
@@ -176,6 +179,13 @@ internal sealed class Renderer : IDisposable
 
     private bool HasTexture(Sprite s) => s.Image.Length > 0 && textures.TryGet(s.Image, out _);
 
+    // Trails go under the cat they follow: before the first item sorted at or above them.
+    private bool DrawTrails()
+    {
+        TrailDrawer.Draw(host, new Vector2(originX, originY), new Vector2(cx, cy), pixelsPerUnit);
+        return true;
+    }
+
     private Vector2 ToWindow(Vector2 world) => new(originX + (world.X - cx) * pixelsPerUnit, originY - (world.Y - cy) * pixelsPerUnit);
 
     // ---- world ---------------------------------------------------------------------------
@@ -224,6 +234,12 @@ internal sealed class Renderer : IDisposable
     {
         var center = ToWindow(t.GameObject.Position.XY());
         var fontPixels = t.Size * pixelsPerUnit * MathF.Abs(t.GameObject.WorldScale.Y);
+        if (t.WrapWidth > 0)
+        {
+            var wide = t.WrapWidth * pixelsPerUnit * MathF.Abs(t.GameObject.WorldScale.X);
+            text.Draw(t.Text, new Rectangle(center.X - wide / 2, center.Y - fontPixels / 2, wide, fontPixels), fontPixels, ToRl(t.Color), TextAlign.Center, wrap: true);
+            return;
+        }
         var box = new Rectangle(center.X - host.Screen.Width, center.Y - fontPixels / 2, host.Screen.Width * 2, fontPixels);
         text.Draw(t.Text, box, fontPixels, ToRl(t.Color), TextAlign.Center, wrap: false);
     }

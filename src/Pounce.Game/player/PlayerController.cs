@@ -377,6 +377,10 @@ public sealed class PlayerController : Component
         {
             hasHitBottom = true;
         }
+        else if (tag == "Trail")
+        {
+            TrailInfo.PickUp(menuManager, trailGo, other);
+        }
 
         if (tag == "Sticky")
         {

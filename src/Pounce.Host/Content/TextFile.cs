@@ -5,7 +5,8 @@ namespace Pounce.Host.Content;
 
 /// <summary>
 /// A text file of the game's content named by a scene value, read when the scene loads: the path
-/// is relative to the scene file's folder (the dialogue lines sit in "../dialogue/"). A missing or
+/// is relative to the scene file's folder (the dialogue lines sit in "../dialogue/"), or else to the
+/// program's own scenes folder. A missing or
 /// unreadable file is a mistake of the scene, reported with the field that names it.
 /// </summary>
 public sealed class TextFile
@@ -32,7 +33,10 @@ public sealed class TextFile
             return false;
         }
         var relative = v.GetString()!;
-        var file = Path.GetFullPath(Path.Combine(b.SceneFolder ?? GameContentFallback, relative));
+        var file = Path.GetFullPath(Path.Combine(b.SceneFolder ?? OwnScenes, relative));
+        // A scene read from elsewhere (a generated tower, a copy in a test) still finds the text
+        // files beside the program's own scenes.
+        if (!File.Exists(file) && File.Exists(Path.Combine(OwnScenes, relative))) file = Path.GetFullPath(Path.Combine(OwnScenes, relative));
         try
         {
             value = new TextFile(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file));
@@ -46,5 +50,5 @@ public sealed class TextFile
         }
     }
 
-    private static string GameContentFallback => AppContext.BaseDirectory;
+    private static string OwnScenes => Path.Combine(AppContext.BaseDirectory, "content", "scenes");
 }

@@ -157,4 +157,24 @@ public sealed class AudioManagerTests : IDisposable
         stopped.Raise(); // again: nothing more is asked of the backend
         Assert.Equal(2, Recorded.Calls.Count(c => c.Kind == how && c.Path == path));
     }
+
+    [Fact]
+    public void Steady_frames_of_music_and_a_trailing_ribbon_allocate_nothing()
+    {
+        var flyer = host.CreateObject("Flyer");
+        flyer.AddComponent(new Pounce.Host.Rendering.TrailRenderer { Material = new() });
+        musicSlider.Value = 0.7f;
+        manager.ChangeMusicVolume(0);
+        GameEvents.ChangeSong.Raise(3);
+        host.Step(120);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var k = 0; k < 300; k++)
+        {
+            flyer.Position = new Vector3(MathF.Sin(k * 0.1f) * 3, k * 0.05f, 0);
+            host.Step(1);
+            host.Audio.Update(1f / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3, music.Instance!.GetParameter("Type"));
+    }
 }

@@ -16,7 +16,7 @@ public static class SoundSynth
     };
 
     /// <summary>The samples of a clip, or null for a name this synthesiser does not know.</summary>
-    public static float[]? Render(string clip) => clip switch
+    public static float[]? Render(string clip) => Limit(clip switch
     {
         "jump" => Jump(),
         "land" => Land(),
@@ -29,7 +29,20 @@ public static class SoundSynth
         "song_tower" => Songs.Tower(),
         "song_rain" => Songs.RainSong(),
         _ => null,
-    };
+    });
+
+    // Keeps a clip's peak at 0.95 at most, so nothing clips when written as 16-bit samples.
+    private static float[]? Limit(float[]? s)
+    {
+        if (s == null) return null;
+        var peak = 0f;
+        foreach (var x in s) peak = MathF.Max(peak, MathF.Abs(x));
+        if (peak > 0.95f)
+        {
+            for (var n = 0; n < s.Length; n++) s[n] *= 0.95f / peak;
+        }
+        return s;
+    }
 
     // A springy boing: a sine gliding up with a wobble, fading fast.
     private static float[] Jump()

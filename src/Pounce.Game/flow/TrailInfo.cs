@@ -1,0 +1,41 @@
+using Pounce.Host;
+using Pounce.Host.Physics;
+
+namespace Pounce.Game.Flow;
+
+/// <summary>A trail pickup in the tower (tagged "Trail"): the place in the menu's trail buttons of the trail it gives.</summary>
+public sealed class TrailInfo : Component
+{
+    public int menuManagerTrailButtonListNumber;
+
+    /// <summary>
+    /// The cat has entered a pickup: it wears the pickup's trail, the log says which, and the
+    /// pickup goes 0.2 s later. A number outside the menu's buttons, a button without its
+    /// information, or a cat trail without a renderer is logged and nothing changes.
+    /// </summary>
+    public static void PickUp(MenuManager menu, GameObject? trailGo, Collider pickup)
+    {
+        var log = pickup.Host.Log;
+        var info = pickup.GameObject.GetComponent<TrailInfo>();
+        var n = info?.menuManagerTrailButtonListNumber ?? -1;
+        if (info == null || n < 0 || n >= menu.trailButtonsList.Count)
+        {
+            log.Error($"{pickup.GameObject.Path}: trail pickup number {n} is not one of the menu's {menu.trailButtonsList.Count} trail buttons; nothing is picked up");
+            return;
+        }
+        var button = menu.trailButtonsList[n];
+        if (button.GetComponent<TrailButtonInfo>() is not { } trail)
+        {
+            log.Error($"{button.GameObject.Path}: trail button without a TrailButtonInfo; nothing is picked up");
+            return;
+        }
+        if (trailGo?.GetComponent<Pounce.Host.Rendering.TrailRenderer>() == null)
+        {
+            trail.Equip(menu, trailGo); // logs what is missing
+            return;
+        }
+        trail.Equip(menu, trailGo);
+        log.Info("Unlocked: " + button.GameObject.Name);
+        pickup.Host.Objects.Destroy(pickup.GameObject, 0.2f);
+    }
+}
