@@ -39,6 +39,9 @@ public sealed class MenuManager : Component
 
     /// <summary>The options' "Reduce flashing" toggle; its choice lasts for the session.</summary>
     public UiToggle? reduceFlashingToggle;
+
+    /// <summary>The settings arrow's label: it points the way the strip will go on the next click.</summary>
+    public UiText? settingsArrowLabel;
     public bool gameStarted;
 
     /// <summary>The cat is being played: contact sounds, the run timer and dialogue depend on it.</summary>
@@ -394,6 +397,7 @@ public sealed class MenuManager : Component
             Slide(SettingsArrowButtonRectTransform, -65);
             Slide(settingsPanel, 200);
             SetMenuOpen(false);
+            PointArrow(open: false);
         }
         else
         {
@@ -402,7 +406,13 @@ public sealed class MenuManager : Component
             Slide(SettingsArrowButtonRectTransform, -255);
             SetArrowActive(true);
             SetMenuOpen(true);
+            PointArrow(open: true);
         }
+    }
+
+    private void PointArrow(bool open)
+    {
+        if (settingsArrowLabel != null) settingsArrowLabel.Text = open ? ">" : "<";
     }
 
     public void HideSettingsPanel()
@@ -411,6 +421,7 @@ public sealed class MenuManager : Component
         Slide(SettingsArrowButtonRectTransform, -65);
         Slide(settingsPanel, 200);
         SetMenuOpen(false);
+        PointArrow(open: false);
     }
 
     public void ShowSettingsIcons() => SetIcons(true);

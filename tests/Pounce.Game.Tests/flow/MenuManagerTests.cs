@@ -124,7 +124,10 @@ public sealed class MenuManagerTests
         using var m = new MenuRun();
         m.Menu.pressStart();
         m.Seconds(1.1f);
+        var arrowLabel = m.At($"{Canvas}/Settings Arrow/Label").GetComponent<UiText>()!;
+        Assert.Equal("<", arrowLabel.Text);
         m.Click($"{Canvas}/Settings Arrow");
+        Assert.Equal(">", arrowLabel.Text); // the arrow points the way the strip goes next
         m.Seconds(0.8f);
         m.Menu.SwitchFrame(1);
         m.Seconds(0.8f);
@@ -135,6 +138,7 @@ public sealed class MenuManagerTests
         Assert.False(m.Menu.resetRunConfirm!.ActiveSelf);
         Assert.True(m.At($"{Canvas}/Settings Arrow").ActiveSelf);
         Assert.False(m.Pgm.isMenuOpen);
+        Assert.Equal("<", arrowLabel.Text);
         m.Seconds(0.8f);
         Assert.Equal(500, m.Menu.optoinsPanel!.AnchoredPosition.X, 0.01);
         Assert.Equal(200, m.Menu.settingsPanel!.AnchoredPosition.X, 0.01);
@@ -193,6 +197,7 @@ public sealed class MenuManagerTests
 
         m.Click($"{Canvas}/{panel}/Close Button");
         Assert.False(m.Pgm.isMenuOpen);
+        Assert.Equal("<", m.At($"{Canvas}/Settings Arrow/Label").GetComponent<UiText>()!.Text);
         Assert.True(m.At($"{Canvas}/Settings Arrow").ActiveSelf);
         m.Seconds(0.6f);
         Assert.False(m.Menu.optionPanelImage.Enabled); // the icons come back only when the panel has left
