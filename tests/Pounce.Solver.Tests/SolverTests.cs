@@ -124,7 +124,7 @@ public sealed class SolverTests : IDisposable
     }
 
     [Fact]
-    public void Two_rounds_on_a_small_grid_give_routes_in_jump_order_and_no_higher_place_from_the_top()
+    public void Two_rounds_on_a_small_grid_give_routes_in_jump_order_and_stop_at_the_end()
     {
         Vector2 start;
         IReadOnlyList<ZoneMark> zones;
@@ -139,8 +139,10 @@ public sealed class SolverTests : IDisposable
 
         var ledge = Assert.Single(found.Places, p => OnLedge(p.Position));
         Assert.Equal(new[] { up }, ledge.Route);
-        Assert.True(ledge.Expanded);
-        Assert.False(ledge.HigherReachable);
+        // The ledge is the End: the climb is over there and nothing is tried from it.
+        Assert.True(ledge.InEnd);
+        Assert.False(ledge.Expanded);
+        Assert.All(found.Places.Where(p => !p.InEnd && p.Route.Length < 2), p => Assert.True(p.Expanded));
         // A place first reached in the second round keeps its jumps in the order made.
         Assert.Contains(found.Places, p => p.Route.Length == 2 && p.Route[0] != p.Route[1]);
         Assert.All(found.Places.Where(p => p.Route.Length == 2), p => Assert.Equal(found.Places.Single(q => q.Next.Contains(p.Id) && q.Route.Length == 1).Route[0], p.Route[0]));
