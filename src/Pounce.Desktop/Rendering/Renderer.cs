@@ -234,6 +234,12 @@ internal sealed class Renderer : IDisposable
     {
         var center = ToWindow(t.GameObject.Position.XY());
         var fontPixels = t.Size * pixelsPerUnit * MathF.Abs(t.GameObject.WorldScale.Y);
+        if (t.WrapWidth > 0)
+        {
+            var wide = t.WrapWidth * pixelsPerUnit * MathF.Abs(t.GameObject.WorldScale.X);
+            text.Draw(t.Text, new Rectangle(center.X - wide / 2, center.Y - fontPixels / 2, wide, fontPixels), fontPixels, ToRl(t.Color), TextAlign.Center, wrap: true);
+            return;
+        }
         var box = new Rectangle(center.X - host.Screen.Width, center.Y - fontPixels / 2, host.Screen.Width * 2, fontPixels);
         text.Draw(t.Text, box, fontPixels, ToRl(t.Color), TextAlign.Center, wrap: false);
     }

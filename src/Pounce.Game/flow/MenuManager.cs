@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Pounce.Game.Audio;
+using Pounce.Game.Level;
 using Pounce.Game.Player;
 using Pounce.Host;
 using Pounce.Host.Input;
@@ -35,6 +36,9 @@ public sealed class MenuManager : Component
 
     public Ease switchEase = Ease.OutQuad;
     public UiToggle? timerToggle;
+
+    /// <summary>The options' "Reduce flashing" toggle; its choice lasts for the session.</summary>
+    public UiToggle? reduceFlashingToggle;
     public bool gameStarted;
 
     /// <summary>The cat is being played: contact sounds, the run timer and dialogue depend on it.</summary>
@@ -128,9 +132,16 @@ public sealed class MenuManager : Component
     {
         var keys = Host.Keyboard;
         if (keys.TextFocus != null || !keys.WasPressed(Key.Escape) || pgm == null) return;
+        if (resetRunConfirm is { ActiveSelf: true })
+        {
+            keys.Consume(Key.Escape);
+            CancelResetRun();
+            return;
+        }
+        // Under the privacy notice or the intro the menu is out of reach, Escape included.
+        if (SettingsArrowButtonRectTransform?.GetComponent<UiWidget>() is { } arrow && WidgetInput.Of(Host).IsUnderBlocker(arrow)) return;
         keys.Consume(Key.Escape);
-        if (resetRunConfirm is { ActiveSelf: true }) CancelResetRun();
-        else if (creditsShown) SwitchFrame(10);
+        if (creditsShown) SwitchFrame(10);
         else if (leaderboardShown) CloseLeaderboard();
         else if (openFrame != 0) SwitchFrame(openFrame + 1);
         else if (SettingsArrowButtonRectTransform is { GameObject.ActiveInHierarchy: true }) OnSettingsArrowClick();
@@ -159,6 +170,7 @@ public sealed class MenuManager : Component
         SettingsArrowButtonRectTransform?.GameObject.SetActive(true);
         settingsPanel?.GameObject.SetActive(true);
         HideCreditsButton?.SetActive(false);
+        reduceFlashingToggle?.SetIsOn(FlashingSettings.ReduceFlashing, notify: false);
     }
 
     /// <summary>The start control.</summary>
@@ -413,6 +425,9 @@ public sealed class MenuManager : Component
         timer.showDisplay = timerToggle.isOn;
         timer.mainTimerBackground?.SetActive(timerToggle.isOn);
     }
+
+    /// <summary>The "Reduce flashing" toggle: calmer lightning and softer camera shakes while on.</summary>
+    public void OnReduceFlashingToggle(bool on) => FlashingSettings.ReduceFlashing = on;
 
     // ---- trails --------------------------------------------------------------------------
 

@@ -15,9 +15,10 @@ public sealed class TrailButtonInfo : Component
     /// Puts this trail on the cat: the menu's picture, the trail object on, its renderer's look.
     /// A trail object without a renderer is logged and left alone.
     /// </summary>
-    internal void Equip(MenuManager menu)
+    internal void Equip(MenuManager menu) => Equip(menu, menu.playerController?.trailGo);
+
+    internal void Equip(MenuManager menu, GameObject? trailGo)
     {
-        var trailGo = menu.playerController?.trailGo;
         var renderer = trailGo?.GetComponent<TrailRenderer>();
         if (renderer == null)
         {

@@ -13,7 +13,7 @@ public sealed class TrailInfo : Component
     /// pickup goes 0.2 s later. A number outside the menu's buttons, a button without its
     /// information, or a cat trail without a renderer is logged and nothing changes.
     /// </summary>
-    public static void PickUp(MenuManager menu, Collider pickup)
+    public static void PickUp(MenuManager menu, GameObject? trailGo, Collider pickup)
     {
         var log = pickup.Host.Log;
         var info = pickup.GameObject.GetComponent<TrailInfo>();
@@ -29,12 +29,12 @@ public sealed class TrailInfo : Component
             log.Error($"{button.GameObject.Path}: trail button without a TrailButtonInfo; nothing is picked up");
             return;
         }
-        if (menu.playerController?.trailGo?.GetComponent<Pounce.Host.Rendering.TrailRenderer>() == null)
+        if (trailGo?.GetComponent<Pounce.Host.Rendering.TrailRenderer>() == null)
         {
-            trail.Equip(menu); // logs what is missing
+            trail.Equip(menu, trailGo); // logs what is missing
             return;
         }
-        trail.Equip(menu);
+        trail.Equip(menu, trailGo);
         log.Info("Unlocked: " + button.GameObject.Name);
         pickup.Host.Objects.Destroy(pickup.GameObject, 0.2f);
     }

@@ -379,7 +379,7 @@ public sealed class PlayerController : Component
         }
         else if (tag == "Trail")
         {
-            TrailInfo.PickUp(menuManager, other);
+            TrailInfo.PickUp(menuManager, trailGo, other);
         }
 
         if (tag == "Sticky")

@@ -102,7 +102,10 @@ public sealed class DrawItem
                 // Drawn centred on one line; no glyph is wider than the line is high.
                 var height = t.Size * absScale.Y;
                 center = position;
-                half = new Vector2(height * MathF.Max(t.Text.Length, 1) / 2, height / 2);
+                var oneLine = height * MathF.Max(t.Text.Length, 1);
+                half = t.WrapWidth > 0 && oneLine > t.WrapWidth * absScale.X
+                    ? new Vector2(t.WrapWidth * absScale.X / 2, height * 1.25f * MathF.Ceiling(oneLine / (t.WrapWidth * absScale.X) + 1) / 2)
+                    : new Vector2(oneLine / 2, height / 2);
                 break;
             case ParticlePuff p:
                 var duration = MathF.Max(p.Duration, 0);

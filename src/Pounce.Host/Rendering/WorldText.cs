@@ -25,6 +25,9 @@ public sealed class WorldText : Drawable
 
     public Color Color = Color.White;
 
+    /// <summary>Lines longer than this many world units wrap at spaces, centred on the object; 0 keeps one line.</summary>
+    public float WrapWidth;
+
     public float Size
     {
         get => size;

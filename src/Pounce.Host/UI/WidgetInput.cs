@@ -18,7 +18,9 @@ namespace Pounce.Host.UI;
 ///
 /// Keyboard: Tab moves the focus to the next widget on screen (Shift+Tab back), Enter or Space
 /// press the focused one, Left and Right move a focused slider, and an input field being edited
-/// takes the typed characters. Keys a widget uses are taken from the rest of the frame.
+/// takes the typed characters. Keys a widget uses are taken from the rest of the frame. A widget
+/// under a blocker is out of the keyboard's reach too: Tab passes it by and a focused one loses
+/// the focus when a blocker comes over it, so no key presses a control the player cannot see.
 /// </summary>
 public sealed class WidgetInput : IFrameSystem
 {
@@ -79,7 +81,7 @@ public sealed class WidgetInput : IFrameSystem
 
     void IFrameSystem.Advance(Clock clock)
     {
-        if (Focused is { IsUsable: false } || (Focused != null && !OnScreen(Focused))) Focus(null);
+        if (Focused is { IsUsable: false } || (Focused != null && (!OnScreen(Focused) || IsUnderBlocker(Focused)))) Focus(null);
         Keys(host.Keyboard);
         PointerPass(host.Pointer);
     }
@@ -117,7 +119,7 @@ public sealed class WidgetInput : IFrameSystem
         {
             var i = ((start + (back ? -k : k)) % n + n) % n;
             var w = widgets[i];
-            if (w.IsUsable && w is not UiBlocker && OnScreen(w)) return w;
+            if (w.IsUsable && w is not UiBlocker && OnScreen(w) && !IsUnderBlocker(w)) return w;
         }
         return null;
     }
@@ -188,6 +190,28 @@ public sealed class WidgetInput : IFrameSystem
             pressed = null;
         }
         if (took) pointer.Consume();
+    }
+
+    /// <summary>
+    /// Whether a shown blocker lies over the middle of the widget: one on a canvas drawn above the
+    /// widget's, or one later in the same canvas (a question over its panel).
+    /// </summary>
+    public bool IsUnderBlocker(UiWidget w)
+    {
+        if (w.Rect is not { } rect || rect.FindCanvas() is not { } canvas) return false;
+        var (min, size) = rect.CanvasRect();
+        var middle = (min + size * 0.5f) * canvas.Scale;
+        for (var i = 0; i < widgets.Count; i++)
+        {
+            if (widgets[i] is not UiBlocker b || b == w || !OnScreen(b)) continue;
+            var bCanvas = b.Rect!.FindCanvas()!;
+            var above = bCanvas.SortingOrder > canvas.SortingOrder || (bCanvas == canvas && b.Order > w.Order);
+            if (!above) continue;
+            var (bMin, bSize) = b.Rect.CanvasRect();
+            var p = middle / bCanvas.Scale;
+            if (p.X >= bMin.X && p.Y >= bMin.Y && p.X <= bMin.X + bSize.X && p.Y <= bMin.Y + bSize.Y) return true;
+        }
+        return false;
     }
 
     private static Vector2 CanvasPoint(UiWidget w, Vector2 screenPoint) =>

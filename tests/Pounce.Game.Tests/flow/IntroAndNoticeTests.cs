@@ -1,5 +1,7 @@
 using Pounce.Game.Flow;
 using Pounce.Host;
+using Pounce.Host.Input;
+using Pounce.Host.UI;
 using Pounce.Host.Platform;
 
 namespace Pounce.Game.Tests.Flow;
@@ -9,6 +11,32 @@ public sealed class IntroAndNoticeTests
 {
     private const string Notice = "Privacy Canvas/Privacy Notice";
     private const string Frames = "Intro Canvas/IntroCutScene/IntroFrames";
+
+    [Fact]
+    public void Under_the_notice_and_the_intro_the_keyboard_reaches_nothing_of_the_menu()
+    {
+        using var m = new MenuRun(pastTheIntro: false);
+        var keys = m.Run.Keyboard;
+        var input = WidgetInput.Of(m.Host);
+        m.Seconds(2.8f); // the notice is in
+        keys.Tap(Key.Escape);
+        Assert.False(m.Pgm.isMenuOpen); // the settings strip stays shut behind the notice
+        for (var i = 0; i < 4; i++)
+        {
+            keys.Tap(Key.Tab);
+            Assert.StartsWith("Privacy Canvas/", input.Focused!.GameObject.Path);
+        }
+
+        m.Click("Privacy Canvas/Privacy Notice/Privacy Panel/Accept Button");
+        m.Run.Step();
+        Assert.True(m.Run.Get<IntroSceneManager>("IntroCutScene").anim!.GetBool("StartIntro"));
+        keys.Tap(Key.Tab);
+        Assert.Null(input.Focused);
+        keys.Tap(Key.Enter);
+        keys.Tap(Key.Escape);
+        Assert.False(m.Menu.gameStarted);
+        Assert.False(m.Pgm.isMenuOpen);
+    }
 
     [Fact]
     public void The_notice_slides_in_after_2_s_and_presses_while_it_waits_only_bring_it_to_the_same_place()

@@ -1,4 +1,5 @@
 using Pounce.Game.Flow;
+using Pounce.Game.Level;
 using Pounce.Host.Input;
 using Pounce.Host.UI;
 using SaveManagement;
@@ -377,6 +378,39 @@ public sealed class MenuManagerTests
         m.Click($"{Canvas}/Options Panel/Timer Toggle");
         m.Run.Step();
         Assert.True(clock.ActiveSelf);
+    }
+
+    [Fact]
+    public void Reduce_flashing_is_switched_from_the_options_and_the_choice_holds_for_the_session()
+    {
+        const string toggle = $"{Canvas}/Options Panel/Flashing Toggle";
+        FlashingSettings.ReduceFlashing = false;
+        try
+        {
+            using (var m = new MenuRun())
+            {
+                Assert.False(m.At($"{toggle}/Check").ActiveSelf);
+                m.Menu.SwitchFrame(1);
+                m.Seconds(0.8f);
+                m.Click(toggle);
+                Assert.True(FlashingSettings.ReduceFlashing);
+                Assert.True(m.At($"{toggle}/Check").ActiveSelf);
+            }
+            using (var again = new MenuRun()) // the menu opened again in the same session shows the choice
+            {
+                Assert.True(again.Menu.reduceFlashingToggle!.isOn);
+                Assert.True(again.At($"{toggle}/Check").ActiveSelf);
+                again.Menu.SwitchFrame(1);
+                again.Seconds(0.8f);
+                again.Click(toggle);
+                Assert.False(FlashingSettings.ReduceFlashing);
+                Assert.False(again.At($"{toggle}/Check").ActiveSelf);
+            }
+        }
+        finally
+        {
+            FlashingSettings.ReduceFlashing = false;
+        }
     }
 
     [Fact]

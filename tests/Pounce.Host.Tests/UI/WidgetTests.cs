@@ -197,6 +197,49 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void Widgets_under_a_blocker_are_out_of_the_keyboards_reach()
+    {
+        var clicks = new List<string>();
+        var behind = Widget<UiButton>("Behind", new(0, 0), new(300, 200));
+        behind.OnClick.Add(UiEvent.Of(() => clicks.Add("behind")));
+        var aside = Widget<UiButton>("Aside", new(0, 800), new(300, 200)); // clear of the question below
+        var input = WidgetInput.Of(host);
+        Press(Key.Tab);
+        Assert.Same(behind, input.Focused);
+
+        // A question later in the same canvas, over the focused button: the focus goes, Enter presses nothing.
+        var question = Widget<UiBlocker>("Question", new(0, -100), new(800, 600));
+        var answer = Widget<UiButton>("Answer", new(0, -300), new(200, 100), parent: question.GameObject);
+        host.Step();
+        Assert.Null(input.Focused);
+        Press(Key.Enter);
+        Assert.Empty(clicks);
+        var reached = new List<UiWidget?>();
+        for (var i = 0; i < 3; i++)
+        {
+            Press(Key.Tab); // round the two that are reachable, past the one under the question
+            reached.Add(input.Focused);
+        }
+        Assert.Equal(new UiWidget[] { aside, answer, aside }, reached);
+
+        // A backdrop on a canvas drawn above covers everything of the lower one, whatever its order.
+        question.GameObject.SetActive(false);
+        var notice = host.CreateObject("Notice Canvas");
+        notice.AddComponent<Canvas>().SortingOrder = 10;
+        var dim = host.CreateObject("Dim", parent: notice);
+        dim.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One });
+        dim.AddComponent<UiBlocker>();
+        host.Step();
+        Assert.Null(input.Focused);
+        Press(Key.Tab);
+        Assert.Null(input.Focused);
+        Assert.True(input.IsUnderBlocker(behind) && input.IsUnderBlocker(aside));
+        dim.SetActive(false);
+        Press(Key.Tab);
+        Assert.NotNull(input.Focused);
+    }
+
+    [Fact]
     public void An_input_field_takes_typed_characters_and_backspace_while_edited()
     {
         var ended = new List<string>();
