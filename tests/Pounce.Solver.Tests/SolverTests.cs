@@ -27,15 +27,18 @@ public sealed class SolverTests : IDisposable
         scenes = GameContent.CreateSceneSource(folder);
     }
 
-    /// <summary>The tower's own objects that the cat needs, then a floor and the ledge.</summary>
+    /// <summary>The tower's own objects that the cat needs, then a floor under the start and the ledge.</summary>
     private static string TinyScene()
     {
         var text = File.ReadAllText(Path.Combine(GameContent.ScenesFolder, "ZerezErezu.json"));
         var tower = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
-        string[] keep = { "Main Camera", "Menu Manager", "Timer", "Canvas", "Player New", "Save Manager", "Trajectory", "Dot", "Jump Puff", "Land Puff", "Camera Bottom", "Camera Target", "Tower Cam", "Ground" };
+        string[] keep = { "Main Camera", "Menu Manager", "Timer", "Canvas", "Player New", "Save Manager", "Trajectory", "Dot", "Jump Puff", "Land Puff", "Camera Bottom", "Camera Target", "Tower Cam" };
         var objects = new JsonArray();
         foreach (var o in tower["objects"]!.AsArray())
             if (keep.Contains((string?)o!["name"])) objects.Add(o.DeepClone());
+        objects.Add(JsonNode.Parse("""
+            {"name": "Floor", "tag": "Ground", "layer": 8, "position": [772.09, -4.15], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [8.6, 2], "Material": "Ground"}]}
+            """));
         objects.Add(JsonNode.Parse($$"""
             {"name": "Ledge", "tag": "Ground", "layer": 8, "position": [{{LedgeCentre.X}}, {{LedgeCentre.Y}}], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [{{LedgeWidth}}, 0.4], "Material": "Ground"}]}
             """));
