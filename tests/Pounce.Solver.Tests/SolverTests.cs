@@ -27,15 +27,18 @@ public sealed class SolverTests : IDisposable
         scenes = GameContent.CreateSceneSource(folder);
     }
 
-    /// <summary>The tower's own objects that the cat needs, then a floor and the ledge.</summary>
+    /// <summary>The tower's own objects that the cat needs, then a floor under the start and the ledge.</summary>
     private static string TinyScene()
     {
         var text = File.ReadAllText(Path.Combine(GameContent.ScenesFolder, "ZerezErezu.json"));
         var tower = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
-        string[] keep = { "Main Camera", "Menu Manager", "Timer", "Canvas", "Player New", "Save Manager", "Trajectory", "Dot", "Jump Puff", "Land Puff", "Camera Bottom", "Camera Target", "Tower Cam", "Ground" };
+        string[] keep = { "Main Camera", "Menu Manager", "Timer", "Canvas", "Player New", "Save Manager", "Trajectory", "Dot", "Jump Puff", "Land Puff", "Camera Bottom", "Camera Target", "Tower Cam" };
         var objects = new JsonArray();
         foreach (var o in tower["objects"]!.AsArray())
             if (keep.Contains((string?)o!["name"])) objects.Add(o.DeepClone());
+        objects.Add(JsonNode.Parse("""
+            {"name": "Floor", "tag": "Ground", "layer": 8, "position": [772.09, -4.15], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [8.6, 2], "Material": "Ground"}]}
+            """));
         objects.Add(JsonNode.Parse($$"""
             {"name": "Ledge", "tag": "Ground", "layer": 8, "position": [{{LedgeCentre.X}}, {{LedgeCentre.Y}}], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [{{LedgeWidth}}, 0.4], "Material": "Ground"}]}
             """));
@@ -124,7 +127,7 @@ public sealed class SolverTests : IDisposable
     }
 
     [Fact]
-    public void Two_rounds_on_a_small_grid_give_routes_in_jump_order_and_no_higher_place_from_the_top()
+    public void Two_rounds_on_a_small_grid_give_routes_in_jump_order_and_stop_at_the_end()
     {
         Vector2 start;
         IReadOnlyList<ZoneMark> zones;
@@ -139,8 +142,10 @@ public sealed class SolverTests : IDisposable
 
         var ledge = Assert.Single(found.Places, p => OnLedge(p.Position));
         Assert.Equal(new[] { up }, ledge.Route);
-        Assert.True(ledge.Expanded);
-        Assert.False(ledge.HigherReachable);
+        // The ledge is the End: the climb is over there and nothing is tried from it.
+        Assert.True(ledge.InEnd);
+        Assert.False(ledge.Expanded);
+        Assert.All(found.Places.Where(p => !p.InEnd && p.Route.Length < 2), p => Assert.True(p.Expanded));
         // A place first reached in the second round keeps its jumps in the order made.
         Assert.Contains(found.Places, p => p.Route.Length == 2 && p.Route[0] != p.Route[1]);
         Assert.All(found.Places.Where(p => p.Route.Length == 2), p => Assert.Equal(found.Places.Single(q => q.Next.Contains(p.Id) && q.Route.Length == 1).Route[0], p.Route[0]));

@@ -131,11 +131,16 @@ public sealed class ClimbWorld : IDisposable
     /// <summary>Whether the cat has been inside an End area since the last jump began.</summary>
     public bool EndTouched => endTouched;
 
-    /// <summary>Whether a point lies in one of the scene's End areas.</summary>
+    /// <summary>
+    /// Whether the cat, standing at <paramref name="p"/>, touches one of the scene's End areas: its
+    /// collider's box overlaps the area's, as the trigger the game answers to would see it.
+    /// </summary>
     public bool InEnd(Vector2 p)
     {
+        var centre = p + pc.playerCollider.Offset;
+        var half = pc.playerCollider.Size / 2;
         foreach (var (min, max) in endAreas)
-            if (p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y) return true;
+            if (centre.X + half.X >= min.X && centre.X - half.X <= max.X && centre.Y + half.Y >= min.Y && centre.Y - half.Y <= max.Y) return true;
         return false;
     }
 

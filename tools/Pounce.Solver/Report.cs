@@ -49,7 +49,7 @@ public sealed class Report
         {
             s.AppendLine(CultureInfo.InvariantCulture, $"places from which no chain of found jumps leads to the End: {NoWayToEnd.Count}");
             foreach (var t in NoWayToEnd.OrderBy(t => t.Position.Y))
-                s.AppendLine(CultureInfo.InvariantCulture, $"  ({t.Position.X:0.00}, {t.Position.Y:0.00}) in {t.Zone}");
+                s.AppendLine(CultureInfo.InvariantCulture, $"  ({t.Position.X:0.00}, {t.Position.Y:0.00}) in {t.Zone}, reached by {string.Join(" ", t.Route.Select(d => d.ToString()))}");
         }
         s.AppendLine(CultureInfo.InvariantCulture, $"par route: {Route.Length} jumps: {string.Join(" ", Route.Select(d => d.ToString()))}");
         s.AppendLine(CultureInfo.InvariantCulture, $"route script: {routeFile}");

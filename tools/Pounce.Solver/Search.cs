@@ -12,6 +12,7 @@ public sealed class Place
     public bool Expanded { get; set; }
     public HashSet<int> Next { get; } = new();
     public bool HigherReachable { get; set; }
+    /// <summary>In the End, or reached by a jump through it: the climb is over there.</summary>
     public bool InEnd { get; set; }
 
     /// <summary>Some jump from here passes through the End.</summary>
@@ -70,7 +71,8 @@ public static class Search
         var grid = drags ?? Grid().ToArray();
         for (var round = 1; round <= maxRounds; round++)
         {
-            var open = places.Where(p => !p.Expanded).ToList();
+            // Once the End is reached the climb is over: nothing is tried from there on.
+            var open = places.Where(p => !p.Expanded && !p.InEnd).ToList();
             if (open.Count == 0) break;
             if (clock.Elapsed > budget)
             {
@@ -97,7 +99,8 @@ public static class Search
                 if (r.End)
                 {
                     from.ReachesEnd = true;
-                    if (result.EndRoute == null) result.EndRoute = from.Route.Append(drag).ToArray();
+                    // The par route ends with the cat at rest in the End, not grazing it on the way down.
+                    if (result.EndRoute == null && r.Rested && r.RestsInEnd) result.EndRoute = from.Route.Append(drag).ToArray();
                 }
                 if (!r.RouteHeld) result.RoutesNotHeld++;
                 if (!r.Rested || !r.RouteHeld) continue;
@@ -106,7 +109,7 @@ public static class Search
                 var place = places.FirstOrDefault(q => Vector2.Distance(q.Position, at) < MergeDistance);
                 if (place == null)
                 {
-                    place = new Place { Id = places.Count, Position = at, Zone = ClimbWorld.ZoneAt(zones, at.Y), Route = from.Route.Append(drag).ToArray(), InEnd = r.RestsInEnd };
+                    place = new Place { Id = places.Count, Position = at, Zone = ClimbWorld.ZoneAt(zones, at.Y), Route = from.Route.Append(drag).ToArray(), InEnd = r.RestsInEnd || r.End };
                     places.Add(place);
                 }
                 if (place != from) from.Next.Add(place.Id);
