@@ -122,11 +122,13 @@ internal sealed class HostTower : IDisposable
 /// <summary>
 /// The same tower straight in the engine, stepped as a program using it alone would: the cats'
 /// gravity added by hand (the engine has no per-body scale), only fast cats swept, the boxes under
-/// the engine's own gravity.
+/// the engine's own gravity. The floor and ledges are fixtures of one static body, in world space,
+/// as the host keeps every static shape.
 /// </summary>
 internal sealed class BareTower
 {
     private readonly AWorld world = new(new AVector2(TowerWorld.Gravity.X, TowerWorld.Gravity.Y));
+    private ABody? statics;
     private readonly ABody[] cats = new ABody[TowerWorld.Cats];
     private readonly List<ABody> boxes = new();
     private long frame;
@@ -164,9 +166,13 @@ internal sealed class BareTower
 
     private void StaticBox(Vector2 at, Vector2 size)
     {
-        var b = world.CreateBody(new AVector2(at.X, at.Y), 0, ABodyType.Static);
-        b.IgnoreCCD = true;
-        b.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(size.X / 2, size.Y / 2), 1)).Friction = TowerWorld.Friction;
+        if (statics == null)
+        {
+            statics = world.CreateBody(AVector2.Zero, 0, ABodyType.Static);
+            statics.IgnoreCCD = true;
+        }
+        var corners = PolygonTools.CreateRectangle(size.X / 2, size.Y / 2, new AVector2(at.X, at.Y), 0);
+        statics.CreateFixture(new PolygonShape(corners, 1)).Friction = TowerWorld.Friction;
     }
 
     public void Frame()

@@ -36,6 +36,8 @@ public sealed class Body : Component
     internal int OrderStamp;
     /// <summary>Awake, in the world and not static when the current step began.</summary>
     internal bool AwakeBeforeStep;
+    /// <summary>Enabled on an active object (told by the world). A static body's engine body stays out of the engine's world: its shapes live on the world's shared static body.</summary>
+    internal bool InWorld;
 
     public BodyType Type
     {
@@ -104,7 +106,7 @@ public sealed class Body : Component
 
     public Vector2 Velocity
     {
-        get => Aether != null ? ToNumerics(Aether.LinearVelocity) : velocity;
+        get => Aether != null ? (type == BodyType.Static ? Vector2.Zero : ToNumerics(Aether.LinearVelocity)) : velocity;
         set
         {
             if (Aether != null)
@@ -160,6 +162,7 @@ public sealed class Body : Component
         TouchStamp = 0;
         Sequence = OrderStamp = 0;
         AwakeBeforeStep = false;
+        InWorld = false;
         velocity = Vector2.Zero;
     }
 

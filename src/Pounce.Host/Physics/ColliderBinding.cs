@@ -26,12 +26,9 @@ internal sealed class ColliderBinding
     public bool Participating;
     public int QueryStamp;
 
-    /// <summary>The engine body the fixtures live on: the owning body's, or <see cref="Holder"/>.</summary>
+    /// <summary>The engine body the fixtures live on: the owning body's, or the world's shared static one.</summary>
     public ABody? HostBody;
     public Body? HostComponent;
-
-    /// <summary>The static engine body of a collider that has no <see cref="Body"/>.</summary>
-    public ABody? Holder;
 
     public AFixture[] Fixtures = Array.Empty<AFixture>();
 
@@ -43,6 +40,9 @@ internal sealed class ColliderBinding
     private float appliedBounciness = float.NaN;
 
     public ColliderBinding(Collider collider) => Collider = collider;
+
+    /// <summary>Whether the fixtures live on the world's shared static body (built in world space).</summary>
+    public bool OnShared(PhysicsWorld physics) => HostBody != null && HostBody == physics.SharedStatic;
 
     /// <summary>Puts the fixtures on the right engine body with the right shape.</summary>
     public void Rebuild(PhysicsWorld physics)
@@ -57,7 +57,7 @@ internal sealed class ColliderBinding
         c.GetScaledShape(scale2, out var size, out var horizontal);
         Vector2 center;
         ABody target;
-        if (owner != null)
+        if (owner is { Type: not BodyType.Static })
         {
             var bp = owner.GameObject.Position;
             center = new Vector2(pos.X - bp.X, pos.Y - bp.Y) + c.Offset * scale2;
@@ -66,23 +66,21 @@ internal sealed class ColliderBinding
         }
         else
         {
-            center = c.Offset * scale2;
-            var hp = new AVector2(pos.X, pos.Y);
-            if (Holder == null)
+            // Static shapes all live on one engine body, in world space: the engine walks every
+            // body it holds several times per step, and a tower has thousands of ledges.
+            if (!Participating || owner is { InWorld: false })
             {
-                DropFixtures(physics);
-                // Made outside the world; it joins it while the collider is switched on.
-                Holder = new ABody { Position = hp, IgnoreCCD = true };
+                if (HostBody != null) DropFixtures(physics);
+                return;
             }
-            else if (Holder.Position != hp)
-            {
-                PhysicsWorld.PlaceStatic(Holder, hp);
-            }
-            target = Holder;
+            center = new Vector2(pos.X, pos.Y) + c.Offset * scale2;
+            target = physics.SharedStatic;
+            if (HostBody != target) DropFixtures(physics);
         }
 
         if (HostBody != target)
         {
+            var shared = target == physics.SharedStatic;
             HostBody = target;
             HostComponent = owner;
             Fixtures = c.CreateFixtures(target, center, size, horizontal);
@@ -92,28 +90,53 @@ internal sealed class ColliderBinding
             Remember(center, size, horizontal);
             ApplyFilter();
             ApplyMaterial();
-            owner?.ApplyMass();
-            PlaceHolder(physics);
+            if (shared) physics.SharedChanged();
+            else owner?.ApplyMass();
         }
         else if (builtCenter != center || builtSize != size || builtHorizontal != horizontal)
         {
+            var shared = target == physics.SharedStatic;
             var isStatic = target.BodyType == ABodyType.Static;
             // A static shape changing wakes what rests on it, as a moved one does.
-            if (isStatic) PhysicsWorld.WakeTouching(target);
-            c.UpdateFixtures(Fixtures, center, size, horizontal);
+            if (shared) WakeTouching();
+            else if (isStatic) PhysicsWorld.WakeTouching(target);
+            if (shared && builtSize == size && builtHorizontal == horizontal) Translate(center - builtCenter);
+            else c.UpdateFixtures(Fixtures, center, size, horizontal);
             Remember(center, size, horizontal);
-            owner?.ApplyMass();
-            if (target.World != null)
+            if (shared) physics.RefitProxies(Fixtures);
+            else
             {
-                // The broad phase keeps the old bounds until the body is placed again.
-                var p = target.Position;
-                target.SetTransform(ref p, 0);
-                if (!isStatic) target.Awake = true;
+                owner?.ApplyMass();
+                if (target.World != null)
+                {
+                    // The broad phase keeps the old bounds until the body is placed again.
+                    var p = target.Position;
+                    target.SetTransform(ref p, 0);
+                    if (!isStatic) target.Awake = true;
+                }
             }
             if (ApplyMaterial()) ResetContactMaterials(target);
         }
         else if (ApplyMaterial()) ResetContactMaterials(target);
         ApplyLayer();
+    }
+
+    /// <summary>Shifts the fixtures of a moved static shape in place (its outline is in world space).</summary>
+    private void Translate(Vector2 by)
+    {
+        var d = new AVector2(by.X, by.Y);
+        foreach (var f in Fixtures)
+        {
+            switch (f.Shape)
+            {
+                case nkast.Aether.Physics2D.Collision.Shapes.PolygonShape polygon:
+                    polygon.Vertices.Translate(ref d);
+                    break;
+                case nkast.Aether.Physics2D.Collision.Shapes.CircleShape circle:
+                    circle.Position += d;
+                    break;
+            }
+        }
     }
 
     private void Remember(Vector2 center, Vector2 size, bool horizontal)
@@ -123,44 +146,24 @@ internal sealed class ColliderBinding
         builtHorizontal = horizontal;
     }
 
-    /// <summary>
-    /// The static holder is in the engine's world exactly while the collider takes part: a
-    /// switched-off shape costs the engine nothing. It comes back with its fixtures as they were.
-    /// </summary>
-    public void PlaceHolder(PhysicsWorld physics)
-    {
-        var h = Holder;
-        if (h == null || (h.World != null) == Participating) return;
-        if (Participating)
-        {
-            physics.Engine.Add(h);
-            if (ApplyMaterial()) ResetContactMaterials(h);
-            physics.Joints.BodyReturned(h);
-        }
-        else
-        {
-            WakeTouching();
-            physics.Joints.ForgetJointsOn(h);
-            physics.Engine.Remove(h);
-        }
-    }
-
-    /// <summary>Takes the fixtures off their engine body (and removes a static holder).</summary>
+    /// <summary>Takes the fixtures off their engine body.</summary>
     public void DropFixtures(PhysicsWorld physics)
     {
-        if (HostBody != null && Holder == null)
-        {
-            for (var e = HostBody.ContactList; e != null; e = e.Next) e.Other.Awake = true;
-            // A body that is switched off keeps its fixtures: the ones leaving it must go now.
-            physics.RemoveFixtures(HostBody, Fixtures);
-            HostComponent?.ApplyMass();
-        }
-        if (Holder != null)
+        var hb = HostBody;
+        if (hb != null && hb == physics.SharedStatic)
         {
             WakeTouching();
-            physics.Joints.ForgetJointsOn(Holder);
-            if (Holder.World != null) physics.Engine.Remove(Holder);
-            Holder = null;
+            foreach (var f in Fixtures) hb.Remove(f);
+            Unhost();
+            physics.SharedChanged();
+            return;
+        }
+        if (hb != null)
+        {
+            for (var e = hb.ContactList; e != null; e = e.Next) e.Other.Awake = true;
+            // A body that is switched off keeps its fixtures: the ones leaving it must go now.
+            physics.RemoveFixtures(hb, Fixtures);
+            HostComponent?.ApplyMass();
         }
         Unhost();
     }

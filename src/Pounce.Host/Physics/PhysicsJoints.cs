@@ -95,7 +95,7 @@ internal sealed class PhysicsJoints
         Drop(j);
         if (!j.IsActiveAndEnabled) return;
         var own = OwnEngineBody(j.GameObject);
-        var other = j.ConnectedBody is { IsDestroyed: false, Aether: { World: not null } ob } ? ob : null;
+        var other = j.ConnectedBody is { IsDestroyed: false } cb && EngineBodyOf(cb) is { World: not null } ob ? ob : null;
         if (j.ConnectedBody != null && other == null) return;
         other ??= Anchor();
         if (own == null || own == other || own.World == null) return;
@@ -107,14 +107,34 @@ internal sealed class PhysicsJoints
         other.Awake = true;
     }
 
-    private static ABody? OwnEngineBody(GameObject o)
+    private ABody? OwnEngineBody(GameObject o)
     {
         var b = Collider.FindBody(o);
-        if (b?.Aether != null) return b.Aether;
+        if (b?.Aether != null) return EngineBodyOf(b);
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider { Binding.Holder: { } holder }) return holder;
+            if (components[i] is Collider { Binding.HostBody: { } hb } && hb.BodyType == ABodyType.Static) return Anchor();
         return null;
+    }
+
+    /// <summary>
+    /// The engine body a weld holds on to. Static shapes share one engine body in world space, so
+    /// a weld to a static body (or shape) holds on to the world's fixed anchor instead: neither moves.
+    /// </summary>
+    private ABody? EngineBodyOf(Body b)
+    {
+        if (b.Type != BodyType.Static) return b.Aether;
+        return b.InWorld && b.Aether != null ? Anchor() : null;
+    }
+
+    /// <summary>A static body changed (type, switched on or off): every weld is looked at again.</summary>
+    public void MarkAllDirty()
+    {
+        for (var i = 0; i < joints.Count; i++)
+        {
+            if (joints[i].Aether == null && !joints[i].IsActiveAndEnabled) continue;
+            MarkDirty(joints[i]);
+        }
     }
 
     private ABody Anchor()

@@ -60,6 +60,7 @@ public sealed class PhysicsWorld
     private int nextColliderId;
     private int materialVersion = PhysicsMaterial.Version;
     private int colliderCount;
+    private bool refitted;
 
     internal PhysicsWorld(GameHost host)
     {
@@ -69,6 +70,72 @@ public sealed class PhysicsWorld
         query = new BoxQuery(world);
         Joints = new PhysicsJoints(world);
         world.ContactManager.PreSolve += KeepTriggersFromPushing;
+        // Made outside the world; it is in it exactly while it holds some shape.
+        SharedStatic = new ABody { IgnoreCCD = true };
+    }
+
+    /// <summary>
+    /// The one engine body every static shape lives on (static bodies' colliders and colliders
+    /// with no body), with fixtures in world space. The engine walks each body it holds several
+    /// times per step, so a tower of thousands of ledges as one body costs it what a few do.
+    /// </summary>
+    internal ABody SharedStatic { get; }
+
+    /// <summary>Shapes came onto the shared static body or left it: it is in the engine's world exactly while it holds some.</summary>
+    internal void SharedChanged()
+    {
+        var s = SharedStatic;
+        var holds = s.FixtureList.Count > 0;
+        if (holds == (s.World != null)) return;
+        if (holds) world.Add(s);
+        else world.Remove(s);
+    }
+
+    /// <summary>Shapes on the shared static body changed in place: only their own broad-phase bounds are refitted.</summary>
+    internal void RefitProxies(AFixture[] fixtures)
+    {
+        if (SharedStatic.World == null) return;
+        var broadPhase = world.ContactManager.BroadPhase;
+        var identity = nkast.Aether.Physics2D.Common.Transform.Identity;
+        foreach (var f in fixtures)
+        {
+            for (var i = 0; i < f.ProxyCount; i++)
+            {
+                ref var proxy = ref f.Proxies[i];
+                f.Shape.ComputeAABB(out var aabb, ref identity, proxy.ChildIndex);
+                proxy.AABB = aabb;
+                broadPhase.MoveProxy(proxy.ProxyId, ref aabb, AVector2.Zero);
+                refitted = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Pairs for refitted shapes are made now, as the engine does for a placed body, so a shape
+    /// moved onto something touches it in the coming step rather than the one after.
+    /// </summary>
+    private void FindRefittedPairs()
+    {
+        if (!refitted || world.IsLocked) return;
+        refitted = false;
+        world.ContactManager.BroadPhase.UpdatePairs(world.ContactManager.OnBroadphaseCollision);
+    }
+
+    /// <summary>Takes the shapes of a static body off the shared static body (they come back when rebuilt).</summary>
+    private void DropSharedOf(Body b, bool endPairs) => DropSharedBelow(b.GameObject, b, endPairs);
+
+    private void DropSharedBelow(GameObject o, Body b, bool endPairs)
+    {
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Collider { Binding: var c } || c.HostComponent != b || c.HostBody != SharedStatic) continue;
+            if (endPairs) tracker.EndPairsOf(c);
+            c.DropFixtures(this);
+            MarkDirty(c);
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) DropSharedBelow(children[i], b, endPairs);
     }
 
     /// <summary>
@@ -209,7 +276,8 @@ public sealed class PhysicsWorld
     private static void Write(Body b)
     {
         var ab = b.Aether!;
-        if (ab.World == null) return;
+        // A static body's engine body stays out of the engine's world but keeps its place.
+        if (ab.World == null && (b.Type != BodyType.Static || !b.InWorld)) return;
         if (b.Depth == 0 && (!ab.Awake || ab.BodyType == ABodyType.Static)) return;
         var o = b.GameObject;
         var p = ab.Position;
@@ -274,6 +342,12 @@ public sealed class PhysicsWorld
             for (var i = 0; i < bodies.Count; i++) RefreshMaterials(bodies[i]);
             RefreshStaticMaterials();
         }
+        SyncColliders();
+        Joints.Sync();
+    }
+
+    private void SyncColliders()
+    {
         if (dirtyColliders.Count > 0)
         {
             for (var i = 0; i < dirtyColliders.Count; i++)
@@ -284,7 +358,7 @@ public sealed class PhysicsWorld
             }
             dirtyColliders.Clear();
         }
-        Joints.Sync();
+        FindRefittedPairs();
     }
 
     // ---- bodies -------------------------------------------------------------------------------
@@ -304,6 +378,7 @@ public sealed class PhysicsWorld
     internal void RemoveBody(Body b)
     {
         var ab = b.Aether!;
+        DropSharedOf(b, true);
         for (var e = ab.ContactList; e != null; e = e.Next) e.Other.Awake = true;
         foreach (var c in CollidersOf(ab))
         {
@@ -323,7 +398,18 @@ public sealed class PhysicsWorld
     internal void SetBodyInWorld(Body b, bool inWorld)
     {
         var ab = b.Aether;
-        if (ab == null || (ab.World != null) == inWorld) return;
+        if (ab == null) return;
+        b.InWorld = inWorld;
+        if (b.Type == BodyType.Static && ab.World == null)
+        {
+            // Its shapes live on the shared static body: they leave it, or are rebuilt on it.
+            if (!inWorld) DropSharedOf(b, true);
+            MarkCollidersBelow(b.GameObject);
+            if (inWorld && !world.IsLocked) SyncColliders();
+            Joints.MarkAllDirty();
+            return;
+        }
+        if ((ab.World != null) == inWorld) return;
         if (inWorld)
         {
             // Where its object stands now, whatever moved it while it was away.
@@ -350,6 +436,33 @@ public sealed class PhysicsWorld
     internal void BodyTypeChanged(Body b)
     {
         if (b.Aether == null) return;
+        var ab = b.Aether;
+        if (b.Type == BodyType.Static && ab.World != null)
+        {
+            // Turned static: its shapes move onto the shared static body.
+            for (var e = ab.ContactList; e != null; e = e.Next) e.Other.Awake = true;
+            foreach (var c in CollidersOf(ab))
+            {
+                c.DropFixtures(this);
+                MarkDirty(c);
+            }
+            Joints.ForgetJointsOn(ab);
+            world.Remove(ab);
+            b.AwakeBeforeStep = false;
+            Joints.MarkAllDirty();
+        }
+        else if (b.Type != BodyType.Static && ab.World == null && b.InWorld)
+        {
+            // No longer static: it takes its shapes back on its own engine body.
+            DropSharedOf(b, false);
+            var p = b.GameObject.Position;
+            ab.Position = new AVector2(p.X, p.Y);
+            world.Add(ab);
+            b.ApplyType();
+            ab.Awake = true;
+            Joints.MarkAllDirty();
+        }
+        MarkCollidersBelow(b.GameObject);
         var isMoving = b.Type != BodyType.Static && b.Aether.World != null;
         if (isMoving == moving.Contains(b)) return;
         if (isMoving)
@@ -390,6 +503,12 @@ public sealed class PhysicsWorld
     {
         var ab = b.Aether;
         if (ab == null) return;
+        if (b.Type == BodyType.Static && ab.World == null)
+        {
+            // Its shapes are rebuilt where they now stand; its engine body only keeps the place.
+            ab.Position = new AVector2(position.X, position.Y);
+            return;
+        }
         // Out of the world, it is placed where its object stands when it comes back.
         if (ab.World == null) return;
         if (world.IsLocked)
@@ -434,6 +553,11 @@ public sealed class PhysicsWorld
     {
         var ab = b.Aether;
         if (ab == null) return;
+        if (b.Type == BodyType.Static)
+        {
+            MarkCollidersBelow(b.GameObject);
+            return;
+        }
         var changed = false;
         foreach (var c in CollidersOf(ab)) changed |= c.ApplyMaterial();
         if (changed) ColliderBinding.ResetContactMaterials(ab);
@@ -441,13 +565,10 @@ public sealed class PhysicsWorld
 
     private void RefreshStaticMaterials()
     {
-        // Standalone static colliders: only walked when some material's values changed.
-        for (var b = 0; b < world.BodyList.Count; b++)
-        {
-            var ab = world.BodyList[b];
-            if (ab.Tag != null || ab.FixtureList.Count == 0 || ab.FixtureList[0].Tag is not ColliderBinding c) continue;
-            if (c.ApplyMaterial()) ColliderBinding.ResetContactMaterials(ab);
-        }
+        // Static shapes: only walked when some material's values changed.
+        var changed = false;
+        foreach (var c in CollidersOf(SharedStatic)) changed |= c.ApplyMaterial();
+        if (changed) ColliderBinding.ResetContactMaterials(SharedStatic);
     }
 
     /// <summary>The colliders whose fixtures live on an engine body, each once, in fixture order.</summary>
@@ -482,7 +603,12 @@ public sealed class PhysicsWorld
             c.WakeTouching();
         }
         c.ApplyFilter();
-        c.PlaceHolder(this);
+        // A static shape leaves the shared static body while off, and is rebuilt on it when back.
+        var shared = c.HostBody == SharedStatic;
+        if (!participating && shared) c.DropFixtures(this);
+        MarkDirty(c);
+        if (participating && !world.IsLocked) SyncColliders();
+        if (shared || c.HostBody == SharedStatic) Joints.MarkAllDirty();
         if (c.HostBody is { World: not null } hb && hb.BodyType != ABodyType.Static) hb.Awake = true;
     }
 
