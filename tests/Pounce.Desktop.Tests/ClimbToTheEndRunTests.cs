@@ -7,13 +7,7 @@ public class ClimbToTheEndRunTests
     // From the bootstrap with the cat saved on the last ledge below the summit: the notice, the
     // intro skipped, start, one fling up through the summit, the end screens, a tap on the win
     // screen, and the run ends (quit).
-    private const string LastJump = """
-        {"frame": 180, "press": [270, 532]}
-        {"frame": 182, "release": [270, 532]}
-        {"frame": 240, "press": [60, 500]}
-        {"frame": 242, "release": [60, 500]}
-        {"frame": 360, "press": [270, 530]}
-        {"frame": 362, "release": [270, 530]}
+    private const string LastJump = NewPlayerClicks.IntoTheGame + """
         {"frame": 450, "press": [270, 600]}
         {"frame": 452, "move": [263, 675]}
         {"frame": 455, "move": [255, 750]}

@@ -7,13 +7,7 @@ public class MenuFlowRunTests
     // A new player's first minute on the 540 x 960 window: the notice is accepted once it has slid
     // in, a press over the tower skips the intro, the start control starts a game, one fling, then
     // the settings arrow, the options icon and "Back to the menu".
-    private const string FirstMinute = """
-        {"frame": 180, "press": [270, 532]}
-        {"frame": 182, "release": [270, 532]}
-        {"frame": 240, "press": [60, 500]}
-        {"frame": 242, "release": [60, 500]}
-        {"frame": 360, "press": [270, 530]}
-        {"frame": 362, "release": [270, 530]}
+    private const string FirstMinute = NewPlayerClicks.IntoTheGame + """
         {"frame": 450, "press": [270, 600]}
         {"frame": 452, "move": [273.3, 626.1]}
         {"frame": 454, "move": [276.6, 652.1]}
