@@ -22,10 +22,14 @@ namespace Pounce.Host.Physics;
 /// the engine updated (see <see cref="ContactTracker"/>) and the pairs some component can hear.
 /// Static bodies, however many ledges the tower has, cost nothing per step beyond the engine's own.
 ///
-/// Switched off: a body that is disabled or on an inactive object, and the static shape of a
-/// disabled collider that has no body, leave the engine's world (the engine walks every body it
-/// holds in every step, enabled or not) and come back as they were: same engine body, fixtures,
-/// velocity and filters, placed where their object stands then, awake. Their contacts and trigger
+/// Static shapes (the colliders of static bodies and colliders with no body) are fixtures of one
+/// shared static engine body, in world space: the engine walks every body it holds several times
+/// per step, so thousands of ledges as one body cost it what a few do.
+///
+/// Switched off: a dynamic or kinematic body that is disabled or on an inactive object leaves the
+/// engine's world and comes back as it was: same engine body, fixtures, velocity and filters,
+/// placed where its object stands then, awake; a switched-off static shape leaves the shared
+/// static body and is rebuilt on it when back. Their contacts and trigger
 /// overlaps end at once when they leave; welds on them let go and take hold again when they return.
 ///
 /// Continuous collision: a dynamic body moving more than <see cref="ContinuousStepDistance"/> in a
