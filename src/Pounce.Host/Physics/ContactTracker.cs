@@ -73,50 +73,65 @@ internal sealed class ContactTracker
         (b.Awake && b.BodyType != ABodyType.Static) || b.Tag is Body { AwakeBeforeStep: true };
 
     /// <summary>Reads the touching contacts after a step and records the transitions.</summary>
-    internal void Collect(AWorld world)
+    internal void Collect(List<Body> moving)
     {
         var stamp = ++Stamp;
-        var head = world.ContactList;
-        for (var c = head.Next; c != head; c = c.Next)
+        // Only contacts of bodies that took part in the step can have changed: walk those bodies'
+        // contact lists rather than the world's, so resting piles cost nothing per step. A contact
+        // between two such bodies is met twice; the pair's stamp takes it once.
+        for (var m = 0; m < moving.Count; m++)
         {
-            if (!c.IsTouching) continue;
-            var fa = c.FixtureA;
-            var fb = c.FixtureB;
-            if (!Updated(fa.Body) && !Updated(fb.Body)) continue;
-            if (fa.Tag is not ColliderBinding ca || fb.Tag is not ColliderBinding cb) continue;
-            if (ca == cb || !ca.Participating || !cb.Participating) continue;
-            // Trigger contacts are kept out of the solver by switching them off, so only solid ones must be on.
-            var trigger = ca.Collider.IsTrigger || cb.Collider.IsTrigger;
-            if (!trigger && !c.Enabled) continue;
-            if (!trigger)
-            {
-                if (fa.Body.Tag is Body ba) ba.TouchStamp = stamp;
-                if (fb.Body.Tag is Body bb) bb.TouchStamp = stamp;
-            }
-            var aFirst = ca.Id < cb.Id;
-            var first = aFirst ? ca : cb;
-            var second = aFirst ? cb : ca;
-            var key = ((long)first.Id << 33) | ((long)second.Id << 1) | (trigger ? 1L : 0L);
-            if (!byKey.TryGetValue(key, out var pair))
-            {
-                pair = spare.Count > 0 ? spare.Pop() : new Pair();
-                pair.Key = key;
-                pair.A = first;
-                pair.B = second;
-                pair.Trigger = trigger;
-                pair.Begun = false;
-                pair.Seen = stamp - 1;
-                byKey.Add(key, pair);
-                pairs.Add(pair);
-            }
-            if (pair.Seen == stamp) continue;
-            pair.Seen = stamp;
-            pair.Through = c;
-            pair.HasNormal = false;
-            // The normal is only worked out for pairs someone can hear.
-            if (!trigger && (Heard(first) || Heard(second))) SetNormal(pair, c);
+            var ab = moving[m].Aether;
+            if (ab == null || ab.World == null || !Updated(ab)) continue;
+            for (var e = ab.ContactList; e != null; e = e.Next)
+                Visit(e.Contact, stamp);
         }
+        Sweep(stamp);
+    }
 
+    private void Visit(AContact c, int stamp)
+    {
+        if (!c.IsTouching) return;
+        var fa = c.FixtureA;
+        var fb = c.FixtureB;
+        if (!Updated(fa.Body) && !Updated(fb.Body)) return;
+        if (fa.Tag is not ColliderBinding ca || fb.Tag is not ColliderBinding cb) return;
+        if (ca == cb || !ca.Participating || !cb.Participating) return;
+        // Trigger contacts are kept out of the solver by switching them off, so only solid ones must be on.
+        var trigger = ca.Collider.IsTrigger || cb.Collider.IsTrigger;
+        if (!trigger && !c.Enabled) return;
+        if (!trigger)
+        {
+            if (fa.Body.Tag is Body ba) ba.TouchStamp = stamp;
+            if (fb.Body.Tag is Body bb) bb.TouchStamp = stamp;
+        }
+        var aFirst = ca.Id < cb.Id;
+        var first = aFirst ? ca : cb;
+        var second = aFirst ? cb : ca;
+        var key = ((long)first.Id << 33) | ((long)second.Id << 1) | (trigger ? 1L : 0L);
+        if (!byKey.TryGetValue(key, out var pair))
+        {
+            pair = spare.Count > 0 ? spare.Pop() : new Pair();
+            pair.Key = key;
+            pair.A = first;
+            pair.B = second;
+            pair.Trigger = trigger;
+            pair.Begun = false;
+            pair.Seen = stamp - 1;
+            byKey.Add(key, pair);
+            pairs.Add(pair);
+        }
+        if (pair.Seen == stamp) return;
+        pair.Seen = stamp;
+        pair.Through = c;
+        pair.HasNormal = false;
+        // The normal is only worked out for pairs someone can hear.
+        if (!trigger && (Heard(first) || Heard(second))) SetNormal(pair, c);
+    }
+
+    /// <summary>Pairs not met this step: resting ones go on, the others end.</summary>
+    private void Sweep(int stamp)
+    {
         var write = 0;
         for (var i = 0; i < pairs.Count; i++)
         {

@@ -240,7 +240,7 @@ public sealed class PhysicsWorld
         for (var i = 0; i < lockedMoves.Count; i++) MoveBody(lockedMoves[i].Body, lockedMoves[i].Position);
         lockedMoves.Clear();
 
-        tracker.Collect(world);
+        tracker.Collect(moving);
         SnapResting();
         WritePositions();
         tracker.Dispatch();
