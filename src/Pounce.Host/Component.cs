@@ -133,7 +133,6 @@ public abstract class Component
     /// <summary>Host-internal hooks for parts that live in engine systems (physics, rendering).</summary>
     internal virtual void Attach() { }
     internal virtual void Detach() { }
-    internal virtual void ActiveChanged(bool active) { }
 
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }

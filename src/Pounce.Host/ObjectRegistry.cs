@@ -195,7 +195,6 @@ public sealed class ObjectRegistry
         var batch = scratch.ToArray();
         if (active)
         {
-            foreach (var c in batch) c.ActiveChanged(true);
             foreach (var c in batch) if (!c.IsDestroyed) Create(c);
             foreach (var c in batch) RefreshEnabled(c);
         }
@@ -205,7 +204,6 @@ public sealed class ObjectRegistry
             {
                 c.StopAllSequences();
                 RefreshEnabled(c);
-                c.ActiveChanged(false);
             }
         }
     }
