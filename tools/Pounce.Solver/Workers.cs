@@ -23,8 +23,8 @@ public static class TrialRunner
     {
         try
         {
-            using var world = new ClimbWorld(scenes, scene);
-            var held = world.Settle(10 * 60).Rested;
+            using var world = ClimbWorld.Open(scenes, scene);
+            var held = world.Settle(ClimbWorld.SettleFrames).Rested;
             foreach (var d in t.Route)
             {
                 if (!held) break;
