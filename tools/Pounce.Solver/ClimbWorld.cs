@@ -95,7 +95,8 @@ public sealed class ClimbWorld : IDisposable
             while (host.Objects.FindByName("Player New") == null && host.FramesRun < 120) host.Frame(FrameTime);
         }
         else host.Scenes.LoadNow(sceneName);
-        cat = host.Objects.FindByName("Player New") ?? throw new InvalidOperationException($"the scene \"{sceneName}\" has no \"Player New\"");
+        cat = host.Objects.FindByName("Player New") ?? throw new InvalidOperationException(
+            host.Scenes.FirstFailure ?? $"the scene \"{sceneName}\" has no \"Player New\"");
         pc = cat.GetComponent<PlayerController>() ?? throw new InvalidOperationException("\"Player New\" has no PlayerController");
         dragInput = cat.GetComponent<PlayerGameManager>() ?? throw new InvalidOperationException("\"Player New\" has no PlayerGameManager");
         endAreas = host.Objects.All.Where(o => o.Tag == "End").Select(Bounds).Where(b => b != null).Select(b => b!.Value).ToArray();

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Pounce.Game;
+using Pounce.Game.Flow;
 using Pounce.Host.Input;
 using Pounce.Host.Scenes;
 
@@ -14,15 +15,41 @@ namespace Pounce.Solver;
 /// </summary>
 public static class Program
 {
+    public const string Usage = """
+        usage: pounce-solve [--scene NAME] [--scenes FOLDER] [--workers N] [--out DIR] [--rounds N] [--budget SECONDS] [--pounce PATH-TO-pounce.dll] [--stack N]
+               pounce-solve --replay SCRIPT [--scene NAME] [--scenes FOLDER]
+
+        Searches the resting places of the cat from the start to the End with one worker process a
+        core, and writes to DIR: report.txt (the figures), par-route.jsonl (the route as an input
+        script) and tower.png (the tower with its zones, resting places and route). The game's own
+        tower is searched as a launch of the game, from the bootstrap scene: its script holds the
+        new player's clicks into the game, the jumps, and ends on the win screen; it is checked in a
+        separate process and with `pounce --headless` itself (found next to this tool once
+        src/Pounce.Desktop is built, or given with --pounce).
+
+        To make the tower's committed figures, route and picture again (the par route test in
+        tests/Pounce.Solver.Tests replays that route), from the repository's root:
+            dotnet build -c Release src/Pounce.Desktop
+            dotnet run -c Release --project tools/Pounce.Solver -- --scene ZerezErezu --out tools/Pounce.Solver/ZerezErezu
+
+        --stack N searches a tower of N copies of the game's, stacked (a measure of how the search
+        copes with height); --replay replays a script the way the search made it and says where it ends.
+        """;
+
     public static int Main(string[] args)
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         var o = Options.Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: pounce-solve [--scene NAME] [--scenes FOLDER] [--workers N] [--out DIR] [--rounds N] [--budget SECONDS] [--pounce PATH-TO-pounce.dll]\n"
-                + "       pounce-solve --replay SCRIPT [--scene NAME]");
+            Console.Error.WriteLine(Usage);
             return 2;
+        }
+        if (o.Stack > 1)
+        {
+            o.ScenesFolder = StackedTower.Write(Path.GetFullPath(Path.Combine(o.Out, "stacked-scenes")), o.Stack);
+            o.Scene = SceneManagement.TowerScene;
+            Console.WriteLine($"a tower of {o.Stack} copies of the game's, one above the other: {o.ScenesFolder}");
         }
         var scenes = GameContent.CreateSceneSource(o.ScenesFolder);
         if (o.Worker) return TrialRunner.Serve(scenes, o.Scene, Console.In, Console.Out);
@@ -91,6 +118,7 @@ public static class Program
         public int Rounds = 60;
         public double BudgetSeconds = 600;
         public string? Pounce;
+        public int Stack;
 
         public static Options? Parse(string[] args)
         {
@@ -109,6 +137,7 @@ public static class Program
                     case "--rounds": o.Rounds = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--budget": o.BudgetSeconds = double.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--pounce": o.Pounce = Path.GetFullPath(Value()); break;
+                    case "--stack": o.Stack = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     default: return null;
                 }
             }
@@ -198,7 +227,10 @@ public static class Replay
         var made2 = made;
         var held = line != null && (made.Rested || made.WinScreen) && line.Trim() == "replay: " + made;
         if (!held) Console.WriteLine("the replay in a separate process DIFFERS from the route as made");
-        if (pounce != null) held &= PounceAgrees(pounce, scene, ClimbWorld.StartsFromBootstrap(scenes, scene), scenesFolder, file, made2, hasWinScreen);
+        var fromBootstrap = ClimbWorld.StartsFromBootstrap(scenes, scene);
+        // The game launches into its own scenes only: a launch of a tower from another folder is checked by the replay above alone.
+        if (pounce != null && fromBootstrap && scenesFolder != null) Console.WriteLine("pounce --headless replay: skipped, the game launches into its own scenes only");
+        else if (pounce != null) held &= PounceAgrees(pounce, scene, fromBootstrap, scenesFolder, file, made2, hasWinScreen);
         return held;
     }
 
