@@ -38,6 +38,7 @@ public sealed class ReportTests
         Assert.Equal(new[] { ("Low", 0, 4), ("High", 2, 2) }, report.ZoneJumps);
         var text = report.Text(found, default, verified: true, "route.jsonl", TimeSpan.FromSeconds(3), TimeSpan.FromSeconds(4), 2);
         Assert.Contains("traps (places from which the End cannot be reached): 2", text);
+        Assert.StartsWith("proven climbable: NO: 2 places trap the cat\n", text.ReplaceLineEndings("\n"));
         Assert.Contains("dead ends (only down from here, no jump rests higher): 3", text);
     }
 
@@ -52,5 +53,6 @@ public sealed class ReportTests
         Assert.Equal(new[] { 1 }, report.DeadEnds.Select(p => p.Id));
         Assert.Empty(report.Traps);
         Assert.Contains("no End", report.Goal);
+        Assert.False(report.Proven(verified: true));
     }
 }

@@ -13,11 +13,14 @@ namespace Pounce.Solver;
 /// <summary>A drag in window pixels (y down): pressed at the middle of the window, pulled by (Dx, Dy).</summary>
 public readonly record struct Drag(int Dx, int Dy)
 {
-    public override string ToString() => $"[{Dx.ToString(CultureInfo.InvariantCulture)}, {Dy.ToString(CultureInfo.InvariantCulture)}]";
+    /// <summary>No drag at all: the cat is left where a sticky pad holds it until the hold lets go.</summary>
+    public static readonly Drag Wait = new(0, 0);
+
+    public override string ToString() => this == Wait ? "[wait]" : $"[{Dx.ToString(CultureInfo.InvariantCulture)}, {Dy.ToString(CultureInfo.InvariantCulture)}]";
 }
 
 /// <summary>Where one jump ended: at rest (grounded and still) or still moving when time ran out.</summary>
-public readonly record struct Landing(Vector2 Position, bool Rested, bool ReachedEnd, long Frame);
+public readonly record struct Landing(Vector2 Position, bool Rested, bool ReachedEnd, long Frame, bool Held = false);
 
 /// <summary>A named "Zone" area, by the height of its lower edge.</summary>
 public readonly record struct ZoneMark(string Name, float Bottom);
@@ -144,21 +147,25 @@ public sealed class ClimbWorld : IDisposable
     public long Frame => host.FramesRun;
 
     /// <summary>Runs until the cat rests with the drag input on; false if it did not within the limit.</summary>
-    public Landing Settle(int maxFrames) => RunToRest(maxFrames, minFrames: 0, ready: true);
+    public Landing Settle(int maxFrames) => RunToRest(maxFrames, minFrames: 0, ready: true, free: false);
 
     /// <summary>
     /// One jump: pressed on the next frame the drag input is on, pulled on the one after, let go on
     /// the third, then run until the cat rests again or <paramref name="maxFrames"/> have passed.
+    /// <see cref="Drag.Wait"/> presses nothing and runs until the cat rests out of any hold.
     /// </summary>
     public Landing Jump(Drag drag, int maxFrames)
     {
+        // A held cat creeps down its pad until it drops off the foot: from the top of a long pad
+        // that takes half a minute.
+        if (drag == Drag.Wait) return RunToRest(maxFrames * 10, minFrames: 8, ready: false, free: true);
         for (var n = 0; !Ready && n < maxFrames; n++) Step();
         var f = host.FramesRun;
         const float cx = Width / 2f, cy = Height / 2f;
         Add(f, ScriptedPointer.Kind.Press, cx, cy);
         Add(f + 1, ScriptedPointer.Kind.Move, cx + drag.Dx, cy + drag.Dy);
         Add(f + 2, ScriptedPointer.Kind.Release, cx + drag.Dx, cy + drag.Dy);
-        return RunToRest(maxFrames, minFrames: 8, ready: false);
+        return RunToRest(maxFrames, minFrames: 8, ready: false, free: false);
     }
 
     /// <summary>Runs until the win screen shows; false if it did not within the limit.</summary>
@@ -188,12 +195,11 @@ public sealed class ClimbWorld : IDisposable
     private int still;
     private bool endTouched;
 
-    /// <summary>
-    /// Grounded and still for <see cref="RestFrames"/> frames in a row, and not held by a sticky
-    /// pad: a held cat is let go when the hold ends (and a jump during the hold does not free it
-    /// from the weld), so a hold is a moment of a fall, not a place to jump from.
-    /// </summary>
-    public bool IsResting => still >= RestFrames && !pc.isSticking;
+    /// <summary>Grounded and still for <see cref="RestFrames"/> frames in a row (a sticky pad's hold included).</summary>
+    public bool IsResting => still >= RestFrames;
+
+    /// <summary>A sticky pad holds the cat: it is let go when the hold ends, unless a jump frees it first.</summary>
+    public bool IsHeld => pc.isSticking;
 
     /// <summary>The drag input is on (from the bootstrap it comes on a moment after the start control).</summary>
     public bool Ready => dragInput.Enabled && !dragInput.isMenuOpen;
@@ -234,16 +240,20 @@ public sealed class ClimbWorld : IDisposable
         still = pc.isGrounded && pc.playerRb2D.Velocity.LengthSquared() < 1e-8f ? still + 1 : 0;
     }
 
-    private Landing RunToRest(int maxFrames, int minFrames, bool ready)
+    /// <summary>
+    /// Runs until the cat rests (with the drag input on if <paramref name="ready"/>, out of any
+    /// sticky hold if <paramref name="free"/>) or <paramref name="maxFrames"/> have passed.
+    /// </summary>
+    private Landing RunToRest(int maxFrames, int minFrames, bool ready, bool free)
     {
         still = 0;
         endTouched = false;
         for (var n = 1; n <= maxFrames; n++)
         {
             Step();
-            if (n >= minFrames && IsResting && (!ready || Ready)) return new Landing(CatPosition, true, endTouched, host.FramesRun);
+            if (n >= minFrames && IsResting && (!ready || Ready) && (!free || !IsHeld)) return new Landing(CatPosition, true, endTouched, host.FramesRun, IsHeld);
         }
-        return new Landing(CatPosition, false, endTouched, host.FramesRun);
+        return new Landing(CatPosition, false, endTouched, host.FramesRun, IsHeld);
     }
 
     /// <summary>The zone a place lies in: the highest zone whose lower edge it stands above.</summary>

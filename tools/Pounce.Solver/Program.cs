@@ -25,7 +25,9 @@ public static class Program
         tower is searched as a launch of the game, from the bootstrap scene: its script holds the
         new player's clicks into the game, the jumps, and ends on the win screen; it is checked in a
         separate process and with `pounce --headless` itself (found next to this tool once
-        src/Pounce.Desktop is built, or given with --pounce).
+        src/Pounce.Desktop is built, or given with --pounce). A place where a sticky pad holds the cat
+        counts as a resting place; from it, waiting for the hold to let go is tried besides the jumps.
+        The exit is 0 only when the tower is proven: the End reachable, no traps, the route replayed.
 
         To make the tower's committed figures, route and picture again (the par route test in
         tests/Pounce.Solver.Tests replays that route), from the repository's root:
@@ -104,7 +106,8 @@ public static class Program
         Console.WriteLine($"tower picture: {Path.GetFullPath(picture)}");
         report.Print(Console.Out, found, replayed, verified, routeFile, searchTime, clock.Elapsed, workers);
         File.WriteAllText(Path.Combine(o.Out, "report.txt"), report.Text(found, replayed, verified, routeFile, searchTime, clock.Elapsed, workers));
-        return verified && (!hasEnd || report.EndReachable) ? 0 : 1;
+        // The route and the picture are written either way; the exit says whether the tower is proven.
+        return report.Proven(verified) ? 0 : 1;
     }
 
     private sealed class Options

@@ -39,9 +39,10 @@ public sealed class Report
     public string Text(SearchResult found, ReplayEnd replayed, bool verified, string routeFile, TimeSpan search, TimeSpan total, int workers)
     {
         var s = new StringBuilder();
+        s.AppendLine(CultureInfo.InvariantCulture, $"proven climbable: {Verdict(verified)}");
         s.AppendLine(CultureInfo.InvariantCulture, $"goal: {Goal}");
         s.AppendLine(CultureInfo.InvariantCulture, $"End reachable: {(EndReachable ? "yes" : "no")}{(found.StoppedByBudget ? " (the search stopped at its time budget)" : "")}");
-        s.AppendLine(CultureInfo.InvariantCulture, $"resting places: {found.Places.Count} ({found.Places.Count(p => p.Expanded)} tried from), jumps simulated: {found.Trials}, rounds: {found.Rounds}, routes that did not replay: {found.RoutesNotHeld}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"resting places: {found.Places.Count} ({found.Places.Count(p => p.Expanded)} tried from, {found.Places.Count(p => p.Held)} of them holds of a sticky pad), jumps simulated: {found.Trials}, rounds: {found.Rounds}, routes that did not replay: {found.RoutesNotHeld}");
         s.AppendLine(CultureInfo.InvariantCulture, $"zones: {Zones.Count} (lower edge): {string.Join(", ", Zones.Select(z => $"{z.Name} {z.Bottom:0.0}"))}");
         s.AppendLine("fewest jumps per zone:");
         foreach (var (zone, jumps, places) in ZoneJumps) s.AppendLine(CultureInfo.InvariantCulture, $"  {zone}: {jumps} jumps ({places} places)");
@@ -60,6 +61,20 @@ public sealed class Report
         s.AppendLine(CultureInfo.InvariantCulture, $"replay from a fresh start: {(verified ? "held" : "FAILED")}, {replayed}");
         s.AppendLine(CultureInfo.InvariantCulture, $"time: search {search.TotalSeconds:0.0} s, all {total.TotalSeconds:0.0} s; cores used: {workers} worker processes of {Environment.ProcessorCount} cores");
         return s.ToString();
+    }
+
+    /// <summary>Climbable with no traps and a par route that replays: the tower is proven; otherwise what is missing.</summary>
+    public bool Proven(bool verified) => HasEnd && EndReachable && Traps.Count == 0 && verified;
+
+    private string Verdict(bool verified)
+    {
+        if (Proven(verified)) return "yes: the End is reachable, no place traps the cat, the par route replays";
+        var why = new List<string>();
+        if (!HasEnd) why.Add("the scene has no End");
+        else if (!EndReachable) why.Add("the End was not reached");
+        if (Traps.Count > 0) why.Add(FormattableString.Invariant($"{Traps.Count} places trap the cat"));
+        if (!verified) why.Add("the par route did not replay");
+        return "NO: " + string.Join(", ", why);
     }
 
     public void Print(TextWriter w, SearchResult found, ReplayEnd replayed, bool verified, string routeFile, TimeSpan search, TimeSpan total, int workers) =>
