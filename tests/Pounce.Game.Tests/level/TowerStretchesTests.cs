@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Game.Player;
+using Pounce.Game.Tests.Flow;
 using Pounce.Host.Rendering;
 using Pounce.Host.Testing;
 
@@ -110,4 +111,33 @@ public sealed class TowerStretchesTests
         run.Step(30);
         Assert.True(cat.Position.X < caught.X - 1.5f, $"the cat is still at {cat.Position}, caught at {caught}");
     }
+
+    [Fact]
+    public void Climbing_into_the_cubby_fades_its_cover_and_picks_up_the_trail_hidden_there()
+    {
+        // From the bootstrap, so the menu that owns the trails is there.
+        using var s = new StartUpRun();
+        s.UntilTowerSettled();
+        s.Menu!.pressStart();
+        s.Seconds(1.1f);
+        var cat = s.Run.Find("Player New");
+        var pc = cat.GetComponent<PlayerController>()!;
+        var ledge = s.Run.Find("Cranny Ledge 5");
+        cat.Position = ledge.Position + new Vector3(0, 0.7f, 0);
+        var target = s.Run.Find("Camera Target");
+        target.Position = target.Position with { Y = ledge.Position.Y };
+        Assert.True(s.Run.RunUntil(() => pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 120));
+        var cover = s.Run.Get<Sprite>("Hidden Cubby");
+        Assert.Equal(1f, cover.Color.A, 2);
+        Assert.False(pc.trailGo!.ActiveSelf);
+
+        s.Run.Pointer.DragFrom(cat, new Vector2(0.4f, -0.6f));
+        s.Run.Step(200);
+        Assert.True(pc.isGrounded);
+        Assert.InRange(cat.Position.X, 768.79f, s.Run.Find("Cubby Ledge").Position.X + 0.6f);
+        Assert.True(cover.Color.A < 0.1f, $"the cover's alpha is {cover.Color.A}");
+        Assert.Null(s.Run.Host.Objects.FindByName("Comet Pickup"));
+        Assert.True(pc.trailGo.ActiveSelf);
+    }
+
 }
