@@ -12,7 +12,15 @@ public sealed class StackedTowerTests : IDisposable
     public void Two_copies_launch_from_the_bootstrap_with_their_zones_once_each_and_one_end_at_the_top()
     {
         IReadOnlyList<ZoneMark> one;
-        using (var tower = ClimbWorld.Open(GameContent.CreateSceneSource(), "ZerezErezu")) one = tower.Zones;
+        Vector2 summit, crateShelf;
+        using (var tower = ClimbWorld.Open(GameContent.CreateSceneSource(), "ZerezErezu"))
+        {
+            one = tower.Zones;
+            var s = tower.Host.Objects.FindByName("Summit Ledge")!.Position;
+            summit = new Vector2(s.X, s.Y + 0.7f);
+            var c = tower.Host.Objects.FindByName("Crate Shelf")!.Position;
+            crateShelf = new Vector2(c.X, c.Y);
+        }
 
         var scenes = GameContent.CreateSceneSource(StackedTower.Write(folder, 2));
         Assert.True(ClimbWorld.StartsFromBootstrap(scenes, "ZerezErezu"));
@@ -27,13 +35,13 @@ public sealed class StackedTowerTests : IDisposable
         Assert.Equal(one[^1].Bottom + StackedTower.Rise, world.Zones[^1].Bottom, 0.01f);
         Assert.True(world.HasEnd && world.HasWinScreen);
         // The End is the second copy's summit only: the first summit is a ledge on the way.
-        Assert.False(world.InEnd(new Vector2(772.89f, 142.3f)));
-        Assert.True(world.InEnd(new Vector2(772.89f, 142.3f + StackedTower.Rise)));
+        Assert.False(world.InEnd(summit));
+        Assert.True(world.InEnd(summit + new Vector2(0, StackedTower.Rise)));
         // Every shelf has its crate, a loose body that falls onto the shelf and stays there.
         for (var n = 0; n < 120; n++) world.Step();
         var crates = world.Host.Objects.All.Where(o => o.Name is "Crate 1" or "Crate 2" or "Crate 3").ToList();
         Assert.Equal(2, crates.Count);
-        Assert.All(crates, c => Assert.InRange(c.Position.Y % StackedTower.Rise, 46.8f, 47.4f));
+        Assert.All(crates, c => Assert.InRange(c.Position.Y % StackedTower.Rise, crateShelf.Y + 0.4f, crateShelf.Y + 1f));
     }
 
     public void Dispose()

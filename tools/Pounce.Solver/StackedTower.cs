@@ -15,7 +15,9 @@ namespace Pounce.Solver;
 public static class StackedTower
 {
     /// <summary>From the start floor's top to the summit ledge's top: one copy's rise.</summary>
-    public const float Rise = 144.95f;
+    public static float Rise => rise ??= RiseOf(ReadTower()["objects"]!.AsArray());
+
+    private static float? rise;
 
     private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
@@ -29,7 +31,7 @@ public static class StackedTower
             File.Copy(Path.Combine(GameContent.ScenesFolder, name + ".json"), Path.Combine(folder, name + ".json"), overwrite: true);
         File.WriteAllText(Path.Combine(folder, "build.json"), "[\"Start\", \"Menu\", \"ZerezErezu\"]");
 
-        var tower = JsonNode.Parse(File.ReadAllText(Path.Combine(GameContent.ScenesFolder, "ZerezErezu.json")), documentOptions: Lenient)!.AsObject();
+        var tower = ReadTower();
         var objects = tower["objects"]!.AsArray();
         var stacked = new JsonArray();
         var ends = new List<JsonNode>();
@@ -48,6 +50,20 @@ public static class StackedTower
         tower["objects"] = stacked;
         File.WriteAllText(Path.Combine(folder, "ZerezErezu.json"), tower.ToJsonString());
         return folder;
+    }
+
+    private static JsonObject ReadTower() =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(GameContent.ScenesFolder, "ZerezErezu.json")), documentOptions: Lenient)!.AsObject();
+
+    private static float RiseOf(JsonArray objects) => TopOf(objects, "Summit Ledge") - TopOf(objects, "Ground");
+
+    /// <summary>The top of a named object's box collider.</summary>
+    private static float TopOf(JsonArray objects, string name)
+    {
+        var o = objects.FirstOrDefault(o => (string?)o!["name"] == name)
+            ?? throw new InvalidOperationException($"the tower has no \"{name}\" to stack copies on");
+        var box = o["components"]!.AsArray().First(c => (string?)c!["type"] == "BoxCollider")!;
+        return (float)o["position"]![1]! + (float)box["Size"]![1]! / 2;
     }
 
     private static bool IsEnd(JsonNode o) =>
