@@ -109,9 +109,7 @@ internal sealed class ColliderBinding
                 owner?.ApplyMass();
                 if (target.World != null)
                 {
-                    // The broad phase keeps the old bounds until the body is placed again.
-                    var p = target.Position;
-                    target.SetTransform(ref p, 0);
+                    physics.RefitBounds(Fixtures, target);
                     if (!isStatic) target.Awake = true;
                 }
             }

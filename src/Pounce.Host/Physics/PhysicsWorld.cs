@@ -99,17 +99,31 @@ public sealed class PhysicsWorld
     internal void RefitProxies(AFixture[] fixtures)
     {
         if (SharedStatic.World == null) return;
+        RefitBounds(fixtures, SharedStatic);
+        refitted = true;
+    }
+
+    /// <summary>
+    /// Gives reshaped fixtures exact broad-phase bounds again. The engine only ever grows a
+    /// fixture's padded bounds in place, so a shape made smaller (a box given its size after it
+    /// was built at the default one) would go on pairing with everything near its old outline, and
+    /// the engine would walk those idle pairs every step. Each bounds is put back afresh instead.
+    /// </summary>
+    internal void RefitBounds(AFixture[] fixtures, ABody body)
+    {
+        if (body.World == null) return;
         var broadPhase = world.ContactManager.BroadPhase;
-        var identity = nkast.Aether.Physics2D.Common.Transform.Identity;
+        body.GetTransform(out var xf);
         foreach (var f in fixtures)
         {
             for (var i = 0; i < f.ProxyCount; i++)
             {
                 ref var proxy = ref f.Proxies[i];
-                f.Shape.ComputeAABB(out var aabb, ref identity, proxy.ChildIndex);
+                f.Shape.ComputeAABB(out var aabb, ref xf, proxy.ChildIndex);
                 proxy.AABB = aabb;
-                broadPhase.MoveProxy(proxy.ProxyId, ref aabb, AVector2.Zero);
-                refitted = true;
+                broadPhase.RemoveProxy(proxy.ProxyId);
+                proxy.ProxyId = broadPhase.AddProxy(ref aabb);
+                broadPhase.SetProxy(proxy.ProxyId, ref proxy);
             }
         }
     }
