@@ -30,6 +30,8 @@ public sealed class Body : Component
 
     internal ABody? Aether;
     internal int TouchStamp;
+    /// <summary>Resting contact pairs set aside on this sleeping body (see ContactTracker).</summary>
+    internal int ParkedPairs;
     internal int Depth;
     /// <summary>When the body came into the world, counted by the world; orders bodies of equal depth.</summary>
     internal int Sequence;
@@ -159,7 +161,7 @@ public sealed class Body : Component
     protected override void ResetCopy()
     {
         Aether = null;
-        TouchStamp = 0;
+        TouchStamp = ParkedPairs = 0;
         Sequence = OrderStamp = 0;
         AwakeBeforeStep = false;
         InWorld = false;

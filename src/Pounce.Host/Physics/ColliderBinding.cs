@@ -99,7 +99,11 @@ internal sealed class ColliderBinding
             var isStatic = target.BodyType == ABodyType.Static;
             // A static shape changing wakes what rests on it, as a moved one does.
             if (shared) WakeTouching();
-            else if (isStatic) PhysicsWorld.WakeTouching(target);
+            else if (isStatic)
+            {
+                PhysicsWorld.WakeTouching(target);
+                physics.Unsettle();
+            }
             if (shared && builtSize == size && builtHorizontal == horizontal) Translate(center - builtCenter);
             else c.UpdateFixtures(Fixtures, center, size, horizontal);
             Remember(center, size, horizontal);
@@ -148,6 +152,7 @@ internal sealed class ColliderBinding
     public void DropFixtures(PhysicsWorld physics)
     {
         var hb = HostBody;
+        if (hb != null) physics.Unsettle();
         if (hb != null && hb == physics.SharedStatic)
         {
             WakeTouching();

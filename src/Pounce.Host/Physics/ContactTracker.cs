@@ -24,6 +24,10 @@ namespace Pounce.Host.Physics;
 /// they were last seen by. Whatever can turn such a
 /// contact into something else (a collider switched to a trigger or back, switched off, moved or
 /// reshaped while static) wakes the bodies on it, so the engine and the walk look at it again.
+///
+/// Resting pairs nobody can hear are set aside: a box asleep on a ledge has nothing to report, so
+/// its pair costs nothing per step until one of its bodies wakes, or something that could change
+/// what the pair means happens (see <see cref="Unsettle"/>); then it is looked at as before.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -49,11 +53,20 @@ internal sealed class ContactTracker
         public bool HasNormal;
         /// <summary>The engine contact the pair was last seen touching through.</summary>
         public AContact? Through;
+        /// <summary>When the pair began, counted: pairs are kept and delivered in this order.</summary>
+        public long Order;
+        /// <summary>Set aside while resting unheard; the bodies whose waking brings it back.</summary>
+        public bool Parked;
+        public Body? ParkedOnA;
+        public Body? ParkedOnB;
     }
 
     private readonly GameHost host;
     private readonly Dictionary<long, Pair> byKey = new();
     private readonly List<Pair> pairs = new();
+    private readonly List<Pair> parked = new();
+    private long nextOrder;
+    private bool unsettled;
     private readonly Stack<Pair> spare = new();
     private readonly Contact contact = new();
     private PendingEvent[] events = new PendingEvent[64];
@@ -72,21 +85,78 @@ internal sealed class ContactTracker
     private static bool Updated(ABody b) =>
         (b.Awake && b.BodyType != ABodyType.Static) || b.Tag is Body { AwakeBeforeStep: true };
 
+    /// <summary>
+    /// Something changed that could end or change a resting pair without waking its bodies
+    /// (shapes leaving an engine body, a body switched off or changing type, layers, listeners):
+    /// every pair set aside is looked at again after the next step.
+    /// </summary>
+    internal void Unsettle() => unsettled = parked.Count > 0;
+
     /// <summary>Reads the touching contacts after a step and records the transitions.</summary>
     internal void Collect(List<Body> moving)
     {
         var stamp = ++Stamp;
+        var woke = false;
         // Only contacts of bodies that took part in the step can have changed: walk those bodies'
         // contact lists rather than the world's, so resting piles cost nothing per step. A contact
         // between two such bodies is met twice; the pair's stamp takes it once.
         for (var m = 0; m < moving.Count; m++)
         {
-            var ab = moving[m].Aether;
+            var b = moving[m];
+            var ab = b.Aether;
             if (ab == null || ab.World == null || !Updated(ab)) continue;
+            if (b.ParkedPairs > 0) woke = true;
             for (var e = ab.ContactList; e != null; e = e.Next)
                 Visit(e.Contact, stamp);
         }
+        if (woke || unsettled) BringBackParked(stamp);
         Sweep(stamp);
+    }
+
+    /// <summary>Pairs set aside whose bodies woke (or all, once something unsettled them) go back to be looked at.</summary>
+    private void BringBackParked(int stamp)
+    {
+        var all = unsettled;
+        unsettled = false;
+        var write = 0;
+        var before = pairs.Count;
+        for (var i = 0; i < parked.Count; i++)
+        {
+            var p = parked[i];
+            if (all || p.Seen == stamp || MayHaveChanged(p))
+            {
+                Unpark(p);
+                pairs.Add(p);
+            }
+            else parked[write++] = p;
+        }
+        if (write < parked.Count) parked.RemoveRange(write, parked.Count - write);
+        if (pairs.Count > before) pairs.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    private static bool MayHaveChanged(Pair p)
+    {
+        var ha = p.A.HostBody;
+        var hb = p.B.HostBody;
+        return ha == null || hb == null || Updated(ha) || Updated(hb);
+    }
+
+    private void Park(Pair p)
+    {
+        p.Parked = true;
+        p.ParkedOnA = p.A.HostBody?.Tag as Body;
+        p.ParkedOnB = p.B.HostBody?.Tag as Body;
+        if (p.ParkedOnA != null) p.ParkedOnA.ParkedPairs++;
+        if (p.ParkedOnB != null) p.ParkedOnB.ParkedPairs++;
+        parked.Add(p);
+    }
+
+    private static void Unpark(Pair p)
+    {
+        p.Parked = false;
+        if (p.ParkedOnA != null) p.ParkedOnA.ParkedPairs--;
+        if (p.ParkedOnB != null) p.ParkedOnB.ParkedPairs--;
+        p.ParkedOnA = p.ParkedOnB = null;
     }
 
     private void Visit(AContact c, int stamp)
@@ -118,6 +188,7 @@ internal sealed class ContactTracker
             pair.Trigger = trigger;
             pair.Begun = false;
             pair.Seen = stamp - 1;
+            pair.Order = ++nextOrder;
             byKey.Add(key, pair);
             pairs.Add(pair);
         }
@@ -136,7 +207,8 @@ internal sealed class ContactTracker
         for (var i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
-            if (p.Seen != stamp && StillResting(p)) p.Seen = stamp;
+            var resting = p.Seen != stamp && StillResting(p);
+            if (resting) p.Seen = stamp;
             var heard = Heard(p.A) || Heard(p.B);
             if (p.Seen == stamp)
             {
@@ -146,7 +218,9 @@ internal sealed class ContactTracker
                     Add(p.Trigger ? (p.Begun ? Kind.Stay : Kind.Enter) : (p.Begun ? Kind.Persist : Kind.Begin), p.A, p.B, p.Normal);
                 }
                 p.Begun = true;
-                pairs[write++] = p;
+                // Resting and unheard: nothing to report until a body wakes.
+                if (resting && !heard && (p.A.HostBody!.Tag is Body || p.B.HostBody!.Tag is Body)) Park(p);
+                else pairs[write++] = p;
             }
             else
             {
@@ -195,6 +269,12 @@ internal sealed class ContactTracker
     /// </summary>
     internal void EndPairsOf(ColliderBinding c)
     {
+        EndPairsOf(c, pairs);
+        EndPairsOf(c, parked);
+    }
+
+    private void EndPairsOf(ColliderBinding c, List<Pair> pairs)
+    {
         var write = 0;
         for (var i = 0; i < pairs.Count; i++)
         {
@@ -212,6 +292,7 @@ internal sealed class ContactTracker
 
     private void Release(Pair p)
     {
+        if (p.Parked) Unpark(p);
         byKey.Remove(p.Key);
         p.A = p.B = null!;
         p.Through = null;

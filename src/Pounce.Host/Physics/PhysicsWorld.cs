@@ -206,6 +206,9 @@ public sealed class PhysicsWorld
 
     internal int BodyCount => bodies.Count;
 
+    /// <summary>Something changed that could alter resting contacts without waking their bodies: they are looked at again next step.</summary>
+    internal void Unsettle() => tracker.Unsettle();
+
     internal AWorld Engine => world;
 
     internal PhysicsJoints Joints { get; }
@@ -396,6 +399,7 @@ public sealed class PhysicsWorld
     internal void RemoveBody(Body b)
     {
         var ab = b.Aether!;
+        tracker.Unsettle();
         DropSharedOf(b, true);
         for (var e = ab.ContactList; e != null; e = e.Next) e.Other.Awake = true;
         foreach (var c in CollidersOf(ab))
@@ -418,6 +422,7 @@ public sealed class PhysicsWorld
         var ab = b.Aether;
         if (ab == null) return;
         b.InWorld = inWorld;
+        tracker.Unsettle();
         if (b.Type == BodyType.Static && ab.World == null)
         {
             // Its shapes live on the shared static body: they leave it, or are rebuilt on it.
@@ -455,6 +460,7 @@ public sealed class PhysicsWorld
     {
         if (b.Aether == null) return;
         var ab = b.Aether;
+        tracker.Unsettle();
         if (b.Type == BodyType.Static && ab.World != null)
         {
             // Turned static: its shapes move onto the shared static body.
@@ -615,6 +621,7 @@ public sealed class PhysicsWorld
     {
         if (c.Participating == participating) return;
         c.Participating = participating;
+        tracker.Unsettle();
         if (!participating)
         {
             tracker.EndPairsOf(c);
@@ -648,7 +655,11 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>A collider became a trigger or stopped being one: what rested on it must look again.</summary>
-    internal void TriggerChanged(ColliderBinding c) => c.WakeTouching();
+    internal void TriggerChanged(ColliderBinding c)
+    {
+        c.WakeTouching();
+        tracker.Unsettle();
+    }
 
     internal void MarkDirty(ColliderBinding c)
     {
@@ -669,6 +680,7 @@ public sealed class PhysicsWorld
     internal void LayerChanged(GameObject o)
     {
         if (!o.IsLive) return;
+        tracker.Unsettle();
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Collider { Binding: { Registered: true } c }) c.ApplyLayer();
