@@ -32,6 +32,8 @@ public sealed class Body : Component
     internal int TouchStamp;
     /// <summary>Resting contact pairs set aside on this sleeping body (see ContactTracker).</summary>
     internal int ParkedPairs;
+    /// <summary>Marks the bodies a step's contact reading has taken in (see ContactTracker).</summary>
+    internal int VisitStamp;
     internal int Depth;
     /// <summary>When the body came into the world, counted by the world; orders bodies of equal depth.</summary>
     internal int Sequence;
@@ -161,7 +163,7 @@ public sealed class Body : Component
     protected override void ResetCopy()
     {
         Aether = null;
-        TouchStamp = ParkedPairs = 0;
+        TouchStamp = ParkedPairs = VisitStamp = 0;
         Sequence = OrderStamp = 0;
         AwakeBeforeStep = false;
         InWorld = false;

@@ -92,17 +92,22 @@ internal sealed class ContactTracker
     /// </summary>
     internal void Unsettle() => unsettled = parked.Count > 0;
 
-    /// <summary>Reads the touching contacts after a step and records the transitions.</summary>
-    internal void Collect(List<Body> moving)
+    /// <summary>
+    /// Reads the touching contacts after a step and records the transitions. <paramref name="stepped"/>
+    /// holds the moving bodies that were awake when the step began, in the order they came into
+    /// the world; the bodies the step woke are added to it here.
+    /// </summary>
+    internal void Collect(List<Body> stepped)
     {
         var stamp = ++Stamp;
         var woke = false;
+        FindWoken(stepped, stamp);
         // Only contacts of bodies that took part in the step can have changed: walk those bodies'
         // contact lists rather than the world's, so resting piles cost nothing per step. A contact
         // between two such bodies is met twice; the pair's stamp takes it once.
-        for (var m = 0; m < moving.Count; m++)
+        for (var m = 0; m < stepped.Count; m++)
         {
-            var b = moving[m];
+            var b = stepped[m];
             var ab = b.Aether;
             if (ab == null || ab.World == null || !Updated(ab)) continue;
             if (b.ParkedPairs > 0) woke = true;
@@ -111,6 +116,42 @@ internal sealed class ContactTracker
         }
         if (woke || unsettled) BringBackParked(stamp);
         Sweep(stamp);
+    }
+
+    /// <summary>
+    /// Adds the bodies the step woke. Within a step the engine wakes a body only through a contact
+    /// or joint with one it is solving, so following those from the bodies that were awake finds
+    /// them all without looking at any body that slept through. They are put in their places
+    /// among the others, so contacts are read in the same order as ever.
+    /// </summary>
+    private static void FindWoken(List<Body> stepped, int stamp)
+    {
+        var write = 0;
+        for (var i = 0; i < stepped.Count; i++)
+        {
+            var b = stepped[i];
+            if (b.VisitStamp == stamp) continue;
+            b.VisitStamp = stamp;
+            stepped[write++] = b;
+        }
+        if (write < stepped.Count) stepped.RemoveRange(write, stepped.Count - write);
+        var count = stepped.Count;
+        for (var i = 0; i < stepped.Count; i++)
+        {
+            var ab = stepped[i].Aether;
+            if (ab == null) continue;
+            for (var e = ab.ContactList; e != null; e = e.Next) Reach(e.Other, stepped, stamp);
+            for (var j = ab.JointList; j != null; j = j.Next) Reach(j.Other, stepped, stamp);
+        }
+        if (stepped.Count > count) stepped.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+    }
+
+    private static void Reach(ABody other, List<Body> stepped, int stamp)
+    {
+        if (other.Tag is not Body ob || ob.VisitStamp == stamp) return;
+        if (!other.Awake || other.BodyType == ABodyType.Static || other.World == null) return;
+        ob.VisitStamp = stamp;
+        stepped.Add(ob);
     }
 
     /// <summary>Pairs set aside whose bodies woke (or all, once something unsettled them) go back to be looked at.</summary>

@@ -49,6 +49,9 @@ public sealed class PhysicsWorld
     private readonly List<Body> bodies = new();
     // Dynamic and kinematic bodies in the engine's world: the only ones the step itself looks at.
     private readonly List<Body> moving = new();
+    // The moving bodies awake when the step began, then those the step woke: all the step's
+    // contacts and velocities can have changed for. Sleeping bodies are never in it.
+    private readonly List<Body> stepped = new();
     // Bodies whose positions the step writes back, parents first: the moving ones and every body
     // under one. Rebuilt only when bodies, their types or the hierarchy around them change.
     private readonly List<Body> writeOrder = new();
@@ -234,12 +237,16 @@ public sealed class PhysicsWorld
         Sync();
         var g = gravity;
         var sweepSquared = ContinuousStepDistance * ContinuousStepDistance;
+        stepped.Clear();
         for (var i = 0; i < moving.Count; i++)
         {
             var b = moving[i];
             var ab = b.Aether!;
-            b.AwakeBeforeStep = ab.Awake && ab.BodyType != ABodyType.Static;
-            if (ab.BodyType != ABodyType.Dynamic || !ab.Awake) continue;
+            var awake = ab.Awake && ab.BodyType != ABodyType.Static;
+            b.AwakeBeforeStep = awake;
+            if (!awake) continue;
+            stepped.Add(b);
+            if (ab.BodyType != ABodyType.Dynamic) continue;
             var scale = b.GravityScale;
             var v = ab.LinearVelocity;
             if (scale != 0)
@@ -254,10 +261,14 @@ public sealed class PhysicsWorld
 
         world.Step(dt);
 
-        for (var i = 0; i < lockedMoves.Count; i++) MoveBody(lockedMoves[i].Body, lockedMoves[i].Position);
+        for (var i = 0; i < lockedMoves.Count; i++)
+        {
+            MoveBody(lockedMoves[i].Body, lockedMoves[i].Position);
+            stepped.Add(lockedMoves[i].Body);
+        }
         lockedMoves.Clear();
 
-        tracker.Collect(moving);
+        tracker.Collect(stepped);
         SnapResting();
         WritePositions();
         tracker.Dispatch();
@@ -266,9 +277,9 @@ public sealed class PhysicsWorld
     private void SnapResting()
     {
         var stamp = tracker.Stamp;
-        for (var i = 0; i < moving.Count; i++)
+        for (var i = 0; i < stepped.Count; i++)
         {
-            var b = moving[i];
+            var b = stepped[i];
             var ab = b.Aether!;
             if (b.TouchStamp != stamp || ab.BodyType != ABodyType.Dynamic) continue;
             var v = ab.LinearVelocity;
