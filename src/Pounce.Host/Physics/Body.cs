@@ -38,8 +38,8 @@ public sealed class Body : Component
     /// <summary>When the body came into the world, counted by the world; orders bodies of equal depth.</summary>
     internal int Sequence;
     internal int OrderStamp;
-    /// <summary>Awake, in the world and not static when the current step began.</summary>
-    internal bool AwakeBeforeStep;
+    /// <summary>The last step (counted by the world) this body was awake, in the world and not static when it began.</summary>
+    internal int AwakeAtStep;
     /// <summary>Enabled on an active object (told by the world). A static body's engine body stays out of the engine's world: its shapes live on the world's shared static body.</summary>
     internal bool InWorld;
 
@@ -165,7 +165,7 @@ public sealed class Body : Component
         Aether = null;
         TouchStamp = ParkedPairs = VisitStamp = 0;
         Sequence = OrderStamp = 0;
-        AwakeBeforeStep = false;
+        AwakeAtStep = 0;
         InWorld = false;
         velocity = Vector2.Zero;
     }

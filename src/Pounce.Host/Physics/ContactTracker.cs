@@ -82,8 +82,11 @@ internal sealed class ContactTracker
     /// Whether the engine may have updated this body's contacts in the step just taken: it updates
     /// those of awake moving bodies, and a body that fell asleep during the step was awake when they were.
     /// </summary>
-    private static bool Updated(ABody b) =>
-        (b.Awake && b.BodyType != ABodyType.Static) || b.Tag is Body { AwakeBeforeStep: true };
+    private bool Updated(ABody b) =>
+        (b.Awake && b.BodyType != ABodyType.Static) || (b.Tag is Body body && body.AwakeAtStep == StepCount);
+
+    /// <summary>The world's count of steps, the current one included.</summary>
+    internal int StepCount;
 
     /// <summary>
     /// Something changed that could end or change a resting pair without waking its bodies
@@ -175,7 +178,7 @@ internal sealed class ContactTracker
         if (pairs.Count > before) pairs.Sort(static (a, b) => a.Order.CompareTo(b.Order));
     }
 
-    private static bool MayHaveChanged(Pair p)
+    private bool MayHaveChanged(Pair p)
     {
         var ha = p.A.HostBody;
         var hb = p.B.HostBody;
@@ -261,7 +264,12 @@ internal sealed class ContactTracker
                 p.Begun = true;
                 // Resting and unheard: nothing to report until a body wakes.
                 if (resting && !heard && (p.A.HostBody!.Tag is Body || p.B.HostBody!.Tag is Body)) Park(p);
-                else pairs[write++] = p;
+                else
+                {
+                    // Most pairs stay where they are: storing them again would only cost.
+                    if (write != i) pairs[write] = p;
+                    write++;
+                }
             }
             else
             {
@@ -289,7 +297,7 @@ internal sealed class ContactTracker
     }
 
     /// <summary>A pair not walked this step: the engine left its contact untouched, so it goes on as it was.</summary>
-    private static bool StillResting(Pair p)
+    private bool StillResting(Pair p)
     {
         var ha = p.A.HostBody;
         var hb = p.B.HostBody;
@@ -383,6 +391,7 @@ internal sealed class ContactTracker
 
     private void DeliverTo(GameObject o, Kind kind, Collider own, Collider other, Vector2 normal)
     {
+        if (o.ContactListeners == 0) return;
         var components = o.Components;
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
@@ -390,9 +399,8 @@ internal sealed class ContactTracker
             // Stop as soon as an earlier handler destroyed this object.
             if (o.DestroyPending) return;
             var c = components[i];
-            // The host's own parts never listen; skipping them spares a type lookup per event.
-            if (c is Collider or Body || !c.IsStarted || !c.IsActiveAndEnabled) continue;
-            if ((Component.MaskOf(c.GetType()) & Component.CallbackMask.Contacts) == 0) continue;
+            // Only components that override a contact callback listen (the host's own parts never do).
+            if ((c.Callbacks & Component.CallbackMask.Contacts) == 0 || !c.IsStarted || !c.IsActiveAndEnabled) continue;
             try
             {
                 switch (kind)
