@@ -103,32 +103,6 @@ internal sealed class ContactTracker
     internal void Collect(List<Body> stepped)
     {
         var stamp = ++Stamp;
-        var woke = false;
-        FindWoken(stepped, stamp);
-        // Only contacts of bodies that took part in the step can have changed: walk those bodies'
-        // contact lists rather than the world's, so resting piles cost nothing per step. A contact
-        // between two such bodies is met twice; the pair's stamp takes it once.
-        for (var m = 0; m < stepped.Count; m++)
-        {
-            var b = stepped[m];
-            var ab = b.Aether;
-            if (ab == null || ab.World == null || !Updated(ab)) continue;
-            if (b.ParkedPairs > 0) woke = true;
-            for (var e = ab.ContactList; e != null; e = e.Next)
-                Visit(e.Contact, stamp);
-        }
-        if (woke || unsettled) BringBackParked(stamp);
-        Sweep(stamp);
-    }
-
-    /// <summary>
-    /// Adds the bodies the step woke. Within a step the engine wakes a body only through a contact
-    /// or joint with one it is solving, so following those from the bodies that were awake finds
-    /// them all without looking at any body that slept through. They are put in their places
-    /// among the others, so contacts are read in the same order as ever.
-    /// </summary>
-    private static void FindWoken(List<Body> stepped, int stamp)
-    {
         var write = 0;
         for (var i = 0; i < stepped.Count; i++)
         {
@@ -138,15 +112,52 @@ internal sealed class ContactTracker
             stepped[write++] = b;
         }
         if (write < stepped.Count) stepped.RemoveRange(write, stepped.Count - write);
-        var count = stepped.Count;
-        for (var i = 0; i < stepped.Count; i++)
+
+        var awakeAtStart = stepped.Count;
+        var pairsBefore = pairs.Count;
+        var woke = ReadContacts(stepped, stamp, findWoken: true);
+        if (stepped.Count > awakeAtStart)
         {
-            var ab = stepped[i].Aether;
-            if (ab == null) continue;
-            for (var e = ab.ContactList; e != null; e = e.Next) Reach(e.Other, stepped, stamp);
-            for (var j = ab.JointList; j != null; j = j.Next) Reach(j.Other, stepped, stamp);
+            // The step woke some bodies. Contacts are read in the order the bodies came into the
+            // world, so the pairs that began are read again in that order, as if those bodies
+            // had been awake all along.
+            for (var i = pairsBefore; i < pairs.Count; i++) Release(pairs[i]);
+            pairs.RemoveRange(pairsBefore, pairs.Count - pairsBefore);
+            stepped.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+            stamp = ++Stamp;
+            woke = ReadContacts(stepped, stamp, findWoken: false);
         }
-        if (stepped.Count > count) stepped.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        if (woke || unsettled) BringBackParked(stamp);
+        Sweep(stamp);
+    }
+
+    /// <summary>
+    /// Only contacts of bodies that took part in the step can have changed: those bodies' contact
+    /// lists are walked rather than the world's, so resting piles cost nothing per step. A contact
+    /// between two such bodies is met twice; the pair's stamp takes it once. Within a step the
+    /// engine wakes a body only through a contact or joint with one it is solving, so following
+    /// those finds every body the step woke without looking at any that slept through; each is
+    /// added to the list and walked in turn. True when a body with pairs set aside is among them.
+    /// </summary>
+    private bool ReadContacts(List<Body> stepped, int stamp, bool findWoken)
+    {
+        var woke = false;
+        for (var m = 0; m < stepped.Count; m++)
+        {
+            var b = stepped[m];
+            var ab = b.Aether;
+            if (ab == null || ab.World == null) continue;
+            var updated = Updated(ab);
+            if (updated && b.ParkedPairs > 0) woke = true;
+            for (var e = ab.ContactList; e != null; e = e.Next)
+            {
+                if (findWoken) Reach(e.Other, stepped, stamp);
+                if (updated) Visit(e.Contact, stamp);
+            }
+            if (findWoken)
+                for (var j = ab.JointList; j != null; j = j.Next) Reach(j.Other, stepped, stamp);
+        }
+        return woke;
     }
 
     private static void Reach(ABody other, List<Body> stepped, int stamp)
