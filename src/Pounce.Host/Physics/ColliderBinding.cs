@@ -25,6 +25,8 @@ internal sealed class ColliderBinding
     public bool Dirty;
     public bool Participating;
     public int QueryStamp;
+    /// <summary>The contact pair this collider was last met in (it may have ended since).</summary>
+    public ContactTracker.Pair? LastPair;
 
     /// <summary>The engine body the fixtures live on: the owning body's, or the world's shared static one.</summary>
     public ABody? HostBody;

@@ -41,7 +41,7 @@ internal sealed class ContactTracker
         public Vector2 Normal;
     }
 
-    private sealed class Pair
+    internal sealed class Pair
     {
         public long Key;
         public ColliderBinding A = null!;
@@ -234,7 +234,16 @@ internal sealed class ContactTracker
         var first = aFirst ? ca : cb;
         var second = aFirst ? cb : ca;
         var key = ((long)first.Id << 33) | ((long)second.Id << 1) | (trigger ? 1L : 0L);
-        if (!byKey.TryGetValue(key, out var pair))
+        // A collider mostly meets the same other one step after step (a cat on its ledge, through
+        // each part of its shape): the pair either side met last spares the lookup.
+        var pair = second.LastPair;
+        if (pair == null || pair.Key != key || pair.A != first)
+        {
+            pair = first.LastPair;
+            if (pair == null || pair.Key != key || pair.A != first)
+                pair = byKey.TryGetValue(key, out var known) ? known : null;
+        }
+        if (pair == null)
         {
             pair = spare.Count > 0 ? spare.Pop() : new Pair();
             pair.Key = key;
@@ -247,6 +256,8 @@ internal sealed class ContactTracker
             byKey.Add(key, pair);
             pairs.Add(pair);
         }
+        if (first.LastPair != pair) first.LastPair = pair;
+        if (second.LastPair != pair) second.LastPair = pair;
         if (pair.Seen == stamp) return;
         pair.Seen = stamp;
         pair.Through = c;
