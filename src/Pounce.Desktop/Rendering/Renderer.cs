@@ -30,6 +30,8 @@ internal sealed class Renderer : IDisposable
     private readonly TextureCache textures;
     private readonly TextDrawer text;
     private readonly ShapeDrawer shapes = new();
+    private readonly StyleDrawer styles = new();
+    private readonly List<FarShape> farShapes = new();
     private readonly PoseBlender poses = new();
     private readonly WidgetDrawer widgets;
     private readonly List<DrawItem> items = new();
@@ -90,6 +92,7 @@ internal sealed class Renderer : IDisposable
         Raylib.ClearBackground(filled ? background : Bars);
         Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
         if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
+        if (camera != null && first == 0) DrawBackgrounds(screen);
         // The opaque plain shapes at the bottom (backdrop, walls, ledges) need no blending: drawn
         // with it off, a software renderer fills them without reading back what lies beneath.
         var opaque = first;
@@ -162,7 +165,7 @@ internal sealed class Renderer : IDisposable
     private bool PlainOpaqueRect(int i, out Vector2 low, out Vector2 high)
     {
         low = high = default;
-        if (items[i].Part is not Sprite s || s.Color.A < 1f || items[i].Animator != null) return false;
+        if (items[i].Part is not Sprite s || s.Color.A < 1f || items[i].Animator != null || StyleDrawer.SeeThrough(s.Style)) return false;
         if (s.Shape != SpriteShape.Rectangle && !(s.Shape == SpriteShape.Image && !HasTexture(s))) return false;
         var o = s.GameObject;
         var scale = o.WorldScale.XY();
@@ -175,7 +178,7 @@ internal sealed class Renderer : IDisposable
 
     private bool IsOpaqueShape(DrawItem item) =>
         item.Part is Sprite s && s.Color.A >= 1f && (s.Outline <= 0 || s.OutlineColor.A >= 1f)
-        && (s.Shape != SpriteShape.Image || !HasTexture(s));
+        && (s.Shape != SpriteShape.Image || !HasTexture(s)) && !StyleDrawer.SeeThrough(s.Style);
 
     private bool HasTexture(Sprite s) => s.Image.Length > 0 && textures.TryGet(s.Image, out _);
 
@@ -219,8 +222,70 @@ internal sealed class Renderer : IDisposable
             return;
         }
         var shape = s.Shape == SpriteShape.Image ? SpriteShape.Rectangle : s.Shape;
+        if (shape == SpriteShape.Rectangle && tilt == 0 && s.Style != SpriteStyle.Plain && styles.Has(s.Style))
+        {
+            var box = new Rectangle(center.X - pixels.X / 2, center.Y - pixels.Y / 2, pixels.X, pixels.Y);
+            styles.Draw(s.Style, box, position - size / 2, position + size / 2, pixelsPerUnit, ToRl(s.Color), s.Outline * pixelsPerUnit, ToRl(s.OutlineColor));
+            return;
+        }
         // A flipped triangle or capsule looks the same; a tilt is already mirrored above.
         shapes.Draw(shape, center, pixels, tilt, ToRl(s.Color), s.Outline * pixelsPerUnit, ToRl(s.OutlineColor));
+    }
+
+    // ---- sky and far layers ------------------------------------------------------------------
+
+    private void DrawBackgrounds(Pounce.Host.Input.Screen screen)
+    {
+        var backgrounds = host.Drawing.Backgrounds;
+        if (backgrounds.Count == 0) return;
+        var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+        var center = new Vector2(cx, cy);
+        for (var i = 0; i < backgrounds.Count; i++)
+        {
+            switch (backgrounds[i])
+            {
+                case Sky sky:
+                    var (top, bottom) = sky.ColorsAt(cy);
+                    // Opaque: drawn without blending, the cheapest fill there is.
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableColorBlend();
+                    Raylib.DrawRectangleGradientV((int)screen.PlayX, (int)screen.PlayY, (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height), ToRl(top), ToRl(bottom));
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableColorBlend();
+                    break;
+                case FarLayer layer:
+                    layer.Collect(center, half, host.Clock.Time, farShapes);
+                    DrawFarShapes(layer.Color);
+                    break;
+            }
+        }
+    }
+
+    private void DrawFarShapes(HostColor color)
+    {
+        for (var i = 0; i < farShapes.Count; i++)
+        {
+            var f = farShapes[i];
+            var tint = ToRl(color with { A = 1f }, MathF.Min(f.Alpha, 1f));
+            var a = ToWindow(f.Min);
+            var b = ToWindow(f.Max);
+            switch (f.Kind)
+            {
+                case FarShapeKind.Dot:
+                    Raylib.DrawRectangleRec(new Rectangle(a.X, b.Y, MathF.Max(b.X - a.X, 1f), MathF.Max(a.Y - b.Y, 1f)), tint);
+                    break;
+                case FarShapeKind.Puff:
+                    shapes.Draw(SpriteShape.Ellipse, (a + b) / 2, new Vector2(b.X - a.X, a.Y - b.Y), 0, tint, 0, tint);
+                    break;
+                case FarShapeKind.Column:
+                    var left = ToWindow(new Vector2(f.Min.X, f.TopLeft));
+                    var right = ToWindow(new Vector2(f.Max.X, f.TopRight));
+                    // Counter-clockwise as seen on screen: top left, bottom left, bottom right, top right.
+                    Raylib.DrawTriangle(left, new Vector2(a.X, a.Y), new Vector2(b.X, a.Y), tint);
+                    Raylib.DrawTriangle(left, new Vector2(b.X, a.Y), right, tint);
+                    break;
+            }
+        }
     }
 
     private static Vector2 Rotate(Vector2 v, float degrees)
@@ -307,6 +372,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         textures.Dispose();
+        styles.Dispose();
         text.Dispose();
         lights.Dispose();
     }

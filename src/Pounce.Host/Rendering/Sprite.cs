@@ -51,6 +51,22 @@ public sealed class Sprite : Drawable
 
     public Color OutlineColor = Color.Black;
 
+    private SpriteStyle style;
+
+    /// <summary>How the sprite is dressed; a scene's "styles" rule sets it by tag where a sprite names none.</summary>
+    public SpriteStyle Style
+    {
+        get => style;
+        set
+        {
+            style = value;
+            StyleSet = true;
+        }
+    }
+
+    /// <summary>Whether <see cref="Style"/> was given (in the scene file or by code), so a tag's rule leaves it alone.</summary>
+    public bool StyleSet { get; private set; }
+
     private void Set<T>(ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value)) return;
