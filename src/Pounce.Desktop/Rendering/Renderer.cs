@@ -18,7 +18,7 @@ namespace Pounce.Desktop.Rendering;
 /// can show, so a frame costs what is on screen however big the scene. Draw lists are reused from
 /// frame to frame, so a steady frame allocates nothing.
 /// </summary>
-internal sealed class Renderer : IDisposable
+internal sealed unsafe class Renderer : IDisposable
 {
     /// <summary>World units beyond the view's edges that are still drawn, for parts posed or tilted past their boxes.</summary>
     public const float Margin = 1f;
@@ -32,6 +32,7 @@ internal sealed class Renderer : IDisposable
     private readonly ShapeDrawer shapes = new();
     private readonly StyleDrawer styles = new();
     private readonly List<FarShape> farShapes = new();
+    private readonly Vector2[] quad = new Vector2[4];
     private readonly PoseBlender poses = new();
     private readonly WidgetDrawer widgets;
     private readonly List<DrawItem> items = new();
@@ -41,6 +42,9 @@ internal sealed class Renderer : IDisposable
 
     // The view of this frame: world point (cx, cy) sits at window pixel (originX, originY).
     private float cx, cy, originX, originY, pixelsPerUnit;
+    private Vector2 viewMin, viewMax;
+    private bool blending = true;
+
 
     public Renderer(GameHost host, string contentFolder)
     {
@@ -76,6 +80,8 @@ internal sealed class Renderer : IDisposable
             originY = screen.PlayY + screen.Height / 2f;
             var view = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
             var half = view + new Vector2(Margin);
+            viewMin = center - view;
+            viewMax = center + view;
             host.Drawing.Query(center - half, center + half, items);
             // Whatever lies under a plain opaque rectangle that fills the view cannot be seen (a
             // backdrop): start above it, with its colour as the background. Fill is most of what
@@ -86,6 +92,12 @@ internal sealed class Renderer : IDisposable
                 background = ToRl(((Sprite)items[cover].Part).Color);
                 first = cover + 1;
             }
+        }
+        if (camera != null && first == 0 && FirstSky() is { } clearSky)
+        {
+            // Wherever nothing covers it, the sky shows: clear to its middle colour.
+            var (skyTop, skyBottom) = clearSky.ColorsAt(cy);
+            background = Mix(ToRl(skyTop), ToRl(skyBottom), 0.5f);
         }
         var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
         // When the play area fills the window there are no bars: clearing to the background saves a full-window fill.
@@ -99,11 +111,9 @@ internal sealed class Renderer : IDisposable
         while (opaque < items.Count && IsOpaqueShape(items[opaque])) opaque++;
         if (opaque > first)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
+            SetBlending(false);
             for (var i = first; i < opaque; i++) DrawSprite((Sprite)items[i].Part, items[i]);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            SetBlending(true);
         }
         var trailsDrawn = camera == null;
         for (var i = opaque; i < items.Count; i++)
@@ -178,7 +188,16 @@ internal sealed class Renderer : IDisposable
 
     private bool IsOpaqueShape(DrawItem item) =>
         item.Part is Sprite s && s.Color.A >= 1f && (s.Outline <= 0 || s.OutlineColor.A >= 1f)
-        && (s.Shape != SpriteShape.Image || !HasTexture(s)) && !StyleDrawer.SeeThrough(s.Style);
+        && (s.Shape != SpriteShape.Image || !HasTexture(s));
+
+    private void SetBlending(bool on)
+    {
+        if (on == blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        blending = on;
+    }
 
     private bool HasTexture(Sprite s) => s.Image.Length > 0 && textures.TryGet(s.Image, out _);
 
@@ -212,6 +231,7 @@ internal sealed class Renderer : IDisposable
             size *= new Vector2(MathF.Abs(pose.Scale.X), MathF.Abs(pose.Scale.Y));
         }
 
+        tilt += flip ? -s.Angle : s.Angle;
         var center = ToWindow(position);
         var pixels = size * pixelsPerUnit;
         if (s.Shape == SpriteShape.Image && s.Image.Length > 0 && textures.TryGet(s.Image, out var texture))
@@ -222,6 +242,11 @@ internal sealed class Renderer : IDisposable
             return;
         }
         var shape = s.Shape == SpriteShape.Image ? SpriteShape.Rectangle : s.Shape;
+        if (shape == SpriteShape.Rectangle && tilt == 0 && s.Style == SpriteStyle.Arches && animator == null && styles.Has(s.Style))
+        {
+            DrawArches(position - size / 2, position + size / 2, ToRl(s.Color));
+            return;
+        }
         if (shape == SpriteShape.Rectangle && tilt == 0 && s.Style != SpriteStyle.Plain && styles.Has(s.Style))
         {
             var box = new Rectangle(center.X - pixels.X / 2, center.Y - pixels.Y / 2, pixels.X, pixels.Y);
@@ -247,11 +272,9 @@ internal sealed class Renderer : IDisposable
                 case Sky sky:
                     var (top, bottom) = sky.ColorsAt(cy);
                     // Opaque: drawn without blending, the cheapest fill there is.
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.DisableColorBlend();
-                    Raylib.DrawRectangleGradientV((int)screen.PlayX, (int)screen.PlayY, (int)MathF.Ceiling(screen.Width), (int)MathF.Ceiling(screen.Height), ToRl(top), ToRl(bottom));
-                    Rlgl.DrawRenderBatchActive();
-                    Rlgl.EnableColorBlend();
+                    SetBlending(false);
+                    SkyIn(viewMin, viewMax, ToRl(top), ToRl(bottom));
+                    SetBlending(true);
                     break;
                 case FarLayer layer:
                     layer.Collect(center, half, host.Clock.Time, farShapes);
@@ -261,11 +284,113 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    private void DrawFarShapes(HostColor color)
+    /// <summary>
+    /// The inner wall, in pieces: the stone round each window drawn solid, then each arch's crown
+    /// (the only part with clear texels) blended. The windows' insides are not drawn at all: the
+    /// sky and the far layers drawn before the wall show there.
+    /// </summary>
+    private void DrawArches(Vector2 wallMin, Vector2 wallMax, RlColor tint)
+    {
+        var lo = Vector2.Max(wallMin, viewMin);
+        var hi = Vector2.Min(wallMax, viewMax);
+        if (lo.X >= hi.X || lo.Y >= hi.Y) return;
+        const float bw = StylePatterns.BayWidth, bh = StylePatterns.BayHeight;
+        var i0 = (int)MathF.Floor((lo.X - wallMin.X) / bw);
+        var i1 = (int)MathF.Floor((hi.X - wallMin.X) / bw);
+        var j0 = (int)MathF.Floor((lo.Y - wallMin.Y) / bh);
+        var j1 = (int)MathF.Floor((hi.Y - wallMin.Y) / bh);
+        var texture = styles.Texture(SpriteStyle.Arches);
+        var wasBlending = blending;
+        // A see-through wall is blended all over; a solid one only at its crowns.
+        if (tint.A == 255) SetBlending(false);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = i0; i <= i1; i++)
+            {
+                for (var j = j0; j <= j1; j++)
+                {
+                    var bay = wallMin + new Vector2(i * bw, j * bh);
+                    var top = bay.Y + bh;
+                    var w0 = new Vector2(bay.X + bw / 2 - StylePatterns.WindowHalfWidth, bay.Y + StylePatterns.SillHeight);
+                    var w1 = new Vector2(bay.X + bw / 2 + StylePatterns.WindowHalfWidth, top - StylePatterns.CrownDepth);
+                    if (pass == 1)
+                    {
+                        Piece(texture, bay, new Vector2(w0.X, top - StylePatterns.SpringDepth), w1, lo, hi, tint);
+                        continue;
+                    }
+                    Piece(texture, bay, new Vector2(bay.X, bay.Y), new Vector2(bay.X + bw, w0.Y), lo, hi, tint);
+                    Piece(texture, bay, new Vector2(bay.X, w1.Y), new Vector2(bay.X + bw, top), lo, hi, tint);
+                    Piece(texture, bay, new Vector2(bay.X, w0.Y), new Vector2(w0.X, w1.Y), lo, hi, tint);
+                    Piece(texture, bay, new Vector2(w1.X, w0.Y), new Vector2(bay.X + bw, w1.Y), lo, hi, tint);
+                }
+            }
+            SetBlending(true);
+        }
+        SetBlending(wasBlending);
+    }
+
+    /// <summary>Part of a bay between two world corners, cut to the view and the wall, from the bay's texture.</summary>
+    private void Piece(Texture2D texture, Vector2 bay, Vector2 min, Vector2 max, Vector2 lo, Vector2 hi, RlColor tint)
+    {
+        min = Vector2.Max(min, lo);
+        max = Vector2.Min(max, hi);
+        if (min.X >= max.X || min.Y >= max.Y) return;
+        var t = texture.Width / StylePatterns.BayWidth;
+        var top = bay.Y + StylePatterns.BayHeight;
+        var source = new Rectangle((min.X - bay.X) * t, (top - max.Y) * t, (max.X - min.X) * t, (max.Y - min.Y) * t);
+        var a = ToWindow(new Vector2(min.X, max.Y));
+        var c = ToWindow(new Vector2(max.X, min.Y));
+        Raylib.DrawTexturePro(texture, source, new Rectangle(a.X, a.Y, c.X - a.X, c.Y - a.Y), Vector2.Zero, 0, tint);
+    }
+
+    private Sky? FirstSky()
+    {
+        var backgrounds = host.Drawing.Backgrounds;
+        for (var i = 0; i < backgrounds.Count; i++)
+            if (backgrounds[i] is Sky s) return s;
+        return null;
+    }
+
+    /// <summary>The sky's gradient (top of the view to its bottom) over one box of the view.</summary>
+    private void SkyIn(Vector2 min, Vector2 max, RlColor top, RlColor bottom)
+    {
+        var a = ToWindow(new Vector2(min.X, max.Y));
+        var c = ToWindow(new Vector2(max.X, min.Y));
+        var screen = host.Screen;
+        var upper = Mix(top, bottom, (a.Y - screen.PlayY) / screen.Height);
+        var lower = Mix(top, bottom, (c.Y - screen.PlayY) / screen.Height);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Color4ub(lower.R, lower.G, lower.B, 255);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(a.X, c.Y);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(c.X, a.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static RlColor Mix(RlColor a, RlColor b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new RlColor((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)255);
+    }
+
+    private void DrawFarShapes(HostColor color) => DrawFarShapes(color, new Vector2(float.MinValue), new Vector2(float.MaxValue));
+
+    /// <summary>The far layer's pieces collected this frame that meet the box (world units).</summary>
+    private void DrawFarShapes(HostColor color, Vector2 boxMin, Vector2 boxMax)
     {
         for (var i = 0; i < farShapes.Count; i++)
         {
             var f = farShapes[i];
+            if (f.Max.X < boxMin.X || f.Min.X > boxMax.X || f.Max.Y < boxMin.Y || f.Min.Y > boxMax.Y) continue;
             var tint = ToRl(color with { A = 1f }, MathF.Min(f.Alpha, 1f));
             var a = ToWindow(f.Min);
             var b = ToWindow(f.Max);
@@ -280,9 +405,12 @@ internal sealed class Renderer : IDisposable
                 case FarShapeKind.Column:
                     var left = ToWindow(new Vector2(f.Min.X, f.TopLeft));
                     var right = ToWindow(new Vector2(f.Max.X, f.TopRight));
-                    // Counter-clockwise as seen on screen: top left, bottom left, bottom right, top right.
-                    Raylib.DrawTriangle(left, new Vector2(a.X, a.Y), new Vector2(b.X, a.Y), tint);
-                    Raylib.DrawTriangle(left, new Vector2(b.X, a.Y), right, tint);
+                    // One quad, counter-clockwise as seen on screen: top left, bottom left, bottom right, top right.
+                    quad[0] = left;
+                    quad[1] = new Vector2(a.X, a.Y);
+                    quad[2] = new Vector2(b.X, a.Y);
+                    quad[3] = right;
+                    fixed (Vector2* q = quad) Raylib.DrawTriangleFan(q, 4, tint);
                     break;
             }
         }

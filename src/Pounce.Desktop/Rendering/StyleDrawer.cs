@@ -46,6 +46,9 @@ internal sealed unsafe class StyleDrawer : IDisposable
         }
     }
 
+    /// <summary>The texture a style is filled from (id 0 when it could not be made).</summary>
+    public Texture2D Texture(SpriteStyle style) => textures[(int)style];
+
     /// <summary>Whether the style can be drawn here (its texture was made), so the sprite is not drawn plain.</summary>
     public bool Has(SpriteStyle style) => style != SpriteStyle.Plain && textures[(int)style].Id != 0;
 

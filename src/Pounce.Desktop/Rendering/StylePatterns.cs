@@ -226,6 +226,12 @@ internal static class StylePatterns
     public const float BayWidth = 3.7f, BayHeight = 4.6f;
 
     /// <summary>
+    /// A bay's window in world units: half its width, the sill's height over the bay's foot, and
+    /// how far below the bay's top its arch starts curving and where the arch's crown is.
+    /// </summary>
+    public const float WindowHalfWidth = 0.95f, SillHeight = 0.75f, SpringDepth = 1.55f, CrownDepth = SpringDepth - WindowHalfWidth;
+
+    /// <summary>
     /// One bay of the tower's inner wall: coursed stone round a tall arched window, with a lit
     /// ring of voussoirs and a sill. The window itself is clear, so the sky shows through it.
     /// </summary>
@@ -236,9 +242,9 @@ internal static class StylePatterns
         var h = (int)MathF.Round(BayHeight * texels);
         var p = new Pattern(w, h, texels, world: false);
         var cx = w / 2f;
-        var halfWidth = 0.95f * texels;
-        var sill = h - 0.75f * texels; // texture rows run downward: the sill is near the bottom
-        var springY = 1.55f * texels;   // where the arch's curve starts, from the top
+        var halfWidth = WindowHalfWidth * texels;
+        var sill = h - SillHeight * texels; // texture rows run downward: the sill is near the bottom
+        var springY = SpringDepth * texels;  // where the arch's curve starts, from the top
         var ring = 0.2f * texels;
         var course = (int)(0.46f * texels);
         for (var y = 0; y < h; y++)

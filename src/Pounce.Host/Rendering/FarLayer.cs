@@ -172,11 +172,11 @@ public sealed class FarLayer : Component
         if (Kind == FarLayerKind.Peaks)
         {
             // Ridges: sharp tops where the waves fold.
-            var r = 1f - MathF.Abs(MathF.Sin(x * 0.23f + s));
-            var r2 = 1f - MathF.Abs(MathF.Sin(x * 0.61f + 2.1f * s));
+            var r = 1f - MathF.Abs(MathF.Sin(x * 0.55f + s));
+            var r2 = 1f - MathF.Abs(MathF.Sin(x * 1.7f + 2.1f * s));
             return Math.Clamp(0.15f + 0.6f * r * r + 0.25f * r2 * r2 * r, 0f, 1f);
         }
-        var w = 0.5f + 0.28f * MathF.Sin(x * 0.19f + s) + 0.16f * MathF.Sin(x * 0.47f + 3.7f * s) + 0.06f * MathF.Sin(x * 1.3f + 1.3f * s);
+        var w = 0.5f + 0.28f * MathF.Sin(x * 0.6f + s) + 0.16f * MathF.Sin(x * 1.45f + 3.7f * s) + 0.06f * MathF.Sin(x * 3.9f + 1.3f * s);
         return Math.Clamp(w, 0f, 1f);
     }
 

@@ -36,6 +36,15 @@ public sealed class Sprite : Drawable
     public Color Color = Color.White;
     public bool FlipX;
 
+    private float angle;
+
+    /// <summary>The shape's own turn about its centre, in degrees counter-clockwise (mirrored with flip X).</summary>
+    public float Angle
+    {
+        get => angle;
+        set => Set(ref angle, value);
+    }
+
     public int SortingOrder
     {
         get => sortingOrder;
