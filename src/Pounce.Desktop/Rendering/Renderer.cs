@@ -33,6 +33,9 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly StyleDrawer styles = new();
     private readonly List<FarShape> farShapes = new();
     private readonly Vector2[] quad = new Vector2[4];
+
+    // The windows of the inner wall in view this frame, in world units.
+    private readonly List<(Vector2 Min, Vector2 Max)> windows = new();
     private readonly PoseBlender poses = new();
     private readonly WidgetDrawer widgets;
     private readonly List<DrawItem> items = new();
@@ -104,7 +107,8 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(filled ? background : Bars);
         Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
         if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
-        if (camera != null && first == 0) DrawBackgrounds(screen);
+        // Behind an inner wall the sky shows through its windows only: the wall draws it there.
+        if (camera != null && first == 0 && !ArchesInView()) DrawBackgrounds(screen);
         // The opaque plain shapes at the bottom (backdrop, walls, ledges) need no blending: drawn
         // with it off, a software renderer fills them without reading back what lies beneath.
         var opaque = first;
@@ -190,6 +194,14 @@ internal sealed unsafe class Renderer : IDisposable
         item.Part is Sprite s && s.Color.A >= 1f && (s.Outline <= 0 || s.OutlineColor.A >= 1f)
         && (s.Shape != SpriteShape.Image || !HasTexture(s));
 
+    private bool ArchesInView()
+    {
+        if (!styles.Has(SpriteStyle.Arches)) return false;
+        for (var i = 0; i < items.Count; i++)
+            if (items[i].Part is Sprite { Style: SpriteStyle.Arches, Shape: SpriteShape.Rectangle } && items[i].Animator == null) return true;
+        return false;
+    }
+
     private void SetBlending(bool on)
     {
         if (on == blending) return;
@@ -265,29 +277,31 @@ internal sealed unsafe class Renderer : IDisposable
         if (backgrounds.Count == 0) return;
         var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
         var center = new Vector2(cx, cy);
+        (RlColor, RlColor)? skyColors = null;
         for (var i = 0; i < backgrounds.Count; i++)
         {
             switch (backgrounds[i])
             {
                 case Sky sky:
                     var (top, bottom) = sky.ColorsAt(cy);
+                    skyColors = (ToRl(top), ToRl(bottom));
                     // Opaque: drawn without blending, the cheapest fill there is.
                     SetBlending(false);
                     SkyIn(viewMin, viewMax, ToRl(top), ToRl(bottom));
-                    SetBlending(true);
                     break;
                 case FarLayer layer:
                     layer.Collect(center, half, host.Clock.Time, farShapes);
-                    DrawFarShapes(layer.Color);
+                    DrawFarShapes(layer.Color, skyColors);
                     break;
             }
         }
+        SetBlending(true);
     }
 
     /// <summary>
-    /// The inner wall, in pieces: the stone round each window drawn solid, then each arch's crown
-    /// (the only part with clear texels) blended. The windows' insides are not drawn at all: the
-    /// sky and the far layers drawn before the wall show there.
+    /// The inner wall: first the sky and the far layers inside its windows, then the stone round
+    /// each window drawn solid (covering whatever spilled past a window), then each arch's crown
+    /// (the only part with clear texels) blended over the sky. So the view is filled about once.
     /// </summary>
     private void DrawArches(Vector2 wallMin, Vector2 wallMax, RlColor tint)
     {
@@ -301,6 +315,18 @@ internal sealed unsafe class Renderer : IDisposable
         var j1 = (int)MathF.Floor((hi.Y - wallMin.Y) / bh);
         var texture = styles.Texture(SpriteStyle.Arches);
         var wasBlending = blending;
+        windows.Clear();
+        for (var i = i0; i <= i1; i++)
+        {
+            for (var j = j0; j <= j1; j++)
+            {
+                var bay = wallMin + new Vector2(i * bw, j * bh);
+                var w0 = Vector2.Max(new Vector2(bay.X + bw / 2 - StylePatterns.WindowHalfWidth, bay.Y + StylePatterns.SillHeight), lo);
+                var w1 = Vector2.Min(new Vector2(bay.X + bw / 2 + StylePatterns.WindowHalfWidth, bay.Y + bh - StylePatterns.CrownDepth), hi);
+                if (w0.X < w1.X && w0.Y < w1.Y) windows.Add((w0, w1));
+            }
+        }
+        if (windows.Count > 0) SkyThroughWindows();
         // A see-through wall is blended all over; a solid one only at its crowns.
         if (tint.A == 255) SetBlending(false);
         for (var pass = 0; pass < 2; pass++)
@@ -327,6 +353,29 @@ internal sealed unsafe class Renderer : IDisposable
             SetBlending(true);
         }
         SetBlending(wasBlending);
+    }
+
+    /// <summary>The sky and the far layers, inside this frame's windows only.</summary>
+    private void SkyThroughWindows()
+    {
+        var sky = FirstSky();
+        (RlColor, RlColor)? colors = null;
+        SetBlending(false);
+        if (sky != null)
+        {
+            var (top, bottom) = sky.ColorsAt(cy);
+            colors = (ToRl(top), ToRl(bottom));
+            for (var k = 0; k < windows.Count; k++) SkyIn(windows[k].Min, windows[k].Max, ToRl(top), ToRl(bottom));
+        }
+        var backgrounds = host.Drawing.Backgrounds;
+        var screen = host.Screen;
+        var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+        for (var b = 0; b < backgrounds.Count; b++)
+        {
+            if (backgrounds[b] is not FarLayer layer) continue;
+            layer.Collect(new Vector2(cx, cy), half, host.Clock.Time, farShapes);
+            DrawFarShapes(layer.Color, colors, windows);
+        }
     }
 
     /// <summary>Part of a bay between two world corners, cut to the view and the wall, from the bay's texture.</summary>
@@ -382,38 +431,84 @@ internal sealed unsafe class Renderer : IDisposable
         return new RlColor((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)255);
     }
 
-    private void DrawFarShapes(HostColor color) => DrawFarShapes(color, new Vector2(float.MinValue), new Vector2(float.MaxValue));
-
-    /// <summary>The far layer's pieces collected this frame that meet the box (world units).</summary>
-    private void DrawFarShapes(HostColor color, Vector2 boxMin, Vector2 boxMax)
+    /// <summary>
+    /// The far layer's pieces collected this frame. Over a sky they are drawn solid, their alpha
+    /// mixing their colour into the sky's behind them: overlapping puffs make one cloud, and
+    /// nothing needs blending. With no sky they are blended.
+    /// </summary>
+    private void DrawFarShapes(HostColor color, (RlColor Top, RlColor Bottom)? sky, List<(Vector2 Min, Vector2 Max)>? only = null)
     {
+        if (farShapes.Count == 0) return;
+        SetBlending(sky == null);
+        var layer = ToRl(color with { A = 1f });
+        var screen = host.Screen;
         for (var i = 0; i < farShapes.Count; i++)
         {
             var f = farShapes[i];
-            if (f.Max.X < boxMin.X || f.Min.X > boxMax.X || f.Max.Y < boxMin.Y || f.Min.Y > boxMax.Y) continue;
-            var tint = ToRl(color with { A = 1f }, MathF.Min(f.Alpha, 1f));
+            if (only != null && !MeetsAny(f.Min, f.Max, only)) continue;
+            var alpha = Math.Clamp(f.Alpha, 0f, 1f);
             var a = ToWindow(f.Min);
             var b = ToWindow(f.Max);
+            RlColor tint;
+            if (sky is var (top, bottom))
+            {
+                var behind = Mix(top, bottom, ((a.Y + b.Y) / 2 - screen.PlayY) / screen.Height);
+                if (f.Kind == FarShapeKind.Column) behind = Mix(top, bottom, (b.Y - screen.PlayY) / screen.Height);
+                tint = Mix(behind, layer, alpha);
+            }
+            else tint = ToRl(color with { A = 1f }, alpha);
             switch (f.Kind)
             {
                 case FarShapeKind.Dot:
                     Raylib.DrawRectangleRec(new Rectangle(a.X, b.Y, MathF.Max(b.X - a.X, 1f), MathF.Max(a.Y - b.Y, 1f)), tint);
                     break;
                 case FarShapeKind.Puff:
+                    // What spills past a window is covered by the wall drawn next.
                     shapes.Draw(SpriteShape.Ellipse, (a + b) / 2, new Vector2(b.X - a.X, a.Y - b.Y), 0, tint, 0, tint);
                     break;
                 case FarShapeKind.Column:
-                    var left = ToWindow(new Vector2(f.Min.X, f.TopLeft));
-                    var right = ToWindow(new Vector2(f.Max.X, f.TopRight));
-                    // One quad, counter-clockwise as seen on screen: top left, bottom left, bottom right, top right.
-                    quad[0] = left;
-                    quad[1] = new Vector2(a.X, a.Y);
-                    quad[2] = new Vector2(b.X, a.Y);
-                    quad[3] = right;
-                    fixed (Vector2* q = quad) Raylib.DrawTriangleFan(q, 4, tint);
+                    if (only == null)
+                    {
+                        Column(f.Min.X, f.Max.X, f.Min.Y, f.TopLeft, f.TopRight, tint);
+                        break;
+                    }
+                    // A column runs down out of the view: only its stretch in each window is drawn.
+                    for (var k = 0; k < only.Count; k++)
+                    {
+                        var (wmin, wmax) = only[k];
+                        var x0 = MathF.Max(f.Min.X, wmin.X);
+                        var x1 = MathF.Min(f.Max.X, wmax.X);
+                        if (x0 >= x1 || f.Max.Y < wmin.Y || f.Min.Y > wmax.Y) continue;
+                        var span = f.Max.X - f.Min.X;
+                        var t0 = f.TopLeft + (f.TopRight - f.TopLeft) * (x0 - f.Min.X) / span;
+                        var t1 = f.TopLeft + (f.TopRight - f.TopLeft) * (x1 - f.Min.X) / span;
+                        var floor = MathF.Max(f.Min.Y, wmin.Y);
+                        t0 = MathF.Min(t0, wmax.Y);
+                        t1 = MathF.Min(t1, wmax.Y);
+                        if (t0 <= floor && t1 <= floor) continue;
+                        Column(x0, x1, floor, MathF.Max(t0, floor), MathF.Max(t1, floor), tint);
+                    }
                     break;
             }
         }
+    }
+
+    /// <summary>A column of a skyline in world units: its sides, its foot and its top at either side.</summary>
+    private void Column(float x0, float x1, float bottom, float topLeft, float topRight, RlColor tint)
+    {
+        // One quad, counter-clockwise as seen on screen: top left, bottom left, bottom right, top right.
+        quad[0] = ToWindow(new Vector2(x0, topLeft));
+        quad[1] = ToWindow(new Vector2(x0, bottom));
+        quad[2] = ToWindow(new Vector2(x1, bottom));
+        quad[3] = ToWindow(new Vector2(x1, topRight));
+        fixed (Vector2* q = quad) Raylib.DrawTriangleFan(q, 4, tint);
+    }
+
+    private static bool MeetsAny(Vector2 min, Vector2 max, List<(Vector2 Min, Vector2 Max)> boxes)
+    {
+        for (var i = 0; i < boxes.Count; i++)
+            if (max.X >= boxes[i].Min.X && min.X <= boxes[i].Max.X && max.Y >= boxes[i].Min.Y && min.Y <= boxes[i].Max.Y) return true;
+        return false;
     }
 
     private static Vector2 Rotate(Vector2 v, float degrees)
