@@ -38,7 +38,7 @@ internal sealed unsafe class StyleDrawer : IDisposable
             var image = new Image { Data = data, Width = pattern.Width, Height = pattern.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var texture = Raylib.LoadTextureFromImage(image);
             if (texture.Id == 0) return;
-            Raylib.SetTextureFilter(texture, TextureFilter.Point);
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, pattern.World ? TextureWrap.Repeat : TextureWrap.Clamp);
             if (style == SpriteStyle.Arches) Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
             textures[(int)style] = texture;
