@@ -6,7 +6,8 @@ namespace Pounce.Desktop.Settings;
 
 /// <summary>
 /// What the desktop game keeps between launches in settings.json of the data folder: the window
-/// as it was left, the two volumes, the timer toggle, the player's name and the analytics choice.
+/// as it was left, the two volumes, the timer and "Reduce flashing" toggles, the player's name and
+/// the analytics choice.
 /// A damaged file gives the defaults and one log line, and is rewritten at the next change.
 /// </summary>
 internal sealed class DesktopSettings
@@ -30,6 +31,7 @@ internal sealed class DesktopSettings
     public float MusicVolume { get; set; } = 0.8f;
     public float EffectsVolume { get; set; } = 0.8f;
     public bool ShowTimer { get; set; } = true;
+    public bool ReduceFlashing { get; set; }
 
     /// <summary>The name scores are kept under; empty means the system's user name.</summary>
     public string PlayerName { get; set; } = "";
@@ -77,7 +79,7 @@ internal sealed class DesktopSettings
     public bool SameAs(DesktopSettings o) =>
         WindowWidth == o.WindowWidth && WindowHeight == o.WindowHeight && WindowX == o.WindowX && WindowY == o.WindowY
         && Fullscreen == o.Fullscreen && MusicVolume == o.MusicVolume && EffectsVolume == o.EffectsVolume
-        && ShowTimer == o.ShowTimer && PlayerName == o.PlayerName && Analytics == o.Analytics;
+        && ShowTimer == o.ShowTimer && ReduceFlashing == o.ReduceFlashing && PlayerName == o.PlayerName && Analytics == o.Analytics;
 
     /// <summary>Values a hand edit may have put out of range are brought back in.</summary>
     private DesktopSettings Checked()

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Pounce.Game.Flow;
+using Pounce.Game.Level;
 using Pounce.Host;
 using Pounce.Host.Services;
 using Pounce.Host.Time;
@@ -38,6 +39,8 @@ internal sealed class SettingsKeeper : IFrameSystem
         var services = PlatformServices.Of(host);
         if (kept.PlayerName.Length > 0) services.PlayerName = kept.PlayerName;
         services.AnalyticsEnabled = kept.Analytics;
+        // Before the menu starts, so its toggle shows the kept choice.
+        FlashingSettings.ReduceFlashing = kept.ReduceFlashing;
     }
 
     public DesktopSettings Current { get; }
@@ -65,6 +68,7 @@ internal sealed class SettingsKeeper : IFrameSystem
         if (music is { GameObject.IsDestroyed: false }) Current.MusicVolume = music.Value;
         if (effects is { GameObject.IsDestroyed: false }) Current.EffectsVolume = effects.Value;
         if (timer is { GameObject.IsDestroyed: false } && timerApplied) Current.ShowTimer = timer.isOn;
+        Current.ReduceFlashing = FlashingSettings.ReduceFlashing;
         Changed(clock.RealTime);
     }
 

@@ -14,7 +14,7 @@ public class SettingsTests
         Directory.CreateDirectory(data);
         var settings = """
             { "windowWidth": 600, "windowHeight": 1000, "windowX": 10, "windowY": 20, "fullscreen": false,
-              "musicVolume": 0.3, "effectsVolume": 0.55, "showTimer": false, "playerName": "Mia", "analytics": false }
+              "musicVolume": 0.3, "effectsVolume": 0.55, "showTimer": false, "reduceFlashing": true, "playerName": "Mia", "analytics": false }
             """;
         File.WriteAllText(Path.Combine(data, "settings.json"), settings);
 
@@ -26,6 +26,7 @@ public class SettingsTests
         JsonElement At(string path) => objects.First(o => o.GetProperty("path").GetString() == path);
         Assert.False(At("Timer").GetProperty("components").GetProperty("Timer").GetProperty("showDisplay").GetBoolean());
         Assert.False(At("Menu Canvas/Options Panel/Timer Toggle/Check").GetProperty("active").GetBoolean());
+        Assert.True(At("Menu Canvas/Options Panel/Flashing Toggle/Check").GetProperty("active").GetBoolean());
         Assert.False(File.Exists(Path.Combine(data, "analytics.jsonl")), "analytics is off: nothing is written");
         Assert.Equal(settings, File.ReadAllText(Path.Combine(data, "settings.json"))); // nothing changed, nothing written
     }
@@ -49,6 +50,17 @@ public class SettingsTests
         host.Step(40);
         Assert.Equal(0.9f, DesktopSettings.Load(temp.Path, host.Log).MusicVolume, 0.0001f);
         Assert.Same(keeper, SettingsKeeper.Of(host));
+
+        try
+        {
+            Pounce.Game.Level.FlashingSettings.ReduceFlashing = true; // what the options toggle does
+            host.Step(70);
+            Assert.True(DesktopSettings.Load(temp.Path, host.Log).ReduceFlashing);
+        }
+        finally
+        {
+            Pounce.Game.Level.FlashingSettings.ReduceFlashing = false;
+        }
     }
 
     [Theory]
