@@ -13,6 +13,7 @@ internal static class PhysicsBench
 {
     private const double TargetRatio = 1.15;
     private const int WarmUp = 2000;
+    private const double WarmUpSeconds = 1.5;
     private const int Rounds = 9;
 
     public static int Run(string[] args)
@@ -21,7 +22,7 @@ internal static class PhysicsBench
         var worlds = new[] { new TowerWorld(1000, 0), new TowerWorld(10_000, 0), new TowerWorld(1000, 100) };
 
         Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores, {(Stopwatch.IsHighResolution ? "high" : "low")}-resolution clock");
-        Console.WriteLine($"Physics: host frame (one {TowerWorld.Dt} s step) vs the bare engine step; {TowerWorld.Cats} cats, every other one jumping; {Rounds} x {frames} frames after {WarmUp} warm-up");
+        Console.WriteLine($"Physics: host frame (one {TowerWorld.Dt} s step) vs the bare engine step; {TowerWorld.Cats} cats, every other one jumping; {Rounds} x {frames} frames after a warm-up of {WarmUp}+ frames and {WarmUpSeconds} s");
         Console.WriteLine($"{"world",-34} {"host us",9} {"bare us",9} {"ratio",7}  {"target",8}  {"B/step host",11} {"bare",6} {"standing",8}  result");
 
         var allMet = true;
@@ -29,11 +30,18 @@ internal static class PhysicsBench
         {
             using var host = new HostTower(w);
             var bare = new BareTower(w);
-            for (var i = 0; i < WarmUp; i++)
+            // Warm-up by time as well as frames: the runtime keeps compiling the host's code to its
+            // final form for a while after start, and the first world measured would pay for it.
+            var warmStart = Stopwatch.GetTimestamp();
+            do
             {
-                host.Frame();
-                bare.Frame();
+                for (var i = 0; i < WarmUp; i++)
+                {
+                    host.Frame();
+                    bare.Frame();
+                }
             }
+            while (Stopwatch.GetElapsedTime(warmStart).TotalSeconds < WarmUpSeconds);
 
             var hostTimes = new double[Rounds];
             var bareTimes = new double[Rounds];

@@ -191,7 +191,10 @@ public sealed class GameObject
 
     private void CountListener(Component component, int change)
     {
-        if ((Component.MaskOf(component.GetType()) & Component.CallbackMask.Contacts) != 0) ContactListeners += change;
+        if ((Component.MaskOf(component.GetType()) & Component.CallbackMask.Contacts) == 0) return;
+        ContactListeners += change;
+        // Resting contacts nobody heard were set aside; they must be heard from the next step on.
+        Host.Physics.Unsettle();
     }
 
     internal void LayerRaw(int value) => layer = value;

@@ -22,7 +22,7 @@ public class ClimbToTheEndRunTests
         using var temp = new TempFolder();
         var data = temp.File("data");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "CatData.dat"), "770.6\n138.95\n");
+        File.WriteAllText(Path.Combine(data, "CatData.dat"), "770.6\n244.75\n");
         File.WriteAllText(temp.File("climb.jsonl"), LastJump);
 
         var (code, _, error) = PounceProcess.Run(["--headless", "--frames", "960", "--input", temp.File("climb.jsonl"),

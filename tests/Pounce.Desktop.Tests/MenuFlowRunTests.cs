@@ -9,10 +9,10 @@ public class MenuFlowRunTests
     // the settings arrow, the options icon and "Back to the menu".
     private const string FirstMinute = NewPlayerClicks.IntoTheGame + """
         {"frame": 450, "press": [270, 600]}
-        {"frame": 452, "move": [273.3, 626.1]}
-        {"frame": 454, "move": [276.6, 652.1]}
-        {"frame": 455, "move": [278.23, 665.14]}
-        {"frame": 457, "release": [278.23, 665.14]}
+        {"frame": 452, "move": [276.00, 630.00]}
+        {"frame": 454, "move": [282.00, 660.00]}
+        {"frame": 455, "move": [285.00, 675.00]}
+        {"frame": 457, "release": [285.00, 675.00]}
         {"frame": 600, "press": [507, 365]}
         {"frame": 602, "release": [507, 365]}
         {"frame": 650, "press": [495, 215]}

@@ -22,13 +22,45 @@ public sealed class SolverTests : IDisposable
     public SolverTests()
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "build.json"), $"[\"{Scene}\"]");
+        File.WriteAllText(Path.Combine(folder, "build.json"), $"[\"{Scene}\", \"{PadScene}\"]");
         File.WriteAllText(Path.Combine(folder, Scene + ".json"), TinyScene());
+        File.WriteAllText(Path.Combine(folder, PadScene + ".json"), PadSceneText());
         scenes = GameContent.CreateSceneSource(folder);
     }
 
     /// <summary>The tower's own objects that the cat needs, then a floor under the start and the ledge.</summary>
-    private static string TinyScene()
+    private static string TinyScene() => SceneOf(Ledges());
+
+    private const string PadScene = "Pad";
+    private const float PadX = 773.6f;
+
+    /// <summary>The floor, and a sticky pad to the right of the start, its foot clear of a cat on the floor, that holds the cat for a second.</summary>
+    private static string PadSceneText() => SceneOf(new[]
+    {
+        Ledges()[0],
+        JsonNode.Parse($$"""
+            {"name": "Pad", "tag": "Sticky", "layer": 8, "position": [{{PadX}}, -0.6], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [0.3, 2.4], "Material": "Ground"}, {"type": "StickyPlatform", "pc": "Player New", "player": "Player New", "stickTime": 1}]}
+            """)!,
+    });
+
+    private static JsonNode[] Ledges() => new[]
+    {
+        JsonNode.Parse("""
+            {"name": "Floor", "tag": "Ground", "layer": 8, "position": [772.09, -4.15], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [8.6, 2], "Material": "Ground"}]}
+            """)!,
+        JsonNode.Parse($$"""
+            {"name": "Ledge", "tag": "Ground", "layer": 8, "position": [{{LedgeCentre.X}}, {{LedgeCentre.Y}}], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [{{LedgeWidth}}, 0.4], "Material": "Ground"}]}
+            """)!,
+        // The ledge is the End, and a zone starts just under it.
+        JsonNode.Parse($$"""
+            {"name": "Top", "tag": "End", "layer": 10, "position": [{{LedgeCentre.X}}, {{LedgeCentre.Y + 0.75f}}], "components": [{"type": "BoxCollider", "Size": [{{LedgeWidth}}, 1.0], "IsTrigger": true}]}
+            """)!,
+        JsonNode.Parse($$"""
+            {"name": "Ledge Zone", "tag": "Zone", "layer": 10, "position": [772.09, {{LedgeCentre.Y + 0.1f}}], "components": [{"type": "BoxCollider", "Size": [6.6, 0.4], "IsTrigger": true}]}
+            """)!,
+    };
+
+    private static string SceneOf(IEnumerable<JsonNode> extra)
     {
         var text = File.ReadAllText(Path.Combine(GameContent.ScenesFolder, "ZerezErezu.json"));
         var tower = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
@@ -36,19 +68,7 @@ public sealed class SolverTests : IDisposable
         var objects = new JsonArray();
         foreach (var o in tower["objects"]!.AsArray())
             if (keep.Contains((string?)o!["name"])) objects.Add(o.DeepClone());
-        objects.Add(JsonNode.Parse("""
-            {"name": "Floor", "tag": "Ground", "layer": 8, "position": [772.09, -4.15], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [8.6, 2], "Material": "Ground"}]}
-            """));
-        objects.Add(JsonNode.Parse($$"""
-            {"name": "Ledge", "tag": "Ground", "layer": 8, "position": [{{LedgeCentre.X}}, {{LedgeCentre.Y}}], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [{{LedgeWidth}}, 0.4], "Material": "Ground"}]}
-            """));
-        // The ledge is the End, and a zone starts just under it.
-        objects.Add(JsonNode.Parse($$"""
-            {"name": "Top", "tag": "End", "layer": 10, "position": [{{LedgeCentre.X}}, {{LedgeCentre.Y + 0.75f}}], "components": [{"type": "BoxCollider", "Size": [{{LedgeWidth}}, 1.0], "IsTrigger": true}]}
-            """));
-        objects.Add(JsonNode.Parse($$"""
-            {"name": "Ledge Zone", "tag": "Zone", "layer": 10, "position": [772.09, {{LedgeCentre.Y + 0.1f}}], "components": [{"type": "BoxCollider", "Size": [6.6, 0.4], "IsTrigger": true}]}
-            """));
+        foreach (var o in extra) objects.Add(o);
         var scene = new JsonObject { ["materials"] = tower["materials"]!.DeepClone(), ["objects"] = objects };
         return scene.ToJsonString();
     }
@@ -162,6 +182,36 @@ public sealed class SolverTests : IDisposable
         using (var pool = new WorkerPool(2, Scene, folder)) there = pool.RunAll(trials);
         Assert.Equal(here, there);
         Assert.All(there, r => Assert.True(r.RouteHeld && r.Error == null));
+    }
+
+    [Fact]
+    public void A_sticky_pad_holds_the_cat_and_waiting_out_the_hold_drops_it_to_the_floor()
+    {
+        var held = Search.Grid().Select(d => (Drag: d, Result: TrialRunner.Run(scenes, PadScene, new Trial(0, Array.Empty<Drag>(), d))))
+            .FirstOrDefault(t => t.Result is { Rested: true, Held: true, Y: > -2.2f });
+        Assert.True(held.Result != null, "no jump of the grid is caught by the pad above the floor");
+        Vector2 start;
+        using (var world = new ClimbWorld(scenes, PadScene))
+        {
+            start = world.Settle(600).Position;
+            var caught = world.Jump(held.Drag, TrialRunner.JumpFrames);
+            Assert.True(caught.Held && world.IsHeld, $"the cat is not held: {caught}");
+            Assert.True(MathF.Abs(caught.Position.X - PadX) < 0.6f && caught.Position.Y > start.Y + 0.1f, $"held at {caught.Position}");
+            // Waiting is no drag at all: nothing is pressed, and it lasts until the pad lets go and the cat rests on the floor.
+            var events = world.Script.Count;
+            var dropped = world.Jump(Drag.Wait, TrialRunner.JumpFrames);
+            Assert.Equal(events, world.Script.Count);
+            Assert.True(dropped is { Rested: true, Held: false } && !world.IsHeld, $"after the hold: {dropped}");
+            Assert.True(MathF.Abs(dropped.Position.Y - start.Y) < 0.1f, $"dropped to {dropped.Position}");
+        }
+
+        // The search tries waiting from a hold (and only from a hold), so a hold has its way down.
+        IReadOnlyList<ZoneMark> zones = Array.Empty<ZoneMark>();
+        var found = Search.Run(ts => ts.Select(t => TrialRunner.Run(scenes, PadScene, t)).ToArray(), start, zones, maxRounds: 2, TimeSpan.FromMinutes(1), drags: new[] { held.Drag });
+        var hold = Assert.Single(found.Places, p => p.Held);
+        Assert.True(hold.Expanded);
+        Assert.Contains(hold.Next, id => MathF.Abs(found.Places[id].Position.Y - start.Y) < 0.1f);
+        Assert.Equal(found.Places.Count(p => p.Expanded) + 1, found.Trials);
     }
 
     private TrialResult? Landed(Trial t) => TrialRunner.Run(scenes, Scene, t) is { Rested: true } r ? r : null;

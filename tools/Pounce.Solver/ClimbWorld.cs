@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pounce.Game;
+using Pounce.Game.Flow;
 using Pounce.Game.Player;
 using Pounce.Host;
 using Pounce.Host.Input;
@@ -12,11 +13,14 @@ namespace Pounce.Solver;
 /// <summary>A drag in window pixels (y down): pressed at the middle of the window, pulled by (Dx, Dy).</summary>
 public readonly record struct Drag(int Dx, int Dy)
 {
-    public override string ToString() => $"[{Dx.ToString(CultureInfo.InvariantCulture)}, {Dy.ToString(CultureInfo.InvariantCulture)}]";
+    /// <summary>No drag at all: the cat is left where a sticky pad holds it until the hold lets go.</summary>
+    public static readonly Drag Wait = new(0, 0);
+
+    public override string ToString() => this == Wait ? "[wait]" : $"[{Dx.ToString(CultureInfo.InvariantCulture)}, {Dy.ToString(CultureInfo.InvariantCulture)}]";
 }
 
 /// <summary>Where one jump ended: at rest (grounded and still) or still moving when time ran out.</summary>
-public readonly record struct Landing(Vector2 Position, bool Rested, bool ReachedEnd, long Frame);
+public readonly record struct Landing(Vector2 Position, bool Rested, bool ReachedEnd, long Frame, bool Held = false);
 
 /// <summary>A named "Zone" area, by the height of its lower edge.</summary>
 public readonly record struct ZoneMark(string Name, float Bottom);
@@ -37,15 +41,38 @@ public sealed class ClimbWorld : IDisposable
 
     private readonly GameHost host;
     private readonly ScriptedPointer pointer = new();
+    private readonly PlayerGameManager dragInput;
+    private readonly Winscreen? winscreen;
     private readonly string dataFolder;
     private readonly List<string> script = new();
     private readonly GameObject cat;
     private readonly PlayerController pc;
     private readonly (Vector2 Min, Vector2 Max)[] endAreas;
 
-    public ClimbWorld(ISceneSource scenes, string sceneName)
+    /// <summary>
+    /// The clicks that take a new player from the first launch into a game on the 540 x 960 window
+    /// (the privacy notice accepted once it has slid in, a press that skips the intro, the start
+    /// control): the same as the whole-run tests' own, so a change to the menu's layout is made
+    /// in both.
+    /// </summary>
+    public static readonly (long Frame, ScriptedPointer.Kind Kind, float X, float Y)[] NewPlayerClicks =
+    {
+        (180, ScriptedPointer.Kind.Press, 270, 532), (182, ScriptedPointer.Kind.Release, 270, 532),
+        (240, ScriptedPointer.Kind.Press, 60, 500), (242, ScriptedPointer.Kind.Release, 60, 500),
+        (360, ScriptedPointer.Kind.Press, 270, 530), (362, ScriptedPointer.Kind.Release, 270, 530),
+    };
+
+    /// <summary>
+    /// A world of <paramref name="sceneName"/>. From the bootstrap, the world is a launch of the
+    /// game itself: the start scene hands over to the menu, the menu has the tower loaded, and a
+    /// new player's clicks start the game (its script begins with them); the cat is then ready
+    /// once the menu gives it the drag. Otherwise the scene is loaded alone and plays at once.
+    /// A replay passes its script's pointer, which then drives the world from frame 0.
+    /// </summary>
+    public ClimbWorld(ISceneSource scenes, string sceneName, bool fromBootstrap = false, ScriptedPointer? replay = null)
     {
         GameRecords.ResetForTests();
+        FromBootstrap = fromBootstrap;
         dataFolder = Path.Combine(ScratchFolder, "pounce-solve-" + Guid.NewGuid().ToString("N"));
         host = new GameHost(new HostOptions
         {
@@ -60,14 +87,45 @@ public sealed class ClimbWorld : IDisposable
         });
         host.FrameTime = FrameTime;
         GameContent.Connect(host);
-        host.Scenes.LoadNow(sceneName);
+        if (replay != null) pointer = replay;
         host.Pointer.Source = pointer;
-        cat = host.Objects.FindByName("Player New") ?? throw new InvalidOperationException($"the scene \"{sceneName}\" has no \"Player New\"");
+        if (fromBootstrap)
+        {
+            if (replay == null)
+                foreach (var (frame, kind, x, y) in NewPlayerClicks) Add(frame, kind, x, y);
+            host.Scenes.LoadNow(0);
+            // The tower comes in on top of the menu a frame or two later.
+            while (host.Objects.FindByName("Player New") == null && host.FramesRun < 120) host.Frame(FrameTime);
+        }
+        else host.Scenes.LoadNow(sceneName);
+        cat = host.Objects.FindByName("Player New") ?? throw new InvalidOperationException(
+            host.Scenes.FirstFailure ?? $"the scene \"{sceneName}\" has no \"Player New\"");
         pc = cat.GetComponent<PlayerController>() ?? throw new InvalidOperationException("\"Player New\" has no PlayerController");
+        dragInput = cat.GetComponent<PlayerGameManager>() ?? throw new InvalidOperationException("\"Player New\" has no PlayerGameManager");
         endAreas = host.Objects.All.Where(o => o.Tag == "End").Select(Bounds).Where(b => b != null).Select(b => b!.Value).ToArray();
+        winscreen = host.Objects.All.Select(o => o.GetComponent<Winscreen>()).FirstOrDefault(w => w != null);
         Zones = host.Objects.All.Where(o => o.Tag == "Zone").Select(o => new ZoneMark(o.Name, (Bounds(o)?.Min.Y) ?? o.Position.Y))
             .OrderBy(z => z.Bottom).ToArray();
     }
+
+    /// <summary>Frames a world may take to have the cat at rest and the drag on at the start (from the bootstrap, the menus come first).</summary>
+    public const int SettleFrames = 15 * 60;
+
+    /// <summary>A world of the scene, from the bootstrap where the scene is searched so (see <see cref="StartsFromBootstrap"/>).</summary>
+    public static ClimbWorld Open(ISceneSource scenes, string sceneName, ScriptedPointer? replay = null) =>
+        new(scenes, sceneName, StartsFromBootstrap(scenes, sceneName), replay);
+
+    public bool HasWinScreen => winscreen?.winScreen != null;
+
+    /// <summary>Whether the world began as a launch of the game, from the bootstrap scene.</summary>
+    public bool FromBootstrap { get; }
+
+    /// <summary>
+    /// Whether a scene is searched as a launch of the game: the tower the game starts into is,
+    /// when the scenes hold the bootstrap; any other scene is loaded alone.
+    /// </summary>
+    public static bool StartsFromBootstrap(ISceneSource scenes, string sceneName) =>
+        sceneName == SceneManagement.TowerScene && scenes.BuildList.Count > 0 && scenes.BuildList[0] == "Start";
 
     /// <summary>
     /// Where the worlds' data folders go: memory-backed where the system has it, since the game
@@ -88,21 +146,33 @@ public sealed class ClimbWorld : IDisposable
 
     public long Frame => host.FramesRun;
 
-    /// <summary>Runs until the cat rests; false if it did not within the limit.</summary>
-    public Landing Settle(int maxFrames) => RunToRest(maxFrames, minFrames: 0);
+    /// <summary>Runs until the cat rests with the drag input on; false if it did not within the limit.</summary>
+    public Landing Settle(int maxFrames) => RunToRest(maxFrames, minFrames: 0, ready: true, free: false);
 
     /// <summary>
-    /// One jump: pressed on the next frame, pulled on the one after, let go on the third, then run
-    /// until the cat rests again or <paramref name="maxFrames"/> have passed.
+    /// One jump: pressed on the next frame the drag input is on, pulled on the one after, let go on
+    /// the third, then run until the cat rests again or <paramref name="maxFrames"/> have passed.
+    /// <see cref="Drag.Wait"/> presses nothing and runs until the cat rests out of any hold.
     /// </summary>
     public Landing Jump(Drag drag, int maxFrames)
     {
+        // A held cat creeps down its pad until it drops off the foot: from the top of a long pad
+        // that takes half a minute.
+        if (drag == Drag.Wait) return RunToRest(maxFrames * 10, minFrames: 8, ready: false, free: true);
+        for (var n = 0; !Ready && n < maxFrames; n++) Step();
         var f = host.FramesRun;
         const float cx = Width / 2f, cy = Height / 2f;
         Add(f, ScriptedPointer.Kind.Press, cx, cy);
         Add(f + 1, ScriptedPointer.Kind.Move, cx + drag.Dx, cy + drag.Dy);
         Add(f + 2, ScriptedPointer.Kind.Release, cx + drag.Dx, cy + drag.Dy);
-        return RunToRest(maxFrames, minFrames: 8);
+        return RunToRest(maxFrames, minFrames: 8, ready: false, free: false);
+    }
+
+    /// <summary>Runs until the win screen shows; false if it did not within the limit.</summary>
+    public bool RunToWinScreen(int maxFrames)
+    {
+        for (var n = 0; n < maxFrames && !WinScreenShown; n++) Step();
+        return WinScreenShown;
     }
 
     /// <summary>
@@ -125,8 +195,21 @@ public sealed class ClimbWorld : IDisposable
     private int still;
     private bool endTouched;
 
-    /// <summary>Grounded and still for <see cref="RestFrames"/> frames in a row.</summary>
+    /// <summary>Grounded and still for <see cref="RestFrames"/> frames in a row (a sticky pad's hold included).</summary>
     public bool IsResting => still >= RestFrames;
+
+    /// <summary>A sticky pad holds the cat: it is let go when the hold ends, unless a jump frees it first.</summary>
+    public bool IsHeld => pc.isSticking;
+
+    /// <summary>The drag input is on (from the bootstrap it comes on a moment after the start control).</summary>
+    public bool Ready => dragInput.Enabled && !dragInput.isMenuOpen;
+
+    /// <summary>The tower's win screen (the last of the end screens, with the statistics) is showing.</summary>
+    public bool WinScreenShown => winscreen?.winScreen is { ActiveInHierarchy: true };
+
+    /// <summary>The win screen's statistics lines as they read now, or null without a win screen.</summary>
+    public string? WinScreenText => winscreen == null ? null
+        : string.Join(", ", new[] { winscreen.totalJumpText, winscreen.maxHeightText, winscreen.totalTimeText }.Where(t => t != null).Select(t => t!.Text));
 
     /// <summary>Whether the cat has been inside an End area since the last jump began.</summary>
     public bool EndTouched => endTouched;
@@ -144,25 +227,33 @@ public sealed class ClimbWorld : IDisposable
         return false;
     }
 
+    /// <summary>When set, every frame's place of the cat is added to it (the path of a route, for the picture).</summary>
+    public List<Vector2>? Trace { get; set; }
+
     /// <summary>Runs one frame and notes whether the cat rests and whether it is in an End area.</summary>
     public void Step()
     {
         host.Frame(FrameTime);
         var p = CatPosition;
+        Trace?.Add(p);
         endTouched |= InEnd(p);
         still = pc.isGrounded && pc.playerRb2D.Velocity.LengthSquared() < 1e-8f ? still + 1 : 0;
     }
 
-    private Landing RunToRest(int maxFrames, int minFrames)
+    /// <summary>
+    /// Runs until the cat rests (with the drag input on if <paramref name="ready"/>, out of any
+    /// sticky hold if <paramref name="free"/>) or <paramref name="maxFrames"/> have passed.
+    /// </summary>
+    private Landing RunToRest(int maxFrames, int minFrames, bool ready, bool free)
     {
         still = 0;
         endTouched = false;
         for (var n = 1; n <= maxFrames; n++)
         {
             Step();
-            if (n >= minFrames && IsResting) return new Landing(CatPosition, true, endTouched, host.FramesRun);
+            if (n >= minFrames && IsResting && (!ready || Ready) && (!free || !IsHeld)) return new Landing(CatPosition, true, endTouched, host.FramesRun, IsHeld);
         }
-        return new Landing(CatPosition, false, endTouched, host.FramesRun);
+        return new Landing(CatPosition, false, endTouched, host.FramesRun, IsHeld);
     }
 
     /// <summary>The zone a place lies in: the highest zone whose lower edge it stands above.</summary>

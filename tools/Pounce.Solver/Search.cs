@@ -15,6 +15,9 @@ public sealed class Place
     /// <summary>In the End, or reached by a jump through it: the climb is over there.</summary>
     public bool InEnd { get; set; }
 
+    /// <summary>A sticky pad holds the cat here: besides the jumps, waiting for the hold to let go is tried.</summary>
+    public bool Held { get; init; }
+
     /// <summary>Some jump from here passes through the End.</summary>
     public bool ReachesEnd { get; set; }
 }
@@ -83,7 +86,7 @@ public static class Search
             var trials = new List<Trial>();
             var owners = new List<(Place From, Drag Drag)>();
             foreach (var p in open)
-                foreach (var d in grid)
+                foreach (var d in p.Held ? grid.Append(Drag.Wait) : grid)
                 {
                     trials.Add(new Trial(trials.Count, p.Route, d));
                     owners.Add((p, d));
@@ -109,7 +112,7 @@ public static class Search
                 var place = places.FirstOrDefault(q => Vector2.Distance(q.Position, at) < MergeDistance);
                 if (place == null)
                 {
-                    place = new Place { Id = places.Count, Position = at, Zone = ClimbWorld.ZoneAt(zones, at.Y), Route = from.Route.Append(drag).ToArray(), InEnd = r.RestsInEnd || r.End };
+                    place = new Place { Id = places.Count, Position = at, Zone = ClimbWorld.ZoneAt(zones, at.Y), Route = from.Route.Append(drag).ToArray(), InEnd = r.RestsInEnd || r.End, Held = r.Held };
                     places.Add(place);
                 }
                 if (place != from) from.Next.Add(place.Id);

@@ -16,7 +16,19 @@ public static class TowerPicture
 
     private static readonly uint[] ZoneTints = { 0x1d2436, 0x232b40, 0x1a2a33, 0x2a2438, 0x1f3030, 0x30283a, 0x22303f, 0x2b2b2b, 0x332a28, 0x1e2c3a };
 
-    public static void Write(string path, ClimbWorld world, IReadOnlyList<Place> places, IReadOnlyCollection<Place> traps, IReadOnlyList<Vector2> route)
+    /// <summary>Pixels left of the tower for the zone names and the height scale.</summary>
+    public const int Margin = 150;
+
+    private const uint Gold = 0xf2d08a, RouteColor = 0xffd23f, PlaceColor = 0x5ad1ff, TrapColor = 0xff3b3b, DeadEndColor = 0xff9a3c, Ink = 0xc9cbe0;
+
+    /// <summary>
+    /// Draws the tower: the zones (tinted, named at their lower edge with its height), a height
+    /// scale every 10 units, the boxes, every resting place (dead ends in orange, traps in red),
+    /// the par route's flight (<paramref name="path"/>, the cat's place every frame) with its
+    /// landings numbered, and a key at the top.
+    /// </summary>
+    public static void Write(string path, ClimbWorld world, IReadOnlyList<Place> places, IReadOnlyCollection<Place> traps, IReadOnlyCollection<Place> deadEnds,
+        IReadOnlyList<Vector2> route, IReadOnlyList<Vector2>? flight = null)
     {
         var boxes = new List<Box>();
         foreach (var o in world.Host.Objects.All)
@@ -38,10 +50,11 @@ public static class TowerPicture
         // Towers can have walls running far past the climb; the picture keeps to a sane size.
         lo.Y = Math.Max(lo.Y, places.Min(p => p.Position.Y) - 6);
         hi.Y = Math.Min(hi.Y, places.Max(p => p.Position.Y) + 8);
-        var w = (int)Math.Ceiling((hi.X - lo.X) * PixelsPerUnit);
-        var h = (int)Math.Ceiling((hi.Y - lo.Y) * PixelsPerUnit);
+        const int keyHeight = 64;
+        var w = Margin + (int)Math.Ceiling((hi.X - lo.X) * PixelsPerUnit);
+        var h = keyHeight + (int)Math.Ceiling((hi.Y - lo.Y) * PixelsPerUnit);
         var image = new Image(w, h, 0x121420);
-        (int X, int Y) Px(Vector2 p) => ((int)((p.X - lo.X) * PixelsPerUnit), (int)((hi.Y - p.Y) * PixelsPerUnit));
+        (int X, int Y) Px(Vector2 p) => (Margin + (int)((p.X - lo.X) * PixelsPerUnit), keyHeight + (int)((hi.Y - p.Y) * PixelsPerUnit));
 
         var zones = world.Zones;
         for (var i = 0; i < zones.Count; i++)
@@ -49,33 +62,69 @@ public static class TowerPicture
             var top = i + 1 < zones.Count ? zones[i + 1].Bottom : hi.Y;
             var (_, y0) = Px(new Vector2(0, top));
             var (_, y1) = Px(new Vector2(0, zones[i].Bottom));
-            image.Fill(0, y0, w, y1, ZoneTints[i % ZoneTints.Length]);
-            image.Fill(0, y1 - 1, w, y1 + 1, 0xf2d08a);
+            image.Fill(0, Math.Max(y0, keyHeight), w, y1, ZoneTints[i % ZoneTints.Length]);
+            image.Fill(0, y1 - 1, w, y1 + 1, Gold);
+            image.Text(4, y1 - 28, zones[i].Name, Gold);
+            image.Text(4, y1 - 14, FormattableString.Invariant($"FROM {zones[i].Bottom:0.0}"), Ink);
+        }
+        // The height scale, at the tower's left edge.
+        for (var y = MathF.Ceiling(lo.Y / 10) * 10; y <= hi.Y; y += 10)
+        {
+            var (x, py) = Px(new Vector2(lo.X, y));
+            image.Fill(x - 10, py, x, py + 1, Ink);
+            image.Text(x - 12 - 8 * FormattableString.Invariant($"{y:0}").Length, py - 4, FormattableString.Invariant($"{y:0}"), Ink);
         }
         foreach (var b in boxes)
         {
             var (x0, y0) = Px(new Vector2(b.Min.X, b.Max.Y));
             var (x1, y1) = Px(new Vector2(b.Max.X, b.Min.Y));
-            if (b.Outline) image.Rectangle(x0, y0, x1, y1, b.Color);
+            if (b.Outline)
+            {
+                image.Rectangle(x0, y0, x1, y1, b.Color);
+                image.Text(x0 + 3, y0 + 3, "END", b.Color);
+            }
             else image.Fill(x0, y0, Math.Max(x1, x0 + 1), Math.Max(y1, y0 + 1), b.Color);
         }
-        foreach (var z in zones) image.Text(4, Px(new Vector2(0, z.Bottom)).Y - 14, z.Name, 0xf2d08a);
-        for (var i = 1; i < route.Count; i++)
-        {
-            var (ax, ay) = Px(route[i - 1]);
-            var (bx, by) = Px(route[i]);
-            image.Line(ax, ay, bx, by, 0xffd23f);
-        }
+        // The route: the cat's own flight where it was traced, else straight lines between landings.
+        if (flight is { Count: > 1 })
+            for (var i = 1; i < flight.Count; i++)
+            {
+                var (ax, ay) = Px(flight[i - 1]);
+                var (bx, by) = Px(flight[i]);
+                image.Line(ax, ay, bx, by, RouteColor);
+            }
+        else
+            for (var i = 1; i < route.Count; i++)
+            {
+                var (ax, ay) = Px(route[i - 1]);
+                var (bx, by) = Px(route[i]);
+                image.Line(ax, ay, bx, by, RouteColor);
+            }
         foreach (var p in places)
         {
             var (x, y) = Px(p.Position);
-            image.Fill(x - 2, y - 2, x + 3, y + 3, traps.Contains(p) ? 0xff3b3bu : 0x5ad1ffu);
+            image.Fill(x - 2, y - 2, x + 3, y + 3, traps.Contains(p) ? TrapColor : deadEnds.Contains(p) ? DeadEndColor : PlaceColor);
         }
-        foreach (var p in route)
+        for (var i = 0; i < route.Count; i++)
         {
-            var (x, y) = Px(p);
-            image.Rectangle(x - 4, y - 4, x + 4, y + 4, 0xffd23f);
+            var (x, y) = Px(route[i]);
+            image.Rectangle(x - 4, y - 4, x + 4, y + 4, RouteColor);
+            // Landing numbers: the jumps of the par route so far (0 is the start).
+            var label = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            image.Fill(x + 6, y - 14, x + 8 + 8 * label.Length, y - 2, 0x121420);
+            image.Text(x + 8, y - 13, label, RouteColor);
         }
+
+        // The key.
+        image.Fill(0, 0, w, keyHeight, 0x0b0c14);
+        image.Fill(6, 8, 11, 13, PlaceColor);
+        image.Text(16, 6, "RESTING PLACE", Ink);
+        image.Fill(6, 22, 11, 27, DeadEndColor);
+        image.Text(16, 20, "DEAD END: ONLY DOWN", Ink);
+        image.Fill(6, 36, 11, 41, TrapColor);
+        image.Text(16, 34, "TRAP: NO WAY TO END", Ink);
+        image.Rectangle(4, 48, 12, 56, RouteColor);
+        image.Text(16, 48, FormattableString.Invariant($"PAR ROUTE: {route.Count - 1} JUMPS"), RouteColor);
         image.Save(path);
     }
 
@@ -116,6 +165,8 @@ public static class TowerPicture
             ['Y'] = "101101010010010", ['Z'] = "111001010100111", ['0'] = "111101101101111", ['1'] = "010110010010111",
             ['2'] = "110001010100111", ['3'] = "110001010001110", ['4'] = "101101111001001", ['5'] = "111100110001110",
             ['6'] = "011100111101111", ['7'] = "111001010010010", ['8'] = "111101111101111", ['9'] = "111101111001110",
+            ['.'] = "000000000000010", [':'] = "000010000010000", ['-'] = "000000111000000", ['('] = "010100100100010",
+            [')'] = "010001001001010", ['\''] = "010010000000000",
         };
 
         /// <summary>Writes text in capitals at twice the glyph size, its top left at (x, y).</summary>

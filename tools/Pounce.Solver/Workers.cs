@@ -12,7 +12,7 @@ namespace Pounce.Solver;
 /// </summary>
 public sealed record Trial(int Id, Drag[] Route, Drag Next);
 
-public sealed record TrialResult(int Id, float X, float Y, bool Rested, bool End, bool RouteHeld, string? Error, bool RestsInEnd = false);
+public sealed record TrialResult(int Id, float X, float Y, bool Rested, bool End, bool RouteHeld, string? Error, bool RestsInEnd = false, bool Held = false);
 
 /// <summary>Runs trials in this process, one fresh world each.</summary>
 public static class TrialRunner
@@ -23,8 +23,8 @@ public static class TrialRunner
     {
         try
         {
-            using var world = new ClimbWorld(scenes, scene);
-            var held = world.Settle(10 * 60).Rested;
+            using var world = ClimbWorld.Open(scenes, scene);
+            var held = world.Settle(ClimbWorld.SettleFrames).Rested;
             foreach (var d in t.Route)
             {
                 if (!held) break;
@@ -32,7 +32,7 @@ public static class TrialRunner
             }
             if (!held) return new TrialResult(t.Id, world.CatPosition.X, world.CatPosition.Y, false, false, false, null);
             var landing = world.Jump(t.Next, JumpFrames);
-            return new TrialResult(t.Id, landing.Position.X, landing.Position.Y, landing.Rested, landing.ReachedEnd, true, null, world.InEnd(landing.Position));
+            return new TrialResult(t.Id, landing.Position.X, landing.Position.Y, landing.Rested, landing.ReachedEnd, true, null, world.InEnd(landing.Position), landing.Held);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

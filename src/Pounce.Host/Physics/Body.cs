@@ -30,12 +30,16 @@ public sealed class Body : Component
 
     internal ABody? Aether;
     internal int TouchStamp;
+    /// <summary>Resting contact pairs set aside on this sleeping body (see ContactTracker).</summary>
+    internal int ParkedPairs;
+    /// <summary>Marks the bodies a step's contact reading has taken in (see ContactTracker).</summary>
+    internal int VisitStamp;
     internal int Depth;
     /// <summary>When the body came into the world, counted by the world; orders bodies of equal depth.</summary>
     internal int Sequence;
     internal int OrderStamp;
-    /// <summary>Awake, in the world and not static when the current step began.</summary>
-    internal bool AwakeBeforeStep;
+    /// <summary>The last step (counted by the world) this body was awake, in the world and not static when it began.</summary>
+    internal int AwakeAtStep;
     /// <summary>Enabled on an active object (told by the world). A static body's engine body stays out of the engine's world: its shapes live on the world's shared static body.</summary>
     internal bool InWorld;
 
@@ -159,9 +163,9 @@ public sealed class Body : Component
     protected override void ResetCopy()
     {
         Aether = null;
-        TouchStamp = 0;
+        TouchStamp = ParkedPairs = VisitStamp = 0;
         Sequence = OrderStamp = 0;
-        AwakeBeforeStep = false;
+        AwakeAtStep = 0;
         InWorld = false;
         velocity = Vector2.Zero;
     }

@@ -25,6 +25,8 @@ internal sealed class ColliderBinding
     public bool Dirty;
     public bool Participating;
     public int QueryStamp;
+    /// <summary>The contact pair this collider was last met in (it may have ended since).</summary>
+    public ContactTracker.Pair? LastPair;
 
     /// <summary>The engine body the fixtures live on: the owning body's, or the world's shared static one.</summary>
     public ABody? HostBody;
@@ -99,7 +101,11 @@ internal sealed class ColliderBinding
             var isStatic = target.BodyType == ABodyType.Static;
             // A static shape changing wakes what rests on it, as a moved one does.
             if (shared) WakeTouching();
-            else if (isStatic) PhysicsWorld.WakeTouching(target);
+            else if (isStatic)
+            {
+                PhysicsWorld.WakeTouching(target);
+                physics.Unsettle();
+            }
             if (shared && builtSize == size && builtHorizontal == horizontal) Translate(center - builtCenter);
             else c.UpdateFixtures(Fixtures, center, size, horizontal);
             Remember(center, size, horizontal);
@@ -109,9 +115,7 @@ internal sealed class ColliderBinding
                 owner?.ApplyMass();
                 if (target.World != null)
                 {
-                    // The broad phase keeps the old bounds until the body is placed again.
-                    var p = target.Position;
-                    target.SetTransform(ref p, 0);
+                    physics.RefitBounds(Fixtures, target);
                     if (!isStatic) target.Awake = true;
                 }
             }
@@ -150,6 +154,7 @@ internal sealed class ColliderBinding
     public void DropFixtures(PhysicsWorld physics)
     {
         var hb = HostBody;
+        if (hb != null) physics.Unsettle();
         if (hb != null && hb == physics.SharedStatic)
         {
             WakeTouching();

@@ -24,6 +24,10 @@ namespace Pounce.Host.Physics;
 /// they were last seen by. Whatever can turn such a
 /// contact into something else (a collider switched to a trigger or back, switched off, moved or
 /// reshaped while static) wakes the bodies on it, so the engine and the walk look at it again.
+///
+/// Resting pairs nobody can hear are set aside: a box asleep on a ledge has nothing to report, so
+/// its pair costs nothing per step until one of its bodies wakes, or something that could change
+/// what the pair means happens (see <see cref="Unsettle"/>); then it is looked at as before.
 /// </summary>
 internal sealed class ContactTracker
 {
@@ -37,7 +41,7 @@ internal sealed class ContactTracker
         public Vector2 Normal;
     }
 
-    private sealed class Pair
+    internal sealed class Pair
     {
         public long Key;
         public ColliderBinding A = null!;
@@ -49,11 +53,20 @@ internal sealed class ContactTracker
         public bool HasNormal;
         /// <summary>The engine contact the pair was last seen touching through.</summary>
         public AContact? Through;
+        /// <summary>When the pair began, counted: pairs are kept and delivered in this order.</summary>
+        public long Order;
+        /// <summary>Set aside while resting unheard; the bodies whose waking brings it back.</summary>
+        public bool Parked;
+        public Body? ParkedOnA;
+        public Body? ParkedOnB;
     }
 
     private readonly GameHost host;
     private readonly Dictionary<long, Pair> byKey = new();
     private readonly List<Pair> pairs = new();
+    private readonly List<Pair> parked = new();
+    private long nextOrder;
+    private bool unsettled;
     private readonly Stack<Pair> spare = new();
     private readonly Contact contact = new();
     private PendingEvent[] events = new PendingEvent[64];
@@ -69,24 +82,136 @@ internal sealed class ContactTracker
     /// Whether the engine may have updated this body's contacts in the step just taken: it updates
     /// those of awake moving bodies, and a body that fell asleep during the step was awake when they were.
     /// </summary>
-    private static bool Updated(ABody b) =>
-        (b.Awake && b.BodyType != ABodyType.Static) || b.Tag is Body { AwakeBeforeStep: true };
+    private bool Updated(ABody b) =>
+        (b.Awake && b.BodyType != ABodyType.Static) || (b.Tag is Body body && body.AwakeAtStep == StepCount);
 
-    /// <summary>Reads the touching contacts after a step and records the transitions.</summary>
-    internal void Collect(List<Body> moving)
+    /// <summary>The world's count of steps, the current one included.</summary>
+    internal int StepCount;
+
+    /// <summary>
+    /// Something changed that could end or change a resting pair without waking its bodies
+    /// (shapes leaving an engine body, a body switched off or changing type, layers, listeners):
+    /// every pair set aside is looked at again after the next step.
+    /// </summary>
+    internal void Unsettle() => unsettled = parked.Count > 0;
+
+    /// <summary>
+    /// Reads the touching contacts after a step and records the transitions. <paramref name="stepped"/>
+    /// holds the moving bodies that were awake when the step began, in the order they came into
+    /// the world; the bodies the step woke are added to it here.
+    /// </summary>
+    internal void Collect(List<Body> stepped)
     {
         var stamp = ++Stamp;
-        // Only contacts of bodies that took part in the step can have changed: walk those bodies'
-        // contact lists rather than the world's, so resting piles cost nothing per step. A contact
-        // between two such bodies is met twice; the pair's stamp takes it once.
-        for (var m = 0; m < moving.Count; m++)
+        var write = 0;
+        for (var i = 0; i < stepped.Count; i++)
         {
-            var ab = moving[m].Aether;
-            if (ab == null || ab.World == null || !Updated(ab)) continue;
-            for (var e = ab.ContactList; e != null; e = e.Next)
-                Visit(e.Contact, stamp);
+            var b = stepped[i];
+            if (b.VisitStamp == stamp) continue;
+            b.VisitStamp = stamp;
+            stepped[write++] = b;
         }
+        if (write < stepped.Count) stepped.RemoveRange(write, stepped.Count - write);
+
+        var awakeAtStart = stepped.Count;
+        var pairsBefore = pairs.Count;
+        var woke = ReadContacts(stepped, stamp, findWoken: true);
+        if (stepped.Count > awakeAtStart)
+        {
+            // The step woke some bodies. Contacts are read in the order the bodies came into the
+            // world, so the pairs that began are read again in that order, as if those bodies
+            // had been awake all along.
+            for (var i = pairsBefore; i < pairs.Count; i++) Release(pairs[i]);
+            pairs.RemoveRange(pairsBefore, pairs.Count - pairsBefore);
+            stepped.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+            stamp = ++Stamp;
+            woke = ReadContacts(stepped, stamp, findWoken: false);
+        }
+        if (woke || unsettled) BringBackParked(stamp);
         Sweep(stamp);
+    }
+
+    /// <summary>
+    /// Only contacts of bodies that took part in the step can have changed: those bodies' contact
+    /// lists are walked rather than the world's, so resting piles cost nothing per step. A contact
+    /// between two such bodies is met twice; the pair's stamp takes it once. Within a step the
+    /// engine wakes a body only through a contact or joint with one it is solving, so following
+    /// those finds every body the step woke without looking at any that slept through; each is
+    /// added to the list and walked in turn. True when a body with pairs set aside is among them.
+    /// </summary>
+    private bool ReadContacts(List<Body> stepped, int stamp, bool findWoken)
+    {
+        var woke = false;
+        for (var m = 0; m < stepped.Count; m++)
+        {
+            var b = stepped[m];
+            var ab = b.Aether;
+            if (ab == null || ab.World == null) continue;
+            var updated = Updated(ab);
+            if (updated && b.ParkedPairs > 0) woke = true;
+            for (var e = ab.ContactList; e != null; e = e.Next)
+            {
+                if (findWoken) Reach(e.Other, stepped, stamp);
+                if (updated) Visit(e.Contact, stamp);
+            }
+            if (findWoken)
+                for (var j = ab.JointList; j != null; j = j.Next) Reach(j.Other, stepped, stamp);
+        }
+        return woke;
+    }
+
+    private static void Reach(ABody other, List<Body> stepped, int stamp)
+    {
+        if (other.Tag is not Body ob || ob.VisitStamp == stamp) return;
+        if (!other.Awake || other.BodyType == ABodyType.Static || other.World == null) return;
+        ob.VisitStamp = stamp;
+        stepped.Add(ob);
+    }
+
+    /// <summary>Pairs set aside whose bodies woke (or all, once something unsettled them) go back to be looked at.</summary>
+    private void BringBackParked(int stamp)
+    {
+        var all = unsettled;
+        unsettled = false;
+        var write = 0;
+        var before = pairs.Count;
+        for (var i = 0; i < parked.Count; i++)
+        {
+            var p = parked[i];
+            if (all || p.Seen == stamp || MayHaveChanged(p))
+            {
+                Unpark(p);
+                pairs.Add(p);
+            }
+            else parked[write++] = p;
+        }
+        if (write < parked.Count) parked.RemoveRange(write, parked.Count - write);
+        if (pairs.Count > before) pairs.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+    }
+
+    private bool MayHaveChanged(Pair p)
+    {
+        var ha = p.A.HostBody;
+        var hb = p.B.HostBody;
+        return ha == null || hb == null || Updated(ha) || Updated(hb);
+    }
+
+    private void Park(Pair p)
+    {
+        p.Parked = true;
+        p.ParkedOnA = p.A.HostBody?.Tag as Body;
+        p.ParkedOnB = p.B.HostBody?.Tag as Body;
+        if (p.ParkedOnA != null) p.ParkedOnA.ParkedPairs++;
+        if (p.ParkedOnB != null) p.ParkedOnB.ParkedPairs++;
+        parked.Add(p);
+    }
+
+    private static void Unpark(Pair p)
+    {
+        p.Parked = false;
+        if (p.ParkedOnA != null) p.ParkedOnA.ParkedPairs--;
+        if (p.ParkedOnB != null) p.ParkedOnB.ParkedPairs--;
+        p.ParkedOnA = p.ParkedOnB = null;
     }
 
     private void Visit(AContact c, int stamp)
@@ -109,7 +234,16 @@ internal sealed class ContactTracker
         var first = aFirst ? ca : cb;
         var second = aFirst ? cb : ca;
         var key = ((long)first.Id << 33) | ((long)second.Id << 1) | (trigger ? 1L : 0L);
-        if (!byKey.TryGetValue(key, out var pair))
+        // A collider mostly meets the same other one step after step (a cat on its ledge, through
+        // each part of its shape): the pair either side met last spares the lookup.
+        var pair = second.LastPair;
+        if (pair == null || pair.Key != key || pair.A != first)
+        {
+            pair = first.LastPair;
+            if (pair == null || pair.Key != key || pair.A != first)
+                pair = byKey.TryGetValue(key, out var known) ? known : null;
+        }
+        if (pair == null)
         {
             pair = spare.Count > 0 ? spare.Pop() : new Pair();
             pair.Key = key;
@@ -118,9 +252,12 @@ internal sealed class ContactTracker
             pair.Trigger = trigger;
             pair.Begun = false;
             pair.Seen = stamp - 1;
+            pair.Order = ++nextOrder;
             byKey.Add(key, pair);
             pairs.Add(pair);
         }
+        if (first.LastPair != pair) first.LastPair = pair;
+        if (second.LastPair != pair) second.LastPair = pair;
         if (pair.Seen == stamp) return;
         pair.Seen = stamp;
         pair.Through = c;
@@ -136,7 +273,8 @@ internal sealed class ContactTracker
         for (var i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
-            if (p.Seen != stamp && StillResting(p)) p.Seen = stamp;
+            var resting = p.Seen != stamp && StillResting(p);
+            if (resting) p.Seen = stamp;
             var heard = Heard(p.A) || Heard(p.B);
             if (p.Seen == stamp)
             {
@@ -146,7 +284,14 @@ internal sealed class ContactTracker
                     Add(p.Trigger ? (p.Begun ? Kind.Stay : Kind.Enter) : (p.Begun ? Kind.Persist : Kind.Begin), p.A, p.B, p.Normal);
                 }
                 p.Begun = true;
-                pairs[write++] = p;
+                // Resting and unheard: nothing to report until a body wakes.
+                if (resting && !heard && (p.A.HostBody!.Tag is Body || p.B.HostBody!.Tag is Body)) Park(p);
+                else
+                {
+                    // Most pairs stay where they are: storing them again would only cost.
+                    if (write != i) pairs[write] = p;
+                    write++;
+                }
             }
             else
             {
@@ -174,7 +319,7 @@ internal sealed class ContactTracker
     }
 
     /// <summary>A pair not walked this step: the engine left its contact untouched, so it goes on as it was.</summary>
-    private static bool StillResting(Pair p)
+    private bool StillResting(Pair p)
     {
         var ha = p.A.HostBody;
         var hb = p.B.HostBody;
@@ -195,6 +340,12 @@ internal sealed class ContactTracker
     /// </summary>
     internal void EndPairsOf(ColliderBinding c)
     {
+        EndPairsOf(c, pairs);
+        EndPairsOf(c, parked);
+    }
+
+    private void EndPairsOf(ColliderBinding c, List<Pair> pairs)
+    {
         var write = 0;
         for (var i = 0; i < pairs.Count; i++)
         {
@@ -212,6 +363,7 @@ internal sealed class ContactTracker
 
     private void Release(Pair p)
     {
+        if (p.Parked) Unpark(p);
         byKey.Remove(p.Key);
         p.A = p.B = null!;
         p.Through = null;
@@ -261,6 +413,7 @@ internal sealed class ContactTracker
 
     private void DeliverTo(GameObject o, Kind kind, Collider own, Collider other, Vector2 normal)
     {
+        if (o.ContactListeners == 0) return;
         var components = o.Components;
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
@@ -268,9 +421,8 @@ internal sealed class ContactTracker
             // Stop as soon as an earlier handler destroyed this object.
             if (o.DestroyPending) return;
             var c = components[i];
-            // The host's own parts never listen; skipping them spares a type lookup per event.
-            if (c is Collider or Body || !c.IsStarted || !c.IsActiveAndEnabled) continue;
-            if ((Component.MaskOf(c.GetType()) & Component.CallbackMask.Contacts) == 0) continue;
+            // Only components that override a contact callback listen (the host's own parts never do).
+            if ((c.Callbacks & Component.CallbackMask.Contacts) == 0 || !c.IsStarted || !c.IsActiveAndEnabled) continue;
             try
             {
                 switch (kind)

@@ -18,9 +18,11 @@ namespace Pounce.Host.Physics;
 /// are snapped to exact zero (see <see cref="Body"/>); moved bodies write their positions to their
 /// objects; then contacts and trigger areas are delivered.
 ///
-/// What a step costs: the host's own passes visit only dynamic and kinematic bodies, the contacts
+/// What a step costs: one look at each dynamic and kinematic engine body tells which are awake;
+/// after that the host's passes visit only the awake ones (and those the step woke), the contacts
 /// the engine updated (see <see cref="ContactTracker"/>) and the pairs some component can hear.
-/// Static bodies, however many ledges the tower has, cost nothing per step beyond the engine's own.
+/// Static bodies, however many ledges the tower has, cost nothing per step beyond the engine's own,
+/// and a pile of sleeping boxes nobody listens to next to nothing.
 ///
 /// Static shapes (the colliders of static bodies and colliders with no body) are fixtures of one
 /// shared static engine body, in world space: the engine walks every body it holds several times
@@ -49,10 +51,18 @@ public sealed class PhysicsWorld
     private readonly List<Body> bodies = new();
     // Dynamic and kinematic bodies in the engine's world: the only ones the step itself looks at.
     private readonly List<Body> moving = new();
+    // Their engine bodies, side by side with them: telling which are awake touches nothing else.
+    private readonly List<ABody> movingEngine = new();
+    private int stepCount;
+    // The moving bodies awake when the step began, then those the step woke: all the step's
+    // contacts and velocities can have changed for. Sleeping bodies are never in it.
+    private readonly List<Body> stepped = new();
     // Bodies whose positions the step writes back, parents first: the moving ones and every body
     // under one. Rebuilt only when bodies, their types or the hierarchy around them change.
     private readonly List<Body> writeOrder = new();
     private bool writeOrderDirty;
+    // Some body sits below a moving one: it must be put back even when it did not move itself.
+    private bool bodiesBelowMoving;
     private bool writeAllOnce;
     private int nextBodySequence;
     private int orderStamp;
@@ -99,17 +109,31 @@ public sealed class PhysicsWorld
     internal void RefitProxies(AFixture[] fixtures)
     {
         if (SharedStatic.World == null) return;
+        RefitBounds(fixtures, SharedStatic);
+        refitted = true;
+    }
+
+    /// <summary>
+    /// Gives reshaped fixtures exact broad-phase bounds again. The engine only ever grows a
+    /// fixture's padded bounds in place, so a shape made smaller (a box given its size after it
+    /// was built at the default one) would go on pairing with everything near its old outline, and
+    /// the engine would walk those idle pairs every step. Each bounds is put back afresh instead.
+    /// </summary>
+    internal void RefitBounds(AFixture[] fixtures, ABody body)
+    {
+        if (body.World == null) return;
         var broadPhase = world.ContactManager.BroadPhase;
-        var identity = nkast.Aether.Physics2D.Common.Transform.Identity;
+        body.GetTransform(out var xf);
         foreach (var f in fixtures)
         {
             for (var i = 0; i < f.ProxyCount; i++)
             {
                 ref var proxy = ref f.Proxies[i];
-                f.Shape.ComputeAABB(out var aabb, ref identity, proxy.ChildIndex);
+                f.Shape.ComputeAABB(out var aabb, ref xf, proxy.ChildIndex);
                 proxy.AABB = aabb;
-                broadPhase.MoveProxy(proxy.ProxyId, ref aabb, AVector2.Zero);
-                refitted = true;
+                broadPhase.RemoveProxy(proxy.ProxyId);
+                proxy.ProxyId = broadPhase.AddProxy(ref aabb);
+                broadPhase.SetProxy(proxy.ProxyId, ref proxy);
             }
         }
     }
@@ -192,6 +216,9 @@ public sealed class PhysicsWorld
 
     internal int BodyCount => bodies.Count;
 
+    /// <summary>Something changed that could alter resting contacts without waking their bodies: they are looked at again next step.</summary>
+    internal void Unsettle() => tracker.Unsettle();
+
     internal AWorld Engine => world;
 
     internal PhysicsJoints Joints { get; }
@@ -217,12 +244,17 @@ public sealed class PhysicsWorld
         Sync();
         var g = gravity;
         var sweepSquared = ContinuousStepDistance * ContinuousStepDistance;
-        for (var i = 0; i < moving.Count; i++)
+        stepped.Clear();
+        var step = ++stepCount;
+        tracker.StepCount = step;
+        for (var i = 0; i < movingEngine.Count; i++)
         {
+            var ab = movingEngine[i];
+            if (!ab.Awake || ab.BodyType == ABodyType.Static) continue;
             var b = moving[i];
-            var ab = b.Aether!;
-            b.AwakeBeforeStep = ab.Awake && ab.BodyType != ABodyType.Static;
-            if (ab.BodyType != ABodyType.Dynamic || !ab.Awake) continue;
+            b.AwakeAtStep = step;
+            stepped.Add(b);
+            if (ab.BodyType != ABodyType.Dynamic) continue;
             var scale = b.GravityScale;
             var v = ab.LinearVelocity;
             if (scale != 0)
@@ -237,10 +269,14 @@ public sealed class PhysicsWorld
 
         world.Step(dt);
 
-        for (var i = 0; i < lockedMoves.Count; i++) MoveBody(lockedMoves[i].Body, lockedMoves[i].Position);
+        for (var i = 0; i < lockedMoves.Count; i++)
+        {
+            MoveBody(lockedMoves[i].Body, lockedMoves[i].Position);
+            stepped.Add(lockedMoves[i].Body);
+        }
         lockedMoves.Clear();
 
-        tracker.Collect(moving);
+        tracker.Collect(stepped);
         SnapResting();
         WritePositions();
         tracker.Dispatch();
@@ -249,9 +285,9 @@ public sealed class PhysicsWorld
     private void SnapResting()
     {
         var stamp = tracker.Stamp;
-        for (var i = 0; i < moving.Count; i++)
+        for (var i = 0; i < stepped.Count; i++)
         {
-            var b = moving[i];
+            var b = stepped[i];
             var ab = b.Aether!;
             if (b.TouchStamp != stamp || ab.BodyType != ABodyType.Dynamic) continue;
             var v = ab.LinearVelocity;
@@ -274,7 +310,9 @@ public sealed class PhysicsWorld
             WriteAll();
         }
         if (writeOrderDirty) RebuildWriteOrder();
-        for (var i = 0; i < writeOrder.Count; i++) Write(writeOrder[i]);
+        // With no body below another, only the bodies the step moved can have moved.
+        var order = bodiesBelowMoving ? writeOrder : stepped;
+        for (var i = 0; i < order.Count; i++) Write(order[i]);
     }
 
     private static void Write(Body b)
@@ -317,23 +355,26 @@ public sealed class PhysicsWorld
         writeOrderDirty = false;
         writeOrder.Clear();
         if (++orderStamp == int.MaxValue) orderStamp = 1;
-        for (var i = 0; i < moving.Count; i++) CollectBodiesBelow(moving[i].GameObject);
+        bodiesBelowMoving = false;
+        for (var i = 0; i < moving.Count; i++) CollectBodiesBelow(moving[i].GameObject, moving[i]);
         for (var i = 0; i < writeOrder.Count; i++) writeOrder[i].Depth = DepthOf(writeOrder[i]);
         // The order in which bodies came into the world breaks ties, as it always has.
         writeOrder.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Sequence.CompareTo(b.Sequence));
     }
 
-    private void CollectBodiesBelow(GameObject o)
+    private void CollectBodiesBelow(GameObject o, Body top)
     {
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not Body { Aether: not null } b || b.OrderStamp == orderStamp) continue;
+            if (components[i] is not Body { Aether: not null } b) continue;
+            if (b != top) bodiesBelowMoving = true;
+            if (b.OrderStamp == orderStamp) continue;
             b.OrderStamp = orderStamp;
             writeOrder.Add(b);
         }
         var children = o.Children;
-        for (var i = 0; i < children.Count; i++) CollectBodiesBelow(children[i]);
+        for (var i = 0; i < children.Count; i++) CollectBodiesBelow(children[i], top);
     }
 
     /// <summary>Applies what changed since the last step: shapes, hosts, materials, joints.</summary>
@@ -382,6 +423,7 @@ public sealed class PhysicsWorld
     internal void RemoveBody(Body b)
     {
         var ab = b.Aether!;
+        tracker.Unsettle();
         DropSharedOf(b, true);
         for (var e = ab.ContactList; e != null; e = e.Next) e.Other.Awake = true;
         foreach (var c in CollidersOf(ab))
@@ -394,8 +436,19 @@ public sealed class PhysicsWorld
         if (ab.World != null) world.Remove(ab);
         b.Aether = null;
         bodies.Remove(b);
-        moving.Remove(b);
+        RemoveMoving(b);
         writeOrderDirty = true;
+    }
+
+    private void RemoveMoving(Body b)
+    {
+        var at = moving.IndexOf(b);
+        if (at >= 0)
+        {
+            moving.RemoveAt(at);
+            movingEngine.RemoveAt(at);
+        }
+        b.AwakeAtStep = 0;
     }
 
     /// <summary>A body was enabled or disabled (itself or through its object): it joins or leaves the engine's world.</summary>
@@ -404,6 +457,7 @@ public sealed class PhysicsWorld
         var ab = b.Aether;
         if (ab == null) return;
         b.InWorld = inWorld;
+        tracker.Unsettle();
         if (b.Type == BodyType.Static && ab.World == null)
         {
             // Its shapes live on the shared static body: they leave it, or are rebuilt on it.
@@ -431,7 +485,7 @@ public sealed class PhysicsWorld
             foreach (var c in CollidersOf(ab)) tracker.EndPairsOf(c);
             Joints.ForgetJointsOn(ab);
             world.Remove(ab);
-            b.AwakeBeforeStep = false;
+            b.AwakeAtStep = 0;
         }
         BodyTypeChanged(b);
     }
@@ -441,6 +495,7 @@ public sealed class PhysicsWorld
     {
         if (b.Aether == null) return;
         var ab = b.Aether;
+        tracker.Unsettle();
         if (b.Type == BodyType.Static && ab.World != null)
         {
             // Turned static: its shapes move onto the shared static body.
@@ -452,7 +507,7 @@ public sealed class PhysicsWorld
             }
             Joints.ForgetJointsOn(ab);
             world.Remove(ab);
-            b.AwakeBeforeStep = false;
+            b.AwakeAtStep = 0;
             Joints.MarkAllDirty();
         }
         else if (b.Type != BodyType.Static && ab.World == null && b.InWorld)
@@ -475,12 +530,9 @@ public sealed class PhysicsWorld
             var at = 0;
             while (at < moving.Count && moving[at].Sequence < b.Sequence) at++;
             moving.Insert(at, b);
+            movingEngine.Insert(at, b.Aether);
         }
-        else
-        {
-            moving.Remove(b);
-            b.AwakeBeforeStep = false;
-        }
+        else RemoveMoving(b);
         writeOrderDirty = true;
     }
 
@@ -601,6 +653,7 @@ public sealed class PhysicsWorld
     {
         if (c.Participating == participating) return;
         c.Participating = participating;
+        tracker.Unsettle();
         if (!participating)
         {
             tracker.EndPairsOf(c);
@@ -634,7 +687,11 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>A collider became a trigger or stopped being one: what rested on it must look again.</summary>
-    internal void TriggerChanged(ColliderBinding c) => c.WakeTouching();
+    internal void TriggerChanged(ColliderBinding c)
+    {
+        c.WakeTouching();
+        tracker.Unsettle();
+    }
 
     internal void MarkDirty(ColliderBinding c)
     {
@@ -655,6 +712,7 @@ public sealed class PhysicsWorld
     internal void LayerChanged(GameObject o)
     {
         if (!o.IsLive) return;
+        tracker.Unsettle();
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Collider { Binding: { Registered: true } c }) c.ApplyLayer();

@@ -168,7 +168,7 @@ public sealed class DialogueContentTests
     {
         using (var run = GameScene.Start("ZerezErezu"))
         {
-            foreach (var name in new[] { "Old Moth", "Pigeon" })
+            foreach (var name in new[] { "Old Moth", "Pigeon", "Snail" })
             {
                 var zone = run.Host.Objects.FindByName(name)!.GetComponent<NPCZone>()!;
                 Assert.Equal(5, zone.textFiles.Length);

@@ -7,7 +7,8 @@ namespace Pounce.Game.Tests.Flow;
 [Collection("save state")]
 public sealed class WinScreenTests
 {
-    private static readonly Vector3 Summit = new(772.89f, 142.7f, 0);
+    /// <summary>The middle of the area over the top of the tower.</summary>
+    private static Vector3 Summit(StartUpRun s) => s.Run.Find("End").Position;
 
     private static void Tap(StartUpRun s, GameObject at)
     {
@@ -39,7 +40,7 @@ public sealed class WinScreenTests
         var menu = s.Menu!;
         var cat = s.Run.Find("Player New");
         var end = s.Run.Get<Winscreen>("End");
-        cat.Position = Summit;
+        cat.Position = Summit(s);
         s.Run.Step(2);
 
         Assert.True(menu.hasCompletedTheGame);
@@ -91,7 +92,7 @@ public sealed class WinScreenTests
     public void The_time_goes_in_whole_seconds_dropping_the_fraction(float clock, long submitted)
     {
         using var s = Playing(clock, 3);
-        s.Run.Find("Player New").Position = Summit;
+        s.Run.Find("Player New").Position = Summit(s);
         s.Run.Step(2);
         Assert.Equal(submitted, Assert.Single(s.Scores.Entries, e => e.Board == "fastestTime").Score);
     }
@@ -103,7 +104,7 @@ public sealed class WinScreenTests
         var scores = s.Run.Host.Objects.FindComponent<ScoreManager>()!;
         s.Run.Host.Objects.Destroy(scores.GameObject);
         s.Run.Step();
-        s.Run.Find("Player New").Position = Summit;
+        s.Run.Find("Player New").Position = Summit(s);
         s.Run.Step(2);
         Assert.Empty(s.Scores.Entries);
         Assert.Contains(s.Run.Problems, p => p.Contains("no score manager"));
@@ -115,7 +116,7 @@ public sealed class WinScreenTests
     public void Something_other_than_the_cat_in_the_area_changes_nothing()
     {
         using var s = Playing(10f, 1);
-        var crate = s.Run.Host.CreateObject("Crate", Summit);
+        var crate = s.Run.Host.CreateObject("Crate", Summit(s));
         crate.Tag = "Untagged";
         var body = crate.AddComponent<Pounce.Host.Physics.Body>();
         body.GravityScale = 0;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Game.Player;
+using Pounce.Game.Tests.Flow;
 using Pounce.Host.Rendering;
 using Pounce.Host.Testing;
 
@@ -9,12 +10,12 @@ namespace Pounce.Game.Tests.Level;
 [Collection("save state")]
 public sealed class TowerStretchesTests
 {
-    private static (SceneRun Run, PlayerController Pc) CatOn(string ledgeName)
+    private static (SceneRun Run, PlayerController Pc) CatOn(string ledgeName, float fromCentre = 0)
     {
         var run = GameScene.Start("ZerezErezu");
         var cat = run.Find("Player New");
         var ledge = run.Find(ledgeName);
-        cat.Position = ledge.Position + new Vector3(0, 0.7f, 0);
+        cat.Position = ledge.Position + new Vector3(fromCentre, 0.7f, 0);
         var target = run.Find("Camera Target");
         target.Position = target.Position with { Y = ledge.Position.Y };
         var pc = cat.GetComponent<PlayerController>()!;
@@ -67,4 +68,76 @@ public sealed class TowerStretchesTests
         run.Step(2);
         Assert.Equal("Tower Cam", run.Host.VirtualCameras.Active?.GameObject.Name);
     }
+
+    // The flue's shelves roof one another: straight up is blocked, and the way on is out through
+    // the gap by the right wall, which throws the cat back over a shelf higher up.
+    [Theory]
+    [InlineData(0f, -1.55f, false)]
+    [InlineData(-0.8f, -1.0f, true)]
+    [InlineData(-0.6f, -1.3f, true)]
+    public void The_brick_flue_is_climbed_off_the_wall(float pullX, float pullY, bool climbs)
+    {
+        var (run, pc) = CatOn("Flue Shelf 1", fromCentre: 2.2f);
+        using var _ = run;
+        var cat = run.Find("Player New");
+        var start = cat.Position;
+        run.Pointer.DragFrom(cat, new Vector2(pullX, pullY));
+        run.Step(300);
+        Assert.True(pc.isGrounded);
+        Assert.Equal(climbs, cat.Position.Y > run.Find("Flue Shelf 2").Position.Y + 0.3f);
+        if (!climbs) Assert.True(MathF.Abs(start.Y - cat.Position.Y) < 0.1f, $"the cat stands at {cat.Position}, it stood at {start}");
+        Assert.True(cat.Position.X < run.Find("Flue Shelf 1").Position.X + 2.6f, $"the cat stands at {cat.Position}, off the shelves");
+    }
+
+    [Fact]
+    public void A_cat_caught_on_a_gluepot_pad_jumps_off_it_at_once()
+    {
+        using var run = GameScene.Start("ZerezErezu");
+        var cat = run.Find("Player New");
+        var pc = cat.GetComponent<PlayerController>()!;
+        var pad = run.Find("Sticky Pad 1");
+        var target = run.Find("Camera Target");
+        target.Position = target.Position with { Y = pad.Position.Y };
+        cat.Position = pad.Position + new Vector3(-0.6f, 0, 0);
+        run.Step();
+        pc.playerRb2D.Velocity = new Vector2(4, 0);
+        Assert.True(run.RunUntil(() => pc.isSticking, 30));
+        run.Step(4);
+        var caught = cat.Position;
+        Assert.Equal(caught.X, pad.Position.X - 0.47f, 1);
+
+        // Pulled down and right: the cat goes up and to the left, over to the far wall's pad.
+        run.Pointer.DragFrom(cat, new Vector2(0.8f, -1.0f));
+        run.Step(30);
+        Assert.True(cat.Position.X < caught.X - 1.5f, $"the cat is still at {cat.Position}, caught at {caught}");
+    }
+
+    [Fact]
+    public void Climbing_into_the_cubby_fades_its_cover_and_picks_up_the_trail_hidden_there()
+    {
+        // From the bootstrap, so the menu that owns the trails is there.
+        using var s = new StartUpRun();
+        s.UntilTowerSettled();
+        s.Menu!.pressStart();
+        s.Seconds(1.1f);
+        var cat = s.Run.Find("Player New");
+        var pc = cat.GetComponent<PlayerController>()!;
+        var ledge = s.Run.Find("Cranny Ledge 5");
+        cat.Position = ledge.Position + new Vector3(0, 0.7f, 0);
+        var target = s.Run.Find("Camera Target");
+        target.Position = target.Position with { Y = ledge.Position.Y };
+        Assert.True(s.Run.RunUntil(() => pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 120));
+        var cover = s.Run.Get<Sprite>("Hidden Cubby");
+        Assert.Equal(1f, cover.Color.A, 2);
+        Assert.False(pc.trailGo!.ActiveSelf);
+
+        s.Run.Pointer.DragFrom(cat, new Vector2(0.4f, -0.6f));
+        s.Run.Step(200);
+        Assert.True(pc.isGrounded);
+        Assert.InRange(cat.Position.X, 768.79f, s.Run.Find("Cubby Ledge").Position.X + 0.6f);
+        Assert.True(cover.Color.A < 0.1f, $"the cover's alpha is {cover.Color.A}");
+        Assert.Null(s.Run.Host.Objects.FindByName("Comet Pickup"));
+        Assert.True(pc.trailGo.ActiveSelf);
+    }
+
 }
