@@ -18,7 +18,7 @@ namespace Pounce.Desktop.Rendering;
 /// can show, so a frame costs what is on screen however big the scene. Draw lists are reused from
 /// frame to frame, so a steady frame allocates nothing.
 /// </summary>
-internal sealed class Renderer : IDisposable
+internal sealed unsafe class Renderer : IDisposable
 {
     /// <summary>World units beyond the view's edges that are still drawn, for parts posed or tilted past their boxes.</summary>
     public const float Margin = 1f;
@@ -30,6 +30,12 @@ internal sealed class Renderer : IDisposable
     private readonly TextureCache textures;
     private readonly TextDrawer text;
     private readonly ShapeDrawer shapes = new();
+    private readonly StyleDrawer styles = new();
+    private readonly List<FarShape> farShapes = new();
+    private readonly Vector2[] quad = new Vector2[4];
+
+    // The windows of the inner wall in view this frame, in world units.
+    private readonly List<(Vector2 Min, Vector2 Max)> windows = new();
     private readonly PoseBlender poses = new();
     private readonly WidgetDrawer widgets;
     private readonly List<DrawItem> items = new();
@@ -39,6 +45,9 @@ internal sealed class Renderer : IDisposable
 
     // The view of this frame: world point (cx, cy) sits at window pixel (originX, originY).
     private float cx, cy, originX, originY, pixelsPerUnit;
+    private Vector2 viewMin, viewMax;
+    private bool blending = true;
+
 
     public Renderer(GameHost host, string contentFolder)
     {
@@ -74,6 +83,8 @@ internal sealed class Renderer : IDisposable
             originY = screen.PlayY + screen.Height / 2f;
             var view = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
             var half = view + new Vector2(Margin);
+            viewMin = center - view;
+            viewMax = center + view;
             host.Drawing.Query(center - half, center + half, items);
             // Whatever lies under a plain opaque rectangle that fills the view cannot be seen (a
             // backdrop): start above it, with its colour as the background. Fill is most of what
@@ -85,22 +96,28 @@ internal sealed class Renderer : IDisposable
                 first = cover + 1;
             }
         }
+        if (camera != null && first == 0 && FirstSky() is { } clearSky)
+        {
+            // Wherever nothing covers it, the sky shows: clear to its middle colour.
+            var (skyTop, skyBottom) = clearSky.ColorsAt(cy);
+            background = Mix(ToRl(skyTop), ToRl(skyBottom), 0.5f);
+        }
         var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
         // When the play area fills the window there are no bars: clearing to the background saves a full-window fill.
         Raylib.ClearBackground(filled ? background : Bars);
         Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
         if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
+        // Behind an inner wall the sky shows through its windows only: the wall draws it there.
+        if (camera != null && first == 0 && !ArchesInView()) DrawBackgrounds(screen);
         // The opaque plain shapes at the bottom (backdrop, walls, ledges) need no blending: drawn
         // with it off, a software renderer fills them without reading back what lies beneath.
         var opaque = first;
         while (opaque < items.Count && IsOpaqueShape(items[opaque])) opaque++;
         if (opaque > first)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
+            SetBlending(false);
             for (var i = first; i < opaque; i++) DrawSprite((Sprite)items[i].Part, items[i]);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            SetBlending(true);
         }
         var trailsDrawn = camera == null;
         for (var i = opaque; i < items.Count; i++)
@@ -162,7 +179,7 @@ internal sealed class Renderer : IDisposable
     private bool PlainOpaqueRect(int i, out Vector2 low, out Vector2 high)
     {
         low = high = default;
-        if (items[i].Part is not Sprite s || s.Color.A < 1f || items[i].Animator != null) return false;
+        if (items[i].Part is not Sprite s || s.Color.A < 1f || items[i].Animator != null || StyleDrawer.SeeThrough(s.Style)) return false;
         if (s.Shape != SpriteShape.Rectangle && !(s.Shape == SpriteShape.Image && !HasTexture(s))) return false;
         var o = s.GameObject;
         var scale = o.WorldScale.XY();
@@ -176,6 +193,23 @@ internal sealed class Renderer : IDisposable
     private bool IsOpaqueShape(DrawItem item) =>
         item.Part is Sprite s && s.Color.A >= 1f && (s.Outline <= 0 || s.OutlineColor.A >= 1f)
         && (s.Shape != SpriteShape.Image || !HasTexture(s));
+
+    private bool ArchesInView()
+    {
+        if (!styles.Has(SpriteStyle.Arches)) return false;
+        for (var i = 0; i < items.Count; i++)
+            if (items[i].Part is Sprite { Style: SpriteStyle.Arches, Shape: SpriteShape.Rectangle } && items[i].Animator == null) return true;
+        return false;
+    }
+
+    private void SetBlending(bool on)
+    {
+        if (on == blending) return;
+        Rlgl.DrawRenderBatchActive();
+        if (on) Rlgl.EnableColorBlend();
+        else Rlgl.DisableColorBlend();
+        blending = on;
+    }
 
     private bool HasTexture(Sprite s) => s.Image.Length > 0 && textures.TryGet(s.Image, out _);
 
@@ -209,6 +243,7 @@ internal sealed class Renderer : IDisposable
             size *= new Vector2(MathF.Abs(pose.Scale.X), MathF.Abs(pose.Scale.Y));
         }
 
+        tilt += flip ? -s.Angle : s.Angle;
         var center = ToWindow(position);
         var pixels = size * pixelsPerUnit;
         if (s.Shape == SpriteShape.Image && s.Image.Length > 0 && textures.TryGet(s.Image, out var texture))
@@ -219,8 +254,261 @@ internal sealed class Renderer : IDisposable
             return;
         }
         var shape = s.Shape == SpriteShape.Image ? SpriteShape.Rectangle : s.Shape;
+        if (shape == SpriteShape.Rectangle && tilt == 0 && s.Style == SpriteStyle.Arches && animator == null && styles.Has(s.Style))
+        {
+            DrawArches(position - size / 2, position + size / 2, ToRl(s.Color));
+            return;
+        }
+        if (shape == SpriteShape.Rectangle && tilt == 0 && s.Style != SpriteStyle.Plain && styles.Has(s.Style))
+        {
+            var box = new Rectangle(center.X - pixels.X / 2, center.Y - pixels.Y / 2, pixels.X, pixels.Y);
+            styles.Draw(s.Style, box, position - size / 2, position + size / 2, pixelsPerUnit, ToRl(s.Color), s.Outline * pixelsPerUnit, ToRl(s.OutlineColor));
+            return;
+        }
         // A flipped triangle or capsule looks the same; a tilt is already mirrored above.
         shapes.Draw(shape, center, pixels, tilt, ToRl(s.Color), s.Outline * pixelsPerUnit, ToRl(s.OutlineColor));
+    }
+
+    // ---- sky and far layers ------------------------------------------------------------------
+
+    private void DrawBackgrounds(Pounce.Host.Input.Screen screen)
+    {
+        var backgrounds = host.Drawing.Backgrounds;
+        if (backgrounds.Count == 0) return;
+        var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+        var center = new Vector2(cx, cy);
+        (RlColor, RlColor)? skyColors = null;
+        for (var i = 0; i < backgrounds.Count; i++)
+        {
+            switch (backgrounds[i])
+            {
+                case Sky sky:
+                    var (top, bottom) = sky.ColorsAt(cy);
+                    skyColors = (ToRl(top), ToRl(bottom));
+                    // Opaque: drawn without blending, the cheapest fill there is.
+                    SetBlending(false);
+                    SkyIn(viewMin, viewMax, ToRl(top), ToRl(bottom));
+                    break;
+                case FarLayer layer:
+                    layer.Collect(center, half, host.Clock.Time, farShapes);
+                    DrawFarShapes(layer.Color, skyColors);
+                    break;
+            }
+        }
+        SetBlending(true);
+    }
+
+    /// <summary>
+    /// The inner wall: first the sky and the far layers inside its windows, then the stone round
+    /// each window drawn solid (covering whatever spilled past a window), then each arch's crown
+    /// (the only part with clear texels) blended over the sky. So the view is filled about once.
+    /// </summary>
+    private void DrawArches(Vector2 wallMin, Vector2 wallMax, RlColor tint)
+    {
+        var lo = Vector2.Max(wallMin, viewMin);
+        var hi = Vector2.Min(wallMax, viewMax);
+        if (lo.X >= hi.X || lo.Y >= hi.Y) return;
+        const float bw = StylePatterns.BayWidth, bh = StylePatterns.BayHeight;
+        var i0 = (int)MathF.Floor((lo.X - wallMin.X) / bw);
+        var i1 = (int)MathF.Floor((hi.X - wallMin.X) / bw);
+        var j0 = (int)MathF.Floor((lo.Y - wallMin.Y) / bh);
+        var j1 = (int)MathF.Floor((hi.Y - wallMin.Y) / bh);
+        var texture = styles.Texture(SpriteStyle.Arches);
+        var wasBlending = blending;
+        windows.Clear();
+        for (var i = i0; i <= i1; i++)
+        {
+            for (var j = j0; j <= j1; j++)
+            {
+                var bay = wallMin + new Vector2(i * bw, j * bh);
+                var w0 = Vector2.Max(new Vector2(bay.X + bw / 2 - StylePatterns.WindowHalfWidth, bay.Y + StylePatterns.SillHeight), lo);
+                var w1 = Vector2.Min(new Vector2(bay.X + bw / 2 + StylePatterns.WindowHalfWidth, bay.Y + bh - StylePatterns.CrownDepth), hi);
+                if (w0.X < w1.X && w0.Y < w1.Y) windows.Add((w0, w1));
+            }
+        }
+        if (windows.Count > 0) SkyThroughWindows();
+        // A see-through wall is blended all over; a solid one only at its crowns.
+        if (tint.A == 255) SetBlending(false);
+        for (var pass = 0; pass < 2; pass++)
+        {
+            for (var i = i0; i <= i1; i++)
+            {
+                for (var j = j0; j <= j1; j++)
+                {
+                    var bay = wallMin + new Vector2(i * bw, j * bh);
+                    var top = bay.Y + bh;
+                    var w0 = new Vector2(bay.X + bw / 2 - StylePatterns.WindowHalfWidth, bay.Y + StylePatterns.SillHeight);
+                    var w1 = new Vector2(bay.X + bw / 2 + StylePatterns.WindowHalfWidth, top - StylePatterns.CrownDepth);
+                    if (pass == 1)
+                    {
+                        Piece(texture, bay, new Vector2(w0.X, top - StylePatterns.SpringDepth), w1, lo, hi, tint);
+                        continue;
+                    }
+                    Piece(texture, bay, new Vector2(bay.X, bay.Y), new Vector2(bay.X + bw, w0.Y), lo, hi, tint);
+                    Piece(texture, bay, new Vector2(bay.X, w1.Y), new Vector2(bay.X + bw, top), lo, hi, tint);
+                    Piece(texture, bay, new Vector2(bay.X, w0.Y), new Vector2(w0.X, w1.Y), lo, hi, tint);
+                    Piece(texture, bay, new Vector2(w1.X, w0.Y), new Vector2(bay.X + bw, w1.Y), lo, hi, tint);
+                }
+            }
+            SetBlending(true);
+        }
+        SetBlending(wasBlending);
+    }
+
+    /// <summary>The sky and the far layers, inside this frame's windows only.</summary>
+    private void SkyThroughWindows()
+    {
+        var sky = FirstSky();
+        (RlColor, RlColor)? colors = null;
+        SetBlending(false);
+        if (sky != null)
+        {
+            var (top, bottom) = sky.ColorsAt(cy);
+            colors = (ToRl(top), ToRl(bottom));
+            for (var k = 0; k < windows.Count; k++) SkyIn(windows[k].Min, windows[k].Max, ToRl(top), ToRl(bottom));
+        }
+        var backgrounds = host.Drawing.Backgrounds;
+        var screen = host.Screen;
+        var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+        for (var b = 0; b < backgrounds.Count; b++)
+        {
+            if (backgrounds[b] is not FarLayer layer) continue;
+            layer.Collect(new Vector2(cx, cy), half, host.Clock.Time, farShapes);
+            DrawFarShapes(layer.Color, colors, windows);
+        }
+    }
+
+    /// <summary>Part of a bay between two world corners, cut to the view and the wall, from the bay's texture.</summary>
+    private void Piece(Texture2D texture, Vector2 bay, Vector2 min, Vector2 max, Vector2 lo, Vector2 hi, RlColor tint)
+    {
+        min = Vector2.Max(min, lo);
+        max = Vector2.Min(max, hi);
+        if (min.X >= max.X || min.Y >= max.Y) return;
+        var t = texture.Width / StylePatterns.BayWidth;
+        var top = bay.Y + StylePatterns.BayHeight;
+        var source = new Rectangle((min.X - bay.X) * t, (top - max.Y) * t, (max.X - min.X) * t, (max.Y - min.Y) * t);
+        var a = ToWindow(new Vector2(min.X, max.Y));
+        var c = ToWindow(new Vector2(max.X, min.Y));
+        Raylib.DrawTexturePro(texture, source, new Rectangle(a.X, a.Y, c.X - a.X, c.Y - a.Y), Vector2.Zero, 0, tint);
+    }
+
+    private Sky? FirstSky()
+    {
+        var backgrounds = host.Drawing.Backgrounds;
+        for (var i = 0; i < backgrounds.Count; i++)
+            if (backgrounds[i] is Sky s) return s;
+        return null;
+    }
+
+    /// <summary>The sky's gradient (top of the view to its bottom) over one box of the view.</summary>
+    private void SkyIn(Vector2 min, Vector2 max, RlColor top, RlColor bottom)
+    {
+        var a = ToWindow(new Vector2(min.X, max.Y));
+        var c = ToWindow(new Vector2(max.X, min.Y));
+        var screen = host.Screen;
+        var upper = Mix(top, bottom, (a.Y - screen.PlayY) / screen.Height);
+        var lower = Mix(top, bottom, (c.Y - screen.PlayY) / screen.Height);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.Color4ub(lower.R, lower.G, lower.B, 255);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(a.X, c.Y);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
+        Rlgl.TexCoord2f(1, 0);
+        Rlgl.Vertex2f(c.X, a.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static RlColor Mix(RlColor a, RlColor b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new RlColor((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)255);
+    }
+
+    /// <summary>
+    /// The far layer's pieces collected this frame. Over a sky they are drawn solid, their alpha
+    /// mixing their colour into the sky's behind them: overlapping puffs make one cloud, and
+    /// nothing needs blending. With no sky they are blended.
+    /// </summary>
+    private void DrawFarShapes(HostColor color, (RlColor Top, RlColor Bottom)? sky, List<(Vector2 Min, Vector2 Max)>? only = null)
+    {
+        if (farShapes.Count == 0) return;
+        SetBlending(sky == null);
+        var layer = ToRl(color with { A = 1f });
+        var screen = host.Screen;
+        for (var i = 0; i < farShapes.Count; i++)
+        {
+            var f = farShapes[i];
+            if (only != null && !MeetsAny(f.Min, f.Max, only)) continue;
+            var alpha = Math.Clamp(f.Alpha, 0f, 1f);
+            var a = ToWindow(f.Min);
+            var b = ToWindow(f.Max);
+            RlColor tint;
+            if (sky is var (top, bottom))
+            {
+                var behind = Mix(top, bottom, ((a.Y + b.Y) / 2 - screen.PlayY) / screen.Height);
+                if (f.Kind == FarShapeKind.Column) behind = Mix(top, bottom, (b.Y - screen.PlayY) / screen.Height);
+                tint = Mix(behind, layer, alpha);
+            }
+            else tint = ToRl(color with { A = 1f }, alpha);
+            switch (f.Kind)
+            {
+                case FarShapeKind.Dot:
+                    Raylib.DrawRectangleRec(new Rectangle(a.X, b.Y, MathF.Max(b.X - a.X, 1f), MathF.Max(a.Y - b.Y, 1f)), tint);
+                    break;
+                case FarShapeKind.Puff:
+                    // What spills past a window is covered by the wall drawn next.
+                    shapes.Draw(SpriteShape.Ellipse, (a + b) / 2, new Vector2(b.X - a.X, a.Y - b.Y), 0, tint, 0, tint);
+                    break;
+                case FarShapeKind.Column:
+                    if (only == null)
+                    {
+                        Column(f.Min.X, f.Max.X, f.Min.Y, f.TopLeft, f.TopRight, tint);
+                        break;
+                    }
+                    // A column runs down out of the view: only its stretch in each window is drawn.
+                    for (var k = 0; k < only.Count; k++)
+                    {
+                        var (wmin, wmax) = only[k];
+                        var x0 = MathF.Max(f.Min.X, wmin.X);
+                        var x1 = MathF.Min(f.Max.X, wmax.X);
+                        if (x0 >= x1 || f.Max.Y < wmin.Y || f.Min.Y > wmax.Y) continue;
+                        var span = f.Max.X - f.Min.X;
+                        var t0 = f.TopLeft + (f.TopRight - f.TopLeft) * (x0 - f.Min.X) / span;
+                        var t1 = f.TopLeft + (f.TopRight - f.TopLeft) * (x1 - f.Min.X) / span;
+                        var floor = MathF.Max(f.Min.Y, wmin.Y);
+                        t0 = MathF.Min(t0, wmax.Y);
+                        t1 = MathF.Min(t1, wmax.Y);
+                        if (t0 <= floor && t1 <= floor) continue;
+                        Column(x0, x1, floor, MathF.Max(t0, floor), MathF.Max(t1, floor), tint);
+                    }
+                    break;
+            }
+        }
+    }
+
+    /// <summary>A column of a skyline in world units: its sides, its foot and its top at either side.</summary>
+    private void Column(float x0, float x1, float bottom, float topLeft, float topRight, RlColor tint)
+    {
+        // One quad, counter-clockwise as seen on screen: top left, bottom left, bottom right, top right.
+        quad[0] = ToWindow(new Vector2(x0, topLeft));
+        quad[1] = ToWindow(new Vector2(x0, bottom));
+        quad[2] = ToWindow(new Vector2(x1, bottom));
+        quad[3] = ToWindow(new Vector2(x1, topRight));
+        fixed (Vector2* q = quad) Raylib.DrawTriangleFan(q, 4, tint);
+    }
+
+    private static bool MeetsAny(Vector2 min, Vector2 max, List<(Vector2 Min, Vector2 Max)> boxes)
+    {
+        for (var i = 0; i < boxes.Count; i++)
+            if (max.X >= boxes[i].Min.X && min.X <= boxes[i].Max.X && max.Y >= boxes[i].Min.Y && min.Y <= boxes[i].Max.Y) return true;
+        return false;
     }
 
     private static Vector2 Rotate(Vector2 v, float degrees)
@@ -307,6 +595,7 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         textures.Dispose();
+        styles.Dispose();
         text.Dispose();
         lights.Dispose();
     }

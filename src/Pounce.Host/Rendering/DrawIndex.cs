@@ -33,6 +33,7 @@ public sealed class DrawIndex
     private readonly List<DrawItem> large = new();
     private readonly HashSet<GameObject> movedObjects = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Canvas Canvas, long Sequence)> canvases = new();
+    private readonly List<Component> backgrounds = new();
     private readonly Stack<List<DrawItem>> spareCells = new();
     private long nextSequence;
     private int stamp;
@@ -148,6 +149,30 @@ public sealed class DrawIndex
         item.UpdateBounds();
         File(item);
     }
+
+    /// <summary>
+    /// The skies and far layers drawn behind the world, lowest sorting order first (ties in the
+    /// order they were switched on). They fill the view, so they are not filed by place.
+    /// </summary>
+    public IReadOnlyList<Component> Backgrounds => backgrounds;
+
+    internal void AddBackground(Component part)
+    {
+        if (backgrounds.Contains(part)) return;
+        var order = BackgroundOrder(part);
+        var at = backgrounds.Count;
+        while (at > 0 && BackgroundOrder(backgrounds[at - 1]) > order) at--;
+        backgrounds.Insert(at, part);
+    }
+
+    internal void RemoveBackground(Component part) => backgrounds.Remove(part);
+
+    private static int BackgroundOrder(Component part) => part switch
+    {
+        Sky s => s.SortingOrder,
+        FarLayer f => f.SortingOrder,
+        _ => 0,
+    };
 
     internal void AddCanvas(Canvas canvas) => canvases.Add((canvas, nextSequence++));
 

@@ -96,7 +96,14 @@ public sealed class DrawItem
         {
             case Sprite s:
                 center = position + s.Offset * scale;
-                half = s.Size * absScale / 2 + new Vector2(MathF.Max(s.Outline, 0));
+                half = s.Size * absScale / 2;
+                if (s.Angle != 0)
+                {
+                    var (sin, cos) = MathF.SinCos(s.Angle * MathF.PI / 180f);
+                    (sin, cos) = (MathF.Abs(sin), MathF.Abs(cos));
+                    half = new Vector2(MathF.Abs(half.X) * cos + MathF.Abs(half.Y) * sin, MathF.Abs(half.X) * sin + MathF.Abs(half.Y) * cos);
+                }
+                half += new Vector2(MathF.Max(s.Outline, 0));
                 break;
             case WorldText t:
                 // Drawn centred on one line; no glyph is wider than the line is high.

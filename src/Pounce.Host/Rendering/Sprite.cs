@@ -36,6 +36,15 @@ public sealed class Sprite : Drawable
     public Color Color = Color.White;
     public bool FlipX;
 
+    private float angle;
+
+    /// <summary>The shape's own turn about its centre, in degrees counter-clockwise (mirrored with flip X).</summary>
+    public float Angle
+    {
+        get => angle;
+        set => Set(ref angle, value);
+    }
+
     public int SortingOrder
     {
         get => sortingOrder;
@@ -50,6 +59,22 @@ public sealed class Sprite : Drawable
     }
 
     public Color OutlineColor = Color.Black;
+
+    private SpriteStyle style;
+
+    /// <summary>How the sprite is dressed; a scene's "styles" rule sets it by tag where a sprite names none.</summary>
+    public SpriteStyle Style
+    {
+        get => style;
+        set
+        {
+            style = value;
+            StyleSet = true;
+        }
+    }
+
+    /// <summary>Whether <see cref="Style"/> was given (in the scene file or by code), so a tag's rule leaves it alone.</summary>
+    public bool StyleSet { get; private set; }
 
     private void Set<T>(ref T field, T value) where T : IEquatable<T>
     {

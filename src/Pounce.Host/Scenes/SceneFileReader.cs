@@ -5,6 +5,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using Pounce.Host.Physics;
+using Pounce.Host.Rendering;
 
 namespace Pounce.Host.Scenes;
 
@@ -14,6 +15,7 @@ namespace Pounce.Host.Scenes;
 /// <code>
 /// {
 ///   "materials": { "Bounce": { "Friction": 0, "Bounciness": 0.4 } },
+///   "styles": { "Ground": "Ledge", "Wall": "Brick" },
 ///   "objects": [
 ///     { "name": "Ground", "tag": "Ground", "layer": 8, "active": true,
 ///       "position": [0, -1], "scale": [1, 1], "template": false,
@@ -26,7 +28,8 @@ namespace Pounce.Host.Scenes;
 /// A component's keys other than "type" and "enabled" set its public fields and properties by
 /// exact name. Links to objects and components are paths from the scene root ("Player/Feet") or
 /// an object name that is unique in the file; material fields name an entry of "materials";
-/// templates are objects marked "template" and are only ever copied. Comments and trailing commas
+/// templates are objects marked "template" and are only ever copied; "styles" dresses every sprite
+/// on an object with that tag whose own "Style" is not given. Comments and trailing commas
 /// are allowed. Every mistake is collected and reported with the file, object path and field.
 /// What a value means for a member of a given type is <see cref="SceneValueBinder"/>'s part.
 /// </summary>
@@ -91,14 +94,16 @@ internal sealed class SceneFileReader
                 throw new SceneFileException($"{Shown}, line {LineOf(root)}: expected an object with \"objects\"");
             var scene = new Scene(name, buildIndex);
             var roots = new List<GameObject>();
+            Dictionary<string, SpriteStyle>? styles = null;
             foreach (var p in root.EnumerateObject())
             {
                 switch (p.Name)
                 {
                     case "materials": ReadMaterials(p.Value); break;
+                    case "styles": styles = ReadStyles(p.Value); break;
                     case "objects": break;
                     default:
-                        if (!IsComment(p.Name)) Error(p.Value, "scene", p.Name, "unknown key (expected \"materials\" or \"objects\")");
+                        if (!IsComment(p.Name)) Error(p.Value, "scene", p.Name, "unknown key (expected \"materials\", \"styles\" or \"objects\")");
                         break;
                 }
             }
@@ -120,6 +125,7 @@ internal sealed class SceneFileReader
                 Error(root, "scene", "objects", "missing");
             }
             foreach (var (component, json, where) in pending) binder.BindComponent(component, json, where);
+            if (styles != null) ApplyStyles(styles);
             if (errors.Count > 0)
                 throw new SceneFileException(errors.Count == 1 ? errors[0] : $"{errors.Count} mistakes:\n  " + string.Join("\n  ", errors));
             return new PreparedScene(scene, roots);
@@ -185,6 +191,34 @@ internal sealed class SceneFileReader
             binder.BindMembers(material, m.Value, $"material '{m.Name}'", skip: null);
             binder.Materials[m.Name] = material;
         }
+    }
+
+    private Dictionary<string, SpriteStyle>? ReadStyles(JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            Error(json, "scene", "styles", "expected an object of tags and the style each one's sprites take, e.g. {\"Ground\": \"Ledge\"}");
+            return null;
+        }
+        var styles = new Dictionary<string, SpriteStyle>(StringComparer.Ordinal);
+        foreach (var p in json.EnumerateObject())
+        {
+            if (IsComment(p.Name)) continue;
+            if (p.Value.ValueKind == JsonValueKind.String && Enum.TryParse<SpriteStyle>(p.Value.GetString(), ignoreCase: true, out var style)
+                && Enum.IsDefined(style) && !char.IsDigit(p.Value.GetString()![0]))
+                styles[p.Name] = style;
+            else
+                Error(p.Value, "scene", "styles", $"tag '{p.Name}': unknown style {p.Value.GetRawText()} (expected one of {string.Join(", ", Enum.GetNames<SpriteStyle>())})");
+        }
+        return styles;
+    }
+
+    /// <summary>Dresses the sprites of tagged objects that name no style of their own, templates included.</summary>
+    private void ApplyStyles(Dictionary<string, SpriteStyle> styles)
+    {
+        foreach (var (component, _, _) in pending)
+            if (component is Sprite { StyleSet: false } sprite && styles.TryGetValue(sprite.GameObject.Tag, out var style))
+                sprite.Style = style;
     }
 
     private GameObject? BuildObject(JsonElement json, GameObject? parent, string parentPath)

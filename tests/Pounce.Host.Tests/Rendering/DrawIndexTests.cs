@@ -162,4 +162,19 @@ public class DrawIndexTests
         // Unposed the sprite reaches y = 0.5; stretched four times about its feet, y = 3.5.
         Assert.Equal(new[] { "Cat" }, Query(host, new Vector2(-1, 3), new Vector2(1, 5)));
     }
+
+    [Fact]
+    public void A_turned_sprite_is_found_where_its_turned_shape_reaches_and_not_where_it_would_lie_unturned()
+    {
+        using var host = TestHost.Create();
+        var whisker = host.CreateObject("Whisker", new Vector3(10, 10, 0));
+        var sprite = whisker.AddComponent<Sprite>();
+        sprite.Size = new Vector2(4, 0.1f);
+        sprite.Angle = 90;
+        Assert.Equal(["Whisker"], Query(host, new Vector2(9.9f, 11.6f), new Vector2(10.1f, 11.9f)));
+        Assert.Empty(Query(host, new Vector2(11.6f, 9.9f), new Vector2(11.9f, 10.1f)));
+        sprite.Angle = 0; // turned back, it is filed again where it now lies
+        Assert.Empty(Query(host, new Vector2(9.9f, 11.6f), new Vector2(10.1f, 11.9f)));
+        Assert.Equal(["Whisker"], Query(host, new Vector2(11.6f, 9.9f), new Vector2(11.9f, 10.1f)));
+    }
 }
