@@ -26,7 +26,7 @@ public sealed class BoxCollider : Collider
     }
 
     internal override AFixture[] CreateFixtures(ABody body, Vector2 center, Vector2 scaled, bool horizontal) =>
-        new[] { body.CreateFixture(new PolygonShape(Rectangle(center, scaled), 1f)) };
+        new[] { Attach(body, new PolygonShape(Rectangle(center, scaled), 1f)) };
 
     internal override void UpdateFixtures(AFixture[] fixtures, Vector2 center, Vector2 scaled, bool horizontal) =>
         ((PolygonShape)fixtures[0].Shape).Vertices = Rectangle(center, scaled);

@@ -43,9 +43,9 @@ public sealed class CapsuleCollider : Collider
         Layout(center, scaled, horizontal, out var rect, out var radius, out var end);
         return new[]
         {
-            body.CreateFixture(new PolygonShape(BoxCollider.Rectangle(center, rect), 1f)),
-            body.CreateFixture(new CircleShape(radius, 0.5f) { Position = ToAether(center + end) }),
-            body.CreateFixture(new CircleShape(radius, 0.5f) { Position = ToAether(center - end) }),
+            Attach(body, new PolygonShape(BoxCollider.Rectangle(center, rect), 1f)),
+            Attach(body, new CircleShape(radius, 0.5f) { Position = ToAether(center + end) }),
+            Attach(body, new CircleShape(radius, 0.5f) { Position = ToAether(center - end) }),
         };
     }
 

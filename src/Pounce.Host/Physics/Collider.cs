@@ -1,6 +1,7 @@
 using System.Numerics;
 using ABody = nkast.Aether.Physics2D.Dynamics.Body;
 using AFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
+using Shape = nkast.Aether.Physics2D.Collision.Shapes.Shape;
 
 namespace Pounce.Host.Physics;
 
@@ -96,6 +97,26 @@ public abstract class Collider : Component
 
     /// <summary>Creates this collider's fixtures on an engine body, centred at <paramref name="center"/> in its space.</summary>
     internal abstract AFixture[] CreateFixtures(ABody body, Vector2 center, Vector2 size, bool horizontal);
+
+    /// <summary>
+    /// Puts a shape on an engine body. The engine sums the mass over all of a body's shapes
+    /// whenever one with density is added, which on the one static body holding every ledge made
+    /// loading a tower quadratic in its ledges. There the shape goes on without density and gets
+    /// it afterwards, so it is the same shape and the static body, which has no use for mass,
+    /// skips the sum.
+    /// </summary>
+    internal static AFixture Attach(ABody body, Shape shape)
+    {
+        if (!ReferenceEquals(body.Tag, SharedStaticMark)) return body.CreateFixture(shape);
+        var density = shape.Density;
+        shape.Density = 0f;
+        var fixture = body.CreateFixture(shape);
+        fixture.Shape.Density = density;
+        return fixture;
+    }
+
+    /// <summary>The mark on the engine body that holds all static shapes.</summary>
+    internal static readonly object SharedStaticMark = new();
 
     /// <summary>Reshapes the existing fixtures in place.</summary>
     internal abstract void UpdateFixtures(AFixture[] fixtures, Vector2 center, Vector2 size, bool horizontal);

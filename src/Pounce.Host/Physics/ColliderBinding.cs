@@ -158,7 +158,12 @@ internal sealed class ColliderBinding
         if (hb != null && hb == physics.SharedStatic)
         {
             WakeTouching();
-            foreach (var f in Fixtures) hb.Remove(f);
+            foreach (var f in Fixtures)
+            {
+                // As when it came on: without density the static body skips summing its mass.
+                f.Shape.Density = 0f;
+                hb.Remove(f);
+            }
             Unhost();
             physics.SharedChanged();
             return;

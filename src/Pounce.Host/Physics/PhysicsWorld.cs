@@ -85,7 +85,7 @@ public sealed class PhysicsWorld
         Joints = new PhysicsJoints(world);
         world.ContactManager.PreSolve += KeepTriggersFromPushing;
         // Made outside the world; it is in it exactly while it holds some shape.
-        SharedStatic = new ABody { IgnoreCCD = true };
+        SharedStatic = new ABody { IgnoreCCD = true, Tag = Collider.SharedStaticMark };
     }
 
     /// <summary>
