@@ -112,6 +112,21 @@ public sealed class TowerStretchesTests
         Assert.True(cat.Position.X < caught.X - 1.5f, $"the cat is still at {cat.Position}, caught at {caught}");
     }
 
+    // A jump from the flue's top that falls short of the first pad touches it from below and
+    // drops: it must land back on the flue's top, not fall the whole flue down its open side.
+    [Fact]
+    public void A_cat_that_drops_off_the_first_pad_lands_back_on_the_flue_top()
+    {
+        var (run, pc) = CatOn("Flue Top", fromCentre: 0.5f);
+        using var _ = run;
+        var cat = run.Find("Player New");
+        run.Pointer.DragFrom(cat, new Vector2(-0.3f, -1.2f));
+        run.Step(300);
+        Assert.True(pc.isGrounded);
+        var top = run.Find("Flue Top").Position.Y;
+        Assert.True(cat.Position.Y > top, $"the cat fell to {cat.Position}, below the flue's top at {top}");
+    }
+
     [Fact]
     public void Climbing_into_the_cubby_fades_its_cover_and_picks_up_the_trail_hidden_there()
     {
