@@ -8,7 +8,7 @@ namespace Pounce.Game.Level;
 /// Moves its object (the camera, or what a virtual camera follows) up and down with the cat, in
 /// steps: a resting cat is glided to at <see cref="speed"/>; a cat that fell below
 /// <see cref="yScreenLimit"/> of the view while falling is chased at <see cref="fallSpeed"/> until
-/// it rests again. A rising cat does not move the view. While the player is dragging to aim, the
+/// it rests again. A rising cat does not move the view. While the player holds a drag to aim, the
 /// view holds still, so the pointer's place in the world, and with it the aim, does not drift.
 /// </summary>
 public sealed class CameraFollow : Component
@@ -33,7 +33,9 @@ public sealed class CameraFollow : Component
 
     protected override void OnFrame()
     {
-        if (drag is { isDragging: true }) return;
+        // Only while the pointer is really held: a release in the air ends no drag, and the view
+        // must not stay frozen on a drag nobody holds.
+        if (drag is { isDragging: true } && Host.Pointer.IsDown) return;
 
         var dt = Clock.DeltaTime;
         if (pc.isGrounded && pc.playerRb2D.Velocity.Y == 0)

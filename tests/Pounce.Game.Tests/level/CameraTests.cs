@@ -117,6 +117,30 @@ public sealed class CameraTests
         Assert.Equal(force, rig.Pgm.force);
     }
 
+    // A release while the cat is off the ground is not a jump, so the drag is never ended; the
+    // view must not stay frozen on it once nothing is held.
+    [Fact]
+    public void A_drag_let_go_while_the_cat_is_in_the_air_does_not_freeze_the_view()
+    {
+        using var rig = new CatRig(catAt: new Vector3(0, 3, 0));
+        rig.Camera.GameObject.AddComponent(new CameraFollow { speed = 2, fallSpeed = 6 });
+        rig.Host.Step(1);
+        rig.Pointer.PressAt(new Vector2(0, 3));
+        rig.Pointer.HoldAt(new Vector2(0, 2));
+        rig.Host.Step(1);
+        var view = rig.Camera.GameObject.Position;
+
+        rig.Pc.playerRb2D.Velocity = new Vector2(0, 4); // knocked off the ground mid-aim
+        rig.Host.Step(2);
+        Assert.False(rig.Pc.isGrounded);
+        rig.Pointer.ReleaseNow();
+        rig.Cat.Position = new Vector3(0, 3, 0); // and down again on its ledge
+        rig.Pc.playerRb2D.Velocity = Vector2.Zero;
+        rig.Host.Step(150);
+        Assert.True(rig.Pgm.isDragging); // the drag itself stays as it was
+        Assert.NotEqual(view, rig.Camera.GameObject.Position);
+    }
+
     private static (CatRig Rig, VirtualCamera Tower, VirtualCamera Wide, CameraManager Switch) HandOver()
     {
         var rig = new CatRig(catAt: new Vector3(0, 0, 0));
