@@ -78,6 +78,7 @@ internal static class WindowBench
             File.WriteAllText(Path.Combine(scenes, "build.json"), System.Text.Json.JsonSerializer.Serialize(names));
             contenders.Add(new GameScreen("practice scene", data, scenes, "Practice", 0, halfway: false));
             contenders.Add(new GameScreen("tower, storm stretch", data, scenes, "ZerezErezu", 0, halfway: false, place: InTheStorm));
+            contenders.Add(new GameScreen("tower, the foot", data, scenes, "ZerezErezu", 0, halfway: false));
             foreach (var n in new[] { 1000, 10_000 })
             {
                 contenders.Add(new GameScreen($"tower {n}, cat at the foot", data, scenes, $"Tower{n}", n, halfway: false));

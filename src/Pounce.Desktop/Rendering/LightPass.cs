@@ -48,6 +48,21 @@ internal sealed class LightPass : IDisposable
         viewY = cy;
         scale = pixelsPerUnit / Resolution;
 
+        // Most of the tower is lit by one plain light over everything: the pass would change
+        // nothing, and it costs a whole-view blend.
+        Light2D? only = null;
+        var reaching = 0;
+        for (var i = 0; i < lights.Count && reaching < 2; i++)
+        {
+            var l = lights[i];
+            if (l.Intensity <= 0 || !Reaches(l, l.GameObject.Position.XY(), center, screen, pixelsPerUnit)) continue;
+            only = l;
+            reaching++;
+        }
+        if (reaching == 0) return;
+        var viewHalf = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+        if (reaching == 1 && ChangesNothing(only!, only!.GameObject.Position.XY(), center, viewHalf)) return;
+
         Raylib.BeginTextureMode(map);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
         Raylib.BeginBlendMode(BlendMode.Additive);
@@ -63,6 +78,18 @@ internal sealed class LightPass : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         ready = true;
+    }
+
+    /// <summary>
+    /// Whether a light, alone in the view, leaves the world as it is: a white global light at full
+    /// strength whose plain (unfeathered) part covers the whole view.
+    /// </summary>
+    internal static bool ChangesNothing(Light2D l, Vector2 at, Vector2 center, Vector2 viewHalf)
+    {
+        if (l.Kind != LightKind.Global || l.Intensity != 1f || l.Color.R != 1f || l.Color.G != 1f || l.Color.B != 1f) return false;
+        if (l.Size.X <= 0 || l.Size.Y <= 0) return true;
+        var d = Vector2.Abs(at - center);
+        return d.X + viewHalf.X <= l.Size.X / 2 && d.Y + viewHalf.Y <= l.Size.Y / 2 - MathF.Max(l.Feather, 0);
     }
 
     /// <summary>Whether a light can reach the view at all; those that cannot are not drawn.</summary>
