@@ -13,6 +13,8 @@ public class LightPassTests
     [InlineData("global", 1f, "#ffffff", 40f, 30f, 4f, 0f, true)]    // covers the view, feather outside it
     [InlineData("global", 0.9f, "#ffffff", 0f, 0f, 0f, 0f, false)]   // dims the world
     [InlineData("global", 1f, "#cfd8ff", 0f, 0f, 0f, 0f, false)]     // tints it
+    [InlineData("global", 1f, "#ff00ff", 0f, 0f, 0f, 0f, false)]     // takes the green out
+    [InlineData("global", 1f, "#ffff00", 0f, 0f, 0f, 0f, false)]     // takes the blue out
     [InlineData("point", 1f, "#ffffff", 0f, 0f, 0f, 0f, false)]
     [InlineData("global", 1f, "#ffffff", 40f, 20f, 4f, 0f, false)]   // the view reaches into the feathered edge
     [InlineData("global", 1f, "#ffffff", 40f, 30f, 4f, 10f, false)]  // the light's top edge crosses the view
