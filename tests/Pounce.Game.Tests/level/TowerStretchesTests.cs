@@ -127,6 +127,22 @@ public sealed class TowerStretchesTests
         Assert.True(cat.Position.Y > top, $"the cat fell to {cat.Position}, below the flue's top at {top}");
     }
 
+    // A position from an older layout of the tower can stand outside it: such a cat falls past
+    // everything and must come back to the foot rather than fall for ever.
+    [Theory]
+    [InlineData(765.0f, 95.0f)]
+    [InlineData(785.0f, 200.0f)]
+    public void A_cat_outside_the_tower_falls_back_to_the_restart_point(float x, float y)
+    {
+        using var run = GameScene.Start("ZerezErezu");
+        var cat = run.Find("Player New");
+        var pc = cat.GetComponent<PlayerController>()!;
+        cat.Position = new Vector3(x, y, 0);
+        Assert.True(run.RunUntil(() => cat.Position.Y < -7 && cat.Position.Y > -9 && pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 60 * 30),
+            $"the cat is at {cat.Position}");
+        Assert.Equal(772.2f, cat.Position.X, 0.05f);
+    }
+
     [Fact]
     public void Climbing_into_the_cubby_fades_its_cover_and_picks_up_the_trail_hidden_there()
     {
