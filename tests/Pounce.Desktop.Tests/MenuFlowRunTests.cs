@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Pounce.Game.Flow;
 
 namespace Pounce.Desktop.Tests;
 

@@ -49,18 +49,9 @@ public sealed class ClimbWorld : IDisposable
     private readonly PlayerController pc;
     private readonly (Vector2 Min, Vector2 Max)[] endAreas;
 
-    /// <summary>
-    /// The clicks that take a new player from the first launch into a game on the 540 x 960 window
-    /// (the privacy notice accepted once it has slid in, a press that skips the intro, the start
-    /// control): the same as the whole-run tests' own, so a change to the menu's layout is made
-    /// in both.
-    /// </summary>
-    public static readonly (long Frame, ScriptedPointer.Kind Kind, float X, float Y)[] NewPlayerClicks =
-    {
-        (180, ScriptedPointer.Kind.Press, 270, 532), (182, ScriptedPointer.Kind.Release, 270, 532),
-        (240, ScriptedPointer.Kind.Press, 60, 500), (242, ScriptedPointer.Kind.Release, 60, 500),
-        (360, ScriptedPointer.Kind.Press, 270, 530), (362, ScriptedPointer.Kind.Release, 270, 530),
-    };
+    /// <summary>The clicks that take a new player from the first launch into a game, as the game's whole-run scripts have them.</summary>
+    public static readonly IReadOnlyList<ScriptedPointer.Event> NewPlayerClicks =
+        InputScript.Parse(Pounce.Game.Flow.NewPlayerClicks.IntoTheGame, "the new player's clicks").Pointer.Events;
 
     /// <summary>
     /// A world of <paramref name="sceneName"/>. From the bootstrap, the world is a launch of the
@@ -92,7 +83,7 @@ public sealed class ClimbWorld : IDisposable
         if (fromBootstrap)
         {
             if (replay == null)
-                foreach (var (frame, kind, x, y) in NewPlayerClicks) Add(frame, kind, x, y);
+                foreach (var e in NewPlayerClicks) Add(e.Frame, e.Action, e.Position.X, e.Position.Y);
             host.Scenes.LoadNow(0);
             // The tower comes in on top of the menu a frame or two later.
             while (host.Objects.FindByName("Player New") == null && host.FramesRun < 120) host.Frame(FrameTime);

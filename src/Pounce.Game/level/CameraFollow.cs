@@ -33,9 +33,7 @@ public sealed class CameraFollow : Component
 
     protected override void OnFrame()
     {
-        // Only while the pointer is really held: a release in the air ends no drag, and the view
-        // must not stay frozen on a drag nobody holds.
-        if (drag is { isDragging: true } && Host.Pointer.IsDown) return;
+        if (CameraTarget.AimHeld(this, drag)) return;
 
         var dt = Clock.DeltaTime;
         if (pc.isGrounded && pc.playerRb2D.Velocity.Y == 0)

@@ -22,7 +22,7 @@ public sealed class CameraFollow2 : Component
 
     protected override void OnFrame()
     {
-        if (drag is { isDragging: true } && Host.Pointer.IsDown) return;
+        if (CameraTarget.AimHeld(this, drag)) return;
 
         if (pc.isGrounded && pc.playerRb2D.Velocity.Y == 0)
         {

@@ -102,12 +102,7 @@ public sealed class CameraTests
     [Fact]
     public void While_a_drag_is_held_the_view_and_the_aim_stay_still()
     {
-        using var rig = new CatRig(catAt: new Vector3(0, 3, 0));
-        rig.Camera.GameObject.AddComponent(new CameraFollow { speed = 2, fallSpeed = 6 });
-        rig.Host.Step(1);
-        rig.Pointer.PressAt(new Vector2(0, 3));
-        rig.Pointer.HoldAt(new Vector2(0, 2));
-        rig.Host.Step(1);
+        using var rig = AimingUnderAFollowingCamera();
         Assert.True(rig.Pgm.isDragging);
         var view = rig.Camera.GameObject.Position;
         var force = rig.Pgm.force;
@@ -122,12 +117,7 @@ public sealed class CameraTests
     [Fact]
     public void A_drag_let_go_while_the_cat_is_in_the_air_does_not_freeze_the_view()
     {
-        using var rig = new CatRig(catAt: new Vector3(0, 3, 0));
-        rig.Camera.GameObject.AddComponent(new CameraFollow { speed = 2, fallSpeed = 6 });
-        rig.Host.Step(1);
-        rig.Pointer.PressAt(new Vector2(0, 3));
-        rig.Pointer.HoldAt(new Vector2(0, 2));
-        rig.Host.Step(1);
+        using var rig = AimingUnderAFollowingCamera();
         var view = rig.Camera.GameObject.Position;
 
         rig.Pc.playerRb2D.Velocity = new Vector2(0, 4); // knocked off the ground mid-aim
@@ -139,6 +129,18 @@ public sealed class CameraTests
         rig.Host.Step(150);
         Assert.True(rig.Pgm.isDragging); // the drag itself stays as it was
         Assert.NotEqual(view, rig.Camera.GameObject.Position);
+    }
+
+    /// <summary>A cat resting at (0, 3) under a following camera, with a drag pressed on it and pulled down.</summary>
+    private static CatRig AimingUnderAFollowingCamera()
+    {
+        var rig = new CatRig(catAt: new Vector3(0, 3, 0));
+        rig.Camera.GameObject.AddComponent(new CameraFollow { speed = 2, fallSpeed = 6 });
+        rig.Host.Step(1);
+        rig.Pointer.PressAt(new Vector2(0, 3));
+        rig.Pointer.HoldAt(new Vector2(0, 2));
+        rig.Host.Step(1);
+        return rig;
     }
 
     private static (CatRig Rig, VirtualCamera Tower, VirtualCamera Wide, CameraManager Switch) HandOver()

@@ -115,11 +115,7 @@ public class ContactTests
     public void Only_started_enabled_components_hear_contacts_and_a_child_collider_reports_to_its_body_object()
     {
         using var host = PhysicsScene.Create();
-        host.Ground();
-        var cat = host.CreateObject("Cat", new Vector3(0, 1, 0));
-        cat.AddComponent<Body>();
-        var feet = host.CreateObject("Feet", new Vector3(0, 1, 0), cat);
-        feet.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+        var (cat, feet) = CatWithChildFeet(host);
         var feetLog = feet.AddComponent<ContactRecorder>();
         var catLog = cat.AddComponent<ContactRecorder>();
         var disabled = cat.AddComponent<ContactRecorder>();
@@ -256,11 +252,7 @@ public class ContactTests
     public void A_body_object_hears_the_contacts_of_a_child_collider_that_has_no_listener_of_its_own()
     {
         using var host = PhysicsScene.Create();
-        host.Ground();
-        var cat = host.CreateObject("Cat", new Vector3(0, 1, 0));
-        cat.AddComponent<Body>();
-        var feet = host.CreateObject("Feet", new Vector3(0, 1, 0), cat);
-        feet.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+        var (cat, feet) = CatWithChildFeet(host);
         var catLog = cat.AddComponent<ContactRecorder>();
 
         Assert.True(host.RunUntil(() => catLog.Log.Count > 2, 200));
@@ -289,5 +281,16 @@ public class ContactTests
         Assert.Equal(1, log.Count("Leave Zone"));
         Assert.DoesNotContain("End Zone", log.Log);
         Assert.Equal(0, log.Count("End Ground"));
+    }
+
+    /// <summary>Ground, and a cat body over it whose only collider is on a child, its feet.</summary>
+    private static (GameObject Cat, GameObject Feet) CatWithChildFeet(GameHost host)
+    {
+        host.Ground();
+        var cat = host.CreateObject("Cat", new Vector3(0, 1, 0));
+        cat.AddComponent<Body>();
+        var feet = host.CreateObject("Feet", new Vector3(0, 1, 0), cat);
+        feet.AddComponent<BoxCollider>().Size = new Vector2(0.5f, 0.5f);
+        return (cat, feet);
     }
 }
