@@ -47,7 +47,7 @@ internal static class WindowBench
         // --shots <folder> saves a picture of each contender after the warm-up, to look at.
         var shotsAt = Array.IndexOf(args, "--shots");
         var shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? Path.GetFullPath(args[shotsAt + 1]) : null;
-        var code = args.Contains("--start-only") ? 0 : Frames(quick, shots);
+        var code = args.Contains("--start-only") ? 0 : Frames(quick, shots, args);
         Console.WriteLine();
         if (!args.Contains("--frames-only")) StartUp(quick ? 3 : 7);
         return code;
@@ -55,7 +55,39 @@ internal static class WindowBench
 
     // ---- drawn frames ----------------------------------------------------------------------
 
-    private static int Frames(bool quick, string? shots)
+    /// <summary>
+    /// --profile "name" [--seconds N] plays that contender for ten seconds (or N), in rounds
+    /// alternating with the reference's, for a profiler to watch (perf record with
+    /// DOTNET_PerfMapEnabled=1) or a quick look at one change, and prints the ratio.
+    /// </summary>
+    private static bool Profile(string[] args, List<Contender> contenders)
+    {
+        var at = Array.IndexOf(args, "--profile");
+        if (at < 0 || at + 1 >= args.Length) return false;
+        var c = contenders.Find(x => x.Name == args[at + 1]) ?? throw new ArgumentException($"no contender named \"{args[at + 1]}\"");
+        var seconds = 10.0;
+        if (Array.IndexOf(args, "--seconds") is var k and >= 0 && k + 1 < args.Length) seconds = double.Parse(args[k + 1], System.Globalization.CultureInfo.InvariantCulture);
+        var reference = contenders[0];
+        var ratios = new List<double>();
+        var clock = Stopwatch.StartNew();
+        double mine = 0, theirs = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            var a = Stopwatch.GetTimestamp();
+            for (var i = 0; i < 40; i++) reference.Frame();
+            var b = Stopwatch.GetTimestamp();
+            for (var i = 0; i < 40; i++) c.Frame();
+            var d = Stopwatch.GetTimestamp();
+            ratios.Add((double)(d - b) / (b - a));
+            theirs += b - a;
+            mine += d - b;
+        }
+        ratios.Sort();
+        Console.WriteLine($"{c.Name}: {ratios[ratios.Count / 2]:F3} x reference (median of {ratios.Count} rounds), {mine / theirs:F3} in all   {c.Describe()}");
+        return true;
+    }
+
+    private static int Frames(bool quick, string? shots, string[] args)
     {
         // The game's own window, but never waiting for the display.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -86,6 +118,7 @@ internal static class WindowBench
             }
             foreach (var c in contenders) for (var i = 0; i < WarmUp; i++) c.Frame();
             if (shots != null) Screenshots(contenders, shots);
+            if (Profile(args, contenders)) return 0;
 
             // Rounds alternate between the contenders, and each is compared with the reference's
             // round next to it, so a machine that slows down now and then slows both sides alike.
@@ -283,7 +316,7 @@ internal static class WindowBench
         }
 
         public override string Describe() =>
-            $"{host.Objects.All.Count} objects, {renderer.DrawnItems} in view ({renderer.HiddenItems} under a backdrop), {host.Drawing.MovingCount} of {host.Drawing.Count} looked at each frame; host frame {Ms(hostTicks):F3} ms, drawing {Ms(drawTicks):F3} ms, end of frame {Ms(swapTicks):F3} ms";
+            $"{host.Objects.All.Count} objects, {renderer.DrawnItems} in view ({renderer.HiddenItems} under a backdrop, kept {100.0 * renderer.BackdropFrames / Math.Max(frames, 1):F0} % of frames, {renderer.BackdropPictures} pictures), {host.Drawing.MovingCount} of {host.Drawing.Count} looked at each frame; host frame {Ms(hostTicks):F3} ms, drawing {Ms(drawTicks):F3} ms, end of frame {Ms(swapTicks):F3} ms";
 
         private double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
 

@@ -24,6 +24,9 @@ internal sealed unsafe class Renderer : IDisposable
     public const float Margin = 1f;
 
     private static readonly RlColor Bars = new(0, 0, 0, 255);
+
+    // GL blend factors for the front picture.
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     private static readonly HostColor NoCamera = new(0.1f, 0.1f, 0.14f, 1f);
 
     private readonly GameHost host;
@@ -41,10 +44,22 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly List<DrawItem> items = new();
     private readonly List<Canvas> canvases = new();
     private readonly LightPass lights = new();
+    private readonly BackdropCache backdrop = new();
+
+    // The windows the backdrop's inner walls showed the sky through, and the parts drawn over
+    // them, kept with its picture: the stars twinkle over it in the windows, where nothing hides them.
+    private readonly List<(Vector2 Min, Vector2 Max)> starWindows = new();
+    private readonly List<(Vector2 Min, Vector2 Max)> starCovers = new();
+    private bool starsInWindows, keepingBackdrop;
+
+    // With drifting clouds the backdrop is kept as two pictures, the far scene behind the clouds
+    // and everything in front of them (clear in the windows), and the clouds drift between them:
+    // the first far layer drawn live, or -1 for one picture.
+    private int liveFrom = -1, keptLiveFrom = -1;
     private readonly Func<Vector2, Vector2> toWindow;
 
     // The view of this frame: world point (cx, cy) sits at window pixel (originX, originY).
-    private float cx, cy, originX, originY, pixelsPerUnit;
+    private float cx, cy, originX, originY, pixelsPerUnit, playTop;
     private Vector2 viewMin, viewMax;
     private bool blending = true;
 
@@ -63,6 +78,21 @@ internal sealed unsafe class Renderer : IDisposable
     internal int DrawnItems => items.Count;
 
     internal int HiddenItems { get; private set; }
+
+    /// <summary>Whether the last frame laid down the kept picture of its backdrop instead of drawing it.</summary>
+    internal bool BackdropKept { get; private set; }
+
+    /// <summary>Whether a still backdrop is kept as a picture; off, every frame draws it afresh (for checks).</summary>
+    internal bool KeepsBackdrop { get; set; } = true;
+
+    /// <summary>Whether the kept backdrop is two pictures with drifting clouds drawn between them.</summary>
+    internal bool BackdropSplit => keptLiveFrom >= 0;
+
+    /// <summary>How many frames have laid down the kept picture.</summary>
+    internal long BackdropFrames { get; private set; }
+
+    /// <summary>How many pictures of the backdrop have been made.</summary>
+    internal int BackdropPictures { get; private set; }
 
     public void Draw()
     {
@@ -102,25 +132,48 @@ internal sealed unsafe class Renderer : IDisposable
             var (skyTop, skyBottom) = clearSky.ColorsAt(cy);
             background = Mix(ToRl(skyTop), ToRl(skyBottom), 0.5f);
         }
+        playTop = screen.PlayY;
+        // Behind an inner wall the sky shows through its windows only: the wall draws it there.
+        var backgrounds = camera != null && first == 0 && !ArchesInView();
+        var start = first;
+        BackdropKept = false;
+        if (camera != null)
+        {
+            var end = RecordBackdrop(first, background, backgrounds, screen);
+            if (KeepsBackdrop && (end > first || (end == first && backgrounds)))
+            {
+                if (!backdrop.Fresh && backdrop.Settled) KeepBackdrop(first, end, background, backgrounds, screen);
+                if (backdrop.Fresh)
+                {
+                    BackdropKept = true;
+                    BackdropFrames++;
+                    start = end;
+                }
+            }
+        }
         var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
-        // When the play area fills the window there are no bars: clearing to the background saves a full-window fill.
-        Raylib.ClearBackground(filled ? background : Bars);
+        // When the play area fills the window there are no bars: clearing to the background saves a
+        // full-window fill, and under a kept backdrop that covers it all there is nothing to clear.
+        if (!(filled && BackdropKept)) Raylib.ClearBackground(filled ? background : Bars);
         Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
         if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
-        // Behind an inner wall the sky shows through its windows only: the wall draws it there.
-        if (camera != null && first == 0 && !ArchesInView()) DrawBackgrounds(screen);
-        // The opaque plain shapes at the bottom (backdrop, walls, ledges) need no blending: drawn
-        // with it off, a software renderer fills them without reading back what lies beneath.
-        var opaque = first;
-        while (opaque < items.Count && IsOpaqueShape(items[opaque])) opaque++;
-        if (opaque > first)
-        {
-            SetBlending(false);
-            for (var i = first; i < opaque; i++) DrawSprite((Sprite)items[i].Part, items[i]);
-            SetBlending(true);
-        }
-        var trailsDrawn = camera == null;
-        for (var i = opaque; i < items.Count; i++)
+        if (BackdropKept) LayBackdrop(screen);
+        else if (backgrounds) DrawBackgrounds(screen);
+        DrawItems(start, items.Count, trailsDrawn: camera == null);
+        // Lights fall on the world only, not on the interface drawn after them.
+        if (camera != null) lights.Composite(screen);
+        HiddenItems = first;
+        host.Drawing.Canvases(canvases);
+        for (var i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
+        Raylib.EndScissorMode();
+        poses.EndFrame();
+    }
+
+    /// <summary>Draws items <paramref name="from"/> to <paramref name="to"/>, and the trails where they sit among them.</summary>
+    private void DrawItems(int from, int to, bool trailsDrawn)
+    {
+        var opaque = DrawOpaque(from, to);
+        for (var i = opaque; i < to; i++)
         {
             var item = items[i];
             if (!trailsDrawn && item.Order >= TrailDrawer.SortingOrder) trailsDrawn = DrawTrails();
@@ -134,13 +187,228 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
         if (!trailsDrawn) DrawTrails();
-        // Lights fall on the world only, not on the interface drawn after them.
-        if (camera != null) lights.Composite(screen);
-        HiddenItems = first;
-        host.Drawing.Canvases(canvases);
-        for (var i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
-        Raylib.EndScissorMode();
-        poses.EndFrame();
+    }
+
+    /// <summary>
+    /// The opaque plain shapes from <paramref name="from"/> on (backdrop, walls, ledges) need no
+    /// blending: drawn with it off, a software renderer fills them without reading back what lies
+    /// beneath. Returns the first item after them.
+    /// </summary>
+    private int DrawOpaque(int from, int to)
+    {
+        var opaque = from;
+        while (opaque < to && IsOpaqueShape(items[opaque])) opaque++;
+        if (opaque == from) return from;
+        SetBlending(false);
+        for (var i = from; i < opaque; i++) DrawSprite((Sprite)items[i].Part, items[i]);
+        SetBlending(true);
+        return opaque;
+    }
+
+    // ---- the kept backdrop -------------------------------------------------------------------
+
+    /// <summary>
+    /// Writes down what this frame's backdrop looks like: the view, the sky and far layers when
+    /// they are drawn, and the sprites and texts from <paramref name="first"/> on up to the first
+    /// particles (or the trails, while one shows), posed sprites with their pose. A cat at rest
+    /// is as still as its ledge. Returns the end of those items, or -1 for a view with drifting
+    /// clouds, which changes every frame.
+    /// </summary>
+    private int RecordBackdrop(int first, RlColor background, bool backgrounds, Pounce.Host.Input.Screen screen)
+    {
+        var trails = TrailRenderer.ActiveIn(host);
+        var trailShows = false;
+        for (var i = 0; i < trails.Count; i++) trailShows |= trails[i].Count > 0;
+        var end = first;
+        while (end < items.Count && items[end] is { Kind: DrawKind.Sprite or DrawKind.Text } item && (!trailShows || item.Order < TrailDrawer.SortingOrder)) end++;
+        var packed = background.R << 24 | background.G << 16 | background.B << 8 | background.A;
+        liveFrom = -1;
+        backdrop.Begin(new BackdropCache.View(new Vector2(cx, cy), pixelsPerUnit, (int)screen.Width, (int)screen.Height, first, backgrounds, packed));
+        var layers = host.Drawing.Backgrounds;
+        var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+        for (var i = 0; i < layers.Count; i++)
+        {
+            switch (layers[i])
+            {
+                case Sky sky:
+                    var (top, bottom) = sky.ColorsAt(cy);
+                    backdrop.Add(new BackdropCache.Look(sky, default, default, top, bottom, default, default, 0, 0, default, default, false, ""));
+                    break;
+                case FarLayer layer:
+                    if (liveFrom < 0 && layer.Kind == FarLayerKind.Clouds && layer.ChangesWithTime)
+                    {
+                        layer.Collect(new Vector2(cx, cy), half, host.Clock.Time, farShapes);
+                        if (farShapes.Count > 0) liveFrom = i;
+                    }
+                    // The stars are not kept: they twinkle over the picture; nor is anything from the drifting clouds on.
+                    if (layer.Kind == FarLayerKind.Stars || liveFrom >= 0) break;
+                    backdrop.Add(new BackdropCache.Look(layer, layer.GameObject.Position, new Vector3(layer.Parallax, layer.Drift, layer.Seed), layer.Color, default,
+                        new Vector2(layer.Bottom, layer.Top), new Vector2(layer.Spacing, layer.Height), layer.AlphaAt(cy), 0, default, default, false, ""));
+                    break;
+            }
+        }
+        for (var i = first; i < end; i++)
+        {
+            var item = items[i];
+            if (item.Part is WorldText t)
+            {
+                var at = t.GameObject;
+                backdrop.Add(new BackdropCache.Look(t, at.Position, at.WorldScale, t.Color, default, new Vector2(t.Size, t.WrapWidth), default, 0, 0, default, default, false, t.Text));
+                continue;
+            }
+            var s = (Sprite)item.Part;
+            var o = s.GameObject;
+            var pose = default(BackdropCache.Pose);
+            if (item.Animator is { } animator)
+            {
+                var p = poses.Get(animator, host.Clock.FrameCount, host.Clock.DeltaTime);
+                pose = new BackdropCache.Pose(p.Scale, p.Offset, p.Tilt, DrawItem.Feet(animator.GameObject, item.FeetSprite));
+            }
+            backdrop.Add(new BackdropCache.Look(s, o.Position, o.WorldScale, s.Color, s.OutlineColor, s.Size, s.Offset, s.Outline, s.Angle, s.Shape, s.Style, s.FlipX, s.Image, pose));
+        }
+        // Behind a covering backdrop no far layer shows: nothing to split.
+        if (first > 0) liveFrom = -1;
+        backdrop.Add(new BackdropCache.Look(this, default, default, default, default, default, default, liveFrom, 0, default, default, false, ""));
+        return end;
+    }
+
+    /// <summary>Draws the backdrop into the kept picture, as the play area would show it, and keeps it.</summary>
+    private void KeepBackdrop(int first, int end, RlColor background, bool backgrounds, Pounce.Host.Input.Screen screen)
+    {
+        if (backdrop.Target((int)screen.Width, (int)screen.Height) is not { } picture) return;
+        var (x, y, top) = (originX, originY, playTop);
+        originX = picture.Texture.Width / 2f;
+        originY = picture.Texture.Height / 2f;
+        playTop = 0;
+        keepingBackdrop = true;
+        starWindows.Clear();
+        starCovers.Clear();
+        starsInWindows = !backgrounds;
+        keptLiveFrom = liveFrom;
+        if (liveFrom >= 0)
+        {
+            if (backdrop.Front((int)screen.Width, (int)screen.Height) is not { } front)
+            {
+                keepingBackdrop = false;
+                (originX, originY, playTop) = (x, y, top);
+                return;
+            }
+            // In front, on a clear picture: colours go in as they will come out, times their
+            // coverage, so it lays over the clouds as if drawn there. Drawing it finds the windows.
+            Raylib.BeginTextureMode(front);
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            DrawItems(first, end, trailsDrawn: true);
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            // Behind: the sky and the far layers up to the clouds, where the front leaves them to show.
+            Raylib.BeginTextureMode(picture);
+            Raylib.ClearBackground(background);
+            if (backgrounds) DrawBackgrounds(screen, liveFrom);
+            else SkyThroughWindows(starWindows, liveFrom);
+            SetBlending(true);
+        }
+        else
+        {
+            Raylib.BeginTextureMode(picture);
+            Raylib.ClearBackground(background);
+            if (backgrounds) DrawBackgrounds(screen);
+            DrawItems(first, end, trailsDrawn: true);
+        }
+        Raylib.EndTextureMode();
+        keepingBackdrop = false;
+        (originX, originY, playTop) = (x, y, top);
+        // What the stars must not show through: every kept sprite but the inner walls.
+        for (var i = first; i < end; i++)
+        {
+            var item = items[i];
+            if (item.Part is not Sprite { Style: not SpriteStyle.Arches } sprite) continue;
+            starCovers.Add(Bounds(sprite));
+        }
+        backdrop.Keep();
+        BackdropPictures++;
+    }
+
+    /// <summary>Lays the kept picture over the play area, then the stars twinkling in it; or the far picture, the live layers and the front picture.</summary>
+    private void LayBackdrop(Pounce.Host.Input.Screen screen)
+    {
+        var picture = backdrop.Picture;
+        var area = new Rectangle(screen.PlayX, screen.PlayY, picture.Width, picture.Height);
+        SetBlending(false);
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), area, Vector2.Zero, 0, RlColor.White);
+        SetBlending(true);
+        if (keptLiveFrom < 0)
+        {
+            DrawStarsOver(screen, host.Drawing.Backgrounds.Count, inSkyOnly: true);
+            return;
+        }
+        DrawStarsOver(screen, keptLiveFrom, inSkyOnly: false);
+        DrawBackgrounds(screen, int.MaxValue, keptLiveFrom);
+        var front = backdrop.FrontPicture;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(front, new Rectangle(0, 0, front.Width, -front.Height), area, Vector2.Zero, 0, RlColor.White);
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// The stars the kept picture leaves out, each where the sky shows: inside a window of the
+    /// inner wall (or anywhere, with no wall), above every skyline drawn after it, and clear of
+    /// the kept sprites. A star partly hidden is left out.
+    /// </summary>
+    private void DrawStarsOver(Pounce.Host.Input.Screen screen, int kept, bool inSkyOnly)
+    {
+        var layers = host.Drawing.Backgrounds;
+        var sky = FirstSky();
+        (RlColor, RlColor)? colors = null;
+        if (sky != null)
+        {
+            var (top, bottom) = sky.ColorsAt(cy);
+            colors = (ToRl(top), ToRl(bottom));
+        }
+        var camera = new Vector2(cx, cy);
+        var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+        for (var b = 0; b < kept && b < layers.Count; b++)
+        {
+            if (layers[b] is not FarLayer { Kind: FarLayerKind.Stars } stars) continue;
+            stars.Collect(camera, half, host.Clock.Time, farShapes);
+            var n = 0;
+            for (var i = 0; i < farShapes.Count; i++)
+            {
+                var f = farShapes[i];
+                if (!InSky(f.Min, f.Max, b, kept, layers, camera, inSkyOnly)) continue;
+                farShapes[n++] = f;
+            }
+            farShapes.RemoveRange(n, farShapes.Count - n);
+            DrawFarShapes(stars.Color, colors);
+        }
+        SetBlending(true);
+    }
+
+    private bool InSky(Vector2 min, Vector2 max, int layer, int kept, IReadOnlyList<Component> layers, Vector2 camera, bool checkFront)
+    {
+        if (checkFront && starsInWindows)
+        {
+            var inside = false;
+            for (var k = 0; k < starWindows.Count && !inside; k++)
+                inside = min.X >= starWindows[k].Min.X && max.X <= starWindows[k].Max.X && min.Y >= starWindows[k].Min.Y && max.Y <= starWindows[k].Max.Y;
+            if (!inside) return false;
+        }
+        if (checkFront && MeetsAny(min, max, starCovers)) return false;
+        for (var k = layer + 1; k < kept && k < layers.Count; k++)
+            if (layers[k] is FarLayer over && (over.Hides(camera, min) || over.Hides(camera, new Vector2(max.X, min.Y)))) return false;
+        return true;
+    }
+
+    /// <summary>The world box a sprite can cover, tilted or not.</summary>
+    private static (Vector2 Min, Vector2 Max) Bounds(Sprite s)
+    {
+        var o = s.GameObject;
+        var scale = o.WorldScale.XY();
+        var center = o.Position.XY() + s.Offset * scale;
+        var half = s.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) / 2 + new Vector2(s.Outline);
+        if (s.Angle != 0) half = new Vector2(half.Length());
+        return (center - half, center + half);
     }
 
     /// <summary>
@@ -271,27 +539,31 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---- sky and far layers ------------------------------------------------------------------
 
-    private void DrawBackgrounds(Pounce.Host.Input.Screen screen)
+    /// <summary>The sky and the far layers before <paramref name="until"/>, or only the far layers from <paramref name="from"/> on, over the whole view.</summary>
+    private void DrawBackgrounds(Pounce.Host.Input.Screen screen, int until = int.MaxValue, int from = 0)
     {
         var backgrounds = host.Drawing.Backgrounds;
         if (backgrounds.Count == 0) return;
         var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
         var center = new Vector2(cx, cy);
         (RlColor, RlColor)? skyColors = null;
-        for (var i = 0; i < backgrounds.Count; i++)
+        for (var i = 0; i < backgrounds.Count && i < until; i++)
         {
             switch (backgrounds[i])
             {
                 case Sky sky:
                     var (top, bottom) = sky.ColorsAt(cy);
                     skyColors = (ToRl(top), ToRl(bottom));
+                    if (i < from) break;
                     // Opaque: drawn without blending, the cheapest fill there is.
                     SetBlending(false);
                     SkyIn(viewMin, viewMax, ToRl(top), ToRl(bottom));
                     break;
                 case FarLayer layer:
+                    if (i < from || (keepingBackdrop && layer.Kind == FarLayerKind.Stars)) break;
                     layer.Collect(center, half, host.Clock.Time, farShapes);
-                    DrawFarShapes(layer.Color, skyColors);
+                    // Live over the far picture, behind an inner wall, only what meets its windows shows.
+                    DrawFarShapes(layer.Color, skyColors, from > 0 && starsInWindows ? starWindows : null);
                     break;
             }
         }
@@ -326,9 +598,12 @@ internal sealed unsafe class Renderer : IDisposable
                 if (w0.X < w1.X && w0.Y < w1.Y) windows.Add((w0, w1));
             }
         }
-        if (windows.Count > 0) SkyThroughWindows();
-        // A see-through wall is blended all over; a solid one only at its crowns.
-        if (tint.A == 255) SetBlending(false);
+        if (keepingBackdrop) starWindows.AddRange(windows);
+        // The front picture leaves the windows clear: the far picture and the clouds show there.
+        if (windows.Count > 0 && !(keepingBackdrop && liveFrom >= 0)) SkyThroughWindows();
+        // The stone is blended: its edges round the windows are soft, and written solid they
+        // would leave a dark seam of half-clear texels against the sky.
+        SetBlending(true);
         for (var pass = 0; pass < 2; pass++)
         {
             for (var i = i0; i <= i1; i++)
@@ -356,7 +631,10 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     /// <summary>The sky and the far layers, inside this frame's windows only.</summary>
-    private void SkyThroughWindows()
+    private void SkyThroughWindows() => SkyThroughWindows(windows, int.MaxValue);
+
+    /// <summary>The sky and the far layers before <paramref name="until"/>, inside these windows only.</summary>
+    private void SkyThroughWindows(List<(Vector2 Min, Vector2 Max)> windows, int until)
     {
         var sky = FirstSky();
         (RlColor, RlColor)? colors = null;
@@ -370,9 +648,9 @@ internal sealed unsafe class Renderer : IDisposable
         var backgrounds = host.Drawing.Backgrounds;
         var screen = host.Screen;
         var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
-        for (var b = 0; b < backgrounds.Count; b++)
+        for (var b = 0; b < backgrounds.Count && b < until; b++)
         {
-            if (backgrounds[b] is not FarLayer layer) continue;
+            if (backgrounds[b] is not FarLayer layer || (keepingBackdrop && layer.Kind == FarLayerKind.Stars)) continue;
             layer.Collect(new Vector2(cx, cy), half, host.Clock.Time, farShapes);
             DrawFarShapes(layer.Color, colors, windows);
         }
@@ -406,8 +684,8 @@ internal sealed unsafe class Renderer : IDisposable
         var a = ToWindow(new Vector2(min.X, max.Y));
         var c = ToWindow(new Vector2(max.X, min.Y));
         var screen = host.Screen;
-        var upper = Mix(top, bottom, (a.Y - screen.PlayY) / screen.Height);
-        var lower = Mix(top, bottom, (c.Y - screen.PlayY) / screen.Height);
+        var upper = Mix(top, bottom, (a.Y - playTop) / screen.Height);
+        var lower = Mix(top, bottom, (c.Y - playTop) / screen.Height);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(upper.R, upper.G, upper.B, 255);
@@ -452,8 +730,8 @@ internal sealed unsafe class Renderer : IDisposable
             RlColor tint;
             if (sky is var (top, bottom))
             {
-                var behind = Mix(top, bottom, ((a.Y + b.Y) / 2 - screen.PlayY) / screen.Height);
-                if (f.Kind == FarShapeKind.Column) behind = Mix(top, bottom, (b.Y - screen.PlayY) / screen.Height);
+                var behind = Mix(top, bottom, ((a.Y + b.Y) / 2 - playTop) / screen.Height);
+                if (f.Kind == FarShapeKind.Column) behind = Mix(top, bottom, (b.Y - playTop) / screen.Height);
                 tint = Mix(behind, layer, alpha);
             }
             else tint = ToRl(color with { A = 1f }, alpha);
@@ -596,6 +874,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         textures.Dispose();
         styles.Dispose();
+        backdrop.Dispose();
         text.Dispose();
         lights.Dispose();
     }

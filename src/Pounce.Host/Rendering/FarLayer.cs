@@ -164,6 +164,26 @@ public sealed class FarLayer : Component
         }
     }
 
+    /// <summary>Whether what the layer shows changes from frame to frame with the camera at rest: stars twinkle, clouds drift.</summary>
+    public bool ChangesWithTime => Kind == FarLayerKind.Stars || (Kind == FarLayerKind.Clouds && Drift != 0);
+
+    /// <summary>
+    /// Whether this layer's skyline, as drawn with the camera at <paramref name="camera"/>, covers
+    /// world point <paramref name="point"/>. Stars, clouds and a faded-out layer cover nothing.
+    /// </summary>
+    public bool Hides(Vector2 camera, Vector2 point)
+    {
+        if (Kind is not (FarLayerKind.Hills or FarLayerKind.Peaks)) return false;
+        if (!(AlphaAt(camera.Y) * Color.A > 0.004f) || !(Spacing > 0.01f)) return false;
+        var shift = camera + (GameObject.Position.XY() - camera) * Parallax;
+        var q = point - shift;
+        var cell = q.X / Spacing;
+        var c = (int)MathF.Floor(cell);
+        var left = SkylineAt(c);
+        var top = Bottom + (left + (SkylineAt(c + 1) - left) * (cell - c)) * Height;
+        return q.Y <= top;
+    }
+
     /// <summary>The skyline's height (0 to 1) at column edge <paramref name="i"/>.</summary>
     internal float SkylineAt(int i)
     {

@@ -1,0 +1,107 @@
+using System.Numerics;
+
+using Pounce.Host.Rendering;
+
+using Raylib_cs;
+
+using HostColor = Pounce.Host.Color;
+
+namespace Pounce.Desktop.Rendering;
+
+/// <summary>
+/// Keeps the still part of the view in a picture: the sky and far layers and the static sprites at
+/// the bottom of the draw order (the inner wall, walls, ledges), as last drawn. While the camera
+/// rests and none of them changes, a frame lays that one picture down instead of drawing them
+/// again: the backdrop is most of what a frame fills, and fill is what a frame costs on a
+/// software renderer. What the picture was made from is written down as a list of what each part
+/// looked like; a view is kept once two frames in a row look the same, so a moving camera or a
+/// fading ledge never pays for pictures it throws away.
+/// </summary>
+internal sealed class BackdropCache : IDisposable
+{
+    /// <summary>How one part looked, and where; a text's words stand in its image.</summary>
+    internal record struct Look(
+        object Part, Vector3 Position, Vector3 Scale, HostColor Color, HostColor OutlineColor,
+        Vector2 Size, Vector2 Offset, float Outline, float Angle, SpriteShape Shape, SpriteStyle Style, bool Flip, string Image, Pose Pose = default);
+
+    /// <summary>How a posed sprite's animator held it: squash, shift and tilt about its feet.</summary>
+    internal record struct Pose(Vector2 Scale, Vector2 Offset, float Tilt, Vector2 Feet);
+
+    /// <summary>What the whole picture hangs on besides its parts: the view, the sky and the far layers' settings.</summary>
+    internal record struct View(Vector2 Center, float PixelsPerUnit, int Width, int Height, int First, bool Backgrounds, int Background);
+
+    private List<Look> current = new(), previous = new(), kept = new();
+    private View currentView, previousView, keptView;
+    private bool hasKept;
+    private RenderTexture2D picture, front;
+
+    /// <summary>Starts this frame's record.</summary>
+    public void Begin(View view)
+    {
+        (previous, current) = (current, previous);
+        previousView = currentView;
+        current.Clear();
+        currentView = view;
+    }
+
+    public void Add(in Look look) => current.Add(look);
+
+    /// <summary>Whether the picture kept shows exactly what this frame would draw.</summary>
+    public bool Fresh => hasKept && currentView == keptView && Same(current, kept);
+
+    /// <summary>Whether this frame looks as the last did: worth keeping.</summary>
+    public bool Settled => currentView == previousView && Same(current, previous);
+
+    /// <summary>Forgets the picture (the view changed size, or the window lost its contents).</summary>
+    public void Forget() => hasKept = false;
+
+    /// <summary>The picture to draw this frame's backdrop into, of the play area's size; null if it cannot be made.</summary>
+    public RenderTexture2D? Target(int width, int height) => Make(ref picture, width, height);
+
+    /// <summary>The second picture, of what lies in front of drifting clouds.</summary>
+    public RenderTexture2D? Front(int width, int height) => Make(ref front, width, height);
+
+    private static RenderTexture2D? Make(ref RenderTexture2D target, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return null;
+        if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(width, height);
+            if (target.Id == 0) return null;
+            // Laid down pixel for pixel: the cheapest sampling there is.
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        }
+        return target;
+    }
+
+    /// <summary>The picture now holds this frame's backdrop.</summary>
+    public void Keep()
+    {
+        kept.Clear();
+        kept.AddRange(current);
+        keptView = currentView;
+        hasKept = true;
+    }
+
+    public Texture2D Picture => picture.Texture;
+
+    public Texture2D FrontPicture => front.Texture;
+
+    private static bool Same(List<Look> a, List<Look> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+            if (a[i] != b[i]) return false;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
+        if (front.Id != 0) Raylib.UnloadRenderTexture(front);
+        picture = front = default;
+        hasKept = false;
+    }
+}

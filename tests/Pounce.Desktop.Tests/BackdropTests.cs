@@ -1,0 +1,192 @@
+using System.Numerics;
+
+using Pounce.Desktop.Rendering;
+using Pounce.Game;
+using Pounce.Host;
+using Pounce.Host.Rendering;
+
+using Raylib_cs;
+
+namespace Pounce.Desktop.Tests;
+
+[CollectionDefinition("In-process window", DisableParallelization = true)]
+public sealed class InProcessWindowCollection;
+
+/// <summary>
+/// The kept backdrop, checked in a real window in this process: a frame laid from the kept
+/// picture must look as the same frame drawn afresh, and a change must show at once.
+/// </summary>
+[Collection("In-process window")]
+public sealed class BackdropTests
+{
+    private const int Width = 364, Height = 648;
+
+    [DisplayFact]
+    public void A_kept_backdrop_looks_as_the_view_drawn_afresh_at_rest_under_stars_and_in_drifting_cloud()
+    {
+        WindowTests.RequireDisplay();
+        WithWindow(() =>
+        {
+            foreach (var (scene, ledge, split) in new (string, string?, bool)[]
+                     {
+                         ("Practice", null, false),            // one picture
+                         ("ZerezErezu", "Loft Ledge 2", false), // stars twinkle over the picture
+                         ("ZerezErezu", "Storm Ledge 2", true), // clouds drift between two pictures
+                     })
+            {
+                using var game = new Game(scene, ledge);
+                game.Settle();
+                Assert.True(game.Kept.BackdropKept, $"{scene} {ledge}: the backdrop was not kept");
+                Assert.Equal(split, game.Kept.BackdropSplit);
+                for (var frame = 0; frame < 3; frame++)
+                {
+                    game.Step();
+                    game.AssertSameAsAfresh($"{scene} {ledge}, frame {frame}");
+                    Assert.True(game.Kept.BackdropKept);
+                }
+            }
+        });
+    }
+
+    [DisplayFact]
+    public void A_change_to_the_view_shows_on_the_very_next_frame()
+    {
+        WindowTests.RequireDisplay();
+        WithWindow(() =>
+        {
+            using var game = new Game("Practice", null);
+            game.Settle();
+            var pictures = game.Kept.BackdropPictures;
+            var changes = new (string What, Action Change)[]
+            {
+                ("a ledge turns red", () => game.Sprite("Ledge 1").Color = new Pounce.Host.Color(0.9f, 0.1f, 0.1f)),
+                ("a ledge moves", () => game.Object("Ledge 2").Position += new Vector3(0.6f, 0.3f, 0)),
+                ("a ledge is switched off", () => game.Object("Ledge 3").SetActive(false)),
+                ("the cat is moved", () => game.Object("Player New").Position += new Vector3(1.2f, 0, 0)),
+                ("the hint changes", () => game.Object("Hint").GetComponent<WorldText>()!.Text = "a different hint"),
+            };
+            foreach (var (what, change) in changes)
+            {
+                change();
+                game.Step();
+                Assert.False(game.Kept.BackdropKept, $"{what}: the old picture was laid down");
+                game.AssertSameAsAfresh(what);
+                game.Settle();
+                Assert.True(game.Kept.BackdropKept, $"{what}: the view settled but was not kept again");
+            }
+            Assert.True(game.Kept.BackdropPictures > pictures);
+        });
+    }
+
+    private static void WithWindow(Action body)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, "Pounce backdrop test");
+        try
+        {
+            body();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>A scene in a headless host, drawn by two renderers: one keeps the backdrop, one draws it afresh.</summary>
+    private sealed class Game : IDisposable
+    {
+        private readonly TempFolder temp = new();
+        public readonly GameHost Host;
+        public readonly Renderer Kept;
+        private readonly Renderer afresh;
+
+        public Game(string scene, string? ledge)
+        {
+            Host = new GameHost(new HostOptions
+            {
+                LogToConsole = false,
+                LogToFile = false,
+                DataFolder = temp.File("data"),
+                WindowWidth = Width,
+                WindowHeight = Height,
+                AsyncSceneLoads = false,
+                Scenes = GameContent.CreateSceneSource(GameContent.ScenesFolder),
+            });
+            GameContent.Connect(Host);
+            Host.Scenes.LoadNow(scene);
+            if (ledge != null)
+            {
+                var at = Object(ledge).Position;
+                Object("Player New").Position = at + new Vector3(0, 0.7f, 0);
+                var target = Object("Camera Target");
+                target.Position = target.Position with { Y = at.Y };
+            }
+            Kept = new Renderer(Host, GameContent.Folder);
+            afresh = new Renderer(Host, GameContent.Folder) { KeepsBackdrop = false };
+        }
+
+        public GameObject Object(string name) => Host.Objects.FindByName(name) ?? throw new InvalidOperationException($"no {name} in the scene");
+
+        public Sprite Sprite(string name) => Object(name).GetComponent<Sprite>()!;
+
+        /// <summary>Runs and draws frames until the cat and camera rest and the backdrop has been kept a while.</summary>
+        public void Settle()
+        {
+            for (var i = 0; i < 240; i++) Step();
+        }
+
+        public void Step()
+        {
+            Host.Frame(1f / 60f);
+            Raylib.BeginDrawing();
+            Kept.Draw();
+            Raylib.EndDrawing();
+        }
+
+        /// <summary>Draws the host's present frame with both renderers and compares them pixel for pixel.</summary>
+        public void AssertSameAsAfresh(string what)
+        {
+            var kept = Shot(Kept);
+            var drawn = Shot(afresh);
+            try
+            {
+                var differ = 0;
+                for (var y = 0; y < Height; y++)
+                {
+                    for (var x = 0; x < Width; x++)
+                    {
+                        var a = Raylib.GetImageColor(kept, x, y);
+                        var b = Raylib.GetImageColor(drawn, x, y);
+                        if (Math.Abs(a.R - b.R) > 6 || Math.Abs(a.G - b.G) > 6 || Math.Abs(a.B - b.B) > 6) differ++;
+                    }
+                }
+                // A star that a ledge or a ridge half hides is left out of the kept view: a few pixels.
+                Assert.True(differ <= 30, $"{what}: {differ} pixels differ from the view drawn afresh");
+            }
+            finally
+            {
+                Raylib.UnloadImage(kept);
+                Raylib.UnloadImage(drawn);
+            }
+        }
+
+        private static Image Shot(Renderer renderer)
+        {
+            Raylib.BeginDrawing();
+            renderer.Draw();
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.EndDrawing();
+            return image;
+        }
+
+        public void Dispose()
+        {
+            Kept.Dispose();
+            afresh.Dispose();
+            Host.Dispose();
+            temp.Dispose();
+        }
+    }
+}
