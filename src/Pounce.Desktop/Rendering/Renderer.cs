@@ -50,6 +50,7 @@ internal sealed unsafe class Renderer : IDisposable
     // them, kept with its picture: the stars twinkle over it in the windows, where nothing hides them.
     private readonly List<(Vector2 Min, Vector2 Max)> starWindows = new();
     private readonly List<(Vector2 Min, Vector2 Max)> starCovers = new();
+    private readonly List<(Vector2 Min, Vector2 Max)> oneWindow = new(1);
     private bool starsInWindows, keepingBackdrop;
 
     // With drifting clouds the backdrop is kept as two pictures, the far scene behind the clouds
@@ -154,7 +155,7 @@ internal sealed unsafe class Renderer : IDisposable
         var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
         // When the play area fills the window there are no bars: clearing to the background saves a
         // full-window fill, and under a kept backdrop that covers it all there is nothing to clear.
-        if (!(filled && BackdropKept)) Raylib.ClearBackground(filled ? background : Bars);
+        if (!(filled && BackdropKept && !(BackdropSplit && starsInWindows))) Raylib.ClearBackground(filled ? background : Bars);
         Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
         if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
         if (BackdropKept) LayBackdrop(screen);
@@ -336,7 +337,24 @@ internal sealed unsafe class Renderer : IDisposable
         var picture = backdrop.Picture;
         var area = new Rectangle(screen.PlayX, screen.PlayY, picture.Width, picture.Height);
         SetBlending(false);
-        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), area, Vector2.Zero, 0, RlColor.White);
+        if (keptLiveFrom >= 0 && starsInWindows)
+        {
+            // The far picture shows only through the windows: elsewhere it is the background, as cleared.
+            for (var k = 0; k < starWindows.Count; k++)
+            {
+                var (min, max) = starWindows[k];
+                var a = ToWindow(new Vector2(min.X, max.Y)) - new Vector2(screen.PlayX, screen.PlayY);
+                var c = ToWindow(new Vector2(max.X, min.Y)) - new Vector2(screen.PlayX, screen.PlayY);
+                var x0 = MathF.Floor(MathF.Max(a.X, 0));
+                var y0 = MathF.Floor(MathF.Max(a.Y, 0));
+                var x1 = MathF.Ceiling(MathF.Min(c.X, picture.Width));
+                var y1 = MathF.Ceiling(MathF.Min(c.Y, picture.Height));
+                if (x1 <= x0 || y1 <= y0) continue;
+                Raylib.DrawTexturePro(picture, new Rectangle(x0, picture.Height - y1, x1 - x0, -(y1 - y0)),
+                    new Rectangle(screen.PlayX + x0, screen.PlayY + y0, x1 - x0, y1 - y0), Vector2.Zero, 0, RlColor.White);
+            }
+        }
+        else Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), area, Vector2.Zero, 0, RlColor.White);
         SetBlending(true);
         if (keptLiveFrom < 0)
         {
@@ -344,11 +362,57 @@ internal sealed unsafe class Renderer : IDisposable
             return;
         }
         DrawStarsOver(screen, keptLiveFrom, inSkyOnly: false);
-        DrawBackgrounds(screen, int.MaxValue, keptLiveFrom);
+        DrawLiveLayers(screen);
         var front = backdrop.FrontPicture;
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(front, new Rectangle(0, 0, front.Width, -front.Height), area, Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// The far layers from the drifting clouds on, between the two kept pictures. Behind an inner
+    /// wall they are cut to each window in turn: a cloud's puffs spill far past a window, and
+    /// there the front picture would cover them anyway.
+    /// </summary>
+    private void DrawLiveLayers(Pounce.Host.Input.Screen screen)
+    {
+        if (!starsInWindows)
+        {
+            DrawBackgrounds(screen, int.MaxValue, keptLiveFrom);
+            return;
+        }
+        var layers = host.Drawing.Backgrounds;
+        var sky = FirstSky();
+        (RlColor, RlColor)? colors = null;
+        if (sky != null)
+        {
+            var (top, bottom) = sky.ColorsAt(cy);
+            colors = (ToRl(top), ToRl(bottom));
+        }
+        var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+        for (var b = keptLiveFrom; b < layers.Count; b++)
+        {
+            if (layers[b] is not FarLayer layer) continue;
+            layer.Collect(new Vector2(cx, cy), half, host.Clock.Time, farShapes);
+            if (farShapes.Count == 0) continue;
+            for (var k = 0; k < starWindows.Count; k++)
+            {
+                var (min, max) = starWindows[k];
+                var a = ToWindow(new Vector2(min.X, max.Y));
+                var c = ToWindow(new Vector2(max.X, min.Y));
+                var x0 = (int)MathF.Floor(MathF.Max(a.X, screen.PlayX));
+                var y0 = (int)MathF.Floor(MathF.Max(a.Y, screen.PlayY));
+                var x1 = (int)MathF.Ceiling(MathF.Min(c.X, screen.PlayX + screen.Width));
+                var y1 = (int)MathF.Ceiling(MathF.Min(c.Y, screen.PlayY + screen.Height));
+                if (x1 <= x0 || y1 <= y0) continue;
+                oneWindow.Clear();
+                oneWindow.Add(starWindows[k]);
+                Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+                DrawFarShapes(layer.Color, colors, oneWindow);
+            }
+            Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
+        }
+        SetBlending(true);
     }
 
     /// <summary>
