@@ -109,13 +109,16 @@ internal static class WindowBench
             }
             File.WriteAllText(Path.Combine(scenes, "build.json"), System.Text.Json.JsonSerializer.Serialize(names));
             contenders.Add(new GameScreen("practice scene", data, scenes, "Practice", 0, halfway: false));
+            contenders.Add(new GameScreen("practice scene, drawn afresh", data, scenes, "Practice", 0, halfway: false, keep: false));
             contenders.Add(new GameScreen("tower, storm stretch", data, scenes, "ZerezErezu", 0, halfway: false, place: InTheStorm));
+            contenders.Add(new GameScreen("tower, storm stretch, drawn afresh", data, scenes, "ZerezErezu", 0, halfway: false, place: InTheStorm, keep: false));
             contenders.Add(new GameScreen("tower, the foot", data, scenes, "ZerezErezu", 0, halfway: false));
             foreach (var n in new[] { 1000, 10_000 })
             {
                 contenders.Add(new GameScreen($"tower {n}, cat at the foot", data, scenes, $"Tower{n}", n, halfway: false));
                 contenders.Add(new GameScreen($"tower {n}, cat halfway up", data, scenes, $"Tower{n}", n, halfway: true));
             }
+            contenders.Add(new GameScreen("tower 1000, camera on the move", data, scenes, "Tower1000", 1000, halfway: true, moving: true));
             foreach (var c in contenders) for (var i = 0; i < WarmUp; i++) c.Frame();
             if (shots != null) Screenshots(contenders, shots);
             if (Profile(args, contenders)) return 0;
@@ -158,7 +161,10 @@ internal static class WindowBench
             Target("tower of 10,000 against 1000: frame grows under 10 %", growth, 1.10, "x");
             Target("steady frames allocate nothing", bytes.Skip(2).Max(Median), 0, "B/frame");
             Console.WriteLine($"  (the 10,000 tower, worst place of the cat: {worst10000:F2} x reference)");
-            Target("the storm stretch (lights, lightning, rain) against the practice scene", Of("tower, storm stretch") / Of("practice scene"), 2.0, "x practice");
+            Console.WriteLine($"  (the 1000 tower with the camera on the move, every frame drawn afresh: {Of("tower 1000, camera on the move"):F2} x reference)");
+            // The storm's own cost (lights, lightning, rain) is what this compares: both drawn afresh.
+            Target("the storm stretch (lights, lightning, rain) against the practice scene, both drawn afresh", Of("tower, storm stretch, drawn afresh") / Of("practice scene, drawn afresh"), 2.0, "x practice");
+            Console.WriteLine($"  (as played, the still view kept: the storm stretch {Of("tower, storm stretch"):F2} x reference, the practice scene {Of("practice scene"):F2} x reference)");
             return 0;
         }
         finally
@@ -277,9 +283,14 @@ internal static class WindowBench
         private readonly string name;
         private long hostTicks, drawTicks, swapTicks, frames;
 
-        public GameScreen(string name, string data, string scenes, string scene, int ledges, bool halfway, Action<GameHost>? place = null)
+        private readonly bool moving;
+        private readonly GameObject? camera;
+        private readonly Vector3 cameraHome;
+
+        public GameScreen(string name, string data, string scenes, string scene, int ledges, bool halfway, Action<GameHost>? place = null, bool keep = true, bool moving = false)
         {
             this.name = name;
+            this.moving = moving;
             host = new GameHost(new HostOptions
             {
                 LogToConsole = false,
@@ -294,7 +305,15 @@ internal static class WindowBench
             host.Scenes.LoadNow(scene);
             if (halfway) StandHalfwayUp(host, ledges);
             place?.Invoke(host);
-            renderer = new Renderer(host, GameContent.Folder);
+            renderer = new Renderer(host, GameContent.Folder) { KeepsBackdrop = keep };
+            if (moving)
+            {
+                // The camera drifts up and down the block as if following a climb: no frame is like the last.
+                var follow = host.Objects.FindComponent<SimpleCameraFollow>()!;
+                follow.Enabled = false;
+                camera = follow.GameObject;
+                cameraHome = camera.Position;
+            }
         }
 
         public override string Name => name;
@@ -302,6 +321,7 @@ internal static class WindowBench
         public override void Frame()
         {
             var start = Stopwatch.GetTimestamp();
+            if (moving) camera!.Position = cameraHome + new Vector3(0, 6f * MathF.Sin(frames * 0.02f), 0);
             host.Frame(Dt);
             hostTicks += Stopwatch.GetTimestamp() - start;
             frames++;
