@@ -122,6 +122,31 @@ public sealed class SkyTests
         Assert.Empty(shapes);
     }
 
+    [Theory]
+    [InlineData(FarLayerKind.Hills)]
+    [InlineData(FarLayerKind.Peaks)]
+    public void A_skyline_hides_what_lies_under_the_columns_it_gives_out_and_nothing_above_them(FarLayerKind kind)
+    {
+        using var host = TestHost.Create();
+        var skyline = Layer(host, kind, parallax: 0.3f, at: new Vector2(2, 1));
+        var camera = new Vector2(3, -1);
+        var shapes = new List<FarShape>();
+        skyline.Collect(camera, Half, 0, shapes);
+        Assert.NotEmpty(shapes);
+        foreach (var c in shapes)
+        {
+            // Half way across a column its top is half way between its two tops.
+            var x = (c.Min.X + c.Max.X) / 2;
+            var top = (c.TopLeft + c.TopRight) / 2;
+            Assert.True(skyline.Hides(camera, new Vector2(x, top - 0.02f)), $"just under the top at x {x}");
+            Assert.False(skyline.Hides(camera, new Vector2(x, top + 0.02f)), $"just over the top at x {x}");
+        }
+        skyline.Color = skyline.Color with { A = 0 };
+        Assert.False(skyline.Hides(camera, new Vector2(shapes[0].Min.X + 0.1f, -100)), "a faded-out skyline hides nothing");
+        Assert.False(Layer(host, FarLayerKind.Stars).Hides(camera, new Vector2(0, -100)));
+        Assert.False(Layer(host, FarLayerKind.Clouds).Hides(camera, new Vector2(0, -100)));
+    }
+
     [Fact]
     public void A_faded_out_layer_gives_out_nothing_and_fades_in_between_its_stops()
     {
