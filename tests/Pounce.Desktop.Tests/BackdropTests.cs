@@ -9,14 +9,11 @@ using Raylib_cs;
 
 namespace Pounce.Desktop.Tests;
 
-[CollectionDefinition("In-process window", DisableParallelization = true)]
-public sealed class InProcessWindowCollection;
-
 /// <summary>
 /// The kept backdrop, checked in a real window in this process: a frame laid from the kept
 /// picture must look as the same frame drawn afresh, and a change must show at once.
 /// </summary>
-[Collection("In-process window")]
+[Collection(WindowCollection.Name)]
 public sealed class BackdropTests
 {
     private const int Width = 364, Height = 648;
