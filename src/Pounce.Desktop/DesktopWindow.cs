@@ -177,7 +177,7 @@ internal static class DesktopWindow
             }
             var seconds = clock.Elapsed.TotalSeconds - drawingSince;
             if (drawn > 0 && seconds > 0)
-                host.Log.Info($"{drawn} game frames drawn in {seconds:0.0} s ({drawn / seconds:0.0} a second, paused time included)");
+                host.Log.Info($"{drawn} game frames drawn in {seconds:0.0} s ({drawn / seconds:0.0} a second, paused time included); the still view was laid down from its picture in {100.0 * renderer.BackdropFrames / drawn:0} % of them");
             if (script == null) Settings.WindowPlacement.Remember(host);
             code = Math.Max(code, finish());
         }

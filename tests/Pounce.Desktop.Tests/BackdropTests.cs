@@ -61,6 +61,8 @@ public sealed class BackdropTests
                 ("a ledge is switched off", () => game.Object("Ledge 3").SetActive(false)),
                 ("the cat is moved", () => game.Object("Player New").Position += new Vector3(1.2f, 0, 0)),
                 ("the hint changes", () => game.Object("Hint").GetComponent<WorldText>()!.Text = "a different hint"),
+                ("the camera moves", () => game.Host.MainCamera!.GameObject.Position += new Vector3(0, 0.4f, 0)),
+                ("the play area shrinks", () => game.Host.Screen.Resize(Width - 64, Height - 120)),
             };
             foreach (var (what, change) in changes)
             {
@@ -127,10 +129,18 @@ public sealed class BackdropTests
 
         public Sprite Sprite(string name) => Object(name).GetComponent<Sprite>()!;
 
-        /// <summary>Runs and draws frames until the cat and camera rest and the backdrop has been kept a while.</summary>
+        /// <summary>Runs and draws frames until the cat and camera have come wholly to rest, and a few more.</summary>
         public void Settle()
         {
-            for (var i = 0; i < 240; i++) Step();
+            var still = 0;
+            for (var i = 0; i < 1500 && still < 30; i++)
+            {
+                var camera = Host.MainCamera!.GameObject.Position;
+                var cat = Object("Player New").Position;
+                Step();
+                still = camera == Host.MainCamera!.GameObject.Position && cat == Object("Player New").Position ? still + 1 : 0;
+            }
+            Assert.True(still >= 30, "the view never came to rest");
         }
 
         public void Step()

@@ -46,14 +46,25 @@ internal sealed class BackdropCache : IDisposable
 
     public void Add(in Look look) => current.Add(look);
 
-    /// <summary>Whether the picture kept shows exactly what this frame would draw.</summary>
-    public bool Fresh => hasKept && currentView == keptView && Same(current, kept);
+    /// <summary>
+    /// How far the view may stand from where its picture was made and still be laid down from
+    /// it, in pixels: a camera easing to rest creeps toward its mark for seconds by amounts
+    /// nobody can see.
+    /// </summary>
+    internal const float Creep = 0.05f;
+
+    /// <summary>How little the view may move in a frame and still count as at rest, in pixels.</summary>
+    internal const float Rest = 0.005f;
+
+    /// <summary>Whether the picture kept shows what this frame would draw.</summary>
+    public bool Fresh => hasKept && Near(currentView, keptView, Creep) && Same(current, kept);
 
     /// <summary>Whether this frame looks as the last did: worth keeping.</summary>
-    public bool Settled => currentView == previousView && Same(current, previous);
+    public bool Settled => Near(currentView, previousView, Rest) && Same(current, previous);
 
-    /// <summary>Forgets the picture (the view changed size, or the window lost its contents).</summary>
-    public void Forget() => hasKept = false;
+    private static bool Near(View a, View b, float pixels) =>
+        a with { Center = default } == b with { Center = default }
+        && Vector2.DistanceSquared(a.Center, b.Center) * a.PixelsPerUnit * a.PixelsPerUnit <= pixels * pixels;
 
     /// <summary>The picture to draw this frame's backdrop into, of the play area's size; null if it cannot be made.</summary>
     public RenderTexture2D? Target(int width, int height) => Make(ref picture, width, height);
