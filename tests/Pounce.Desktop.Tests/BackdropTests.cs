@@ -14,7 +14,7 @@ namespace Pounce.Desktop.Tests;
 /// picture must look as the same frame drawn afresh, and a change must show at once.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class BackdropTests
+public sealed class BackdropTests(BackdropTests.Window window) : IClassFixture<BackdropTests.Window>
 {
     private const int Width = 364, Height = 648;
 
@@ -77,18 +77,30 @@ public sealed class BackdropTests
         });
     }
 
-    private static void WithWindow(Action body)
+    private void WithWindow(Action body)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "Pounce backdrop test");
-        try
+        window.Open();
+        body();
+    }
+
+    /// <summary>One window for the whole class, opened by the first test that runs and closed after the last.</summary>
+    public sealed class Window : IDisposable
+    {
+        private bool open;
+
+        public void Open()
         {
-            body();
+            if (open) return;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(Width, Height, "Pounce backdrop test");
+            open = Raylib.IsWindowReady();
+            Assert.True(open, "the window did not open");
         }
-        finally
+
+        public void Dispose()
         {
-            Raylib.CloseWindow();
+            if (open) Raylib.CloseWindow();
+            open = false;
         }
     }
 
