@@ -277,6 +277,8 @@ internal sealed unsafe class Renderer : IDisposable
     private void KeepBackdrop(int first, int end, RlColor background, bool backgrounds, Pounce.Host.Input.Screen screen)
     {
         if (backdrop.Target((int)screen.Width, (int)screen.Height) is not { } picture) return;
+        var front = liveFrom >= 0 ? backdrop.Front((int)screen.Width, (int)screen.Height) : null;
+        if (liveFrom >= 0 && front == null) return;
         var (x, y, top) = (originX, originY, playTop);
         originX = picture.Texture.Width / 2f;
         originY = picture.Texture.Height / 2f;
@@ -286,17 +288,11 @@ internal sealed unsafe class Renderer : IDisposable
         starCovers.Clear();
         starsInWindows = !backgrounds;
         keptLiveFrom = liveFrom;
-        if (liveFrom >= 0)
+        if (front is { } inFront)
         {
-            if (backdrop.Front((int)screen.Width, (int)screen.Height) is not { } front)
-            {
-                keepingBackdrop = false;
-                (originX, originY, playTop) = (x, y, top);
-                return;
-            }
             // In front, on a clear picture: colours go in as they will come out, times their
             // coverage, so it lays over the clouds as if drawn there. Drawing it finds the windows.
-            Raylib.BeginTextureMode(front);
+            Raylib.BeginTextureMode(inFront);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -342,16 +338,9 @@ internal sealed unsafe class Renderer : IDisposable
             // The far picture shows only through the windows: elsewhere it is the background, as cleared.
             for (var k = 0; k < starWindows.Count; k++)
             {
-                var (min, max) = starWindows[k];
-                var a = ToWindow(new Vector2(min.X, max.Y)) - new Vector2(screen.PlayX, screen.PlayY);
-                var c = ToWindow(new Vector2(max.X, min.Y)) - new Vector2(screen.PlayX, screen.PlayY);
-                var x0 = MathF.Floor(MathF.Max(a.X, 0));
-                var y0 = MathF.Floor(MathF.Max(a.Y, 0));
-                var x1 = MathF.Ceiling(MathF.Min(c.X, picture.Width));
-                var y1 = MathF.Ceiling(MathF.Min(c.Y, picture.Height));
-                if (x1 <= x0 || y1 <= y0) continue;
-                Raylib.DrawTexturePro(picture, new Rectangle(x0, picture.Height - y1, x1 - x0, -(y1 - y0)),
-                    new Rectangle(screen.PlayX + x0, screen.PlayY + y0, x1 - x0, y1 - y0), Vector2.Zero, 0, RlColor.White);
+                if (!PlayPixels(starWindows[k].Min, starWindows[k].Max, screen, out var b)) continue;
+                Raylib.DrawTexturePro(picture, new Rectangle(b.X, picture.Height - b.Y - b.Height, b.Width, -b.Height),
+                    new Rectangle(screen.PlayX + b.X, screen.PlayY + b.Y, b.Width, b.Height), Vector2.Zero, 0, RlColor.White);
             }
         }
         else Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), area, Vector2.Zero, 0, RlColor.White);
@@ -382,13 +371,7 @@ internal sealed unsafe class Renderer : IDisposable
             return;
         }
         var layers = host.Drawing.Backgrounds;
-        var sky = FirstSky();
-        (RlColor, RlColor)? colors = null;
-        if (sky != null)
-        {
-            var (top, bottom) = sky.ColorsAt(cy);
-            colors = (ToRl(top), ToRl(bottom));
-        }
+        var colors = SkyColors();
         var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
         for (var b = keptLiveFrom; b < layers.Count; b++)
         {
@@ -397,17 +380,10 @@ internal sealed unsafe class Renderer : IDisposable
             if (farShapes.Count == 0) continue;
             for (var k = 0; k < starWindows.Count; k++)
             {
-                var (min, max) = starWindows[k];
-                var a = ToWindow(new Vector2(min.X, max.Y));
-                var c = ToWindow(new Vector2(max.X, min.Y));
-                var x0 = (int)MathF.Floor(MathF.Max(a.X, screen.PlayX));
-                var y0 = (int)MathF.Floor(MathF.Max(a.Y, screen.PlayY));
-                var x1 = (int)MathF.Ceiling(MathF.Min(c.X, screen.PlayX + screen.Width));
-                var y1 = (int)MathF.Ceiling(MathF.Min(c.Y, screen.PlayY + screen.Height));
-                if (x1 <= x0 || y1 <= y0) continue;
+                if (!PlayPixels(starWindows[k].Min, starWindows[k].Max, screen, out var box)) continue;
                 oneWindow.Clear();
                 oneWindow.Add(starWindows[k]);
-                Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+                Raylib.BeginScissorMode((int)screen.PlayX + (int)box.X, (int)screen.PlayY + (int)box.Y, (int)box.Width, (int)box.Height);
                 DrawFarShapes(layer.Color, colors, oneWindow);
             }
             Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
@@ -423,13 +399,7 @@ internal sealed unsafe class Renderer : IDisposable
     private void DrawStarsOver(Pounce.Host.Input.Screen screen, int kept, bool inSkyOnly)
     {
         var layers = host.Drawing.Backgrounds;
-        var sky = FirstSky();
-        (RlColor, RlColor)? colors = null;
-        if (sky != null)
-        {
-            var (top, bottom) = sky.ColorsAt(cy);
-            colors = (ToRl(top), ToRl(bottom));
-        }
+        var colors = SkyColors();
         var camera = new Vector2(cx, cy);
         var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
         for (var b = 0; b < kept && b < layers.Count; b++)
@@ -700,15 +670,10 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>The sky and the far layers before <paramref name="until"/>, inside these windows only.</summary>
     private void SkyThroughWindows(List<(Vector2 Min, Vector2 Max)> windows, int until)
     {
-        var sky = FirstSky();
-        (RlColor, RlColor)? colors = null;
+        var colors = SkyColors();
         SetBlending(false);
-        if (sky != null)
-        {
-            var (top, bottom) = sky.ColorsAt(cy);
-            colors = (ToRl(top), ToRl(bottom));
-            for (var k = 0; k < windows.Count; k++) SkyIn(windows[k].Min, windows[k].Max, ToRl(top), ToRl(bottom));
-        }
+        if (colors is var (top, bottom))
+            for (var k = 0; k < windows.Count; k++) SkyIn(windows[k].Min, windows[k].Max, top, bottom);
         var backgrounds = host.Drawing.Backgrounds;
         var screen = host.Screen;
         var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
@@ -732,6 +697,30 @@ internal sealed unsafe class Renderer : IDisposable
         var a = ToWindow(new Vector2(min.X, max.Y));
         var c = ToWindow(new Vector2(max.X, min.Y));
         Raylib.DrawTexturePro(texture, source, new Rectangle(a.X, a.Y, c.X - a.X, c.Y - a.Y), Vector2.Zero, 0, tint);
+    }
+
+    /// <summary>The first sky's colours at the top and bottom of this view, if there is a sky.</summary>
+    private (RlColor Top, RlColor Bottom)? SkyColors()
+    {
+        if (FirstSky() is not { } sky) return null;
+        var (top, bottom) = sky.ColorsAt(cy);
+        return (ToRl(top), ToRl(bottom));
+    }
+
+    /// <summary>
+    /// A world box as whole pixels of the play area (from its top left corner), grown to the
+    /// pixels it touches and cut to the play area; false if nothing of it is left.
+    /// </summary>
+    private bool PlayPixels(Vector2 min, Vector2 max, Pounce.Host.Input.Screen screen, out Rectangle box)
+    {
+        var a = ToWindow(new Vector2(min.X, max.Y)) - new Vector2(screen.PlayX, screen.PlayY);
+        var c = ToWindow(new Vector2(max.X, min.Y)) - new Vector2(screen.PlayX, screen.PlayY);
+        var x0 = MathF.Floor(MathF.Max(a.X, 0));
+        var y0 = MathF.Floor(MathF.Max(a.Y, 0));
+        var x1 = MathF.Ceiling(MathF.Min(c.X, (int)screen.Width));
+        var y1 = MathF.Ceiling(MathF.Min(c.Y, (int)screen.Height));
+        box = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        return x1 > x0 && y1 > y0;
     }
 
     private Sky? FirstSky()
