@@ -1,5 +1,7 @@
 using System.Reflection;
+using Pounce.Game.Audio.Sounds;
 using Pounce.Host;
+using Pounce.Host.Audio;
 using Pounce.Host.Scenes;
 
 namespace Pounce.Game;
@@ -34,16 +36,26 @@ public static class GameContent
     /// <summary>The sound project's file: its events, buses and the music's parameters.</summary>
     public static string SoundProjectFile => Path.Combine(Folder, "sound", "Pounce.sound.json");
 
-    /// <summary>Gives the host's audio the game's sound project; a damaged file is logged and the game runs silent.</summary>
-    public static void LoadSoundProject(GameHost host)
+    /// <summary>
+    /// Reads the sound project (the game's own unless another file is given), whose clips must be
+    /// ones the game's synthesiser makes. Any mistake, of the file or in it, is an
+    /// <see cref="InvalidDataException"/> naming the file and the line.
+    /// </summary>
+    public static SoundProject ReadSoundProject(string? file = null) => SoundProject.Read(file ?? SoundProjectFile, SoundSynth.ClipNames);
+
+    /// <summary>
+    /// Gives the host's audio the sound project; a damaged file is logged in one line, with the
+    /// file and the line, and the game runs silent.
+    /// </summary>
+    public static void LoadSoundProject(GameHost host, string? file = null)
     {
         try
         {
-            host.Audio.Load(Host.Audio.SoundProject.Read(SoundProjectFile));
+            host.Audio.Load(ReadSoundProject(file));
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        catch (InvalidDataException e)
         {
-            host.Log.Error($"no sound: {e.Message}");
+            host.Log.Error($"no sound: {e.Message}; the game runs silent");
         }
     }
 

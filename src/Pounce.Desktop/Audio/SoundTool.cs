@@ -11,7 +11,7 @@ internal static class SoundTool
     {
         try
         {
-            var project = SoundProject.Read(GameContent.SoundProjectFile);
+            var project = GameContent.ReadSoundProject();
             foreach (var file in SoundExport.Export(project, Path.GetFullPath(folder))) output.WriteLine(file);
             return Cli.ExitOk;
         }

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
+using Pounce.Host.Platform;
 
 namespace Pounce.Host.Scenes;
 
@@ -10,6 +11,15 @@ namespace Pounce.Host.Scenes;
 /// </summary>
 public sealed class JsonSceneSource : ISceneSource
 {
+    /// <summary>
+    /// The most a scene file may hold. The tower is under 100 KB and the load bench's generated
+    /// tower of 30,000 ledges about 10 MB; anything bigger is refused before it is read.
+    /// </summary>
+    public const long MaxSceneBytes = 16L * 1024 * 1024;
+
+    /// <summary>The most the build list may hold: a few names, with room to spare.</summary>
+    public const long MaxBuildListBytes = 64 * 1024;
+
     private readonly string folder;
     private readonly ComponentTypes types;
     private readonly Dictionary<string, string> extraFiles = new(StringComparer.Ordinal);
@@ -53,15 +63,19 @@ public sealed class JsonSceneSource : ISceneSource
     public PreparedScene Prepare(GameHost host, string name, int buildIndex)
     {
         var path = extraFiles.TryGetValue(name, out var extra) ? extra : Path.Combine(folder, name + ".json");
-        var text = Read(path);
+        var text = Read(path, MaxSceneBytes);
         return new SceneFileReader(host, types, path, () => Shown(path, text)).Read(text, name, buildIndex);
     }
 
-    private static byte[] Read(string path)
+    /// <summary>
+    /// A scene file's bytes. Only a regular file is read, and only up to its limit: a FIFO, a
+    /// device or a folder in its place is refused at once rather than hanging or filling memory.
+    /// </summary>
+    private static byte[] Read(string path, long maxBytes)
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            var bytes = SafeFile.ReadAllBytes(path, maxBytes);
             // A byte-order mark is harmless to an editor and means nothing to the parser.
             return bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes[3..] : bytes;
         }
@@ -69,8 +83,8 @@ public sealed class JsonSceneSource : ISceneSource
         {
             var why = e switch
             {
+                UnreadableFileException u => u.Reason,
                 FileNotFoundException or DirectoryNotFoundException => "no such file",
-                UnauthorizedAccessException when Directory.Exists(path) => "it is a folder, not a file",
                 UnauthorizedAccessException => "permission denied",
                 _ => e.Message,
             };
@@ -88,7 +102,7 @@ public sealed class JsonSceneSource : ISceneSource
         try
         {
             if (!File.Exists(original)) return path;
-            var bytes = File.ReadAllBytes(original);
+            var bytes = SafeFile.ReadAllBytes(original, MaxSceneBytes);
             var same = bytes is [0xEF, 0xBB, 0xBF, ..] ? bytes.AsSpan(3).SequenceEqual(text) : bytes.AsSpan().SequenceEqual(text);
             return same ? original : $"{path} (copied from {original}, which has changed since; build again to use it)";
         }
@@ -101,7 +115,9 @@ public sealed class JsonSceneSource : ISceneSource
     private List<string> ReadBuildList()
     {
         var path = Path.Combine(folder, "build.json");
-        var text = Read(path);
+        var text = Read(path, MaxBuildListBytes);
+        if (Content.Utf8Lines.FirstInvalidLine(text) is var badLine and > 0)
+            throw new SceneFileException($"{Shown(path, text)}, line {badLine}: not UTF-8 text (save the file as UTF-8)");
         try
         {
             using var doc = JsonDocument.Parse(text, SceneFileReader.JsonOptions);

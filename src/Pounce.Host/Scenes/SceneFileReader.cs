@@ -76,6 +76,10 @@ internal sealed class SceneFileReader
     public PreparedScene Read(ReadOnlyMemory<byte> utf8Text, string name, int buildIndex)
     {
         utf8 = utf8Text;
+        // The parser only notices a bad byte inside a text value when that value is read, deep in
+        // the binding; the whole file is checked first, so the mistake has its line.
+        if (Content.Utf8Lines.FirstInvalidLine(utf8.Span) is var badLine and > 0)
+            throw new SceneFileException($"{Shown}, line {badLine}: not UTF-8 text (save the file as UTF-8)");
         JsonDocument doc;
         try
         {
