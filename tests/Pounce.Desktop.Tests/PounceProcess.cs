@@ -28,9 +28,10 @@ internal sealed class PounceProcess : IDisposable
 
     public string Error { get { lock (stderr) return stderr.ToString(); } }
 
-    public static PounceProcess Start(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    /// <param name="program">The folder of the program to run, when not the one built beside the tests.</param>
+    public static PounceProcess Start(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string? program = null)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "pounce.dll");
+        program = Path.Combine(program ?? AppContext.BaseDirectory, "pounce.dll");
         Assert.True(File.Exists(program), $"the pounce program is missing at {program}");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(dotnet) || !File.Exists(dotnet)) dotnet = "dotnet";
@@ -48,10 +49,10 @@ internal sealed class PounceProcess : IDisposable
         return new PounceProcess(start);
     }
 
-    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null)
+    public static (int Code, string Out, string Err) Run(IEnumerable<string> args, Action<IDictionary<string, string?>>? environment = null, string? program = null, int timeoutMs = 60_000)
     {
-        using var p = Start(args, environment);
-        return p.WaitForExit();
+        using var p = Start(args, environment, program);
+        return p.WaitForExit(timeoutMs);
     }
 
     /// <summary>Waits until the program has written this text (its window is up, say).</summary>
