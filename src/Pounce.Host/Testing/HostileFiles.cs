@@ -8,10 +8,10 @@ namespace Pounce.Host.Testing;
 /// </summary>
 public static class HostileFiles
 {
-    /// <summary>The kinds <see cref="Make"/> knows.</summary>
-    public static readonly IReadOnlyList<string> Kinds = new[] { "fifo", "device link", "folder", "sparse 100 MB" };
-
-    /// <summary>Puts a hostile file of this kind at <paramref name="path"/>.</summary>
+    /// <summary>
+    /// Puts a hostile file at <paramref name="path"/>: a "fifo" with no writer, a "device link"
+    /// (a symbolic link to an endless device), a "folder", or a "sparse 100 MB" file.
+    /// </summary>
     public static void Make(string kind, string path)
     {
         switch (kind)
