@@ -339,8 +339,15 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         foreach (var file in new[] { path, path + "-wal", path + "-shm" })
             if (NotARegularFile(file) is { } kind)
                 throw new IOException(refused = file == path ? $"it is {kind}, not a regular file" : $"{Path.GetFileName(file)} beside it is {kind}, not a regular file");
-        // No pooling: a file moved aside must not be served again from a pooled connection.
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        // No pooling: a file moved aside must not be served again from a pooled connection. The
+        // library retries a busy file on its own until its command timeout (30 s unless told), so
+        // that is held to the busy timeout too: a held file fails in seconds and the climb waits pending.
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+        }.ToString());
         try
         {
             c.Open();
