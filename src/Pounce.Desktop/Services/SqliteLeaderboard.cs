@@ -1,7 +1,5 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Runtime.InteropServices;
-using System.Text;
 using Microsoft.Data.Sqlite;
 using Pounce.Host.Platform;
 using Pounce.Host.Services;
@@ -338,7 +336,7 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         // regular file (or none yet) is taken, and a refusal holds for the run.
         foreach (var file in new[] { path, path + "-wal", path + "-shm" })
             if (NotARegularFile(file) is { } kind)
-                throw new IOException(refused = file == path ? $"it is {kind}, not a regular file" : $"{Path.GetFileName(file)} beside it is {kind}, not a regular file");
+                throw new IOException(refused = file == path ? kind : $"{Path.GetFileName(file)} beside it: {kind}");
         // No pooling: a file moved aside must not be served again from a pooled connection. The
         // library retries a busy file on its own until its command timeout (30 s unless told), so
         // that is held to the busy timeout too: a held file fails in seconds and the climb waits pending.
@@ -378,35 +376,26 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         log.Error($"leaderboard: {path} was damaged ({cause.Message}); it is kept as {aside} and a fresh leaderboard is started");
     }
 
-    /// <summary>What a file is when it is there but not a regular file (links followed); null for a regular file or none.</summary>
+    /// <summary>
+    /// Why a file cannot hold the database when it is there but is no regular file of ours (a
+    /// folder, a FIFO, a device, a link someone else could have planted); null for a regular file or none.
+    /// </summary>
     internal static string? NotARegularFile(string file)
     {
-        if (Directory.Exists(file)) return "a folder";
-        if (OperatingSystem.IsWindows() || !File.Exists(file)) return null;
-        // The runtime's own stat (its status record starts with two 32-bit fields: flags, mode),
-        // since the class library tells a FIFO or a device from a file in no public way.
-        var status = new byte[512];
         try
         {
-            if (Stat(Encoding.UTF8.GetBytes(file + "\0"), status) != 0) return null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
+            SafeFile.WritableTarget(file);
             return null;
         }
-        return (BitConverter.ToInt32(status, 4) & 0xF000) switch
+        catch (UnreadableFileException e)
         {
-            0x8000 => null,
-            0x1000 => "a FIFO",
-            0x2000 => "a character device",
-            0x6000 => "a block device",
-            0xC000 => "a socket",
-            _ => "of another kind",
-        };
+            return e.Reason;
+        }
+        catch (LinkRefusedException e)
+        {
+            return "a symbolic link that is not followed: " + e.Reason;
+        }
     }
-
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat")]
-    private static extern int Stat(byte[] path, byte[] status);
 
     /// <summary>One finished climb's scores, all taken at the win, and whether they are kept yet.</summary>
     private sealed class Climb((string Board, long Score)[] scores, DateTimeOffset date, string player)

@@ -155,10 +155,10 @@ public sealed class LeaderboardTests
     }
 
     [Theory]
-    [InlineData("fifo", "leaderboard.db", "a FIFO")]
+    [InlineData("fifo", "leaderboard.db", "it is a FIFO, not a file")]
     [InlineData("fifo", "leaderboard.db-wal", "a FIFO")]
-    [InlineData("folder", "leaderboard.db", "a folder")]
-    [InlineData("device", "leaderboard.db", "a character device")]
+    [InlineData("folder", "leaderboard.db", "it is a folder, not a file")]
+    [InlineData("device", "leaderboard.db", "a device, not a file")]
     public void Something_other_than_a_file_in_the_databases_place_is_refused_in_one_line_and_the_game_runs(string kind, string name, string named)
     {
         if (OperatingSystem.IsWindows()) return; // no FIFOs or device files to plant there
