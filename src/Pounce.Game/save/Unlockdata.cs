@@ -2,11 +2,24 @@ namespace SaveManagement;
 
 /// <summary>
 /// The run statistics shared by the whole process and kept in "UnlockData.dat": the jump count,
-/// the greatest height and the total time, one per line.
+/// the greatest height and the total time, one per line, then the jumps of the climb so far.
+///
+/// The file is taken in once per launch before anything is written to it: until then the time in
+/// memory is not the climb's, and writing it would put the clock back (a quit in the frame the
+/// tower appears did that). A file that cannot be read is not written over.
 /// </summary>
 public static class Unlockdata
 {
     public static string Filepath = "";
+
+    /// <summary>
+    /// Jumps of the climb in progress, across launches (the fourth line). Files written before
+    /// there was a fourth line hold the last launch's count on the first: that is taken instead.
+    /// </summary>
+    public static int climbJumpCountStat;
+
+    // The file's values are in memory (or there was no file to take in): writing is safe.
+    private static bool taken;
 
     /// <summary>Drags released while grounded in this launch, jump or not.</summary>
     public static int totalJumpCountStat;
@@ -31,40 +44,91 @@ public static class Unlockdata
     {
         if (ReadLine(1) is { } line)
         {
-            if (ProgressFiles.TryParse(line, -ProgressFiles.FarthestPlace, ProgressFiles.FarthestPlace, out var value)) maxHeightStat = value;
+            if (ProgressFiles.TryParse(line, -ProgressFiles.FarthestPlace, ProgressFiles.FarthestPlace, out var value))
+            {
+                NumberConventions.NameIfAmbiguous("UnlockData.dat", 2, line, value);
+                maxHeightStat = value;
+            }
             else Damaged(2, line, ProgressFiles.Format(maxHeightStat));
         }
         return maxHeightStat;
     }
 
     /// <summary>The stored total time in seconds; the in-memory value when the file has none.</summary>
-    public static float getTotalTimeStat()
+    public static float getTotalTimeStat() => getTotalTimeStat(ReadLine(2));
+
+    private static float getTotalTimeStat(string? line)
     {
-        if (ReadLine(2) is { } line)
+        if (line != null)
         {
-            if (ProgressFiles.TryParse(line, 0, ProgressFiles.LongestTime, out var value)) totalTimeStat = value;
+            if (ProgressFiles.TryParse(line, 0, ProgressFiles.LongestTime, out var value))
+            {
+                NumberConventions.NameIfAmbiguous("UnlockData.dat", 3, line, value);
+                totalTimeStat = value;
+            }
             else Damaged(3, line, ProgressFiles.Format(totalTimeStat));
         }
         return totalTimeStat;
     }
 
-    /// <summary>Writes the three statistics; a missing file is only created (the next call fills it).</summary>
+    /// <summary>Writes the statistics; a missing file is only created (the next call fills it).</summary>
     public static void UpdateFile()
     {
         if (!SetPath() || !SaveContext.FolderUsable()) return;
         if (!File.Exists(Filepath))
         {
             ProgressFiles.CreateEmpty(Filepath);
+            taken = true;
             return;
         }
+        if (!TakeInFile()) return;
         ProgressFiles.WriteLines(Filepath,
-            ProgressFiles.Format(totalJumpCountStat), ProgressFiles.Format(maxHeightStat), ProgressFiles.Format(totalTimeStat));
+            ProgressFiles.Format(totalJumpCountStat), ProgressFiles.Format(maxHeightStat), ProgressFiles.Format(totalTimeStat),
+            ProgressFiles.Format(climbJumpCountStat));
     }
 
-    /// <summary>Creates an empty statistics file when there is none (the store's start-up).</summary>
+    /// <summary>
+    /// Takes in the stored climb (its time and its jumps) once per launch, and creates an empty
+    /// file when there is none (the store's start-up).
+    /// </summary>
     internal static void CreateFileIfMissing()
     {
-        if (SetPath() && SaveContext.FolderUsable() && !File.Exists(Filepath)) ProgressFiles.CreateEmpty(Filepath);
+        if (!SetPath() || !SaveContext.FolderUsable()) return;
+        if (File.Exists(Filepath)) TakeInFile();
+        else
+        {
+            ProgressFiles.CreateEmpty(Filepath);
+            taken = true;
+        }
+    }
+
+    /// <summary>The stored jumps of the climb; the in-memory count when the file has none.</summary>
+    public static int getClimbJumpCountStat()
+    {
+        TakeInFile();
+        return climbJumpCountStat;
+    }
+
+    /// <summary>The statistics were emptied on purpose (a reset): what memory holds is what to write.</summary>
+    internal static void Emptied() => taken = true;
+
+    /// <summary>False while the file is there but its values could not be taken in.</summary>
+    private static bool TakeInFile()
+    {
+        if (taken) return true;
+        if (!SetPath() || !SaveContext.FolderUsable()) return false;
+        if (!File.Exists(Filepath)) return taken = true;
+        var lines = ProgressFiles.ReadLines(Filepath);
+        if (lines == null) return false;
+        if (lines.Count > 2) getTotalTimeStat(lines[2]);
+        var jumpsLine = lines.Count > 3 ? 3 : 0;
+        if (lines.Count > jumpsLine)
+        {
+            var line = lines[jumpsLine];
+            if (ProgressFiles.TryParse(line, out int value) && value >= 0) climbJumpCountStat = value;
+            else Damaged(jumpsLine + 1, line, ProgressFiles.Format(climbJumpCountStat));
+        }
+        return taken = true;
     }
 
     private static string? ReadLine(int index)
@@ -91,5 +155,7 @@ public static class Unlockdata
         totalJumpCountStat = 0;
         maxHeightStat = 0;
         totalTimeStat = 0;
+        climbJumpCountStat = 0;
+        taken = false;
     }
 }

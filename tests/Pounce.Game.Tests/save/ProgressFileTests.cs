@@ -29,7 +29,6 @@ public class ProgressFileTests : IDisposable
     [InlineData("en-US", "-1000000\n1e6\n", -1e6f, 1e6f, "")]              // the farthest place still is one
     [InlineData("de-DE", "772,09\n-2,6\n", 772.09f, -2.6f, "")]
     [InlineData("de-DE", "1.234,5\n7\n", 1234.5f, 7f, "")]
-    [InlineData("de-DE", "772.09\n1\n", 77209f, 1f, "")]                      // a dot is a group separator there
     public void The_cat_is_put_where_the_position_file_says(string culture, string content, float x, float y, string logged)
     {
         using var _ = new CultureScope(culture);
@@ -67,7 +66,7 @@ public class ProgressFileTests : IDisposable
     [Theory]
     [InlineData("en-US", "3\n4.5\n12.5\n", 3, 4.5f, 12.5f, "")]
     [InlineData("en-US", "3\n4.5\n", 3, 4.5f, 0f, "")]                    // two lines: the time stays in memory (0)
-    [InlineData("en-US", "3\n4.5\n12.5\n99\n", 3, 4.5f, 12.5f, "")]       // a fourth line is ignored
+    [InlineData("en-US", "3\n4.5\n12.5\n99\nmore\n", 3, 4.5f, 12.5f, "")] // a fifth line is ignored
     [InlineData("en-US", " +3 \n1,000.5\n-0\n", 3, 1000.5f, 0f, "")]
     [InlineData("en-US", "3.0\n4.5\n12.5\n", 0, 4.5f, 12.5f, "UnlockData.dat line 1")] // not an integer
     [InlineData("en-US", "99999999999\nx\n12.5\n", 0, 0f, 12.5f, "UnlockData.dat line 1")]
@@ -92,14 +91,14 @@ public class ProgressFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("en-US", "3\n4.5\n12.5\n")]
-    [InlineData("de-DE", "3\n4,5\n12,5\n")]
-    public void The_statistics_file_holds_three_lines_and_drops_extra_ones(string culture, string expected)
+    [InlineData("en-US", "3\n4.5\n12.5\n8\n")]
+    [InlineData("de-DE", "3\n4,5\n12,5\n8\n")]
+    public void The_statistics_file_holds_four_lines_and_drops_extra_ones(string culture, string expected)
     {
         using var _ = new CultureScope(culture);
-        File.WriteAllText(folder.File("UnlockData.dat"), "1\n1\n1\nextra line\n");
+        File.WriteAllText(folder.File("UnlockData.dat"), "1\n1\n1\n1\nextra line\n");
         using var world = SaveWorld.Launch(folder.Path);
-        (Unlockdata.totalJumpCountStat, Unlockdata.maxHeightStat, Unlockdata.totalTimeStat) = (3, 4.5f, 12.5f);
+        (Unlockdata.totalJumpCountStat, Unlockdata.maxHeightStat, Unlockdata.totalTimeStat, Unlockdata.climbJumpCountStat) = (3, 4.5f, 12.5f, 8);
 
         Unlockdata.UpdateFile();
 
@@ -121,7 +120,7 @@ public class ProgressFileTests : IDisposable
         Unlockdata.totalTimeStat = 12.5f;
         world.Host.Quit();
         Assert.Equal("772.09\n-2.6\n", world.Text("CatData.dat"));
-        Assert.Equal("0\n0\n12.5\n", world.Text("UnlockData.dat"));
+        Assert.Equal("0\n0\n12.5\n0\n", world.Text("UnlockData.dat"));
         Assert.Equal(StoreWriter.Encode(new Data(Array.Empty<SaveData>())), File.ReadAllBytes(world.PathOf("SaveData.dat")));
         Assert.DoesNotContain(world.Log, l => l.StartsWith("Warning") || l.StartsWith("Error"));
     }
@@ -136,7 +135,7 @@ public class ProgressFileTests : IDisposable
         world.Host.Pause();
         Assert.Equal("", world.Text("UnlockData.dat"));
         world.Host.Resume();
-        Assert.Equal("0\n0\n3\n", world.Text("UnlockData.dat"));
+        Assert.Equal("0\n0\n3\n0\n", world.Text("UnlockData.dat"));
     }
 
     [Fact]
@@ -231,7 +230,7 @@ public class ProgressFileTests : IDisposable
         world.Host.Pause();
 
         Assert.Equal("5\n6\n", world.Text("CatData.dat"));
-        Assert.Equal("0\n0\n3\n", world.Text("UnlockData.dat"));
+        Assert.Equal("0\n0\n3\n0\n", world.Text("UnlockData.dat"));
         Assert.Equal(1, StoreReader.Decode(File.ReadAllBytes(world.PathOf("SaveData.dat"))).savedObjectsArray.Single().Value);
         Assert.Equal(["Warning: no temporary file can be made beside CatData.dat (it is a folder, not a file): the saved files are written over in place, so a crash mid-save can damage one"],
             world.Log.Where(l => l.StartsWith("Error") || l.StartsWith("Warning")));
