@@ -42,6 +42,79 @@ public class ProgressFileTests : IDisposable
         else Assert.Single(world.Log, l => l.Contains(logged) && l.Contains("is not a place in the tower"));
     }
 
+    /// <summary>A small level: a floor and two walls from x 760 to 780, y -10 to 100, and its end area at the top.</summary>
+    private static void Level(Pounce.Host.GameHost host)
+    {
+        void Box(string name, float x, float y, float w, float h, string tag = "", bool trigger = false)
+        {
+            var o = host.CreateObject(name, new Vector3(x, y, 0));
+            o.Tag = tag;
+            o.AddComponent(new Pounce.Host.Physics.BoxCollider { Size = new Vector2(w, h), IsTrigger = trigger });
+        }
+        Box("Floor", 770, -9, 20, 2);
+        Box("Left Wall", 760.5f, 45, 1, 110);
+        Box("Right Wall", 779.5f, 45, 1, 110);
+        Box("Summit", 770, 95, 4, 2, "End", trigger: true);
+        Box("Fall Catcher", 770, -500, 400, 100, trigger: true); // an area far below: not the level's extent
+    }
+
+    [Theory]
+    [InlineData("en-US", "772.09\n5\n", 772.09f, 5f, "")]
+    [InlineData("en-US", "761\n101.5\n", 761f, 101.5f, "")]                  // a little room around the shapes
+    [InlineData("de-DE", "772,09\n5\n", 772.09f, 5f, "")]
+    [InlineData("en-US", "772\n0,605\n", 772.09f, -2.6f, "outside the level")] // a decimal comma read here as a group: y 605
+    [InlineData("de-DE", "772.09\n5\n", 772.09f, -2.6f, "outside the level")]   // a decimal point read there as a group: x 77209
+    [InlineData("en-US", "772\n-300\n", 772.09f, -2.6f, "outside the level")]
+    [InlineData("en-US", "771\n95.5\n", 772.09f, -2.6f, "\"End\" area")]     // a finished climb
+    public void A_saved_place_is_taken_only_inside_the_level_and_outside_its_end(string culture, string content, float x, float y, string logged)
+    {
+        using var _ = new CultureScope(culture);
+        File.WriteAllText(folder.File("CatData.dat"), content);
+
+        using var world = SaveWorld.Launch(folder.Path, level: Level);
+
+        Assert.Equal(new Vector3(x, y, 0), world.Cat.Position);
+        if (logged == "") Assert.DoesNotContain(world.Log, l => l.Contains("CatData.dat"));
+        else Assert.Single(world.Log, l => l.Contains("CatData.dat holds") && l.Contains(logged));
+    }
+
+    [Theory]
+    [InlineData("en-US", "CatData.dat", "772\n0,605\n", "CatData.dat line 2 (\"0,605\") reads 605", "0.605")]
+    [InlineData("de-DE", "CatData.dat", "772.09\n1\n", "CatData.dat line 1 (\"772.09\") reads 77209", "772.09")]
+    [InlineData("en-US", "UnlockData.dat", "1\n2\n12,5\n", "UnlockData.dat line 3 (\"12,5\") reads 125", "12.5")]
+    public void A_number_that_reads_otherwise_with_the_other_decimal_separator_is_named(string culture, string file, string content, string named, string other)
+    {
+        using var _ = new CultureScope(culture);
+        File.WriteAllText(folder.File(file), content);
+
+        using var world = SaveWorld.Launch(folder.Path);
+        Unlockdata.getTotalTimeStat();
+
+        var line = Assert.Single(world.Log, l => l.Contains("decimal separator"));
+        Assert.Contains(named, line);
+        Assert.Contains("but " + other + " with the other", line);
+    }
+
+    [Theory]
+    [InlineData("en-US", "5\n10\n100\n7\n")]
+    [InlineData("de-DE", "5\n10,5\n100,25\n7\n")]
+    [InlineData("en-US", "5\n10\n100\n")] // the older three lines: the launch's count stands for the climb's
+    public void A_quit_before_the_clock_has_taken_up_the_time_keeps_the_saved_climb(string culture, string content)
+    {
+        using var _ = new CultureScope(culture);
+        File.WriteAllText(folder.File("UnlockData.dat"), content);
+        var stored = content.Split('\n');
+
+        using (var world = SaveWorld.Launch(folder.Path))
+            world.Host.Quit(); // nothing has read the time yet: no timer, no cat frame
+
+        var lines = File.ReadAllLines(folder.File("UnlockData.dat"));
+        Assert.Equal(stored[2], lines[2]);
+        Assert.Equal(stored.Length > 4 ? stored[3] : stored[0], lines[3]);
+        using var again = SaveWorld.Launch(folder.Path);
+        Assert.Equal(float.Parse(stored[2], System.Globalization.CultureInfo.CurrentCulture), Unlockdata.getTotalTimeStat());
+    }
+
     [Theory]
     [InlineData("en-US", 772.09f, -2.6f, "772.09\n-2.6\n")]
     [InlineData("en-US", 2f, 12345678f, "2\n1.234568E+07\n")]
