@@ -55,11 +55,9 @@ public static class Unlockdata
     }
 
     /// <summary>The stored total time in seconds; the in-memory value when the file has none.</summary>
-    public static float getTotalTimeStat() => getTotalTimeStat(ReadLine(2));
-
-    private static float getTotalTimeStat(string? line)
+    public static float getTotalTimeStat()
     {
-        if (line != null)
+        if (ReadLine(2) is { } line)
         {
             if (ProgressFiles.TryParse(line, 0, ProgressFiles.LongestTime, out var value))
             {
@@ -120,14 +118,15 @@ public static class Unlockdata
         if (!File.Exists(Filepath)) return taken = true;
         var lines = ProgressFiles.ReadLines(Filepath);
         if (lines == null) return false;
-        if (lines.Count > 2) getTotalTimeStat(lines[2]);
-        var jumpsLine = lines.Count > 3 ? 3 : 0;
-        if (lines.Count > jumpsLine)
+        // A damaged or doubtful time is named when the clock reads it, once.
+        if (lines.Count > 2 && ProgressFiles.TryParse(lines[2], 0, ProgressFiles.LongestTime, out var time)) totalTimeStat = time;
+        if (lines.Count > 3)
         {
-            var line = lines[jumpsLine];
-            if (ProgressFiles.TryParse(line, out int value) && value >= 0) climbJumpCountStat = value;
-            else Damaged(jumpsLine + 1, line, ProgressFiles.Format(climbJumpCountStat));
+            if (ProgressFiles.TryParse(lines[3], out int jumps) && jumps >= 0) climbJumpCountStat = jumps;
+            else Damaged(4, lines[3], ProgressFiles.Format(climbJumpCountStat));
         }
+        // An older file: its launch's count is the best there is (a damaged one is named by its own reading).
+        else if (lines.Count > 0 && ProgressFiles.TryParse(lines[0], out int launch) && launch >= 0) climbJumpCountStat = launch;
         return taken = true;
     }
 

@@ -149,6 +149,7 @@ public class ProgressFileTests : IDisposable
     [InlineData("en-US", "1\n2\n-5\n", 1, 2f, 0f, "UnlockData.dat line 3")]     // a time before the start
     [InlineData("en-US", "1\n2\n1e10\n", 1, 2f, 0f, "UnlockData.dat line 3")]
     [InlineData("de-DE", "3\n4,5\n12,5\n", 3, 4.5f, 12.5f, "")]
+    [InlineData("en-US", "3\n4.5\n12.5\n-2\n", 3, 4.5f, 12.5f, "UnlockData.dat line 4")] // the climb's jumps, below zero
     public void The_statistics_getters_read_their_line_or_keep_memory(string culture, string content, int jumps, float height, float time, string logged)
     {
         using var _ = new CultureScope(culture);
@@ -160,7 +161,7 @@ public class ProgressFileTests : IDisposable
         Assert.Equal(time, Unlockdata.getTotalTimeStat());
         Assert.Equal(folder.Path + "/UnlockData.dat", Unlockdata.Filepath);
         if (logged == "") Assert.DoesNotContain(world.Log, l => l.Contains("UnlockData.dat"));
-        else Assert.Contains(world.Log, l => l.Contains(logged));
+        else Assert.Single(world.Log, l => l.Contains(logged)); // named once, though the launch took the file in first
     }
 
     [Theory]
