@@ -180,10 +180,11 @@ public sealed class MenuManager : Component
         pgm.isMenuOpen = false;
         // The climb goes on from the last launch: its jumps, like its time, count on.
         totalJumpCount = Unlockdata.getClimbJumpCountStat();
-        if (CatData.TakeFinishedClimb())
+        var savedAtTheEnd = CatData.TakeFinishedClimb(); // its reading said so in the log
+        if (savedAtTheEnd || Unlockdata.climbWon)
         {
-            // Quit between the win and its restart (the position file's reading said so in the log):
-            // the restart happens now, and nothing is submitted again.
+            // Closed between the win and its restart: the restart happens now, and nothing is submitted again.
+            if (!savedAtTheEnd) Host.Log.Info("the last climb was won and not restarted: the next climb starts at the foot");
             ResetPlayer();
         }
         DisableTrailButtons();
@@ -290,6 +291,7 @@ public sealed class MenuManager : Component
         Unlockdata.Emptied();
         Unlockdata.totalTimeStat = 0;
         Unlockdata.climbJumpCountStat = 0;
+        Unlockdata.climbWon = false;
         totalJumpCount = 0;
         maxHeight = 0;
         totalTime = "";
@@ -327,6 +329,7 @@ public sealed class MenuManager : Component
         // before the restart, is no new result.
         if (!IsPlayingAClimb) return;
         hasCompletedTheGame = true;
+        Unlockdata.climbWon = true;
         var seconds = (int)(playerController?.timerScript?.time ?? 0f); // whole seconds, toward zero
         if (ScoreManager.instance is { } scores && ScoreManager.IsAlive(scores)) scores.SubmitScoreToLeaderboard(totalJumpCount, seconds);
         else Host.Log.Warning($"{GameObject.Path}: no score manager is running, so this run's scores are not submitted");

@@ -2,7 +2,8 @@ namespace SaveManagement;
 
 /// <summary>
 /// The run statistics shared by the whole process and kept in "UnlockData.dat": the jump count,
-/// the greatest height and the total time, one per line, then the jumps of the climb so far.
+/// the greatest height and the total time, one per line, then the jumps of the climb so far, and
+/// between a win and its restart a fifth line "won".
 ///
 /// The file is taken in once per launch before anything is written to it: until then the time in
 /// memory is not the climb's, and writing it would put the clock back (a quit in the frame the
@@ -17,6 +18,14 @@ public static class Unlockdata
     /// there was a fourth line hold the last launch's count on the first: that is taken instead.
     /// </summary>
     public static int climbJumpCountStat;
+
+    /// <summary>
+    /// The climb has been won and not yet restarted. Saved, so that a game closed on the win
+    /// screen starts the next climb at its next launch wherever the cat came to rest.
+    /// </summary>
+    public static bool climbWon;
+
+    private const string WonLine = "won";
 
     // The file's values are in memory (or there was no file to take in): writing is safe.
     private static bool taken;
@@ -80,9 +89,12 @@ public static class Unlockdata
             return;
         }
         if (!TakeInFile()) return;
-        ProgressFiles.WriteLines(Filepath,
-            ProgressFiles.Format(totalJumpCountStat), ProgressFiles.Format(maxHeightStat), ProgressFiles.Format(totalTimeStat),
-            ProgressFiles.Format(climbJumpCountStat));
+        var jumps = ProgressFiles.Format(totalJumpCountStat);
+        var height = ProgressFiles.Format(maxHeightStat);
+        var time = ProgressFiles.Format(totalTimeStat);
+        var climbJumps = ProgressFiles.Format(climbJumpCountStat);
+        if (climbWon) ProgressFiles.WriteLines(Filepath, jumps, height, time, climbJumps, WonLine);
+        else ProgressFiles.WriteLines(Filepath, jumps, height, time, climbJumps);
     }
 
     /// <summary>
@@ -127,6 +139,7 @@ public static class Unlockdata
         }
         // An older file: its launch's count is the best there is (a damaged one is named by its own reading).
         else if (lines.Count > 0 && ProgressFiles.TryParse(lines[0], out int launch) && launch >= 0) climbJumpCountStat = launch;
+        if (lines.Count > 4 && lines[4].Trim() == WonLine) climbWon = true;
         return taken = true;
     }
 
@@ -155,6 +168,7 @@ public static class Unlockdata
         maxHeightStat = 0;
         totalTimeStat = 0;
         climbJumpCountStat = 0;
+        climbWon = false;
         taken = false;
     }
 }

@@ -184,16 +184,17 @@ public sealed class WinScreenTests
     }
 
     [Theory]
-    [InlineData(true)] // quit on the win screen: the position file holds a place in the end area
-    [InlineData(false)] // the cat is put there before the first start of the launch
-    public void A_cat_at_the_end_before_any_climb_of_the_launch_starts_the_next_climb_at_the_foot_and_submits_nothing(bool saved)
+    [InlineData("773.72\n248.155\n", "")] // closed on the win screen: the position file holds a place in the end area
+    [InlineData("770.6\n244.75\n", "won\n")] // closed on the win screen, the cat come to rest below the end
+    [InlineData("", "")] // the cat is put there before the first start of the launch
+    public void A_finished_climb_found_at_launch_starts_the_next_climb_at_the_foot_and_submits_nothing(string position, string won)
     {
         using var culture = new CultureScope("en-US");
-        using var s = new StartUpRun(null, ("CatData.dat", saved ? "773.72\n248.155\n" : ""), ("UnlockData.dat", "12\n248.1\n56.5\n40\n"));
+        using var s = new StartUpRun(null, ("CatData.dat", position), ("UnlockData.dat", "12\n248.1\n56.5\n40\n" + won));
         s.UntilTowerSettled();
         var menu = s.Menu!;
         var cat = s.Run.Find("Player New");
-        if (!saved)
+        if (position == "")
         {
             Assert.Equal(40, menu.totalJumpCount);
             cat.Position = Summit(s);
@@ -211,8 +212,10 @@ public sealed class WinScreenTests
         s.Seconds(1);
         Assert.Empty(s.Scores.Entries);
         s.Run.Host.Quit();
-        Assert.Equal("0", File.ReadAllLines(Path.Combine(s.DataFolder, "UnlockData.dat"))[3]); // the new climb's jumps
-        Assert.True(float.Parse(File.ReadAllLines(Path.Combine(s.DataFolder, "UnlockData.dat"))[2], System.Globalization.CultureInfo.InvariantCulture) < 5);
+        var stats = File.ReadAllLines(Path.Combine(s.DataFolder, "UnlockData.dat"));
+        Assert.Equal(4, stats.Length); // no longer won
+        Assert.Equal("0", stats[3]); // the new climb's jumps
+        Assert.True(float.Parse(stats[2], System.Globalization.CultureInfo.InvariantCulture) < 5);
     }
 
     [Theory]
