@@ -47,6 +47,9 @@ public static class CatData
     // The saved place was in the "End" area: the climb it belongs to is finished.
     private static bool finishedClimb;
 
+    // The lines x and y were last read from, as written: what the log names when they are doubtful.
+    private static readonly string?[] readLines = new string?[2];
+
     /// <summary>Puts the cat at the saved position; a cat that is not there yet is put there when it appears.</summary>
     public static void startUp()
     {
@@ -60,6 +63,7 @@ public static class CatData
     public static float getStartX()
     {
         FirstUse();
+        readLines[0] = readLines[1] = null;
         if (!SaveContext.FolderUsable())
         {
             couldNotCreateFile = SaveContext.HasFolder;
@@ -135,20 +139,43 @@ public static class CatData
     private static void Place(GameObject cat)
     {
         var where = new Vector2(pos.X, pos.Y);
+        var held = $"CatData.dat holds ({ProgressFiles.Format(pos.X)}, {ProgressFiles.Format(pos.Y)})" + Doubts();
+        var start = $"the cat starts at the start ({ProgressFiles.Format(DefaultX)}, {ProgressFiles.Format(DefaultY)})";
         if (Bounds(cat, out var low, out var high) && !(where.X >= low.X && where.X <= high.X && where.Y >= low.Y && where.Y <= high.Y))
         {
-            SaveContext.Warning($"CatData.dat holds ({ProgressFiles.Format(pos.X)}, {ProgressFiles.Format(pos.Y)}), outside the level "
-                + $"(x {ProgressFiles.Format(low.X)} to {ProgressFiles.Format(high.X)}, y {ProgressFiles.Format(low.Y)} to {ProgressFiles.Format(high.Y)}); the cat starts at the start");
+            SaveContext.Warning($"{held}, outside the level (x {ProgressFiles.Format(low.X)} to {ProgressFiles.Format(high.X)}, "
+                + $"y {ProgressFiles.Format(low.Y)} to {ProgressFiles.Format(high.Y)}); {start}");
             pos = new Vector3(DefaultX, DefaultY, 0);
         }
         else if (InEndArea(cat, where))
         {
-            SaveContext.Warning($"CatData.dat holds ({ProgressFiles.Format(pos.X)}, {ProgressFiles.Format(pos.Y)}), in the \"End\" area: that climb is finished; the cat starts at the start");
+            SaveContext.Warning($"{held}, in the \"End\" area: that climb is finished; {start}");
             pos = new Vector3(DefaultX, DefaultY, 0);
             finishedClimb = true;
         }
+        else if (Doubts() != "") SaveContext.Warning($"{held}; it is used as read here");
+        readLines[0] = readLines[1] = null;
         cat.Position = pos;
         placed = cat;
+    }
+
+    /// <summary>
+    /// The lines whose reading differs between the decimal point and the decimal comma, each with
+    /// its other reading: a file written under the other convention is read wrongly here.
+    /// </summary>
+    private static string Doubts()
+    {
+        var doubts = "";
+        for (var line = 0; line < 2; line++)
+        {
+            if (readLines[line] is not { } text) continue;
+            var readHere = line == 0 ? pos.X : pos.Y;
+            if (NumberConventions.OtherReading(text, readHere) is not { } other) continue;
+            var separator = System.Globalization.CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator;
+            doubts += $"{(doubts == "" ? " (" : "; ")}line {line + 1} \"{text}\" reads {ProgressFiles.Format(readHere)} with this computer's decimal separator \"{separator}\""
+                + $" but {other.ToString(System.Globalization.CultureInfo.InvariantCulture)} with the other";
+        }
+        return doubts == "" ? "" : doubts + ")";
     }
 
     /// <summary>True once when the saved place showed a finished climb (the menu then starts the next one).</summary>
@@ -218,7 +245,7 @@ public static class CatData
         if (lines == null || lines.Count <= index) return fallback;
         if (ProgressFiles.TryParse(lines[index], -ProgressFiles.FarthestPlace, ProgressFiles.FarthestPlace, out var value))
         {
-            NumberConventions.NameIfAmbiguous("CatData.dat", index + 1, lines[index], value);
+            readLines[index] = lines[index];
             return value;
         }
         SaveContext.Warning($"CatData.dat line {index + 1} (\"{lines[index]}\") is not a place in the tower; using {ProgressFiles.Format(fallback)}");
@@ -245,6 +272,7 @@ public static class CatData
         couldNotCreateFile = false;
         saidNoCat = false;
         finishedClimb = false;
+        readLines[0] = readLines[1] = null;
         placed = null;
         pos = Vector3.Zero;
         Filepath = "";

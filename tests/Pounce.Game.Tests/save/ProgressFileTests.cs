@@ -75,12 +75,12 @@ public class ProgressFileTests : IDisposable
 
         Assert.Equal(new Vector3(x, y, 0), world.Cat.Position);
         if (logged == "") Assert.DoesNotContain(world.Log, l => l.Contains("CatData.dat"));
-        else Assert.Single(world.Log, l => l.Contains("CatData.dat holds") && l.Contains(logged));
+        else Assert.Contains(logged, Assert.Single(world.Log, l => l.Contains("CatData.dat"))); // one line says it all
     }
 
     [Theory]
-    [InlineData("en-US", "CatData.dat", "772\n0,605\n", "CatData.dat line 2 (\"0,605\") reads 605", "0.605")]
-    [InlineData("de-DE", "CatData.dat", "772.09\n1\n", "CatData.dat line 1 (\"772.09\") reads 77209", "772.09")]
+    [InlineData("en-US", "CatData.dat", "772\n0,605\n", "line 2 \"0,605\" reads 605", "0.605")]
+    [InlineData("de-DE", "CatData.dat", "772.09\n1\n", "line 1 \"772.09\" reads 77209", "772.09")]
     [InlineData("en-US", "UnlockData.dat", "1\n2\n12,5\n", "UnlockData.dat line 3 (\"12,5\") reads 125", "12.5")]
     public void A_number_that_reads_otherwise_with_the_other_decimal_separator_is_named(string culture, string file, string content, string named, string other)
     {
