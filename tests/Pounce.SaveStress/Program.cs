@@ -34,6 +34,7 @@ public static class Program
             Unlockdata.totalJumpCountStat = counter;
             Unlockdata.maxHeightStat = counter;
             Unlockdata.totalTimeStat = counter;
+            Unlockdata.climbJumpCountStat = counter;
             SaveManager.SetData("counter", counter);
             // The text's length changes with the counter, so the store file grows and shrinks.
             SaveManager.SetData("padding", new string('p', counter % 997));

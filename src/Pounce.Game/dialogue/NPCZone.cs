@@ -17,9 +17,11 @@ namespace Pounce.Game.Dialogue;
 ///
 /// The flags carry work between callbacks: the trigger sets <see cref="Triggered"/> and the next
 /// physics step starts a file; a line's pause ending sets canContinue and the next frame types the
-/// next line; a file ending sets nextDialogue and the next physics step resets the zone. Every
-/// reset (each frame in the menu included) clears firstStart, so only a zone whose first file
-/// starts before any reset opens with the file at index 0; any other begins with index 1.
+/// next line; a file ending sets nextDialogue and the next physics step resets the zone.
+///
+/// A talker begins each climb with its first file (index 0, after <see cref="waitToTalkTime"/>):
+/// firstStart is cleared only once that file has been opened, not by the resets (one runs every
+/// frame in the menu), and set again, with the files from the start, when a new climb begins.
 /// </summary>
 public sealed class NPCZone : Component
 {
@@ -51,6 +53,9 @@ public sealed class NPCZone : Component
     private bool canContinue;
     private bool isActive;
 
+    // The menu's climb this talker last started its files for.
+    private int climb;
+
     // Waits kept between uses, so typing a line asks nothing new of the memory for its pauses.
     private readonly WaitCache letterWait = new(), lineWait = new(), betweenWait = new(), firstWait = new();
 
@@ -64,6 +69,7 @@ public sealed class NPCZone : Component
         mm = Host.Objects.FindByName("Menu Manager")?.GetComponent<MenuManager>();
         Triggered = false;
         i = 0;
+        climb = mm?.climbNumber ?? 0;
         if (Playing) textBox?.SetActive(false);
         if (isRandom && DrawRange() < 2)
             Host.Log.Warning($"{GameObject.Path}: random dialogue needs at least two files from minRandVal {minRandVal} on ({textFiles.Length} files); it repeats what it has");
@@ -110,6 +116,14 @@ public sealed class NPCZone : Component
 
     protected override void OnFrame()
     {
+        if (mm != null && mm.climbNumber != climb)
+        {
+            // A new climb: the talker starts again from its first file.
+            climb = mm.climbNumber;
+            i = 0;
+            firstStart = true;
+            generatedNumbers.Clear();
+        }
         if (!Playing)
         {
             isActive = false;
@@ -177,6 +191,7 @@ public sealed class NPCZone : Component
     public void sendDialogue()
     {
         if (i >= textFiles.Length) return;
+        firstStart = false;
         textFile = textFiles[i];
         textLines = textFile.Text.Split('\n');
         endLine = textLines.Length;
@@ -243,7 +258,6 @@ public sealed class NPCZone : Component
     private void ZoneReset()
     {
         textLines = null;
-        firstStart = false;
         endLine = 0;
         started = false;
         generated = false;

@@ -18,6 +18,9 @@ public sealed class GameManager : Component
     public bool gotPlayerController;
     public Vector2 playerPos;
 
+    // The menu's climb that playerPos was taken in: after a restart the cat is elsewhere.
+    private int climbOfPlayerPos;
+
     protected override void OnCreated()
     {
         Host.Scenes.KeepAcrossLoads(GameObject);
@@ -52,6 +55,7 @@ public sealed class GameManager : Component
         else if (mm is { playing: true } && player != null)
         {
             playerPos = new Vector2(player.Position.X, player.Position.Y);
+            climbOfPlayerPos = mm.climbNumber;
         }
     }
 
@@ -63,6 +67,10 @@ public sealed class GameManager : Component
             DevAnalytics.ClosedGame(0f, "", 0, Vector2.Zero);
             return;
         }
+        // The climb in progress as it stands now, not the status last copied: after a win and its
+        // restart that copy still holds the finished climb's clock.
+        mm.RefreshStatus();
+        if (mm.climbNumber != climbOfPlayerPos && mm.player is { IsLive: true } cat) playerPos = new Vector2(cat.Position.X, cat.Position.Y);
         DevAnalytics.ClosedGame(mm.maxHeight, mm.totalTime, mm.totalJumpCount, playerPos);
     }
 }

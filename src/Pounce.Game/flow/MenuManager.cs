@@ -69,7 +69,7 @@ public sealed class MenuManager : Component
     public UiRect? SettingsArrowButtonRectTransform;
     public bool hasCompletedTheGame;
 
-    /// <summary>Jumps made since launch or since the last reset.</summary>
+    /// <summary>Jumps of the climb since the last reset, across launches, like the run's time.</summary>
     public int totalJumpCount;
 
     /// <summary>Greatest height, to 2 decimals, as last copied from the cat.</summary>
@@ -110,6 +110,15 @@ public sealed class MenuManager : Component
 
     private Action ShowIconsAction => showSettingsIcons ??= ShowSettingsIcons;
 
+    /// <summary>A climb has been played in this launch (the cat was handed to the player at least once).</summary>
+    public bool StartedAClimb { get; private set; }
+
+    /// <summary>Counts the climbs begun in this launch by a reset; talkers start their files again at each.</summary>
+    public int climbNumber;
+
+    /// <summary>A climb is being played and not yet won: only then does reaching the end win it.</summary>
+    public bool IsPlayingAClimb => playing && playerController != null && !hasCompletedTheGame;
+
     /// <summary>Neither a start nor a return is under way: the run is in Menu or Playing.</summary>
     public bool IsSettled => pendingStart is not { IsDone: false } && pendingReturns == 0;
 
@@ -126,6 +135,7 @@ public sealed class MenuManager : Component
         if (pgm == null) return;
         gameStarted = true;
         playing = true;
+        StartedAClimb = true;
         anim?.SetBool("PlayingGame", true);
         pgm.isMenuOpen = false;
         pgm.Enabled = true;
@@ -168,6 +178,15 @@ public sealed class MenuManager : Component
         }
         pgm.Enabled = false;
         pgm.isMenuOpen = false;
+        // The climb goes on from the last launch: its jumps, like its time, count on.
+        totalJumpCount = Unlockdata.getClimbJumpCountStat();
+        var savedAtTheEnd = CatData.TakeFinishedClimb(); // its reading said so in the log
+        if (savedAtTheEnd || Unlockdata.climbWon)
+        {
+            // Closed between the win and its restart: the restart happens now, and nothing is submitted again.
+            if (!savedAtTheEnd) Host.Log.Info("the last climb was won and not restarted: the next climb starts at the foot");
+            ResetPlayer();
+        }
         DisableTrailButtons();
         OnDefaultTrailSelected();
         SettingsArrowButtonRectTransform?.GameObject.SetActive(true);
@@ -207,6 +226,7 @@ public sealed class MenuManager : Component
         yield return Wait.Seconds(1f);
         pendingStart = null;
         playing = true;
+        StartedAClimb = true;
         anim?.SetBool("Start", false);
         if (pgm != null)
         {
@@ -267,16 +287,36 @@ public sealed class MenuManager : Component
     {
         SaveManager.ResetPlayerPos();
         SaveManager.ResetStats();
+        // The emptied file holds nothing of the old climb, and memory must not bring it back at the next save.
+        Unlockdata.Emptied();
+        Unlockdata.totalTimeStat = 0;
+        Unlockdata.climbJumpCountStat = 0;
+        Unlockdata.climbWon = false;
         totalJumpCount = 0;
         maxHeight = 0;
         totalTime = "";
+        climbNumber++;
         if (playerController != null)
         {
-            if (playerController.timerScript != null) playerController.timerScript.time = 0;
+            playerController.StartSplitsAfresh();
+            if (playerController.timerScript is { } timer)
+            {
+                timer.time = 0;
+                // The clock shows the new climb's time at once, so nothing reads the old one's text.
+                timer.DisplayTime(0);
+            }
             playerController.playerMaxHeight = 0;
             if (playerController.timerScript?.mainTimerText != null) playerController.SavePlayerStatus();
         }
         if (player != null) player.Position = resetPosition;
+    }
+
+    /// <summary>The status of the climb in progress, taken afresh: the clock's text of its time, its height and jumps.</summary>
+    public void RefreshStatus()
+    {
+        if (playerController?.timerScript is not { mainTimerText: not null } timer) return;
+        timer.DisplayTime(timer.time);
+        playerController.SavePlayerStatus();
     }
 
     /// <summary>
@@ -285,7 +325,11 @@ public sealed class MenuManager : Component
     /// </summary>
     public void GameWon()
     {
+        // Only a climb being played is won, once: the cat at the end before the start, or again
+        // before the restart, is no new result.
+        if (!IsPlayingAClimb) return;
         hasCompletedTheGame = true;
+        Unlockdata.climbWon = true;
         var seconds = (int)(playerController?.timerScript?.time ?? 0f); // whole seconds, toward zero
         if (ScoreManager.instance is { } scores && ScoreManager.IsAlive(scores)) scores.SubmitScoreToLeaderboard(totalJumpCount, seconds);
         else Host.Log.Warning($"{GameObject.Path}: no score manager is running, so this run's scores are not submitted");

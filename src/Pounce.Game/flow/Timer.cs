@@ -77,8 +77,9 @@ public sealed class Timer : Component
 
     /// <summary>
     /// Formats a run time into <paramref name="into"/> and returns its length, or 0 when the time
-    /// fits none of the four forms. The form is chosen by whole minutes, hours and days of the
-    /// time itself; the digits come from the time rounded to whole milliseconds.
+    /// fits none of the four forms. The time is first rounded to whole milliseconds, and both the
+    /// form (by whole minutes, hours and days) and the digits come from that one value: choosing
+    /// the form from the unrounded time would show 59.9996 s as "00.00", its minute lost.
     /// </summary>
     internal static int Format(float t, Span<char> into, out float minutes, out float hours, out float days)
     {
@@ -89,6 +90,9 @@ public sealed class Timer : Component
         // The platform's time span holds at most this many milliseconds; beyond it there is no text.
         if (!double.IsFinite(wide) || Math.Abs(wide * 1000) >= TimeSpan.MaxValue.TotalMilliseconds) return 0;
         var ms = (long)(wide >= 0 ? wide * 1000 + 0.5 : wide * 1000 - 0.5);
+        minutes = (float)Math.Floor(ms / 60_000.0);
+        hours = MathF.Floor(minutes / 60f);
+        days = MathF.Floor(hours / 24f);
 
         int form;
         if (minutes == 0 && hours == 0) form = 0;

@@ -13,6 +13,10 @@ namespace Pounce.Game.Flow;
 /// the score goes to the leaderboards), then three screens follow: end screen 1, end screen 2 after
 /// 2 s, the win screen with the final statistics after 2 s more. A tap on the win screen goes back
 /// to the menu and, 1.5 s later, starts the run again from the foot of the tower.
+///
+/// Only a climb being played can be won, and only once: the cat arriving (or still standing here)
+/// before the first start of a launch is a climb that was won and quit before its restart, and it
+/// is restarted the same way, with nothing submitted.
 /// </summary>
 public sealed class Winscreen : Component
 {
@@ -36,9 +40,26 @@ public sealed class Winscreen : Component
 
     protected override void OnStart() => mm = Host.Objects.FindByName("Menu Manager")?.GetComponent<MenuManager>();
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => CatHere(other);
+
+    // A cat that came in while no climb was played (during the return to the menu, say) wins
+    // once the climb is played again.
+    protected override void OnTriggerStay(Collider other) => CatHere(other);
+
+    private void CatHere(Collider other)
     {
         if (other.GameObject.Tag != "Player" || mm == null) return;
+        if (mm.IsPlayingAClimb) Won();
+        else if (mm.player != null && !mm.hasCompletedTheGame && !mm.StartedAClimb)
+        {
+            Host.Log.Info("the cat is at the end of the tower from a climb already finished: the next climb starts at the foot");
+            mm.ResetPlayer();
+        }
+    }
+
+    private void Won()
+    {
+        if (mm == null) return;
         mm.GameWon();
         var culture = CultureInfo.CurrentCulture;
         SetText(maxHeightText, "Height: " + mm.maxHeight.ToString(culture));

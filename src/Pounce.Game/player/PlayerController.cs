@@ -75,6 +75,11 @@ public sealed class PlayerController : Component
     /// <summary>Jumps made between consecutive zone banners.</summary>
     public List<int> zoneJumpCounterList = new();
 
+    // The zones and end areas that have shown their banner in this climb. They stay in the tower
+    // (a destroyed zone could not announce itself to the next climb) and are forgotten when a
+    // climb starts again.
+    private readonly List<GameObject> announcedZones = new();
+
     public int currentZoneJumpCounter;
     public float playerMaxHeight;
     public float tailForceMultiplier = 0.01f;
@@ -253,6 +258,8 @@ public sealed class PlayerController : Component
         isGrounded = false;
         currentZoneJumpCounter++;
         menuManager.totalJumpCount++;
+        // The climb's jumps are saved with its time, so a climb over several launches counts them all.
+        Unlockdata.climbJumpCountStat = menuManager.totalJumpCount;
         Host.Objects.Instantiate(jumpParticleSystemPrefab, GameObject.Position + EffectLift);
 
         yield return ColliderOffWait;
@@ -361,7 +368,7 @@ public sealed class PlayerController : Component
         }
         else if (tag == "Zone")
         {
-            StartSequence(ShowZoneText(other));
+            if (!announcedZones.Contains(other.GameObject)) StartSequence(ShowZoneText(other));
         }
         else if (tag == "Tail")
         {
@@ -371,7 +378,7 @@ public sealed class PlayerController : Component
         }
         else if (tag == "End")
         {
-            StartSequence(ShowZoneText(other));
+            if (!announcedZones.Contains(other.GameObject)) StartSequence(ShowZoneText(other));
         }
         else if (tag == "CameraBottom")
         {
@@ -405,8 +412,8 @@ public sealed class PlayerController : Component
     private IEnumerator ShowZoneText(Collider collision2D)
     {
         var zone = collision2D.GameObject;
-        // Gone at the end of the frame, so every zone announces itself once.
-        Host.Objects.Destroy(zone);
+        // Every zone announces itself once a climb.
+        announcedZones.Add(zone);
         zoneTimerList.Add(currentZoneTimer);
         zoneJumpCounterList.Add(currentZoneJumpCounter);
         currentZoneJumpCounter = 0;
@@ -466,6 +473,15 @@ public sealed class PlayerController : Component
         while (i <= 1);
         hasEnteredHiddenZone = false;
         yield return Wait.NextFrame;
+    }
+
+    /// <summary>A climb starts again: its splits start empty and every zone will announce itself anew.</summary>
+    public void StartSplitsAfresh()
+    {
+        zoneTimerList.Clear();
+        zoneJumpCounterList.Clear();
+        currentZoneJumpCounter = 0;
+        announcedZones.Clear();
     }
 
     /// <summary>Writes the run's statistics into the menu's status lines.</summary>

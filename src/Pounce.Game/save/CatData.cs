@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Host;
+using Pounce.Host.Physics;
 
 namespace SaveManagement;
 
@@ -7,6 +8,11 @@ namespace SaveManagement;
 /// The cat's saved position, kept in "CatData.dat": x on the first line, y on the second.
 /// A cat is put at the saved position when it first appears, and only a cat that was put there
 /// writes its position back: one that came later (another scene, a reload) is placed first.
+///
+/// A saved place is taken only inside the level's own bounds (the extent of its solid shapes) and
+/// outside its "End" area; anything else (a file read under another locale's decimal separator, a
+/// hand edit) puts the cat at the start, with one log line. A cat saved in the "End" area is a
+/// climb that was won and quit before its restart: the menu starts the next climb.
 /// </summary>
 public static class CatData
 {
@@ -35,6 +41,15 @@ public static class CatData
 
     private static bool saidNoCat;
 
+    /// <summary>Room around the level's solid shapes in which a saved place still counts as inside.</summary>
+    private const float LevelMargin = 2f;
+
+    // The saved place was in the "End" area: the climb it belongs to is finished.
+    private static bool finishedClimb;
+
+    // The lines x and y were last read from, as written: what the log names when they are doubtful.
+    private static readonly string?[] readLines = new string?[2];
+
     /// <summary>Puts the cat at the saved position; a cat that is not there yet is put there when it appears.</summary>
     public static void startUp()
     {
@@ -48,6 +63,7 @@ public static class CatData
     public static float getStartX()
     {
         FirstUse();
+        readLines[0] = readLines[1] = null;
         if (!SaveContext.FolderUsable())
         {
             couldNotCreateFile = SaveContext.HasFolder;
@@ -122,15 +138,116 @@ public static class CatData
 
     private static void Place(GameObject cat)
     {
+        var where = new Vector2(pos.X, pos.Y);
+        var held = $"CatData.dat holds ({ProgressFiles.Format(pos.X)}, {ProgressFiles.Format(pos.Y)})" + Doubts();
+        var start = $"the cat starts at the start ({ProgressFiles.Format(DefaultX)}, {ProgressFiles.Format(DefaultY)})";
+        if (Bounds(cat, out var low, out var high) && !(where.X >= low.X && where.X <= high.X && where.Y >= low.Y && where.Y <= high.Y))
+        {
+            SaveContext.Warning($"{held}, outside the level (x {ProgressFiles.Format(low.X)} to {ProgressFiles.Format(high.X)}, "
+                + $"y {ProgressFiles.Format(low.Y)} to {ProgressFiles.Format(high.Y)}); {start}");
+            pos = new Vector3(DefaultX, DefaultY, 0);
+        }
+        else if (InEndArea(cat, where))
+        {
+            SaveContext.Warning($"{held}, in the \"End\" area: that climb is finished; {start}");
+            pos = new Vector3(DefaultX, DefaultY, 0);
+            finishedClimb = true;
+        }
+        else if (Doubts() != "") SaveContext.Warning($"{held}; it is used as read here");
+        readLines[0] = readLines[1] = null;
         cat.Position = pos;
         placed = cat;
+    }
+
+    /// <summary>
+    /// The lines whose reading differs between the decimal point and the decimal comma, each with
+    /// its other reading: a file written under the other convention is read wrongly here.
+    /// </summary>
+    private static string Doubts()
+    {
+        var doubts = "";
+        for (var line = 0; line < 2; line++)
+        {
+            if (readLines[line] is not { } text) continue;
+            var readHere = line == 0 ? pos.X : pos.Y;
+            if (NumberConventions.OtherReading(text, readHere) is not { } other) continue;
+            var separator = System.Globalization.CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator;
+            doubts += $"{(doubts == "" ? " (" : "; ")}line {line + 1} \"{text}\" reads {ProgressFiles.Format(readHere)} with this computer's decimal separator \"{separator}\""
+                + $" but {other.ToString(System.Globalization.CultureInfo.InvariantCulture)} with the other";
+        }
+        return doubts == "" ? "" : doubts + ")";
+    }
+
+    /// <summary>True once when the saved place showed a finished climb (the menu then starts the next one).</summary>
+    internal static bool TakeFinishedClimb()
+    {
+        var finished = finishedClimb;
+        finishedClimb = false;
+        return finished;
+    }
+
+    /// <summary>The box around the solid shapes of the cat's level; false when it has none (nothing to check against).</summary>
+    private static bool Bounds(GameObject cat, out Vector2 low, out Vector2 high)
+    {
+        low = new Vector2(float.MaxValue);
+        high = new Vector2(float.MinValue);
+        var any = false;
+        foreach (var o in cat.Host.Objects.All)
+        {
+            if (o.Scene != cat.Scene || o.IsTemplate || IsPartOf(o, cat)) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is not BoxCollider { IsTrigger: false } box || !Extent(box, out var l, out var h)) continue;
+                low = Vector2.Min(low, l);
+                high = Vector2.Max(high, h);
+                any = true;
+            }
+        }
+        // A cat stands on the topmost shape, and walls may stop short of a ledge's edge: a little room around.
+        low -= new Vector2(LevelMargin);
+        high += new Vector2(LevelMargin);
+        return any;
+    }
+
+    private static bool InEndArea(GameObject cat, Vector2 where)
+    {
+        foreach (var o in cat.Host.Objects.All)
+        {
+            if (o.Tag != "End" || o.Scene != cat.Scene || o.IsTemplate) continue;
+            foreach (var c in o.Components)
+                if (c is BoxCollider box && Extent(box, out var l, out var h) && where.X >= l.X && where.X <= h.X && where.Y >= l.Y && where.Y <= h.Y)
+                    return true;
+        }
+        return false;
+    }
+
+    private static bool Extent(BoxCollider box, out Vector2 low, out Vector2 high)
+    {
+        var o = box.GameObject;
+        var scale = new Vector2(o.WorldScale.X, o.WorldScale.Y);
+        var centre = new Vector2(o.Position.X, o.Position.Y) + box.Offset * scale;
+        var half = Vector2.Abs(box.Size * scale) / 2;
+        low = centre - half;
+        high = centre + half;
+        return float.IsFinite(low.X) && float.IsFinite(low.Y) && float.IsFinite(high.X) && float.IsFinite(high.Y);
+    }
+
+    private static bool IsPartOf(GameObject o, GameObject cat)
+    {
+        for (var p = o; p != null; p = p.Parent)
+            if (p == cat) return true;
+        return false;
     }
 
     private static float ReadLine(int index, float fallback)
     {
         var lines = ProgressFiles.ReadLines(Filepath);
         if (lines == null || lines.Count <= index) return fallback;
-        if (ProgressFiles.TryParse(lines[index], -ProgressFiles.FarthestPlace, ProgressFiles.FarthestPlace, out var value)) return value;
+        if (ProgressFiles.TryParse(lines[index], -ProgressFiles.FarthestPlace, ProgressFiles.FarthestPlace, out var value))
+        {
+            readLines[index] = lines[index];
+            return value;
+        }
         SaveContext.Warning($"CatData.dat line {index + 1} (\"{lines[index]}\") is not a place in the tower; using {ProgressFiles.Format(fallback)}");
         return fallback;
     }
@@ -154,6 +271,8 @@ public static class CatData
         firstUseDone = false;
         couldNotCreateFile = false;
         saidNoCat = false;
+        finishedClimb = false;
+        readLines[0] = readLines[1] = null;
         placed = null;
         pos = Vector3.Zero;
         Filepath = "";

@@ -25,7 +25,8 @@ public static class SaveTool
         const float far = ProgressFiles.FarthestPlace;
         damaged |= !ShowNumbers(dataFolder, "CatData.dat", "position", [new("x", -far, far), new("y", -far, far)], output, error);
         damaged |= !ShowNumbers(dataFolder, "UnlockData.dat", "statistics",
-            [new("jumps", 0, 0, Integer: true), new("maxHeight", -far, far), new("time", 0, ProgressFiles.LongestTime)], output, error);
+            [new("jumps", 0, 0, Integer: true), new("maxHeight", -far, far), new("time", 0, ProgressFiles.LongestTime),
+                new("climbJumps", 0, 0, Integer: true)], output, error);
         damaged |= !ShowStore(Path.Combine(dataFolder, "SaveData.dat"), output, error);
         return damaged ? 1 : 0;
     }

@@ -2,11 +2,33 @@ namespace SaveManagement;
 
 /// <summary>
 /// The run statistics shared by the whole process and kept in "UnlockData.dat": the jump count,
-/// the greatest height and the total time, one per line.
+/// the greatest height and the total time, one per line, then the jumps of the climb so far, and
+/// between a win and its restart a fifth line "won".
+///
+/// The file is taken in once per launch before anything is written to it: until then the time in
+/// memory is not the climb's, and writing it would put the clock back (a quit in the frame the
+/// tower appears did that). A file that cannot be read is not written over.
 /// </summary>
 public static class Unlockdata
 {
     public static string Filepath = "";
+
+    /// <summary>
+    /// Jumps of the climb in progress, across launches (the fourth line). Files written before
+    /// there was a fourth line hold the last launch's count on the first: that is taken instead.
+    /// </summary>
+    public static int climbJumpCountStat;
+
+    /// <summary>
+    /// The climb has been won and not yet restarted. Saved, so that a game closed on the win
+    /// screen starts the next climb at its next launch wherever the cat came to rest.
+    /// </summary>
+    public static bool climbWon;
+
+    private const string WonLine = "won";
+
+    // The file's values are in memory (or there was no file to take in): writing is safe.
+    private static bool taken;
 
     /// <summary>Drags released while grounded in this launch, jump or not.</summary>
     public static int totalJumpCountStat;
@@ -31,7 +53,11 @@ public static class Unlockdata
     {
         if (ReadLine(1) is { } line)
         {
-            if (ProgressFiles.TryParse(line, -ProgressFiles.FarthestPlace, ProgressFiles.FarthestPlace, out var value)) maxHeightStat = value;
+            if (ProgressFiles.TryParse(line, -ProgressFiles.FarthestPlace, ProgressFiles.FarthestPlace, out var value))
+            {
+                NumberConventions.NameIfAmbiguous("UnlockData.dat", 2, line, value);
+                maxHeightStat = value;
+            }
             else Damaged(2, line, ProgressFiles.Format(maxHeightStat));
         }
         return maxHeightStat;
@@ -42,29 +68,79 @@ public static class Unlockdata
     {
         if (ReadLine(2) is { } line)
         {
-            if (ProgressFiles.TryParse(line, 0, ProgressFiles.LongestTime, out var value)) totalTimeStat = value;
+            if (ProgressFiles.TryParse(line, 0, ProgressFiles.LongestTime, out var value))
+            {
+                NumberConventions.NameIfAmbiguous("UnlockData.dat", 3, line, value);
+                totalTimeStat = value;
+            }
             else Damaged(3, line, ProgressFiles.Format(totalTimeStat));
         }
         return totalTimeStat;
     }
 
-    /// <summary>Writes the three statistics; a missing file is only created (the next call fills it).</summary>
+    /// <summary>Writes the statistics; a missing file is only created (the next call fills it).</summary>
     public static void UpdateFile()
     {
         if (!SetPath() || !SaveContext.FolderUsable()) return;
         if (!File.Exists(Filepath))
         {
             ProgressFiles.CreateEmpty(Filepath);
+            taken = true;
             return;
         }
-        ProgressFiles.WriteLines(Filepath,
-            ProgressFiles.Format(totalJumpCountStat), ProgressFiles.Format(maxHeightStat), ProgressFiles.Format(totalTimeStat));
+        if (!TakeInFile()) return;
+        var jumps = ProgressFiles.Format(totalJumpCountStat);
+        var height = ProgressFiles.Format(maxHeightStat);
+        var time = ProgressFiles.Format(totalTimeStat);
+        var climbJumps = ProgressFiles.Format(climbJumpCountStat);
+        if (climbWon) ProgressFiles.WriteLines(Filepath, jumps, height, time, climbJumps, WonLine);
+        else ProgressFiles.WriteLines(Filepath, jumps, height, time, climbJumps);
     }
 
-    /// <summary>Creates an empty statistics file when there is none (the store's start-up).</summary>
+    /// <summary>
+    /// Takes in the stored climb (its time and its jumps) once per launch, and creates an empty
+    /// file when there is none (the store's start-up).
+    /// </summary>
     internal static void CreateFileIfMissing()
     {
-        if (SetPath() && SaveContext.FolderUsable() && !File.Exists(Filepath)) ProgressFiles.CreateEmpty(Filepath);
+        if (!SetPath() || !SaveContext.FolderUsable()) return;
+        if (File.Exists(Filepath)) TakeInFile();
+        else
+        {
+            ProgressFiles.CreateEmpty(Filepath);
+            taken = true;
+        }
+    }
+
+    /// <summary>The stored jumps of the climb; the in-memory count when the file has none.</summary>
+    public static int getClimbJumpCountStat()
+    {
+        TakeInFile();
+        return climbJumpCountStat;
+    }
+
+    /// <summary>The statistics were emptied on purpose (a reset): what memory holds is what to write.</summary>
+    internal static void Emptied() => taken = true;
+
+    /// <summary>False while the file is there but its values could not be taken in.</summary>
+    private static bool TakeInFile()
+    {
+        if (taken) return true;
+        if (!SetPath() || !SaveContext.FolderUsable()) return false;
+        if (!File.Exists(Filepath)) return taken = true;
+        var lines = ProgressFiles.ReadLines(Filepath);
+        if (lines == null) return false;
+        // A damaged or doubtful time is named when the clock reads it, once.
+        if (lines.Count > 2 && ProgressFiles.TryParse(lines[2], 0, ProgressFiles.LongestTime, out var time)) totalTimeStat = time;
+        if (lines.Count > 3)
+        {
+            if (ProgressFiles.TryParse(lines[3], out int jumps) && jumps >= 0) climbJumpCountStat = jumps;
+            else Damaged(4, lines[3], ProgressFiles.Format(climbJumpCountStat));
+        }
+        // An older file: its launch's count is the best there is (a damaged one is named by its own reading).
+        else if (lines.Count > 0 && ProgressFiles.TryParse(lines[0], out int launch) && launch >= 0) climbJumpCountStat = launch;
+        if (lines.Count > 4 && lines[4].Trim() == WonLine) climbWon = true;
+        return taken = true;
     }
 
     private static string? ReadLine(int index)
@@ -91,5 +167,8 @@ public static class Unlockdata
         totalJumpCountStat = 0;
         maxHeightStat = 0;
         totalTimeStat = 0;
+        climbJumpCountStat = 0;
+        climbWon = false;
+        taken = false;
     }
 }

@@ -8,37 +8,65 @@ public sealed class NPCZoneTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_sequential_zone_started_after_the_menu_speaks_B_then_C_then_goes_or_stays_silent(bool destroy)
+    public void A_sequential_zone_started_after_the_menu_speaks_A_B_C_then_goes_or_stays_silent(bool destroy)
     {
         using var rig = new DialogueRig(new[] { "a", "b", "c" }, z => z.destroyOnLastDialogue = destroy);
-        rig.StartPlaying();
+        rig.StartPlaying(); // frames in the menu first: each resets the zone, and the first file stays first
         rig.CatIn();
         rig.Seconds(3);
-        Assert.Equal(new[] { "F1", "F2" }, rig.Spoken);
+        Assert.Equal(new[] { "F0", "F1", "F2" }, rig.Spoken);
         Assert.Equal(3, rig.Zone.i);
         Assert.Equal(destroy, rig.Zone.GameObject.IsDestroyed);
         Assert.False(rig.Box.ActiveSelf);
     }
 
     [Fact]
-    public void Leaving_during_the_wait_skips_that_file_for_good()
+    public void Leaving_during_the_wait_skips_a_later_file_for_good_but_never_the_first()
     {
-        using var rig = new DialogueRig(new[] { "a", "b", "c" }, z => z.waitBetweenDialogues = 0.5f);
+        using var rig = new DialogueRig(new[] { "a", "b", "c" }, z =>
+        {
+            z.waitToTalkTime = 0.5f;
+            z.waitBetweenDialogues = 0.5f;
+        });
         rig.StartPlaying();
         rig.CatIn();
         rig.Seconds(0.2f);
-        Assert.Empty(rig.Spoken);
         rig.CatOut();
         rig.Seconds(0.2f);
         rig.CatIn();
         rig.Until(() => rig.Spoken.Count == 1);
-        Assert.Equal(new[] { "F2" }, rig.Spoken);
+        Assert.Equal(new[] { "F0" }, rig.Spoken); // the first file waits for the cat
+
+        rig.Until(() => !rig.Zone.IsSpeaking);
+        rig.Seconds(0.2f); // into the wait before the second file
+        rig.CatOut();
+        rig.Seconds(0.2f);
+        rig.CatIn();
+        rig.Until(() => rig.Spoken.Count == 2);
+        Assert.Equal(new[] { "F0", "F2" }, rig.Spoken);
+    }
+
+    [Fact]
+    public void Each_climb_hears_a_talker_from_its_first_file()
+    {
+        using var rig = new DialogueRig(new[] { "a", "b", "c" });
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Until(() => rig.Spoken.Count == 2);
+        rig.CatOut();
+        rig.Host.Step(2);
+
+        rig.Menu.ResetPlayer(); // the win screen's restart: a new climb
+        rig.Host.Step(2);
+        rig.CatIn();
+        rig.Until(() => rig.Spoken.Count == 3);
+        Assert.Equal(new[] { "F0", "F1", "F0" }, rig.Spoken);
     }
 
     [Fact]
     public void Any_collider_leaving_stops_the_character_and_closes_the_box()
     {
-        using var rig = new DialogueRig(new[] { "unheard", "a long line to type out" });
+        using var rig = new DialogueRig(new[] { "a long line to type out" });
         rig.StartPlaying();
         rig.Stone.Position = new(-1.5f, -1.5f, 0);
         rig.Host.Step(2);

@@ -10,11 +10,20 @@ namespace Pounce.Game.Tests.Flow;
 /// </summary>
 internal sealed class StartUpRun : IDisposable
 {
-    public StartUpRun(string? scenesFolder = null)
+    /// <param name="saved">Files already in the data folder at launch (name, content): what an earlier launch left.</param>
+    public StartUpRun(string? scenesFolder = null, params (string Name, string Content)[] saved)
     {
         GameRecords.ResetForTests();
-        Run = SceneRun.Start(GameContent.CreateSceneSource(scenesFolder), "Start");
+        Run = SceneRun.Start(GameContent.CreateSceneSource(scenesFolder), "Start", options =>
+        {
+            if (saved.Length == 0) return;
+            Directory.CreateDirectory(options.DataFolder!);
+            foreach (var (name, content) in saved) File.WriteAllText(Path.Combine(options.DataFolder!, name), content);
+        });
+        DataFolder = Run.Host.DataFolder;
     }
+
+    public string DataFolder { get; }
 
     public SceneRun Run { get; }
 

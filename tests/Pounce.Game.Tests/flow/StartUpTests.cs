@@ -58,9 +58,9 @@ public sealed class StartUpTests
     }
 
     [Theory]
-    [InlineData(0)] // during the bootstrap: the menu manager was never found
-    [InlineData(30)] // in the menu, before any run
-    public void A_quit_before_any_run_sends_the_defaults(int frames)
+    [InlineData(0, "")] // during the bootstrap: the menu manager was never found
+    [InlineData(30, "00.00")] // in the menu, before any run: the climb's clock as it stands
+    public void A_quit_before_any_run_sends_the_defaults(int frames, string time)
     {
         using var s = new StartUpRun();
         s.Run.Step(frames);
@@ -70,7 +70,7 @@ public sealed class StartUpTests
         {
             user,
             ("Max Height", AnalyticsKind.Number, 0d),
-            ("Time", AnalyticsKind.Text, ""),
+            ("Time", AnalyticsKind.Text, time),
             ("Number of Jumps", AnalyticsKind.Integer, 0),
             ("Player Position X", AnalyticsKind.Number, 0d),
             ("Player Position Y", AnalyticsKind.Number, 0d),

@@ -14,9 +14,11 @@ public sealed class TimerTests
     [InlineData(5.257f, "05.25")]
     [InlineData(59.5f, "59.50")]
     [InlineData(59.999f, "59.99")]
+    [InlineData(59.9996f, "01:00.00")] // rounds up to a whole minute: the minute is shown
     [InlineData(60f, "01:00.00")]
     [InlineData(75.5f, "01:15.50")]
     [InlineData(3599.99f, "59:59.99")]
+    [InlineData(3599.9995f, "01:00:00.00")]
     [InlineData(3600f, "01:00:00.00")]
     [InlineData(3660f, "01:01:00.00")]
     [InlineData(3725.04f, "01:02:05.04")]
@@ -155,9 +157,10 @@ public sealed class TimerTests
     {
         var ms = (double)t * 1000;
         var span = TimeSpan.FromTicks((long)(ms >= 0 ? ms + 0.5 : ms - 0.5) * TimeSpan.TicksPerMillisecond);
-        var minutes = MathF.Floor(t / 60f);
-        var hours = MathF.Floor(minutes / 60f);
-        var days = MathF.Floor(hours / 24f);
+        // The form follows the span that is shown, so a time rounded up to a whole minute shows it.
+        var minutes = Math.Floor(span.TotalMinutes);
+        var hours = Math.Floor(minutes / 60);
+        var days = Math.Floor(hours / 24);
         var pattern = minutes == 0 && hours == 0 ? @"ss\.ff"
             : minutes >= 1 && hours == 0 ? @"mm\:ss\.ff"
             : hours >= 1 && days == 0 ? @"hh\:mm\:ss\.ff"

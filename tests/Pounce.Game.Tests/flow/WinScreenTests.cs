@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pounce.Game.Flow;
+using Pounce.Game.Tests.Save;
 using Pounce.Host;
+using Pounce.Host.Services;
 
 namespace Pounce.Game.Tests.Flow;
 
@@ -21,16 +23,34 @@ public sealed class WinScreenTests
     {
         var s = new StartUpRun();
         s.UntilTowerSettled();
-        s.Menu!.pressStart();
-        s.Seconds(1.1f);
-        Assert.True(s.Menu.playing);
-        s.Menu.totalJumpCount = jumps;
+        Start(s);
+        s.Menu!.totalJumpCount = jumps;
         s.Menu.playerController!.playerMaxHeight = 52.5f;
         s.Run.Step();
         var timer = s.Menu.playerController.timerScript!;
         timer.time = clock;
         timer.DisplayTime(clock);
         return s;
+    }
+
+    private static void Start(StartUpRun s)
+    {
+        s.Menu!.pressStart();
+        s.Seconds(1.1f);
+        Assert.True(s.Menu.playing);
+    }
+
+    /// <summary>Through the win screens to the tap and the restart 1.5 s later.</summary>
+    private static void WinAndRestart(StartUpRun s)
+    {
+        var cat = s.Run.Find("Player New");
+        cat.Position = Summit(s);
+        s.Run.Step(2);
+        Assert.True(s.Menu!.hasCompletedTheGame);
+        s.Seconds(4.1f);
+        Tap(s, cat);
+        s.Seconds(1.6f);
+        Assert.False(s.Menu.hasCompletedTheGame);
     }
 
     [Fact]
@@ -126,5 +146,134 @@ public sealed class WinScreenTests
         Assert.False(s.Menu!.hasCompletedTheGame);
         Assert.False(s.Run.Get<Winscreen>("End").Win!.ActiveSelf);
         Assert.Empty(s.Scores.Entries);
+    }
+
+    [Fact]
+    public void A_climb_is_won_once_however_often_the_cat_comes_back_before_the_restart()
+    {
+        using var s = Playing(30f, 5);
+        var cat = s.Run.Find("Player New");
+        for (var visit = 0; visit < 3; visit++)
+        {
+            cat.Position = Summit(s);
+            s.Run.Step(3);
+            cat.Position = Summit(s) + new Vector3(0, -6, 0);
+            s.Run.Step(3);
+        }
+        Assert.Equal(new[] { ("leastJumps", 5L), ("fastestTime", 30L) }, s.Scores.Entries.Select(e => (e.Board, e.Score)));
+    }
+
+    [Fact]
+    public void A_cat_that_reaches_the_end_while_the_menu_is_shown_wins_only_once_the_climb_is_played()
+    {
+        using var s = Playing(30f, 5);
+        var menu = s.Menu!;
+        menu.OnBackToMenuClicked();
+        s.Seconds(2);
+        Assert.False(menu.playing);
+        var cat = s.Run.Find("Player New");
+        cat.Position = Summit(s);
+        s.Seconds(1);
+        Assert.Empty(s.Scores.Entries);
+        Assert.False(menu.hasCompletedTheGame);
+
+        Start(s);
+        s.Run.Step(2);
+        Assert.True(menu.hasCompletedTheGame);
+        Assert.Equal(2, s.Scores.Entries.Count);
+    }
+
+    [Theory]
+    [InlineData("773.72\n248.155\n", "")] // closed on the win screen: the position file holds a place in the end area
+    [InlineData("770.6\n244.75\n", "won\n")] // closed on the win screen, the cat come to rest below the end
+    [InlineData("", "")] // the cat is put there before the first start of the launch
+    public void A_finished_climb_found_at_launch_starts_the_next_climb_at_the_foot_and_submits_nothing(string position, string won)
+    {
+        using var culture = new CultureScope("en-US");
+        using var s = new StartUpRun(null, ("CatData.dat", position), ("UnlockData.dat", "12\n248.1\n56.5\n40\n" + won));
+        s.UntilTowerSettled();
+        var menu = s.Menu!;
+        var cat = s.Run.Find("Player New");
+        if (position == "")
+        {
+            Assert.Equal(40, menu.totalJumpCount);
+            cat.Position = Summit(s);
+        }
+        s.Seconds(1);
+
+        Assert.Empty(s.Scores.Entries);
+        Assert.False(menu.hasCompletedTheGame);
+        Assert.Equal(772.2f, cat.Position.X, 0.01f);
+        Assert.Equal(-8f, cat.Position.Y, 0.05f);
+        Assert.Equal(0, menu.totalJumpCount);
+        Assert.Equal(0f, menu.playerController!.timerScript.time);
+
+        Start(s);
+        s.Seconds(1);
+        Assert.Empty(s.Scores.Entries);
+        s.Run.Host.Quit();
+        var stats = File.ReadAllLines(Path.Combine(s.DataFolder, "UnlockData.dat"));
+        Assert.Equal(4, stats.Length); // no longer won
+        Assert.Equal("0", stats[3]); // the new climb's jumps
+        Assert.True(float.Parse(stats[2], System.Globalization.CultureInfo.InvariantCulture) < 5);
+    }
+
+    [Theory]
+    [InlineData("3\n0\n20\n7\n", 7)]
+    [InlineData("5\n0\n20\n", 5)] // written before the climb's own count: the launch's count stands for it
+    [InlineData("", 0)]
+    public void A_climb_carried_over_from_the_last_launch_submits_all_its_jumps(string statistics, int earlier)
+    {
+        using var culture = new CultureScope("en-US");
+        using var s = new StartUpRun(null, ("CatData.dat", "772.09\n-2.6\n"), ("UnlockData.dat", statistics));
+        s.UntilTowerSettled();
+        Assert.Equal(earlier, s.Menu!.totalJumpCount);
+        Start(s);
+        var pc = s.Menu.playerController!;
+        pc.StartSequence(pc.Jump(new Vector2(0, 3)));
+        s.Seconds(1.5f);
+        s.Run.Find("Player New").Position = Summit(s);
+        s.Run.Step(2);
+        Assert.Equal(earlier + 1, Assert.Single(s.Scores.Entries, e => e.Board == "leastJumps").Score);
+    }
+
+    [Fact]
+    public void A_second_climb_in_one_launch_shows_its_own_splits()
+    {
+        using var s = Playing(10f, 1);
+        var cat = s.Run.Find("Player New");
+        var end = s.Run.Get<Winscreen>("End");
+        var timer = s.Menu!.playerController!.timerScript;
+        var zone = s.Run.Find("The Dotted Line");
+
+        cat.Position = zone.Position;
+        s.Run.Step(2);
+        WinAndRestart(s);
+        Assert.Equal(3, end.splitTimesText!.Text.Split('\n').Length); // the heading, the zone and the end
+
+        Start(s);
+        timer.time = 75.5f;
+        s.Run.Step(2); // the clock shows it, and the cat has read it
+        cat.Position = zone.Position;
+        s.Run.Step(2);
+        cat.Position = Summit(s);
+        s.Run.Step(2);
+        Assert.True(s.Menu.hasCompletedTheGame);
+        var times = end.splitTimesText.Text.Split('\n');
+        Assert.Equal(3, times.Length);
+        Assert.True(times[1].StartsWith("01:15.5") && times[2].StartsWith("01:15.5"), end.splitTimesText.Text);
+    }
+
+    [Fact]
+    public void The_closing_report_after_a_win_and_its_restart_tells_of_the_new_climb()
+    {
+        using var s = Playing(75.5f, 42);
+        WinAndRestart(s);
+        s.Run.Host.Quit();
+        var closed = s.Event("ClosedGame");
+        Assert.Equal(("Time", AnalyticsKind.Text, (object?)"00.00"), closed[2]);
+        Assert.Equal(("Number of Jumps", AnalyticsKind.Integer, (object?)0), closed[3]);
+        Assert.Equal(("Max Height", AnalyticsKind.Number, (object?)0d), closed[1]);
+        Assert.Equal(772.2, (double)closed[4].Item3!, 0.01);
     }
 }

@@ -356,10 +356,11 @@ public sealed class PlayerControllerTests
         Assert.Equal(new[] { "0:12" }, rig.Pc.zoneTimerList);
         Assert.Equal(new[] { 3 }, rig.Pc.zoneJumpCounterList);
         Assert.Equal(0, rig.Pc.currentZoneJumpCounter);
-        rig.Host.Step(1);
-        Assert.False(first.GameObject.IsLive); // gone: it cannot show again
+        rig.Untouch(first);
+        rig.Touch(first);
+        Assert.Single(rig.Pc.zoneTimerList); // once a climb: coming back shows nothing new
 
-        rig.Host.Step(498);
+        rig.Host.Step(497);
         Assert.Equal(0.5f, rig.BannerText.Color.A, 0.01);
 
         // The end area's banner starts while the first is still fading.
@@ -377,6 +378,31 @@ public sealed class PlayerControllerTests
         rig.Host.Step(1);
         Assert.False(rig.BannerText.Enabled);
         Assert.False(rig.BannerBackground.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_new_climb_starts_its_splits_afresh_and_hears_every_zone_again()
+    {
+        using var rig = new CatRig();
+        rig.Timer.mainTimerText!.Text = "0:12";
+        var zone = rig.Thing("Misty Stairs", "Zone", trigger: true);
+        var top = rig.Thing("The Top", "End", trigger: true);
+        rig.Host.Step(1);
+        JumpAndSettle(rig, new Vector2(0, 1));
+        rig.Touch(zone);
+        rig.Untouch(zone);
+        rig.Touch(top);
+        rig.Untouch(top);
+        Assert.Equal(new[] { 1, 0 }, rig.Pc.zoneJumpCounterList);
+
+        rig.Pc.StartSplitsAfresh(); // the restart after the win
+        rig.Timer.mainTimerText.Text = "0:03";
+        JumpAndSettle(rig, new Vector2(0, 1));
+        JumpAndSettle(rig, new Vector2(0, 1));
+        rig.Touch(zone);
+        Assert.Equal("Misty Stairs", rig.BannerText.Text);
+        Assert.Equal(new[] { "0:03" }, rig.Pc.zoneTimerList);
+        Assert.Equal(new[] { 2 }, rig.Pc.zoneJumpCounterList);
     }
 
     [Fact]

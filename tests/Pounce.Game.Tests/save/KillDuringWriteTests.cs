@@ -73,7 +73,7 @@ public class KillDuringWriteTests
     private static int ReadStats(TempFolder folder)
     {
         var lines = Lines(folder, "UnlockData.dat");
-        Assert.Equal(3, lines.Count);
+        Assert.Equal(4, lines.Count);
         Assert.Single(lines.Distinct());
         return int.Parse(lines[0], CultureInfo.InvariantCulture);
     }

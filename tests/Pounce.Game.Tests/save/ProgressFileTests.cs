@@ -29,7 +29,6 @@ public class ProgressFileTests : IDisposable
     [InlineData("en-US", "-1000000\n1e6\n", -1e6f, 1e6f, "")]              // the farthest place still is one
     [InlineData("de-DE", "772,09\n-2,6\n", 772.09f, -2.6f, "")]
     [InlineData("de-DE", "1.234,5\n7\n", 1234.5f, 7f, "")]
-    [InlineData("de-DE", "772.09\n1\n", 77209f, 1f, "")]                      // a dot is a group separator there
     public void The_cat_is_put_where_the_position_file_says(string culture, string content, float x, float y, string logged)
     {
         using var _ = new CultureScope(culture);
@@ -41,6 +40,79 @@ public class ProgressFileTests : IDisposable
         Assert.Equal(new Vector3(x, y, 0), CatData.pos);
         if (logged == "") Assert.DoesNotContain(world.Log, l => l.Contains("CatData.dat"));
         else Assert.Single(world.Log, l => l.Contains(logged) && l.Contains("is not a place in the tower"));
+    }
+
+    /// <summary>A small level: a floor and two walls from x 760 to 780, y -10 to 100, and its end area at the top.</summary>
+    private static void Level(Pounce.Host.GameHost host)
+    {
+        void Box(string name, float x, float y, float w, float h, string tag = "", bool trigger = false)
+        {
+            var o = host.CreateObject(name, new Vector3(x, y, 0));
+            o.Tag = tag;
+            o.AddComponent(new Pounce.Host.Physics.BoxCollider { Size = new Vector2(w, h), IsTrigger = trigger });
+        }
+        Box("Floor", 770, -9, 20, 2);
+        Box("Left Wall", 760.5f, 45, 1, 110);
+        Box("Right Wall", 779.5f, 45, 1, 110);
+        Box("Summit", 770, 95, 4, 2, "End", trigger: true);
+        Box("Fall Catcher", 770, -500, 400, 100, trigger: true); // an area far below: not the level's extent
+    }
+
+    [Theory]
+    [InlineData("en-US", "772.09\n5\n", 772.09f, 5f, "")]
+    [InlineData("en-US", "761\n101.5\n", 761f, 101.5f, "")]                  // a little room around the shapes
+    [InlineData("de-DE", "772,09\n5\n", 772.09f, 5f, "")]
+    [InlineData("en-US", "772\n0,605\n", 772.09f, -2.6f, "outside the level")] // a decimal comma read here as a group: y 605
+    [InlineData("de-DE", "772.09\n5\n", 772.09f, -2.6f, "outside the level")]   // a decimal point read there as a group: x 77209
+    [InlineData("en-US", "772\n-300\n", 772.09f, -2.6f, "outside the level")]
+    [InlineData("en-US", "771\n95.5\n", 772.09f, -2.6f, "\"End\" area")]     // a finished climb
+    public void A_saved_place_is_taken_only_inside_the_level_and_outside_its_end(string culture, string content, float x, float y, string logged)
+    {
+        using var _ = new CultureScope(culture);
+        File.WriteAllText(folder.File("CatData.dat"), content);
+
+        using var world = SaveWorld.Launch(folder.Path, level: Level);
+
+        Assert.Equal(new Vector3(x, y, 0), world.Cat.Position);
+        if (logged == "") Assert.DoesNotContain(world.Log, l => l.Contains("CatData.dat"));
+        else Assert.Contains(logged, Assert.Single(world.Log, l => l.Contains("CatData.dat"))); // one line says it all
+    }
+
+    [Theory]
+    [InlineData("en-US", "CatData.dat", "772\n0,605\n", "line 2 \"0,605\" reads 605", "0.605")]
+    [InlineData("de-DE", "CatData.dat", "772.09\n1\n", "line 1 \"772.09\" reads 77209", "772.09")]
+    [InlineData("en-US", "UnlockData.dat", "1\n2\n12,5\n", "UnlockData.dat line 3 (\"12,5\") reads 125", "12.5")]
+    public void A_number_that_reads_otherwise_with_the_other_decimal_separator_is_named(string culture, string file, string content, string named, string other)
+    {
+        using var _ = new CultureScope(culture);
+        File.WriteAllText(folder.File(file), content);
+
+        using var world = SaveWorld.Launch(folder.Path);
+        Unlockdata.getTotalTimeStat();
+
+        var line = Assert.Single(world.Log, l => l.Contains("decimal separator"));
+        Assert.Contains(named, line);
+        Assert.Contains("but " + other + " with the other", line);
+    }
+
+    [Theory]
+    [InlineData("en-US", "5\n10\n100\n7\n")]
+    [InlineData("de-DE", "5\n10,5\n100,25\n7\n")]
+    [InlineData("en-US", "5\n10\n100\n")] // the older three lines: the launch's count stands for the climb's
+    public void A_quit_before_the_clock_has_taken_up_the_time_keeps_the_saved_climb(string culture, string content)
+    {
+        using var _ = new CultureScope(culture);
+        File.WriteAllText(folder.File("UnlockData.dat"), content);
+        var stored = content.Split('\n');
+
+        using (var world = SaveWorld.Launch(folder.Path))
+            world.Host.Quit(); // nothing has read the time yet: no timer, no cat frame
+
+        var lines = File.ReadAllLines(folder.File("UnlockData.dat"));
+        Assert.Equal(stored[2], lines[2]);
+        Assert.Equal(stored.Length > 4 ? stored[3] : stored[0], lines[3]);
+        using var again = SaveWorld.Launch(folder.Path);
+        Assert.Equal(float.Parse(stored[2], System.Globalization.CultureInfo.CurrentCulture), Unlockdata.getTotalTimeStat());
     }
 
     [Theory]
@@ -67,7 +139,7 @@ public class ProgressFileTests : IDisposable
     [Theory]
     [InlineData("en-US", "3\n4.5\n12.5\n", 3, 4.5f, 12.5f, "")]
     [InlineData("en-US", "3\n4.5\n", 3, 4.5f, 0f, "")]                    // two lines: the time stays in memory (0)
-    [InlineData("en-US", "3\n4.5\n12.5\n99\n", 3, 4.5f, 12.5f, "")]       // a fourth line is ignored
+    [InlineData("en-US", "3\n4.5\n12.5\n99\nmore\n", 3, 4.5f, 12.5f, "")] // a fifth line is ignored
     [InlineData("en-US", " +3 \n1,000.5\n-0\n", 3, 1000.5f, 0f, "")]
     [InlineData("en-US", "3.0\n4.5\n12.5\n", 0, 4.5f, 12.5f, "UnlockData.dat line 1")] // not an integer
     [InlineData("en-US", "99999999999\nx\n12.5\n", 0, 0f, 12.5f, "UnlockData.dat line 1")]
@@ -77,6 +149,7 @@ public class ProgressFileTests : IDisposable
     [InlineData("en-US", "1\n2\n-5\n", 1, 2f, 0f, "UnlockData.dat line 3")]     // a time before the start
     [InlineData("en-US", "1\n2\n1e10\n", 1, 2f, 0f, "UnlockData.dat line 3")]
     [InlineData("de-DE", "3\n4,5\n12,5\n", 3, 4.5f, 12.5f, "")]
+    [InlineData("en-US", "3\n4.5\n12.5\n-2\n", 3, 4.5f, 12.5f, "UnlockData.dat line 4")] // the climb's jumps, below zero
     public void The_statistics_getters_read_their_line_or_keep_memory(string culture, string content, int jumps, float height, float time, string logged)
     {
         using var _ = new CultureScope(culture);
@@ -88,18 +161,18 @@ public class ProgressFileTests : IDisposable
         Assert.Equal(time, Unlockdata.getTotalTimeStat());
         Assert.Equal(folder.Path + "/UnlockData.dat", Unlockdata.Filepath);
         if (logged == "") Assert.DoesNotContain(world.Log, l => l.Contains("UnlockData.dat"));
-        else Assert.Contains(world.Log, l => l.Contains(logged));
+        else Assert.Single(world.Log, l => l.Contains(logged)); // named once, though the launch took the file in first
     }
 
     [Theory]
-    [InlineData("en-US", "3\n4.5\n12.5\n")]
-    [InlineData("de-DE", "3\n4,5\n12,5\n")]
-    public void The_statistics_file_holds_three_lines_and_drops_extra_ones(string culture, string expected)
+    [InlineData("en-US", "3\n4.5\n12.5\n8\n")]
+    [InlineData("de-DE", "3\n4,5\n12,5\n8\n")]
+    public void The_statistics_file_holds_four_lines_and_drops_extra_ones(string culture, string expected)
     {
         using var _ = new CultureScope(culture);
-        File.WriteAllText(folder.File("UnlockData.dat"), "1\n1\n1\nextra line\n");
+        File.WriteAllText(folder.File("UnlockData.dat"), "1\n1\n1\n1\nextra line\n");
         using var world = SaveWorld.Launch(folder.Path);
-        (Unlockdata.totalJumpCountStat, Unlockdata.maxHeightStat, Unlockdata.totalTimeStat) = (3, 4.5f, 12.5f);
+        (Unlockdata.totalJumpCountStat, Unlockdata.maxHeightStat, Unlockdata.totalTimeStat, Unlockdata.climbJumpCountStat) = (3, 4.5f, 12.5f, 8);
 
         Unlockdata.UpdateFile();
 
@@ -121,7 +194,7 @@ public class ProgressFileTests : IDisposable
         Unlockdata.totalTimeStat = 12.5f;
         world.Host.Quit();
         Assert.Equal("772.09\n-2.6\n", world.Text("CatData.dat"));
-        Assert.Equal("0\n0\n12.5\n", world.Text("UnlockData.dat"));
+        Assert.Equal("0\n0\n12.5\n0\n", world.Text("UnlockData.dat"));
         Assert.Equal(StoreWriter.Encode(new Data(Array.Empty<SaveData>())), File.ReadAllBytes(world.PathOf("SaveData.dat")));
         Assert.DoesNotContain(world.Log, l => l.StartsWith("Warning") || l.StartsWith("Error"));
     }
@@ -136,7 +209,7 @@ public class ProgressFileTests : IDisposable
         world.Host.Pause();
         Assert.Equal("", world.Text("UnlockData.dat"));
         world.Host.Resume();
-        Assert.Equal("0\n0\n3\n", world.Text("UnlockData.dat"));
+        Assert.Equal("0\n0\n3\n0\n", world.Text("UnlockData.dat"));
     }
 
     [Fact]
@@ -231,7 +304,7 @@ public class ProgressFileTests : IDisposable
         world.Host.Pause();
 
         Assert.Equal("5\n6\n", world.Text("CatData.dat"));
-        Assert.Equal("0\n0\n3\n", world.Text("UnlockData.dat"));
+        Assert.Equal("0\n0\n3\n0\n", world.Text("UnlockData.dat"));
         Assert.Equal(1, StoreReader.Decode(File.ReadAllBytes(world.PathOf("SaveData.dat"))).savedObjectsArray.Single().Value);
         Assert.Equal(["Warning: no temporary file can be made beside CatData.dat (it is a folder, not a file): the saved files are written over in place, so a crash mid-save can damage one"],
             world.Log.Where(l => l.StartsWith("Error") || l.StartsWith("Warning")));

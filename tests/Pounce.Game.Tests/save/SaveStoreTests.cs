@@ -130,7 +130,7 @@ public class SaveStoreTests : IDisposable
 
         Assert.Equal(store, StoreBytes());
         Assert.Equal("1\n2\n", world.Text("CatData.dat"));
-        Assert.Equal("0\n0\n0\n", world.Text("UnlockData.dat"));
+        Assert.Equal("0\n0\n0\n0\n", world.Text("UnlockData.dat"));
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public class SaveStoreTests : IDisposable
         Assert.Empty(SaveManager.savedItems);
         Assert.Equal("", world.Text("SaveData.dat"));
         Assert.Equal("", world.Text("CatData.dat"));
-        Assert.Equal("0\n0\n0\n", world.Text("UnlockData.dat"));
+        Assert.Equal("0\n0\n0\n0\n", world.Text("UnlockData.dat"));
         Assert.False(SaveManager.hasFileBeenRead);
 
         world.Host.Pause();

@@ -52,7 +52,7 @@ public class SaveToolTests : IDisposable
         Assert.Equal([
             $"data folder: {folder.Path}",
             "position: x=772.09 y=-2.6",
-            "statistics: jumps=3 maxHeight=4.5 time=12.5",
+            "statistics: jumps=3 maxHeight=4.5 time=12.5 climbJumps=0",
             "store: 6 entries",
             "  \"int test\"  Int32  2",
             "  \"float test\"  Single  0.5",
@@ -121,7 +121,7 @@ public class SaveToolTests : IDisposable
         Assert.Equal(0, code);
         Assert.Equal("", error);
         Assert.Contains("position: CatData.dat is empty\n", output);
-        Assert.Contains("statistics: jumps=3 maxHeight=4.5 time=(none)\n", output);
+        Assert.Contains("statistics: jumps=3 maxHeight=4.5 time=(none) climbJumps=(none)\n", output);
         Assert.Contains("store: 1 entry\n  \"a\\\\b\\nc\\rd\\te\"  String  \"x\"\n", output);
 
         // Two damaged files fail as surely as one.
@@ -177,7 +177,7 @@ public class SaveToolTests : IDisposable
         {
             Assert.Equal(store, File.ReadAllBytes(folder.File("SaveData.dat")));
             Assert.Equal("772.09\n-2.6\n", File.ReadAllText(folder.File("CatData.dat")));
-            Assert.Equal("3\n4.5\n12.5\n", File.ReadAllText(folder.File("UnlockData.dat")));
+            Assert.Equal("3\n4.5\n12.5\n0\n", File.ReadAllText(folder.File("UnlockData.dat")));
             // With no answer at all, the prompt's line is ended before the reply.
             Assert.EndsWith(answer == "" ? ": \nNothing was wiped.\n" : "Nothing was wiped.\n", output.ToString());
         }

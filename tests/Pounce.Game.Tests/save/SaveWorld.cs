@@ -15,7 +15,7 @@ internal sealed class SaveWorld : IDisposable
 {
     public readonly List<string> Log = new();
 
-    private SaveWorld(string folder, Vector3 catAt, bool withStore)
+    private SaveWorld(string folder, Vector3 catAt, bool withStore, Action<GameHost>? level)
     {
         Folder = folder;
         GameRecords.ResetForTests();
@@ -23,6 +23,7 @@ internal sealed class SaveWorld : IDisposable
         Host.Log.Written += (level, message) => Log.Add(level == LogLevel.Info ? message : $"{level}: {message}");
         Cat = Host.CreateObject("Player New", catAt);
         Cat.Tag = "Player";
+        level?.Invoke(Host);
         if (withStore)
         {
             var store = Host.CreateObject("Save Manager");
@@ -35,7 +36,8 @@ internal sealed class SaveWorld : IDisposable
     public GameObject Cat { get; }
     public SaveManager? Store { get; }
 
-    public static SaveWorld Launch(string folder, Vector3 catAt = default, bool withStore = true) => new(folder, catAt, withStore);
+    public static SaveWorld Launch(string folder, Vector3 catAt = default, bool withStore = true, Action<GameHost>? level = null) =>
+        new(folder, catAt, withStore, level);
 
     public string PathOf(string file) => System.IO.Path.Combine(Folder, file);
 
