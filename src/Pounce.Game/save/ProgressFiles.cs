@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Pounce.Host.Platform;
 
 namespace SaveManagement;
 
@@ -33,25 +34,32 @@ internal static class ProgressFiles
     public static bool TryParse(string line, out int value) =>
         int.TryParse(line, NumberStyles.Integer, CultureInfo.CurrentCulture, out value);
 
-    /// <summary>Why a file operation on this path failed, in the same few words each time for the same cause.</summary>
-    public static string Describe(Exception e, string path) => Directory.Exists(path) ? "it is a folder, not a file" : e switch
-    {
-        UnauthorizedAccessException => "permission denied",
-        FileNotFoundException or DirectoryNotFoundException => "its folder is gone",
-        _ when e.HResult == 28 || e.HResult == unchecked((int)0x80070070) => "the disk is full",
-        _ when e.HResult == 30 => "the disk is read-only",
-        _ => e.Message,
-    };
+    /// <summary>
+    /// The most a position or statistics file may hold: a few numbers. A bigger file is no file
+    /// the game wrote, and is refused without being read.
+    /// </summary>
+    public const long MaxLinesFileSize = 4096;
 
-    /// <summary>Every line of a text file, or null (with the reason logged) when it cannot be read.</summary>
+    /// <summary>Why a file operation on this path failed, in the same few words each time for the same cause.</summary>
+    public static string Describe(Exception e, string path) => SafeFile.Describe(e, path);
+
+    /// <summary>
+    /// Every line of a small text file, or null (with the reason logged) when it cannot be read: a
+    /// file too big for its kind, a FIFO or a device in its place, or a link someone else planted
+    /// is refused at once.
+    /// </summary>
     public static List<string>? ReadLines(string path)
     {
         try
         {
             var lines = new List<string>();
-            using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite), Utf8);
+            using var reader = new StringReader(SafeFile.ReadAllText(path, MaxLinesFileSize, plantedLinkRule: true));
             while (reader.ReadLine() is { } line) lines.Add(line);
             return lines;
+        }
+        catch (Exception e) when (NotUsable(e, path))
+        {
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -71,48 +79,59 @@ internal static class ProgressFiles
     }
 
     /// <summary>
-    /// Replaces a file's whole content. The bytes go to a temporary file beside it, reach the disk,
-    /// and only then take the old file's place by rename: a crash or power cut leaves the old file
-    /// or the new one, never half of each. A symbolic link is written through to its target, and
-    /// the file keeps its permissions. Where no temporary file can be made (a folder that takes no
-    /// new files), an existing file is written over in place instead. On failure the old file stays
-    /// and the reason is logged.
+    /// Replaces a file's whole content, so that a crash or power cut leaves the old file or the new
+    /// one, never half of each (see <see cref="SafeFile.Replace(string, ReadOnlySpan{byte})"/>: a
+    /// link is written through only where nobody else could have planted it, and the file keeps
+    /// its owner, group and permissions). Where no temporary file can be made (a folder that takes
+    /// no new files), an existing file is written over in place instead. On failure the old file
+    /// stays and the reason is logged.
     /// </summary>
     public static bool Replace(string path, ReadOnlySpan<byte> content)
     {
         var name = Path.GetFileName(path);
-        var target = FinalTarget(path);
-        var temporary = target + ".tmp";
-        FileStream stream;
         try
         {
-            stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (File.Exists(target)) return WriteInPlace(target, name, content, Describe(e, temporary));
-            if (TakesNoNewFiles(target, e)) return false;
-            return Failed(name, Describe(e, target));
-        }
-        try
-        {
-            using (stream)
+            if (SafeFile.Replace(path, content, out var whyInPlace) == ReplaceResult.WrittenInPlace)
+                SaveContext.Problem(InPlaceSubject, whyInPlace ?? "",
+                    $"no temporary file can be made beside {name} ({whyInPlace}): the saved files are written over in place, so a crash mid-save can damage one",
+                    warning: true);
+            else
             {
-                stream.Write(content);
-                stream.Flush(flushToDisk: true);
+                SaveContext.Solved(InPlaceSubject);
+                SaveContext.Solved(NewFilesSubject);
             }
-            KeepMode(target, temporary);
-            File.Move(temporary, target, overwrite: true);
             SaveContext.Solved(name);
-            SaveContext.Solved(InPlaceSubject);
-            SaveContext.Solved(NewFilesSubject);
             return true;
         }
+        catch (Exception e) when (NotUsable(e, path))
+        {
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temporary);
-            return Failed(name, Describe(e, target));
+            if (TakesNoNewFiles(path, e)) return false;
+            return Failed(name, Describe(e, path));
         }
+    }
+
+    /// <summary>
+    /// Something that is no file of ours stands where a saved file belongs (a FIFO, a device, a
+    /// folder, a link someone else could have planted): it is neither read nor written, and that is
+    /// said once, the same for the read at start-up and every save after it.
+    /// </summary>
+    private static bool NotUsable(Exception e, string path)
+    {
+        var reason = e switch
+        {
+            // A folder is said as any failed write is, since it is as likely a slip as a trap.
+            UnreadableFileException { TooBig: false, Line: 0 } u when u.Reason != SafeFile.NotAFile(FileKind.Folder) => u.Reason,
+            LinkRefusedException l => "it is a symbolic link, and " + l.Reason,
+            _ => null,
+        };
+        if (reason == null) return false;
+        var name = Path.GetFileName(path);
+        SaveContext.Problem(name, "not usable: " + reason, $"{name} is neither read nor written ({reason}); the game keeps its values in memory");
+        return true;
     }
 
     private const string InPlaceSubject = "(written in place)";
@@ -133,52 +152,10 @@ internal static class ProgressFiles
         return true;
     }
 
-    private static bool WriteInPlace(string target, string name, ReadOnlySpan<byte> content, string whyNoTemporary)
-    {
-        SaveContext.Problem(InPlaceSubject, whyNoTemporary,
-            $"no temporary file can be made beside {name} ({whyNoTemporary}): the saved files are written over in place, so a crash mid-save can damage one",
-            warning: true);
-        try
-        {
-            using var stream = new FileStream(target, FileMode.Open, FileAccess.Write, FileShare.None);
-            stream.Write(content);
-            stream.SetLength(content.Length);
-            stream.Flush(flushToDisk: true);
-            SaveContext.Solved(name);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Failed(name, Describe(e, target));
-        }
-    }
-
     private static bool Failed(string name, string reason)
     {
         SaveContext.Problem(name, "write: " + reason, $"{name} could not be written ({reason}); the values stay in memory and each save tries again");
         return false;
-    }
-
-    /// <summary>The file a path ends at once symbolic links are followed; the path itself when it is no link.</summary>
-    private static string FinalTarget(string path)
-    {
-        try
-        {
-            if (new FileInfo(path).LinkTarget == null) return path;
-            return File.ResolveLinkTarget(path, returnFinalTarget: true)?.FullName ?? path;
-        }
-        catch (IOException)
-        {
-            // A loop of links: the write fails at the path itself and says why.
-            return path;
-        }
-    }
-
-    /// <summary>The new file gets the permissions the player set on the old one.</summary>
-    private static void KeepMode(string target, string temporary)
-    {
-        if (OperatingSystem.IsWindows() || !File.Exists(target)) return;
-        File.SetUnixFileMode(temporary, File.GetUnixFileMode(target));
     }
 
     /// <summary>Creates an empty file, replacing one that is there. False (logged) when it failed.</summary>
@@ -187,7 +164,10 @@ internal static class ProgressFiles
         var name = Path.GetFileName(path);
         try
         {
-            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { }
+            // What is there already is emptied as any write is (a link under the rule, never a FIFO);
+            // a missing file is made new, and nothing that appears in the meantime is followed.
+            if (SafeFile.KindOf(path, followLinks: false) != FileKind.Missing) return Replace(path, ReadOnlySpan<byte>.Empty);
+            using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite)) { }
             SaveContext.Solved(name);
             SaveContext.Solved(NewFilesSubject);
             return true;
@@ -216,11 +196,5 @@ internal static class ProgressFiles
             SaveContext.Problem(name, "delete: " + reason, $"{name} could not be deleted ({reason})");
             return false;
         }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

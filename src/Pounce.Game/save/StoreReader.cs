@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using Pounce.Host.Platform;
 
 namespace SaveManagement;
 
@@ -30,15 +31,16 @@ internal static class StoreReader
         byte[] bytes;
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (stream.Length > MaxFileSize)
-                throw new SaveFileException(fileName, TooBig);
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            // A FIFO or a device in its place is refused at once, and a planted link is not followed.
+            bytes = SafeFile.ReadAllBytes(path, MaxFileSize, plantedLinkRule: true);
         }
         catch (FileNotFoundException)
         {
             throw;
+        }
+        catch (UnreadableFileException e) when (e.TooBig)
+        {
+            throw new SaveFileException(fileName, TooBig);
         }
         catch (Exception e) when (e is IOException and not SaveFileException or UnauthorizedAccessException)
         {

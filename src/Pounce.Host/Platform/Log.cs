@@ -25,14 +25,16 @@ public sealed class Log : IDisposable
             {
                 file?.Dispose();
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // A FIFO there would hold the game until someone read it; a planted link would let the
+                // log grow into someone else's file.
+                file = new StreamWriter(SafeFile.OpenAppend(path)) { AutoFlush = true };
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 file = null;
                 FilePath = null;
-                WriteLine(LogLevel.Warning, $"log file {path} cannot be written ({(e is UnauthorizedAccessException ? "permission denied" : e.Message)}); logging to the console only");
+                WriteLine(LogLevel.Warning, $"log file {path} cannot be written ({SafeFile.Describe(e, path)}); logging to the console only");
             }
         }
     }

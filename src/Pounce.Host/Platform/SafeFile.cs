@@ -177,7 +177,8 @@ public static class SafeFile
     private static UnreadableFileException TooBig(string path, long size, long maxBytes) =>
         new(path, size < 0
             ? $"it is more than the {maxBytes.ToString(CultureInfo.InvariantCulture)} bytes it may be"
-            : $"it is {size.ToString(CultureInfo.InvariantCulture)} bytes, more than the {maxBytes.ToString(CultureInfo.InvariantCulture)} it may be");
+            : $"it is {size.ToString(CultureInfo.InvariantCulture)} bytes, more than the {maxBytes.ToString(CultureInfo.InvariantCulture)} it may be",
+            tooBig: true);
 
     private static byte[] ReadBounded(SafeFileHandle handle, string path, long expected, long maxBytes)
     {

@@ -6,13 +6,17 @@ namespace Pounce.Host.Platform;
 /// </summary>
 public sealed class UnreadableFileException : IOException
 {
-    public UnreadableFileException(string path, string reason, int line = 0)
+    public UnreadableFileException(string path, string reason, int line = 0, bool tooBig = false)
         : base($"{System.IO.Path.GetFileName(path)}: {reason}")
     {
         Path = path;
         Reason = reason;
         Line = line;
+        TooBig = tooBig;
     }
+
+    /// <summary>Refused for its size alone.</summary>
+    public bool TooBig { get; }
 
     public string Path { get; }
 

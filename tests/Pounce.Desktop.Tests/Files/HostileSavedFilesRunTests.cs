@@ -1,0 +1,87 @@
+using System.Diagnostics;
+
+namespace Pounce.Desktop.Tests.Files;
+
+/// <summary>
+/// What stands where a saved file belongs is not always a file the game wrote: a FIFO, a huge
+/// file, a link planted by someone else. The game starts anyway, says so once, and writes nothing
+/// through what it refused.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class HostileSavedFilesRunTests
+{
+    public static TheoryData<string, string, string> Hostile => new()
+    {
+        { "CatData.dat", "fifo", "CatData.dat is neither read nor written (it is a FIFO, not a file)" },
+        { "UnlockData.dat", "fifo", "UnlockData.dat is neither read nor written (it is a FIFO, not a file)" },
+        { "SaveData.dat", "fifo", "SaveData.dat" },
+        { "pounce.log", "fifo", "log file" },
+        { "CatData.dat", "100 MB", "CatData.dat cannot be read (it is 104857600 bytes, more than the 4096 it may be)" },
+        { "UnlockData.dat", "device", "UnlockData.dat is neither read nor written (it is a symbolic link, and it points at /dev/zero, and it is a device, not a file)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void The_game_starts_and_quits_past_a_file_it_refuses_with_one_line(string file, string what, string said)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var temp = new TempFolder();
+        var path = temp.File(file);
+        switch (what)
+        {
+            case "fifo": Run("mkfifo", path); break;
+            case "100 MB":
+                using (var f = File.Create(path)) f.SetLength(100L * 1024 * 1024);
+                break;
+            case "device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+        }
+
+        var (code, output, error) = Launch(temp.Path);
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        var lines = (output + error).Split('\n');
+        Assert.Single(lines, l => l.Contains(said, StringComparison.Ordinal));
+        if (what == "fifo") Assert.Equal("fifo", FileKind(path));
+    }
+
+    [Fact]
+    public void A_link_to_another_users_file_is_never_written_through()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return;
+        using var temp = new TempFolder();
+        using var elsewhere = new TempFolder();
+        var theirs = elsewhere.File("shadow");
+        File.WriteAllText(theirs, "not the game's\n");
+        Run("chown", "4321:4321", theirs);
+        File.SetUnixFileMode(theirs, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        foreach (var name in new[] { "CatData.dat", "UnlockData.dat", "SaveData.dat", "pounce.log" })
+            File.CreateSymbolicLink(temp.File(name), theirs);
+
+        var (code, output, error) = Launch(temp.Path);
+
+        Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
+        Assert.Equal("not the game's\n", File.ReadAllText(theirs));
+        Assert.Equal("4321:4321 600", Run("stat", "-c", "%u:%g %a", theirs).Trim());
+        Assert.Contains("CatData.dat is neither read nor written (it is a symbolic link, and it points at", output + error);
+    }
+
+    // A FIFO used to hold the start for ever: the wait is a guard, not a measure.
+    private static (int, string, string) Launch(string dataDir)
+    {
+        using var game = PounceProcess.Start(["--headless", "--frames", "120", "--data-dir", dataDir]);
+        return game.WaitForExit(timeoutMs: 30_000);
+    }
+
+    private static string FileKind(string path) => Run("stat", "-c", "%F", path).Trim() == "fifo" ? "fifo" : "other";
+
+    private static string Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{program} failed: {p.StandardError.ReadToEnd()}");
+        return output;
+    }
+}
