@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using Pounce.Host.Platform;
 
@@ -11,8 +14,9 @@ namespace Pounce.Desktop.Settings;
 /// <para>
 /// The file is read entry by entry, with comments and trailing commas allowed as in the scene
 /// files: an entry the game cannot use (a bad value, a name it does not know) is named in the log
-/// and left in the file as the player wrote it, and only that setting falls back. A write puts
-/// back what the file held, with the values the player has changed since; a setting the file
+/// and left in the file as the player wrote it, and only that setting falls back. A write edits
+/// the file's own text: the value of each setting the player has changed since is put in its
+/// place (or added), and everything else, comments included, stays as it was; a setting the file
 /// never gave and the player never changed is not written, so the file only ever says what the
 /// player chose.
 /// </para>
@@ -71,14 +75,9 @@ internal sealed class DesktopSettings
     /// </summary>
     public string? Unreadable { get; private set; }
 
-    // What the file held that the game keeps as written: values of its settings it could not use,
-    // and entries it does not know, in the file's order.
-    private Dictionary<string, JsonElement> unusable = new(StringComparer.Ordinal);
-    private List<KeyValuePair<string, JsonElement>> unknown = [];
-
-    // The settings the file gives (usable or not), and the values as last read or written: a
-    // setting counts as chosen once the player has changed it from those.
-    private HashSet<string> given = new(StringComparer.Ordinal);
+    // The file's text as last read or written, and the values it gave then (fallbacks included):
+    // a setting counts as chosen once the player has changed it from those.
+    private byte[] onDisk = [];
     private DesktopSettings? onFile;
     private bool saidCannotWrite;
 
@@ -112,15 +111,18 @@ internal sealed class DesktopSettings
         {
             if (document.RootElement.ValueKind != JsonValueKind.Object) return Refused(path, "it does not hold { \"name\": value, ... }", log);
             var settings = new DesktopSettings();
-            foreach (var entry in document.RootElement.EnumerateObject()) settings.Take(entry, path, log);
+            var given = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var entry in document.RootElement.EnumerateObject()) settings.Take(entry, given, path, log);
+            settings.onDisk = Encoding.UTF8.GetBytes(text);
             settings.onFile = settings.Copy();
             return settings;
         }
     }
 
     /// <summary>
-    /// Writes the settings (the file's other entries kept), through a new file moved over the
-    /// old, so a crash mid-write keeps the last good ones. False, said in the log, when it cannot.
+    /// Writes the settings the player changed into the file (all else in it kept), through a new
+    /// file moved over the old, so a crash mid-write keeps the last good ones. False, said once in
+    /// the log, when it cannot.
     /// </summary>
     public bool Save(string dataFolder, Log log)
     {
@@ -128,12 +130,9 @@ internal sealed class DesktopSettings
         var path = Path.Combine(dataFolder, FileName);
         try
         {
-            SafeFile.Replace(path, Serialize(out var written));
-            foreach (var key in written)
-            {
-                unusable.Remove(key);
-                given.Add(key);
-            }
+            var text = Edited();
+            SafeFile.Replace(path, text);
+            onDisk = text;
             onFile = Copy();
             return true;
         }
@@ -166,13 +165,11 @@ internal sealed class DesktopSettings
         return new DesktopSettings { Analytics = false, Unreadable = reason };
     }
 
-    private void Take(JsonProperty entry, string path, Log log)
+    private void Take(JsonProperty entry, HashSet<string> given, string path, Log log)
     {
         var key = entry.Name;
         if (Array.IndexOf(Keys, key) < 0)
         {
-            unknown.RemoveAll(e => e.Key == key);
-            unknown.Add(new(key, entry.Value.Clone()));
             var meant = Meant(key);
             var note = meant == null ? "" : $" (the setting is spelt \"{meant}\")";
             // The player who wrote "Analytics": false meant it.
@@ -185,11 +182,8 @@ internal sealed class DesktopSettings
             return;
         }
         if (!given.Add(key)) log.Warning($"settings: {path} gives \"{key}\" twice; the last is used");
-        unusable.Remove(key);
         var problem = Use(key, entry.Value);
-        if (problem == null) return;
-        unusable[key] = entry.Value.Clone();
-        log.Warning($"settings: {path} \"{key}\" is {Shown(entry.Value)}, {problem}; it is left as written");
+        if (problem != null) log.Warning($"settings: {path} \"{key}\" is {Shown(entry.Value)}, {problem}; it is left as written");
     }
 
     /// <summary>Sets one setting from its value; null when the value was used as it is, else what was wrong and what is used instead.</summary>
@@ -322,41 +316,51 @@ internal sealed class DesktopSettings
     }
 
     /// <summary>
-    /// The file's new text: each setting the player changed, with its new value; each other one
-    /// the file gave, as it stood (an unusable value as the player wrote it); then the entries the
-    /// game does not know, as they were.
+    /// The file's new text: the old one with the value of each setting the player changed put in
+    /// place of the one it gave (its last, where it gave one twice), or added after its last entry.
     /// </summary>
-    private byte[] Serialize(out List<string> written)
+    private byte[] Edited()
     {
-        written = [];
-        var before = onFile ?? new DesktopSettings();
-        using var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        var text = onDisk.Length > 0 ? onDisk : "{}\n"u8.ToArray();
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
+        reader.Read();
+        var afterOpening = (int)reader.BytesConsumed;
+        var afterLast = -1;
+        var values = new Dictionary<string, (int Start, int End)>(StringComparer.Ordinal);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            json.WriteStartObject();
-            foreach (var key in Keys)
-            {
-                var changed = !SameValue(key, before);
-                if (!changed && unusable.TryGetValue(key, out var asWritten))
-                {
-                    json.WritePropertyName(key);
-                    asWritten.WriteTo(json);
-                }
-                else if (changed || given.Contains(key))
-                {
-                    WriteValue(json, key);
-                    written.Add(key);
-                }
-            }
-            foreach (var (key, value) in unknown)
-            {
-                json.WritePropertyName(key);
-                value.WriteTo(json);
-            }
-            json.WriteEndObject();
+            var key = reader.GetString()!;
+            reader.Read();
+            var start = (int)reader.TokenStartIndex;
+            reader.Skip();
+            afterLast = (int)reader.BytesConsumed;
+            values[key] = (start, afterLast);
         }
-        buffer.WriteByte((byte)'\n');
-        return buffer.ToArray();
+
+        var before = onFile ?? new DesktopSettings();
+        var edits = new List<(int Start, int End, string Text)>();
+        var added = new StringBuilder();
+        foreach (var key in Keys)
+        {
+            if (SameValue(key, before)) continue;
+            if (values.TryGetValue(key, out var at)) edits.Add((at.Start, at.End, ValueText(key)));
+            else added.Append(added.Length == 0 && afterLast < 0 ? "" : ",").Append("\n  \"").Append(key).Append("\": ").Append(ValueText(key));
+        }
+        if (added.Length > 0)
+        {
+            if (afterLast < 0) added.Append('\n');
+            var at = afterLast < 0 ? afterOpening : afterLast;
+            edits.Add((at, at, added.ToString()));
+        }
+
+        // From the end backwards, so each edit's place is still where it was found.
+        var result = text.ToList();
+        foreach (var (start, end, value) in edits.OrderByDescending(e => e.Start))
+        {
+            result.RemoveRange(start, end - start);
+            result.InsertRange(start, Encoding.UTF8.GetBytes(value));
+        }
+        return [.. result];
     }
 
     private bool SameValue(string key, DesktopSettings o) => key switch
@@ -374,27 +378,33 @@ internal sealed class DesktopSettings
         _ => Analytics == o.Analytics,
     };
 
-    private void WriteValue(Utf8JsonWriter json, string key)
+    /// <summary>A setting's value as JSON text.</summary>
+    private string ValueText(string key)
     {
-        switch (key)
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
-            case "windowWidth": Number(json, key, WindowWidth); break;
-            case "windowHeight": Number(json, key, WindowHeight); break;
-            case "windowX": Number(json, key, WindowX); break;
-            case "windowY": Number(json, key, WindowY); break;
-            case "fullscreen": json.WriteBoolean(key, Fullscreen); break;
-            case "musicVolume": json.WriteNumber(key, MusicVolume); break;
-            case "effectsVolume": json.WriteNumber(key, EffectsVolume); break;
-            case "showTimer": json.WriteBoolean(key, ShowTimer); break;
-            case "reduceFlashing": json.WriteBoolean(key, ReduceFlashing); break;
-            case "playerName": json.WriteString(key, PlayerName); break;
-            default: json.WriteBoolean(key, Analytics); break;
+            switch (key)
+            {
+                case "windowWidth": Number(json, WindowWidth); break;
+                case "windowHeight": Number(json, WindowHeight); break;
+                case "windowX": Number(json, WindowX); break;
+                case "windowY": Number(json, WindowY); break;
+                case "fullscreen": json.WriteBooleanValue(Fullscreen); break;
+                case "musicVolume": json.WriteNumberValue(MusicVolume); break;
+                case "effectsVolume": json.WriteNumberValue(EffectsVolume); break;
+                case "showTimer": json.WriteBooleanValue(ShowTimer); break;
+                case "reduceFlashing": json.WriteBooleanValue(ReduceFlashing); break;
+                case "playerName": json.WriteStringValue(PlayerName); break;
+                default: json.WriteBooleanValue(Analytics); break;
+            }
         }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static void Number(Utf8JsonWriter json, string key, int? value)
+    private static void Number(Utf8JsonWriter json, int? value)
     {
-        if (value is { } v) json.WriteNumber(key, v);
-        else json.WriteNull(key);
+        if (value is { } v) json.WriteNumberValue(v);
+        else json.WriteNullValue();
     }
 }

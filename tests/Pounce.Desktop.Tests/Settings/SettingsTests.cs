@@ -111,13 +111,18 @@ public class SettingsTests
     public void What_the_game_could_not_use_stays_in_the_file_as_written_and_is_never_written_as_if_chosen()
     {
         using var temp = new TempFolder();
-        File.WriteAllText(temp.File("settings.json"), """{ "analytics": "no", "musicVolume": "loud", "Colour": ["red"], "effectsVolume": 0.5 }""");
+        File.WriteAllText(temp.File("settings.json"), """
+            // quiet in the evenings
+            { "analytics": "no", "musicVolume": "loud", "Colour": ["red"], "effectsVolume": 0.5, }
+            """);
         var (log, _) = Listening();
         var s = DesktopSettings.Load(temp.Path, log);
 
         s.EffectsVolume = 0.2f;
         Assert.True(s.Save(temp.Path, log));
-        using (var written = JsonDocument.Parse(File.ReadAllText(temp.File("settings.json"))))
+        var text = File.ReadAllText(temp.File("settings.json"));
+        Assert.Contains("// quiet in the evenings", text);
+        using (var written = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
         {
             var entries = written.RootElement.EnumerateObject().ToDictionary(e => e.Name, e => JsonSerializer.Serialize(e.Value));
             // Only what the file gave and what the player changed: no default is written as a choice.
