@@ -30,7 +30,7 @@ internal static class GameRunner
             error.WriteLine($"pounce: the game is already running with the data folder {dataFolder}; close that game first, or give this one another --data-dir");
             return Cli.ExitAlreadyRunning;
         }
-        using var _ = hold;
+        using var heldFolder = hold;
 
         // A window opens on this thread while another builds the host and loads the start scene:
         // opening a window is the display's work, and the two take about as long.
