@@ -78,6 +78,13 @@ internal sealed class PounceProcess : IDisposable
         return (process.ExitCode, Output, Error);
     }
 
+    /// <summary>Ends the program at once, as a crash would: SIGKILL, so it saves nothing on the way out.</summary>
+    public void Kill()
+    {
+        try { process.Kill(); }
+        catch (InvalidOperationException) { } // it had already ended
+    }
+
     /// <summary>True when the program has ended within a moment.</summary>
     public bool WaitForExitQuickly() => process.WaitForExit(500);
 

@@ -6,8 +6,9 @@ namespace Pounce.Desktop.Services;
 
 /// <summary>
 /// The outside services of a desktop run: the leaderboard database and the analytics file, both in
-/// the data folder. Closing waits a bounded time for what is still queued, so the closing report
-/// and the last scores are kept.
+/// the data folder. The leaderboard opens its database as the services attach, on its own thread,
+/// so a finished climb is kept at once. Closing waits a bounded time for what is still queued, so
+/// the closing report and the last scores are kept.
 /// </summary>
 internal sealed class DesktopServices : IDisposable
 {

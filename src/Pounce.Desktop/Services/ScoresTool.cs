@@ -10,10 +10,14 @@ internal static class ScoresTool
 {
     public const int Shown = 10;
 
+    /// <summary>How long the tool waits for the database; it answers well within this unless something holds it.</summary>
+    public static readonly TimeSpan AnswerWait = TimeSpan.FromSeconds(30);
+
     public static int Print(string dataFolder, string player, TextWriter output, TextWriter error)
     {
         var file = Path.Combine(dataFolder, SqliteLeaderboard.FileName);
-        if (!File.Exists(file))
+        // Only "nothing there" is "no scores yet": a folder or a FIFO in its place is refused, and said so, below.
+        if (!File.Exists(file) && !Directory.Exists(file))
         {
             output.WriteLine($"no scores yet ({file} does not exist)");
             return Cli.ExitOk;
@@ -21,10 +25,17 @@ internal static class ScoresTool
         using var log = new Log { WriteToConsole = false };
         log.Written += (level, message) => { if (level != LogLevel.Info) error.WriteLine($"pounce: {message}"); };
         using var leaderboard = new SqliteLeaderboard(dataFolder, log, () => player);
-        Write(output, "Fewest jumps", leaderboard.TopAsync(ScoreManager.LeastJumps, Shown).Result, player, s => s.ToString(CultureInfo.InvariantCulture));
+        var jumps = leaderboard.TopAsync(ScoreManager.LeastJumps, Shown);
+        var times = leaderboard.TopAsync(ScoreManager.FastestTime, Shown);
+        if (!Task.WaitAll([jumps, times], AnswerWait))
+        {
+            error.WriteLine($"pounce: the leaderboard {file} did not answer within {AnswerWait.TotalSeconds:0} s (another program may hold it)");
+            return Cli.ExitFailure;
+        }
+        Write(output, "Fewest jumps", jumps.Result, player, s => s.ToString(CultureInfo.InvariantCulture));
         output.WriteLine();
-        Write(output, "Fastest time", leaderboard.TopAsync(ScoreManager.FastestTime, Shown).Result, player, FormatSeconds);
-        return Cli.ExitOk;
+        Write(output, "Fastest time", times.Result, player, FormatSeconds);
+        return leaderboard.CannotBeUsed ? Cli.ExitFailure : Cli.ExitOk;
     }
 
     /// <summary>The name the player's scores are kept under.</summary>

@@ -8,38 +8,63 @@ namespace Pounce.Desktop.Services;
 
 /// <summary>
 /// The leaderboards in a SQLite file of the data folder: one table of scores (board, score, date,
-/// player). All database work runs on one background thread in the order it was asked for; the
-/// game only queues. WAL and a busy timeout let two running games share the file. A file that is
-/// not a database (or is damaged) is moved aside, kept, reported once, and a fresh one started.
+/// player). All database work runs on one background thread in the order it was asked for, and
+/// the first of it is opening the file, at start-up, so a finished climb waits only for its own
+/// insert. A climb's boards go in one transaction; one that cannot be written yet stays pending and
+/// is tried again. WAL and a busy timeout let two running games share the file. A file that is not
+/// a database (or is damaged) is moved aside, kept, reported once, and a fresh one started; a
+/// folder, FIFO or device where the file belongs is refused, once, and no scores are kept.
+/// Rows the game did not write (a NULL, a wrong type) are skipped, and said once.
 /// </summary>
 internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
 {
     public const string FileName = "leaderboard.db";
 
-    private const int BusyTimeoutMs = 5000;
     private const int NotADatabase = 26;
     private const int Corrupt = 11;
+
+    private static readonly IReadOnlyList<LeaderboardEntry> NoEntries = Array.Empty<LeaderboardEntry>();
 
     private readonly BlockingCollection<Action> work = new();
     private readonly string path;
     private readonly Log log;
     private readonly Func<string> player;
     private readonly Func<DateTimeOffset> now;
+    private readonly TimeSpan busyTimeout;
+    private readonly TimeSpan retryEvery;
     private readonly Thread worker;
+
+    // Climbs that could not be written yet; the worker tries them again. Locked: a quit that
+    // cannot wait for the worker reads them to say what is lost.
+    private readonly List<Climb> pending = new();
+
     private SqliteConnection? connection;
     private bool unusable;
+    private bool badRowsReported;
 
-    public SqliteLeaderboard(string dataFolder, Log log, Func<string> player, Func<DateTimeOffset>? now = null)
+    // Why the file cannot be used at all (not a regular file); set once by the worker.
+    private volatile string? refused;
+
+    public SqliteLeaderboard(string dataFolder, Log log, Func<string> player, Func<DateTimeOffset>? now = null,
+        TimeSpan? busyTimeout = null, TimeSpan? retryEvery = null)
     {
         path = Path.Combine(dataFolder, FileName);
         this.log = log;
         this.player = player;
         this.now = now ?? (() => DateTimeOffset.UtcNow);
+        this.busyTimeout = busyTimeout ?? TimeSpan.FromSeconds(5);
+        this.retryEvery = retryEvery ?? TimeSpan.FromSeconds(2);
         worker = new Thread(Run) { IsBackground = true, Name = "leaderboard" };
         worker.Start();
+        // Opened now, off the main thread: the first open costs a good part of a second in a fresh
+        // process, which the win must not wait for.
+        Queue(() => Execute(_ => 0, 0));
     }
 
     public string FilePath => path;
+
+    /// <summary>True once the file was found unusable for this run (the reason was logged).</summary>
+    public bool CannotBeUsed => unusable;
 
     public void Submit(string board, long score, Action? done = null)
     {
@@ -49,31 +74,54 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         {
             Execute(c =>
             {
-                using var insert = c.CreateCommand();
-                insert.CommandText = "INSERT INTO scores (board, score, date, player) VALUES ($board, $score, $date, $player)";
-                insert.Parameters.AddWithValue("$board", board);
-                insert.Parameters.AddWithValue("$score", score);
-                insert.Parameters.AddWithValue("$date", date.UtcDateTime.ToString("o", CultureInfo.InvariantCulture));
-                insert.Parameters.AddWithValue("$player", name);
-                insert.ExecuteNonQuery();
+                using var insert = InsertCommand(c);
+                Insert(insert, board, score, date, name);
                 return 0;
             }, 0);
             done?.Invoke();
         });
     }
 
+    public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait)
+    {
+        var climb = new Climb(scores.ToArray(), now(), player());
+        if (refused is { } why)
+        {
+            log.Error($"leaderboard: the finished climb's scores ({climb}) are not kept: {path} cannot be used ({why})");
+            return false;
+        }
+        if (!Queue(() => Keep(climb)))
+        {
+            log.Error($"leaderboard: the finished climb's scores ({climb}) came after the leaderboard closed and are not kept");
+            return false;
+        }
+        if (climb.Settled.Wait(wait)) return climb.Kept;
+        log.Warning($"leaderboard: the finished climb's scores ({climb}) are not in {path} after {wait.TotalSeconds:0.#} s;"
+            + " the game goes on and they are written as soon as the database takes them");
+        return false;
+    }
+
     public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string board, int count)
     {
         var result = new TaskCompletionSource<IReadOnlyList<LeaderboardEntry>>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!Queue(() => result.SetResult(Execute(c => Read(c, board, count), Array.Empty<LeaderboardEntry>()))))
-            result.SetResult(Array.Empty<LeaderboardEntry>());
+        var queued = Queue(() =>
+        {
+            // Whatever happens in the reading, the one who asked gets an answer.
+            try { result.TrySetResult(Execute(c => Read(c, board, count), NoEntries)); }
+            finally { result.TrySetResult(NoEntries); }
+        });
+        if (!queued) result.TrySetResult(NoEntries);
         return result.Task;
     }
 
     public void Flush(TimeSpan wait)
     {
         if (!work.IsAddingCompleted) work.CompleteAdding();
-        if (!worker.Join(wait)) log.Warning($"leaderboard: scores still queued after {wait.TotalSeconds:0.#} s were not kept in {path}");
+        if (worker.Join(wait)) return;
+        log.Warning($"leaderboard: scores still queued after {wait.TotalSeconds:0.#} s were not kept in {path}");
+        lock (pending)
+            foreach (var climb in pending)
+                log.Error($"leaderboard: the finished climb's scores ({climb}) were not kept in {path}: {climb.Problem}");
     }
 
     public void Dispose() => Flush(TimeSpan.FromSeconds(5));
@@ -93,30 +141,165 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
 
     private void Run()
     {
-        foreach (var action in work.GetConsumingEnumerable())
+        while (true)
         {
+            bool waiting;
+            lock (pending) waiting = pending.Count > 0;
+            if (!work.TryTake(out var action, waiting ? retryEvery : Timeout.InfiniteTimeSpan))
+            {
+                if (work.IsCompleted) break;
+                RetryPending();
+                continue;
+            }
             try { action(); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 log.Warning($"leaderboard: {e.GetType().Name}: {e.Message}");
             }
         }
+        // Closing: one last try for what is pending, then say plainly what is lost.
+        RetryPending();
+        lock (pending)
+            foreach (var climb in pending)
+                log.Error($"leaderboard: the finished climb's scores ({climb}) were not kept in {path}: {climb.Problem}");
         connection?.Dispose();
         connection = null;
     }
 
-    private static IReadOnlyList<LeaderboardEntry> Read(SqliteConnection c, string board, int count)
+    /// <summary>Writes a climb's boards in one transaction; one that fails stays pending, said once.</summary>
+    private void Keep(Climb climb)
     {
-        using var query = c.CreateCommand();
-        query.CommandText = "SELECT board, score, date, player FROM scores WHERE board = $board ORDER BY score ASC, date ASC, id ASC LIMIT $count";
-        query.Parameters.AddWithValue("$board", board);
-        query.Parameters.AddWithValue("$count", count);
-        var rows = new List<LeaderboardEntry>();
-        using var reader = query.ExecuteReader();
-        while (reader.Read())
+        if (TryWrite(climb)) return;
+        if (refused != null)
         {
-            var date = DateTimeOffset.TryParse(reader.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var d) ? d : DateTimeOffset.MinValue;
-            rows.Add(new LeaderboardEntry(reader.GetString(0), reader.GetInt64(1), date, reader.GetString(3)));
+            climb.Settle(kept: false);
+            log.Error($"leaderboard: the finished climb's scores ({climb}) are not kept: {path} cannot be used ({refused})");
+            return;
+        }
+        lock (pending) pending.Add(climb);
+        log.Warning($"leaderboard: the finished climb's scores ({climb}) could not be written to {path} ({climb.Problem});"
+            + $" they are kept pending and tried again every {retryEvery.TotalSeconds:0.#} s while the game runs");
+        climb.Settle(kept: false); // the game need not wait on: it has been said, and the worker goes on trying
+    }
+
+    private void RetryPending()
+    {
+        Climb[] waiting;
+        lock (pending) waiting = pending.ToArray();
+        foreach (var climb in waiting)
+        {
+            if (!TryWrite(climb)) continue;
+            lock (pending) pending.Remove(climb);
+            log.Info($"leaderboard: the pending scores of a finished climb ({climb}) are kept now");
+        }
+    }
+
+    private bool TryWrite(Climb climb)
+    {
+        if (refused != null) return false;
+        try
+        {
+            WriteClimb(climb);
+            unusable = false; // the file works again
+            climb.Settle(kept: true);
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is NotADatabase or Corrupt)
+        {
+            try
+            {
+                MoveAside(e);
+                WriteClimb(climb);
+                climb.Settle(kept: true);
+                return true;
+            }
+            catch (Exception again) when (again is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                climb.Problem = again.Message;
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            climb.Problem = e.Message;
+        }
+        // Opened afresh at the next try: whatever went wrong may have left the connection unusable.
+        connection?.Dispose();
+        connection = null;
+        return false;
+    }
+
+    private void WriteClimb(Climb climb)
+    {
+        var c = Open();
+        using var transaction = c.BeginTransaction();
+        using var insert = InsertCommand(c);
+        insert.Transaction = transaction;
+        foreach (var (board, score) in climb.Scores) Insert(insert, board, score, climb.Date, climb.Player);
+        transaction.Commit();
+    }
+
+    private static SqliteCommand InsertCommand(SqliteConnection c)
+    {
+        var insert = c.CreateCommand();
+        insert.CommandText = "INSERT INTO scores (board, score, date, player) VALUES ($board, $score, $date, $player)";
+        insert.Parameters.Add("$board", SqliteType.Text);
+        insert.Parameters.Add("$score", SqliteType.Integer);
+        insert.Parameters.Add("$date", SqliteType.Text);
+        insert.Parameters.Add("$player", SqliteType.Text);
+        return insert;
+    }
+
+    private static void Insert(SqliteCommand insert, string board, long score, DateTimeOffset date, string player)
+    {
+        insert.Parameters["$board"].Value = board;
+        insert.Parameters["$score"].Value = score;
+        insert.Parameters["$date"].Value = date.UtcDateTime.ToString("o", CultureInfo.InvariantCulture);
+        insert.Parameters["$player"].Value = player;
+        insert.ExecuteNonQuery();
+    }
+
+    // The rows the game writes: an integer score, a text date and player. Anything else in the file
+    // was put there by something else and is left out of every list.
+    private const string WrittenByTheGame = "typeof(score) = 'integer' AND typeof(date) = 'text' AND typeof(player) = 'text'";
+
+    private IReadOnlyList<LeaderboardEntry> Read(SqliteConnection c, string board, int count)
+    {
+        var rows = new List<LeaderboardEntry>();
+        var bad = 0;
+        long? firstBad = null;
+        using (var query = c.CreateCommand())
+        {
+            query.CommandText = $"SELECT id, score, date, player FROM scores WHERE board = $board AND {WrittenByTheGame} ORDER BY score ASC, date ASC, id ASC";
+            query.Parameters.AddWithValue("$board", board);
+            using var reader = query.ExecuteReader();
+            while (rows.Count < count && reader.Read())
+            {
+                if (!DateTimeOffset.TryParse(reader.GetString(2), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var date))
+                {
+                    bad++;
+                    firstBad ??= reader.GetInt64(0);
+                    continue;
+                }
+                rows.Add(new LeaderboardEntry(board, reader.GetInt64(1), date, reader.GetString(3)));
+            }
+        }
+        if (!badRowsReported)
+        {
+            using var odd = c.CreateCommand();
+            odd.CommandText = $"SELECT count(*), min(id) FROM scores WHERE typeof(board) <> 'text' OR (board = $board AND NOT ({WrittenByTheGame}))";
+            odd.Parameters.AddWithValue("$board", board);
+            using var reader = odd.ExecuteReader();
+            if (reader.Read() && reader.GetInt64(0) > 0)
+            {
+                bad += (int)Math.Min(int.MaxValue, reader.GetInt64(0));
+                firstBad = firstBad is { } f ? Math.Min(f, reader.GetInt64(1)) : reader.GetInt64(1);
+            }
+            if (bad > 0)
+            {
+                badRowsReported = true;
+                log.Warning($"leaderboard: {path} holds rows the game did not write (a NULL or a wrong type; the first is id {firstBad});"
+                    + " they are skipped");
+            }
         }
         return rows;
     }
@@ -147,14 +330,27 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
     private SqliteConnection Open()
     {
         if (connection != null) return connection;
+        if (refused != null) throw new IOException(refused);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        // No pooling: a file moved aside must not be served again from a pooled connection.
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        // SQLite would open a FIFO and wait on it for ever, and read or write a device: only a
+        // regular file (or none yet) is taken, and a refusal holds for the run.
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            if (NotARegularFile(file) is { } kind)
+                throw new IOException(refused = file == path ? kind : $"{Path.GetFileName(file)} beside it: {kind}");
+        // No pooling: a file moved aside must not be served again from a pooled connection. The
+        // library retries a busy file on its own until its command timeout (30 s unless told), so
+        // that is held to the busy timeout too: a held file fails in seconds and the climb waits pending.
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(busyTimeout.TotalSeconds)),
+        }.ToString());
         try
         {
             c.Open();
             using var setup = c.CreateCommand();
-            setup.CommandText = $"PRAGMA busy_timeout={BusyTimeoutMs}; PRAGMA journal_mode=WAL;"
+            setup.CommandText = $"PRAGMA busy_timeout={(int)busyTimeout.TotalMilliseconds}; PRAGMA journal_mode=WAL;"
                 + " CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY, board TEXT NOT NULL, score INTEGER NOT NULL, date TEXT NOT NULL, player TEXT NOT NULL);"
                 + " CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, score);";
             setup.ExecuteNonQuery();
@@ -178,5 +374,46 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         foreach (var extra in new[] { "-wal", "-shm" })
             if (File.Exists(path + extra)) File.Move(path + extra, aside + extra);
         log.Error($"leaderboard: {path} was damaged ({cause.Message}); it is kept as {aside} and a fresh leaderboard is started");
+    }
+
+    /// <summary>
+    /// Why a file cannot hold the database when it is there but is no regular file of ours (a
+    /// folder, a FIFO, a device, a link someone else could have planted); null for a regular file or none.
+    /// </summary>
+    internal static string? NotARegularFile(string file)
+    {
+        try
+        {
+            SafeFile.WritableTarget(file);
+            return null;
+        }
+        catch (UnreadableFileException e)
+        {
+            return e.Reason;
+        }
+        catch (LinkRefusedException e)
+        {
+            return "a symbolic link that is not followed: " + e.Reason;
+        }
+    }
+
+    /// <summary>One finished climb's scores, all taken at the win, and whether they are kept yet.</summary>
+    private sealed class Climb((string Board, long Score)[] scores, DateTimeOffset date, string player)
+    {
+        public (string Board, long Score)[] Scores { get; } = scores;
+        public DateTimeOffset Date { get; } = date;
+        public string Player { get; } = player;
+        /// <summary>Set once the first try is over, kept or not.</summary>
+        public ManualResetEventSlim Settled { get; } = new();
+        public volatile bool Kept;
+        public string Problem { get; set; } = "the database did not answer";
+
+        public void Settle(bool kept)
+        {
+            Kept = kept;
+            Settled.Set();
+        }
+
+        public override string ToString() => string.Join(", ", Scores.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Board} {s.Score}")));
     }
 }

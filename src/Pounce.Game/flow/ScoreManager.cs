@@ -26,12 +26,23 @@ public sealed class ScoreManager : Component
         Host.Scenes.KeepAcrossLoads(GameObject);
     }
 
+    /// <summary>
+    /// How long the game holds still for a finished climb's scores to reach the leaderboards. It
+    /// happens once a climb and usually takes a few milliseconds (the database is opened at start-up);
+    /// past it the game goes on and the client keeps the scores pending.
+    /// </summary>
+    public static readonly TimeSpan KeepWait = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// Both boards go in together and are kept before this returns, so the win screen that follows
+    /// never shows a climb that a kill a moment later could lose, nor half of one. "Score submitted"
+    /// is logged afterwards, whatever came of it (the client has logged anything that went wrong).
+    /// </summary>
     public void SubmitScoreToLeaderboard(int jumpCount, int fastestTimeInSec)
     {
-        Host.Log.Info("Score submitted");
         var leaderboard = PlatformServices.Of(Host).Leaderboard;
-        leaderboard.Submit(LeastJumps, jumpCount);
-        leaderboard.Submit(FastestTime, fastestTimeInSec);
+        leaderboard.SubmitClimb([(LeastJumps, jumpCount), (FastestTime, fastestTimeInSec)], KeepWait);
+        Host.Log.Info("Score submitted");
     }
 
     internal static bool IsAlive(Component? c) => c is { GameObject.IsDestroyed: false };

@@ -233,8 +233,13 @@ public static class SafeFile
 
     // ---- writing --------------------------------------------------------------------------
 
-    /// <summary>The file a write goes to: the path itself, or a link's target where the rule allows it.</summary>
-    private static string WritableTarget(string path)
+    /// <summary>
+    /// The file a write to this path goes to: the path itself, or a link's final target where the
+    /// planted-link rule allows it.
+    /// </summary>
+    /// <exception cref="LinkRefusedException">a link the rule refuses</exception>
+    /// <exception cref="UnreadableFileException">a FIFO, a device or a folder</exception>
+    public static string WritableTarget(string path)
     {
         var kind = KindOf(path, followLinks: false);
         if (kind == FileKind.SymbolicLink) return FollowLink(path);

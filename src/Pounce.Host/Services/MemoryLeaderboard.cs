@@ -25,6 +25,16 @@ public sealed class MemoryLeaderboard : ILeaderboardClient
         done?.Invoke();
     }
 
+    public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait)
+    {
+        lock (entries)
+        {
+            var date = now();
+            foreach (var (board, score) in scores) entries.Add(new LeaderboardEntry(board, score, date, Player));
+        }
+        return true;
+    }
+
     public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string board, int count)
     {
         lock (entries)

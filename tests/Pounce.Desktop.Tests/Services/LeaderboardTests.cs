@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
 using Pounce.Desktop.Services;
 using Pounce.Host.Platform;
 
@@ -7,12 +9,185 @@ public sealed class LeaderboardTests
 {
     private static readonly DateTimeOffset Day = new(2026, 12, 23, 5, 0, 0, TimeSpan.Zero);
 
-    private static (SqliteLeaderboard Board, List<string> Problems) Open(string folder, string player = "ana", DateTimeOffset? at = null)
+    private static readonly (string, long)[] Climb = [("leastJumps", 35), ("fastestTime", 56)];
+
+    private static (SqliteLeaderboard Board, List<string> Problems) Open(string folder, string player = "ana", DateTimeOffset? at = null,
+        TimeSpan? busyTimeout = null, List<string>? said = null)
     {
         var log = new Log { WriteToConsole = false };
         var problems = new List<string>();
-        log.Written += (level, message) => { if (level != LogLevel.Info) problems.Add(message); };
-        return (new SqliteLeaderboard(folder, log, () => player, () => at ?? Day), problems);
+        log.Written += (level, message) =>
+        {
+            lock (problems)
+            {
+                if (level != LogLevel.Info) problems.Add(message);
+                else said?.Add(message);
+            }
+        };
+        return (new SqliteLeaderboard(folder, log, () => player, () => at ?? Day, busyTimeout, TimeSpan.FromMilliseconds(50)), problems);
+    }
+
+    /// <summary>A connection of another program to the folder's database.</summary>
+    private static SqliteConnection Raw(string folder)
+    {
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "leaderboard.db"), Pooling = false }.ToString());
+        c.Open();
+        return c;
+    }
+
+    private static void Sql(SqliteConnection c, string sql)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static List<(string, long)> Rows(string folder)
+    {
+        using var c = Raw(folder);
+        using var query = c.CreateCommand();
+        query.CommandText = "SELECT board, score FROM scores ORDER BY id";
+        using var reader = query.ExecuteReader();
+        var rows = new List<(string, long)>();
+        while (reader.Read()) rows.Add((reader.GetString(0), reader.GetInt64(1)));
+        return rows;
+    }
+
+    [Fact]
+    public void A_finished_climb_is_in_the_file_when_submitted_and_its_boards_go_in_together_or_stay_pending_together()
+    {
+        using var temp = new TempFolder();
+        var said = new List<string>();
+        var (board, problems) = Open(temp.Path, said: said);
+        Assert.True(board.SubmitClimb(Climb, TimeSpan.FromSeconds(10)));
+        Assert.Equal(Climb, Rows(temp.Path)); // another program sees it at once: nothing is left queued
+
+        // The second board cannot be written (a trigger stands for a full disk or a hostile file):
+        // the first is not kept alone, and the climb waits, said once, until the file takes it.
+        using (var other = Raw(temp.Path))
+            Sql(other, "CREATE TRIGGER refuse BEFORE INSERT ON scores WHEN NEW.board = 'fastestTime' BEGIN SELECT RAISE(ABORT, 'no room'); END");
+        Assert.False(board.SubmitClimb([("leastJumps", 40), ("fastestTime", 80)], TimeSpan.FromSeconds(10)));
+        Assert.Equal(Climb, Rows(temp.Path));
+        var pending = Assert.Single(problems);
+        Assert.Contains("leastJumps 40, fastestTime 80", pending);
+        Assert.Contains("no room", pending);
+        Assert.Contains("pending", pending);
+
+        using (var other = Raw(temp.Path)) Sql(other, "DROP TRIGGER refuse");
+        for (var tries = 0; Rows(temp.Path).Count < 4 && tries < 400; tries++) Thread.Sleep(25);
+        Assert.Equal([.. Climb, ("leastJumps", 40), ("fastestTime", 80)], Rows(temp.Path));
+        board.Dispose();
+        Assert.Single(problems);
+        lock (problems) Assert.Contains(said, l => l.Contains("are kept now") && l.Contains("leastJumps 40"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_database_held_by_another_program_holds_the_game_only_a_moment_and_the_climb_is_kept_later_or_named_as_lost(bool freedBeforeTheQuit)
+    {
+        using var temp = new TempFolder();
+        Open(temp.Path).Board.Dispose(); // the file, made
+        var other = Raw(temp.Path);
+        Sql(other, "BEGIN IMMEDIATE; INSERT INTO scores (board, score, date, player) VALUES ('elsewhere', 1, 'x', 'x')");
+
+        var (board, problems) = Open(temp.Path, busyTimeout: TimeSpan.FromMilliseconds(freedBeforeTheQuit ? 5000 : 100));
+        Assert.False(board.SubmitClimb(Climb, TimeSpan.FromMilliseconds(200)));
+        // Said at once, whichever comes first: the wait is over, or the first try failed.
+        lock (problems) Assert.Contains(problems, p => p.Contains("leastJumps 35, fastestTime 56") && (p.Contains("the game goes on") || p.Contains("pending")));
+
+        if (freedBeforeTheQuit)
+        {
+            Sql(other, "ROLLBACK");
+            other.Dispose();
+            board.Dispose();
+            Assert.Equal(Climb, Rows(temp.Path));
+        }
+        else
+        {
+            board.Dispose();
+            Sql(other, "ROLLBACK");
+            other.Dispose();
+            Assert.Empty(Rows(temp.Path));
+            Assert.True(problems.Exists(p => p.Contains("leastJumps 35, fastestTime 56") && p.Contains("were not kept")), string.Join("\n", problems));
+        }
+    }
+
+    [Theory]
+    [InlineData("'leastJumps', NULL, '2026-12-23T05:00:00Z', 'eve'")]
+    [InlineData("'leastJumps', 'abc', '2026-12-23T05:00:00Z', 'eve'")]
+    [InlineData("'leastJumps', 12.5, '2026-12-23T05:00:00Z', 'eve'")]
+    [InlineData("'leastJumps', X'01', '2026-12-23T05:00:00Z', 'eve'")]
+    [InlineData("'leastJumps', 1, NULL, 'eve'")]
+    [InlineData("'leastJumps', 1, 20261223, 'eve'")]
+    [InlineData("'leastJumps', 1, 'yesterday', 'eve'")]
+    [InlineData("'leastJumps', 1, '2026-12-23T05:00:00Z', NULL")]
+    [InlineData("'leastJumps', 1, '2026-12-23T05:00:00Z', X'00ff'")]
+    [InlineData("NULL, 1, '2026-12-23T05:00:00Z', 'eve'")]
+    public async Task A_row_the_game_did_not_write_is_skipped_and_said_once_and_every_list_and_the_scores_tool_answer(string values)
+    {
+        using var temp = new TempFolder();
+        using (var other = Raw(temp.Path))
+        {
+            // A table as loose as SQLite allows, as another program could have made it.
+            Sql(other, "CREATE TABLE scores (id INTEGER PRIMARY KEY, board, score, date, player)");
+            Sql(other, "INSERT INTO scores (board, score, date, player) VALUES ('leastJumps', 50, '2026-12-23T05:00:00Z', 'bo')");
+            Sql(other, $"INSERT INTO scores (board, score, date, player) VALUES ({values})");
+            Sql(other, "INSERT INTO scores (board, score, date, player) VALUES ('leastJumps', 40, '2026-12-23T05:00:00Z', 'ana')");
+        }
+        var (board, problems) = Open(temp.Path);
+        // A query that never answers is the fault: each must come back, whatever the row.
+        var answer = TimeSpan.FromSeconds(30);
+        var top = await board.TopAsync("leastJumps", 10).WaitAsync(answer);
+        Assert.Equal(new[] { (40L, "ana"), (50L, "bo") }, top.Select(e => (e.Score, e.Player)));
+        Assert.Single(await board.TopAsync("leastJumps", 1).WaitAsync(answer));
+        Assert.Empty(await board.TopAsync("fastestTime", 10).WaitAsync(answer));
+        board.Dispose();
+        var said = Assert.Single(problems);
+        Assert.Contains("did not write", said);
+
+        using var tool = PounceProcess.Start(["scores", "--data-dir", temp.Path]);
+        var (code, output, error) = tool.WaitForExit();
+        Assert.Equal(0, code);
+        Assert.Contains("1.         40", output);
+        Assert.Contains("2.         50", output);
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("did not write"));
+    }
+
+    [Theory]
+    [InlineData("fifo", "leaderboard.db", "it is a FIFO, not a file")]
+    [InlineData("fifo", "leaderboard.db-wal", "a FIFO")]
+    [InlineData("folder", "leaderboard.db", "it is a folder, not a file")]
+    [InlineData("device", "leaderboard.db", "a device, not a file")]
+    public void Something_other_than_a_file_in_the_databases_place_is_refused_in_one_line_and_the_game_runs(string kind, string name, string named)
+    {
+        if (OperatingSystem.IsWindows()) return; // no FIFOs or device files to plant there
+        using var temp = new TempFolder();
+        var planted = temp.File(name);
+        if (name != "leaderboard.db") Open(temp.Path).Board.Dispose(); // a real database, with something odd beside it
+        switch (kind)
+        {
+            case "fifo":
+                using (var mkfifo = Process.Start("mkfifo", planted)) mkfifo.WaitForExit();
+                break;
+            case "folder":
+                Directory.CreateDirectory(planted);
+                break;
+            default:
+                File.CreateSymbolicLink(planted, "/dev/null");
+                break;
+        }
+
+        var (code, _, error) = PounceProcess.Run(["--headless", "--frames", "30", "--data-dir", temp.Path]);
+        Assert.Equal(0, code);
+        var line = Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(named, line);
+        Assert.Contains("scores are not kept", line);
+
+        (code, _, error) = PounceProcess.Run(["scores", "--data-dir", temp.Path]);
+        Assert.Equal(1, code);
+        Assert.Contains(named, Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(kind == "folder", Directory.Exists(planted));
     }
 
     [Fact]

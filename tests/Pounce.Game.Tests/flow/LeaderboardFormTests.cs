@@ -54,6 +54,37 @@ public sealed class LeaderboardFormTests : IDisposable
         Assert.Contains("Info: Score submitted", log);
     }
 
+    [Fact]
+    public void A_finished_climb_goes_over_in_one_call_with_both_boards_and_is_said_submitted_once_it_returns()
+    {
+        var watching = new WatchingLeaderboard(log);
+        PlatformServices.Of(host).Leaderboard = watching;
+        AddScoreManager("Scores").SubmitScoreToLeaderboard(35, 56);
+        var (scores, wait, saidBefore) = Assert.Single(watching.Climbs);
+        Assert.Equal(new[] { ("leastJumps", 35L), ("fastestTime", 56L) }, scores);
+        Assert.Equal(ScoreManager.KeepWait, wait);
+        Assert.DoesNotContain("Info: Score submitted", saidBefore);
+        Assert.Contains("Info: Score submitted", log);
+    }
+
+    /// <summary>Records each climb handed over, with what had been logged by then.</summary>
+    private sealed class WatchingLeaderboard(List<string> log) : ILeaderboardClient
+    {
+        public List<((string, long)[] Scores, TimeSpan Wait, string[] SaidBefore)> Climbs { get; } = new();
+
+        public void Submit(string board, long score, Action? done = null) => throw new InvalidOperationException("a climb's boards go over together");
+
+        public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait)
+        {
+            Climbs.Add((scores.ToArray(), wait, log.ToArray()));
+            return true;
+        }
+
+        public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string board, int count) => Task.FromResult<IReadOnlyList<LeaderboardEntry>>([]);
+
+        public void Flush(TimeSpan wait) { }
+    }
+
     [Theory]
     [InlineData(" +12 ", "-7", 12L, -7L)]
     [InlineData("2147483647", "0", 2147483647L, 0L)]
