@@ -38,7 +38,7 @@ public class DataFolderLockTests
         Assert.Equal(before, Snapshot(data));
 
         // Killed, the game cannot let go of the folder itself: the system does.
-        using (var game = System.Diagnostics.Process.GetProcessById(first.Id)) game.Kill();
+        first.Kill();
         first.WaitForExit();
         var third = PounceProcess.Run(["--headless", "--frames", "30", "--data-dir", data]);
         Assert.True(third.Code == 0, $"exit {third.Code}: {third.Err}");
