@@ -17,6 +17,9 @@ internal static class Cli
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>Another running game holds the data folder; this launch changed nothing.</summary>
+    public const int ExitAlreadyRunning = 3;
+
     public static int Run(string[] args, TextWriter output, TextWriter error, TextReader input)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without a window at a fixed frame time (for scripted runs and checks)." };
@@ -77,7 +80,19 @@ internal static class Cli
             }, p.GetValue(size), error);
         });
         show.SetAction(p => result = SaveManagement.SaveTool.Show(DataFolderFor(p.GetValue(dataDir)), output, error));
-        wipe.SetAction(p => result = SaveManagement.SaveTool.Wipe(DataFolderFor(p.GetValue(dataDir)), p.GetValue(yes), input, output, error));
+        wipe.SetAction(p =>
+        {
+            // A running game would write its progress back at its next save.
+            var folder = DataFolderFor(p.GetValue(dataDir));
+            Platform.DataFolderLock? hold = null;
+            if (Directory.Exists(folder) && !Platform.DataFolderLock.TryHold(folder, out hold))
+            {
+                error.WriteLine($"pounce: the game is running with the data folder {folder}; close it before wiping its save");
+                result = ExitAlreadyRunning;
+                return;
+            }
+            using (hold) result = SaveManagement.SaveTool.Wipe(folder, p.GetValue(yes), input, output, error);
+        });
         scores.SetAction(p => result = Services.ScoresTool.Print(DataFolderFor(p.GetValue(dataDir)), Services.ScoresTool.PlayerName(DataFolderFor(p.GetValue(dataDir))), output, error));
         save.SetAction(_ =>
         {

@@ -23,6 +23,15 @@ internal static class GameRunner
             return Cli.ExitUsage;
         }
 
+        // Before anything is read or written there: a second game on the folder changes nothing.
+        var dataFolder = settings.DataDir != null ? Path.GetFullPath(settings.DataDir) : DataFolders.Default();
+        if (!Platform.DataFolderLock.TryHold(dataFolder, out var hold))
+        {
+            error.WriteLine($"pounce: the game is already running with the data folder {dataFolder}; close that game first, or give this one another --data-dir");
+            return Cli.ExitAlreadyRunning;
+        }
+        using var heldFolder = hold;
+
         // A window opens on this thread while another builds the host and loads the start scene:
         // opening a window is the display's work, and the two take about as long.
         var starting = settings.Headless
@@ -46,6 +55,7 @@ internal static class GameRunner
         using var host = started;
         // Declared after the host, so closed before it: the quit's closing report and scores are flushed.
         using var services = Services.DesktopServices.Of(host);
+        if (hold.Problem != null) host.Log.Warning(hold.Problem);
         if (startFailed && settings.Headless) return Cli.ExitUsage;
 
         var pointerLog = settings.LogPointer ? new PointerLogger(host) : null;

@@ -1,5 +1,8 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Pounce.Host.Platform;
 
 namespace Pounce.Desktop.Settings;
@@ -8,18 +11,46 @@ namespace Pounce.Desktop.Settings;
 /// What the desktop game keeps between launches in settings.json of the data folder: the window
 /// as it was left, the two volumes, the timer and "Reduce flashing" toggles, the player's name and
 /// the analytics choice.
-/// A damaged file gives the defaults and one log line, and is rewritten at the next change.
+/// <para>
+/// The file is read entry by entry, with comments and trailing commas allowed as in the scene
+/// files: an entry the game cannot use (a bad value, a name it does not know) is named in the log
+/// and left in the file as the player wrote it, and only that setting falls back. A write edits
+/// the file's own text: the value of each setting the player has changed since is put in its
+/// place (or added), and everything else, comments included, stays as it was; a setting the file
+/// never gave and the player never changed is not written, so the file only ever says what the
+/// player chose.
+/// </para>
+/// <para>
+/// Analytics is on only where the player has not said otherwise: with no file, or a file that
+/// does not mention it, as at a first launch (the privacy notice says how to turn it off). A value
+/// that is not true or false, a name that is a slip of "analytics" ("Analytics", "analytic"), or a
+/// file that cannot be read at all might each have been meant as "off", so each turns it off.
+/// </para>
 /// </summary>
 internal sealed class DesktopSettings
 {
     public const string FileName = "settings.json";
 
-    private static readonly JsonSerializerOptions Json = new()
+    /// <summary>The file is a few hundred bytes; the limit leaves room for comments and refuses a planted giant unread.</summary>
+    public const long MaxBytes = 16 * 1024;
+
+    public const int MaxNameLength = 40;
+
+    private const float DefaultVolume = 0.8f;
+
+    private static readonly JsonDocumentOptions Reading = new()
     {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        NumberHandling = JsonNumberHandling.Strict,
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 16,
     };
+
+    /// <summary>The names the file uses, in the order a write puts them.</summary>
+    private static readonly string[] Keys =
+    [
+        "windowWidth", "windowHeight", "windowX", "windowY", "fullscreen",
+        "musicVolume", "effectsVolume", "showTimer", "reduceFlashing", "playerName", "analytics",
+    ];
 
     /// <summary>Window size in pixels; null until a window has been closed once.</summary>
     public int? WindowWidth { get; set; }
@@ -28,8 +59,8 @@ internal sealed class DesktopSettings
     public int? WindowY { get; set; }
     public bool Fullscreen { get; set; }
 
-    public float MusicVolume { get; set; } = 0.8f;
-    public float EffectsVolume { get; set; } = 0.8f;
+    public float MusicVolume { get; set; } = DefaultVolume;
+    public float EffectsVolume { get; set; } = DefaultVolume;
     public bool ShowTimer { get; set; } = true;
     public bool ReduceFlashing { get; set; }
 
@@ -38,57 +69,342 @@ internal sealed class DesktopSettings
 
     public bool Analytics { get; set; } = true;
 
-    /// <summary>The kept settings, or the defaults when there are none or they cannot be read (said once in the log).</summary>
+    /// <summary>
+    /// Why the file could not be read at all (not JSON, not a regular file, too big, not allowed),
+    /// or null. Such a file is left exactly as it is: nothing is written over it in this run.
+    /// </summary>
+    public string? Unreadable { get; private set; }
+
+    // The file's text as last read or written, and the values it gave then (fallbacks included):
+    // a setting counts as chosen once the player has changed it from those.
+    private byte[] onDisk = [];
+    private DesktopSettings? onFile;
+    private bool saidCannotWrite;
+
+    /// <summary>The kept settings, or the defaults where there are none or they cannot be used (each named in the log).</summary>
     public static DesktopSettings Load(string dataFolder, Log log)
     {
         var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path)) return new DesktopSettings();
+        string text;
         try
         {
-            var kept = JsonSerializer.Deserialize<DesktopSettings>(File.ReadAllText(path), Json);
-            if (kept == null) throw new JsonException("the file holds null");
-            return kept.Checked();
+            // Its values are quoted in the log, so a link is followed only where it could be written through.
+            text = SafeFile.ReadAllText(path, MaxBytes, plantedLinkRule: true);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            log.Warning($"settings: {path} cannot be read ({e.Message}); the defaults are used and the file is rewritten at the next change");
             return new DesktopSettings();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Refused(path, SafeFile.Describe(e, path), log);
+        }
+
+        JsonDocument document;
+        try { document = JsonDocument.Parse(text, Reading); }
+        catch (JsonException e)
+        {
+            var where = e.LineNumber is { } line ? $" on line {line + 1}" : "";
+            return Refused(path, $"it is not JSON{where}", log);
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return Refused(path, "it does not hold { \"name\": value, ... }", log);
+            var settings = new DesktopSettings();
+            var given = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var entry in document.RootElement.EnumerateObject()) settings.Take(entry, given, path, log);
+            settings.onDisk = Encoding.UTF8.GetBytes(text);
+            settings.onFile = settings.Copy();
+            return settings;
         }
     }
 
-    /// <summary>Writes the settings whole (a new file moved over the old), so a crash mid-write keeps the last good ones.</summary>
+    /// <summary>
+    /// Writes the settings the player changed into the file (all else in it kept), through a new
+    /// file moved over the old, so a crash mid-write keeps the last good ones. False, said once in
+    /// the log, when it cannot.
+    /// </summary>
     public bool Save(string dataFolder, Log log)
     {
+        if (Unreadable != null) return false;
         var path = Path.Combine(dataFolder, FileName);
-        var temporary = path + ".new";
         try
         {
-            File.WriteAllText(temporary, JsonSerializer.Serialize(this, Json));
-            File.Move(temporary, path, overwrite: true);
+            var text = Edited();
+            SafeFile.Replace(path, text);
+            onDisk = text;
+            onFile = Copy();
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"settings: cannot write {path} ({e.Message})");
+            // Said once: a link that is refused, or a folder that cannot be written, stays so.
+            if (!saidCannotWrite) log.Warning($"settings: cannot write {path} ({SafeFile.Describe(e, path)}); the settings are not kept");
+            saidCannotWrite = true;
             return false;
         }
     }
 
-    public DesktopSettings Copy() => (DesktopSettings)MemberwiseClone();
+    public DesktopSettings Copy()
+    {
+        var copy = (DesktopSettings)MemberwiseClone();
+        copy.onFile = null;
+        return copy;
+    }
 
+    /// <summary>Every value the same (the keeper asks every frame, so this allocates nothing).</summary>
     public bool SameAs(DesktopSettings o) =>
         WindowWidth == o.WindowWidth && WindowHeight == o.WindowHeight && WindowX == o.WindowX && WindowY == o.WindowY
         && Fullscreen == o.Fullscreen && MusicVolume == o.MusicVolume && EffectsVolume == o.EffectsVolume
         && ShowTimer == o.ShowTimer && ReduceFlashing == o.ReduceFlashing && PlayerName == o.PlayerName && Analytics == o.Analytics;
 
-    /// <summary>Values a hand edit may have put out of range are brought back in.</summary>
-    private DesktopSettings Checked()
+    private static DesktopSettings Refused(string path, string reason, Log log)
     {
-        MusicVolume = float.IsFinite(MusicVolume) ? Math.Clamp(MusicVolume, 0, 1) : 0.8f;
-        EffectsVolume = float.IsFinite(EffectsVolume) ? Math.Clamp(EffectsVolume, 0, 1) : 0.8f;
-        if (WindowWidth is < 90 or > 8192 || WindowHeight is < 160 or > 8192) WindowWidth = WindowHeight = null;
-        PlayerName = (PlayerName ?? "").Trim();
-        if (PlayerName.Length > 40) PlayerName = PlayerName[..40];
-        return this;
+        log.Warning($"settings: {path} cannot be read ({reason}); the defaults are used with analytics off, "
+            + "and the file is left as it is, so changes made in this run are not kept");
+        return new DesktopSettings { Analytics = false, Unreadable = reason };
+    }
+
+    private void Take(JsonProperty entry, HashSet<string> given, string path, Log log)
+    {
+        var key = entry.Name;
+        if (Array.IndexOf(Keys, key) < 0)
+        {
+            var meant = Meant(key);
+            var note = meant == null ? "" : $" (the setting is spelt \"{meant}\")";
+            // The player who wrote "Analytics": false meant it.
+            if (meant == "analytics" && !given.Contains("analytics"))
+            {
+                Analytics = false;
+                note += "; analytics is off";
+            }
+            log.Warning($"settings: {path} has an entry \"{key}\" that is no setting{note}; it is left as it is");
+            return;
+        }
+        if (!given.Add(key)) log.Warning($"settings: {path} gives \"{key}\" twice; the last is used");
+        var problem = Use(key, entry.Value);
+        if (problem != null) log.Warning($"settings: {path} \"{key}\" is {Shown(entry.Value)}, {problem}; it is left as written");
+    }
+
+    /// <summary>Sets one setting from its value; null when the value was used as it is, else what was wrong and what is used instead.</summary>
+    private string? Use(string key, JsonElement value)
+    {
+        switch (key)
+        {
+            case "windowWidth":
+                WindowWidth = WindowSide(value, 90, out var problem);
+                return problem;
+            case "windowHeight":
+                WindowHeight = WindowSide(value, 160, out problem);
+                return problem;
+            case "windowX":
+                WindowX = Place(value, out problem);
+                return problem;
+            case "windowY":
+                WindowY = Place(value, out problem);
+                return problem;
+            case "fullscreen":
+                Fullscreen = Flag(value, false, out problem);
+                return problem;
+            case "showTimer":
+                ShowTimer = Flag(value, true, out problem);
+                return problem;
+            case "reduceFlashing":
+                ReduceFlashing = Flag(value, false, out problem);
+                return problem;
+            case "analytics":
+                Analytics = Flag(value, false, out problem);
+                return problem == null ? null : "not true or false; analytics is off";
+            case "musicVolume":
+                MusicVolume = Volume(value, out problem);
+                return problem;
+            case "effectsVolume":
+                EffectsVolume = Volume(value, out problem);
+                return problem;
+            default:
+                PlayerName = Name(value, out problem);
+                return problem;
+        }
+    }
+
+    private static int? WindowSide(JsonElement value, int least, out string? problem)
+    {
+        problem = null;
+        if (value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var pixels) && pixels >= least && pixels <= 8192) return pixels;
+        problem = $"not a whole number of pixels from {least} to 8192; the window opens at its usual size";
+        return null;
+    }
+
+    private static int? Place(JsonElement value, out string? problem)
+    {
+        problem = null;
+        if (value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var pixels)) return pixels;
+        problem = "not a whole number of pixels; the window opens where the system puts it";
+        return null;
+    }
+
+    private static bool Flag(JsonElement value, bool fallback, out string? problem)
+    {
+        problem = null;
+        if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) return value.GetBoolean();
+        problem = $"not true or false; {(fallback ? "true" : "false")} is used";
+        return fallback;
+    }
+
+    private static float Volume(JsonElement value, out string? problem)
+    {
+        problem = null;
+        if (value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var volume) && double.IsFinite(volume))
+        {
+            if (volume is >= 0 and <= 1) return (float)volume;
+            var brought = volume < 0 ? 0f : 1f;
+            problem = $"not a volume from 0 to 1; {brought.ToString(CultureInfo.InvariantCulture)} is used";
+            return brought;
+        }
+        problem = $"not a volume from 0 to 1; {DefaultVolume.ToString(CultureInfo.InvariantCulture)} is used";
+        return DefaultVolume;
+    }
+
+    private static string Name(JsonElement value, out string? problem)
+    {
+        problem = null;
+        if (value.ValueKind == JsonValueKind.Null) return "";
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            problem = "not a name in quotes; the system's user name is used";
+            return "";
+        }
+        var name = value.GetString()!.Trim();
+        if (name.Length <= MaxNameLength) return name;
+        problem = $"longer than {MaxNameLength} characters; its first {MaxNameLength} are used";
+        return name[..MaxNameLength].TrimEnd();
+    }
+
+    /// <summary>A value as the log shows it: its JSON text, shortened.</summary>
+    private static string Shown(JsonElement value)
+    {
+        var text = value.GetRawText().ReplaceLineEndings(" ");
+        return text.Length <= 40 ? text : text[..37] + "...";
+    }
+
+    /// <summary>The setting an unknown name was meant to be: the same letters in another case, or one or two letters off.</summary>
+    internal static string? Meant(string name)
+    {
+        foreach (var key in Keys)
+            if (key.Equals(name, StringComparison.OrdinalIgnoreCase)) return key;
+        foreach (var key in Keys)
+            if (Distance(key.ToLowerInvariant(), name.ToLowerInvariant()) <= 2) return key;
+        return null;
+    }
+
+    private static int Distance(string a, string b)
+    {
+        if (Math.Abs(a.Length - b.Length) > 2) return 3;
+        var previous = new int[b.Length + 1];
+        var current = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++) previous[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            current[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+                current[j] = Math.Min(Math.Min(current[j - 1] + 1, previous[j] + 1), previous[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+            (previous, current) = (current, previous);
+        }
+        return previous[b.Length];
+    }
+
+    /// <summary>
+    /// The file's new text: the old one with the value of each setting the player changed put in
+    /// place of the one it gave (its last, where it gave one twice), or added after its last entry.
+    /// </summary>
+    private byte[] Edited()
+    {
+        var text = onDisk.Length > 0 ? onDisk : "{}\n"u8.ToArray();
+        var reader = new Utf8JsonReader(text, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
+        reader.Read();
+        var afterOpening = (int)reader.BytesConsumed;
+        var afterLast = -1;
+        var values = new Dictionary<string, (int Start, int End)>(StringComparer.Ordinal);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var key = reader.GetString()!;
+            reader.Read();
+            var start = (int)reader.TokenStartIndex;
+            reader.Skip();
+            afterLast = (int)reader.BytesConsumed;
+            values[key] = (start, afterLast);
+        }
+
+        var before = onFile ?? new DesktopSettings();
+        var edits = new List<(int Start, int End, string Text)>();
+        var added = new StringBuilder();
+        foreach (var key in Keys)
+        {
+            if (SameValue(key, before)) continue;
+            if (values.TryGetValue(key, out var at)) edits.Add((at.Start, at.End, ValueText(key)));
+            else added.Append(added.Length == 0 && afterLast < 0 ? "" : ",").Append("\n  \"").Append(key).Append("\": ").Append(ValueText(key));
+        }
+        if (added.Length > 0)
+        {
+            if (afterLast < 0) added.Append('\n');
+            var at = afterLast < 0 ? afterOpening : afterLast;
+            edits.Add((at, at, added.ToString()));
+        }
+
+        // From the end backwards, so each edit's place is still where it was found.
+        var result = text.ToList();
+        foreach (var (start, end, value) in edits.OrderByDescending(e => e.Start))
+        {
+            result.RemoveRange(start, end - start);
+            result.InsertRange(start, Encoding.UTF8.GetBytes(value));
+        }
+        return [.. result];
+    }
+
+    private bool SameValue(string key, DesktopSettings o) => key switch
+    {
+        "windowWidth" => WindowWidth == o.WindowWidth,
+        "windowHeight" => WindowHeight == o.WindowHeight,
+        "windowX" => WindowX == o.WindowX,
+        "windowY" => WindowY == o.WindowY,
+        "fullscreen" => Fullscreen == o.Fullscreen,
+        "musicVolume" => MusicVolume == o.MusicVolume,
+        "effectsVolume" => EffectsVolume == o.EffectsVolume,
+        "showTimer" => ShowTimer == o.ShowTimer,
+        "reduceFlashing" => ReduceFlashing == o.ReduceFlashing,
+        "playerName" => PlayerName == o.PlayerName,
+        _ => Analytics == o.Analytics,
+    };
+
+    /// <summary>A setting's value as JSON text.</summary>
+    private string ValueText(string key)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            switch (key)
+            {
+                case "windowWidth": Number(json, WindowWidth); break;
+                case "windowHeight": Number(json, WindowHeight); break;
+                case "windowX": Number(json, WindowX); break;
+                case "windowY": Number(json, WindowY); break;
+                case "fullscreen": json.WriteBooleanValue(Fullscreen); break;
+                case "musicVolume": json.WriteNumberValue(MusicVolume); break;
+                case "effectsVolume": json.WriteNumberValue(EffectsVolume); break;
+                case "showTimer": json.WriteBooleanValue(ShowTimer); break;
+                case "reduceFlashing": json.WriteBooleanValue(ReduceFlashing); break;
+                case "playerName": json.WriteStringValue(PlayerName); break;
+                default: json.WriteBooleanValue(Analytics); break;
+            }
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void Number(Utf8JsonWriter json, int? value)
+    {
+        if (value is { } v) json.WriteNumberValue(v);
+        else json.WriteNullValue();
     }
 }

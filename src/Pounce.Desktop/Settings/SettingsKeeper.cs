@@ -11,7 +11,8 @@ namespace Pounce.Desktop.Settings;
 /// <summary>
 /// Puts the kept settings into the game as its parts appear (the sliders and the timer toggle of
 /// the menu, the player's name and the analytics choice at once), and keeps what the player
-/// changes: a change is written a second after the last one, and at the end of the run.
+/// changes (the options' toggles and sliders, the window): a change is written a second after
+/// the last one, and at the end of the run.
 /// </summary>
 internal sealed class SettingsKeeper : IFrameSystem
 {
@@ -20,6 +21,7 @@ internal sealed class SettingsKeeper : IFrameSystem
     private static readonly ConditionalWeakTable<GameHost, SettingsKeeper> PerHost = new();
 
     private readonly GameHost host;
+    private readonly PlatformServices services;
     private DesktopSettings written;
     private UiSlider? music;
     private UiSlider? effects;
@@ -36,7 +38,7 @@ internal sealed class SettingsKeeper : IFrameSystem
         this.host = host;
         Current = kept;
         written = kept.Copy();
-        var services = PlatformServices.Of(host);
+        services = PlatformServices.Of(host);
         if (kept.PlayerName.Length > 0) services.PlayerName = kept.PlayerName;
         services.AnalyticsEnabled = kept.Analytics;
         // Before the menu starts, so its toggle shows the kept choice.
@@ -69,6 +71,7 @@ internal sealed class SettingsKeeper : IFrameSystem
         if (effects is { GameObject.IsDestroyed: false }) Current.EffectsVolume = effects.Value;
         if (timer is { GameObject.IsDestroyed: false } && timerApplied) Current.ShowTimer = timer.isOn;
         Current.ReduceFlashing = FlashingSettings.ReduceFlashing;
+        Current.Analytics = services.AnalyticsEnabled;
         Changed(clock.RealTime);
     }
 
@@ -91,9 +94,12 @@ internal sealed class SettingsKeeper : IFrameSystem
     /// <summary>Writes what changed since the last write (the end of the run).</summary>
     public void Flush()
     {
-        if (Current.SameAs(written) || host.DataFolderProblem != null) return;
-        if (Current.Save(host.DataFolder, host.Log)) written = Current.Copy();
         changedAt = -1;
+        // A file that could not be read is the player's to mend: nothing is written over it.
+        if (Current.SameAs(written) || host.DataFolderProblem != null || Current.Unreadable != null) return;
+        // A failed write is not tried again every second; the next change tries once more.
+        Current.Save(host.DataFolder, host.Log);
+        written = Current.Copy();
     }
 
     private void Changed(double now)

@@ -26,12 +26,15 @@ public static class DevAnalytics
 
     public static void OpenedGame()
     {
+        // Checked before the user identifier is made: with analytics off, no install identifier is written either.
+        if (!Enabled) return;
         var parameters = new List<AnalyticsParameter> { AnalyticsParameter.Of("User", GetUniqueUserID) };
         Send("OpenedGame", parameters);
     }
 
     public static void ClosedGame(float maxHeight, string runTime, int jumps, Vector2 playerPos)
     {
+        if (!Enabled) return;
         var parameters = new List<AnalyticsParameter>
         {
             AnalyticsParameter.Of("User", GetUniqueUserID),
@@ -44,12 +47,12 @@ public static class DevAnalytics
         Send("ClosedGame", parameters);
     }
 
+    private static bool Enabled => host != null && PlatformServices.Of(host).AnalyticsEnabled;
+
     private static void Send(string name, List<AnalyticsParameter> parameters)
     {
-        if (host == null) return;
-        var services = PlatformServices.Of(host);
-        if (!services.AnalyticsEnabled) return;
-        services.Analytics.CustomEvent(name, parameters);
+        if (!Enabled) return;
+        PlatformServices.Of(host!).Analytics.CustomEvent(name, parameters);
     }
 
     internal static void Connect(GameHost to) => host = to;

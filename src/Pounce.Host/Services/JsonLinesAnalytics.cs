@@ -91,13 +91,15 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
             if (failed) continue;
             try
             {
-                File.AppendAllText(path, line + "\n");
+                // Never into a FIFO or a device, nor through a link someone else could have planted.
+                using var file = SafeFile.OpenAppend(path);
+                file.Write(Encoding.UTF8.GetBytes(line + "\n"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Said once: a folder that cannot be written will not start working mid-run.
                 failed = true;
-                log.Warning($"analytics: cannot write {path} ({e.Message}); no more events are recorded in this run");
+                log.Warning($"analytics: cannot write {path} ({SafeFile.Describe(e, path)}); no more events are recorded in this run");
             }
         }
     }

@@ -36,7 +36,10 @@ public sealed class PlatformServices
         set => deviceModel = value;
     }
 
-    /// <summary>A random identifier made at the first launch and kept in the data folder; never a hardware serial.</summary>
+    /// <summary>
+    /// A random identifier kept in the data folder, made the first time it is asked for (the first
+    /// analytics event sent, so never with analytics off); never a hardware serial.
+    /// </summary>
     public string DeviceUniqueIdentifier
     {
         get => deviceId ??= DeviceInfo.InstallId(host.DataFolder, host.Log);

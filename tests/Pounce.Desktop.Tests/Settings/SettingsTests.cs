@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text.Json;
 using Pounce.Desktop.Settings;
 using Pounce.Host.Platform;
@@ -28,6 +29,7 @@ public class SettingsTests
         Assert.False(At("Menu Canvas/Options Panel/Timer Toggle/Check").GetProperty("active").GetBoolean());
         Assert.True(At("Menu Canvas/Options Panel/Flashing Toggle/Check").GetProperty("active").GetBoolean());
         Assert.False(File.Exists(Path.Combine(data, "analytics.jsonl")), "analytics is off: nothing is written");
+        Assert.False(File.Exists(Path.Combine(data, "install-id")), "analytics is off: no identifier is made either");
         Assert.Equal(settings, File.ReadAllText(Path.Combine(data, "settings.json"))); // nothing changed, nothing written
     }
 
@@ -63,34 +65,6 @@ public class SettingsTests
         }
     }
 
-    [Theory]
-    [InlineData("{ this is not json")]
-    [InlineData("{ \"musicVolume\": \"loud\" }")]
-    [InlineData("null")]
-    public void A_damaged_file_gives_the_defaults_with_one_line_and_is_rewritten_at_the_next_change(string damaged)
-    {
-        using var temp = new TempFolder();
-        File.WriteAllText(temp.File("settings.json"), damaged);
-        var log = new Log { WriteToConsole = false };
-        var lines = new List<string>();
-        log.Written += (level, message) => { if (level != LogLevel.Info) lines.Add(message); };
-
-        var settings = DesktopSettings.Load(temp.Path, log);
-        Assert.Equal(0.8f, settings.MusicVolume);
-        Assert.True(settings.ShowTimer);
-        Assert.True(settings.Analytics);
-        Assert.Null(settings.WindowWidth);
-        Assert.Contains("settings.json", Assert.Single(lines));
-
-        settings.MusicVolume = 0.25f;
-        settings.WindowWidth = 700;
-        settings.WindowHeight = 1200;
-        Assert.True(settings.Save(temp.Path, log));
-        var again = DesktopSettings.Load(temp.Path, log);
-        Assert.Equal((0.25f, 700, 1200), (again.MusicVolume, again.WindowWidth, again.WindowHeight));
-        Assert.Single(lines);
-    }
-
     [Fact]
     public void Values_out_of_range_in_a_hand_edited_file_are_brought_back()
     {
@@ -98,5 +72,213 @@ public class SettingsTests
         File.WriteAllText(temp.File("settings.json"), """{ "musicVolume": 7, "effectsVolume": -1, "windowWidth": 5, "windowHeight": 99999, "playerName": "  Bo  " }""");
         var s = DesktopSettings.Load(temp.Path, new Log { WriteToConsole = false });
         Assert.Equal((1f, 0f, (int?)null, (int?)null, "Bo"), (s.MusicVolume, s.EffectsVolume, s.WindowWidth, s.WindowHeight, s.PlayerName));
+    }
+
+    private static (Log Log, List<string> Warnings) Listening()
+    {
+        var log = new Log { WriteToConsole = false };
+        var warnings = new List<string>();
+        log.Written += (level, message) => { if (level != LogLevel.Info) warnings.Add(message); };
+        return (log, warnings);
+    }
+
+    [Theory]
+    // Comments and trailing commas, as in the scene files.
+    [InlineData("// mine\n{ \"musicVolume\": 0.3, /* quiet */ \"effectsVolume\": 0.55, \"analytics\": false, }", 0.3f, 0.55f, false, "")]
+    [InlineData("{ \"musicVolume\": \"loud\", \"effectsVolume\": 0.55, \"analytics\": false }", 0.8f, 0.55f, false, "musicVolume")]
+    [InlineData("{ \"musicVolume\": 0.3, \"effectsVolume\": 7, \"analytics\": true }", 0.3f, 1f, true, "effectsVolume")]
+    [InlineData("{ \"musicVolume\": 0.3, \"effectsVolume\": 0.55 }", 0.3f, 0.55f, true, "")] // analytics never mentioned: as at a first launch
+    // Whatever might have meant "off" is off.
+    [InlineData("{ \"musicVolume\": 0.3, \"effectsVolume\": 0.55, \"analytics\": \"no\" }", 0.3f, 0.55f, false, "analytics")]
+    [InlineData("{ \"musicVolume\": 0.3, \"Analytics\": false, \"effectsVolume\": 0.55 }", 0.3f, 0.55f, false, "Analytics")]
+    [InlineData("{ \"analytic\": false, \"musicVolume\": 0.3, \"effectsVolume\": 0.55 }", 0.3f, 0.55f, false, "analytic")]
+    [InlineData("{ \"musicVolume\": 0.3, \"effectsVolume\": 0.55, \"colour\": \"red\" }", 0.3f, 0.55f, true, "colour")]
+    public void Each_entry_is_read_on_its_own_and_a_slip_is_named_and_costs_only_itself(string text, float music, float effects, bool analytics, string named)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), text);
+        var (log, warnings) = Listening();
+
+        var s = DesktopSettings.Load(temp.Path, log);
+
+        Assert.Equal((music, effects, analytics), (s.MusicVolume, s.EffectsVolume, s.Analytics));
+        Assert.Null(s.Unreadable);
+        if (named.Length == 0) Assert.Empty(warnings);
+        else Assert.Contains($"\"{named}\"", Assert.Single(warnings));
+    }
+
+    [Fact]
+    public void What_the_game_could_not_use_stays_in_the_file_as_written_and_is_never_written_as_if_chosen()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), """
+            // quiet in the evenings
+            { "analytics": "no", "musicVolume": "loud", "Colour": ["red"], "effectsVolume": 0.5, }
+            """);
+        var (log, _) = Listening();
+        var s = DesktopSettings.Load(temp.Path, log);
+
+        s.EffectsVolume = 0.2f;
+        Assert.True(s.Save(temp.Path, log));
+        var text = File.ReadAllText(temp.File("settings.json"));
+        Assert.Contains("// quiet in the evenings", text);
+        using (var written = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+        {
+            var entries = written.RootElement.EnumerateObject().ToDictionary(e => e.Name, e => JsonSerializer.Serialize(e.Value));
+            // Only what the file gave and what the player changed: no default is written as a choice.
+            Assert.Equal(new Dictionary<string, string>
+            {
+                ["effectsVolume"] = "0.2", ["musicVolume"] = "\"loud\"", ["analytics"] = "\"no\"", ["Colour"] = "[\"red\"]",
+            }, entries);
+        }
+        var again = DesktopSettings.Load(temp.Path, log);
+        Assert.False(again.Analytics);
+        Assert.Equal(0.2f, again.EffectsVolume);
+
+        // Once the player sets them, their values replace what could not be used.
+        again.MusicVolume = 0.4f;
+        again.Analytics = true;
+        Assert.True(again.Save(temp.Path, log));
+        var chosen = DesktopSettings.Load(temp.Path, log);
+        Assert.Equal((0.4f, true), (chosen.MusicVolume, chosen.Analytics));
+    }
+
+    [Fact]
+    public void A_misspelt_analytics_is_not_turned_into_a_choice_of_on_by_the_next_write()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), """{ "Analytics": false }""");
+        var (log, _) = Listening();
+        var s = DesktopSettings.Load(temp.Path, log);
+        s.MusicVolume = 0.1f;
+        Assert.True(s.Save(temp.Path, log));
+        Assert.DoesNotContain("\"analytics\"", File.ReadAllText(temp.File("settings.json")));
+        Assert.False(DesktopSettings.Load(temp.Path, log).Analytics);
+    }
+
+    [LinuxTheory]
+    [InlineData("text", "{ this is not json")]
+    [InlineData("text", "null")]
+    [InlineData("text", "[true]")]
+    [InlineData("not utf-8", "")]
+    [InlineData("giant", "")]
+    [InlineData("folder", "")]
+    [InlineData("fifo", "")]
+    public void A_file_that_cannot_be_read_gives_the_defaults_with_analytics_off_and_is_left_as_it_is(string kind, string text)
+    {
+        using var temp = new TempFolder();
+        var path = temp.File("settings.json");
+        if (kind == "text") File.WriteAllText(path, text);
+        else if (kind == "not utf-8") File.WriteAllBytes(path, [(byte)'{', 0xC3, 0x28, (byte)'}']);
+        else HostileFile.Make(kind, path);
+        var before = HostileFile.Describe(path);
+        var bytes = kind is "text" or "not utf-8" ? File.ReadAllBytes(path) : null;
+        var (log, warnings) = Listening();
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var s = DesktopSettings.Load(temp.Path, log);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.True(allocated < 256 * 1024, $"reading it took {allocated} bytes"); // never read whole
+        Assert.Equal((0.8f, true, false), (s.MusicVolume, s.ShowTimer, s.Analytics));
+        Assert.NotNull(s.Unreadable);
+        Assert.Contains("settings.json", Assert.Single(warnings));
+
+        s.MusicVolume = 0.25f;
+        Assert.False(s.Save(temp.Path, log));
+        Assert.Equal(before, HostileFile.Describe(path));
+        if (bytes != null) Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.Single(warnings);
+    }
+
+    [LinuxTheory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("giant")]
+    public void The_game_starts_beside_a_settings_path_that_is_no_file_says_so_once_and_notes_nothing(string kind)
+    {
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+        Directory.CreateDirectory(data);
+        var path = Path.Combine(data, "settings.json");
+        HostileFile.Make(kind, path);
+        var before = HostileFile.Describe(path);
+
+        var (code, _, error) = PounceProcess.Run(["--headless", "--frames", "30", "--data-dir", data]);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Single(error.Split('\n'), line => line.Contains("settings.json"));
+        Assert.Equal(before, HostileFile.Describe(path));
+        // Unread, the file may have said "analytics": false.
+        Assert.False(File.Exists(Path.Combine(data, "analytics.jsonl")));
+        Assert.False(File.Exists(Path.Combine(data, "install-id")));
+    }
+
+    [LinuxFact]
+    [SupportedOSPlatform("linux")]
+    public void A_link_to_the_players_own_file_is_written_through_keeping_its_mode()
+    {
+        using var temp = new TempFolder();
+        var target = temp.File("my-settings.json");
+        File.WriteAllText(target, """{ "musicVolume": 0.3 }""");
+        File.SetUnixFileMode(target, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.CreateSymbolicLink(temp.File("settings.json"), target);
+        var (log, warnings) = Listening();
+
+        var s = DesktopSettings.Load(temp.Path, log);
+        Assert.Equal(0.3f, s.MusicVolume);
+        s.MusicVolume = 0.6f;
+        Assert.True(s.Save(temp.Path, log));
+
+        Assert.Equal(target, new FileInfo(temp.File("settings.json")).LinkTarget);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(target));
+        Assert.Equal(0.6f, DesktopSettings.Load(temp.Path, log).MusicVolume);
+        Assert.Empty(warnings);
+    }
+
+    [LinuxFact]
+    [SupportedOSPlatform("linux")]
+    public void A_link_in_a_folder_others_may_write_is_neither_read_nor_written()
+    {
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+        Directory.CreateDirectory(data);
+        var target = temp.File("elsewhere.json");
+        File.WriteAllText(target, """{ "musicVolume": 0.3 }""");
+        File.CreateSymbolicLink(Path.Combine(data, "settings.json"), target);
+        File.SetUnixFileMode(data, (UnixFileMode)0b111_111_111);
+        var (log, warnings) = Listening();
+
+        var s = DesktopSettings.Load(data, log);
+        s.MusicVolume = 0.6f;
+        Assert.False(s.Save(data, log));
+
+        Assert.Equal("""{ "musicVolume": 0.3 }""", File.ReadAllText(target));
+        Assert.Contains("symbolic link", Assert.Single(warnings));
+    }
+
+    [Fact]
+    public void The_options_toggle_shows_the_kept_analytics_choice_and_a_change_is_kept()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), """{ "analytics": false }""");
+        using var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path));
+        SettingsKeeper.Attach(host);
+        host.Scenes.LoadNow("Menu");
+        host.Step(3);
+        var toggle = host.Objects.FindByName("Analytics Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!;
+        var services = Pounce.Host.Services.PlatformServices.Of(host);
+        Assert.False(toggle.isOn);
+        Assert.False(services.AnalyticsEnabled);
+
+        toggle.SetIsOn(true); // what a click does
+        Assert.True(services.AnalyticsEnabled);
+        host.Step(70);
+        Assert.True(DesktopSettings.Load(temp.Path, host.Log).Analytics);
+
+        toggle.SetIsOn(false);
+        host.Step(70);
+        Assert.False(services.AnalyticsEnabled);
+        Assert.Contains("\"analytics\": false", File.ReadAllText(temp.File("settings.json")));
     }
 }

@@ -81,6 +81,44 @@ public sealed class AnalyticsTests : IDisposable
         DevAnalytics.ClosedGame(1, "00.10", 1, Vector2.One);
         file.Flush(TimeSpan.FromSeconds(5));
         Assert.False(File.Exists(Path.Combine(folder, JsonLinesAnalytics.FileName)));
+        Assert.False(File.Exists(Path.Combine(folder, DeviceInfo.InstallIdFile)), "no identifier is made for events that are not sent");
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("giant")]
+    public void An_install_identifier_path_that_is_no_file_gives_one_for_this_launch_and_is_left_as_it_is(string kind)
+    {
+        if (!OperatingSystem.IsLinux()) return; // FIFOs and sparse files as Linux makes them
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, DeviceInfo.InstallIdFile);
+        switch (kind)
+        {
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])!) mkfifo.WaitForExit();
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                using (var giant = File.Create(path)) giant.SetLength(2L << 30);
+                break;
+        }
+        var before = SafeFile.KindOf(path);
+        var log = new Log { WriteToConsole = false };
+        var warnings = new List<string>();
+        log.Written += (level, message) => { if (level != LogLevel.Info) warnings.Add(message); };
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var id = DeviceInfo.InstallId(folder, log);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.True(allocated < 64 * 1024, $"looking at it took {allocated} bytes");
+        Assert.Contains(DeviceInfo.InstallIdFile, Assert.Single(warnings));
+        Assert.Equal(before, SafeFile.KindOf(path));
+        if (kind == "giant") Assert.Equal(2L << 30, new FileInfo(path).Length);
     }
 
     [Theory]
