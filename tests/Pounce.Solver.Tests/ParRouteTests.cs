@@ -9,6 +9,7 @@ namespace Pounce.Solver.Tests;
 /// from the bootstrap with a fresh data folder, the new player's clicks, the climb, the End and
 /// the win screen, all from the one script.
 /// </summary>
+[Collection("game records")] // the game's records are process-wide: two worlds at once would share them
 public sealed class ParRouteTests : IDisposable
 {
     private const string Regenerate =

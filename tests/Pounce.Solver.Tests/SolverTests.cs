@@ -10,6 +10,7 @@ namespace Pounce.Solver.Tests;
 /// The solver on a scene made for the test: the tower's cat with its camera, menu, timer and
 /// canvas, standing on a floor with one ledge up and to the left, well within a jump.
 /// </summary>
+[Collection("game records")] // the game's records are process-wide: two worlds at once would share them
 public sealed class SolverTests : IDisposable
 {
     private const string Scene = "Tiny";

@@ -4,6 +4,7 @@ using Pounce.Game;
 namespace Pounce.Solver.Tests;
 
 /// <summary>The stacked tower the search is measured on is a playable launch of the game.</summary>
+[Collection("game records")] // the game's records are process-wide: two worlds at once would share them
 public sealed class StackedTowerTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pounce-stacked-test-" + Guid.NewGuid().ToString("N"));

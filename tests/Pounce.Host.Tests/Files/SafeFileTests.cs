@@ -52,6 +52,17 @@ public sealed class SafeFileTests : IDisposable
         Assert.Throws<FileNotFoundException>(() => SafeFile.ReadAllBytes(PathOf("missing"), Limit));
     }
 
+    [UnixFact]
+    public void A_file_that_says_it_is_small_but_goes_on_is_read_no_further_than_its_limit()
+    {
+        // The system's own files say they hold nothing and then go on, as a file growing while it
+        // is read does.
+        var refused = Assert.Throws<UnreadableFileException>(() => SafeFile.ReadAllBytes("/proc/self/status", 64));
+        Assert.True(refused.TooBig);
+        Assert.Equal("it is more than the 64 bytes it may be", refused.Reason);
+        Assert.Contains("VmRSS", Encoding.ASCII.GetString(SafeFile.ReadAllBytes("/proc/self/status", 64 * 1024)));
+    }
+
     [Theory]
     [InlineData(new byte[] { (byte)'a', (byte)'\n', (byte)'b', (byte)'\n', 0xC3, 0x28 }, 3)]
     [InlineData(new byte[] { 0xFF, (byte)'\n' }, 1)]
@@ -88,6 +99,22 @@ public sealed class SafeFileTests : IDisposable
         Assert.NotNull(new FileInfo(link).LinkTarget);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(target));
         Assert.False(File.Exists(target + ".tmp"));
+    }
+
+    [UnixFact]
+    public void A_link_planted_under_the_temporary_name_is_not_written_through()
+    {
+        var path = PathOf("CatData.dat");
+        File.WriteAllText(path, "1\n2\n");
+        var victim = PathOf("victim");
+        File.WriteAllText(victim, "untouched");
+        File.CreateSymbolicLink(path + ".tmp", victim);
+
+        Assert.Equal(ReplaceResult.Replaced, SafeFile.Replace(path, "3\n4\n"u8));
+
+        Assert.Equal("3\n4\n", File.ReadAllText(path));
+        Assert.Equal("untouched", File.ReadAllText(victim));
+        Assert.False(File.Exists(path + ".tmp"));
     }
 
     public static TheoryData<string, string> RefusedLinks => new()
@@ -154,6 +181,13 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal("3\n4\n", File.ReadAllText(players));
         Assert.Equal((UnixFileMode)0b110_100_000, File.GetUnixFileMode(players));
         Assert.Equal($"{OtherUser}:{OtherUser}", Run("stat", "-c", "%u:%g", players).Trim());
+
+        // A system file's group (shadow, say) stays when only the group differs from the writer's.
+        var grouped = PathOf("SaveData.dat");
+        File.WriteAllText(grouped, "old");
+        Run("chown", $"0:{OtherUser}", grouped);
+        SafeFile.Replace(grouped, "new"u8);
+        Assert.Equal($"0:{OtherUser}", Run("stat", "-c", "%u:%g", grouped).Trim());
     }
 
     [UnixFact]
