@@ -69,6 +69,8 @@ public sealed class HostileSavedFilesRunTests
         Assert.Equal("not the game's\n", File.ReadAllText(theirs));
         Assert.Equal("4321:4321 600", Run("stat", "-c", "%u:%g %a", theirs).Trim());
         Assert.Contains("CatData.dat is neither read nor written (it is a symbolic link, and it points at", output + error);
+        // Not read either: a damaged line is quoted in the log, which the one who planted the link can read.
+        Assert.DoesNotContain("not the game's", output + error);
     }
 
     // A FIFO used to hold the start for ever: the wait is a guard, not a measure.

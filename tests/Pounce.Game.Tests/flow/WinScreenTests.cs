@@ -218,6 +218,23 @@ public sealed class WinScreenTests
         Assert.True(float.Parse(stats[2], System.Globalization.CultureInfo.InvariantCulture) < 5);
     }
 
+    [Fact]
+    public void A_win_is_saved_as_won_until_its_restart()
+    {
+        using var culture = new CultureScope("en-US");
+        using var s = new StartUpRun(null);
+        s.UntilTowerSettled();
+        Start(s);
+        s.Seconds(1.5f);
+        s.Run.Find("Player New").Position = Summit(s);
+        s.Run.Step(2);
+        Assert.Equal(2, s.Scores.Entries.Count);
+        s.Run.Host.Quit();
+        var stats = File.ReadAllLines(Path.Combine(s.DataFolder, "UnlockData.dat"));
+        Assert.Equal(5, stats.Length);
+        Assert.Equal("won", stats[4]);
+    }
+
     [Theory]
     [InlineData("3\n0\n20\n7\n", 7)]
     [InlineData("5\n0\n20\n", 5)] // written before the climb's own count: the launch's count stands for it
