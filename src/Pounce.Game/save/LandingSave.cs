@@ -70,6 +70,15 @@ internal static class LandingSave
         lock (noteLock) noted = false;
     }
 
+    /// <summary>A note waits for the writer to take it.</summary>
+    public static bool HasNote
+    {
+        get
+        {
+            lock (noteLock) return noted;
+        }
+    }
+
     /// <summary>Waits until the writer has nothing left to write (tests; a bounded wait).</summary>
     public static bool WaitIdle(int timeoutMs = 5000)
     {

@@ -136,7 +136,7 @@ public sealed class StickyTests
         var start = new Vector2(rig.Cat.Position.X, rig.Cat.Position.Y);
         rig.Drag(start, start + pull);
         var path = new List<Vector2>();
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < 70; i++)
         {
             rig.Host.Step();
             path.Add(new Vector2(rig.Cat.Position.X, rig.Cat.Position.Y) - start);
@@ -144,15 +144,26 @@ public sealed class StickyTests
         return path;
     }
 
-    [Fact]
-    public void A_jump_from_a_sticky_pad_flies_as_the_same_jump_from_a_ledge()
+    // The catch comes in each phase of frames and physics steps: the hold's end, later in the
+    // flight, lands on a frame with a step after it in some of them only.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_jump_from_a_sticky_pad_flies_as_the_same_jump_from_a_ledge(int phase)
     {
         var pull = new Vector2(0.5f, -0.9f);
         List<Vector2> fromLedge;
         using (var rig = new CatRig(catAt: new Vector3(0, 0.5f, 0)))
         {
             rig.Host.Physics.Gravity = new Vector2(0, -9.81f);
-            rig.Floor(top: -0.4f);
+            // The cat's own gravity scales differ from 1, so a release to 1 in flight would show.
+            rig.Pc.upGravityScale = 2;
+            // A narrow ledge, so the flight passes it by and falls on freely, as the one from the pad.
+            rig.Floor(top: -0.4f, width: 1.5f);
             Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded && rig.Body.Velocity == Vector2.Zero, 300));
             rig.Host.Step(60);
             fromLedge = Flight(rig, pull);
@@ -161,16 +172,19 @@ public sealed class StickyTests
         using (var rig = new CatRig(catAt: new Vector3(0, 0, 0)))
         {
             rig.Host.Physics.Gravity = new Vector2(0, -9.81f);
-            // A wall pad to the cat's right, held for longer than the test waits.
+            rig.Pc.upGravityScale = 2;
+            // A wall pad to the cat's right. The hold would end a second after the catch, half way
+            // through the flight: a hold a jump has ended must leave the flight alone then.
             var pad = LevelParts.Box(rig.Host, "Pad", new Vector2(0.8f, 0), new Vector2(0.3f, 2.4f), tag: "Sticky");
-            var sticky = (StickyPlatform)pad.AddComponent(new StickyPlatform { pc = rig.Pc, player = rig.Cat, stickTime = 5 });
+            var sticky = (StickyPlatform)pad.AddComponent(new StickyPlatform { pc = rig.Pc, player = rig.Cat, stickTime = 1 });
+            rig.Host.Step(phase);
             rig.Body.Velocity = new Vector2(4, 0);
             Assert.True(rig.Host.RunUntil(() => sticky.joint is { IsHolding: true }, 30));
-            rig.Host.Step(60);
+            rig.Host.Step(25);
             Assert.True(rig.Pc.isGrounded, "a held cat can aim");
             var fromPad = Flight(rig, pull);
 
-            Assert.True(fromPad[^1].Y > 1, $"the jump from the pad went to {fromPad[^1]}");
+            Assert.True(fromPad[^1].Length() > 1, $"the jump from the pad went to {fromPad[^1]}");
             for (var i = 0; i < fromLedge.Count; i++)
                 Assert.True(Vector2.Distance(fromLedge[i], fromPad[i]) < 0.05f, $"frame {i}: from the ledge {fromLedge[i]}, from the pad {fromPad[i]}");
             Assert.Equal(0, LevelParts.HoldingJoints(pad));

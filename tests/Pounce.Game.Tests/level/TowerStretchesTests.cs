@@ -150,6 +150,23 @@ public sealed class TowerStretchesTests
         Assert.Single(said, l => l.Contains("got out of the tower"));
     }
 
+    // Beside the tower at any height is out at once; within a step of its walls is not.
+    [Theory]
+    [InlineData(1, 4.5f, true)]
+    [InlineData(-1, 4.5f, true)]
+    [InlineData(1, 3.5f, false)]
+    [InlineData(-1, 3.5f, false)]
+    public void A_cat_beside_the_tower_is_brought_back_at_once(int side, float beyond, bool brought)
+    {
+        using var run = GameScene.Start("ZerezErezu");
+        var cat = run.Find("Player New");
+        Assert.True(SaveManagement.LevelExtent.Measure(cat, out var low, out var high));
+        var x = side > 0 ? high.X + beyond : low.X - beyond;
+        cat.Position = new Vector3(x, 120, 0);
+        run.Step(2);
+        Assert.Equal(brought, cat.Position.Y < 0);
+    }
+
     [Fact]
     public void Climbing_into_the_cubby_fades_its_cover_and_picks_up_the_trail_hidden_there()
     {

@@ -61,4 +61,24 @@ public sealed class LandingSaveTests
         Assert.True(LandingSave.WaitIdle());
         SavedAt(folder, moved);
     }
+
+    [Fact]
+    public void A_landing_taken_by_the_writer_just_before_a_save_on_the_main_thread_is_dropped()
+    {
+        using var run = GameScene.Start("ZerezErezu");
+        var folder = run.Host.DataFolder!;
+        var cat = run.Find("Player New");
+        run.Step(5);
+        var here = cat.Position;
+        lock (LandingSave.Gate)
+        {
+            // An older landing: the writer takes it and waits for the files, held by this save.
+            LandingSave.Note(here + new Vector3(1, 5, 0), withStats: false);
+            for (var i = 0; i < 2000 && LandingSave.HasNote; i++) Thread.Sleep(1);
+            Assert.False(LandingSave.HasNote);
+            CatData.UpdateCatData();
+        }
+        Assert.True(LandingSave.WaitIdle());
+        SavedAt(folder, here);
+    }
 }
