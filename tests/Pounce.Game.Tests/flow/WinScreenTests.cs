@@ -261,24 +261,34 @@ public sealed class WinScreenTests
         var cat = s.Run.Find("Player New");
         var end = s.Run.Get<Winscreen>("End");
         var timer = s.Menu!.playerController!.timerScript;
+        // Through the zone's line, then at rest above it on the zone's first ledge: the zone counts then.
         var zone = s.Run.Find("The Dotted Line");
+        var ledge = s.Run.Find("Dot Ledge 1");
+        var pc = cat.GetComponent<Pounce.Game.Player.PlayerController>()!;
+        void ReachTheZone()
+        {
+            cat.Position = zone.Position;
+            s.Run.Step(2);
+            cat.Position = ledge.Position + new System.Numerics.Vector3(0, 0.8f, 0);
+            s.Run.Step(2);
+            Assert.True(s.Run.RunUntil(() => pc.isGrounded && pc.playerRb2D.Velocity == System.Numerics.Vector2.Zero, 120));
+        }
 
-        cat.Position = zone.Position;
-        s.Run.Step(2);
+        ReachTheZone();
         WinAndRestart(s);
         Assert.Equal(3, end.splitTimesText!.Text.Split('\n').Length); // the heading, the zone and the end
 
         Start(s);
         timer.time = 75.5f;
         s.Run.Step(2); // the clock shows it, and the cat has read it
-        cat.Position = zone.Position;
-        s.Run.Step(2);
+        ReachTheZone();
         cat.Position = Summit(s);
         s.Run.Step(2);
         Assert.True(s.Menu.hasCompletedTheGame);
         var times = end.splitTimesText.Text.Split('\n');
         Assert.Equal(3, times.Length);
-        Assert.True(times[1].StartsWith("01:15.5") && times[2].StartsWith("01:15.5"), end.splitTimesText.Text);
+        // The clock of this climb, a moment on for the rest before the zone counts.
+        Assert.True(times[1].StartsWith("01:15.") && times[2].StartsWith("01:15."), end.splitTimesText.Text);
     }
 
     [Fact]

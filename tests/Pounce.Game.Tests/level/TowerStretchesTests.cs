@@ -128,19 +128,43 @@ public sealed class TowerStretchesTests
     }
 
     // A position from an older layout of the tower can stand outside it: such a cat falls past
-    // everything and must come back to the foot rather than fall for ever.
+    // everything and must come back to the foot rather than fall for ever, however far out it is,
+    // with one line in the log.
     [Theory]
     [InlineData(765.0f, 95.0f)]
     [InlineData(785.0f, 200.0f)]
+    [InlineData(0.2f, 0.9f)] // a place on the crate, read as if it were one in the world
+    [InlineData(1500f, 60f)]
+    [InlineData(772f, -5000f)]
     public void A_cat_outside_the_tower_falls_back_to_the_restart_point(float x, float y)
     {
         using var run = GameScene.Start("ZerezErezu");
         var cat = run.Find("Player New");
         var pc = cat.GetComponent<PlayerController>()!;
+        var said = new List<string>();
+        run.Host.Log.Written += (_, line) => said.Add(line);
         cat.Position = new Vector3(x, y, 0);
         Assert.True(run.RunUntil(() => cat.Position.Y < -7 && cat.Position.Y > -9 && pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 60 * 30),
             $"the cat is at {cat.Position}");
         Assert.Equal(772.2f, cat.Position.X, 0.05f);
+        Assert.Single(said, l => l.Contains("got out of the tower"));
+    }
+
+    // Beside the tower at any height is out at once; within a step of its walls is not.
+    [Theory]
+    [InlineData(1, 4.5f, true)]
+    [InlineData(-1, 4.5f, true)]
+    [InlineData(1, 3.5f, false)]
+    [InlineData(-1, 3.5f, false)]
+    public void A_cat_beside_the_tower_is_brought_back_at_once(int side, float beyond, bool brought)
+    {
+        using var run = GameScene.Start("ZerezErezu");
+        var cat = run.Find("Player New");
+        Assert.True(SaveManagement.LevelExtent.Measure(cat, out var low, out var high));
+        var x = side > 0 ? high.X + beyond : low.X - beyond;
+        cat.Position = new Vector3(x, 120, 0);
+        run.Step(2);
+        Assert.Equal(brought, cat.Position.Y < 0);
     }
 
     [Fact]
