@@ -255,6 +255,17 @@ public sealed class WinScreenTests
     }
 
     [Fact]
+    public void The_status_panel_before_the_first_start_shows_the_climb_carried_over()
+    {
+        using var culture = new CultureScope("en-US");
+        using var s = new StartUpRun(null, ("CatData.dat", "772.09\n-2.6\n"), ("UnlockData.dat", "3\n12.5\n1085.44\n49\n"));
+        s.UntilTowerSettled();
+        s.Menu!.SwitchFrame(5);
+        Assert.Equal("Total Jumps: 49", s.Menu.totalJumpCountText!.Text);
+        Assert.Equal("Total Time: 18:05.44", s.Menu.totalTimeText!.Text);
+    }
+
+    [Fact]
     public void A_second_climb_in_one_launch_shows_its_own_splits()
     {
         using var s = Playing(10f, 1);
