@@ -99,8 +99,6 @@ internal sealed unsafe class Renderer : IDisposable
     {
         var screen = host.Screen;
         var camera = host.MainCamera;
-        // The light map is drawn first: the play area's scissor would clip it.
-        if (camera != null) lights.Prepare(host.Lights.On, screen, camera.Center, screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f)));
         var background = ToRl(camera?.Background ?? NoCamera);
         items.Clear();
         var first = 0;
@@ -127,6 +125,9 @@ internal sealed unsafe class Renderer : IDisposable
                 first = cover + 1;
             }
         }
+        // The light map is drawn before the world: the play area's scissor would clip it. The
+        // parts in view come first, for the ones that glow.
+        if (camera != null) lights.Prepare(host.Lights.On, screen, camera.Center, screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f)), items, first);
         if (camera != null && first == 0 && FirstSky() is { } clearSky)
         {
             // Wherever nothing covers it, the sky shows: clear to its middle colour.
@@ -163,6 +164,8 @@ internal sealed unsafe class Renderer : IDisposable
         DrawItems(start, items.Count, trailsDrawn: camera == null);
         // Lights fall on the world only, not on the interface drawn after them.
         if (camera != null) lights.Composite(screen);
+        // Over the lit world (a mark must read in the dark storm too), under the interface.
+        if (camera != null) MarkerDrawer.Draw(host);
         HiddenItems = first;
         host.Drawing.Canvases(canvases);
         for (var i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
