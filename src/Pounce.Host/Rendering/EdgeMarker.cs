@@ -48,8 +48,8 @@ public sealed class EdgeMarker : Component
         var s = MathF.Min(MathF.Min(sx, sy), 1f);
         var m = d * s;
         at = new Vector2(m.X / aspect + 0.5f, m.Y + 0.5f);
-        var rest = d - m;
-        toward = rest.LengthSquared() > 1e-12f ? Vector2.Normalize(rest) : Vector2.Normalize(d);
+        // The target lies on along the same line, beyond the mark.
+        toward = Vector2.Normalize(d);
         return true;
     }
 
