@@ -62,11 +62,34 @@ public sealed class TowerStretchesTests
         run.Find("Player New").Position = run.Find("Room Ledge 2").Position + new Vector3(0, 0.7f, 0);
         run.Step(120);
         Assert.Equal("Wide Room Cam", run.Host.VirtualCameras.Active?.GameObject.Name);
-        Assert.Equal(10.2f, run.Host.MainCamera!.OrthographicSize, 3);
+        Assert.Equal(12f, run.Host.MainCamera!.OrthographicSize, 3);
 
         run.Find("Player New").Position = run.Find("Shaft Camera Door").Position;
         run.Step(2);
         Assert.Equal("Tower Cam", run.Host.VirtualCameras.Active?.GameObject.Name);
+    }
+
+    [Fact]
+    public void The_updraught_widens_the_view_from_its_line_to_the_crannies_and_the_stair_below_narrows_it()
+    {
+        var (run, _) = CatOn("Fading Landing");
+        using var __ = run;
+        var cat = run.Find("Player New");
+        var cameras = run.Host.VirtualCameras;
+        (string Through, string View)[] steps =
+        {
+            ("The Updraught", "Updraught Cam"), // up over the line onto the catch ledge
+            ("The Crannies", "Tower Cam"),      // carried on up into the crannies
+            ("Wind Zone", "Updraught Cam"),     // fallen back into the wind
+            ("The Vanishing Stair", "Tower Cam"), // down past the stair's line
+        };
+        Assert.Equal("Tower Cam", cameras.Active?.GameObject.Name);
+        foreach (var (through, view) in steps)
+        {
+            cat.Position = run.Find(through).Position;
+            run.Step(2);
+            Assert.True(view == cameras.Active?.GameObject.Name, $"through {through}: the view is {cameras.Active?.GameObject.Name}, not {view}");
+        }
     }
 
     // The flue's shelves roof one another: straight up is blocked, and the way on is out through
