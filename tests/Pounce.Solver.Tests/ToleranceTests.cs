@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Pounce.Solver.Tests;
+
+/// <summary>How the drag errors a jump forgives are found, and how the most forgiving route is chosen among measured jumps.</summary>
+public sealed class ToleranceTests
+{
+    private static readonly Drag Aim = new(20, 80);
+
+    /// <summary>
+    /// A made-up world: from a place at height 10, the aimed jump rests on "Ledge" while the drag is
+    /// within 3 px to the left and 5 to the right (any error in y); a miss to the left drops the cat
+    /// to height 1, one to the right to height 6.
+    /// </summary>
+    private static TrialResult Land(Trial t)
+    {
+        var dx = t.Next.Dx - Aim.Dx;
+        if (dx >= -3 && dx <= 5) return new TrialResult(t.Id, 5, 12, true, false, true, null, On: "Ledge");
+        return new TrialResult(t.Id, 5, dx < 0 ? 1 : 6, true, false, true, null, On: "Floor");
+    }
+
+    [Fact]
+    public void Bisection_finds_each_direction_s_limit_the_worst_miss_and_stays_within_a_few_trials_a_direction()
+    {
+        var trials = 0;
+        var jumps = new[]
+        {
+            new Tolerance.Jump(new[] { new Drag(1, 50) }, Aim, "Ledge", new Vector2(5, 12), false, 10),
+            // Waiting out a hold needs no aim and costs no trial.
+            new Tolerance.Jump(Array.Empty<Drag>(), Drag.Wait, "Floor", new Vector2(5, 1), false, 10),
+        };
+        var f = Tolerance.Measure(ts =>
+        {
+            trials += ts.Count;
+            Assert.All(ts, t => Assert.Equal(jumps[0].Route, t.Route));
+            return ts.Select(Land).ToArray();
+        }, jumps);
+
+        Assert.Equal(new Forgiveness(3, 5, Tolerance.MaxPixels, Tolerance.MaxPixels, 9, new Vector2(5, 1), false), f[0]);
+        Assert.Equal(3, f[0].Least);
+        Assert.Equal(Tolerance.MaxPixels, f[1].Least);
+        Assert.Equal(0, f[1].WorstFall);
+        Assert.InRange(trials, 4 * 4, 4 * 5);
+    }
+
+    [Theory]
+    [InlineData(false, "a same place elsewhere on the ledge", 7.5f, 12, "Ledge", true)]
+    [InlineData(false, "another ledge", 5, 12, "Other", false)]
+    [InlineData(false, "no rest", 5, 12, "Ledge", false)]
+    [InlineData(true, "the End", 5, 12, null, true)]
+    [InlineData(false, "a jump into the End that rests there instead", 5, 12, "Ledge", false)]
+    public void The_same_place_is_the_same_thing_under_the_feet_or_the_End(bool intoEnd, string what, float x, float y, string? on, bool same)
+    {
+        var jump = new Tolerance.Jump(Array.Empty<Drag>(), Aim, intoEnd ? null : "Ledge", new Vector2(5, 12), intoEnd, 10);
+        var rested = what != "no rest";
+        var inEnd = what is "the End" or "a jump into the End that rests there instead";
+        var r = new TrialResult(0, x, y, rested, inEnd, true, null, RestsInEnd: inEnd, On: on);
+        Assert.Equal(same, Tolerance.SamePlace(jump, r));
+    }
+
+    private static ForgivingRoute.Step S(int from, int to, int least, bool intoEnd = false) =>
+        new(from, to, new Drag(from, to), intoEnd, new Forgiveness(least, least + 1, least, least + 2, 0, null, false));
+
+    [Theory]
+    // A short way that forgives 5 beats a longer one that forgives as much...
+    [InlineData(5, 2, 5)]
+    // ...but not one that forgives more; the way whose least jump forgives 2 is never taken.
+    [InlineData(4, 3, 5)]
+    public void The_most_forgiving_route_has_the_greatest_least_tolerance_and_the_fewest_jumps_among_equals(int shortEnd, int jumps, int least)
+    {
+        var steps = new[]
+        {
+            S(0, 1, 2), S(1, 0, 9, intoEnd: true),
+            S(0, 2, 5), S(2, 3, 6), S(3, 0, 7, intoEnd: true),
+            S(0, 4, 5), S(4, 0, shortEnd, intoEnd: true),
+        };
+        var route = ForgivingRoute.Widest(steps, start: 0)!;
+        Assert.Equal(jumps, route.Count);
+        Assert.Equal(least, route.Min(s => s.Forgives.Least));
+        Assert.True(route[^1].IntoEnd);
+        Assert.Equal(0, route[0].From);
+        for (var i = 1; i < route.Count; i++) Assert.Equal(route[i - 1].To, route[i].From);
+        Assert.Null(ForgivingRoute.Widest(steps.Where(s => !s.IntoEnd).ToArray(), start: 0));
+    }
+}
