@@ -82,4 +82,41 @@ public sealed class ToleranceTests
         for (var i = 1; i < route.Count; i++) Assert.Equal(route[i - 1].To, route[i].From);
         Assert.Null(ForgivingRoute.Widest(steps.Where(s => !s.IntoEnd).ToArray(), start: 0));
     }
+
+    private static readonly ZoneMark[] Twelve = Enumerable.Range(1, 12).Select(k => new ZoneMark($"Zone {k}", 20 * (k - 1))).ToArray();
+
+    private static RouteFigures.JumpFigure J(int index, float fromY, int least, int zonesFallen) =>
+        new(index, ClimbWorld.ZoneAt(Twelve, fromY), new Vector2(770, fromY), new Drag(10, 80), new Vector2(772, fromY + 3), false,
+            new Forgiveness(least, least + 4, least + 1, least, 2.5f * zonesFallen, new Vector2(770, fromY - 20 * zonesFallen), false), zonesFallen);
+
+    [Fact]
+    public void The_designed_curve_asks_six_pixels_low_down_three_in_the_middle_two_above_and_short_falls_at_first()
+    {
+        var figures = new RouteFigures
+        {
+            Name = "test",
+            Replays = true,
+            Jumps = new List<RouteFigures.JumpFigure>
+            {
+                J(1, -3, 6, 1),   // the floor below the first line is the first zone: holds
+                J(2, 45, 5, 0),   // zone 3 short of 6
+                J(3, 50, 9, 2),   // zone 3, a miss falls two zones
+                J(4, 65, 3, 3),   // zone 4: 3 is enough, and a long fall is no fault above the third zone
+                J(5, 150, 2, 0),  // zone 8 short of 3
+                J(6, 170, 2, 0),  // zone 9: 2 is enough
+                J(7, 230, 1, 0),  // zone 12 short of 2
+            },
+        };
+        var misses = figures.CurveMisses(Twelve);
+        Assert.Equal(new[] { 2, 3, 5, 7 }, misses.Select(m => m.Jump.Index));
+        Assert.Equal("forgives ±5 px of the ±6 asked", misses[0].Why);
+        Assert.Equal("a miss falls 2 zones", misses[1].Why);
+        Assert.Equal(1, RouteFigures.ZoneNumber(Twelve, "(below the first zone)"));
+        Assert.Equal(1, figures.Least);
+
+        var table = new System.Text.StringBuilder();
+        figures.WriteTable(table);
+        var zone3 = table.ToString().Split('\n').Single(l => l.TrimStart().StartsWith("Zone 3 ", StringComparison.Ordinal));
+        Assert.Equal(new[] { "Zone", "3", "2", "±5", "±7", "5.0", "u" }, zone3.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+    }
 }
