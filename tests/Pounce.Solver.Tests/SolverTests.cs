@@ -247,6 +247,42 @@ public sealed class SolverTests : IDisposable
         Assert.Equal(found.Places.Count(p => p.Expanded) + 1, found.Trials);
     }
 
+    [Fact]
+    public void The_most_forgiving_route_onto_the_ledge_forgives_what_it_says_in_the_real_world()
+    {
+        Vector2 start;
+        IReadOnlyList<ZoneMark> zones;
+        using (var world = new ClimbWorld(scenes, Scene))
+        {
+            start = world.Settle(600).Position;
+            zones = world.Zones;
+        }
+        var found = Search.Run(RunHere, start, zones, maxRounds: 1, TimeSpan.FromMinutes(1));
+        var route = ForgivingRoute.Find(found, RunHere, out var candidates);
+        Assert.NotNull(route);
+        var jump = Assert.Single(route);
+        Assert.True(jump.IntoEnd);
+        Assert.True(candidates >= 1);
+        Assert.True(jump.Forgives.Least > 0, $"the most forgiving jump onto a ledge {LedgeWidth} wide forgives nothing: {jump.Forgives}");
+
+        // Measured again on the route, the jump forgives the same; an error of that much in each
+        // direction still ends on the ledge, one pixel more (short of the cap) does not.
+        var figures = RouteFigures.Measure("test", new[] { jump.Drag }, start, zones, RunHere);
+        Assert.True(figures.Replays);
+        Assert.Equal(jump.Forgives, figures.Jumps[0].Forgives);
+        Assert.Equal("the End", figures.Jumps[0].ToOn);
+        var f = jump.Forgives;
+        int[] limits = { f.Left, f.Right, f.Up, f.Down };
+        for (var k = 0; k < 4; k++)
+        {
+            var (dx, dy) = Tolerance.Directions[k];
+            Drag Off(int n) => new(jump.Drag.Dx + dx * n, jump.Drag.Dy + dy * n);
+            Assert.True(TrialRunner.Run(scenes, Scene, new Trial(0, Array.Empty<Drag>(), Off(limits[k]))) is { Rested: true, RestsInEnd: true }, $"{limits[k]} px off along ({dx}, {dy}) misses");
+            if (limits[k] < Tolerance.MaxPixels)
+                Assert.False(TrialRunner.Run(scenes, Scene, new Trial(0, Array.Empty<Drag>(), Off(limits[k] + 1))) is { Rested: true, RestsInEnd: true }, $"{limits[k] + 1} px off along ({dx}, {dy}) still lands");
+        }
+    }
+
     /// <summary>Short hops to the right from the start, over what stands beside it.</summary>
     private static readonly Drag[] Hops = Enumerable.Range(0, 16).Select(k => new Drag(-8 - 3 * k, 30)).ToArray();
 

@@ -9,14 +9,17 @@ public sealed class ToleranceTests
 
     /// <summary>
     /// A made-up world: from a place at height 10, the aimed jump rests on "Ledge" while the drag is
-    /// within 3 px to the left and 5 to the right (any error in y); a miss to the left drops the cat
-    /// to height 1, one to the right to height 6.
+    /// within 3 px to the left, 5 to the right and 7 up (any error down). A miss to the left drops
+    /// the cat to height 6; one a little to the right to height 1; one far to the right leaves it
+    /// stuck at height 11.
     /// </summary>
     private static TrialResult Land(Trial t)
     {
         var dx = t.Next.Dx - Aim.Dx;
-        if (dx >= -3 && dx <= 5) return new TrialResult(t.Id, 5, 12, true, false, true, null, On: "Ledge");
-        return new TrialResult(t.Id, 5, dx < 0 ? 1 : 6, true, false, true, null, On: "Floor");
+        var dy = t.Next.Dy - Aim.Dy;
+        if (dx >= -3 && dx <= 5 && dy >= -7) return new TrialResult(t.Id, 5, 12, true, false, true, null, On: "Ledge");
+        if (dx >= 8) return new TrialResult(t.Id, 5, 11, false, false, true, null, Stuck: true);
+        return new TrialResult(t.Id, 5, dx < 0 || dy < 0 ? 6 : 1, true, false, true, null, On: "Floor");
     }
 
     [Fact]
@@ -36,10 +39,10 @@ public sealed class ToleranceTests
             return ts.Select(Land).ToArray();
         }, jumps);
 
-        Assert.Equal(new Forgiveness(3, 5, Tolerance.MaxPixels, Tolerance.MaxPixels, 9, new Vector2(5, 1), false), f[0]);
+        // The worst miss is the fall to height 1, found after a smaller fall and a stuck cat.
+        Assert.Equal(new Forgiveness(3, 5, 7, Tolerance.MaxPixels, 9, new Vector2(5, 1), true), f[0]);
+        Assert.Equal(new Forgiveness(Tolerance.MaxPixels, Tolerance.MaxPixels, Tolerance.MaxPixels, Tolerance.MaxPixels, 0, null, false), f[1]);
         Assert.Equal(3, f[0].Least);
-        Assert.Equal(Tolerance.MaxPixels, f[1].Least);
-        Assert.Equal(0, f[1].WorstFall);
         Assert.InRange(trials, 4 * 4, 4 * 5);
     }
 
@@ -49,9 +52,12 @@ public sealed class ToleranceTests
     [InlineData(false, "no rest", 5, 12, "Ledge", false)]
     [InlineData(true, "the End", 5, 12, null, true)]
     [InlineData(false, "a jump into the End that rests there instead", 5, 12, "Ledge", false)]
+    // Where nothing under the feet was named, near the landing is the same place.
+    [InlineData(false, "unnamed, near", 5.2f, 12, null, true)]
+    [InlineData(false, "unnamed, far", 7.5f, 12, null, false)]
     public void The_same_place_is_the_same_thing_under_the_feet_or_the_End(bool intoEnd, string what, float x, float y, string? on, bool same)
     {
-        var jump = new Tolerance.Jump(Array.Empty<Drag>(), Aim, intoEnd ? null : "Ledge", new Vector2(5, 12), intoEnd, 10);
+        var jump = new Tolerance.Jump(Array.Empty<Drag>(), Aim, intoEnd || what.StartsWith("unnamed", StringComparison.Ordinal) ? null : "Ledge", new Vector2(5, 12), intoEnd, 10);
         var rested = what != "no rest";
         var inEnd = what is "the End" or "a jump into the End that rests there instead";
         var r = new TrialResult(0, x, y, rested, inEnd, true, null, RestsInEnd: inEnd, On: on);
@@ -81,6 +87,8 @@ public sealed class ToleranceTests
         Assert.Equal(0, route[0].From);
         for (var i = 1; i < route.Count; i++) Assert.Equal(route[i - 1].To, route[i].From);
         Assert.Null(ForgivingRoute.Widest(steps.Where(s => !s.IntoEnd).ToArray(), start: 0));
+        // A way whose every jump forgives nothing is still a way.
+        Assert.Equal(2, ForgivingRoute.Widest(new[] { S(0, 1, 0), S(1, 0, 0, intoEnd: true) }, start: 0)!.Count);
     }
 
     private static readonly ZoneMark[] Twelve = Enumerable.Range(1, 12).Select(k => new ZoneMark($"Zone {k}", 20 * (k - 1))).ToArray();
@@ -100,7 +108,7 @@ public sealed class ToleranceTests
             {
                 J(1, -3, 6, 1),   // the floor below the first line is the first zone: holds
                 J(2, 45, 5, 0),   // zone 3 short of 6
-                J(3, 50, 9, 2),   // zone 3, a miss falls two zones
+                J(3, 50, 4, 2),   // zone 3 short of 6, and a miss falls two zones
                 J(4, 65, 3, 3),   // zone 4: 3 is enough, and a long fall is no fault above the third zone
                 J(5, 150, 2, 0),  // zone 8 short of 3
                 J(6, 170, 2, 0),  // zone 9: 2 is enough
@@ -110,13 +118,13 @@ public sealed class ToleranceTests
         var misses = figures.CurveMisses(Twelve);
         Assert.Equal(new[] { 2, 3, 5, 7 }, misses.Select(m => m.Jump.Index));
         Assert.Equal("forgives ±5 px of the ±6 asked", misses[0].Why);
-        Assert.Equal("a miss falls 2 zones", misses[1].Why);
+        Assert.Equal("forgives ±4 px of the ±6 asked, a miss falls 2 zones", misses[1].Why);
         Assert.Equal(1, RouteFigures.ZoneNumber(Twelve, "(below the first zone)"));
         Assert.Equal(1, figures.Least);
 
         var table = new System.Text.StringBuilder();
         figures.WriteTable(table);
         var zone3 = table.ToString().Split('\n').Single(l => l.TrimStart().StartsWith("Zone 3 ", StringComparison.Ordinal));
-        Assert.Equal(new[] { "Zone", "3", "2", "±5", "±7", "5.0", "u" }, zone3.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(new[] { "Zone", "3", "2", "±4", "±4.5", "5.0", "u" }, zone3.Split(' ', StringSplitOptions.RemoveEmptyEntries));
     }
 }
