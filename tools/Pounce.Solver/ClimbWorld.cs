@@ -198,15 +198,22 @@ public sealed class ClimbWorld : IDisposable
     private readonly List<Collider> underFeet = new();
 
     /// <summary>
-    /// The solid things just under the cat's feet, by name (joined where it straddles two), or null
-    /// over nothing: what a landing stands on, so that two landings on one ledge count as one place.
+    /// The solid things just under the cat's feet, by name (joined where it straddles two), else
+    /// those it touches (a pad holding it), or null: what a landing rests on, so that two landings
+    /// on one ledge count as one place.
     /// </summary>
     public string? StandingOn()
     {
         var feet = CatPosition + pc.playerCollider.Offset - new Vector2(0, pc.playerCollider.Size.Y / 2);
         host.Physics.OverlapBoxAll(feet - new Vector2(0, 0.05f), new Vector2(pc.playerCollider.Size.X, 0.14f), 0, ~(1 << cat.Layer), underFeet);
-        var names = underFeet.Where(c => !c.IsTrigger && c.GameObject != cat && c.IsActiveAndEnabled).Select(c => c.GameObject.Name).Distinct().Order(StringComparer.Ordinal).ToList();
+        var names = Solid();
+        if (names.Count > 0) return string.Join(" + ", names);
+        // Held beside a pad, the cat has nothing under its feet: what it touches holds it.
+        host.Physics.OverlapBoxAll(CatPosition + pc.playerCollider.Offset, pc.playerCollider.Size + new Vector2(0.1f, 0.1f), 0, ~(1 << cat.Layer), underFeet);
+        names = Solid();
         return names.Count == 0 ? null : string.Join(" + ", names);
+
+        List<string> Solid() => underFeet.Where(c => !c.IsTrigger && c.GameObject != cat && c.IsActiveAndEnabled).Select(c => c.GameObject.Name).Distinct().Order(StringComparer.Ordinal).ToList();
     }
 
     /// <summary>A sticky pad holds the cat: it is let go when the hold ends, unless a jump frees it first.</summary>

@@ -97,7 +97,7 @@ public sealed class Report
                 var misses = f.CurveMisses(Zones);
                 s.AppendLine(CultureInfo.InvariantCulture, $"  designed curve (zones 1-3 ±6 px and a miss falls at most one zone, zones 4-8 ±3 px, the rest ±2 px): {(misses.Count == 0 ? "held" : $"{misses.Count} jumps miss it")}");
                 foreach (var (j, why) in misses)
-                    s.AppendLine(CultureInfo.InvariantCulture, $"    jump {j.Index} in {j.Zone} (zone {RouteFigures.ZoneNumber(Zones, j.Zone)}) from {j.FromOn ?? "the start"} ({j.From.X:0.00}, {j.From.Y:0.00}) {j.Drag} to {j.ToOn ?? "?"}: {why}");
+                    s.AppendLine(CultureInfo.InvariantCulture, $"    jump {j.Index} in {j.Zone} (zone {RouteFigures.ZoneNumber(Zones, j.Zone)}) from {j.FromOn ?? "?"} ({j.From.X:0.00}, {j.From.Y:0.00}) {j.Drag} to {j.ToOn ?? "?"}: {why}");
             }
             s.AppendLine("  jumps:");
             f.WriteJumps(s);

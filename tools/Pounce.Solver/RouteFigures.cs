@@ -14,7 +14,7 @@ public sealed class RouteFigures
     /// <summary>One jump of the route: where it starts, where it rests, what it forgives, and how many zones its worst miss drops.</summary>
     public sealed record JumpFigure(int Index, string Zone, Vector2 From, Drag Drag, Vector2 Lands, bool Held, Forgiveness Forgives, int ZonesFallen)
     {
-        /// <summary>What the cat stands on before the jump and after it (ledge names; null at the start or where nothing is named).</summary>
+        /// <summary>What the cat stands on before the jump and after it (ledge names; null where nothing is named).</summary>
         public string? FromOn { get; init; }
 
         public string? ToOn { get; init; }
@@ -52,7 +52,7 @@ public sealed class RouteFigures
             var f = forgives[i];
             var fallen = f.WorstMiss is { } miss ? Math.Max(0, ZoneNumber(zones, zone) - ZoneNumber(zones, ClimbWorld.ZoneAt(zones, miss.Y))) : 0;
             figures.Add(new JumpFigure(i + 1, zone, from, route[i], jumps[i].Lands, landings[i].Held, f, fallen)
-                { FromOn = i == 0 ? null : landings[i - 1].On, ToOn = landings[i].RestsInEnd ? "the End" : landings[i].On });
+                { FromOn = i == 0 ? "the start" : landings[i - 1].RestsInEnd ? "the End" : landings[i - 1].On, ToOn = landings[i].RestsInEnd ? "the End" : landings[i].On });
             from = jumps[i].Lands;
         }
         return new RouteFigures { Name = name, Jumps = figures, Replays = replays };
@@ -107,7 +107,7 @@ public sealed class RouteFigures
         {
             var miss = j.Forgives.WorstMiss is { } m ? string.Create(CultureInfo.InvariantCulture, $" to ({m.X:0.00}, {m.Y:0.00})") : "";
             s.AppendLine(CultureInfo.InvariantCulture,
-                $"  jump {j.Index} in {j.Zone} from {j.FromOn ?? "the start"} ({j.From.X:0.00}, {j.From.Y:0.00}) {j.Drag} to {j.ToOn ?? "?"} ({j.Lands.X:0.00}, {j.Lands.Y:0.00}): {j.Forgives}, worst miss falls {j.Forgives.WorstFall:0.0} units, {j.ZonesFallen} zones{miss}");
+                $"  jump {j.Index} in {j.Zone} from {j.FromOn ?? "?"} ({j.From.X:0.00}, {j.From.Y:0.00}) {j.Drag} to {j.ToOn ?? "?"} ({j.Lands.X:0.00}, {j.Lands.Y:0.00}): {j.Forgives}, worst miss falls {j.Forgives.WorstFall:0.0} units, {j.ZonesFallen} zones{miss}");
         }
     }
 }
