@@ -15,7 +15,7 @@ public sealed class ParRouteTests : IDisposable
     private const string Regenerate =
         "If the tower, the menus or the cat changed on purpose, make the route again with "
         + "`dotnet run -c Release --project tools/Pounce.Solver -- --scene ZerezErezu --out tools/Pounce.Solver/ZerezErezu` "
-        + "and commit its par-route.jsonl, report.txt and tower.png.";
+        + "and commit its par-route.jsonl, forgiving-route.jsonl, report.txt and tower.png.";
 
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pounce-par-test-" + Guid.NewGuid().ToString("N"));
     private readonly string file = Path.Combine(AppContext.BaseDirectory, "par-route.jsonl");

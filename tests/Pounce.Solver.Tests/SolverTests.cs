@@ -23,9 +23,11 @@ public sealed class SolverTests : IDisposable
     public SolverTests()
     {
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "build.json"), $"[\"{Scene}\", \"{PadScene}\"]");
+        File.WriteAllText(Path.Combine(folder, "build.json"), $"[\"{Scene}\", \"{PadScene}\", \"{TailScene}\", \"{PropScene}\"]");
         File.WriteAllText(Path.Combine(folder, Scene + ".json"), TinyScene());
         File.WriteAllText(Path.Combine(folder, PadScene + ".json"), PadSceneText());
+        File.WriteAllText(Path.Combine(folder, TailScene + ".json"), TailSceneText());
+        File.WriteAllText(Path.Combine(folder, PropScene + ".json"), PropSceneText());
         scenes = GameContent.CreateSceneSource(folder);
     }
 
@@ -41,6 +43,29 @@ public sealed class SolverTests : IDisposable
         Ledges()[0],
         JsonNode.Parse($$"""
             {"name": "Pad", "tag": "Sticky", "layer": 8, "position": [{{PadX}}, -0.6], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [0.3, 2.4], "Material": "Ground"}, {"type": "StickyPlatform", "pc": "Player New", "player": "Player New", "stickTime": 1}]}
+            """)!,
+    });
+
+    private const string TailScene = "TailUnderfoot";
+
+    /// <summary>The floor, and the tower's own loose tail standing on it beside the start, where the slab of <see cref="PropScene"/> stands.</summary>
+    private static string TailSceneText()
+    {
+        var tail = TowerObjects().Single(o => (string?)o["name"] == "Tail").DeepClone();
+        // The tail's solid foot is 0.2 high, its centre 0.15 under the object: set on the floor's top.
+        tail["position"] = new JsonArray(PropX, -3.15f + 0.25f);
+        return SceneOf(new[] { Ledges()[0], tail });
+    }
+
+    private const string PropScene = "Prop";
+    private const float PropX = 773.4f;
+
+    /// <summary>The floor, and beside the start a low slab on a layer that is no ground: a cat that lands on it is lifted clear of the floor's ground queries.</summary>
+    private static string PropSceneText() => SceneOf(new[]
+    {
+        Ledges()[0],
+        JsonNode.Parse($$"""
+            {"name": "Prop", "tag": "Prop", "layer": 10, "position": [{{PropX}}, -3.05], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [1.2, 0.2], "Material": "Ground"}]}
             """)!,
     });
 
@@ -61,10 +86,17 @@ public sealed class SolverTests : IDisposable
             """)!,
     };
 
-    private static string SceneOf(IEnumerable<JsonNode> extra)
+    private static JsonObject Tower()
     {
         var text = File.ReadAllText(Path.Combine(GameContent.ScenesFolder, "ZerezErezu.json"));
-        var tower = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
+        return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!.AsObject();
+    }
+
+    private static IEnumerable<JsonNode> TowerObjects() => Tower()["objects"]!.AsArray().Select(o => o!);
+
+    private static string SceneOf(IEnumerable<JsonNode> extra)
+    {
+        var tower = Tower();
         string[] keep = { "Main Camera", "Menu Manager", "Timer", "Canvas", "Player New", "Save Manager", "Trajectory", "Dot", "Jump Puff", "Land Puff", "Camera Bottom", "Camera Target", "Tower Cam" };
         var objects = new JsonArray();
         foreach (var o in tower["objects"]!.AsArray())
@@ -213,6 +245,80 @@ public sealed class SolverTests : IDisposable
         Assert.True(hold.Expanded);
         Assert.Contains(hold.Next, id => MathF.Abs(found.Places[id].Position.Y - start.Y) < 0.1f);
         Assert.Equal(found.Places.Count(p => p.Expanded) + 1, found.Trials);
+    }
+
+    [Fact]
+    public void The_most_forgiving_route_onto_the_ledge_forgives_what_it_says_in_the_real_world()
+    {
+        Vector2 start;
+        IReadOnlyList<ZoneMark> zones;
+        using (var world = new ClimbWorld(scenes, Scene))
+        {
+            start = world.Settle(600).Position;
+            zones = world.Zones;
+        }
+        var found = Search.Run(RunHere, start, zones, maxRounds: 1, TimeSpan.FromMinutes(1));
+        var route = ForgivingRoute.Find(found, RunHere, out var candidates);
+        Assert.NotNull(route);
+        var jump = Assert.Single(route);
+        Assert.True(jump.IntoEnd);
+        Assert.True(candidates >= 1);
+        Assert.True(jump.Forgives.Least > 0, $"the most forgiving jump onto a ledge {LedgeWidth} wide forgives nothing: {jump.Forgives}");
+
+        // Measured again on the route, the jump forgives the same; an error of that much in each
+        // direction still ends on the ledge, one pixel more (short of the cap) does not.
+        var figures = RouteFigures.Measure("test", new[] { jump.Drag }, start, zones, RunHere);
+        Assert.True(figures.Replays);
+        Assert.Equal(jump.Forgives, figures.Jumps[0].Forgives);
+        Assert.Equal("the End", figures.Jumps[0].ToOn);
+        var f = jump.Forgives;
+        int[] limits = { f.Left, f.Right, f.Up, f.Down };
+        for (var k = 0; k < 4; k++)
+        {
+            var (dx, dy) = Tolerance.Directions[k];
+            Drag Off(int n) => new(jump.Drag.Dx + dx * n, jump.Drag.Dy + dy * n);
+            Assert.True(TrialRunner.Run(scenes, Scene, new Trial(0, Array.Empty<Drag>(), Off(limits[k]))) is { Rested: true, RestsInEnd: true }, $"{limits[k]} px off along ({dx}, {dy}) misses");
+            if (limits[k] < Tolerance.MaxPixels)
+                Assert.False(TrialRunner.Run(scenes, Scene, new Trial(0, Array.Empty<Drag>(), Off(limits[k] + 1))) is { Rested: true, RestsInEnd: true }, $"{limits[k] + 1} px off along ({dx}, {dy}) still lands");
+        }
+    }
+
+    /// <summary>Short hops to the right from the start, over what stands beside it.</summary>
+    private static readonly Drag[] Hops = Enumerable.Range(0, 16).Select(k => new Drag(-8 - 3 * k, 30)).ToArray();
+
+    [Fact]
+    public void A_cat_that_comes_down_on_the_loose_tail_stands_on_it_and_can_jump_off_again()
+    {
+        var landings = Hops.Select(d => (Drag: d, Result: TrialRunner.Run(scenes, TailScene, new Trial(0, Array.Empty<Drag>(), d)))).ToList();
+        Assert.All(landings, l => Assert.False(l.Result.Stuck, $"the hop {l.Drag} leaves the cat stuck at ({l.Result.X}, {l.Result.Y}) on {l.Result.On}"));
+        var onTail = landings.Where(l => l.Result is { Rested: true, On: "Tail Foot" }).ToList();
+        Assert.True(onTail.Count > 0, "no hop lands on the tail: " + string.Join(", ", landings.Select(l => $"{l.Drag} {l.Result}")));
+        // On the tail, not on the floor beside it: the tail holds it up.
+        Assert.All(onTail, l => Assert.True(l.Result.Y > -3.15f + 0.55f + 0.15f, $"rests at ({l.Result.X}, {l.Result.Y})"));
+        var off = TrialRunner.Run(scenes, TailScene, new Trial(0, new[] { onTail[0].Drag }, new Drag(30, 50)));
+        Assert.True(off is { RouteHeld: true, Rested: true, On: "Floor" }, $"the jump off the tail: {off}");
+        Assert.True(MathF.Abs(off.X - onTail[0].Result.X) > 0.5f, $"the cat did not leave the tail: {off}");
+    }
+
+    [Fact]
+    public void A_jump_that_leaves_the_cat_on_a_slab_off_the_ground_is_a_stuck_place_and_no_resting_place()
+    {
+        Vector2 start;
+        using (var world = new ClimbWorld(scenes, PropScene)) start = world.Settle(600).Position;
+        var found = Search.Run(ts => ts.Select(t => TrialRunner.Run(scenes, PropScene, t)).ToArray(), start, Array.Empty<ZoneMark>(), maxRounds: 1, TimeSpan.FromMinutes(2), drags: Hops);
+
+        Assert.NotEmpty(found.Stuck);
+        Assert.All(found.Stuck, s => Assert.Equal("Prop", s.On));
+        // The strongest hops clear the floor's open side and fall for good: no stuck place, but counted.
+        Assert.True(found.FallsOut > 0);
+        var stuck = found.Stuck[0];
+        Assert.True(MathF.Abs(stuck.Position.X - PropX) < 0.9f, $"stuck at {stuck.Position}");
+        Assert.Single(stuck.Route);
+        Assert.DoesNotContain(found.Places, p => Vector2.Distance(p.Position, stuck.Position) < Search.MergeDistance);
+        var r = TrialRunner.Run(scenes, PropScene, new Trial(0, Array.Empty<Drag>(), stuck.Route[0]));
+        Assert.True(r is { Stuck: true, Rested: false, RouteHeld: true }, $"{r}");
+        var report = Report.Build(found, Array.Empty<ZoneMark>(), hasEnd: false);
+        Assert.Contains($"stuck places (a jump leaves the cat neither at rest nor standing, unable ever to jump again): {found.Stuck.Count}\n  (", report.Text(found, default, true, "r.jsonl", default, default, 1).ReplaceLineEndings("\n"));
     }
 
     private TrialResult? Landed(Trial t) => TrialRunner.Run(scenes, Scene, t) is { Rested: true } r ? r : null;

@@ -189,6 +189,33 @@ public sealed class ClimbWorld : IDisposable
     /// <summary>Grounded and still for <see cref="RestFrames"/> frames in a row (a sticky pad's hold included).</summary>
     public bool IsResting => still >= RestFrames;
 
+    /// <summary>The cat's speed, in units a second.</summary>
+    public float Speed => pc.playerRb2D.Velocity.Length();
+
+    /// <summary>The cat counts as standing: it may start a drag.</summary>
+    public bool IsGrounded => pc.isGrounded;
+
+    private readonly List<Collider> underFeet = new();
+
+    /// <summary>
+    /// The solid things just under the cat's feet, by name (joined where it straddles two), else
+    /// those it touches (a pad holding it), or null: what a landing rests on, so that two landings
+    /// on one ledge count as one place.
+    /// </summary>
+    public string? StandingOn()
+    {
+        var feet = CatPosition + pc.playerCollider.Offset - new Vector2(0, pc.playerCollider.Size.Y / 2);
+        host.Physics.OverlapBoxAll(feet - new Vector2(0, 0.05f), new Vector2(pc.playerCollider.Size.X, 0.14f), 0, ~(1 << cat.Layer), underFeet);
+        var names = Solid();
+        if (names.Count > 0) return string.Join(" + ", names);
+        // Held beside a pad, the cat has nothing under its feet: what it touches holds it.
+        host.Physics.OverlapBoxAll(CatPosition + pc.playerCollider.Offset, pc.playerCollider.Size + new Vector2(0.1f, 0.1f), 0, ~(1 << cat.Layer), underFeet);
+        names = Solid();
+        return names.Count == 0 ? null : string.Join(" + ", names);
+
+        List<string> Solid() => underFeet.Where(c => !c.IsTrigger && c.GameObject != cat && c.IsActiveAndEnabled).Select(c => c.GameObject.Name).Distinct().Order(StringComparer.Ordinal).ToList();
+    }
+
     /// <summary>A sticky pad holds the cat: it is let go when the hold ends, unless a jump frees it first.</summary>
     public bool IsHeld => pc.isSticking;
 
@@ -229,6 +256,22 @@ public sealed class ClimbWorld : IDisposable
         Trace?.Add(p);
         endTouched |= InEnd(p);
         still = pc.isGrounded && pc.playerRb2D.Velocity.LengthSquared() < 1e-8f ? still + 1 : 0;
+    }
+
+    /// <summary>
+    /// Runs on after a jump that did not come to rest, for at most <paramref name="maxFrames"/> more,
+    /// until the cat rests or stands (grounded a few frames in a row: it can jump again).
+    /// </summary>
+    public Landing RunOn(int maxFrames)
+    {
+        var standing = 0;
+        for (var n = 1; n <= maxFrames; n++)
+        {
+            Step();
+            standing = IsGrounded ? standing + 1 : 0;
+            if (IsResting || standing >= RestFrames) break;
+        }
+        return new Landing(CatPosition, IsResting, endTouched, host.FramesRun, IsHeld);
     }
 
     /// <summary>

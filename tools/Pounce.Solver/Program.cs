@@ -27,7 +27,10 @@ public static class Program
         separate process and with `pounce --headless` itself (found next to this tool once
         src/Pounce.Desktop is built, or given with --pounce). A place where a sticky pad holds the cat
         counts as a resting place; from it, waiting for the hold to let go is tried besides the jumps.
-        The exit is 0 only when the tower is proven: the End reachable, no traps, the route replayed.
+        A jump that leaves the cat neither at rest nor standing is a stuck place. The report gives the
+        tolerance of every jump of the shortest route and of the most forgiving route (written as
+        forgiving-route.jsonl): the drag error in pixels, in x and y, both signs, that still rests there.
+        The exit is 0 only when the tower is proven: the End reachable, no traps, no stuck places, the route replayed.
 
         To make the tower's committed figures, route and picture again (the par route test in
         tests/Pounce.Solver.Tests replays that route), from the repository's root:
@@ -86,17 +89,35 @@ public static class Program
 
         SearchResult found;
         int workers;
+        Report report;
+        var forgiving = new List<ForgivingRoute.Step>();
+        var figures = new List<RouteFigures>();
+        int candidates;
+        TimeSpan searchTime;
         using (var pool = new WorkerPool(o.Workers, o.Scene, o.ScenesFolder))
         {
             workers = pool.Count;
             found = Search.Run(pool.RunAll, start, zones, o.Rounds, TimeSpan.FromSeconds(o.BudgetSeconds), Console.WriteLine);
+            searchTime = clock.Elapsed;
+            report = Report.Build(found, zones, hasEnd);
+            // How forgiving the climb is: the candidate jumps measured, the most forgiving route
+            // found among them, then both routes measured jump by jump on themselves.
+            forgiving = ForgivingRoute.Find(found, pool.RunAll, out candidates) ?? new List<ForgivingRoute.Step>();
+            Console.WriteLine($"tolerance: {candidates} candidate jumps measured; the most forgiving route has {forgiving.Count} jumps ({clock.Elapsed.TotalSeconds:0.0} s)");
+            figures.Add(RouteFigures.Measure("shortest route (the par route)", report.Route, start, zones, pool.RunAll));
+            if (forgiving.Count > 0) figures.Add(RouteFigures.Measure("most forgiving route", forgiving.Select(f => f.Drag).ToArray(), start, zones, pool.RunAll));
         }
-        var searchTime = clock.Elapsed;
-
-        var report = Report.Build(found, zones, hasEnd);
+        report.Figures = figures;
+        report.Candidates = candidates;
+        report.Command = o.Command;
         Directory.CreateDirectory(o.Out);
         var routeFile = Path.Combine(o.Out, "par-route.jsonl");
         var verified = Replay.WriteAndVerify(scenes, o.Scene, report.Route, routeFile, o.ScenesFolder, o.Pounce ?? Replay.FindPounce(), out var replayed, out var stops, out var path);
+        if (figures.Count > 1)
+        {
+            var forgivingFile = Path.Combine(o.Out, "forgiving-route.jsonl");
+            report.ForgivingReplays = Replay.WriteAndVerify(scenes, o.Scene, figures[1].Jumps.Select(j => j.Drag).ToArray(), forgivingFile, o.ScenesFolder, o.Pounce ?? Replay.FindPounce(), out _, out _, out _);
+        }
         var picture = Path.Combine(o.Out, "tower.png");
         using (var world = ClimbWorld.Open(scenes, o.Scene))
         {
@@ -123,9 +144,16 @@ public static class Program
         public string? Pounce;
         public int Stack;
 
+        /// <summary>The command as given, to name in the report.</summary>
+        public string Command = "";
+
         public static Options? Parse(string[] args)
         {
-            var o = new Options();
+            var o = new Options
+            {
+                Command = "dotnet run -c Release --project tools/Pounce.Solver --"
+                    + string.Concat(args.Select(a => " " + (a.Length > 0 && a.All(c => char.IsLetterOrDigit(c) || "-_./=:".Contains(c)) ? a : "'" + a.Replace("'", "'\\''") + "'"))),
+            };
             for (var i = 0; i < args.Length; i++)
             {
                 string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");

@@ -20,6 +20,12 @@ public sealed class Place
 
     /// <summary>Some jump from here passes through the End.</summary>
     public bool ReachesEnd { get; set; }
+
+    /// <summary>What the cat stands on here (a ledge's name), as the jump that first reached it found.</summary>
+    public string? On { get; init; }
+
+    /// <summary>Every jump found from here that rests somewhere else, in the order tried.</summary>
+    public List<Edge> Edges { get; } = new();
 }
 
 public sealed class SearchResult
@@ -32,6 +38,12 @@ public sealed class SearchResult
 
     /// <summary>Trials whose replayed route did not come to rest as it did when found: should be none, the worlds being deterministic.</summary>
     public int RoutesNotHeld { get; set; }
+
+    /// <summary>Places where a jump leaves the cat unable ever to jump again (one entry for jumps ending within the merge distance).</summary>
+    public List<StuckPlace> Stuck { get; } = new();
+
+    /// <summary>Jumps after which the cat was still falling, long after it should have landed: out of the tower.</summary>
+    public int FallsOut { get; set; }
 }
 
 /// <summary>
@@ -106,19 +118,30 @@ public static class Search
                     if (result.EndRoute == null && r.Rested && r.RestsInEnd) result.EndRoute = from.Route.Append(drag).ToArray();
                 }
                 if (!r.RouteHeld) result.RoutesNotHeld++;
+                if (r.FallsOut && r.RouteHeld) result.FallsOut++;
+                if (r.Stuck && r.RouteHeld)
+                {
+                    var where = new Vector2(r.X, r.Y);
+                    if (!result.Stuck.Any(s => Vector2.Distance(s.Position, where) < MergeDistance))
+                        result.Stuck.Add(new StuckPlace(where, ClimbWorld.ZoneAt(zones, where.Y), from.Route.Append(drag).ToArray(), r.On));
+                }
                 if (!r.Rested || !r.RouteHeld) continue;
                 var at = new Vector2(r.X, r.Y);
                 if (at.Y > from.Position.Y + MergeDistance) from.HigherReachable = true;
                 var place = places.FirstOrDefault(q => Vector2.Distance(q.Position, at) < MergeDistance);
                 if (place == null)
                 {
-                    place = new Place { Id = places.Count, Position = at, Zone = ClimbWorld.ZoneAt(zones, at.Y), Route = from.Route.Append(drag).ToArray(), InEnd = r.RestsInEnd || r.End, Held = r.Held };
+                    place = new Place { Id = places.Count, Position = at, Zone = ClimbWorld.ZoneAt(zones, at.Y), Route = from.Route.Append(drag).ToArray(), InEnd = r.RestsInEnd || r.End, Held = r.Held, On = r.On };
                     places.Add(place);
                 }
-                if (place != from) from.Next.Add(place.Id);
+                if (place != from)
+                {
+                    from.Next.Add(place.Id);
+                    from.Edges.Add(new Edge(drag, place.Id, r.RestsInEnd));
+                }
             }
             progress?.Invoke($"round {round}: {open.Count} places tried ({trials.Count} jumps), {places.Count} places known, highest {places.Max(p => p.Position.Y):0.00}"
-                + (result.EndRoute != null ? $", the End reached in {result.EndRoute.Length} jumps" : "") + $" ({clock.Elapsed.TotalSeconds:0.0} s)");
+                + (result.EndRoute != null ? $", the End reached in {result.EndRoute.Length} jumps" : "") + (result.Stuck.Count > 0 ? $", {result.Stuck.Count} stuck places" : "") + $" ({clock.Elapsed.TotalSeconds:0.0} s)");
         }
         return result;
     }

@@ -12,12 +12,27 @@ namespace Pounce.Solver;
 /// </summary>
 public sealed record Trial(int Id, Drag[] Route, Drag Next);
 
-public sealed record TrialResult(int Id, float X, float Y, bool Rested, bool End, bool RouteHeld, string? Error, bool RestsInEnd = false, bool Held = false);
+/// <summary>
+/// Where a trial ended. <see cref="On"/> names what the cat rests on; <see cref="Stuck"/> is a cat that,
+/// given a long while more, is neither at rest nor standing, nor moving: it can never jump again;
+/// <see cref="FallsOut"/> one that is still falling then.
+/// </summary>
+public sealed record TrialResult(int Id, float X, float Y, bool Rested, bool End, bool RouteHeld, string? Error, bool RestsInEnd = false, bool Held = false,
+    string? On = null, bool Stuck = false, bool FallsOut = false);
 
 /// <summary>Runs trials in this process, one fresh world each.</summary>
 public static class TrialRunner
 {
     public const int JumpFrames = 6 * 60;
+
+    /// <summary>Frames more for a jump that has not come to rest in <see cref="JumpFrames"/>, before it counts as stuck.</summary>
+    public const int StuckFrames = 20 * 60;
+
+    /// <summary>
+    /// Slower than this (units a second), a cat that has had all that time is stuck where it is
+    /// (still, or trembling on something loose), not falling.
+    /// </summary>
+    public const float FallingSpeed = 1f;
 
     public static TrialResult Run(ISceneSource scenes, string scene, Trial t)
     {
@@ -32,7 +47,15 @@ public static class TrialRunner
             }
             if (!held) return new TrialResult(t.Id, world.CatPosition.X, world.CatPosition.Y, false, false, false, null);
             var landing = world.Jump(t.Next, JumpFrames);
-            return new TrialResult(t.Id, landing.Position.X, landing.Position.Y, landing.Rested, landing.ReachedEnd, true, null, world.InEnd(landing.Position), landing.Held);
+            // A jump still going after its time is not dropped: given a long while more, a cat that
+            // neither rests nor stands can never jump again, and that place must be known. (A jump
+            // that comes to rest only then still makes no place: routes give each jump its time.)
+            // A cat still on the move by then has fallen out of the tower.
+            if (!landing.Rested && world.RunOn(StuckFrames) is { Rested: false } later && !world.IsGrounded)
+                return new TrialResult(t.Id, later.Position.X, later.Position.Y, false, landing.ReachedEnd || later.ReachedEnd, true, null,
+                    On: world.StandingOn(), Stuck: world.Speed < FallingSpeed, FallsOut: world.Speed >= FallingSpeed);
+            return new TrialResult(t.Id, landing.Position.X, landing.Position.Y, landing.Rested, landing.ReachedEnd, true, null, world.InEnd(landing.Position), landing.Held,
+                landing.Rested ? world.StandingOn() : null);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
