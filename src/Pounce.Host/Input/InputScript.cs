@@ -9,6 +9,7 @@ namespace Pounce.Host.Input;
 /// <code>
 /// {"frame": 12, "press": [270, 600]}     pointer down at a window pixel (y down); "move" and "release" likewise
 /// {"frame": 40, "key": "P"}              a tap of a key (the names of <see cref="Key"/>, or a digit)
+/// {"frame": 40, "down": "LeftShift"}     a key held from this frame until its "up"
 /// {"frame": 41, "text": "42"}            characters typed
 /// </code>
 /// Blank lines and lines starting with // are skipped.
@@ -63,12 +64,14 @@ public sealed class InputScript
                         case "press": script.Pointer.Add(frame, ScriptedPointer.Kind.Press, Point(p.Value, "press")); break;
                         case "move": script.Pointer.Add(frame, ScriptedPointer.Kind.Move, Point(p.Value, "move")); break;
                         case "release": script.Pointer.Add(frame, ScriptedPointer.Kind.Release, Point(p.Value, "release")); break;
-                        case "key": script.Keyboard.Tap(frame, KeyNamed(p.Value)); break;
+                        case "key": script.Keyboard.Tap(frame, KeyNamed(p.Value, "key")); break;
+                        case "down": script.Keyboard.Down(frame, KeyNamed(p.Value, "down")); break;
+                        case "up": script.Keyboard.Up(frame, KeyNamed(p.Value, "up")); break;
                         case "text": script.Keyboard.Type(frame, Text(p.Value)); break;
-                        default: throw new FormatException($"{Where()}: unknown action \"{p.Name}\" (press, move, release, key or text)");
+                        default: throw new FormatException($"{Where()}: unknown action \"{p.Name}\" (press, move, release, key, down, up or text)");
                     }
                 }
-                if (action == null) throw new FormatException($"{Where()}: expected \"press\", \"move\", \"release\", \"key\" or \"text\"");
+                if (action == null) throw new FormatException($"{Where()}: expected \"press\", \"move\", \"release\", \"key\", \"down\", \"up\" or \"text\"");
                 script.LastFrame = frame;
                 lastLine = lineNumber;
 
@@ -82,10 +85,10 @@ public sealed class InputScript
                     return (x, y);
                 }
 
-                Key KeyNamed(JsonElement k)
+                Key KeyNamed(JsonElement k, string name)
                 {
                     if (k.ValueKind == JsonValueKind.String && ParseKey(k.GetString()!) is { } key) return key;
-                    throw new FormatException($"{Where()}: \"key\" must name a key, such as \"P\", \"Pause\", \"Enter\", \"Escape\" or \"4\"");
+                    throw new FormatException($"{Where()}: \"{name}\" must name a key, such as \"P\", \"Pause\", \"Enter\", \"Escape\" or \"4\"");
                 }
 
                 string Text(JsonElement t)
