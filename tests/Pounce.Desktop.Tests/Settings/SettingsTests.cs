@@ -66,6 +66,40 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_name_typed_in_the_options_is_the_scores_name_and_is_kept_and_an_empty_one_gives_the_users_name_back()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), """{ "playerName": "Mia" }""");
+        using var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path));
+        SettingsKeeper.Attach(host);
+        var keys = new Pounce.Host.Testing.TestKeyboard(host);
+        host.Scenes.LoadNow("Menu");
+        host.Step(12);
+        var field = host.Objects.FindByName("Name Field")!.GetComponent<Pounce.Host.UI.UiInputField>()!;
+        var services = Pounce.Host.Services.PlatformServices.Of(host);
+        Assert.Equal("Mia", field.text);
+
+        // The notice and the intro out of the way, the options panel slid open, and Tab taken to the field.
+        foreach (var over in new[] { "Privacy Canvas", "IntroCutScene" }) host.Objects.FindByName(over)?.SetActive(false);
+        host.Objects.FindByName("Options Panel")!.GetComponent<Pounce.Host.UI.UiRect>()!.AnchoredPosition = new(-600, 150);
+        Pounce.Host.UI.WidgetInput.Of(host).Focus(field, shown: true);
+        for (var i = 0; i < 3; i++) keys.Tap(Pounce.Host.Input.Key.Backspace);
+        keys.Type("  Jo Ann ");
+        Assert.True(field.IsEditing);
+        Assert.Equal("Mia", services.PlayerName); // not while it is being typed
+        keys.Tap(Pounce.Host.Input.Key.Enter);
+        host.Step(1);
+        Assert.Equal("Jo Ann", services.PlayerName);
+        host.Step(70);
+        Assert.Equal("Jo Ann", DesktopSettings.Load(temp.Path, host.Log).PlayerName);
+
+        field.SetText("");
+        host.Step(70);
+        Assert.Equal(Pounce.Host.Services.PlatformServices.DefaultPlayerName(), services.PlayerName);
+        Assert.Equal("", DesktopSettings.Load(temp.Path, host.Log).PlayerName);
+    }
+
+    [Fact]
     public void Values_out_of_range_in_a_hand_edited_file_are_brought_back()
     {
         using var temp = new TempFolder();
