@@ -17,5 +17,6 @@ internal static class GameRecords
         SaveManager.ResetForTests(); // also the save context, the position record and the statistics
         Flow.ScoreManager.ResetForTests();
         Flow.DevAnalytics.ResetForTests();
+        Player.Assists.ResetForTests();
     }
 }

@@ -50,6 +50,7 @@ internal sealed class DesktopSettings
     [
         "windowWidth", "windowHeight", "windowX", "windowY", "fullscreen",
         "musicVolume", "effectsVolume", "showTimer", "reduceFlashing", "playerName", "analytics",
+        "longPreview", "slowerGame", "assistedClimb",
     ];
 
     /// <summary>Window size in pixels; null until a window has been closed once.</summary>
@@ -68,6 +69,13 @@ internal sealed class DesktopSettings
     public string PlayerName { get; set; } = "";
 
     public bool Analytics { get; set; } = true;
+
+    /// <summary>The assists of the options, off unless chosen.</summary>
+    public bool LongPreview { get; set; }
+    public bool SlowerGame { get; set; }
+
+    /// <summary>The climb under way has been played with an assist on: a climb over several launches stays marked.</summary>
+    public bool AssistedClimb { get; set; }
 
     /// <summary>
     /// Why the file could not be read at all (not JSON, not a regular file, too big, not allowed),
@@ -156,7 +164,8 @@ internal sealed class DesktopSettings
     public bool SameAs(DesktopSettings o) =>
         WindowWidth == o.WindowWidth && WindowHeight == o.WindowHeight && WindowX == o.WindowX && WindowY == o.WindowY
         && Fullscreen == o.Fullscreen && MusicVolume == o.MusicVolume && EffectsVolume == o.EffectsVolume
-        && ShowTimer == o.ShowTimer && ReduceFlashing == o.ReduceFlashing && PlayerName == o.PlayerName && Analytics == o.Analytics;
+        && ShowTimer == o.ShowTimer && ReduceFlashing == o.ReduceFlashing && PlayerName == o.PlayerName && Analytics == o.Analytics
+        && LongPreview == o.LongPreview && SlowerGame == o.SlowerGame && AssistedClimb == o.AssistedClimb;
 
     private static DesktopSettings Refused(string path, string reason, Log log)
     {
@@ -211,6 +220,15 @@ internal sealed class DesktopSettings
                 return problem;
             case "reduceFlashing":
                 ReduceFlashing = Flag(value, false, out problem);
+                return problem;
+            case "longPreview":
+                LongPreview = Flag(value, false, out problem);
+                return problem;
+            case "slowerGame":
+                SlowerGame = Flag(value, false, out problem);
+                return problem;
+            case "assistedClimb":
+                AssistedClimb = Flag(value, false, out problem);
                 return problem;
             case "analytics":
                 Analytics = Flag(value, false, out problem);
@@ -375,6 +393,9 @@ internal sealed class DesktopSettings
         "showTimer" => ShowTimer == o.ShowTimer,
         "reduceFlashing" => ReduceFlashing == o.ReduceFlashing,
         "playerName" => PlayerName == o.PlayerName,
+        "longPreview" => LongPreview == o.LongPreview,
+        "slowerGame" => SlowerGame == o.SlowerGame,
+        "assistedClimb" => AssistedClimb == o.AssistedClimb,
         _ => Analytics == o.Analytics,
     };
 
@@ -396,6 +417,9 @@ internal sealed class DesktopSettings
                 case "showTimer": json.WriteBooleanValue(ShowTimer); break;
                 case "reduceFlashing": json.WriteBooleanValue(ReduceFlashing); break;
                 case "playerName": json.WriteStringValue(PlayerName); break;
+                case "longPreview": json.WriteBooleanValue(LongPreview); break;
+                case "slowerGame": json.WriteBooleanValue(SlowerGame); break;
+                case "assistedClimb": json.WriteBooleanValue(AssistedClimb); break;
                 default: json.WriteBooleanValue(Analytics); break;
             }
         }

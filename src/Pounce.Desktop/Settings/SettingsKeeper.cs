@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Pounce.Game.Flow;
 using Pounce.Game.Level;
+using Pounce.Game.Player;
 using Pounce.Host;
 using Pounce.Host.Services;
 using Pounce.Host.Time;
@@ -45,6 +46,9 @@ internal sealed class SettingsKeeper : IFrameSystem
         services.AnalyticsEnabled = kept.Analytics;
         // Before the menu starts, so its toggle shows the kept choice.
         FlashingSettings.ReduceFlashing = kept.ReduceFlashing;
+        Assists.LongPreview = kept.LongPreview;
+        Assists.SlowerGame = kept.SlowerGame;
+        Assists.UsedThisClimb = kept.AssistedClimb;
     }
 
     public DesktopSettings Current { get; }
@@ -76,6 +80,9 @@ internal sealed class SettingsKeeper : IFrameSystem
         if (timer is { GameObject.IsDestroyed: false } && timerApplied) Current.ShowTimer = timer.isOn;
         Current.ReduceFlashing = FlashingSettings.ReduceFlashing;
         Current.Analytics = services.AnalyticsEnabled;
+        Current.LongPreview = Assists.LongPreview;
+        Current.SlowerGame = Assists.SlowerGame;
+        Current.AssistedClimb = Assists.UsedThisClimb;
         Changed(clock.RealTime);
     }
 

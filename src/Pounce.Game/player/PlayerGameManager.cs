@@ -94,7 +94,10 @@ public sealed class PlayerGameManager : Component
         // While the cat is played, Space and the pad's buttons aim and jump rather than press a
         // widget clicked earlier; with a panel open they work the panel again.
         WidgetInput.Of(Host).PlayTakesKeys = !isMenuOpen;
+        // The slower game slows the climb only: an open panel runs at full speed.
+        Clock.TimeScale = Assists.SlowerGame && !isMenuOpen ? Assists.SlowerSpeed : 1f;
         if (isMenuOpen) return;
+        if (Assists.AnyOn) Assists.UsedThisClimb = true;
 
         if (player is not { IsLive: true } || player.Tag != "Player") player = Host.Objects.FindByTag("Player");
         if (player != null && Unlockdata.maxHeightStat < player.Position.Y) Unlockdata.maxHeightStat = player.Position.Y;
@@ -200,9 +203,16 @@ public sealed class PlayerGameManager : Component
         return a;
     }
 
-    protected override void OnDisabled() => WidgetInput.Of(Host).PlayTakesKeys = false;
+    protected override void OnDisabled() => LeavePlay();
 
-    protected override void OnDestroyed() => WidgetInput.Of(Host).PlayTakesKeys = false;
+    protected override void OnDestroyed() => LeavePlay();
+
+    // Out of play (the menu, a scene change) the keys work the widgets and the game runs at full speed.
+    private void LeavePlay()
+    {
+        WidgetInput.Of(Host).PlayTakesKeys = false;
+        Clock.TimeScale = 1f;
+    }
 
     private Vector2 PointerInWorld()
     {

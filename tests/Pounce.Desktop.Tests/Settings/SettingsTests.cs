@@ -100,6 +100,39 @@ public class SettingsTests
     }
 
     [Fact]
+    public void The_assists_and_an_assisted_climb_under_way_are_kept_off_unless_chosen_and_a_bad_value_is_off()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), """{ "longPreview": true, "slowerGame": "yes" }""");
+        try
+        {
+            using (var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path)))
+            {
+                var keeper = SettingsKeeper.Attach(host);
+                Assert.True(Pounce.Game.Player.Assists.LongPreview);
+                Assert.False(Pounce.Game.Player.Assists.SlowerGame);
+                Assert.False(Pounce.Game.Player.Assists.UsedThisClimb);
+                host.Scenes.LoadNow("Menu");
+                host.Step(12);
+                var toggle = host.Objects.FindByName("Slower Game Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!;
+                Assert.True(host.Objects.FindByName("Long Preview Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!.isOn);
+                Assert.False(toggle.isOn);
+                toggle.SetIsOn(true); // as a click does
+                Assert.True(Pounce.Game.Player.Assists.SlowerGame);
+                Pounce.Game.Player.Assists.UsedThisClimb = true; // played a moment with it
+                host.Step(70);
+            }
+            var kept = DesktopSettings.Load(temp.Path, new Log { WriteToConsole = false });
+            Assert.True(kept.LongPreview && kept.SlowerGame && kept.AssistedClimb);
+            Assert.False(new DesktopSettings().LongPreview || new DesktopSettings().SlowerGame); // off unless chosen
+        }
+        finally
+        {
+            Pounce.Game.Player.Assists.LongPreview = Pounce.Game.Player.Assists.SlowerGame = Pounce.Game.Player.Assists.UsedThisClimb = false;
+        }
+    }
+
+    [Fact]
     public void Values_out_of_range_in_a_hand_edited_file_are_brought_back()
     {
         using var temp = new TempFolder();
