@@ -18,7 +18,13 @@ public class InputScriptTests
     [InlineData("""{"frame": 7, "release": [1, null]}""", "\"release\" must be [x, y]")]
     [InlineData("""{"frame": 7, "press": [1, 2], "release": [1, 2]}""", "one action per line")]
     [InlineData("""{"frame": 7, "key": "P", "text": "a"}""", "one action per line")]
-    [InlineData("""{"frame": 7}""", "expected \"press\", \"move\", \"release\", \"key\", \"down\", \"up\" or \"text\"")]
+    [InlineData("""{"frame": 7}""", "expected \"press\", \"move\", \"release\", \"key\", \"down\", \"up\", \"text\", \"pad\" or \"stick\"")]
+    [InlineData("""{"frame": 7, "pad": "A"}""", "\"pad\" must name a button")]
+    [InlineData("""{"frame": 7, "pad": "None"}""", "\"pad\" must name a button")]
+    [InlineData("""{"frame": 7, "pad": "3"}""", "\"pad\" must name a button")]
+    [InlineData("""{"frame": 7, "pad": "dpaddown"}""", null)]
+    [InlineData("""{"frame": 7, "stick": [0, 1.5]}""", "\"stick\" must be [x, y], each from -1 to 1")]
+    [InlineData("""{"frame": 7, "stick": [0]}""", "\"stick\" must be [x, y]")]
     [InlineData("""{"frame": 7, "down": "Shift"}""", "\"down\" must name a key")]
     [InlineData("""{"frame": 7, "up": 3}""", "\"up\" must name a key")]
     [InlineData("""{"frame": 7, "tap": "P"}""", "unknown action \"tap\"")]
@@ -142,5 +148,29 @@ public class InputScriptTests
             "False False True False False False",   // up; an up of a key never down is nothing
             "False False False False False False",
         }, seen);
+    }
+
+    [Fact]
+    public void Pad_taps_and_stick_leans_reach_the_hosts_gamepad_and_a_script_without_them_has_no_pad()
+    {
+        var script = InputScript.Parse("""
+            {"frame": 1, "pad": "South"}
+            {"frame": 1, "stick": [0.6, 0.8]}
+            {"frame": 3, "stick": [0, 0]}
+            """, "s");
+        using var host = TestHost.Create();
+        host.Gamepad.Source = script.Gamepad;
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            host.Frame(1 / 60f);
+            var p = host.Gamepad;
+            seen.Add($"{p.Connected} {p.WasPressed(PadButton.South)} {p.LeftStick.Length():0.00}");
+        }
+        Assert.Equal(new[] { "True False 0.00", "True True 1.00", "True False 1.00", "True False 0.00" }, seen);
+
+        host.Gamepad.Source = InputScript.Parse("""{"frame": 1, "key": "P"}""", "k").Gamepad;
+        host.Frame(1 / 60f);
+        Assert.False(host.Gamepad.Connected);
     }
 }

@@ -5,6 +5,8 @@ using Pounce.Host.Platform;
 
 namespace Pounce.Desktop.Tests.Settings;
 
+// The kept settings set process-wide switches (the assists, reduced flashing) as a run starts.
+[Collection("kept settings")]
 public class SettingsTests
 {
     [Fact]

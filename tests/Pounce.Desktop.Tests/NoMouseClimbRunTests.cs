@@ -3,14 +3,19 @@ using Pounce.Host.Input;
 
 namespace Pounce.Desktop.Tests;
 
-public class KeyboardClimbRunTests
+public class NoMouseClimbRunTests
 {
-    // Notice, intro, start and five jumps with keys only, in the real program from a fresh folder.
-    [Fact]
-    public void The_climb_can_be_played_into_its_second_zone_with_the_keyboard_alone()
+    // Notice, intro, start and five jumps with keys only, or with a pad only, in the real program
+    // from a fresh folder.
+    [Theory]
+    [InlineData("keys-to-the-dotted-line.jsonl")]
+    [InlineData("pad-to-the-dotted-line.jsonl")]
+    public void The_climb_can_be_played_into_its_second_zone_without_a_mouse(string name)
     {
-        var script = Path.Combine(AppContext.BaseDirectory, "keys-to-the-dotted-line.jsonl");
-        Assert.Empty(InputScript.Parse(File.ReadAllText(script), script).Pointer.Events);
+        var script = Path.Combine(AppContext.BaseDirectory, name);
+        var parsed = InputScript.Parse(File.ReadAllText(script), script);
+        Assert.Empty(parsed.Pointer.Events);
+        Assert.True(parsed.Keyboard.Events.Count == 0 || parsed.Gamepad.Events.Count == 0, "one hand at a time");
         using var temp = new TempFolder();
         var data = temp.File("data");
 
