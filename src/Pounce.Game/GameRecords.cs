@@ -18,5 +18,6 @@ internal static class GameRecords
         Flow.ScoreManager.ResetForTests();
         Flow.DevAnalytics.ResetForTests();
         Player.Assists.ResetForTests();
+        Player.AimKeys.ResetForTests();
     }
 }

@@ -49,6 +49,12 @@ internal sealed class SettingsKeeper : IFrameSystem
         Assists.LongPreview = kept.LongPreview;
         Assists.SlowerGame = kept.SlowerGame;
         Assists.UsedThisClimb = kept.AssistedClimb;
+        AimKeys.Left = kept.KeyLeft;
+        AimKeys.Right = kept.KeyRight;
+        AimKeys.Up = kept.KeyUp;
+        AimKeys.Down = kept.KeyDown;
+        AimKeys.Jump = kept.KeyJump;
+        AimKeys.Fine = kept.KeyFine;
     }
 
     public DesktopSettings Current { get; }

@@ -55,12 +55,13 @@ public sealed class PlayerGameManager : Component
     private GameObject? player;
     private readonly float[] heldFor = new float[4];
     private float stickLean;
-    private static readonly (Key Key, PadButton Pad, Vector2 Way)[] AimKeys =
+    // Left, right, up, down: the d-pad's buttons and the way each moves the aim (the keys are AimKeys.Way).
+    private static readonly (PadButton Pad, Vector2 Way)[] AimWays =
     [
-        (Key.Left, PadButton.DpadLeft, new Vector2(-1, 0)),
-        (Key.Right, PadButton.DpadRight, new Vector2(1, 0)),
-        (Key.Up, PadButton.DpadUp, new Vector2(0, 1)),
-        (Key.Down, PadButton.DpadDown, new Vector2(0, -1)),
+        (PadButton.DpadLeft, new Vector2(-1, 0)),
+        (PadButton.DpadRight, new Vector2(1, 0)),
+        (PadButton.DpadUp, new Vector2(0, 1)),
+        (PadButton.DpadDown, new Vector2(0, -1)),
     ];
 
     // Where the hidden dots wait between drags: far below, out of sight.
@@ -133,12 +134,13 @@ public sealed class PlayerGameManager : Component
         var pad = Host.Gamepad;
         if (keys.TextFocus != null || (isDragging && !aimingByHand)) return;
 
-        var fine = keys.IsDown(Key.LeftShift) || keys.IsDown(Key.RightShift) || pad.IsDown(PadButton.LeftShoulder);
+        var fine = AimKeys.FineHeld(keys) || pad.IsDown(PadButton.LeftShoulder);
         var step = Vector2.Zero;
         var dt = Clock.UnscaledDeltaTime;
-        for (var i = 0; i < AimKeys.Length; i++)
+        for (var i = 0; i < AimWays.Length; i++)
         {
-            var (key, button, way) = AimKeys[i];
+            var (button, way) = AimWays[i];
+            var key = AimKeys.Way(i);
             if (keys.WasPressed(key) || pad.WasPressed(button))
             {
                 heldFor[i] = 0;
@@ -165,7 +167,7 @@ public sealed class PlayerGameManager : Component
         var lean = stick.Length();
         if (lean < stickLean - 0.15f) stick = Vector2.Zero;
         stickLean = lean;
-        var jump = keys.WasPressed(Key.Space) || pad.WasPressed(PadButton.South);
+        var jump = keys.WasPressed(AimKeys.Jump) || pad.WasPressed(PadButton.South);
         if (step == Vector2.Zero && stick == Vector2.Zero && !jump) return;
 
         if (!aimingByHand)

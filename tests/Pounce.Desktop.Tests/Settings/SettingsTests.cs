@@ -135,6 +135,35 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Keys_bound_in_the_file_aim_and_jump_and_a_key_the_game_keeps_for_itself_is_named_and_left_as_it_was()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), """{ "keyLeft": "a", "keyJump": "J", "keyUp": "Escape", "keyFine": "Shift" }""");
+        var (log, warnings) = Listening();
+        var kept = DesktopSettings.Load(temp.Path, log);
+        Assert.Equal((Pounce.Host.Input.Key.A, Pounce.Host.Input.Key.J), (kept.KeyLeft, kept.KeyJump));
+        Assert.Equal((Pounce.Host.Input.Key.Up, Pounce.Host.Input.Key.LeftShift, Pounce.Host.Input.Key.Right), (kept.KeyUp, kept.KeyFine, kept.KeyRight));
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("keyUp") && w.Contains("Up is used"));
+        Assert.Contains(warnings, w => w.Contains("keyFine"));
+
+        try
+        {
+            using var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path));
+            SettingsKeeper.Attach(host);
+            Assert.Equal(Pounce.Host.Input.Key.J, Pounce.Game.Player.AimKeys.Jump);
+            host.Scenes.LoadNow("Menu");
+            host.Step(3);
+            Assert.StartsWith("Keys: A/Right/Up/Down aim (Shift: fine), J jumps.", host.Objects.FindByName("Keys Line")!.GetComponent<Pounce.Host.UI.UiText>()!.Text);
+        }
+        finally
+        {
+            Pounce.Game.Player.AimKeys.Left = Pounce.Host.Input.Key.Left;
+            Pounce.Game.Player.AimKeys.Jump = Pounce.Host.Input.Key.Space;
+        }
+    }
+
+    [Fact]
     public void Values_out_of_range_in_a_hand_edited_file_are_brought_back()
     {
         using var temp = new TempFolder();

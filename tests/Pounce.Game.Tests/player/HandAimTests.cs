@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pounce.Game.Player;
 using Pounce.Host.Input;
 using Pounce.Host.Testing;
 using SaveManagement;
@@ -21,6 +22,7 @@ public sealed class HandAimTests
         { "up past the greatest drag is capped at 15", "U U U U U U U U U U S", new Vector2(0, 15) },
         { "capped along the aim", "R R R R R R R R R R U U U U S", Cap(1.0f, 1.15f) },
         { "down to the floor still jumps, barely", "D D D D D D D D D D S", new Vector2(0, 0.1f) },
+        { "held at the greatest drag, so one step down is softer at once", "U U U U U U U U U U D S", new Vector2(0, 14) },
     };
 
     private static Vector2 Cap(float x, float y) => Vector2.Normalize(new Vector2(x, y)) * 15;
@@ -67,13 +69,17 @@ public sealed class HandAimTests
         keys.Tap(Key.Up);
         AssertClose(new Vector2(2, 1), rig.Pgm.startPoint, "from the cat");
         AssertClose(new Vector2(2 - 0.2f, 1 - 0.85f), rig.Pgm.endPoint, "opposite the aim");
-        keys.Tap(Key.Space);
-        AssertClose(new Vector2(2, 8.5f), rig.Body.Velocity, "jump");
+        keys.Press(Key.Left); // a step and the jump in one frame: the step counts
+        keys.Press(Key.Space);
+        rig.Host.Step(1);
+        keys.Release(Key.Left);
+        keys.Release(Key.Space);
+        AssertClose(new Vector2(1, 8.5f), rig.Body.Velocity, "jump");
 
         rig.Body.Velocity = Vector2.Zero;
         rig.Pc.isGrounded = true;
         keys.Tap(Key.Space);
-        AssertClose(new Vector2(0.2f, 0.85f), rig.Pgm.aim, "the next aim starts where the last one flew");
+        AssertClose(new Vector2(0.1f, 0.85f), rig.Pgm.aim, "the next aim starts where the last one flew");
     }
 
     [Fact]
@@ -84,16 +90,21 @@ public sealed class HandAimTests
             using var rig = new CatRig();
             var keys = new TestKeyboard(rig.Host);
             keys.Press(Key.Right);
-            for (var t = 0f; t < seconds; t += frameTime) rig.Host.Frame(frameTime);
+            rig.Host.Frame(frameTime); // the press
+            for (var t = frameTime; t < seconds + frameTime / 2; t += frameTime) rig.Host.Frame(frameTime);
             keys.Release(Key.Right);
             rig.Host.Frame(frameTime);
             return (int)MathF.Round(rig.Pgm.aim.X / rig.Pgm.aimStep);
         }
 
-        // One step at the press, none until 0.35 s, then one each 0.05 s.
-        Assert.Equal(1, StepsAfter(1 / 60f, 0.3f));
-        Assert.Equal(StepsAfter(1 / 120f, 0.6f), StepsAfter(1 / 30f, 0.6f));
-        Assert.InRange(StepsAfter(1 / 60f, 0.6f), 5, 7);
+        // One step at the press, one more once held 0.35 s, then one each 0.05 s (frames of
+        // 1/64 s: held 22 frames is 0.34 s, 23 is 0.36 s, 26 is 0.41 s, 30 is 0.47 s).
+        const float frame = 1 / 64f;
+        Assert.Equal(1, StepsAfter(frame, 22 * frame));
+        Assert.Equal(2, StepsAfter(frame, 23 * frame));
+        Assert.Equal(3, StepsAfter(frame, 26 * frame));
+        Assert.Equal(4, StepsAfter(frame, 30 * frame));
+        Assert.Equal(StepsAfter(1 / 120f, 0.62f), StepsAfter(1 / 30f, 0.62f));
     }
 
     [Fact]
@@ -158,6 +169,13 @@ public sealed class HandAimTests
         pad.Stick(Vector2.Zero);
         rig.Host.Step(1);
         AssertClose(new Vector2(0.9f, 1.2f), rig.Pgm.aim, "held through the spring-back");
+        pad.Stick(new Vector2(0.8f, 0.6f)); // leant again, and turned while held
+        rig.Host.Step(1);
+        pad.Stick(new Vector2(0.6f, 0.8f));
+        rig.Host.Step(1);
+        AssertClose(new Vector2(0.9f, 1.2f), rig.Pgm.aim, "a held stick turns the aim");
+        pad.Stick(Vector2.Zero);
+        rig.Host.Step(1);
 
         pad.Tap(PadButton.DpadLeft); // the d-pad steps like the arrows
         rig.Host.Step(1);
@@ -180,5 +198,30 @@ public sealed class HandAimTests
         pad.Tap(PadButton.South);
         rig.Host.Step(2);
         Assert.False(rig.Pgm.aimingByHand);
+    }
+
+    [Fact]
+    public void Keys_bound_in_place_of_the_arrows_and_Space_aim_and_jump_and_the_options_list_them()
+    {
+        using var rig = new CatRig();
+        var keys = new TestKeyboard(rig.Host);
+        AimKeys.Left = Key.A;
+        AimKeys.Jump = Key.J;
+        AimKeys.Fine = Key.LeftControl;
+        keys.Tap(Key.A);
+        keys.Press(Key.LeftControl);
+        keys.Tap(Key.A);
+        keys.Press(Key.LeftShift); // no longer the fine key
+        keys.Release(Key.LeftControl);
+        keys.Tap(Key.A);
+        keys.Tap(Key.Space); // no longer the jump
+        Assert.True(rig.Pgm.aimingByHand);
+        keys.Tap(Key.J);
+        AssertClose(new Vector2(-2.1f, 7.5f), rig.Body.Velocity, "jump");
+        Assert.Equal("Keys: A/Right/Up/Down aim (LeftControl: fine), J jumps. Pad: stick or d-pad aims, A jumps, Start: menu", AimKeys.Described());
+        AimKeys.Left = Key.Left;
+        AimKeys.Jump = Key.Space;
+        AimKeys.Fine = Key.LeftShift;
+        Assert.Equal("Keys: arrows aim (Shift: fine), Space jumps. Pad: stick or d-pad aims, A jumps, Start: menu", AimKeys.Described());
     }
 }

@@ -68,6 +68,7 @@ public sealed class LongPreviewTests
             keys.Tap(Key.Up);
             var landing = Assert.NotNull(rig.Trajectory.landingPoint);
             Assert.InRange(landing.Y, -0.9f, 0.3f); // back down on the floor, not stopped by it at the start
+            Assert.True(rig.Trajectory.Dots.Max(d => d.Position.Y) > 1, "the flight rose first");
             return landing.X;
         }
 
@@ -91,7 +92,31 @@ public sealed class LongPreviewTests
         Assert.Equal(1f, rig.Host.Clock.TimeScale);
         rig.Pgm.isMenuOpen = false;
         rig.Host.Step(1);
+        Assert.True(Pounce.Host.UI.WidgetInput.Of(rig.Host).PlayTakesKeys);
         rig.Pgm.Enabled = false; // back to the menu
         Assert.Equal(1f, rig.Host.Clock.TimeScale);
+        Assert.False(Pounce.Host.UI.WidgetInput.Of(rig.Host).PlayTakesKeys); // the keys work the menu again
+    }
+
+    [Fact]
+    public void Aiming_by_held_keys_and_the_stick_with_the_whole_flight_shown_allocates_nothing_frame_after_frame()
+    {
+        using var rig = Rig();
+        Box(rig, new Vector2(0, -0.9f), new Vector2(20, 1));
+        Box(rig, new Vector2(0, 3), new Vector2(20, 2), trigger: true).AddComponent(new WindZoneGravity { newGravity = new Vector2(6, -9.81f) });
+        var keys = new TestKeyboard(rig.Host);
+        var pad = new TestGamepad(rig.Host);
+        keys.Tap(Key.Up); // the test keyboard's own lists at their size
+        keys.Press(Key.Right);
+        rig.Host.Step(40); // past the repeat delay, and every list at its size
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Step(30);
+        keys.Release(Key.Right);
+        pad.Stick(new Vector2(-0.5f, 0.8f));
+        rig.Host.Step(30);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(rig.Pgm.aimingByHand);
+        Assert.NotNull(rig.Trajectory.landingPoint);
+        Assert.Equal(0, allocated);
     }
 }
