@@ -155,6 +155,8 @@ public class InputScriptTests
     {
         var script = InputScript.Parse("""
             {"frame": 1, "pad": "South"}
+            {"frame": 1, "pad": "South"}
+            {"frame": 1, "pad": "East"}
             {"frame": 1, "stick": [0.6, 0.8]}
             {"frame": 3, "stick": [0, 0]}
             """, "s");
@@ -165,9 +167,17 @@ public class InputScriptTests
         {
             host.Frame(1 / 60f);
             var p = host.Gamepad;
-            seen.Add($"{p.Connected} {p.WasPressed(PadButton.South)} {p.LeftStick.Length():0.00}");
+            seen.Add($"{p.Connected} {p.WasPressed(PadButton.South)} {p.WasPressed(PadButton.East)} {p.LeftStick.Length():0.00}");
         }
-        Assert.Equal(new[] { "True False 0.00", "True True 1.00", "True False 1.00", "True False 0.00" }, seen);
+        // Two taps of a button in one frame are one press.
+        Assert.Equal(new[] { "True False False 0.00", "True True True 1.00", "True False False 1.00", "True False False 0.00" }, seen);
+
+        // Events added by hand out of order still come in frame order.
+        var pad = new ScriptedGamepad();
+        pad.Tap(3, PadButton.East);
+        pad.Lean(1, Vector2.UnitY);
+        pad.Tap(2, PadButton.South);
+        Assert.Equal(new long[] { 1, 2, 3 }, pad.Events.Select(e => e.Frame));
 
         host.Gamepad.Source = InputScript.Parse("""{"frame": 1, "key": "P"}""", "k").Gamepad;
         host.Frame(1 / 60f);

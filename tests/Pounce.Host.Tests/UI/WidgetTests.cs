@@ -447,6 +447,7 @@ public sealed class WidgetTests : IDisposable
         host.Step();
         Assert.Equal("First", input.Focused!.GameObject.Name);
         Assert.True(input.FocusShown);
+        Assert.False(host.Gamepad.WasPressed(PadButton.DpadDown)); // the widgets used it
         pad.Tap(PadButton.DpadDown);
         host.Step();
         pad.Tap(PadButton.South);
@@ -460,6 +461,13 @@ public sealed class WidgetTests : IDisposable
         pad.Tap(PadButton.DpadRight); // a slider takes left and right
         host.Step();
         Assert.Equal(0.6f, slider.Value, 0.0001);
+        pad.Tap(PadButton.DpadLeft);
+        host.Step();
+        pad.Tap(PadButton.DpadLeft);
+        host.Step();
+        Assert.Equal(0.4f, slider.Value, 0.0001);
+        Assert.Equal("Music", input.Focused!.GameObject.Name);
+        Assert.False(host.Gamepad.WasPressed(PadButton.DpadLeft));
         Assert.Equal(new[] { "Second" }, clicks);
 
         pad.Connected = false; // unplugged: nothing moves
