@@ -152,16 +152,29 @@ public sealed class GameObject
 
     internal void RemoveChildRaw(GameObject child) => children.Remove(child);
 
-    /// <summary>Lets go of every child at once (the children are being destroyed with this object).</summary>
+    /// <summary>
+    /// Lets go of every child at once (the children are being destroyed with this object). Each keeps
+    /// its world position and scale: a destroyed object is still read afterwards (a save made as the
+    /// game closes asks the cat where it was), and without its parent a place kept relative to it
+    /// would mean somewhere else.
+    /// </summary>
     internal void ClearChildrenRaw()
     {
-        foreach (var child in children) child.Parent = null;
+        foreach (var child in children) child.KeepWorldPlacementWithoutParent();
         children.Clear();
     }
 
     internal void DetachFromParentRaw()
     {
         Parent?.children.Remove(this);
+        KeepWorldPlacementWithoutParent();
+    }
+
+    private void KeepWorldPlacementWithoutParent()
+    {
+        if (Parent == null) return;
+        localPosition = Position;
+        localScale = WorldScale;
         Parent = null;
     }
 

@@ -271,3 +271,48 @@ public class RunBookkeepingTests
         protected internal override void OnDestroyed() => onDestroyed();
     }
 }
+
+/// <summary>An object destroyed with its parent keeps the world place it had: what reads it afterwards (a save as the game closes) gets the place, not a place relative to a parent that is gone.</summary>
+public class DestroyedChildPlacementTests
+{
+    private sealed class Watcher : Component
+    {
+        public GameObject? Watched;
+        public System.Numerics.Vector3? SeenAtDestroy;
+        protected internal override void OnDestroyed() => SeenAtDestroy = Watched?.Position;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_child_destroyed_with_its_parents_keeps_its_world_position_and_scale(bool quit)
+    {
+        using var host = HeadlessHost.Create();
+        var shelf = host.CreateObject("Shelf", new System.Numerics.Vector3(100, 50, 0));
+        shelf.LocalScale = new System.Numerics.Vector3(2, 2, 1);
+        var crate = host.CreateObject("Crate", parent: shelf);
+        crate.LocalPosition = new System.Numerics.Vector3(0, 0.5f, 0);
+        var cat = host.CreateObject("Cat", parent: crate);
+        cat.Position = new System.Numerics.Vector3(100.5f, 53, 0);
+        // Listed after the shelf, so it is destroyed after it, as the save is at quit.
+        var watcher = host.CreateObject("Saver").AddComponent<Watcher>();
+        watcher.Watched = cat;
+        host.Frame(0.02f);
+        Assert.Equal(new System.Numerics.Vector3(0.25f, 1, 0), cat.LocalPosition);
+
+        if (quit) host.Quit();
+        else
+        {
+            host.Objects.Destroy(shelf);
+            host.Objects.Destroy(watcher.GameObject);
+            host.Frame(0.02f);
+        }
+
+        Assert.True(cat.IsDestroyed);
+        Assert.Null(cat.Parent);
+        Assert.Equal(new System.Numerics.Vector3(100.5f, 53, 0), watcher.SeenAtDestroy);
+        Assert.Equal(new System.Numerics.Vector3(100.5f, 53, 0), cat.Position);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 1), cat.WorldScale);
+        Assert.Equal(new System.Numerics.Vector3(100, 51, 0), crate.Position);
+    }
+}

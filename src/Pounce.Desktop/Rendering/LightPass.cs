@@ -35,7 +35,8 @@ internal sealed class LightPass : IDisposable
     public bool Active => ready;
 
     /// <summary>Builds the light map for a view centred on (cx, cy) at this many pixels per world unit.</summary>
-    public void Prepare(IReadOnlyList<Light2D> lights, Screen screen, Vector2 center, float pixelsPerUnit)
+    /// <remarks>The sprites of <paramref name="parts"/> from <paramref name="first"/> on that glow add their own light over their boxes.</remarks>
+    public void Prepare(IReadOnlyList<Light2D> lights, Screen screen, Vector2 center, float pixelsPerUnit, List<DrawItem> parts, int first)
     {
         ready = false;
         if (lights.Count == 0) return;
@@ -75,6 +76,7 @@ internal sealed class LightPass : IDisposable
             if (l.Kind == LightKind.Global) DrawGlobal(l, o);
             else DrawPoint(l, ToMap(o), l.Radius * scale);
         }
+        DrawGlows(parts, first);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         ready = true;
@@ -121,6 +123,21 @@ internal sealed class LightPass : IDisposable
         Raylib.DrawRectangleGradientV((int)topLeft.X, (int)topLeft.Y, (int)w, (int)f, clear, c);
         Raylib.DrawRectangle((int)topLeft.X, (int)(topLeft.Y + f), (int)w, (int)(h - 2 * f), c);
         Raylib.DrawRectangleGradientV((int)topLeft.X, (int)(topLeft.Y + h - f), (int)w, (int)f, c, clear);
+    }
+
+    private void DrawGlows(List<DrawItem> parts, int first)
+    {
+        for (var i = first; i < parts.Count; i++)
+        {
+            if (parts[i].Part is not Sprite { Glow: > 0 } s || s.Color.A <= 0) continue;
+            var o = s.GameObject;
+            var scale = o.WorldScale.XY();
+            var at = ToMap(o.Position.XY() + s.Offset * scale);
+            var size = (s.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) + new Vector2(2 * s.Outline)) * this.scale;
+            var c = Stored(Pounce.Host.Color.White, s.Glow * Math.Clamp(s.Color.A, 0f, 1f));
+            // The map's y runs down: a turn counter-clockwise in the world is clockwise here.
+            Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, size.X, size.Y), size / 2, -s.Angle, c);
+        }
     }
 
     private void DrawPoint(Light2D l, Vector2 center, float radius)

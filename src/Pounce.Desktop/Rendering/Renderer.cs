@@ -49,6 +49,11 @@ internal sealed unsafe class Renderer : IDisposable
     // The windows the backdrop's inner walls showed the sky through, and the parts drawn over
     // them, kept with its picture: the stars twinkle over it in the windows, where nothing hides them.
     private readonly List<(Vector2 Min, Vector2 Max)> starWindows = new();
+
+    // For each of those windows, the middle of its arch's round head (where the curve springs):
+    // a star up in the head shows only inside the curve, the stone round it hides the rest.
+    private readonly List<Vector2> starArches = new();
+    private readonly List<Vector2> arches = new();
     private readonly List<(Vector2 Min, Vector2 Max)> starCovers = new();
     private readonly List<(Vector2 Min, Vector2 Max)> oneWindow = new(1);
     private bool starsInWindows, keepingBackdrop;
@@ -99,8 +104,6 @@ internal sealed unsafe class Renderer : IDisposable
     {
         var screen = host.Screen;
         var camera = host.MainCamera;
-        // The light map is drawn first: the play area's scissor would clip it.
-        if (camera != null) lights.Prepare(host.Lights.On, screen, camera.Center, screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f)));
         var background = ToRl(camera?.Background ?? NoCamera);
         items.Clear();
         var first = 0;
@@ -127,6 +130,9 @@ internal sealed unsafe class Renderer : IDisposable
                 first = cover + 1;
             }
         }
+        // The light map is drawn before the world: the play area's scissor would clip it. The
+        // parts in view come first, for the ones that glow.
+        if (camera != null) lights.Prepare(host.Lights.On, screen, camera.Center, screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f)), items, first);
         if (camera != null && first == 0 && FirstSky() is { } clearSky)
         {
             // Wherever nothing covers it, the sky shows: clear to its middle colour.
@@ -163,6 +169,8 @@ internal sealed unsafe class Renderer : IDisposable
         DrawItems(start, items.Count, trailsDrawn: camera == null);
         // Lights fall on the world only, not on the interface drawn after them.
         if (camera != null) lights.Composite(screen);
+        // Over the lit world (a mark must read in the dark storm too), under the interface.
+        if (camera != null) MarkerDrawer.Draw(host);
         HiddenItems = first;
         host.Drawing.Canvases(canvases);
         for (var i = 0; i < canvases.Count; i++) DrawCanvas(canvases[i]);
@@ -285,6 +293,7 @@ internal sealed unsafe class Renderer : IDisposable
         playTop = 0;
         keepingBackdrop = true;
         starWindows.Clear();
+        starArches.Clear();
         starCovers.Clear();
         starsInWindows = !backgrounds;
         keptLiveFrom = liveFrom;
@@ -425,13 +434,25 @@ internal sealed unsafe class Renderer : IDisposable
         {
             var inside = false;
             for (var k = 0; k < starWindows.Count && !inside; k++)
-                inside = min.X >= starWindows[k].Min.X && max.X <= starWindows[k].Max.X && min.Y >= starWindows[k].Min.Y && max.Y <= starWindows[k].Max.Y;
+                inside = min.X >= starWindows[k].Min.X && max.X <= starWindows[k].Max.X && min.Y >= starWindows[k].Min.Y && max.Y <= starWindows[k].Max.Y
+                    && InArchHead(min, max, starArches[k]);
             if (!inside) return false;
         }
         if (checkFront && MeetsAny(min, max, starCovers)) return false;
         for (var k = layer + 1; k < kept && k < layers.Count; k++)
             if (layers[k] is FarLayer over && (over.Hides(camera, min) || over.Hides(camera, new Vector2(max.X, min.Y)))) return false;
         return true;
+    }
+
+    /// <summary>Whether a box below a window's top lies clear of the stone round its arch's head: under the spring, or with its top corners inside the curve.</summary>
+    private static bool InArchHead(Vector2 min, Vector2 max, Vector2 spring)
+    {
+        if (max.Y <= spring.Y) return true;
+        const float r2 = StylePatterns.WindowHalfWidth * StylePatterns.WindowHalfWidth;
+        var dy = max.Y - spring.Y;
+        var left = min.X - spring.X;
+        var right = max.X - spring.X;
+        return left * left + dy * dy <= r2 && right * right + dy * dy <= r2;
     }
 
     /// <summary>The world box a sprite can cover, tilted or not.</summary>
@@ -622,6 +643,7 @@ internal sealed unsafe class Renderer : IDisposable
         var texture = styles.Texture(SpriteStyle.Arches);
         var wasBlending = blending;
         windows.Clear();
+        arches.Clear();
         for (var i = i0; i <= i1; i++)
         {
             for (var j = j0; j <= j1; j++)
@@ -629,10 +651,16 @@ internal sealed unsafe class Renderer : IDisposable
                 var bay = wallMin + new Vector2(i * bw, j * bh);
                 var w0 = Vector2.Max(new Vector2(bay.X + bw / 2 - StylePatterns.WindowHalfWidth, bay.Y + StylePatterns.SillHeight), lo);
                 var w1 = Vector2.Min(new Vector2(bay.X + bw / 2 + StylePatterns.WindowHalfWidth, bay.Y + bh - StylePatterns.CrownDepth), hi);
-                if (w0.X < w1.X && w0.Y < w1.Y) windows.Add((w0, w1));
+                if (w0.X >= w1.X || w0.Y >= w1.Y) continue;
+                windows.Add((w0, w1));
+                arches.Add(new Vector2(bay.X + bw / 2, bay.Y + bh - StylePatterns.SpringDepth));
             }
         }
-        if (keepingBackdrop) starWindows.AddRange(windows);
+        if (keepingBackdrop)
+        {
+            starWindows.AddRange(windows);
+            starArches.AddRange(arches);
+        }
         // The front picture leaves the windows clear: the far picture and the clouds show there.
         if (windows.Count > 0 && !(keepingBackdrop && liveFrom >= 0)) SkyThroughWindows();
         // The stone is blended: its edges round the windows are soft, and written solid they

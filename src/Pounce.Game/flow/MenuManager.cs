@@ -385,7 +385,8 @@ public sealed class MenuManager : Component
             case 5:
                 SetMenuOpen(true);
                 SetArrowActive(false);
-                if (playerController?.timerScript?.mainTimerText != null) playerController.SavePlayerStatus();
+                // Before the first start of a launch the clock has not shown the stored time yet.
+                RefreshStatus();
                 HideSettingsIcons();
                 Slide(statusPanel, -600);
                 openFrame = 5;

@@ -14,6 +14,11 @@ namespace Pounce.Game.Level;
 /// Every catch makes its own joint and its own release destroys exactly that joint, so a second
 /// catch during a hold cannot leave a weld behind that nothing removes. <see cref="joint"/> still
 /// names the newest one.
+///
+/// A jump from the pad ends the hold at once: a weld kept to the end of its time would hold the
+/// cat against its own jump. The physics step after the jump sees the cat moving (nothing else
+/// moves a welded cat) and lets go before the world steps, so the jump flies as from a ledge; a
+/// hold ended so is over, and its timed release later does nothing to a cat in flight.
 /// </summary>
 public sealed class StickyPlatform : Component
 {
@@ -27,6 +32,12 @@ public sealed class StickyPlatform : Component
 
     public GameObject player = null!;
 
+    // The holds not yet ended: a handful at most, so the list never grows after the first catches.
+    private readonly List<FixedJoint> holds = new(4);
+
+    // Squared speed above which a welded cat has been launched: a held cat is still between steps.
+    private const float LaunchedSpeedSquared = 0.01f;
+
     protected override void OnContactBegin(Contact contact)
     {
         var other = contact.GameObject;
@@ -39,15 +50,34 @@ public sealed class StickyPlatform : Component
 
         var made = (FixedJoint)GameObject.AddComponent(new FixedJoint { ConnectedBody = body });
         joint = made;
+        holds.Add(made);
         StartSequence(EndStick(made));
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (holds.Count == 0) return;
+        var held = player.GetComponent<Body>();
+        if (held == null || held.Velocity.LengthSquared() <= LaunchedSpeedSquared) return;
+        for (var i = holds.Count - 1; i >= 0; i--) Let(holds[i]);
     }
 
     private IEnumerator EndStick(FixedJoint made)
     {
         yield return Wait.Seconds(stickTime);
+        // Ended early by a jump: the cat is no longer ours to put down.
+        if (!holds.Contains(made)) yield break;
         pc.isGrounded = true;
         var body = player.GetComponent<Body>();
         if (body != null) body.GravityScale = 1;
+        Let(made);
+    }
+
+    private void Let(FixedJoint made)
+    {
+        holds.Remove(made);
+        // Off at once, so this very step runs without the weld; the component goes at the frame's end.
+        made.Enabled = false;
         Host.Objects.Destroy(made);
     }
 }

@@ -83,6 +83,10 @@ public sealed class PlayerController : Component
     // climb starts again.
     private readonly List<GameObject> announcedZones = new();
 
+    // Zone lines crossed since the cat last rested. A flight that passes a line and falls back is
+    // no arrival: a zone is announced (banner and split) only when the cat comes to rest above its line.
+    private readonly List<Collider> crossedZones = new(4);
+
     public int currentZoneJumpCounter;
     public float playerMaxHeight;
     public float tailForceMultiplier = 0.01f;
@@ -236,6 +240,8 @@ public sealed class PlayerController : Component
         if (y >= playerMaxHeight) playerMaxHeight = y;
 
         Unlockdata.totalTimeStat = timerScript.time;
+
+        if (crossedZones.Count > 0) AnnounceZonesReached();
     }
 
     public void SetGravityScale()
@@ -371,7 +377,8 @@ public sealed class PlayerController : Component
         }
         else if (tag == "Zone")
         {
-            if (!announcedZones.Contains(other.GameObject)) StartSequence(ShowZoneText(other));
+            // Crossing the line is not reaching the zone: it counts once the cat rests above it.
+            if (!announcedZones.Contains(other.GameObject) && !crossedZones.Contains(other)) crossedZones.Add(other);
         }
         else if (tag == "Tail")
         {
@@ -389,7 +396,7 @@ public sealed class PlayerController : Component
         }
         else if (tag == "Trail")
         {
-            TrailInfo.PickUp(menuManager, trailGo, other);
+            if (TrailInfo.PickUp(menuManager, trailGo, other) is { } unlocked) StartSequence(ShowBanner(unlocked));
         }
 
         if (tag == "Sticky")
@@ -412,6 +419,29 @@ public sealed class PlayerController : Component
         }
     }
 
+    /// <summary>At rest after crossing zone lines: each line the cat stands above is a zone reached; the others were only passed.</summary>
+    private void AnnounceZonesReached()
+    {
+        if (!isGrounded || !VelocityIsZero) return;
+        var y = GameObject.Position.Y;
+        for (var i = 0; i < crossedZones.Count; i++)
+        {
+            var line = crossedZones[i];
+            var zone = line.GameObject;
+            // As the solver places a resting cat in a zone: at or above its lower edge.
+            if (zone.IsLive && !announcedZones.Contains(zone) && y >= LowerEdge(line) - 0.05f) StartSequence(ShowZoneText(line));
+        }
+        crossedZones.Clear();
+    }
+
+    private static float LowerEdge(Collider line)
+    {
+        var o = line.GameObject;
+        if (line is not BoxCollider box) return o.Position.Y;
+        var scale = o.WorldScale.Y;
+        return o.Position.Y + box.Offset.Y * scale - MathF.Abs(box.Size.Y * scale) / 2;
+    }
+
     private IEnumerator ShowZoneText(Collider collision2D)
     {
         var zone = collision2D.GameObject;
@@ -420,13 +450,18 @@ public sealed class PlayerController : Component
         zoneTimerList.Add(currentZoneTimer);
         zoneJumpCounterList.Add(currentZoneJumpCounter);
         currentZoneJumpCounter = 0;
+        return ShowBanner(zone.Name);
+    }
 
+    /// <summary>The banner: a text shown at full colour that fades out over about 1001 frames.</summary>
+    private IEnumerator ShowBanner(string text)
+    {
         var background = zoneBackground.GetComponent<UiImage>()!;
         zoneText.Color = zoneTextColor;
         background.Color = zoneBackgroundColor;
         zoneText.Enabled = true;
         zoneBackground.SetActive(true);
-        zoneText.Text = zone.Name;
+        zoneText.Text = text;
 
         var tempTextColor = zoneTextColor;
         var tempBackgroundColor = zoneBackgroundColor;
@@ -485,6 +520,7 @@ public sealed class PlayerController : Component
         zoneJumpCounterList.Clear();
         currentZoneJumpCounter = 0;
         announcedZones.Clear();
+        crossedZones.Clear();
     }
 
     /// <summary>Writes the run's statistics into the menu's status lines.</summary>

@@ -100,6 +100,15 @@ public static class CatData
     /// <summary>Writes the cat's current position, or puts the cat at the start when the file is gone.</summary>
     public static void UpdateCatData()
     {
+        lock (LandingSave.Gate)
+        {
+            LandingSave.Supersede();
+            UpdateCatDataNow();
+        }
+    }
+
+    private static void UpdateCatDataNow()
+    {
         FirstUse();
         var cat = CurrentCat();
         if (cat == null)
@@ -127,6 +136,9 @@ public static class CatData
         else if (couldNotCreateFile) couldNotCreateFile = !ProgressFiles.WriteLines(Filepath, x, y);
         else cat.Position = startPos;
     }
+
+    /// <summary>The cat that was put at the saved position, while it lives: the only one whose place may be saved.</summary>
+    internal static GameObject? PlacedCat => placed is { IsLive: true } ? placed : null;
 
     /// <summary>The cat to save: the one known while it lives, else a live one, else the last one (gone as the game closes).</summary>
     private static GameObject? CurrentCat()
@@ -186,23 +198,10 @@ public static class CatData
         return finished;
     }
 
-    /// <summary>The box around the solid shapes of the cat's level; false when it has none (nothing to check against).</summary>
+    /// <summary>The box around the solid shapes of the cat's level, with a little room; false when it has none (nothing to check against).</summary>
     private static bool Bounds(GameObject cat, out Vector2 low, out Vector2 high)
     {
-        low = new Vector2(float.MaxValue);
-        high = new Vector2(float.MinValue);
-        var any = false;
-        foreach (var o in cat.Host.Objects.All)
-        {
-            if (o.Scene != cat.Scene || o.IsTemplate || IsPartOf(o, cat)) continue;
-            foreach (var c in o.Components)
-            {
-                if (c is not BoxCollider { IsTrigger: false } box || !Extent(box, out var l, out var h)) continue;
-                low = Vector2.Min(low, l);
-                high = Vector2.Max(high, h);
-                any = true;
-            }
-        }
+        var any = LevelExtent.Measure(cat, out low, out high);
         // A cat stands on the topmost shape, and walls may stop short of a ledge's edge: a little room around.
         low -= new Vector2(LevelMargin);
         high += new Vector2(LevelMargin);
@@ -215,27 +214,9 @@ public static class CatData
         {
             if (o.Tag != "End" || o.Scene != cat.Scene || o.IsTemplate) continue;
             foreach (var c in o.Components)
-                if (c is BoxCollider box && Extent(box, out var l, out var h) && where.X >= l.X && where.X <= h.X && where.Y >= l.Y && where.Y <= h.Y)
+                if (c is BoxCollider box && LevelExtent.Extent(box, out var l, out var h) && where.X >= l.X && where.X <= h.X && where.Y >= l.Y && where.Y <= h.Y)
                     return true;
         }
-        return false;
-    }
-
-    private static bool Extent(BoxCollider box, out Vector2 low, out Vector2 high)
-    {
-        var o = box.GameObject;
-        var scale = new Vector2(o.WorldScale.X, o.WorldScale.Y);
-        var centre = new Vector2(o.Position.X, o.Position.Y) + box.Offset * scale;
-        var half = Vector2.Abs(box.Size * scale) / 2;
-        low = centre - half;
-        high = centre + half;
-        return float.IsFinite(low.X) && float.IsFinite(low.Y) && float.IsFinite(high.X) && float.IsFinite(high.Y);
-    }
-
-    private static bool IsPartOf(GameObject o, GameObject cat)
-    {
-        for (var p = o; p != null; p = p.Parent)
-            if (p == cat) return true;
         return false;
     }
 

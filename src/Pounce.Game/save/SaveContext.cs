@@ -29,13 +29,13 @@ internal static class SaveContext
         Connect(gameHost.DataFolder, gameHost.Log);
         host = gameHost;
         // The host has said it already.
-        if (gameHost.DataFolderProblem is { } problem) problems[FolderSubject] = problem;
+        if (gameHost.DataFolderProblem is { } problem) lock (problems) problems[FolderSubject] = problem;
     }
 
     public static void Connect(string folder, Log? log)
     {
         host = null;
-        if (folder != Folder) problems.Clear();
+        if (folder != Folder) lock (problems) problems.Clear();
         Folder = folder;
         Log = log;
         // The records fix their paths and player on first use: a new folder means a new first use.
@@ -55,7 +55,7 @@ internal static class SaveContext
         var problem = DataFolders.Prepare(Folder!);
         if (problem == null)
         {
-            problems.Remove(FolderSubject);
+            Solved(FolderSubject);
             return true;
         }
         Problem(FolderSubject, problem, $"data folder {Folder} cannot be used ({problem}): the game is not saved while it cannot be");
@@ -65,14 +65,21 @@ internal static class SaveContext
     /// <summary>Logs an error (or a warning) about a file or the folder unless the same problem was the last said of it.</summary>
     public static void Problem(string subject, string problem, string message, bool warning = false)
     {
-        if (problems.TryGetValue(subject, out var said) && said == problem) return;
-        problems[subject] = problem;
+        // The saves at landings are written from a thread of their own.
+        lock (problems)
+        {
+            if (problems.TryGetValue(subject, out var said) && said == problem) return;
+            problems[subject] = problem;
+        }
         if (warning) Warning(message);
         else Error(message);
     }
 
     /// <summary>The file works again: a later problem with it is worth saying.</summary>
-    public static void Solved(string subject) => problems.Remove(subject);
+    public static void Solved(string subject)
+    {
+        lock (problems) problems.Remove(subject);
+    }
 
     public static void Info(string message) => Log?.Info(message);
 
@@ -85,6 +92,6 @@ internal static class SaveContext
         host = null;
         Folder = null;
         Log = null;
-        problems.Clear();
+        lock (problems) problems.Clear();
     }
 }

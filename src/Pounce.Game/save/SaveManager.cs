@@ -1,3 +1,4 @@
+using Pounce.Game.Player;
 using Pounce.Host;
 using Pounce.Host.Platform;
 
@@ -76,7 +77,42 @@ public class SaveManager : Component
 
     protected override void OnFrame()
     {
-        if (isTheStore) CatData.PlaceNewCat();
+        if (!isTheStore) return;
+        CatData.PlaceNewCat();
+        NoteLanding();
+    }
+
+    // Frames the cat must stand still before it counts as at rest: a flight's top, or a bounce, can
+    // stop it for a frame.
+    private const int RestFrames = 3;
+
+    private GameObject? restingCat;
+    private PlayerController? restingPc;
+    private int stillFrames;
+
+    /// <summary>
+    /// Each time the cat comes to rest after moving, the climb so far is saved (off this thread). A
+    /// cat held by a sticky pad is not at rest: put back there at a launch, nothing would hold it.
+    /// </summary>
+    private void NoteLanding()
+    {
+        var cat = CatData.PlacedCat;
+        if (cat == null) return;
+        if (cat != restingCat)
+        {
+            restingCat = cat;
+            restingPc = cat.GetComponent<PlayerController>();
+            // Standing where it was put is no landing: the file already holds that place.
+            stillFrames = RestFrames;
+        }
+        if (restingPc is not { playerRb2D: { } body } pc) return;
+        if (!pc.isGrounded || pc.isSticking || !VectorMath.IsZero(body.Velocity) || !cat.ActiveInHierarchy)
+        {
+            stillFrames = 0;
+            return;
+        }
+        if (stillFrames >= RestFrames) return;
+        if (++stillFrames == RestFrames) LandingSave.Note(cat.Position, withStats: Unlockdata.Taken);
     }
 
     protected override void OnPaused()
@@ -127,6 +163,15 @@ public class SaveManager : Component
     /// <summary>Empties the store and the position file.</summary>
     public static void WipeFile()
     {
+        lock (LandingSave.Gate)
+        {
+            LandingSave.Supersede();
+            WipeFileNow();
+        }
+    }
+
+    private static void WipeFileNow()
+    {
         savedItems.Clear();
         if (SaveContext.FolderUsable())
         {
@@ -144,6 +189,15 @@ public class SaveManager : Component
     public static void ResetPlayerPos() => Reset(nameOfPositionSavingFile);
 
     private static void Reset(string path)
+    {
+        lock (LandingSave.Gate)
+        {
+            LandingSave.Supersede();
+            ResetNow(path);
+        }
+    }
+
+    private static void ResetNow(string path)
     {
         if (SaveContext.FolderUsable())
         {
@@ -213,6 +267,8 @@ public class SaveManager : Component
     /// <summary>A fresh process: empty store, nothing read, no component, no folder (tests).</summary>
     internal static void ResetForTests()
     {
+        LandingSave.Supersede();
+        LandingSave.WaitIdle();
         savedItems.Clear();
         canWrite = false;
         hasBeenInstantiated = false;

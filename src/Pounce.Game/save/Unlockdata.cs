@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace SaveManagement;
 
 /// <summary>
@@ -81,6 +83,15 @@ public static class Unlockdata
     /// <summary>Writes the statistics; a missing file is only created (the next call fills it).</summary>
     public static void UpdateFile()
     {
+        lock (LandingSave.Gate)
+        {
+            LandingSave.Supersede();
+            UpdateFileNow();
+        }
+    }
+
+    private static void UpdateFileNow()
+    {
         if (!SetPath() || !SaveContext.FolderUsable()) return;
         if (!File.Exists(Filepath))
         {
@@ -89,13 +100,18 @@ public static class Unlockdata
             return;
         }
         if (!TakeInFile()) return;
-        var jumps = ProgressFiles.Format(totalJumpCountStat);
-        var height = ProgressFiles.Format(maxHeightStat);
-        var time = ProgressFiles.Format(totalTimeStat);
-        var climbJumps = ProgressFiles.Format(climbJumpCountStat);
-        if (climbWon) ProgressFiles.WriteLines(Filepath, jumps, height, time, climbJumps, WonLine);
-        else ProgressFiles.WriteLines(Filepath, jumps, height, time, climbJumps);
+        ProgressFiles.WriteLines(Filepath, Lines(totalJumpCountStat, maxHeightStat, totalTimeStat, climbJumpCountStat, climbWon, CultureInfo.CurrentCulture));
     }
+
+    /// <summary>The file's lines for these values, in these number conventions.</summary>
+    internal static string[] Lines(int jumps, float height, float time, int climbJumps, bool won, CultureInfo culture)
+    {
+        var lines = new[] { jumps.ToString(culture), height.ToString("G7", culture), time.ToString("G7", culture), climbJumps.ToString(culture), WonLine };
+        return won ? lines : lines[..4];
+    }
+
+    /// <summary>The file's values were taken in, so writing it loses nothing (the saves at landings ask).</summary>
+    internal static bool Taken => taken;
 
     /// <summary>
     /// Takes in the stored climb (its time and its jumps) once per launch, and creates an empty

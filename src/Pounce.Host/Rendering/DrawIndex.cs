@@ -33,6 +33,7 @@ public sealed class DrawIndex
     private readonly List<DrawItem> large = new();
     private readonly HashSet<GameObject> movedObjects = new(ReferenceEqualityComparer.Instance);
     private readonly List<(Canvas Canvas, long Sequence)> canvases = new();
+    private readonly List<EdgeMarker> markers = new();
     private readonly List<Component> backgrounds = new();
     private readonly Stack<List<DrawItem>> spareCells = new();
     private long nextSequence;
@@ -96,6 +97,9 @@ public sealed class DrawIndex
             if (item.Overlaps(min, max)) into.Add(item);
         }
     }
+
+    /// <summary>The enabled edge markers, in the order they came on.</summary>
+    public IReadOnlyList<EdgeMarker> Markers => markers;
 
     /// <summary>The enabled canvases that are not inside another canvas, lowest sorting order first.</summary>
     public void Canvases(List<Canvas> into)
@@ -175,6 +179,13 @@ public sealed class DrawIndex
     };
 
     internal void AddCanvas(Canvas canvas) => canvases.Add((canvas, nextSequence++));
+
+    internal void AddMarker(EdgeMarker marker)
+    {
+        if (!markers.Contains(marker)) markers.Add(marker);
+    }
+
+    internal void RemoveMarker(EdgeMarker marker) => markers.Remove(marker);
 
     internal void RemoveCanvas(Canvas canvas)
     {

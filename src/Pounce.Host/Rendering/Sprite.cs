@@ -60,6 +60,13 @@ public sealed class Sprite : Drawable
 
     public Color OutlineColor = Color.Black;
 
+    /// <summary>
+    /// Light of the sprite's own, added over its box (outline included) in a lit scene, times its
+    /// alpha: 1 shows it at its own colours under no other light. Lets a ledge read in the dark
+    /// without lighting the wall behind it. 0 for none.
+    /// </summary>
+    public float Glow;
+
     private SpriteStyle style;
 
     /// <summary>How the sprite is dressed; a scene's "styles" rule sets it by tag where a sprite names none.</summary>

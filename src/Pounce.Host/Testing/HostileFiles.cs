@@ -55,13 +55,16 @@ public static class HostileFiles
         return (bytes, error);
     }
 
-    private static void Run(string program, params string[] args)
+    /// <summary>Runs a system tool (mkfifo, mknod, chown, stat) to make or look at such a file, and returns what it printed.</summary>
+    public static string Run(string program, params string[] args)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
-        var error = p.StandardError.ReadToEnd();
+        var error = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        if (p.ExitCode != 0) throw new IOException($"{program} failed: {error}");
+        if (p.ExitCode != 0) throw new IOException($"{program} failed: {error.Result}");
+        return output;
     }
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Pounce.Host.Testing;
 
 namespace Pounce.Desktop.Tests.Files;
 
@@ -29,7 +29,7 @@ public sealed class HostileSavedFilesRunTests
         var path = temp.File(file);
         switch (what)
         {
-            case "fifo": Run("mkfifo", path); break;
+            case "fifo": HostileFiles.Make("fifo", path); break;
             case "100 MB":
                 using (var f = File.Create(path)) f.SetLength(100L * 1024 * 1024);
                 break;
@@ -37,7 +37,7 @@ public sealed class HostileSavedFilesRunTests
                 // A device of its own in the scratch folder: a game that wrongly wrote through the
                 // link must not be able to replace the machine's /dev/zero.
                 if (Environment.UserName != "root") return;
-                Run("mknod", "-m", "666", temp.File("zero"), "c", "1", "5");
+                HostileFiles.Run("mknod", "-m", "666", temp.File("zero"), "c", "1", "5");
                 File.CreateSymbolicLink(path, temp.File("zero"));
                 break;
         }
@@ -58,7 +58,7 @@ public sealed class HostileSavedFilesRunTests
         using var elsewhere = new TempFolder();
         var theirs = elsewhere.File("shadow");
         File.WriteAllText(theirs, "not the game's\n");
-        Run("chown", "4321:4321", theirs);
+        HostileFiles.Run("chown", "4321:4321", theirs);
         File.SetUnixFileMode(theirs, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         foreach (var name in new[] { "CatData.dat", "UnlockData.dat", "SaveData.dat", "pounce.log" })
             File.CreateSymbolicLink(temp.File(name), theirs);
@@ -67,8 +67,10 @@ public sealed class HostileSavedFilesRunTests
 
         Assert.True(code == 0, $"exit {code}\n{output}\n{error}");
         Assert.Equal("not the game's\n", File.ReadAllText(theirs));
-        Assert.Equal("4321:4321 600", Run("stat", "-c", "%u:%g %a", theirs).Trim());
+        Assert.Equal("4321:4321 600", HostileFiles.Run("stat", "-c", "%u:%g %a", theirs).Trim());
         Assert.Contains("CatData.dat is neither read nor written (it is a symbolic link, and it points at", output + error);
+        // Not read either: a damaged line is quoted in the log, which the one who planted the link can read.
+        Assert.DoesNotContain("not the game's", output + error);
     }
 
     // A FIFO used to hold the start for ever: the wait is a guard, not a measure.
@@ -78,16 +80,5 @@ public sealed class HostileSavedFilesRunTests
         return game.WaitForExit(timeoutMs: 30_000);
     }
 
-    private static string FileKind(string path) => Run("stat", "-c", "%F", path).Trim() == "fifo" ? "fifo" : "other";
-
-    private static string Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{program} failed: {p.StandardError.ReadToEnd()}");
-        return output;
-    }
+    private static string FileKind(string path) => HostileFiles.Run("stat", "-c", "%F", path).Trim() == "fifo" ? "fifo" : "other";
 }

@@ -84,6 +84,10 @@ public sealed class TrailTests : IDisposable
         var at = rig.Host.Clock.Time;
         Assert.Equal((true, "Mint Trail", "Mint Trail.png"), Worn());
         Assert.Contains((LogLevel.Info, "Unlocked: Mint Trail"), log);
+        // The player is told on screen too, in the zone banner's style.
+        Assert.True(rig.BannerBackground.ActiveSelf);
+        Assert.Equal("Unlocked: Mint Trail", rig.BannerText.Text);
+        Assert.Empty(rig.Pc.zoneTimerList);
         Assert.True(rig.Host.RunUntil(() => pickup.IsDestroyed || !pickup.IsLive, 60));
         Assert.InRange(rig.Host.Clock.Time - at, 0.18, 0.24);
     }
@@ -105,6 +109,7 @@ public sealed class TrailTests : IDisposable
         Assert.False(pickup.IsDestroyed);
         Assert.Contains(log, l => l.Level == LogLevel.Error);
         Assert.DoesNotContain(log, l => l.Text.StartsWith("Unlocked", StringComparison.Ordinal));
+        Assert.False(rig.BannerBackground.ActiveSelf);
     }
 
     [Fact]

@@ -218,6 +218,23 @@ public sealed class WinScreenTests
         Assert.True(float.Parse(stats[2], System.Globalization.CultureInfo.InvariantCulture) < 5);
     }
 
+    [Fact]
+    public void A_win_is_saved_as_won_until_its_restart()
+    {
+        using var culture = new CultureScope("en-US");
+        using var s = new StartUpRun(null);
+        s.UntilTowerSettled();
+        Start(s);
+        s.Seconds(1.5f);
+        s.Run.Find("Player New").Position = Summit(s);
+        s.Run.Step(2);
+        Assert.Equal(2, s.Scores.Entries.Count);
+        s.Run.Host.Quit();
+        var stats = File.ReadAllLines(Path.Combine(s.DataFolder, "UnlockData.dat"));
+        Assert.Equal(5, stats.Length);
+        Assert.Equal("won", stats[4]);
+    }
+
     [Theory]
     [InlineData("3\n0\n20\n7\n", 7)]
     [InlineData("5\n0\n20\n", 5)] // written before the climb's own count: the launch's count stands for it
@@ -238,30 +255,51 @@ public sealed class WinScreenTests
     }
 
     [Fact]
+    public void The_status_panel_before_the_first_start_shows_the_climb_carried_over()
+    {
+        using var culture = new CultureScope("en-US");
+        using var s = new StartUpRun(null, ("CatData.dat", "772.09\n-2.6\n"), ("UnlockData.dat", "3\n12.5\n1085.44\n49\n"));
+        s.UntilTowerSettled();
+        s.Menu!.SwitchFrame(5);
+        Assert.Equal("Total Jumps: 49", s.Menu.totalJumpCountText!.Text);
+        Assert.Equal("Total Time: 18:05.44", s.Menu.totalTimeText!.Text);
+    }
+
+    [Fact]
     public void A_second_climb_in_one_launch_shows_its_own_splits()
     {
         using var s = Playing(10f, 1);
         var cat = s.Run.Find("Player New");
         var end = s.Run.Get<Winscreen>("End");
         var timer = s.Menu!.playerController!.timerScript;
+        // Through the zone's line, then at rest above it on the zone's first ledge: the zone counts then.
         var zone = s.Run.Find("The Dotted Line");
+        var ledge = s.Run.Find("Dot Ledge 1");
+        var pc = cat.GetComponent<Pounce.Game.Player.PlayerController>()!;
+        void ReachTheZone()
+        {
+            cat.Position = zone.Position;
+            s.Run.Step(2);
+            cat.Position = ledge.Position + new System.Numerics.Vector3(0, 0.8f, 0);
+            s.Run.Step(2);
+            Assert.True(s.Run.RunUntil(() => pc.isGrounded && pc.playerRb2D.Velocity == System.Numerics.Vector2.Zero, 120));
+        }
 
-        cat.Position = zone.Position;
-        s.Run.Step(2);
+        ReachTheZone();
         WinAndRestart(s);
         Assert.Equal(3, end.splitTimesText!.Text.Split('\n').Length); // the heading, the zone and the end
 
         Start(s);
         timer.time = 75.5f;
         s.Run.Step(2); // the clock shows it, and the cat has read it
-        cat.Position = zone.Position;
-        s.Run.Step(2);
+        ReachTheZone();
         cat.Position = Summit(s);
         s.Run.Step(2);
         Assert.True(s.Menu.hasCompletedTheGame);
         var times = end.splitTimesText.Text.Split('\n');
         Assert.Equal(3, times.Length);
-        Assert.True(times[1].StartsWith("01:15.5") && times[2].StartsWith("01:15.5"), end.splitTimesText.Text);
+        // The clock of this climb, a moment on for the rest before the zone counts.
+        Assert.True(times[1].StartsWith("01:15.") && times[2].StartsWith("01:15."), end.splitTimesText.Text);
         Assert.Equal("Zone\nThe Dotted Line\nSummit", end.splitZonesText!.Text); // each split by its zone's name
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Game.Level;
+using Pounce.Game.Player;
 using Pounce.Game.Tests.Player;
 using Pounce.Host;
 using Pounce.Host.Physics;
@@ -124,5 +125,93 @@ public sealed class StickyTests
         host.Objects.Destroy(doomed);
         host.Step(5);
         Assert.DoesNotContain(doomed, target.Children);
+    }
+
+    // The flight of a drag let go from where the cat is, frame by frame, relative to its start. The
+    // release is put at the same phase of frames and physics steps, which otherwise moves a path by
+    // up to a step.
+    private static List<Vector2> Flight(CatRig rig, Vector2 pull)
+    {
+        while (rig.Host.Clock.FrameCount % 6 != 0) rig.Host.Step();
+        var start = new Vector2(rig.Cat.Position.X, rig.Cat.Position.Y);
+        rig.Drag(start, start + pull);
+        var path = new List<Vector2>();
+        for (var i = 0; i < 70; i++)
+        {
+            rig.Host.Step();
+            path.Add(new Vector2(rig.Cat.Position.X, rig.Cat.Position.Y) - start);
+        }
+        return path;
+    }
+
+    // The catch comes in each phase of frames and physics steps: the hold's end, later in the
+    // flight, lands on a frame with a step after it in some of them only.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_jump_from_a_sticky_pad_flies_as_the_same_jump_from_a_ledge(int phase)
+    {
+        var pull = new Vector2(0.5f, -0.9f);
+        List<Vector2> fromLedge;
+        using (var rig = new CatRig(catAt: new Vector3(0, 0.5f, 0)))
+        {
+            rig.Host.Physics.Gravity = new Vector2(0, -9.81f);
+            // The cat's own gravity scales differ from 1, so a release to 1 in flight would show.
+            rig.Pc.upGravityScale = 2;
+            // A narrow ledge, so the flight passes it by and falls on freely, as the one from the pad.
+            rig.Floor(top: -0.4f, width: 1.5f);
+            Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded && rig.Body.Velocity == Vector2.Zero, 300));
+            rig.Host.Step(60);
+            fromLedge = Flight(rig, pull);
+        }
+
+        using (var rig = new CatRig(catAt: new Vector3(0, 0, 0)))
+        {
+            rig.Host.Physics.Gravity = new Vector2(0, -9.81f);
+            rig.Pc.upGravityScale = 2;
+            // A wall pad to the cat's right. The hold would end a second after the catch, half way
+            // through the flight: a hold a jump has ended must leave the flight alone then.
+            var pad = LevelParts.Box(rig.Host, "Pad", new Vector2(0.8f, 0), new Vector2(0.3f, 2.4f), tag: "Sticky");
+            var sticky = (StickyPlatform)pad.AddComponent(new StickyPlatform { pc = rig.Pc, player = rig.Cat, stickTime = 1 });
+            rig.Host.Step(phase);
+            rig.Body.Velocity = new Vector2(4, 0);
+            Assert.True(rig.Host.RunUntil(() => sticky.joint is { IsHolding: true }, 30));
+            rig.Host.Step(25);
+            Assert.True(rig.Pc.isGrounded, "a held cat can aim");
+            var fromPad = Flight(rig, pull);
+
+            Assert.True(fromPad[^1].Length() > 1, $"the jump from the pad went to {fromPad[^1]}");
+            for (var i = 0; i < fromLedge.Count; i++)
+                Assert.True(Vector2.Distance(fromLedge[i], fromPad[i]) < 0.05f, $"frame {i}: from the ledge {fromLedge[i]}, from the pad {fromPad[i]}");
+            Assert.Equal(0, LevelParts.HoldingJoints(pad));
+        }
+    }
+
+    // Time to aim: a cat caught on one of the tower's pads stays where it was caught, able to jump.
+    [Theory]
+    [InlineData("Sticky Pad 1", -0.6f)]
+    [InlineData("Sticky Pad 2", 0.6f)]
+    public void A_cat_caught_on_a_tower_pad_rests_there_for_three_seconds(string padName, float side)
+    {
+        using var run = GameScene.Start("ZerezErezu");
+        var cat = run.Find("Player New");
+        var pc = cat.GetComponent<PlayerController>()!;
+        var pad = run.Find(padName);
+        cat.Position = pad.Position + new Vector3(side, 0, 0);
+        run.Step();
+        pc.playerRb2D.Velocity = new Vector2(-side * 6, 0);
+        Assert.True(run.RunUntil(() => pc.isSticking, 30));
+        run.Step(2);
+        var caught = cat.Position;
+        for (var frame = 0; frame < 3 * 60; frame++)
+        {
+            run.Step();
+            Assert.True(Vector3.Distance(caught, cat.Position) < 0.01f && pc.isGrounded,
+                $"{frame} frames after the catch the cat is at {cat.Position}, caught at {caught}, grounded {pc.isGrounded}");
+        }
     }
 }

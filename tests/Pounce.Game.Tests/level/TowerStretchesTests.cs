@@ -62,11 +62,34 @@ public sealed class TowerStretchesTests
         run.Find("Player New").Position = run.Find("Room Ledge 2").Position + new Vector3(0, 0.7f, 0);
         run.Step(120);
         Assert.Equal("Wide Room Cam", run.Host.VirtualCameras.Active?.GameObject.Name);
-        Assert.Equal(10.2f, run.Host.MainCamera!.OrthographicSize, 3);
+        Assert.Equal(12f, run.Host.MainCamera!.OrthographicSize, 3);
 
         run.Find("Player New").Position = run.Find("Shaft Camera Door").Position;
         run.Step(2);
         Assert.Equal("Tower Cam", run.Host.VirtualCameras.Active?.GameObject.Name);
+    }
+
+    [Fact]
+    public void The_updraught_widens_the_view_from_its_line_to_the_crannies_and_the_stair_below_narrows_it()
+    {
+        var (run, _) = CatOn("Fading Landing");
+        using var __ = run;
+        var cat = run.Find("Player New");
+        var cameras = run.Host.VirtualCameras;
+        (string Through, string View)[] steps =
+        {
+            ("The Updraught", "Updraught Cam"), // up over the line onto the catch ledge
+            ("The Crannies", "Tower Cam"),      // carried on up into the crannies
+            ("Wind Zone", "Updraught Cam"),     // fallen back into the wind
+            ("The Vanishing Stair", "Tower Cam"), // down past the stair's line
+        };
+        Assert.Equal("Tower Cam", cameras.Active?.GameObject.Name);
+        foreach (var (through, view) in steps)
+        {
+            cat.Position = run.Find(through).Position;
+            run.Step(2);
+            Assert.True(view == cameras.Active?.GameObject.Name, $"through {through}: the view is {cameras.Active?.GameObject.Name}, not {view}");
+        }
     }
 
     // The flue's shelves roof one another: straight up is blocked, and the way on is out through
@@ -128,19 +151,43 @@ public sealed class TowerStretchesTests
     }
 
     // A position from an older layout of the tower can stand outside it: such a cat falls past
-    // everything and must come back to the foot rather than fall for ever.
+    // everything and must come back to the foot rather than fall for ever, however far out it is,
+    // with one line in the log.
     [Theory]
     [InlineData(765.0f, 95.0f)]
     [InlineData(785.0f, 200.0f)]
+    [InlineData(0.2f, 0.9f)] // a place on the crate, read as if it were one in the world
+    [InlineData(1500f, 60f)]
+    [InlineData(772f, -5000f)]
     public void A_cat_outside_the_tower_falls_back_to_the_restart_point(float x, float y)
     {
         using var run = GameScene.Start("ZerezErezu");
         var cat = run.Find("Player New");
         var pc = cat.GetComponent<PlayerController>()!;
+        var said = new List<string>();
+        run.Host.Log.Written += (_, line) => said.Add(line);
         cat.Position = new Vector3(x, y, 0);
         Assert.True(run.RunUntil(() => cat.Position.Y < -7 && cat.Position.Y > -9 && pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 60 * 30),
             $"the cat is at {cat.Position}");
         Assert.Equal(772.2f, cat.Position.X, 0.05f);
+        Assert.Single(said, l => l.Contains("got out of the tower"));
+    }
+
+    // Beside the tower at any height is out at once; within a step of its walls is not.
+    [Theory]
+    [InlineData(1, 4.5f, true)]
+    [InlineData(-1, 4.5f, true)]
+    [InlineData(1, 3.5f, false)]
+    [InlineData(-1, 3.5f, false)]
+    public void A_cat_beside_the_tower_is_brought_back_at_once(int side, float beyond, bool brought)
+    {
+        using var run = GameScene.Start("ZerezErezu");
+        var cat = run.Find("Player New");
+        Assert.True(SaveManagement.LevelExtent.Measure(cat, out var low, out var high));
+        var x = side > 0 ? high.X + beyond : low.X - beyond;
+        cat.Position = new Vector3(x, 120, 0);
+        run.Step(2);
+        Assert.Equal(brought, cat.Position.Y < 0);
     }
 
     [Fact]

@@ -380,6 +380,49 @@ public sealed class PlayerControllerTests
         Assert.False(rig.BannerBackground.ActiveSelf);
     }
 
+    // Through the real physics step: a hop up through a zone's line that falls back is no arrival;
+    // the zone counts when the cat comes to rest above the line.
+    [Fact]
+    public void A_flight_that_only_passes_a_zone_line_and_falls_back_shows_no_banner_and_counts_no_split()
+    {
+        using var rig = new CatRig(catAt: new Vector3(0, 0.5f, 0));
+        rig.Host.Physics.Gravity = new Vector2(0, -9.81f);
+        rig.Floor(top: -0.4f);
+        var line = rig.Thing("Misty Stairs", "Zone", trigger: true);
+        line.Size = new Vector2(6, 0.5f);
+        line.GameObject.Position = new Vector3(0, 0.9f, 0);
+        Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded && rig.Body.Velocity == Vector2.Zero && rig.Cat.Position.Y < 0.1f, 300));
+        rig.Host.Step(10);
+        var standing = rig.Cat.Position.Y;
+
+        var at = new Vector2(rig.Cat.Position.X, rig.Cat.Position.Y);
+        rig.Pointer.PressAt(at);
+        rig.Pointer.HoldAt(at + new Vector2(0, -0.6f));
+        rig.Pointer.ReleaseNow();
+        var highest = standing;
+        Assert.True(rig.Host.RunUntil(() =>
+        {
+            highest = MathF.Max(highest, rig.Cat.Position.Y);
+            return highest > standing + 0.5f && rig.Pc.isGrounded && rig.Body.Velocity == Vector2.Zero;
+        }, 300), $"the cat rose to {highest} and is at {rig.Cat.Position}");
+        Assert.True(highest > 0.9f, $"the hop only rose to {highest}: it never crossed the line");
+        Assert.Equal(standing, rig.Cat.Position.Y, 0.05f);
+        rig.Host.Step(5);
+        Assert.False(rig.BannerBackground.ActiveSelf);
+        Assert.Empty(rig.Pc.zoneTimerList);
+
+        // Over the line again, and down onto a ledge above it this time.
+        rig.Cat.Position = new Vector3(0, 0.9f, 0);
+        rig.Host.Step(2);
+        var ledge = rig.Floor(top: 2.5f, width: 2);
+        ledge.Position = new Vector3(3, 2, 0);
+        rig.Cat.Position = new Vector3(3, 3.2f, 0);
+        Assert.True(rig.Host.RunUntil(() => rig.BannerBackground.ActiveSelf, 300));
+        Assert.True(rig.Pc.isGrounded && rig.Cat.Position.Y > 2.5f);
+        Assert.Equal("Misty Stairs", rig.BannerText.Text);
+        Assert.Single(rig.Pc.zoneTimerList);
+    }
+
     [Fact]
     public void A_new_climb_starts_its_splits_afresh_and_hears_every_zone_again()
     {

@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using System.Text;
 using Pounce.Host.Platform;
+using Pounce.Host.Testing;
 
 namespace Pounce.Host.Tests.Files;
 
@@ -180,14 +180,14 @@ public sealed class SafeFileTests : IDisposable
         Assert.Equal(ReplaceResult.Replaced, SafeFile.Replace(players, "3\n4\n"u8));
         Assert.Equal("3\n4\n", File.ReadAllText(players));
         Assert.Equal((UnixFileMode)0b110_100_000, File.GetUnixFileMode(players));
-        Assert.Equal($"{OtherUser}:{OtherUser}", Run("stat", "-c", "%u:%g", players).Trim());
+        Assert.Equal($"{OtherUser}:{OtherUser}", HostileFiles.Run("stat", "-c", "%u:%g", players).Trim());
 
         // A system file's group (shadow, say) stays when only the group differs from the writer's.
         var grouped = PathOf("SaveData.dat");
         File.WriteAllText(grouped, "old");
-        Run("chown", $"0:{OtherUser}", grouped);
+        HostileFiles.Run("chown", $"0:{OtherUser}", grouped);
         SafeFile.Replace(grouped, "new"u8);
-        Assert.Equal($"0:{OtherUser}", Run("stat", "-c", "%u:%g", grouped).Trim());
+        Assert.Equal($"0:{OtherUser}", HostileFiles.Run("stat", "-c", "%u:%g", grouped).Trim());
     }
 
     [UnixFact]
@@ -205,7 +205,7 @@ public sealed class SafeFileTests : IDisposable
     {
         switch (what)
         {
-            case "fifo": Run("mkfifo", path); break;
+            case "fifo": HostileFiles.Make("fifo", path); break;
             case "folder": Directory.CreateDirectory(path); break;
             case "device link": File.CreateSymbolicLink(path, "/dev/zero"); break;
             case "sparse 2 GB":
@@ -215,16 +215,5 @@ public sealed class SafeFileTests : IDisposable
         }
     }
 
-    private static void Chown(string path, uint uid) => Run("chown", $"{uid}:{uid}", path);
-
-    private static string Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"{program} failed: {p.StandardError.ReadToEnd()}");
-        return output;
-    }
+    private static void Chown(string path, uint uid) => HostileFiles.Run("chown", $"{uid}:{uid}", path);
 }

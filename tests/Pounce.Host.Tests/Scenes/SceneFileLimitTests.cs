@@ -86,6 +86,7 @@ public sealed class SceneFileLimitTests : IDisposable
     [InlineData("../../../../../../../../etc/passwd", "which lies outside the content folder")]
     [InlineData("lines/../../../secret.txt", "which lies outside the content folder")]
     [InlineData("lines/out.txt", "which is a link to {elsewhere}/secret.txt, outside the content folder")]
+    [InlineData("lines/climb.txt", "which is a link to {elsewhere}/secret.txt, outside the content folder")] // a link that climbs out by ".."
     [InlineData("linked/secret.txt", "which is a link to {elsewhere}/secret.txt, outside the content folder")]
     [InlineData("lines/zero.txt", "which is a link to /dev/urandom, outside the content folder")]
     [InlineData("lines/fifo.txt", "which cannot be read (it is a FIFO, not a file)")]
@@ -100,6 +101,7 @@ public sealed class SceneFileLimitTests : IDisposable
         File.WriteAllText(Path.Combine(lines, "ok.txt"), "Hello.\nIt is a long way up.");
         File.WriteAllText(Path.Combine(elsewhere, "secret.txt"), "root:x:0:0");
         File.CreateSymbolicLink(Path.Combine(lines, "out.txt"), Path.Combine(elsewhere, "secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(lines, "climb.txt"), Path.GetRelativePath(lines, Path.Combine(elsewhere, "secret.txt")));
         Directory.CreateSymbolicLink(At("linked"), elsewhere);
         HostileFiles.Make("device link", Path.Combine(lines, "zero.txt"));
         HostileFiles.Make("fifo", Path.Combine(lines, "fifo.txt"));
