@@ -74,6 +74,8 @@ internal static class DesktopWindow
                 ? new ScaledScriptPointer(script.Pointer, settings.Width, settings.Height, host.Screen)
                 : new MousePointer();
             host.Keyboard.Source = script != null ? script.Keyboard : new RaylibKeyboard();
+            // A script plays out the same frames whatever pad is plugged in.
+            host.Gamepad.Source = script != null ? script.Gamepad : new RaylibGamepad();
 
             var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             var pacer = new FramePacer(settings.Fps, settings.FpsGiven, refresh);

@@ -155,6 +155,7 @@ internal static class GameRunner
     {
         host.Pointer.Source = script?.Pointer;
         host.Keyboard.Source = script?.Keyboard;
+        host.Gamepad.Source = script?.Gamepad;
         var frames = settings.Frames ?? HeadlessFrames(script);
         for (var i = 0; i < frames && !signals.Requested && !host.HasQuit; i++)
         {

@@ -17,5 +17,7 @@ internal static class GameRecords
         SaveManager.ResetForTests(); // also the save context, the position record and the statistics
         Flow.ScoreManager.ResetForTests();
         Flow.DevAnalytics.ResetForTests();
+        Player.Assists.ResetForTests();
+        Player.AimKeys.ResetForTests();
     }
 }

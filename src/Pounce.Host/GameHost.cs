@@ -52,6 +52,7 @@ public sealed class GameHost : IDisposable
         Screen = new Screen(options.WindowWidth, options.WindowHeight);
         Pointer = new Pointer();
         Keyboard = new Keyboard();
+        Gamepad = new Gamepad();
         Physics = new PhysicsWorld(this);
         Objects = new ObjectRegistry(this);
         Drawing = new DrawIndex();
@@ -71,6 +72,7 @@ public sealed class GameHost : IDisposable
     public PhysicsWorld Physics { get; }
     public Pointer Pointer { get; }
     public Keyboard Keyboard { get; }
+    public Gamepad Gamepad { get; }
     public Screen Screen { get; }
 
     /// <summary>The virtual cameras and shakes that move the main camera at the end of each frame.</summary>
@@ -156,6 +158,7 @@ public sealed class GameHost : IDisposable
         if (HasQuit) return;
         var frame = FramesRun++;
         Keyboard.BeginFrame(frame);
+        Gamepad.BeginFrame(frame);
         if (Keyboard.TextFocus is null && (Keyboard.WasPressed(Key.P) || Keyboard.WasPressed(Key.Pause)))
         {
             Keyboard.Consume(Key.P);

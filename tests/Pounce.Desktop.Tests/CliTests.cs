@@ -1,5 +1,7 @@
 namespace Pounce.Desktop.Tests;
 
+// The kept settings set process-wide switches (the assists, reduced flashing) as a run starts.
+[Collection("kept settings")]
 public class CliTests
 {
     public static TheoryData<string[], string> BadRuns => new()

@@ -18,8 +18,8 @@ public class MenuFlowRunTests
         {"frame": 602, "release": [507, 365]}
         {"frame": 650, "press": [495, 215]}
         {"frame": 652, "release": [495, 215]}
-        {"frame": 700, "press": [240, 555]}
-        {"frame": 702, "release": [240, 555]}
+        {"frame": 700, "press": [240, 700]}
+        {"frame": 702, "release": [240, 700]}
         """;
 
     [Fact]

@@ -18,7 +18,15 @@ public class InputScriptTests
     [InlineData("""{"frame": 7, "release": [1, null]}""", "\"release\" must be [x, y]")]
     [InlineData("""{"frame": 7, "press": [1, 2], "release": [1, 2]}""", "one action per line")]
     [InlineData("""{"frame": 7, "key": "P", "text": "a"}""", "one action per line")]
-    [InlineData("""{"frame": 7}""", "expected \"press\", \"move\", \"release\", \"key\" or \"text\"")]
+    [InlineData("""{"frame": 7}""", "expected \"press\", \"move\", \"release\", \"key\", \"down\", \"up\", \"text\", \"pad\" or \"stick\"")]
+    [InlineData("""{"frame": 7, "pad": "A"}""", "\"pad\" must name a button")]
+    [InlineData("""{"frame": 7, "pad": "None"}""", "\"pad\" must name a button")]
+    [InlineData("""{"frame": 7, "pad": "3"}""", "\"pad\" must name a button")]
+    [InlineData("""{"frame": 7, "pad": "dpaddown"}""", null)]
+    [InlineData("""{"frame": 7, "stick": [0, 1.5]}""", "\"stick\" must be [x, y], each from -1 to 1")]
+    [InlineData("""{"frame": 7, "stick": [0]}""", "\"stick\" must be [x, y]")]
+    [InlineData("""{"frame": 7, "down": "Shift"}""", "\"down\" must name a key")]
+    [InlineData("""{"frame": 7, "up": 3}""", "\"up\" must name a key")]
     [InlineData("""{"frame": 7, "tap": "P"}""", "unknown action \"tap\"")]
     [InlineData("""{"frame": 7, "key": "Q2"}""", "\"key\" must name a key")]
     [InlineData("""{"frame": 7, "key": "3"}""", null)]
@@ -110,5 +118,69 @@ public class InputScriptTests
         keys.Tap(3, Key.A);
         keys.Tap(1, Key.B);
         Assert.Equal(new[] { Key.B, Key.A }, keys.Events.Select(e => e.Key));
+    }
+
+    [Fact]
+    public void A_key_held_down_stays_down_until_its_up_and_taps_beside_it_still_come_up()
+    {
+        var script = InputScript.Parse("""
+            {"frame": 1, "down": "LeftShift"}
+            {"frame": 2, "key": "Up"}
+            {"frame": 2, "down": "LeftShift"}
+            {"frame": 4, "up": "leftshift"}
+            {"frame": 4, "up": "Right"}
+            """, "s");
+        using var host = TestHost.Create();
+        host.Keyboard.Source = script.Keyboard;
+        var seen = new List<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            host.Frame(1 / 60f);
+            var k = host.Keyboard;
+            seen.Add($"{k.WasPressed(Key.LeftShift)} {k.IsDown(Key.LeftShift)} {k.WasReleased(Key.LeftShift)} {k.IsDown(Key.Up)} {k.WasReleased(Key.Up)} {k.WasReleased(Key.Right)}");
+        }
+        Assert.Equal(new[]
+        {
+            "False False False False False False",
+            "True True False False False False",   // down: pressed once ...
+            "False True False True False False",   // ... a second down of a held key is no new press
+            "False True False False True False",   // the tap beside it comes up on its own
+            "False False True False False False",   // up; an up of a key never down is nothing
+            "False False False False False False",
+        }, seen);
+    }
+
+    [Fact]
+    public void Pad_taps_and_stick_leans_reach_the_hosts_gamepad_and_a_script_without_them_has_no_pad()
+    {
+        var script = InputScript.Parse("""
+            {"frame": 1, "pad": "South"}
+            {"frame": 1, "pad": "South"}
+            {"frame": 1, "pad": "East"}
+            {"frame": 1, "stick": [0.6, 0.8]}
+            {"frame": 3, "stick": [0, 0]}
+            """, "s");
+        using var host = TestHost.Create();
+        host.Gamepad.Source = script.Gamepad;
+        var seen = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            host.Frame(1 / 60f);
+            var p = host.Gamepad;
+            seen.Add($"{p.Connected} {p.WasPressed(PadButton.South)} {p.WasPressed(PadButton.East)} {p.LeftStick.Length():0.00}");
+        }
+        // Two taps of a button in one frame are one press.
+        Assert.Equal(new[] { "True False False 0.00", "True True True 1.00", "True False False 1.00", "True False False 0.00" }, seen);
+
+        // Events added by hand out of order still come in frame order.
+        var pad = new ScriptedGamepad();
+        pad.Tap(3, PadButton.East);
+        pad.Lean(1, Vector2.UnitY);
+        pad.Tap(2, PadButton.South);
+        Assert.Equal(new long[] { 1, 2, 3 }, pad.Events.Select(e => e.Frame));
+
+        host.Gamepad.Source = InputScript.Parse("""{"frame": 1, "key": "P"}""", "k").Gamepad;
+        host.Frame(1 / 60f);
+        Assert.False(host.Gamepad.Connected);
     }
 }

@@ -66,7 +66,7 @@ internal static class ScoresTool
             var own = !ownMarked && e.Player == player;
             ownMarked |= own;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{(own ? "*" : " ")}{i + 1,3}. {score(e.Score),10}  {e.Date.UtcDateTime:yyyy-MM-dd}  {e.Player}"));
+                $"{(own ? "*" : " ")}{i + 1,3}. {score(e.Score),10}  {e.Date.UtcDateTime:yyyy-MM-dd}  {e.Player}{(e.Assisted ? "  (assisted)" : "")}"));
         }
     }
 }

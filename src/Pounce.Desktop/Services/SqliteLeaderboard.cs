@@ -75,16 +75,16 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
             Execute(c =>
             {
                 using var insert = InsertCommand(c);
-                Insert(insert, board, score, date, name);
+                Insert(insert, board, score, date, name, assisted: false);
                 return 0;
             }, 0);
             done?.Invoke();
         });
     }
 
-    public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait)
+    public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait, bool assisted = false)
     {
-        var climb = new Climb(scores.ToArray(), now(), player());
+        var climb = new Climb(scores.ToArray(), now(), player(), assisted);
         if (refused is { } why)
         {
             log.Error($"leaderboard: the finished climb's scores ({climb}) are not kept: {path} cannot be used ({why})");
@@ -234,23 +234,25 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         using var transaction = c.BeginTransaction();
         using var insert = InsertCommand(c);
         insert.Transaction = transaction;
-        foreach (var (board, score) in climb.Scores) Insert(insert, board, score, climb.Date, climb.Player);
+        foreach (var (board, score) in climb.Scores) Insert(insert, board, score, climb.Date, climb.Player, climb.Assisted);
         transaction.Commit();
     }
 
     private static SqliteCommand InsertCommand(SqliteConnection c)
     {
         var insert = c.CreateCommand();
-        insert.CommandText = "INSERT INTO scores (board, score, date, player) VALUES ($board, $score, $date, $player)";
+        insert.CommandText = "INSERT INTO scores (board, score, date, player, assisted) VALUES ($board, $score, $date, $player, $assisted)";
         insert.Parameters.Add("$board", SqliteType.Text);
         insert.Parameters.Add("$score", SqliteType.Integer);
         insert.Parameters.Add("$date", SqliteType.Text);
         insert.Parameters.Add("$player", SqliteType.Text);
+        insert.Parameters.Add("$assisted", SqliteType.Integer);
         return insert;
     }
 
-    private static void Insert(SqliteCommand insert, string board, long score, DateTimeOffset date, string player)
+    private static void Insert(SqliteCommand insert, string board, long score, DateTimeOffset date, string player, bool assisted)
     {
+        insert.Parameters["$assisted"].Value = assisted ? 1 : 0;
         insert.Parameters["$board"].Value = board;
         insert.Parameters["$score"].Value = score;
         insert.Parameters["$date"].Value = date.UtcDateTime.ToString("o", CultureInfo.InvariantCulture);
@@ -269,7 +271,8 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         long? firstBad = null;
         using (var query = c.CreateCommand())
         {
-            query.CommandText = $"SELECT id, score, date, player FROM scores WHERE board = $board AND {WrittenByTheGame} ORDER BY score ASC, date ASC, id ASC";
+            // Any assisted value but 0 (or none) is an assisted row: a hand-edited mark is not lost.
+            query.CommandText = $"SELECT id, score, date, player, coalesce(assisted, 0) IS NOT 0 FROM scores WHERE board = $board AND {WrittenByTheGame} ORDER BY score ASC, date ASC, id ASC";
             query.Parameters.AddWithValue("$board", board);
             using var reader = query.ExecuteReader();
             while (rows.Count < count && reader.Read())
@@ -280,7 +283,7 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
                     firstBad ??= reader.GetInt64(0);
                     continue;
                 }
-                rows.Add(new LeaderboardEntry(board, reader.GetInt64(1), date, reader.GetString(3)));
+                rows.Add(new LeaderboardEntry(board, reader.GetInt64(1), date, reader.GetString(3), reader.GetBoolean(4)));
             }
         }
         if (!badRowsReported)
@@ -351,9 +354,10 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
             c.Open();
             using var setup = c.CreateCommand();
             setup.CommandText = $"PRAGMA busy_timeout={(int)busyTimeout.TotalMilliseconds}; PRAGMA journal_mode=WAL;"
-                + " CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY, board TEXT NOT NULL, score INTEGER NOT NULL, date TEXT NOT NULL, player TEXT NOT NULL);"
+                + " CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY, board TEXT NOT NULL, score INTEGER NOT NULL, date TEXT NOT NULL, player TEXT NOT NULL, assisted INTEGER NOT NULL DEFAULT 0);"
                 + " CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, score);";
             setup.ExecuteNonQuery();
+            AddAssistedColumn(c);
         }
         catch
         {
@@ -361,6 +365,17 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
             throw;
         }
         return connection = c;
+    }
+
+    /// <summary>A file from before assisted climbs were marked gets the column; its rows were all climbed without help.</summary>
+    private static void AddAssistedColumn(SqliteConnection c)
+    {
+        using var columns = c.CreateCommand();
+        columns.CommandText = "SELECT count(*) FROM pragma_table_info('scores') WHERE name = 'assisted'";
+        if ((long)columns.ExecuteScalar()! > 0) return;
+        using var alter = c.CreateCommand();
+        alter.CommandText = "ALTER TABLE scores ADD COLUMN assisted INTEGER NOT NULL DEFAULT 0";
+        alter.ExecuteNonQuery();
     }
 
     private void MoveAside(SqliteException cause)
@@ -398,8 +413,9 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
     }
 
     /// <summary>One finished climb's scores, all taken at the win, and whether they are kept yet.</summary>
-    private sealed class Climb((string Board, long Score)[] scores, DateTimeOffset date, string player)
+    private sealed class Climb((string Board, long Score)[] scores, DateTimeOffset date, string player, bool assisted)
     {
+        public bool Assisted { get; } = assisted;
         public (string Board, long Score)[] Scores { get; } = scores;
         public DateTimeOffset Date { get; } = date;
         public string Player { get; } = player;

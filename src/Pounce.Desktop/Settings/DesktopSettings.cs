@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Pounce.Host.Input;
 using Pounce.Host.Platform;
 
 namespace Pounce.Desktop.Settings;
@@ -50,6 +51,8 @@ internal sealed class DesktopSettings
     [
         "windowWidth", "windowHeight", "windowX", "windowY", "fullscreen",
         "musicVolume", "effectsVolume", "showTimer", "reduceFlashing", "playerName", "analytics",
+        "longPreview", "slowerGame", "assistedClimb",
+        "keyLeft", "keyRight", "keyUp", "keyDown", "keyJump", "keyFine",
     ];
 
     /// <summary>Window size in pixels; null until a window has been closed once.</summary>
@@ -68,6 +71,21 @@ internal sealed class DesktopSettings
     public string PlayerName { get; set; } = "";
 
     public bool Analytics { get; set; } = true;
+
+    /// <summary>The assists of the options, off unless chosen.</summary>
+    public bool LongPreview { get; set; }
+    public bool SlowerGame { get; set; }
+
+    /// <summary>The climb under way has been played with an assist on: a climb over several launches stays marked.</summary>
+    public bool AssistedClimb { get; set; }
+
+    /// <summary>The keys that aim and jump, by their names (Left, Right, Up, Down, Space, LeftShift unless rebound in the file).</summary>
+    public Key KeyLeft { get; set; } = Key.Left;
+    public Key KeyRight { get; set; } = Key.Right;
+    public Key KeyUp { get; set; } = Key.Up;
+    public Key KeyDown { get; set; } = Key.Down;
+    public Key KeyJump { get; set; } = Key.Space;
+    public Key KeyFine { get; set; } = Key.LeftShift;
 
     /// <summary>
     /// Why the file could not be read at all (not JSON, not a regular file, too big, not allowed),
@@ -156,7 +174,9 @@ internal sealed class DesktopSettings
     public bool SameAs(DesktopSettings o) =>
         WindowWidth == o.WindowWidth && WindowHeight == o.WindowHeight && WindowX == o.WindowX && WindowY == o.WindowY
         && Fullscreen == o.Fullscreen && MusicVolume == o.MusicVolume && EffectsVolume == o.EffectsVolume
-        && ShowTimer == o.ShowTimer && ReduceFlashing == o.ReduceFlashing && PlayerName == o.PlayerName && Analytics == o.Analytics;
+        && ShowTimer == o.ShowTimer && ReduceFlashing == o.ReduceFlashing && PlayerName == o.PlayerName && Analytics == o.Analytics
+        && LongPreview == o.LongPreview && SlowerGame == o.SlowerGame && AssistedClimb == o.AssistedClimb
+        && KeyLeft == o.KeyLeft && KeyRight == o.KeyRight && KeyUp == o.KeyUp && KeyDown == o.KeyDown && KeyJump == o.KeyJump && KeyFine == o.KeyFine;
 
     private static DesktopSettings Refused(string path, string reason, Log log)
     {
@@ -212,6 +232,21 @@ internal sealed class DesktopSettings
             case "reduceFlashing":
                 ReduceFlashing = Flag(value, false, out problem);
                 return problem;
+            case "longPreview":
+                LongPreview = Flag(value, false, out problem);
+                return problem;
+            case "slowerGame":
+                SlowerGame = Flag(value, false, out problem);
+                return problem;
+            case "assistedClimb":
+                AssistedClimb = Flag(value, false, out problem);
+                return problem;
+            case "keyLeft": KeyLeft = KeyNamed(value, Key.Left, out problem); return problem;
+            case "keyRight": KeyRight = KeyNamed(value, Key.Right, out problem); return problem;
+            case "keyUp": KeyUp = KeyNamed(value, Key.Up, out problem); return problem;
+            case "keyDown": KeyDown = KeyNamed(value, Key.Down, out problem); return problem;
+            case "keyJump": KeyJump = KeyNamed(value, Key.Space, out problem); return problem;
+            case "keyFine": KeyFine = KeyNamed(value, Key.LeftShift, out problem); return problem;
             case "analytics":
                 Analytics = Flag(value, false, out problem);
                 return problem == null ? null : "not true or false; analytics is off";
@@ -250,6 +285,17 @@ internal sealed class DesktopSettings
         problem = null;
         if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) return value.GetBoolean();
         problem = $"not true or false; {(fallback ? "true" : "false")} is used";
+        return fallback;
+    }
+
+    // The keys the game keeps for itself (pause, menu, focus) cannot aim or jump.
+    private static readonly Key[] Reserved = [Key.P, Key.Pause, Key.Escape, Key.Tab, Key.Enter, Key.F11];
+
+    private static Key KeyNamed(JsonElement value, Key fallback, out string? problem)
+    {
+        problem = null;
+        if (value.ValueKind == JsonValueKind.String && InputScript.ParseKey(value.GetString()!) is { } key && Array.IndexOf(Reserved, key) < 0) return key;
+        problem = $"not a key the game can bind (a name such as \"A\", \"Up\" or \"Space\"; not P, Pause, Escape, Tab, Enter or F11); {fallback} is used";
         return fallback;
     }
 
@@ -375,6 +421,15 @@ internal sealed class DesktopSettings
         "showTimer" => ShowTimer == o.ShowTimer,
         "reduceFlashing" => ReduceFlashing == o.ReduceFlashing,
         "playerName" => PlayerName == o.PlayerName,
+        "longPreview" => LongPreview == o.LongPreview,
+        "slowerGame" => SlowerGame == o.SlowerGame,
+        "assistedClimb" => AssistedClimb == o.AssistedClimb,
+        "keyLeft" => KeyLeft == o.KeyLeft,
+        "keyRight" => KeyRight == o.KeyRight,
+        "keyUp" => KeyUp == o.KeyUp,
+        "keyDown" => KeyDown == o.KeyDown,
+        "keyJump" => KeyJump == o.KeyJump,
+        "keyFine" => KeyFine == o.KeyFine,
         _ => Analytics == o.Analytics,
     };
 
@@ -396,6 +451,15 @@ internal sealed class DesktopSettings
                 case "showTimer": json.WriteBooleanValue(ShowTimer); break;
                 case "reduceFlashing": json.WriteBooleanValue(ReduceFlashing); break;
                 case "playerName": json.WriteStringValue(PlayerName); break;
+                case "longPreview": json.WriteBooleanValue(LongPreview); break;
+                case "slowerGame": json.WriteBooleanValue(SlowerGame); break;
+                case "assistedClimb": json.WriteBooleanValue(AssistedClimb); break;
+                case "keyLeft": json.WriteStringValue(KeyLeft.ToString()); break;
+                case "keyRight": json.WriteStringValue(KeyRight.ToString()); break;
+                case "keyUp": json.WriteStringValue(KeyUp.ToString()); break;
+                case "keyDown": json.WriteStringValue(KeyDown.ToString()); break;
+                case "keyJump": json.WriteStringValue(KeyJump.ToString()); break;
+                case "keyFine": json.WriteStringValue(KeyFine.ToString()); break;
                 default: json.WriteBooleanValue(Analytics); break;
             }
         }

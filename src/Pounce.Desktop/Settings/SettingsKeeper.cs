@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Pounce.Game.Flow;
 using Pounce.Game.Level;
+using Pounce.Game.Player;
 using Pounce.Host;
 using Pounce.Host.Services;
 using Pounce.Host.Time;
@@ -9,10 +10,10 @@ using Pounce.Host.UI;
 namespace Pounce.Desktop.Settings;
 
 /// <summary>
-/// Puts the kept settings into the game as its parts appear (the sliders and the timer toggle of
-/// the menu, the player's name and the analytics choice at once), and keeps what the player
-/// changes (the options' toggles and sliders, the window): a change is written a second after
-/// the last one, and at the end of the run.
+/// Puts the kept settings into the game as its parts appear (the sliders, the name field and the
+/// timer toggle of the menu, the player's name and the analytics choice at once), and keeps what
+/// the player changes (the options' toggles, sliders and name, the window): a change is written a
+/// second after the last one, and at the end of the run.
 /// </summary>
 internal sealed class SettingsKeeper : IFrameSystem
 {
@@ -26,6 +27,8 @@ internal sealed class SettingsKeeper : IFrameSystem
     private UiSlider? music;
     private UiSlider? effects;
     private UiToggle? timer;
+    private UiInputField? name;
+    private string? nameSeen;
     private bool timerApplied;
     private double changedAt = -1;
     private long lastSearch = -SearchEvery;
@@ -43,6 +46,15 @@ internal sealed class SettingsKeeper : IFrameSystem
         services.AnalyticsEnabled = kept.Analytics;
         // Before the menu starts, so its toggle shows the kept choice.
         FlashingSettings.ReduceFlashing = kept.ReduceFlashing;
+        Assists.LongPreview = kept.LongPreview;
+        Assists.SlowerGame = kept.SlowerGame;
+        Assists.UsedThisClimb = kept.AssistedClimb;
+        AimKeys.Left = kept.KeyLeft;
+        AimKeys.Right = kept.KeyRight;
+        AimKeys.Up = kept.KeyUp;
+        AimKeys.Down = kept.KeyDown;
+        AimKeys.Jump = kept.KeyJump;
+        AimKeys.Fine = kept.KeyFine;
     }
 
     public DesktopSettings Current { get; }
@@ -66,17 +78,23 @@ internal sealed class SettingsKeeper : IFrameSystem
             Take(ref music, "Music Slider", Current.MusicVolume);
             Take(ref effects, "Effects Slider", Current.EffectsVolume);
             TakeTimer();
+            TakeName();
         }
+        KeepName();
         if (music is { GameObject.IsDestroyed: false }) Current.MusicVolume = music.Value;
         if (effects is { GameObject.IsDestroyed: false }) Current.EffectsVolume = effects.Value;
         if (timer is { GameObject.IsDestroyed: false } && timerApplied) Current.ShowTimer = timer.isOn;
         Current.ReduceFlashing = FlashingSettings.ReduceFlashing;
         Current.Analytics = services.AnalyticsEnabled;
+        Current.LongPreview = Assists.LongPreview;
+        Current.SlowerGame = Assists.SlowerGame;
+        Current.AssistedClimb = Assists.UsedThisClimb;
         Changed(clock.RealTime);
     }
 
     private bool AllFound =>
-        music is { GameObject.IsDestroyed: false } && effects is { GameObject.IsDestroyed: false } && timer is { GameObject.IsDestroyed: false } && timerApplied;
+        music is { GameObject.IsDestroyed: false } && effects is { GameObject.IsDestroyed: false } && timer is { GameObject.IsDestroyed: false } && timerApplied
+        && name is { GameObject.IsDestroyed: false };
 
     /// <summary>The window's state as it is left; written with the rest at the end.</summary>
     public void WindowLeft(int width, int height, int x, int y, bool fullscreen)
@@ -119,6 +137,28 @@ internal sealed class SettingsKeeper : IFrameSystem
         slider = host.Objects.FindByName(name)?.GetComponent<UiSlider>();
         // Through the slider's own change, so whatever listens to it hears the kept value.
         slider?.SetValue(kept);
+    }
+
+    private void TakeName()
+    {
+        if (name is { GameObject.IsDestroyed: false }) return;
+        name = host.Objects.FindByName("Name Field")?.GetComponent<UiInputField>();
+        if (name == null) return;
+        // Empty while the system's user name stands in: the placeholder says what the field is for.
+        name.SetText(Current.PlayerName, notify: false);
+        nameSeen = name.text;
+    }
+
+    /// <summary>A name typed in the options counts once its editing ends; an empty one gives the system's user name back.</summary>
+    private void KeepName()
+    {
+        if (name is not { GameObject.IsDestroyed: false } || name.IsEditing || ReferenceEquals(name.text, nameSeen)) return;
+        nameSeen = name.text;
+        var typed = name.text.Trim();
+        if (typed.Length > DesktopSettings.MaxNameLength) typed = typed[..DesktopSettings.MaxNameLength].TrimEnd();
+        if (typed == Current.PlayerName) return;
+        Current.PlayerName = typed;
+        services.PlayerName = typed.Length > 0 ? typed : PlatformServices.DefaultPlayerName();
     }
 
     private void TakeTimer()

@@ -1,6 +1,7 @@
 using System.Collections;
 using Pounce.Game.Audio;
 using Pounce.Host;
+using Pounce.Host.Input;
 using Pounce.Host.Rendering;
 using Pounce.Host.Time;
 
@@ -49,7 +50,12 @@ public sealed class IntroSceneManager : Component
 
     protected override void OnFrame()
     {
-        if (!Host.Pointer.WasPressed || mm is { playing: true } || anim == null || !anim.GetBool("StartIntro")) return;
+        // A click skips the intro, and so do Space, Enter or a pad's face button for a player
+        // without a mouse.
+        var keys = Host.Keyboard;
+        var skip = Host.Pointer.WasPressed || (keys.TextFocus == null && (keys.WasPressed(Key.Space) || keys.WasPressed(Key.Enter)))
+            || Host.Gamepad.WasPressed(PadButton.South) || Host.Gamepad.WasPressed(PadButton.Start);
+        if (!skip || mm is { playing: true } || anim == null || !anim.GetBool("StartIntro")) return;
         if (IntroFrames is not { ActiveSelf: true }) return;
         anim.SetBool("SkipIntro", true);
         StartSequence(EndFadeIn());

@@ -59,6 +59,7 @@ public sealed class LeaderboardPanel : Component
             ownMarked |= own;
             if (i > 0) rows.Append('\n');
             rows.Append((i + 1).ToString(CultureInfo.CurrentCulture)).Append(".  ").Append(score(top[i].Score)).Append("  ").Append(top[i].Player);
+            if (top[i].Assisted) rows.Append(" (assisted)");
             if (own) rows.Append("  < you");
         }
         return rows.ToString();

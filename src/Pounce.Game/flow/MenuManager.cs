@@ -144,19 +144,25 @@ public sealed class MenuManager : Component
     protected override void OnFrame()
     {
         var keys = Host.Keyboard;
-        if (keys.TextFocus != null || !keys.WasPressed(Key.Escape) || pgm == null) return;
+        var pad = Host.Gamepad;
+        // A pad's Start button works as Escape; its right face button goes back but opens nothing.
+        var back = pad.WasPressed(PadButton.East);
+        if (keys.TextFocus != null || !(keys.WasPressed(Key.Escape) || pad.WasPressed(PadButton.Start) || back) || pgm == null) return;
         if (resetRunConfirm is { ActiveSelf: true })
         {
             keys.Consume(Key.Escape);
+            pad.Consume(PadButton.Start | PadButton.East);
             CancelResetRun();
             return;
         }
         // Under the privacy notice or the intro the menu is out of reach, Escape included.
         if (SettingsArrowButtonRectTransform?.GetComponent<UiWidget>() is { } arrow && WidgetInput.Of(Host).IsUnderBlocker(arrow)) return;
         keys.Consume(Key.Escape);
+        pad.Consume(PadButton.Start | PadButton.East);
         if (creditsShown) SwitchFrame(10);
         else if (leaderboardShown) CloseLeaderboard();
         else if (openFrame != 0) SwitchFrame(openFrame + 1);
+        else if (back && !pgm.isMenuOpen) return;
         else if (SettingsArrowButtonRectTransform is { GameObject.ActiveInHierarchy: true }) OnSettingsArrowClick();
     }
 
@@ -292,6 +298,7 @@ public sealed class MenuManager : Component
         Unlockdata.totalTimeStat = 0;
         Unlockdata.climbJumpCountStat = 0;
         Unlockdata.climbWon = false;
+        Player.Assists.UsedThisClimb = false; // a climb from the foot owes nothing to the last one's assists
         totalJumpCount = 0;
         maxHeight = 0;
         totalTime = "";

@@ -5,7 +5,7 @@ namespace Pounce.Game.Flow;
 
 /// <summary>
 /// Hands the scores of a completed tower to the leaderboards: the jump count to "leastJumps", the
-/// run time in whole seconds to "fastestTime". The first one created becomes <see cref="instance"/>
+/// run time in whole seconds to "fastestTime", marked assisted when the climb used an assist. The first one created becomes <see cref="instance"/>
 /// and outlives every scene; a later one removes its own object.
 /// </summary>
 public sealed class ScoreManager : Component
@@ -41,7 +41,7 @@ public sealed class ScoreManager : Component
     public void SubmitScoreToLeaderboard(int jumpCount, int fastestTimeInSec)
     {
         var leaderboard = PlatformServices.Of(Host).Leaderboard;
-        leaderboard.SubmitClimb([(LeastJumps, jumpCount), (FastestTime, fastestTimeInSec)], KeepWait);
+        leaderboard.SubmitClimb([(LeastJumps, jumpCount), (FastestTime, fastestTimeInSec)], KeepWait, Player.Assists.UsedThisClimb);
         Host.Log.Info("Score submitted");
     }
 

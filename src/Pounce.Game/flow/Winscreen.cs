@@ -38,6 +38,9 @@ public sealed class Winscreen : Component
     public UiText? splitTimesText;
     public UiText? splitJumpsText;
 
+    /// <summary>Shown on the win screen when the climb was played with an assist on.</summary>
+    public GameObject? assistedLine;
+
     protected override void OnStart() => mm = Host.Objects.FindByName("Menu Manager")?.GetComponent<MenuManager>();
 
     protected override void OnTriggerEnter(Collider other) => CatHere(other);
@@ -66,6 +69,7 @@ public sealed class Winscreen : Component
         SetText(totalJumpText, "Jumps: " + mm.totalJumpCount.ToString(culture));
         SetText(totalTimeText, "Time: " + mm.totalTime);
         WriteSplits();
+        assistedLine?.SetActive(Player.Assists.UsedThisClimb);
         Win?.SetActive(true);
         endScreen1?.SetActive(true);
         StartSequence(WaitToActivateNext());
@@ -118,7 +122,10 @@ public sealed class Winscreen : Component
         var jumps = new StringBuilder("Jumps");
         for (var i = 0; i < cat.zoneTimerList.Count; i++)
         {
-            zones.Append('\n').Append((i + 1).ToString(culture));
+            // Each split by its zone's name; a number only where no zone is known for it.
+            zones.Append('\n');
+            if (i < cat.AnnouncedZones.Count) zones.Append(cat.AnnouncedZones[i].Name);
+            else zones.Append((i + 1).ToString(culture));
             times.Append('\n').Append(cat.zoneTimerList[i]);
             jumps.Append('\n');
             if (i < cat.zoneJumpCounterList.Count) jumps.Append(cat.zoneJumpCounterList[i].ToString(culture));

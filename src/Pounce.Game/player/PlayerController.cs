@@ -75,6 +75,9 @@ public sealed class PlayerController : Component
     /// <summary>Jumps made between consecutive zone banners.</summary>
     public List<int> zoneJumpCounterList = new();
 
+    /// <summary>The zones (and the end) in the order they showed their banner: the win screen names its splits by them.</summary>
+    public IReadOnlyList<GameObject> AnnouncedZones => announcedZones;
+
     // The zones and end areas that have shown their banner in this climb. They stay in the tower
     // (a destroyed zone could not announce itself to the next climb) and are forgotten when a
     // climb starts again.

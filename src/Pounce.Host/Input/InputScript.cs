@@ -9,7 +9,10 @@ namespace Pounce.Host.Input;
 /// <code>
 /// {"frame": 12, "press": [270, 600]}     pointer down at a window pixel (y down); "move" and "release" likewise
 /// {"frame": 40, "key": "P"}              a tap of a key (the names of <see cref="Key"/>, or a digit)
+/// {"frame": 40, "down": "LeftShift"}     a key held from this frame until its "up"
 /// {"frame": 41, "text": "42"}            characters typed
+/// {"frame": 50, "pad": "South"}          a tap of a gamepad button (the names of <see cref="PadButton"/>)
+/// {"frame": 50, "stick": [0.3, 0.9]}     the pad's left stick leant from this frame on (y up, -1 to 1)
 /// </code>
 /// Blank lines and lines starting with // are skipped.
 /// </summary>
@@ -23,6 +26,7 @@ public sealed class InputScript
 
     public ScriptedPointer Pointer { get; } = new();
     public ScriptedKeyboard Keyboard { get; } = new();
+    public ScriptedGamepad Gamepad { get; } = new();
 
     /// <summary>The frame of the last event; -1 for a script with none.</summary>
     public long LastFrame { get; private set; } = -1;
@@ -63,12 +67,16 @@ public sealed class InputScript
                         case "press": script.Pointer.Add(frame, ScriptedPointer.Kind.Press, Point(p.Value, "press")); break;
                         case "move": script.Pointer.Add(frame, ScriptedPointer.Kind.Move, Point(p.Value, "move")); break;
                         case "release": script.Pointer.Add(frame, ScriptedPointer.Kind.Release, Point(p.Value, "release")); break;
-                        case "key": script.Keyboard.Tap(frame, KeyNamed(p.Value)); break;
+                        case "key": script.Keyboard.Tap(frame, KeyNamed(p.Value, "key")); break;
+                        case "down": script.Keyboard.Down(frame, KeyNamed(p.Value, "down")); break;
+                        case "up": script.Keyboard.Up(frame, KeyNamed(p.Value, "up")); break;
                         case "text": script.Keyboard.Type(frame, Text(p.Value)); break;
-                        default: throw new FormatException($"{Where()}: unknown action \"{p.Name}\" (press, move, release, key or text)");
+                        case "pad": script.Gamepad.Tap(frame, ButtonNamed(p.Value)); break;
+                        case "stick": script.Gamepad.Lean(frame, Lean(p.Value)); break;
+                        default: throw new FormatException($"{Where()}: unknown action \"{p.Name}\" (press, move, release, key, down, up, text, pad or stick)");
                     }
                 }
-                if (action == null) throw new FormatException($"{Where()}: expected \"press\", \"move\", \"release\", \"key\" or \"text\"");
+                if (action == null) throw new FormatException($"{Where()}: expected \"press\", \"move\", \"release\", \"key\", \"down\", \"up\", \"text\", \"pad\" or \"stick\"");
                 script.LastFrame = frame;
                 lastLine = lineNumber;
 
@@ -82,10 +90,29 @@ public sealed class InputScript
                     return (x, y);
                 }
 
-                Key KeyNamed(JsonElement k)
+                Key KeyNamed(JsonElement k, string name)
                 {
                     if (k.ValueKind == JsonValueKind.String && ParseKey(k.GetString()!) is { } key) return key;
-                    throw new FormatException($"{Where()}: \"key\" must name a key, such as \"P\", \"Pause\", \"Enter\", \"Escape\" or \"4\"");
+                    throw new FormatException($"{Where()}: \"{name}\" must name a key, such as \"P\", \"Pause\", \"Enter\", \"Escape\" or \"4\"");
+                }
+
+                PadButton ButtonNamed(JsonElement b)
+                {
+                    if (b.ValueKind == JsonValueKind.String && b.GetString() is { Length: > 0 } name && char.IsLetter(name[0])
+                        && Enum.TryParse<PadButton>(name, ignoreCase: true, out var button) && button != PadButton.None
+                        && Enum.IsDefined(button))
+                        return button;
+                    throw new FormatException($"{Where()}: \"pad\" must name a button, such as \"South\", \"East\", \"Start\" or \"DpadDown\"");
+                }
+
+                System.Numerics.Vector2 Lean(JsonElement p)
+                {
+                    if (p.ValueKind == JsonValueKind.Array && p.GetArrayLength() == 2
+                        && p[0].ValueKind == JsonValueKind.Number && p[1].ValueKind == JsonValueKind.Number
+                        && p[0].TryGetSingle(out var x) && p[1].TryGetSingle(out var y)
+                        && x is >= -1 and <= 1 && y is >= -1 and <= 1)
+                        return new System.Numerics.Vector2(x, y);
+                    throw new FormatException($"{Where()}: \"stick\" must be [x, y], each from -1 to 1");
                 }
 
                 string Text(JsonElement t)

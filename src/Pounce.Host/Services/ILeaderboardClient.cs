@@ -13,8 +13,9 @@ public interface ILeaderboardClient
     /// Keeps the scores of one finished climb, every board together (all of them or none), and waits
     /// at most <paramref name="wait"/> for them to be kept. True once they are; false when they are
     /// not yet: the client has said why in the log and keeps them pending, trying again while it runs.
+    /// <paramref name="assisted"/>: the climb was played with an assist on, and its rows say so.
     /// </summary>
-    bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait);
+    bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait, bool assisted = false);
 
     /// <summary>
     /// The best scores of a board, lowest first (every board counts "fewer is better"), at most

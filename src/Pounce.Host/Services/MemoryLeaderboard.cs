@@ -25,12 +25,12 @@ public sealed class MemoryLeaderboard : ILeaderboardClient
         done?.Invoke();
     }
 
-    public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait)
+    public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait, bool assisted = false)
     {
         lock (entries)
         {
             var date = now();
-            foreach (var (board, score) in scores) entries.Add(new LeaderboardEntry(board, score, date, Player));
+            foreach (var (board, score) in scores) entries.Add(new LeaderboardEntry(board, score, date, Player, assisted));
         }
         return true;
     }

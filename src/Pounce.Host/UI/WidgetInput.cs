@@ -21,6 +21,13 @@ namespace Pounce.Host.UI;
 /// takes the typed characters. Keys a widget uses are taken from the rest of the frame. A widget
 /// under a blocker is out of the keyboard's reach too: Tab passes it by and a focused one loses
 /// the focus when a blocker comes over it, so no key presses a control the player cannot see.
+///
+/// Gamepad: the d-pad moves the focus like Tab (down and right forwards, up and left back; left
+/// and right move a focused slider instead), and the bottom face button presses the focused
+/// widget. While <see cref="PlayTakesKeys"/> is set, the game uses Space, the d-pad and the face
+/// button to aim and jump: the d-pad then leaves the focus alone, and Space or the face button
+/// press a widget only when Tab put the focus there (a widget clicked a moment ago keeps a
+/// focus the player does not see, and must not take the jump).
 /// </summary>
 public sealed class WidgetInput : IFrameSystem
 {
@@ -48,6 +55,9 @@ public sealed class WidgetInput : IFrameSystem
 
     /// <summary>The focus was moved there by Tab (so it is drawn), not by the pointer.</summary>
     public bool FocusShown { get; private set; }
+
+    /// <summary>The game is being played and aims with the keys and the pad (see the class comment).</summary>
+    public bool PlayTakesKeys { get; set; }
 
     /// <summary>The widget under the pointer this frame, or null.</summary>
     public UiWidget? Hovered { get; private set; }
@@ -83,6 +93,7 @@ public sealed class WidgetInput : IFrameSystem
     {
         if (Focused is { IsUsable: false } || (Focused != null && (!OnScreen(Focused) || IsUnderBlocker(Focused)))) Focus(null);
         Keys(host.Keyboard);
+        Pad(host.Gamepad);
         PointerPass(host.Pointer);
     }
 
@@ -98,7 +109,7 @@ public sealed class WidgetInput : IFrameSystem
         var focused = Focused;
         if (focused == null) return;
         if (focused.TakesKeys(keyboard)) return;
-        if (keyboard.WasPressed(Key.Enter) || keyboard.WasPressed(Key.Space))
+        if (keyboard.WasPressed(Key.Enter) || (keyboard.WasPressed(Key.Space) && (!PlayTakesKeys || FocusShown)))
         {
             keyboard.Consume(Key.Enter);
             keyboard.Consume(Key.Space);
@@ -107,6 +118,26 @@ public sealed class WidgetInput : IFrameSystem
         }
         if (keyboard.WasPressed(Key.Left) && focused.Step(-1)) keyboard.Consume(Key.Left);
         if (keyboard.WasPressed(Key.Right) && focused.Step(+1)) keyboard.Consume(Key.Right);
+    }
+
+    private void Pad(Gamepad pad)
+    {
+        if (!pad.Connected) return;
+        var focused = Focused;
+        if (pad.WasPressed(PadButton.South) && focused != null && (!PlayTakesKeys || FocusShown))
+        {
+            pad.Consume(PadButton.South);
+            focused.Submit();
+            return;
+        }
+        if (PlayTakesKeys) return;
+        if (focused != null && pad.WasPressed(PadButton.DpadLeft) && focused.Step(-1)) pad.Consume(PadButton.DpadLeft);
+        if (focused != null && pad.WasPressed(PadButton.DpadRight) && focused.Step(+1)) pad.Consume(PadButton.DpadRight);
+        var forward = pad.WasPressed(PadButton.DpadDown) || pad.WasPressed(PadButton.DpadRight);
+        var back = pad.WasPressed(PadButton.DpadUp) || pad.WasPressed(PadButton.DpadLeft);
+        if (forward == back) return;
+        pad.Consume(PadButton.DpadDown | PadButton.DpadRight | PadButton.DpadUp | PadButton.DpadLeft);
+        Focus(Next(back), shown: true);
     }
 
     /// <summary>The next (or previous) usable widget on screen after the focused one, wrapping round.</summary>

@@ -276,6 +276,31 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public async Task A_file_from_before_assisted_climbs_gets_the_mark_its_rows_unassisted_and_an_assisted_climb_shows_in_scores()
+    {
+        using var temp = new TempFolder();
+        using (var old = Raw(temp.Path))
+        {
+            Sql(old, "CREATE TABLE scores (id INTEGER PRIMARY KEY, board TEXT NOT NULL, score INTEGER NOT NULL, date TEXT NOT NULL, player TEXT NOT NULL)");
+            Sql(old, "INSERT INTO scores (board, score, date, player) VALUES ('leastJumps', 60, '2026-12-01T00:00:00.0000000Z', 'bo')");
+        }
+        var (board, problems) = Open(temp.Path, "ana");
+        Assert.True(board.SubmitClimb(Climb, TimeSpan.FromSeconds(10), assisted: true));
+        Assert.True(board.SubmitClimb([("leastJumps", 80), ("fastestTime", 90)], TimeSpan.FromSeconds(10)));
+        var top = await board.TopAsync("leastJumps", 10);
+        Assert.Equal(new[] { (35L, true), (60L, false), (80L, false) }, top.Select(e => (e.Score, e.Assisted)));
+        board.Dispose();
+        Assert.Empty(problems);
+
+        var output = new StringWriter();
+        Assert.Equal(0, Cli.Run(["scores", "--data-dir", temp.Path], output, TextWriter.Null, TextReader.Null));
+        var lines = output.ToString().Split('\n', StringSplitOptions.TrimEntries);
+        Assert.EndsWith("ana  (assisted)", lines[1]);
+        Assert.EndsWith("bo", lines[2]);
+        Assert.EndsWith("ana", lines[3]);
+    }
+
+    [Fact]
     public void Scores_without_a_database_says_so_and_makes_none()
     {
         using var temp = new TempFolder();

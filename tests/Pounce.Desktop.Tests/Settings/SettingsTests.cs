@@ -5,6 +5,8 @@ using Pounce.Host.Platform;
 
 namespace Pounce.Desktop.Tests.Settings;
 
+// The kept settings set process-wide switches (the assists, reduced flashing) as a run starts.
+[Collection("kept settings")]
 public class SettingsTests
 {
     [Fact]
@@ -62,6 +64,102 @@ public class SettingsTests
         finally
         {
             Pounce.Game.Level.FlashingSettings.ReduceFlashing = false;
+        }
+    }
+
+    [Fact]
+    public void The_name_typed_in_the_options_is_the_scores_name_and_is_kept_and_an_empty_one_gives_the_users_name_back()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), """{ "playerName": "Mia" }""");
+        using var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path));
+        SettingsKeeper.Attach(host);
+        var keys = new Pounce.Host.Testing.TestKeyboard(host);
+        host.Scenes.LoadNow("Menu");
+        host.Step(12);
+        var field = host.Objects.FindByName("Name Field")!.GetComponent<Pounce.Host.UI.UiInputField>()!;
+        var services = Pounce.Host.Services.PlatformServices.Of(host);
+        Assert.Equal("Mia", field.text);
+
+        // The notice and the intro out of the way, the options panel slid open, and Tab taken to the field.
+        foreach (var over in new[] { "Privacy Canvas", "IntroCutScene" }) host.Objects.FindByName(over)?.SetActive(false);
+        host.Objects.FindByName("Options Panel")!.GetComponent<Pounce.Host.UI.UiRect>()!.AnchoredPosition = new(-600, 150);
+        Pounce.Host.UI.WidgetInput.Of(host).Focus(field, shown: true);
+        for (var i = 0; i < 3; i++) keys.Tap(Pounce.Host.Input.Key.Backspace);
+        keys.Type("  Jo Ann ");
+        Assert.True(field.IsEditing);
+        Assert.Equal("Mia", services.PlayerName); // not while it is being typed
+        keys.Tap(Pounce.Host.Input.Key.Enter);
+        host.Step(1);
+        Assert.Equal("Jo Ann", services.PlayerName);
+        host.Step(70);
+        Assert.Equal("Jo Ann", DesktopSettings.Load(temp.Path, host.Log).PlayerName);
+
+        field.SetText("");
+        host.Step(70);
+        Assert.Equal(Pounce.Host.Services.PlatformServices.DefaultPlayerName(), services.PlayerName);
+        Assert.Equal("", DesktopSettings.Load(temp.Path, host.Log).PlayerName);
+    }
+
+    [Fact]
+    public void The_assists_and_an_assisted_climb_under_way_are_kept_off_unless_chosen_and_a_bad_value_is_off()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), """{ "longPreview": true, "slowerGame": "yes" }""");
+        try
+        {
+            using (var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path)))
+            {
+                var keeper = SettingsKeeper.Attach(host);
+                Assert.True(Pounce.Game.Player.Assists.LongPreview);
+                Assert.False(Pounce.Game.Player.Assists.SlowerGame);
+                Assert.False(Pounce.Game.Player.Assists.UsedThisClimb);
+                host.Scenes.LoadNow("Menu");
+                host.Step(12);
+                var toggle = host.Objects.FindByName("Slower Game Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!;
+                Assert.True(host.Objects.FindByName("Long Preview Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!.isOn);
+                Assert.False(toggle.isOn);
+                toggle.SetIsOn(true); // as a click does
+                Assert.True(Pounce.Game.Player.Assists.SlowerGame);
+                Pounce.Game.Player.Assists.UsedThisClimb = true; // played a moment with it
+                host.Step(70);
+            }
+            var kept = DesktopSettings.Load(temp.Path, new Log { WriteToConsole = false });
+            Assert.True(kept.LongPreview && kept.SlowerGame && kept.AssistedClimb);
+            Assert.False(new DesktopSettings().LongPreview || new DesktopSettings().SlowerGame); // off unless chosen
+        }
+        finally
+        {
+            Pounce.Game.Player.Assists.LongPreview = Pounce.Game.Player.Assists.SlowerGame = Pounce.Game.Player.Assists.UsedThisClimb = false;
+        }
+    }
+
+    [Fact]
+    public void Keys_bound_in_the_file_aim_and_jump_and_a_key_the_game_keeps_for_itself_is_named_and_left_as_it_was()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), """{ "keyLeft": "a", "keyJump": "J", "keyUp": "Escape", "keyFine": "Shift" }""");
+        var (log, warnings) = Listening();
+        var kept = DesktopSettings.Load(temp.Path, log);
+        Assert.Equal((Pounce.Host.Input.Key.A, Pounce.Host.Input.Key.J), (kept.KeyLeft, kept.KeyJump));
+        Assert.Equal((Pounce.Host.Input.Key.Up, Pounce.Host.Input.Key.LeftShift, Pounce.Host.Input.Key.Right), (kept.KeyUp, kept.KeyFine, kept.KeyRight));
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("keyUp") && w.Contains("Up is used"));
+        Assert.Contains(warnings, w => w.Contains("keyFine"));
+
+        try
+        {
+            using var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path));
+            SettingsKeeper.Attach(host);
+            Assert.Equal(Pounce.Host.Input.Key.J, Pounce.Game.Player.AimKeys.Jump);
+            host.Scenes.LoadNow("Menu");
+            host.Step(3);
+            Assert.StartsWith("Keys: A/Right/Up/Down aim (Shift: fine), J jumps.", host.Objects.FindByName("Keys Line")!.GetComponent<Pounce.Host.UI.UiText>()!.Text);
+        }
+        finally
+        {
+            Pounce.Game.Player.AimKeys.Left = Pounce.Host.Input.Key.Left;
+            Pounce.Game.Player.AimKeys.Jump = Pounce.Host.Input.Key.Space;
         }
     }
 

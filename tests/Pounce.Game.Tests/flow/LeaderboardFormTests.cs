@@ -74,7 +74,7 @@ public sealed class LeaderboardFormTests : IDisposable
 
         public void Submit(string board, long score, Action? done = null) => throw new InvalidOperationException("a climb's boards go over together");
 
-        public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait)
+        public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait, bool assisted = false)
         {
             Climbs.Add((scores.ToArray(), wait, log.ToArray()));
             return true;

@@ -20,8 +20,13 @@ public sealed class LeaderboardPanelTests
         foreach (var (player, jumpCount, seconds) in new[] { ("bo", 50, 3725), ("ana", 90, 80), ("ana", 70, 75), ("cy", 70, 600) })
         {
             scores.Player = player;
-            scores.Submit(ScoreManager.LeastJumps, jumpCount);
-            scores.Submit(ScoreManager.FastestTime, seconds);
+            // bo's climb had an assist on
+            if (player == "bo") scores.SubmitClimb([(ScoreManager.LeastJumps, jumpCount), (ScoreManager.FastestTime, seconds)], TimeSpan.Zero, assisted: true);
+            else
+            {
+                scores.Submit(ScoreManager.LeastJumps, jumpCount);
+                scores.Submit(ScoreManager.FastestTime, seconds);
+            }
         }
         for (var i = 0; i < 12; i++) scores.Submit(ScoreManager.LeastJumps, 200 + i);
 
@@ -35,11 +40,11 @@ public sealed class LeaderboardPanelTests
 
         var jumps = m.At($"{Panel}/Jumps List").GetComponent<UiText>()!.Text.Split('\n');
         Assert.Equal(10, jumps.Length);
-        Assert.Equal("1.  50  bo", jumps[0]);
+        Assert.Equal("1.  50  bo (assisted)", jumps[0]);
         Assert.Equal("2.  70  ana  < you", jumps[1]); // the own best, before cy's equal score made later
         Assert.Equal("3.  70  cy", jumps[2]);
         Assert.Equal("4.  90  ana", jumps[3]);
-        Assert.Equal(new[] { "1.  01:15  ana  < you", "2.  01:20  ana", "3.  10:00  cy", "4.  1:02:05  bo" },
+        Assert.Equal(new[] { "1.  01:15  ana  < you", "2.  01:20  ana", "3.  10:00  cy", "4.  1:02:05  bo (assisted)" },
             m.At($"{Panel}/Times List").GetComponent<UiText>()!.Text.Split('\n'));
 
         m.Click($"{Panel}/Close Button");

@@ -300,6 +300,7 @@ public sealed class WinScreenTests
         Assert.Equal(3, times.Length);
         // The clock of this climb, a moment on for the rest before the zone counts.
         Assert.True(times[1].StartsWith("01:15.") && times[2].StartsWith("01:15."), end.splitTimesText.Text);
+        Assert.Equal("Zone\nThe Dotted Line\nSummit", end.splitZonesText!.Text); // each split by its zone's name
     }
 
     [Fact]
@@ -313,5 +314,29 @@ public sealed class WinScreenTests
         Assert.Equal(("Number of Jumps", AnalyticsKind.Integer, (object?)0), closed[3]);
         Assert.Equal(("Max Height", AnalyticsKind.Number, (object?)0d), closed[1]);
         Assert.Equal(772.2, (double)closed[4].Item3!, 0.01);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_climb_played_with_an_assist_on_is_marked_on_the_win_screen_and_its_scores_and_the_next_climb_is_not(bool assistOn, bool marked)
+    {
+        using var s = Playing(30f, 5);
+        Pounce.Game.Player.Assists.LongPreview = assistOn;
+        s.Run.Step(1); // played a frame with it on
+        Pounce.Game.Player.Assists.LongPreview = false; // turned off before the end: the climb stays marked
+        var cat = s.Run.Find("Player New");
+        var end = s.Run.Get<Winscreen>("End");
+        cat.Position = Summit(s);
+        s.Run.Step(2);
+
+        Assert.Equal(marked, end.assistedLine!.ActiveSelf);
+        Assert.All(s.Scores.Entries, e => Assert.Equal(marked, e.Assisted));
+        Assert.Equal(2, s.Scores.Entries.Count);
+
+        s.Seconds(4.1f);
+        Tap(s, cat);
+        s.Seconds(1.6f);
+        Assert.False(Pounce.Game.Player.Assists.UsedThisClimb); // the next climb starts unmarked
     }
 }

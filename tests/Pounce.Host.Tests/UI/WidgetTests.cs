@@ -428,4 +428,80 @@ public sealed class WidgetTests : IDisposable
         Assert.False(field.IsEditing);
         Assert.Null(host.Keyboard.TextFocus);
     }
+
+    [Fact]
+    public void The_pads_dpad_walks_the_focus_and_its_face_button_presses_the_focused_widget()
+    {
+        var clicks = new List<string>();
+        foreach (var (name, y) in new[] { ("First", 400f), ("Second", 0f) })
+            Widget<UiButton>(name, new(0, y), new(300, 200)).OnClick.Add(UiEvent.Of(() => clicks.Add(name)));
+        var slider = Widget<UiSlider>("Music", new(0, -400), new(800, 100));
+        slider.Value = 0.5f;
+        var pad = new Pounce.Host.Testing.TestGamepad(host);
+        var input = WidgetInput.Of(host);
+
+        pad.Tap(PadButton.South); // nothing focused: nothing pressed
+        host.Step();
+        Assert.Empty(clicks);
+        pad.Tap(PadButton.DpadDown);
+        host.Step();
+        Assert.Equal("First", input.Focused!.GameObject.Name);
+        Assert.True(input.FocusShown);
+        Assert.False(host.Gamepad.WasPressed(PadButton.DpadDown)); // the widgets used it
+        pad.Tap(PadButton.DpadDown);
+        host.Step();
+        pad.Tap(PadButton.South);
+        host.Step();
+        Assert.False(host.Gamepad.WasPressed(PadButton.South)); // the widget took it
+        pad.Tap(PadButton.DpadUp); // back, wrapping round
+        host.Step();
+        pad.Tap(PadButton.DpadUp);
+        host.Step();
+        Assert.Equal("Music", input.Focused!.GameObject.Name);
+        pad.Tap(PadButton.DpadRight); // a slider takes left and right
+        host.Step();
+        Assert.Equal(0.6f, slider.Value, 0.0001);
+        pad.Tap(PadButton.DpadLeft);
+        host.Step();
+        pad.Tap(PadButton.DpadLeft);
+        host.Step();
+        Assert.Equal(0.4f, slider.Value, 0.0001);
+        Assert.Equal("Music", input.Focused!.GameObject.Name);
+        Assert.False(host.Gamepad.WasPressed(PadButton.DpadLeft));
+        Assert.Equal(new[] { "Second" }, clicks);
+
+        pad.Connected = false; // unplugged: nothing moves
+        pad.Tap(PadButton.DpadDown);
+        host.Step();
+        Assert.Equal("Music", input.Focused!.GameObject.Name);
+    }
+
+    [Fact]
+    public void While_the_game_takes_the_aim_keys_only_a_focus_put_there_by_Tab_takes_Space_or_the_face_button()
+    {
+        var clicks = 0;
+        Widget<UiButton>("Settings Arrow", new(0, 0), new(300, 200)).OnClick.Add(UiEvent.Of(() => clicks++));
+        var watcher = host.CreateObject("Keys").AddComponent<KeyWatcher>();
+        var pad = new Pounce.Host.Testing.TestGamepad(host);
+        var input = WidgetInput.Of(host);
+        input.PlayTakesKeys = true;
+
+        Click(0, 0); // clicked, so focused unseen
+        Assert.Equal(1, clicks);
+        Press(Key.Space);
+        pad.Tap(PadButton.South);
+        host.Step();
+        Assert.Equal(1, clicks);
+        Assert.Equal(1, watcher.Spaces); // the game's jump
+        pad.Tap(PadButton.DpadDown); // the game's aim, not the focus's
+        host.Step();
+        Assert.False(input.FocusShown);
+
+        Press(Key.Tab); // a focus the player sees takes them
+        Press(Key.Space);
+        pad.Tap(PadButton.South);
+        host.Step();
+        Assert.Equal(3, clicks);
+        Assert.Equal(1, watcher.Spaces);
+    }
 }
