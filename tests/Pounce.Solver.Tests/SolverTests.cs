@@ -182,13 +182,7 @@ public sealed class SolverTests : IDisposable
     [Fact]
     public void Two_rounds_on_a_small_grid_give_routes_in_jump_order_and_stop_at_the_end()
     {
-        Vector2 start;
-        IReadOnlyList<ZoneMark> zones;
-        using (var world = new ClimbWorld(scenes, Scene))
-        {
-            start = world.Settle(600).Position;
-            zones = world.Zones;
-        }
+        var (start, zones) = SettledStart();
         var up = Search.Grid().First(d => TrialRunner.Run(scenes, Scene, new Trial(0, Array.Empty<Drag>(), d)) is { Rested: true } r && OnLedge(new Vector2(r.X, r.Y)));
         var aside = new Drag(-40, 30);
         var found = Search.Run(RunHere, start, zones, maxRounds: 2, TimeSpan.FromMinutes(1), drags: new[] { up, aside });
@@ -250,13 +244,7 @@ public sealed class SolverTests : IDisposable
     [Fact]
     public void The_most_forgiving_route_onto_the_ledge_forgives_what_it_says_in_the_real_world()
     {
-        Vector2 start;
-        IReadOnlyList<ZoneMark> zones;
-        using (var world = new ClimbWorld(scenes, Scene))
-        {
-            start = world.Settle(600).Position;
-            zones = world.Zones;
-        }
+        var (start, zones) = SettledStart();
         var found = Search.Run(RunHere, start, zones, maxRounds: 1, TimeSpan.FromMinutes(1));
         var route = ForgivingRoute.Find(found, RunHere, out var candidates);
         Assert.NotNull(route);
@@ -319,6 +307,13 @@ public sealed class SolverTests : IDisposable
         Assert.True(r is { Stuck: true, Rested: false, RouteHeld: true }, $"{r}");
         var report = Report.Build(found, Array.Empty<ZoneMark>(), hasEnd: false);
         Assert.Contains($"stuck places (a jump leaves the cat neither at rest nor standing, unable ever to jump again): {found.Stuck.Count}\n  (", report.Text(found, default, true, "r.jsonl", default, default, 1).ReplaceLineEndings("\n"));
+    }
+
+    /// <summary>Where the cat rests at the start of the test scene, and the scene's zones.</summary>
+    private (Vector2 Start, IReadOnlyList<ZoneMark> Zones) SettledStart()
+    {
+        using var world = new ClimbWorld(scenes, Scene);
+        return (world.Settle(600).Position, world.Zones);
     }
 
     private TrialResult? Landed(Trial t) => TrialRunner.Run(scenes, Scene, t) is { Rested: true } r ? r : null;
