@@ -5,7 +5,7 @@ namespace Pounce.Desktop.Tests;
 
 public class NoMouseClimbRunTests
 {
-    // Notice, intro, start and five jumps with keys only, or with a pad only, in the real program
+    // Notice, intro, start and seven jumps with keys only, or with a pad only, in the real program
     // from a fresh folder.
     [Theory]
     [InlineData("keys-to-the-dotted-line.jsonl")]
@@ -19,7 +19,7 @@ public class NoMouseClimbRunTests
         using var temp = new TempFolder();
         var data = temp.File("data");
 
-        var (code, _, error) = PounceProcess.Run(["--headless", "--frames", "1500", "--input", script,
+        var (code, _, error) = PounceProcess.Run(["--headless", "--frames", "2000", "--input", script,
             "--dump", temp.File("state.json"), "--data-dir", data]);
         Assert.True(code == 0, $"exit {code}: {error}");
 
@@ -33,6 +33,6 @@ public class NoMouseClimbRunTests
         Assert.True(cat.GetProperty("position")[1].GetSingle() > zoneLine + 0.25f, "at rest above the second zone's line");
         Assert.Equal(2, pc.GetProperty("zoneTimerList").GetArrayLength());
         var menu = At("Menu Manager").GetProperty("components").GetProperty("MenuManager");
-        Assert.Equal(5, menu.GetProperty("totalJumpCount").GetInt32());
+        Assert.Equal(7, menu.GetProperty("totalJumpCount").GetInt32());
     }
 }
