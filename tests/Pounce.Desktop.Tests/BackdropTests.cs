@@ -14,7 +14,7 @@ namespace Pounce.Desktop.Tests;
 /// picture must look as the same frame drawn afresh, and a change must show at once.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class BackdropTests(BackdropTests.Window window) : IClassFixture<BackdropTests.Window>
+public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindow>
 {
     private const int Width = 364, Height = 648;
 
@@ -79,29 +79,8 @@ public sealed class BackdropTests(BackdropTests.Window window) : IClassFixture<B
 
     private void WithWindow(Action body)
     {
-        window.Open();
+        window.Open(Width, Height, "Pounce backdrop test");
         body();
-    }
-
-    /// <summary>One window for the whole class, opened by the first test that runs and closed after the last.</summary>
-    public sealed class Window : IDisposable
-    {
-        private bool open;
-
-        public void Open()
-        {
-            if (open) return;
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(Width, Height, "Pounce backdrop test");
-            open = Raylib.IsWindowReady();
-            Assert.True(open, "the window did not open");
-        }
-
-        public void Dispose()
-        {
-            if (open) Raylib.CloseWindow();
-            open = false;
-        }
     }
 
     /// <summary>A scene in a headless host, drawn by two renderers: one keeps the backdrop, one draws it afresh.</summary>

@@ -17,7 +17,7 @@ namespace Pounce.Desktop.Tests;
 /// drawn pixels, as for text on a page).
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class LedgeContrastTests(LedgeContrastTests.Window window) : IClassFixture<LedgeContrastTests.Window>
+public sealed class LedgeContrastTests(ClassWindow window) : IClassFixture<ClassWindow>
 {
     private const int Width = 540, Height = 960;
     // From the Storm Gallery's floor to where the dawn light takes over above the set piece.
@@ -27,7 +27,7 @@ public sealed class LedgeContrastTests(LedgeContrastTests.Window window) : IClas
     public void Every_ledge_of_the_storm_and_the_set_piece_reads_at_three_to_one_between_flashes()
     {
         WindowTests.RequireDisplay();
-        window.Open();
+        window.Open(Width, Height, "Pounce contrast test");
         using var game = new Game();
         var ledges = game.Host.Objects.All
             .Where(o => o.Tag == "Ground" && o.Position.Y >= StormBottom && o.Position.Y < DawnBottom && o.GetComponent<Sprite>() is { } s && s.Size.X < 6f)
@@ -57,27 +57,6 @@ public sealed class LedgeContrastTests(LedgeContrastTests.Window window) : IClas
         Assert.True(faint.Count == 0, $"{faint.Count} of {seen.Count} ledges read under 3:1 between flashes: {string.Join(", ", faint)}; all: "
             + string.Join(", ", seen.Select(s => $"{s.Key} {s.Value:0.00}")));
         Assert.Equal(ledges.Count, seen.Count);
-    }
-
-    /// <summary>One window for the whole class.</summary>
-    public sealed class Window : IDisposable
-    {
-        private bool open;
-
-        public void Open()
-        {
-            if (open) return;
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitWindow(Width, Height, "Pounce contrast test");
-            open = Raylib.IsWindowReady();
-            Assert.True(open, "the window did not open");
-        }
-
-        public void Dispose()
-        {
-            if (open) Raylib.CloseWindow();
-            open = false;
-        }
     }
 
     /// <summary>The tower in a headless host, drawn into the window.</summary>
