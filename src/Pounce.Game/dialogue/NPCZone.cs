@@ -91,6 +91,8 @@ public sealed class NPCZone : Component
 
     protected override void OnTriggerLeave(Collider other)
     {
+        // The file in progress ends here: nothing is spoken any more until a new one is opened.
+        isActive = false;
         isRunning = false;
         Triggered = false;
         StopEverything();
