@@ -173,6 +173,21 @@ public sealed class TowerStretchesTests
         Assert.Single(said, l => l.Contains("got out of the tower"));
     }
 
+    // A cat that flew out fast arrives at the restart point still: it does not carry its flight into the floor or the walls.
+    [Fact]
+    public void A_cat_brought_back_arrives_at_the_restart_point_at_rest()
+    {
+        using var run = GameScene.Start("ZerezErezu");
+        var cat = run.Find("Player New");
+        var pc = cat.GetComponent<PlayerController>()!;
+        cat.Position = new Vector3(790f, 120f, 0);
+        pc.playerRb2D.Velocity = new Vector2(60f, -40f);
+        Assert.True(run.RunUntil(() => cat.Position.Y < 0, 60), $"the cat is at {cat.Position}");
+        Assert.True(pc.playerRb2D.Velocity.Length() < 1f, $"the cat came back moving at {pc.playerRb2D.Velocity}");
+        run.Step(3);
+        Assert.Equal(772.2f, cat.Position.X, 0.3f);
+    }
+
     // Beside the tower at any height is out at once; within a step of its walls is not.
     [Theory]
     [InlineData(1, 4.5f, true)]
