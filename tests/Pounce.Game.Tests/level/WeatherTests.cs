@@ -63,6 +63,7 @@ public sealed class WeatherTests
         // About one switch in ten follows a calm spell.
         Assert.InRange(calm, gaps.Count / 25, gaps.Count / 5);
         Assert.All(intensities, i => Assert.InRange(i, 0f, 2f));
+        Assert.True(intensities.Count(i => i > 1.5f) > intensities.Count / 10, "the flashes never reach full strength with reduce flashing off");
         // Thunder with every flash; the last one may still wait for its switch.
         Assert.InRange(thunders - intensities.Count, 0, 1);
     }

@@ -112,4 +112,17 @@ public sealed class WindZoneTests
         rig.Host.Step(2);
         Assert.Equal(Configured, rig.Host.Physics.Gravity);
     }
+
+    [Theory]
+    [InlineData(3f, -6f)]
+    [InlineData(-2f, 5f)]
+    public void A_wind_areas_streaks_blow_the_way_its_wind_does(float x, float y)
+    {
+        using var host = LevelParts.NewHost();
+        var area = LevelParts.Area(host, "Wind", new Vector2(0, 5), new Vector2(4, 12));
+        var streaks = (Pounce.Host.Rendering.WindStreaks)area.AddComponent(new Pounce.Host.Rendering.WindStreaks());
+        area.AddComponent(new WindZoneGravity { newGravity = new Vector2(x, y) });
+        host.Step(1);
+        Assert.Equal(1f, Vector2.Dot(Vector2.Normalize(streaks.Direction), Vector2.Normalize(new Vector2(x, y))), 4);
+    }
 }
