@@ -67,7 +67,8 @@ public sealed class LeaderboardPanel : Component
 
     private void Fill(ref Task<IReadOnlyList<LeaderboardEntry>>? pending, UiText? text, Func<long, string> score)
     {
-        if (pending is not { IsCompleted: true } done) return;
+        var done = pending;
+        if (done == null || !done.IsCompleted) return;
         pending = null;
         if (text == null) return;
         if (!done.IsCompletedSuccessfully)

@@ -321,9 +321,11 @@ public sealed class MenuManager : Component
     /// <summary>The status of the climb in progress, taken afresh: the clock's text of its time, its height and jumps.</summary>
     public void RefreshStatus()
     {
-        if (playerController?.timerScript is not { mainTimerText: not null } timer) return;
+        var cat = playerController;
+        var timer = cat?.timerScript;
+        if (cat == null || timer == null || timer.mainTimerText == null) return;
         timer.DisplayTime(timer.time);
-        playerController.SavePlayerStatus();
+        cat.SavePlayerStatus();
     }
 
     /// <summary>

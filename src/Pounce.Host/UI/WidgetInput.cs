@@ -164,7 +164,10 @@ public sealed class WidgetInput : IFrameSystem
         {
             var w = widgets[i];
             w.IsHovered = false;
-            if (!w.IsActiveAndEnabled || w.Rect is not { } rect || rect.FindCanvas() is not { } canvas) continue;
+            if (!w.IsActiveAndEnabled) continue;
+            var rect = w.Rect;
+            var canvas = rect?.FindCanvas();
+            if (rect == null || canvas == null) continue;
             // A widget whose own image is switched off shows nothing to press.
             if (w.GetComponent<UiImage>() is { Enabled: false }) continue;
             var (min, size) = rect.CanvasRect();
@@ -229,7 +232,9 @@ public sealed class WidgetInput : IFrameSystem
     /// </summary>
     public bool IsUnderBlocker(UiWidget w)
     {
-        if (w.Rect is not { } rect || rect.FindCanvas() is not { } canvas) return false;
+        var rect = w.Rect;
+        var canvas = rect?.FindCanvas();
+        if (rect == null || canvas == null) return false;
         var (min, size) = rect.CanvasRect();
         var middle = (min + size * 0.5f) * canvas.Scale;
         for (var i = 0; i < widgets.Count; i++)
@@ -250,7 +255,10 @@ public sealed class WidgetInput : IFrameSystem
 
     private static bool OnScreen(UiWidget w)
     {
-        if (!w.IsActiveAndEnabled || w.Rect is not { } rect || rect.FindCanvas() is not { } canvas) return false;
+        if (!w.IsActiveAndEnabled) return false;
+        var rect = w.Rect;
+        var canvas = rect?.FindCanvas();
+        if (rect == null || canvas == null) return false;
         var (min, size) = rect.CanvasRect();
         var area = canvas.Size;
         return min.X < area.X && min.Y < area.Y && min.X + size.X > 0 && min.Y + size.Y > 0;
