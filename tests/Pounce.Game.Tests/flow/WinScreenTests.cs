@@ -3,6 +3,7 @@ using Pounce.Game.Flow;
 using Pounce.Game.Tests.Save;
 using Pounce.Host;
 using Pounce.Host.Services;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Flow;
 
@@ -311,7 +312,7 @@ public sealed class WinScreenTests
             s.Run.Step(2);
             cat.Position = ledge.Position + new System.Numerics.Vector3(0, 0.8f, 0);
             s.Run.Step(2);
-            Assert.True(s.Run.RunUntil(() => pc.isGrounded && pc.playerRb2D.Velocity == System.Numerics.Vector2.Zero, 120));
+            s.Run.Until("the cat to come to rest", () => pc.isGrounded && pc.playerRb2D.Velocity == System.Numerics.Vector2.Zero, 120);
         }
 
         ReachTheZone();

@@ -19,7 +19,7 @@ public sealed class TowerStretchesTests
         var target = run.Find("Camera Target");
         target.Position = target.Position with { Y = ledge.Position.Y };
         var pc = cat.GetComponent<PlayerController>()!;
-        Assert.True(run.RunUntil(() => pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 120));
+        run.Until("the cat to come to rest", () => pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 120);
         return (run, pc);
     }
 
@@ -124,7 +124,7 @@ public sealed class TowerStretchesTests
         cat.Position = pad.Position + new Vector3(-0.6f, 0, 0);
         run.Step();
         pc.playerRb2D.Velocity = new Vector2(4, 0);
-        Assert.True(run.RunUntil(() => pc.isSticking, 30));
+        run.Until("the cat to stick to the pad", () => pc.isSticking, 30);
         run.Step(4);
         var caught = cat.Position;
         Assert.Equal(caught.X, pad.Position.X - 0.47f, 1);
@@ -219,7 +219,7 @@ public sealed class TowerStretchesTests
         cat.Position = ledge.Position + new Vector3(0, 0.7f, 0);
         var target = s.Run.Find("Camera Target");
         target.Position = target.Position with { Y = ledge.Position.Y };
-        Assert.True(s.Run.RunUntil(() => pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 120));
+        s.Run.Until("the cat to come to rest", () => pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 120);
         var cover = s.Run.Get<Sprite>("Hidden Cubby");
         Assert.Equal(1f, cover.Color.A, 2);
         Assert.False(pc.trailGo!.ActiveSelf);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pounce.Game.Level;
 using Pounce.Game.Tests.Player;
 using Pounce.Host;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Level;
 
@@ -65,7 +66,7 @@ public sealed class WindZoneTests
         rig.Host.Step(1);
         Assert.Equal(Wind, rig.Host.Physics.Gravity);
 
-        Assert.True(rig.Host.RunUntil(() => rig.Cat.Position.X > 0.75f + 0.5f, 200));
+        rig.Host.Until("the wind to carry the cat past the ledge", () => rig.Cat.Position.X > 0.75f + 0.5f, 200);
         Assert.False(rig.Pc.isGrounded);
         Assert.Equal(Configured, rig.Host.Physics.Gravity);
     }
@@ -108,7 +109,7 @@ public sealed class WindZoneTests
 
         // A crate in the second zone changes nothing: only the cat brings wind.
         LevelParts.Box(rig.Host, "Crate", new Vector2(30, 2), new Vector2(0.3f, 0.3f), type: Pounce.Host.Physics.BodyType.Dynamic);
-        Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded && rig.Body.Velocity.Y == 0, 400));
+        rig.Host.Until("the cat to land and stop falling", () => rig.Pc.isGrounded && rig.Body.Velocity.Y == 0, 400);
         rig.Host.Step(2);
         Assert.Equal(Configured, rig.Host.Physics.Gravity);
     }

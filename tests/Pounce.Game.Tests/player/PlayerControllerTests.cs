@@ -6,6 +6,7 @@ using Pounce.Host.Rendering;
 using SaveManagement;
 using Pounce.Host.Time;
 using Pounce.Host.Platform;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Player;
 
@@ -391,7 +392,7 @@ public sealed class PlayerControllerTests
         var line = rig.Thing("Misty Stairs", "Zone", trigger: true);
         line.Size = new Vector2(6, 0.5f);
         line.GameObject.Position = new Vector3(0, 0.9f, 0);
-        Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded && rig.Body.Velocity == Vector2.Zero && rig.Cat.Position.Y < 0.1f, 300));
+        rig.Host.Until("the cat to come to rest on the floor", () => rig.Pc.isGrounded && rig.Body.Velocity == Vector2.Zero && rig.Cat.Position.Y < 0.1f, 300);
         rig.Host.Step(10);
         var standing = rig.Cat.Position.Y;
 
@@ -417,7 +418,7 @@ public sealed class PlayerControllerTests
         var ledge = rig.Floor(top: 2.5f, width: 2);
         ledge.Position = new Vector3(3, 2, 0);
         rig.Cat.Position = new Vector3(3, 3.2f, 0);
-        Assert.True(rig.Host.RunUntil(() => rig.BannerBackground.ActiveSelf, 300));
+        rig.Host.Until("the zone banner to show", () => rig.BannerBackground.ActiveSelf, 300);
         Assert.True(rig.Pc.isGrounded && rig.Cat.Position.Y > 2.5f);
         Assert.Equal("Misty Stairs", rig.BannerText.Text);
         Assert.Single(rig.Pc.zoneTimerList);
