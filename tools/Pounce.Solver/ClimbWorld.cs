@@ -10,21 +10,6 @@ using Pounce.Host.Scenes;
 
 namespace Pounce.Solver;
 
-/// <summary>A drag in window pixels (y down): pressed at the middle of the window, pulled by (Dx, Dy).</summary>
-public readonly record struct Drag(int Dx, int Dy)
-{
-    /// <summary>No drag at all: the cat is left where a sticky pad holds it until the hold lets go.</summary>
-    public static readonly Drag Wait = new(0, 0);
-
-    public override string ToString() => this == Wait ? "[wait]" : $"[{Dx.ToString(CultureInfo.InvariantCulture)}, {Dy.ToString(CultureInfo.InvariantCulture)}]";
-}
-
-/// <summary>Where one jump ended: at rest (grounded and still) or still moving when time ran out.</summary>
-public readonly record struct Landing(Vector2 Position, bool Rested, bool ReachedEnd, long Frame, bool Held = false);
-
-/// <summary>A named "Zone" area, by the height of its lower edge.</summary>
-public readonly record struct ZoneMark(string Name, float Bottom);
-
 /// <summary>
 /// One headless run of a scene, set up the way `pounce --headless` sets up its own (seed, window
 /// size, frame time, scene loads at the end of the frame), so the pointer events it records replay
