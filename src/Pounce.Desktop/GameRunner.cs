@@ -45,8 +45,9 @@ internal static class GameRunner
             });
         if (!settings.Headless) DesktopWindow.Open(settings);
         GameHost started;
+        Services.DesktopServices attached;
         bool startFailed;
-        try { (started, startFailed) = starting.GetAwaiter().GetResult(); }
+        try { (started, attached, startFailed) = starting.GetAwaiter().GetResult(); }
         catch
         {
             DesktopWindow.CloseIfOpen();
@@ -54,7 +55,7 @@ internal static class GameRunner
         }
         using var host = started;
         // Declared after the host, so closed before it: the quit's closing report and scores are flushed.
-        using var services = Services.DesktopServices.Of(host);
+        using var services = attached;
         if (hold.Problem != null) host.Log.Warning(hold.Problem);
         if (startFailed && settings.Headless) return Cli.ExitUsage;
 
@@ -70,7 +71,7 @@ internal static class GameRunner
             }
             else
             {
-                code = DesktopWindow.Run(host, settings, script, signals, pointerLog, () => Finish(host, settings, error), error);
+                code = DesktopWindow.Run(host, services.Settings, settings, script, signals, pointerLog, () => Finish(host, settings, error), error);
                 if (startFailed) code = Math.Max(code, Cli.ExitUsage);
             }
         }
@@ -84,8 +85,8 @@ internal static class GameRunner
         return code;
     }
 
-    /// <summary>The host with the start scene loaded, and whether that scene failed to load.</summary>
-    private static (GameHost Host, bool StartFailed) StartHost(RunSettings settings, TextWriter error)
+    /// <summary>The host with its desktop services and the start scene loaded, and whether that scene failed to load.</summary>
+    private static (GameHost Host, Services.DesktopServices Services, bool StartFailed) StartHost(RunSettings settings, TextWriter error)
     {
         var scenes = GameContent.CreateSceneSource();
         var host = new GameHost(new HostOptions
@@ -99,10 +100,9 @@ internal static class GameRunner
             AsyncSceneLoads = !settings.Headless,
         });
         host.FrameTime = settings.FrameTime;
-        Services.DesktopServices.Attach(host);
-        Settings.SettingsKeeper.Attach(host);
+        var services = Services.DesktopServices.Attach(host);
         GameContent.Connect(host);
-        if (!settings.Headless) WebPages.SetOpener(host, new Platform.BrowserOpener());
+        if (!settings.Headless) host.Pages.Opener = new Platform.BrowserOpener();
 
         var startFailed = false;
         try
@@ -125,7 +125,7 @@ internal static class GameRunner
             host.Dispose();
             throw;
         }
-        return (host, startFailed);
+        return (host, services, startFailed);
     }
 
     private static InputScript ReadScript(string file)

@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Pounce.Host.Input;
-using Pounce.Host.Time;
 
 namespace Pounce.Host.UI;
 
@@ -29,26 +27,17 @@ namespace Pounce.Host.UI;
 /// press a widget only when Tab put the focus there (a widget clicked a moment ago keeps a
 /// focus the player does not see, and must not take the jump).
 /// </summary>
-public sealed class WidgetInput : IFrameSystem
+public sealed class WidgetInput
 {
-    private static readonly ConditionalWeakTable<GameHost, WidgetInput> PerHost = new();
-
     private readonly GameHost host;
     private readonly List<UiWidget> widgets = new();
     private long nextOrder;
     private UiWidget? pressed;
 
-    private WidgetInput(GameHost host) => this.host = host;
+    internal WidgetInput(GameHost host) => this.host = host;
 
-    /// <summary>The host's widget input, made and hooked into its frame on first use.</summary>
-    public static WidgetInput Of(GameHost host)
-    {
-        if (PerHost.TryGetValue(host, out var input)) return input;
-        input = new WidgetInput(host);
-        PerHost.Add(host, input);
-        host.AddInputSystem(input);
-        return input;
-    }
+    /// <summary>The host's widget input.</summary>
+    public static WidgetInput Of(GameHost host) => host.Widgets;
 
     /// <summary>The widget that Enter and Space press, or null.</summary>
     public UiWidget? Focused { get; private set; }
@@ -89,7 +78,7 @@ public sealed class WidgetInput : IFrameSystem
         widget?.FocusChanged(true);
     }
 
-    void IFrameSystem.Advance(Clock clock)
+    internal void Advance()
     {
         if (Focused is { IsUsable: false } || (Focused != null && (!OnScreen(Focused) || IsUnderBlocker(Focused)))) Focus(null);
         Keys(host.Keyboard);

@@ -151,7 +151,7 @@ public sealed class IntroAndNoticeTests
     {
         using var m = new MenuRun(pastTheIntro: false);
         var opener = new RecordingOpener();
-        WebPages.SetOpener(m.Host, opener);
+        m.Host.Pages.Opener = opener;
         var notice = m.Run.Get<PrivacyPolicyManager>("Privacy Notice");
         notice.privacyPage = address;
         notice.ClickURL();
