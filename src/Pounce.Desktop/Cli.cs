@@ -59,6 +59,12 @@ internal static class Cli
         var sound = new Command("sound", "Listen to the game's sounds outside the game.") { export, check };
         root.Add(sound);
 
+        var sceneFiles = new Argument<string[]>("FILE") { Description = "Scene or prefab files to lay out.", Arity = ArgumentArity.OneOrMore };
+        var checkOnly = new Option<bool>("--check") { Description = "Change nothing; fail if a file is not laid out yet." };
+        var format = new Command("format", "Lay scene and prefab files out one way: an object a group of lines, a component a line, comments kept.") { sceneFiles, checkOnly };
+        var sceneTool = new Command("scene", "Work on scene files.") { format };
+        root.Add(sceneTool);
+
         var result = ExitOk;
         root.SetAction(p =>
         {
@@ -105,6 +111,13 @@ internal static class Cli
         sound.SetAction(_ =>
         {
             error.WriteLine("pounce: say what to do with the sounds: 'pounce sound export DIR' or 'pounce sound check'");
+            result = ExitUsage;
+        });
+
+        format.SetAction(p => result = SceneFormatTool.Run(p.GetValue(sceneFiles)!, p.GetValue(checkOnly), output, error));
+        sceneTool.SetAction(_ =>
+        {
+            error.WriteLine("pounce: say what to do with the scenes: 'pounce scene format FILE...'");
             result = ExitUsage;
         });
 
