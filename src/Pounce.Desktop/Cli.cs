@@ -106,7 +106,7 @@ internal static class Cli
             result = ExitUsage;
         });
 
-        export.SetAction(p => result = SoundTool.Export(p.GetValue(soundDir)!, output, error));
+        export.SetAction(p => result = Audio.SoundTool.Export(p.GetValue(soundDir)!, output, error));
         check.SetAction(_ => result = Audio.SoundCheck.Run(output, error));
         sound.SetAction(_ =>
         {
