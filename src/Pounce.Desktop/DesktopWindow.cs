@@ -70,6 +70,8 @@ internal static class DesktopWindow
             if (!settings.SizeGiven) FitToMonitor();
             if (!settings.SizeGiven && script == null) Settings.WindowPlacement.Restore(host, kept);
             host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // A script's clicks by path aim where their widget stands in the window the script was written for.
+            script?.Pointer.LocateIn(host, new Screen(settings.Width, settings.Height));
             host.Pointer.Source = script != null
                 ? new ScaledScriptPointer(script.Pointer, settings.Width, settings.Height, host.Screen)
                 : new MousePointer();

@@ -153,6 +153,7 @@ internal static class GameRunner
 
     private static void RunHeadless(GameHost host, RunSettings settings, InputScript? script, ShutdownSignals signals, PointerLogger? pointerLog)
     {
+        script?.Pointer.LocateIn(host, host.Screen);
         host.Pointer.Source = script?.Pointer;
         host.Keyboard.Source = script?.Keyboard;
         host.Gamepad.Source = script?.Gamepad;

@@ -64,11 +64,21 @@ public sealed class ClimbWorld : IDisposable
         host.FrameTime = FrameTime;
         GameContent.Connect(host);
         if (replay != null) pointer = replay;
+        pointer.LocateIn(host, host.Screen);
         host.Pointer.Source = pointer;
         if (fromBootstrap)
         {
             if (replay == null)
-                foreach (var e in NewPlayerClicks) Add(e.Frame, e.Action, e.Position.X, e.Position.Y);
+            {
+                // The new player's clicks go into the script as they are written, widgets by their paths.
+                foreach (var e in NewPlayerClicks)
+                {
+                    if (e.Target != null) pointer.Add(e.Frame, e.Action, e.Target);
+                    else pointer.Add(e.Frame, e.Action, e.Position.X, e.Position.Y);
+                }
+                foreach (var line in Pounce.Game.Flow.NewPlayerClicks.IntoTheGame.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    script.Add(line);
+            }
             host.Scenes.LoadNow(0);
             // The tower comes in on top of the menu a frame or two later.
             while (host.Objects.FindByName("Player New") == null && host.FramesRun < 120) host.Frame(FrameTime);
