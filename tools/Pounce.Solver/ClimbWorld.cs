@@ -36,7 +36,7 @@ public sealed class ClimbWorld : IDisposable
 
     /// <summary>The clicks that take a new player from the first launch into a game, as the game's whole-run scripts have them.</summary>
     public static readonly IReadOnlyList<ScriptedPointer.Event> NewPlayerClicks =
-        InputScript.Parse(Pounce.Game.Flow.NewPlayerClicks.IntoTheGame, "the new player's clicks").Pointer.Events;
+        InputScript.Parse(Pounce.Game.Testing.NewPlayerClicks.IntoTheGame, "the new player's clicks").Pointer.Events;
 
     /// <summary>
     /// A world of <paramref name="sceneName"/>. From the bootstrap, the world is a launch of the
@@ -76,7 +76,7 @@ public sealed class ClimbWorld : IDisposable
                     if (e.Target != null) pointer.Add(e.Frame, e.Action, e.Target);
                     else pointer.Add(e.Frame, e.Action, e.Position.X, e.Position.Y);
                 }
-                foreach (var line in Pounce.Game.Flow.NewPlayerClicks.IntoTheGame.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                foreach (var line in Pounce.Game.Testing.NewPlayerClicks.IntoTheGame.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     script.Add(line);
             }
             host.Scenes.LoadNow(0);

@@ -1,4 +1,4 @@
-namespace Pounce.Game.Flow;
+namespace Pounce.Game.Testing;
 
 /// <summary>
 /// The clicks, as input-script lines, that take a new player on the 540 x 960 window from the
