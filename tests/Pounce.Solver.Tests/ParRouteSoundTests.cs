@@ -175,8 +175,11 @@ public sealed class ParRouteSoundTests
             Assert.False(previous != null && h.Frame - previous.Frame < 9, $"{At(h)} comes {h.Frame - previous?.Frame} frames after {previous?.Call.Path} in the same flight");
             previous = h;
         }
-        var impacts = shots.Count(h => IsImpact(h.Call.Path));
-        Assert.True(impacts <= 2 * flights, $"{impacts} impact sounds for {flights} jumps");
+        var impacts = shots.Where(h => IsImpact(h.Call.Path)).ToList();
+        Assert.True(impacts.Count <= 2 * flights, $"{impacts.Count} impact sounds for {flights} jumps");
+        // A knock is as loud as it was hard: the softest well under the hardest.
+        Assert.True(impacts.Min(h => h.Call.Gain) < 0.5f * impacts.Max(h => h.Call.Gain),
+            $"the impacts all sound alike, from {impacts.Min(h => h.Call.Gain):0.00} to {impacts.Max(h => h.Call.Gain):0.00}");
         // A landing is still heard: every flight ends with a knock of some kind.
         for (var j = 0; j < shots.Count - 1; j++)
         {

@@ -47,11 +47,4 @@ public sealed class ImpactSound
         Level = QuietLevel + (1f - QuietLevel) * t;
         return true;
     }
-
-    /// <summary>Forgets the last impact, as after a reset of the climb.</summary>
-    public void Clear()
-    {
-        approach = Vector2.Zero;
-        lastHeard = double.NegativeInfinity;
-    }
 }

@@ -17,9 +17,6 @@ public sealed class RainHold
     /// <summary>This place's rain is falling.</summary>
     public bool Raining { get; private set; }
 
-    /// <summary>One of the cat's colliders is inside the place.</summary>
-    public bool CatInside => inside > 0;
-
     /// <summary>A collider of the cat came in. True when that starts the rain (the caller raises it).</summary>
     public bool Enter(bool startsRain)
     {

@@ -194,6 +194,20 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Fact]
+    public void When_the_manager_goes_its_rain_and_voices_go_with_it()
+    {
+        host.Step();
+        GameEvents.Rain.Raise();
+        GameEvents.PandaTalk.Raise();
+        var rain = manager.PlayRain!;
+        var voice = manager.PlayVO!;
+        host.Objects.Destroy(manager.GameObject);
+        host.Step();
+        Assert.False(rain.IsPlaying || voice.IsPlaying);
+        Assert.True(rain.IsReleased && voice.IsReleased);
+    }
+
+    [Fact]
     public void Steady_frames_of_music_and_a_trailing_ribbon_allocate_nothing()
     {
         var flyer = host.CreateObject("Flyer");

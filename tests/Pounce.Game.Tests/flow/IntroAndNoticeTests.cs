@@ -101,21 +101,23 @@ public sealed class IntroAndNoticeTests
         Assert.False(intro.anim.GetBool("SkipIntro"));
 
         m.Tap(); // the intro is over: not a skip, whatever the flag still says
-        m.Seconds(6f); // past 8.7 s, where the intro's own end would have come
-        Assert.Equal(new[] { "song 1" }, m.Events);
+        m.Seconds(3f); // 7.5 s: the intro's own timer was dropped with the skip, so no second fade begins
         Assert.False(intro.anim.GetBool("SkipIntro"));
+        m.Seconds(3f); // past 8.7 s, where the intro's own end would have come
+        Assert.Equal(new[] { "song 1" }, m.Events);
     }
 
     [Theory]
-    [InlineData(true)]  // skipped first, then started
-    [InlineData(false)] // started while the intro still plays
-    public void A_game_started_during_the_intro_keeps_the_tower_song_past_the_intros_end(bool skipFirst)
+    [InlineData(true, 1.5f)]  // skipped first, then started
+    [InlineData(false, 1.5f)] // started while the intro still plays
+    [InlineData(false, 8.2f)] // started just before its end, the cat not yet in play
+    public void A_game_started_during_the_intro_keeps_the_tower_song_past_the_intros_end(bool skipFirst, float startAt)
     {
         using var m = new MenuRun(pastTheIntro: false);
         m.AcceptNotice();
         m.Seconds(1f);
         if (skipFirst) m.Tap();
-        m.Seconds(0.5f);
+        m.Seconds(startAt - 1f);
         m.Menu.pressStart();
         m.Events.Clear();
         m.Seconds(10f); // well past the intro's 8.7 s
