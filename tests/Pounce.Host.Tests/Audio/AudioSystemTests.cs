@@ -49,7 +49,7 @@ public sealed class AudioSystemTests : IDisposable
         CameraAt(-300f);
         host.Audio.PlayOneShotAtListener("event:/Bell");
         host.Audio.PlayOneShot("event:/Bell", new Vector3(float.NaN, 0, 0));
-        Assert.All(OneShots, c => Assert.Equal(0f, c.Value));
+        Assert.Equal(new[] { 0f, 0f }, OneShots.Select(c => c.Value));
     }
 
     [Fact]
