@@ -281,4 +281,28 @@ public sealed class DialogueContentTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData(0.8f, 0.8f)]
+    [InlineData(1.25f, 1.25f)]
+    [InlineData(5f, 1f)]       // out of reason: said once, and the voice plays as recorded
+    [InlineData(0f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void A_character_speaks_in_its_own_voice_and_a_pitch_out_of_reason_is_named(float set, float heard)
+    {
+        var warnings = new List<string>();
+        using var rig = new DialogueRig(new[] { "a" }, z => z.voicePitch = set);
+        rig.Host.Log.Written += (level, line) => { if (level != Pounce.Host.Platform.LogLevel.Info) warnings.Add(line); };
+        var pitches = new List<float>();
+        void Talk() => pitches.Add(Pounce.Game.Audio.GameEvents.VoicePitch);
+        Pounce.Game.Audio.GameEvents.PandaTalk.Subscribe(Talk);
+        Pounce.Game.Audio.GameEvents.VoicePitch = 3f; // whatever another character left there
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Until(() => pitches.Count == 1);
+        Pounce.Game.Audio.GameEvents.PandaTalk.Unsubscribe(Talk);
+        Assert.Equal(heard, pitches[0]);
+        if (set == heard) Assert.Empty(warnings);
+        else Assert.Contains("Talker: voicePitch", Assert.Single(warnings));
+    }
 }
