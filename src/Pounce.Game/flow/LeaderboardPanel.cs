@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Pounce.Host;
+using Pounce.Game.Services;
 using Pounce.Host.Services;
 using Pounce.Host.UI;
+using Pounce.Host;
 
 namespace Pounce.Game.Flow;
 

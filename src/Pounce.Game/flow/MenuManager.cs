@@ -3,11 +3,12 @@ using System.Numerics;
 using Pounce.Game.Audio;
 using Pounce.Game.Level;
 using Pounce.Game.Player;
-using Pounce.Host;
+using Pounce.Game.Services;
 using Pounce.Host.Input;
 using Pounce.Host.Rendering;
 using Pounce.Host.Time;
 using Pounce.Host.UI;
+using Pounce.Host;
 using SaveManagement;
 
 namespace Pounce.Game.Flow;

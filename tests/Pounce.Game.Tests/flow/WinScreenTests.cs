@@ -1,9 +1,10 @@
 using System.Numerics;
 using Pounce.Game.Flow;
+using Pounce.Game.Services;
 using Pounce.Game.Tests.Save;
-using Pounce.Host;
 using Pounce.Host.Services;
 using Pounce.Host.Testing;
+using Pounce.Host;
 
 namespace Pounce.Game.Tests.Flow;
 

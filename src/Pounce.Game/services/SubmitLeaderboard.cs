@@ -2,7 +2,7 @@ using System.Globalization;
 using Pounce.Host;
 using Pounce.Host.UI;
 
-namespace Pounce.Game.Flow;
+namespace Pounce.Game.Services;
 
 /// <summary>
 /// A small form that submits a typed-in jump count and time (in seconds) the way a completed
