@@ -98,6 +98,4 @@ public sealed class EventInstance
         var k = Event?.ParameterIndex(name) ?? -1;
         return k < 0 ? 0f : parameters[k];
     }
-
-    internal float ParameterAt(int index) => parameters[index];
 }
