@@ -13,10 +13,20 @@ namespace Pounce.Desktop.Audio;
 /// until then (a few tens of milliseconds) events play nothing. One-shots use a few aliases of one
 /// sound each, so quick repeats overlap; instances stream a looping WAV in memory, one stream per
 /// clip, so the music can crossfade between its songs.
+/// A device that keeps no time of its own (ALSA's null device) would keep raylib's mixing thread
+/// spinning on a whole core for the life of the game: the device is put through a short probe when
+/// it opens, and one that fails it is closed again and the game runs silent.
+/// The streams are refilled only as often as they run low, not every frame: each refill and
+/// volume change takes raylib's audio lock, which its mixing thread holds while it mixes.
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     private const int VoicesPerOneShot = 4;
+
+    // Each stream holds two halves of this many frames (1/8 s); refilled every 1/16 s, a half that
+    // has played out is filled again while the other still has a good part of its eighth to go.
+    private const int StreamHalfFrames = SoundSynth.SampleRate / 8;
+    private const float FeedSeconds = 1f / 16f;
 
     private readonly Log log;
     private readonly Dictionary<string, OneShot> oneShots = new(StringComparer.Ordinal);
@@ -25,12 +35,26 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly List<Playing> playing = new();
     private Task<Dictionary<string, byte[]>>? rendering;
     private SoundProject? project;
+    private readonly bool keepWithoutClock;
+    private Task<DeviceClockResult>? clockCheck;
     private bool ready;
+    private bool silent;
+    private bool deviceOpen = true;
+    private float sinceFeed;
 
-    private RaylibAudioOutput(Log log) => this.log = log;
+    private RaylibAudioOutput(Log log, bool keepWithoutClock)
+    {
+        this.log = log;
+        this.keepWithoutClock = keepWithoutClock;
+        clockCheck = Task.Run(RaylibDeviceProbe.Run);
+    }
 
-    /// <summary>Opens the audio device and makes it the host's output, or says once why the game stays silent.</summary>
-    public static void Attach(GameHost host)
+    /// <summary>
+    /// Opens the audio device and makes it the host's output, or says once why the game stays
+    /// silent. The device's clock is checked in the background; <paramref name="keepWithoutClock"/>
+    /// plays through a device that has none all the same (the sound check wants the whole path).
+    /// </summary>
+    public static void Attach(GameHost host, bool keepWithoutClock = false)
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
@@ -38,10 +62,17 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             host.Log.Warning("no audio device could be opened: the game runs silent");
             return;
         }
-        host.Audio.UseOutput(new RaylibAudioOutput(host.Log));
+        Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
+        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock));
     }
 
     public bool Ready => ready;
+
+    /// <summary>True once the device has been found to keep no time and closed: nothing will sound.</summary>
+    public bool Silent => silent;
+
+    /// <summary>What the probe of the device's clock found, once it has.</summary>
+    public DeviceClockResult? Clock { get; private set; }
 
     public void Load(SoundProject soundProject)
     {
@@ -74,7 +105,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void Stop(EventInstance instance, bool fadeOut)
     {
         if (instance.OutputState is not Playing p) return;
-        if (fadeOut)
+        if (fadeOut && !silent)
         {
             p.StopFadeSeconds = instance.Event!.FadeOutSeconds;
             return;
@@ -90,6 +121,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void Update(float realSeconds)
     {
         if (!TakeRendered()) return;
+        sinceFeed += realSeconds;
+        var feed = sinceFeed >= FeedSeconds;
+        if (feed) sinceFeed = 0;
         for (var k = playing.Count - 1; k >= 0; k--)
         {
             var p = playing[k];
@@ -113,8 +147,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             {
                 var target = c == current ? 1f : 0f;
                 p.Fades[c] = p.Fades[c] < target ? MathF.Min(target, p.Fades[c] + step) : MathF.Max(target, p.Fades[c] - step);
-                Raylib.SetMusicVolume(p.Streams[c], gain * p.Fades[c] * p.StopLevel);
-                Raylib.UpdateMusicStream(p.Streams[c]);
+                var volume = gain * p.Fades[c] * p.StopLevel;
+                if (volume != p.Volumes[c])
+                {
+                    p.Volumes[c] = volume;
+                    Raylib.SetMusicVolume(p.Streams[c], volume);
+                }
+                if (feed) Raylib.UpdateMusicStream(p.Streams[c]);
             }
         }
     }
@@ -145,7 +184,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             var music = Raylib.LoadMusicStreamFromMemory(Wav, (byte*)clip.Wav, clip.WavLength);
             music.Looping = ev.Loop;
             Raylib.SetMusicVolume(music, 0f);
+            p.Volumes[c] = 0f;
             Raylib.PlayMusicStream(music);
+            Raylib.UpdateMusicStream(music); // its first sound now, not at the next refill
             p.Streams[c] = music;
         }
     }
@@ -168,6 +209,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private bool TakeRendered()
     {
         if (ready) return true;
+        if (silent || !ClockChecked()) return false;
         if (rendering is not { IsCompleted: true } || project == null) return false;
         if (!rendering.IsCompletedSuccessfully)
         {
@@ -201,8 +243,48 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         return true;
     }
 
+    // The probe's verdict, taken on the main thread once it is in: a device without a clock is closed
+    // here, and whatever was fading out is silent at once.
+    private bool ClockChecked()
+    {
+        if (clockCheck == null) return true;
+        if (!clockCheck.IsCompleted) return false;
+        var check = clockCheck;
+        clockCheck = null;
+        if (!check.IsCompletedSuccessfully)
+        {
+            log.Warning($"the sound device's clock could not be checked ({check.Exception?.InnerException?.Message}); playing through it");
+            return true;
+        }
+        var result = check.Result;
+        Clock = result;
+        if (result.KeepsTime || keepWithoutClock) return true;
+        log.Warning($"the sound device keeps no time ({result.Describe()}; a null device?): the game runs silent");
+        silent = true;
+        rendering = null;
+        CloseDevice();
+        for (var k = playing.Count - 1; k >= 0; k--)
+        {
+            if (playing[k].StopFadeSeconds <= 0) continue;
+            playing[k].Instance.State = InstanceState.Stopped;
+            playing.RemoveAt(k);
+        }
+        return false;
+    }
+
+    private void CloseDevice()
+    {
+        if (!deviceOpen) return;
+        deviceOpen = false;
+        Raylib.CloseAudioDevice();
+    }
+
     public void Dispose()
     {
+        // The probe uses the device until it is done (a fraction of a second at most).
+        try { clockCheck?.Wait(); }
+        catch (AggregateException) { }
+        clockCheck = null;
         foreach (var p in playing.ToArray()) Close(p);
         foreach (var shot in oneShots.Values)
         {
@@ -212,7 +294,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         oneShots.Clear();
         foreach (var clip in clips.Values) Marshal.FreeHGlobal(clip.Wav);
         clips.Clear();
-        Raylib.CloseAudioDevice();
+        CloseDevice();
     }
 
     private sealed class OneShot(Sound[] voices)
@@ -227,6 +309,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         public readonly EventInstance Instance = instance;
         public readonly float[] Fades = new float[instance.Event!.Clips.Count];
+        public readonly float[] Volumes = new float[instance.Event!.Clips.Count]; // as last handed to raylib
         public Music[]? Streams;
         public float StopFadeSeconds;
         public float StopLevel = 1f;

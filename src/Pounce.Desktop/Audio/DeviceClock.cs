@@ -1,0 +1,42 @@
+namespace Pounce.Desktop.Audio;
+
+/// <summary>
+/// Tells a sound device that plays in real time from one that swallows whatever it is handed at
+/// once. ALSA's null device (and a file sink over it) says its whole buffer is always free, so
+/// raylib's mixing thread never waits on it and burns a whole core, holding the audio lock the
+/// game needs too. A silent stream plays for a moment and what the device has taken of it is held
+/// against the wall clock: a device with a clock takes what it plays, one without takes seconds
+/// of sound in the first few milliseconds.
+/// </summary>
+internal static class DeviceClock
+{
+    /// <summary>How long a device that keeps time is listened to before it is believed.</summary>
+    public const double ProbeSeconds = 0.15;
+
+    /// <summary>A device may take its whole buffer at once when it starts; some keep large ones.</summary>
+    public const double StartSeconds = 0.5;
+
+    /// <summary>A device running this much faster than the wall clock has no clock of its own.</summary>
+    public const double MaxSpeed = 2.0;
+
+    private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>
+    /// Listens to a device until it has shown itself too fast, or for <see cref="ProbeSeconds"/>.
+    /// <paramref name="soundTaken"/> gives the seconds of sound the device has taken since the
+    /// probe began, <paramref name="now"/> the wall clock in seconds; <paramref name="wait"/> sleeps.
+    /// </summary>
+    public static DeviceClockResult Probe(Func<double> soundTaken, Func<double> now, Action<TimeSpan> wait)
+    {
+        var start = now();
+        while (true)
+        {
+            wait(Poll);
+            var elapsed = now() - start;
+            var sound = soundTaken();
+            // Once it is ahead of any clock it cannot fall back behind one: no need to wait out the probe.
+            if (sound > StartSeconds + MaxSpeed * Math.Max(elapsed, 0)) return new DeviceClockResult(false, sound, elapsed);
+            if (elapsed >= ProbeSeconds) return new DeviceClockResult(true, sound, elapsed);
+        }
+    }
+}
