@@ -42,11 +42,12 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private bool deviceOpen = true;
     private float sinceFeed;
 
-    private RaylibAudioOutput(Log log, bool keepWithoutClock)
+    /// <summary>An output over an open device whose clock <paramref name="clockCheck"/> is finding out.</summary>
+    internal RaylibAudioOutput(Log log, bool keepWithoutClock, Task<DeviceClockResult> clockCheck)
     {
         this.log = log;
         this.keepWithoutClock = keepWithoutClock;
-        clockCheck = Task.Run(RaylibDeviceProbe.Run);
+        this.clockCheck = clockCheck;
     }
 
     /// <summary>
@@ -63,7 +64,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
-        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock));
+        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock, Task.Run(RaylibDeviceProbe.Run)));
     }
 
     public bool Ready => ready;
