@@ -34,6 +34,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly Dictionary<string, float> busVolumes = new(StringComparer.Ordinal);
     private readonly List<Playing> playing = new();
     private Task<Dictionary<string, byte[]>>? rendering;
+    private readonly CancellationTokenSource renderingStop = new();
     private SoundProject? project;
     private readonly bool keepWithoutClock;
     private Task<DeviceClockResult>? clockCheck;
@@ -80,7 +81,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         project = soundProject;
         var names = soundProject.Events.SelectMany(e => e.Clips).Distinct().ToArray();
         // One clip at a time, kept only as its WAV: the float samples never pile up.
-        rendering = Task.Run(() => names.ToDictionary(n => n, n => WaveFile.Encode(SoundSynth.Render(n) ?? Array.Empty<float>(), SoundSynth.SampleRate)));
+        // It runs beside the probe of the device's clock, and stops between clips if the game goes silent.
+        var stop = renderingStop.Token;
+        rendering = Task.Run(() => names.ToDictionary(n => n, n =>
+        {
+            stop.ThrowIfCancellationRequested();
+            return WaveFile.Encode(SoundSynth.Render(n) ?? Array.Empty<float>(), SoundSynth.SampleRate);
+        }), stop);
     }
 
     public void PlayOneShot(SoundEvent soundEvent, float pan)
@@ -262,6 +269,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (result.KeepsTime || keepWithoutClock) return true;
         log.Warning($"the sound device keeps no time ({result.Describe()}; a null device?): the game runs silent");
         silent = true;
+        renderingStop.Cancel();
         rendering = null;
         CloseDevice();
         for (var k = playing.Count - 1; k >= 0; k--)
@@ -286,6 +294,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         try { clockCheck?.Wait(); }
         catch (AggregateException) { }
         clockCheck = null;
+        renderingStop.Cancel();
         foreach (var p in playing.ToArray()) Close(p);
         foreach (var shot in oneShots.Values)
         {
