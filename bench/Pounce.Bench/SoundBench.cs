@@ -181,20 +181,22 @@ internal static class SoundBench
             var none = Path.Combine(temp, "no-device.conf");
             File.WriteAllText(none, "</usr/share/alsa/alsa.conf>\npcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
             var device = Environment.GetEnvironmentVariable("ALSA_CONFIG_PATH");
-            var with = new List<(double Cpu, double Fps)>();
-            var without = new List<(double Cpu, double Fps)>();
+            var with = new List<(double Cpu, double Fps, string Sound)>();
+            var without = new List<(double Cpu, double Fps, string Sound)>();
+            var ratios = new double[runs];
+            // Launches alternate, and each is held against the one beside it, so a machine that
+            // is busier now and then weighs on both alike.
             for (var i = 0; i < runs; i++)
             {
                 with.Add(Launch(game, device, Path.Combine(temp, $"with{i}")));
                 without.Add(Launch(game, none, Path.Combine(temp, $"without{i}")));
+                ratios[i] = with[i].Cpu / without[i].Cpu;
             }
             Console.WriteLine($"The game at the menu on a first launch, {Width}x{Height}, 600 frames held to 60 a second, median of {runs} launches (CPU of the whole process over its whole run):");
-            var cpuWith = Median(with.Select(r => r.Cpu).ToArray());
-            var cpuWithout = Median(without.Select(r => r.Cpu).ToArray());
             var fpsWith = Median(with.Select(r => r.Fps).ToArray());
-            Console.WriteLine($"  {"with the sound device",-48} {cpuWith,5:F0} % of a core {fpsWith,6:F1} frames/s");
-            Console.WriteLine($"  {"with no sound device",-48} {cpuWithout,5:F0} % of a core {Median(without.Select(r => r.Fps).ToArray()),6:F1} frames/s");
-            return (cpuWith / cpuWithout, fpsWith);
+            Console.WriteLine($"  {"with the sound device",-48} {Median(with.Select(r => r.Cpu).ToArray()),5:F0} % of a core {fpsWith,6:F1} frames/s   {with[^1].Sound}");
+            Console.WriteLine($"  {"with no sound device",-48} {Median(without.Select(r => r.Cpu).ToArray()),5:F0} % of a core {Median(without.Select(r => r.Fps).ToArray()),6:F1} frames/s   {without[^1].Sound}");
+            return (Median(ratios), fpsWith);
         }
         finally
         {
@@ -202,8 +204,8 @@ internal static class SoundBench
         }
     }
 
-    /// <summary>CPU % of a core over the run, and the frames a second the game's log reports.</summary>
-    private static (double Cpu, double Fps) Launch(string game, string? alsaConfig, string data)
+    /// <summary>CPU % of a core over the run, the frames a second the game's log reports, and what it said of its sound.</summary>
+    private static (double Cpu, double Fps, string Sound) Launch(string game, string? alsaConfig, string data)
     {
         var start = new ProcessStartInfo("/usr/bin/time")
         {
@@ -225,14 +227,17 @@ internal static class SoundBench
                 cpu = 100 * (Number(user) + Number(system)) / Number(wall);
         }
         var fps = double.NaN;
-        foreach (var line in output.Result.Split('\n'))
+        var sound = "";
+        foreach (var line in output.Result.Split('\n').Concat(error.Split('\n')))
         {
+            if (line.Contains("sounds ready", StringComparison.Ordinal) || line.Contains("sound device", StringComparison.Ordinal) || line.Contains("audio device", StringComparison.Ordinal))
+                sound = line.Trim();
             // "600 game frames drawn in 9.9 s (60.5 a second, ..."
             var at = line.IndexOf(" a second", StringComparison.Ordinal);
             var open = line.LastIndexOf('(', Math.Max(at, 0));
             if (line.Contains("game frames drawn", StringComparison.Ordinal) && at > 0 && open >= 0) fps = Number(line[(open + 1)..at]);
         }
-        return (cpu, fps);
+        return (cpu, fps, sound);
     }
 
     private static double Number(string s) =>
