@@ -247,7 +247,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             clips[name] = new Clip(memory, bytes.Length);
         }
         ready = true;
-        log.Info($"sounds ready: {rendered.Count} clips for {project.Events.Count} events");
+        log.Info($"sounds ready: {rendered.Count} clips for {project.Events.Count} events{(Clock is { } clock ? $"; the sound device {(clock.KeepsTime ? "keeps time" : "keeps no time")} ({clock.Describe()})" : "")}");
         return true;
     }
 

@@ -15,8 +15,10 @@ public class DeviceClockTests
     {
         ["null device: seconds of sound in no time"] = t => 40 + 4000 * t,
         ["null device whose thread starts late"] = t => t < 0.1 ? 0 : 40,
+        ["null device that starts later than a probe lasts"] = t => t < 0.3 ? 0 : 40 + 4000 * (t - 0.3),
         ["card that fills its small buffer, then plays"] = t => 0.03 + t,
         ["sink that takes a large buffer at the start"] = t => 0.45 + t,
+        ["sink that starts a fifth of a second late, then plays"] = t => t < 0.2 ? 0 : 0.02 + (t - 0.2),
         ["card whose clock runs half as fast again"] = t => 1.5 * t,
         ["device that takes nothing (stuck or suspended)"] = _ => 0,
     };
@@ -35,11 +37,21 @@ public class DeviceClockTests
         return (result, looks);
     }
 
+    // When the device first took anything, to the nearest look of the probe after it.
+    private static double FirstSound(string device)
+    {
+        var t = 0.0;
+        while (Devices[device](t) <= 0) t += 0.005;
+        return t;
+    }
+
     [Theory]
     [InlineData("null device: seconds of sound in no time", false)]
     [InlineData("null device whose thread starts late", false)]
+    [InlineData("null device that starts later than a probe lasts", false)]
     [InlineData("card that fills its small buffer, then plays", true)]
     [InlineData("sink that takes a large buffer at the start", true)]
+    [InlineData("sink that starts a fifth of a second late, then plays", true)]
     [InlineData("card whose clock runs half as fast again", true)]
     [InlineData("device that takes nothing (stuck or suspended)", true)]
     public void A_device_keeps_time_unless_it_takes_sound_far_faster_than_the_wall_clock(string device, bool keepsTime)
@@ -47,7 +59,9 @@ public class DeviceClockTests
         var (result, _) = Probe(device);
 
         Assert.Equal(keepsTime, result.KeepsTime);
-        if (keepsTime) Assert.InRange(result.WallSeconds, DeviceClock.ProbeSeconds, DeviceClock.ProbeSeconds + 0.01);
+        // A device is believed only once it has been heard playing for the whole probe (or never starts).
+        if (keepsTime && result.SoundSeconds > 0) Assert.InRange(result.WallSeconds - FirstSound(device), DeviceClock.ProbeSeconds, DeviceClock.ProbeSeconds + 0.01);
+        if (keepsTime && result.SoundSeconds == 0) Assert.InRange(result.WallSeconds, DeviceClock.StartWithinSeconds, DeviceClock.StartWithinSeconds + 0.01);
     }
 
     [Fact]
