@@ -29,9 +29,9 @@ internal static class DeviceClock
     /// Listens to a device until it has shown itself too fast, or for <see cref="ProbeSeconds"/>
     /// after it started. <paramref name="soundTaken"/> gives the seconds of sound the device has
     /// taken since the probe began, <paramref name="now"/> the wall clock in seconds;
-    /// <paramref name="wait"/> sleeps.
+    /// <paramref name="wait"/> sleeps. Stopped (the game quitting), it gives up at its next look.
     /// </summary>
-    public static DeviceClockResult Probe(Func<double> soundTaken, Func<double> now, Action<TimeSpan> wait)
+    public static DeviceClockResult Probe(Func<double> soundTaken, Func<double> now, Action<TimeSpan> wait, CancellationToken stop = default)
     {
         var start = now();
         double? started = null;
@@ -40,6 +40,7 @@ internal static class DeviceClock
             wait(Poll);
             var elapsed = now() - start;
             var sound = soundTaken();
+            if (stop.IsCancellationRequested) return new DeviceClockResult(true, sound, elapsed);
             if (started == null)
             {
                 if (sound <= 0)

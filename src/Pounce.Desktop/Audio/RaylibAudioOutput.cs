@@ -34,7 +34,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly Dictionary<string, float> busVolumes = new(StringComparer.Ordinal);
     private readonly List<Playing> playing = new();
     private Task<Dictionary<string, byte[]>>? rendering;
-    private readonly CancellationTokenSource renderingStop = new();
+    // Stops the making of the sounds and the probe of the device's clock: the game goes silent or quits.
+    private readonly CancellationTokenSource stopping = new();
     private SoundProject? project;
     private readonly bool keepWithoutClock;
     private Task<DeviceClockResult>? clockCheck;
@@ -44,11 +45,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private float sinceFeed;
 
     /// <summary>An output over an open device whose clock <paramref name="clockCheck"/> is finding out.</summary>
-    internal RaylibAudioOutput(Log log, bool keepWithoutClock, Task<DeviceClockResult> clockCheck)
+    internal RaylibAudioOutput(Log log, bool keepWithoutClock, Func<CancellationToken, Task<DeviceClockResult>> checkClock)
     {
         this.log = log;
         this.keepWithoutClock = keepWithoutClock;
-        this.clockCheck = clockCheck;
+        clockCheck = checkClock(stopping.Token);
     }
 
     /// <summary>
@@ -65,7 +66,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
-        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock, Task.Run(RaylibDeviceProbe.Run)));
+        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock, stop => Task.Run(() => RaylibDeviceProbe.Run(stop))));
     }
 
     public bool Ready => ready;
@@ -82,7 +83,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         var names = soundProject.Events.SelectMany(e => e.Clips).Distinct().ToArray();
         // One clip at a time, kept only as its WAV: the float samples never pile up.
         // It runs beside the probe of the device's clock, and stops between clips if the game goes silent.
-        var stop = renderingStop.Token;
+        var stop = stopping.Token;
         rendering = Task.Run(() => names.ToDictionary(n => n, n =>
         {
             stop.ThrowIfCancellationRequested();
@@ -269,7 +270,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (result.KeepsTime || keepWithoutClock) return true;
         log.Warning($"the sound device keeps no time ({result.Describe()}; a null device?): the game runs silent");
         silent = true;
-        renderingStop.Cancel();
+        stopping.Cancel();
         rendering = null;
         CloseDevice();
         for (var k = playing.Count - 1; k >= 0; k--)
@@ -290,11 +291,11 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public void Dispose()
     {
-        // The probe uses the device until it is done (a fraction of a second at most).
+        // The probe uses the device until it is done; told to stop, it is at its next look.
+        stopping.Cancel();
         try { clockCheck?.Wait(); }
         catch (AggregateException) { }
         clockCheck = null;
-        renderingStop.Cancel();
         foreach (var p in playing.ToArray()) Close(p);
         foreach (var shot in oneShots.Values)
         {

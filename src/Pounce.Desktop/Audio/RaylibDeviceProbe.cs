@@ -16,7 +16,7 @@ internal static unsafe class RaylibDeviceProbe
 
     private static long framesTaken;
 
-    public static DeviceClockResult Run()
+    public static DeviceClockResult Run(CancellationToken stop)
     {
         var stream = Raylib.LoadAudioStream(Rate, 32, 1);
         Interlocked.Exchange(ref framesTaken, 0);
@@ -26,7 +26,7 @@ internal static unsafe class RaylibDeviceProbe
         var clock = Stopwatch.StartNew();
         try
         {
-            return DeviceClock.Probe(() => Interlocked.Read(ref framesTaken) / (double)Rate, () => clock.Elapsed.TotalSeconds, Thread.Sleep);
+            return DeviceClock.Probe(() => Interlocked.Read(ref framesTaken) / (double)Rate, () => clock.Elapsed.TotalSeconds, Thread.Sleep, stop);
         }
         finally
         {

@@ -23,7 +23,7 @@ public class DeviceClockTests
         ["device that takes nothing (stuck or suspended)"] = _ => 0,
     };
 
-    private static (DeviceClockResult Result, int Looks) Probe(string device)
+    private static (DeviceClockResult Result, int Looks) Probe(string device, CancellationToken stop = default)
     {
         // The wall clock is a fake that moves only when the probe waits, and not from zero.
         const double Start = 1000;
@@ -33,7 +33,7 @@ public class DeviceClockTests
         {
             now += d.TotalSeconds;
             looks++;
-        });
+        }, stop);
         return (result, looks);
     }
 
@@ -74,6 +74,15 @@ public class DeviceClockTests
     }
 
     [Fact]
+    public void A_probe_told_to_stop_as_the_game_quits_gives_up_at_its_next_look()
+    {
+        // Left to itself it would wait a whole second for this device to start.
+        var (_, looks) = Probe("device that takes nothing (stuck or suspended)", new CancellationToken(canceled: true));
+
+        Assert.Equal(1, looks);
+    }
+
+    [Fact]
     public void Once_the_device_is_found_to_keep_no_time_the_game_is_told_once_and_fades_end_at_once()
     {
         using var host = new GameHost(new HostOptions { LogToConsole = false, LogToFile = false });
@@ -84,7 +93,7 @@ public class DeviceClockTests
         };
         GameContent.LoadSoundProject(host);
         var verdict = new TaskCompletionSource<DeviceClockResult>();
-        var output = new RaylibAudioOutput(host.Log, keepWithoutClock: false, verdict.Task);
+        var output = new RaylibAudioOutput(host.Log, keepWithoutClock: false, _ => verdict.Task);
         host.Audio.UseOutput(output);
         var rain = host.Audio.CreateInstance("event:/SFX/SFX_Rain");
         rain.Start();
