@@ -6,7 +6,7 @@ namespace Pounce.Desktop.Audio;
 /// raylib's mixing thread never waits on it and burns a whole core, holding the audio lock the
 /// game needs too. A silent stream plays for a moment and what the device has taken of it is held
 /// against the wall clock from the moment the device starts taking it (a PulseAudio sink takes
-/// nothing for its first fifth of a second): a device with a clock takes what it plays, one
+/// nothing for a fifth of a second or more): a device with a clock takes what it plays, one
 /// without takes seconds of sound in the first few milliseconds.
 /// </summary>
 internal static class DeviceClock

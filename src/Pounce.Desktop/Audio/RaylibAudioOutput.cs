@@ -44,7 +44,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private bool deviceOpen = true;
     private float sinceFeed;
 
-    /// <summary>An output over an open device whose clock <paramref name="clockCheck"/> is finding out.</summary>
+    /// <summary>An output over an open device, whose clock <paramref name="checkClock"/> sets out to find.</summary>
     internal RaylibAudioOutput(Log log, bool keepWithoutClock, Func<CancellationToken, Task<DeviceClockResult>> checkClock)
     {
         this.log = log;
