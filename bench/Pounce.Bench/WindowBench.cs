@@ -36,6 +36,7 @@ internal static class WindowBench
     public static int Run(string[] args)
     {
         if (args is ["reference-start"]) return ReferenceStart();
+        if (args is ["sound", ..]) return SoundBench.Run(args[1..]);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("window mode needs a display: run it under xvfb-run -a -s '-screen 0 1280x720x24'");

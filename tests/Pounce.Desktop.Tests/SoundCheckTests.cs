@@ -24,8 +24,21 @@ public class SoundCheckTests
         Assert.Contains("without a problem", output);
     }
 
+    [Fact]
+    public void The_sound_check_says_the_null_device_keeps_no_time_and_checks_through_it_all_the_same()
+    {
+        using var temp = new TempFolder();
+        var conf = NullDevice(temp);
+
+        var (code, output, error) = PounceProcess.Run(["sound", "check"], env => env["ALSA_CONFIG_PATH"] = conf);
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        Assert.Contains("the sound device keeps no time (it took ", output);
+        Assert.True(output.IndexOf("keeps no time", StringComparison.Ordinal) < output.IndexOf("played event:/", StringComparison.Ordinal));
+    }
+
     [DisplayFact]
-    public void A_window_run_opens_the_sound_card_after_its_first_frame_and_makes_its_sounds()
+    public void A_window_run_on_the_null_device_finds_it_keeps_no_time_after_its_first_frame_and_runs_silent()
     {
         WindowTests.RequireDisplay();
         using var temp = new TempFolder();
@@ -35,10 +48,10 @@ public class SoundCheckTests
         var (code, _, error) = PounceProcess.Run(["--frames", "300", "--data-dir", data], env => env["ALSA_CONFIG_PATH"] = conf);
 
         Assert.True(code == 0, $"exit {code}: {error}");
-        var log = File.ReadAllText(Path.Combine(data, "pounce.log"));
-        Assert.Contains("sounds ready: 10 clips for 8 events", log);
-        Assert.DoesNotContain("no audio device", log);
-        Assert.DoesNotContain("sound project has no", log);
-        Assert.True(log.IndexOf("window open", StringComparison.Ordinal) < log.IndexOf("sounds ready", StringComparison.Ordinal));
+        var log = File.ReadAllLines(Path.Combine(data, "pounce.log"));
+        var said = Assert.Single(log, l => l.Contains("keeps no time", StringComparison.Ordinal));
+        Assert.EndsWith("a null device?): the game runs silent", said);
+        Assert.DoesNotContain(log, l => l.Contains("sounds ready", StringComparison.Ordinal) || l.Contains("no audio device", StringComparison.Ordinal));
+        Assert.True(Array.FindIndex(log, l => l.Contains("window open", StringComparison.Ordinal)) < Array.IndexOf(log, said));
     }
 }

@@ -13,10 +13,20 @@ namespace Pounce.Desktop.Audio;
 /// until then (a few tens of milliseconds) events play nothing. One-shots use a few aliases of one
 /// sound each, so quick repeats overlap; instances stream a looping WAV in memory, one stream per
 /// clip, so the music can crossfade between its songs.
+/// A device that keeps no time of its own (ALSA's null device) would keep raylib's mixing thread
+/// spinning on a whole core for the life of the game: the device is put through a short probe when
+/// it opens, and one that fails it is closed again and the game runs silent.
+/// The streams are refilled only as often as they run low, not every frame: each refill and
+/// volume change takes raylib's audio lock, which its mixing thread holds while it mixes.
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
     private const int VoicesPerOneShot = 4;
+
+    // Each stream holds two halves of this many frames (1/8 s); refilled every 1/16 s, a half that
+    // has played out is filled again while the other still has a good part of its eighth to go.
+    private const int StreamHalfFrames = SoundSynth.SampleRate / 8;
+    private const float FeedSeconds = 1f / 16f;
 
     private readonly Log log;
     private readonly Dictionary<string, OneShot[]> oneShots = new(StringComparer.Ordinal);
@@ -24,13 +34,30 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly Dictionary<string, float> busVolumes = new(StringComparer.Ordinal);
     private readonly List<Playing> playing = new();
     private Task<Dictionary<string, byte[]>>? rendering;
+    // Stops the making of the sounds and the probe of the device's clock: the game goes silent or quits.
+    private readonly CancellationTokenSource stopping = new();
     private SoundProject? project;
+    private readonly bool keepWithoutClock;
+    private Task<DeviceClockResult>? clockCheck;
     private bool ready;
+    private bool silent;
+    private bool deviceOpen = true;
+    private float sinceFeed;
 
-    private RaylibAudioOutput(Log log) => this.log = log;
+    /// <summary>An output over an open device, whose clock <paramref name="checkClock"/> sets out to find.</summary>
+    internal RaylibAudioOutput(Log log, bool keepWithoutClock, Func<CancellationToken, Task<DeviceClockResult>> checkClock)
+    {
+        this.log = log;
+        this.keepWithoutClock = keepWithoutClock;
+        clockCheck = checkClock(stopping.Token);
+    }
 
-    /// <summary>Opens the audio device and makes it the host's output, or says once why the game stays silent.</summary>
-    public static void Attach(GameHost host)
+    /// <summary>
+    /// Opens the audio device and makes it the host's output, or says once why the game stays
+    /// silent. The device's clock is checked in the background; <paramref name="keepWithoutClock"/>
+    /// plays through a device that has none all the same (the sound check wants the whole path).
+    /// </summary>
+    public static void Attach(GameHost host, bool keepWithoutClock = false)
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
@@ -38,17 +65,30 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             host.Log.Warning("no audio device could be opened: the game runs silent");
             return;
         }
-        host.Audio.UseOutput(new RaylibAudioOutput(host.Log));
+        Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
+        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock, stop => Task.Run(() => RaylibDeviceProbe.Run(stop))));
     }
 
     public bool Ready => ready;
+
+    /// <summary>True once the device has been found to keep no time and closed: nothing will sound.</summary>
+    public bool Silent => silent;
+
+    /// <summary>What the probe of the device's clock found, once it has.</summary>
+    public DeviceClockResult? Clock { get; private set; }
 
     public void Load(SoundProject soundProject)
     {
         project = soundProject;
         var names = soundProject.Events.SelectMany(e => e.Clips).Distinct().ToArray();
         // One clip at a time, kept only as its WAV: the float samples never pile up.
-        rendering = Task.Run(() => names.ToDictionary(n => n, n => WaveFile.Encode(SoundSynth.Render(n) ?? Array.Empty<float>(), SoundSynth.SampleRate)));
+        // It runs beside the probe of the device's clock, and stops between clips if the game goes silent.
+        var stop = stopping.Token;
+        rendering = Task.Run(() => names.ToDictionary(n => n, n =>
+        {
+            stop.ThrowIfCancellationRequested();
+            return WaveFile.Encode(SoundSynth.Render(n) ?? Array.Empty<float>(), SoundSynth.SampleRate);
+        }), stop);
     }
 
     public void PlayOneShot(SoundEvent soundEvent, in OneShotPlay play)
@@ -76,7 +116,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void Stop(EventInstance instance, bool fadeOut)
     {
         if (instance.OutputState is not Playing p) return;
-        if (fadeOut)
+        if (fadeOut && !silent)
         {
             p.StopFadeSeconds = instance.Event!.FadeOutSeconds;
             return;
@@ -92,6 +132,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void Update(float realSeconds)
     {
         if (!TakeRendered()) return;
+        sinceFeed += realSeconds;
+        var feed = sinceFeed >= FeedSeconds;
+        if (feed) sinceFeed = 0;
         for (var k = playing.Count - 1; k >= 0; k--)
         {
             var p = playing[k];
@@ -115,8 +158,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             {
                 var target = c == current ? 1f : 0f;
                 p.Fades[c] = p.Fades[c] < target ? MathF.Min(target, p.Fades[c] + step) : MathF.Max(target, p.Fades[c] - step);
-                Raylib.SetMusicVolume(p.Streams[c], gain * p.Fades[c] * p.StopLevel);
-                Raylib.UpdateMusicStream(p.Streams[c]);
+                var volume = gain * p.Fades[c] * p.StopLevel;
+                if (volume != p.Volumes[c])
+                {
+                    p.Volumes[c] = volume;
+                    Raylib.SetMusicVolume(p.Streams[c], volume);
+                }
+                if (feed) Raylib.UpdateMusicStream(p.Streams[c]);
             }
         }
     }
@@ -148,7 +196,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             music.Looping = ev.Loop;
             Raylib.SetMusicVolume(music, 0f);
             Raylib.SetMusicPitch(music, p.Instance.Pitch);
+            p.Volumes[c] = 0f;
             Raylib.PlayMusicStream(music);
+            Raylib.UpdateMusicStream(music); // its first sound now, not at the next refill
             p.Streams[c] = music;
         }
     }
@@ -171,6 +221,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private bool TakeRendered()
     {
         if (ready) return true;
+        if (silent || !ClockChecked()) return false;
         if (rendering is not { IsCompleted: true } || project == null) return false;
         if (!rendering.IsCompletedSuccessfully)
         {
@@ -204,12 +255,54 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             clips[name] = new Clip(memory, bytes.Length);
         }
         ready = true;
-        log.Info($"sounds ready: {rendered.Count} clips for {project.Events.Count} events");
+        log.Info($"sounds ready: {rendered.Count} clips for {project.Events.Count} events{(Clock is { } clock ? $"; the sound device {(clock.KeepsTime ? "keeps time" : "keeps no time")} ({clock.Describe()})" : "")}");
         return true;
+    }
+
+    // The probe's verdict, taken on the main thread once it is in: a device without a clock is closed
+    // here, and whatever was fading out is silent at once.
+    private bool ClockChecked()
+    {
+        if (clockCheck == null) return true;
+        if (!clockCheck.IsCompleted) return false;
+        var check = clockCheck;
+        clockCheck = null;
+        if (!check.IsCompletedSuccessfully)
+        {
+            log.Warning($"the sound device's clock could not be checked ({check.Exception?.InnerException?.Message}); playing through it");
+            return true;
+        }
+        var result = check.Result;
+        Clock = result;
+        if (result.KeepsTime || keepWithoutClock) return true;
+        log.Warning($"the sound device keeps no time ({result.Describe()}; a null device?): the game runs silent");
+        silent = true;
+        stopping.Cancel();
+        rendering = null;
+        CloseDevice();
+        for (var k = playing.Count - 1; k >= 0; k--)
+        {
+            if (playing[k].StopFadeSeconds <= 0) continue;
+            playing[k].Instance.State = InstanceState.Stopped;
+            playing.RemoveAt(k);
+        }
+        return false;
+    }
+
+    private void CloseDevice()
+    {
+        if (!deviceOpen) return;
+        deviceOpen = false;
+        Raylib.CloseAudioDevice();
     }
 
     public void Dispose()
     {
+        // The probe uses the device until it is done; told to stop, it is at its next look.
+        stopping.Cancel();
+        try { clockCheck?.Wait(); }
+        catch (AggregateException) { }
+        clockCheck = null;
         foreach (var p in playing.ToArray()) Close(p);
         foreach (var shot in oneShots.Values.SelectMany(v => v))
         {
@@ -219,7 +312,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         oneShots.Clear();
         foreach (var clip in clips.Values) Marshal.FreeHGlobal(clip.Wav);
         clips.Clear();
-        Raylib.CloseAudioDevice();
+        CloseDevice();
     }
 
     private sealed class OneShot(Sound[] voices)
@@ -234,6 +327,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         public readonly EventInstance Instance = instance;
         public readonly float[] Fades = new float[instance.Event!.Clips.Count];
+        public readonly float[] Volumes = new float[instance.Event!.Clips.Count]; // as last handed to raylib
         public Music[]? Streams;
         public float StopFadeSeconds;
         public float StopLevel = 1f;

@@ -27,7 +27,7 @@ internal static class SoundCheck
         var project = host.Audio.Project;
         if (project == null) return Fail(error, problems);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        RaylibAudioOutput.Attach(host);
+        RaylibAudioOutput.Attach(host, keepWithoutClock: true);
         if (host.Audio.Output is not RaylibAudioOutput card) return Fail(error, problems);
 
         for (var k = 0; k < 600 && !card.Ready; k++)
@@ -40,6 +40,8 @@ internal static class SoundCheck
             problems.Add("the sounds were not ready within 6 s");
             return Fail(error, problems);
         }
+        if (card.Clock is { KeepsTime: false } clock)
+            output.WriteLine($"the sound device keeps no time ({clock.Describe()}): the game runs silent on it; checking through it all the same");
 
         foreach (var ev in project.Events)
         {
