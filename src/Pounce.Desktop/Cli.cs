@@ -59,6 +59,11 @@ internal static class Cli
         var sound = new Command("sound", "Listen to the game's sounds outside the game.") { export, check };
         root.Add(sound);
 
+        var replayFile = new Argument<string>("FILE") { Description = "The replay file (in the data folder's replays/)." };
+        var replayHeadless = new Option<bool>("--headless") { Description = "Play it again without a window and print the result and whether every checkpoint matched." };
+        var replay = new Command("replay", "Watch a recorded climb, or check it headless.") { replayFile, replayHeadless };
+        root.Add(replay);
+
         var result = ExitOk;
         root.SetAction(p =>
         {
@@ -98,6 +103,14 @@ internal static class Cli
         {
             error.WriteLine("pounce: say what to do with the save: 'pounce save show' or 'pounce save wipe'");
             result = ExitUsage;
+        });
+
+        replay.SetAction(p =>
+        {
+            var file = p.GetValue(replayFile)!;
+            result = p.GetValue(replayHeadless)
+                ? Replay.ReplayTool.Headless(file, output, error)
+                : Replay.ReplayWindow.Run(file, error);
         });
 
         export.SetAction(p => result = SoundTool.Export(p.GetValue(soundDir)!, output, error));

@@ -1,0 +1,280 @@
+using System.Globalization;
+using Pounce.Host;
+using Pounce.Host.Input;
+using Pounce.Host.Platform;
+
+namespace Pounce.Game.Replay;
+
+/// <summary>
+/// Records every climb as a replay in the data folder's `replays/`. Each frame's input is coded
+/// as it comes (into memory, a few bytes a frame); the file is written at each landing with the
+/// autosave, at a pause, at the win and at the end of the launch, by adding to its end.
+///
+/// The climb under way is `replays/current.replay`. A launch that goes on with it (the clock it
+/// restored is the one the replay last noted) adds itself as a new launch; a launch that starts
+/// a climb afresh sets the old file aside as unfinished and begins a new one. A replay plays a
+/// launch again from its first frame, so a climb begun by a reset in the middle of a launch takes
+/// that launch's frames from the start. A won climb's file is named by the moment it was won.
+/// Nothing is written in a launch that never hands the cat to the player.
+/// </summary>
+public sealed class ReplayRecorder : IInputRecorder
+{
+    public const string Folder = "replays";
+    public const string CurrentName = "current.replay";
+
+    /// <summary>Frames between checkpoints: three seconds at sixty frames a second.</summary>
+    public const int CheckpointEvery = 180;
+
+    /// <summary>Clock seconds within which a launch's restored time continues the replay's last note (the saved time is written to 7 digits).</summary>
+    private const float SameClock = 0.05f;
+
+    private readonly GameHost host;
+    private readonly LaunchFiles launchFiles;
+    private readonly int seed;
+    private readonly string scene;
+    private readonly string culture = CultureInfo.CurrentCulture.Name;
+    private readonly ClimbProbe probe;
+    private readonly ByteBuffer frames = new(256 * 1024);
+    private readonly ByteBuffer pending = new(64 * 1024);
+    private InputFrame frame;
+    private InputFrame before = FrameCoding.Start;
+    private long frameCount;
+    private long sinceCheckpoint;
+    private bool flushWanted;
+    private bool wasPaused;
+    private bool wasWon;
+    private int climbNumber = -1;
+    private float? restoredClock;
+    private bool failed;
+
+    // The climb being recorded: the frame of this launch where it began, and its file once written.
+    private bool recording = true;
+    private long climbStart;
+    private string? file;
+    private long flushedFrames;
+    private int flushedBytes;
+
+    private ReplayRecorder(GameHost host, LaunchFiles launchFiles, int seed, string scene)
+    {
+        this.host = host;
+        this.launchFiles = launchFiles;
+        this.seed = seed;
+        this.scene = scene;
+        probe = new ClimbProbe(host);
+    }
+
+    public string ReplaysFolder => Path.Combine(host.DataFolder, Folder);
+
+    /// <summary>The file of the climb being recorded, once written; null before and after a win.</summary>
+    public string? CurrentFile => file;
+
+    /// <summary>The last replay finished by a win in this launch, or null.</summary>
+    public string? LastWon { get; private set; }
+
+    /// <summary>Starts recording a launch; <paramref name="launchFiles"/> are the saved files as they were before the host read them.</summary>
+    public static ReplayRecorder Attach(GameHost host, LaunchFiles launchFiles, int seed, string? scene)
+    {
+        var recorder = new ReplayRecorder(host, launchFiles, seed, scene ?? "");
+        host.Recorder = recorder;
+        ReplayHooks.Landing += recorder.Landed;
+        if (launchFiles.NotKept.Count > 0)
+            host.Log.Warning($"the climb's replay cannot keep {string.Join(", ", launchFiles.NotKept)}: this launch may not play again exactly");
+        return recorder;
+    }
+
+    public void FrameStarting(long frameNumber, float realSeconds, bool lostAttention, Screen screen)
+    {
+        frame = new InputFrame
+        {
+            FrameTime = realSeconds,
+            LostAttention = lostAttention,
+            WindowWidth = screen.WindowWidth,
+            WindowHeight = screen.WindowHeight,
+            // A paused frame reads no pointer: it stays as it was.
+            Pointer = before.Pointer,
+        };
+    }
+
+    public void Keyboard(in KeyboardSample sample)
+    {
+        frame.KeysPressed = KeyMask.Of(sample.Pressed);
+        frame.KeysReleased = KeyMask.Of(sample.Released);
+        frame.KeysHeld = KeyMask.Of(sample.Held);
+        frame.Typed = sample.Typed;
+    }
+
+    public void Gamepad(in GamepadSample sample) => frame.Pad = sample;
+
+    public void Pointer(in PointerSample sample) => frame.Pointer = sample;
+
+    public void SceneLoadFinished() => frame.LoadsFinished++;
+
+    public void FrameEnded()
+    {
+        if (failed) return;
+        restoredClock ??= probe.Clock;
+        var number = probe.ClimbNumber;
+        var won = probe.Won;
+        var paused = host.IsPaused;
+        var winning = won && !wasWon;
+        var flush = flushWanted || winning || (paused && !wasPaused);
+        flushWanted = false;
+        wasWon = won;
+        wasPaused = paused;
+
+        if (++sinceCheckpoint >= CheckpointEvery || flush)
+        {
+            if (probe.TryCheckpoint(out frame.Checkpoint))
+            {
+                frame.HasCheckpoint = true;
+                sinceCheckpoint = 0;
+            }
+        }
+        FrameCoding.Write(frames, ref before, frame);
+        frameCount++;
+
+        if (climbNumber < 0) climbNumber = number;
+        else if (number != climbNumber)
+        {
+            // A reset: the climb under way ends here unfinished, and a new one begins with this frame.
+            climbNumber = number;
+            if (file != null && recording) Flush();
+            SetAside(file, "unfinished");
+            file = null;
+            recording = true;
+            climbStart = frameCount - 1;
+            return;
+        }
+        if (!recording) return;
+        if (winning)
+        {
+            Flush();
+            Finish();
+        }
+        else if (flush) Flush();
+    }
+
+    /// <summary>The launch ends: what is left is written.</summary>
+    public void Close()
+    {
+        ReplayHooks.Landing -= Landed;
+        if (host.Recorder == this) host.Recorder = null;
+        if (recording && !failed) Flush();
+    }
+
+    private void Landed() => flushWanted = true;
+
+    private void Flush()
+    {
+        // A climb that has not been played yet (the menu before Start, a reset not yet started) has nothing to keep.
+        if (failed || file == null && !(probe.StartedAClimb && probe.Clock > 0)) return;
+        try
+        {
+            pending.Clear();
+            if (file == null) Begin();
+            ReplayChunks.FramesPiece(pending, flushedFrames, (int)(frameCount - flushedFrames), frames.From(flushedBytes));
+            ReplayChunks.ResultPiece(pending, frameCount, probe.Result());
+            Append(file!, pending.Span);
+            flushedFrames = frameCount;
+            flushedBytes = frames.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnreadableFileException or LinkRefusedException)
+        {
+            failed = true;
+            host.Log.Error($"the climb's replay cannot be written in {ReplaysFolder} ({SafeFile.Describe(e, file ?? ReplaysFolder)}): this launch keeps no replay");
+        }
+    }
+
+    /// <summary>Chooses the file for this launch: the climb's own replay going on, or a new one.</summary>
+    private void Begin()
+    {
+        Directory.CreateDirectory(ReplaysFolder);
+        var current = Path.Combine(ReplaysFolder, CurrentName);
+        var launch = 1;
+        if (SafeFile.KindOf(current) != FileKind.Missing)
+        {
+            var goesOn = climbStart == 0 ? GoesOn(current) : null;
+            if (goesOn is { } last) launch = last + 1;
+            else SetAside(current, "unfinished");
+        }
+        if (launch == 1)
+        {
+            SafeFile.Replace(current, ReplayChunks.FileStart(GameIdentity.Version, GameIdentity.ContentHash, DateTime.UtcNow));
+        }
+        ReplayChunks.SegmentStart(pending, launch, seed, culture, scene, climbStart, launchFiles);
+        file = current;
+        flushedFrames = 0;
+        flushedBytes = 0;
+        host.Log.Info(launch == 1 ? $"recording the climb's replay in {current}" : $"the climb's replay in {current} goes on with launch {launch}");
+    }
+
+    /// <summary>The last launch of the replay in the file, when this launch continues its climb; null when it does not.</summary>
+    private int? GoesOn(string path)
+    {
+        ReplayData data;
+        try { data = ReplayData.Read(path); }
+        catch (ReplayFileException e)
+        {
+            host.Log.Warning($"the climb's replay cannot go on: {e.Message}");
+            return null;
+        }
+        if (data.Mismatch(GameIdentity.Version, GameIdentity.ContentHash) is { } why)
+        {
+            host.Log.Info($"the climb's replay {path} cannot go on, since {why}: a new one begins");
+            return null;
+        }
+        var last = data.RecordedResult;
+        if (last == null || last.Finished || restoredClock is not { } clock || clock <= 0 || MathF.Abs(last.Time - clock) > SameClock) return null;
+        return data.Segments[^1].Launch;
+    }
+
+    private void Finish()
+    {
+        if (file == null) return;
+        var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
+        var won = Unused(Path.Combine(ReplaysFolder, $"climb-{stamp}.replay"));
+        try
+        {
+            File.Move(file, won);
+            LastWon = won;
+            host.Log.Info($"the climb's replay is {won}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"the won climb's replay stays {file}: it could not be renamed ({SafeFile.Describe(e, won)})");
+        }
+        file = null;
+        recording = false;
+    }
+
+    /// <summary>Moves a replay out of the way of a new climb, keeping it.</summary>
+    private void SetAside(string? path, string what)
+    {
+        if (path == null || SafeFile.KindOf(path) == FileKind.Missing) return;
+        var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = Unused(Path.Combine(ReplaysFolder, $"{what}-{stamp}.replay"));
+        try { File.Move(path, aside); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.Error($"the replay {path} could not be set aside ({SafeFile.Describe(e, aside)})");
+        }
+    }
+
+    private static string Unused(string path)
+    {
+        if (!File.Exists(path)) return path;
+        var stem = path[..^".replay".Length];
+        for (var i = 2; ; i++)
+        {
+            var candidate = $"{stem}-{i.ToString(CultureInfo.InvariantCulture)}.replay";
+            if (!File.Exists(candidate)) return candidate;
+        }
+    }
+
+    private static void Append(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var stream = SafeFile.OpenAppend(path);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+}
