@@ -39,12 +39,36 @@ public sealed class ReplayData
         return null;
     }
 
+    /// <summary>The replay as a file again: one piece per launch's start, frames and results.</summary>
+    internal byte[] ToBytes()
+    {
+        var recorded = DateTime.Parse(RecordedAt, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
+        var file = new ByteBuffer(64 * 1024);
+        file.Bytes(ReplayChunks.FileStart(GameVersion, ContentHash, recorded));
+        foreach (var s in Segments)
+        {
+            ReplayChunks.SegmentStart(file, s.Launch, s.Seed, s.Culture, s.Scene, s.ClimbStartFrame, s.Files);
+            ReplayChunks.FramesPiece(file, 0, s.FrameCount, s.frames.Span);
+            foreach (var (frame, result) in s.Results) ReplayChunks.ResultPiece(file, frame, result);
+        }
+        return file.Span.ToArray();
+    }
+
+    /// <summary>The same replay as made by another game (tests).</summary>
+    internal ReplayData As(string version, string contentHash)
+    {
+        var other = new ReplayData { GameVersion = version, ContentHash = contentHash, RecordedAt = RecordedAt, CutShort = CutShort };
+        other.Segments.AddRange(Segments);
+        return other;
+    }
+
     /// <exception cref="ReplayFileException">the file cannot be read or is no sound replay</exception>
     public static ReplayData Read(string path)
     {
         byte[] bytes;
         try { bytes = SafeFile.ReadAllBytes(path, MaxFileBytes); }
         catch (UnreadableFileException e) { throw new ReplayFileException($"{path}: {e.Message}"); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { throw new ReplayFileException($"cannot read the replay {path}: no such file"); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or LinkRefusedException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFileException($"cannot read the replay {path}: {SafeFile.Describe(e, path)}");

@@ -181,7 +181,8 @@ public sealed class ReplayRecorder : IInputRecorder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnreadableFileException or LinkRefusedException)
         {
             failed = true;
-            host.Log.Error($"the climb's replay cannot be written in {ReplaysFolder} ({SafeFile.Describe(e, file ?? ReplaysFolder)}): this launch keeps no replay");
+            var why = SafeFile.KindOf(ReplaysFolder) is FileKind.Folder or FileKind.Missing ? SafeFile.Describe(e, file ?? ReplaysFolder) : "it is no folder";
+            host.Log.Error($"the climb's replay cannot be written in {ReplaysFolder} ({why}): this launch keeps no replay");
         }
     }
 
