@@ -61,7 +61,10 @@ internal static class Cli
 
         var replayFile = new Argument<string>("FILE") { Description = "The replay file (in the data folder's replays/)." };
         var replayHeadless = new Option<bool>("--headless") { Description = "Play it again without a window and print the result and whether every checkpoint matched." };
-        var replay = new Command("replay", "Watch a recorded climb, or check it headless.") { replayFile, replayHeadless };
+        var replaySpeed = new Option<float?>("--speed") { CustomParser = r => Number<float>(r, "--speed", "a number", float.TryParse), Description = "In the window: start at this speed (0.25 to 8).", HelpName = "x" };
+        var replayZone = new Option<string?>("--zone") { Description = "In the window: start where this zone (by name or number) was reached.", HelpName = "zone" };
+        var replayPaused = new Option<bool>("--paused") { Description = "In the window: start paused." };
+        var replay = new Command("replay", "Watch a recorded climb in the window, or check it headless.") { replayFile, replayHeadless, replaySpeed, replayZone, replayPaused, frames, screenshot };
         root.Add(replay);
 
         var result = ExitOk;
@@ -110,7 +113,7 @@ internal static class Cli
             var file = p.GetValue(replayFile)!;
             result = p.GetValue(replayHeadless)
                 ? Replay.ReplayTool.Headless(file, output, error)
-                : Replay.ReplayWindow.Run(file, error);
+                : Replay.ReplayWindow.Run(file, new Replay.ReplayWindow.Options(p.GetValue(replaySpeed) ?? 1, p.GetValue(replayZone), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(replayPaused)), error);
         });
 
         export.SetAction(p => result = SoundTool.Export(p.GetValue(soundDir)!, output, error));

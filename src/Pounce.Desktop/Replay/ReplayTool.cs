@@ -48,7 +48,8 @@ internal static class ReplayTool
         ClimbResult? last = null;
         foreach (var segment in data.Segments)
         {
-            foreach (var note in segment.Files.NotKept) mismatches.Add($"launch {segment.Launch}: {note} was not kept, so it may not play the same");
+            // The game refused these at the launch and ran on its defaults; the replay does the same without them.
+            foreach (var note in segment.Files.NotKept) output.WriteLine($"note: launch {segment.Launch} found {note}, which the replay does not keep");
             ReplaySession session;
             try { session = ReplaySession.Start(segment, error); }
             catch (ReplayFileException e)

@@ -32,6 +32,11 @@ public sealed class ClimbProbe(GameHost host, int searchEvery = ClimbProbe.Searc
     /// <summary>The run clock, or null before the cat and its clock are there.</summary>
     public float? Clock => Found() && cat!.timerScript is { } timer ? timer.time : null;
 
+    /// <summary>The zones that have shown their banner in this climb, in order.</summary>
+    public int ZonesReached => Found() ? cat!.AnnouncedZones.Count : 0;
+
+    public string ZoneName(int index) => Found() && index < cat!.AnnouncedZones.Count ? cat.AnnouncedZones[index].Name : "";
+
     public bool TryCheckpoint(out Checkpoint checkpoint)
     {
         checkpoint = default;

@@ -51,6 +51,9 @@ public sealed class ReplayPlayer
     /// <summary>The game's clock after the last frame played (for seeking and the progress bar).</summary>
     public float Clock => probe.Clock ?? 0;
 
+    /// <summary>The window's size as the last frame played had it.</summary>
+    public (int Width, int Height) Screen() => (host.Screen.WindowWidth, host.Screen.WindowHeight);
+
     /// <summary>Plays the next frame; false when there is none.</summary>
     public bool Step()
     {

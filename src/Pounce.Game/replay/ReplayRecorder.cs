@@ -76,9 +76,8 @@ public sealed class ReplayRecorder : IInputRecorder
     {
         var recorder = new ReplayRecorder(host, launchFiles, seed, scene ?? "");
         host.Recorder = recorder;
+        // A saved file the game refused (already said in the log) is noted in the replay, not said again.
         ReplayHooks.Landing += recorder.Landed;
-        if (launchFiles.NotKept.Count > 0)
-            host.Log.Warning($"the climb's replay cannot keep {string.Join(", ", launchFiles.NotKept)}: this launch may not play again exactly");
         return recorder;
     }
 
