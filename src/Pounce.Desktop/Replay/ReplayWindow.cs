@@ -35,6 +35,9 @@ internal static class ReplayWindow
     private static readonly RlColor Tick = new(255, 255, 255, 200);
     private static readonly RlColor Label = new(255, 255, 255, 255);
 
+    /// <summary>The progress bar: a thin strip along the bottom edge, below the zone banners.</summary>
+    public static Rectangle BarRect(int width, int height) => new(width * 0.05f, height - BarHeight - 6, width * 0.9f, BarHeight);
+
     /// <summary>How the window starts (for scripts and screenshots); the keys change it afterwards.</summary>
     public sealed record Options(float Speed = 1, string? Zone = null, int? Frames = null, string? Screenshot = null, bool Paused = false);
 
@@ -259,10 +262,7 @@ internal static class ReplayWindow
             session = null;
         }
 
-        /// <summary>The progress bar: a thin strip along the bottom edge, below the zone banners.</summary>
-        public static Rectangle BarRect(int width, int height) => new(width * 0.05f, height - BarHeight - 6, width * 0.9f, BarHeight);
-
-        private static Rectangle BarRect() => BarRect(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        private static Rectangle BarRect() => ReplayWindow.BarRect(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
         /// <summary>The frame of the whole replay under a point of the bar, or null off it.</summary>
         public long? BarAt(System.Numerics.Vector2 point)
