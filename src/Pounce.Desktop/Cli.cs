@@ -59,7 +59,7 @@ internal static class Cli
         var sound = new Command("sound", "Listen to the game's sounds outside the game.") { export, check };
         root.Add(sound);
 
-        var replayFile = new Argument<string>("FILE") { Description = "The replay file (in the data folder's replays/)." };
+        var replayFile = new Argument<string>("FILE") { Description = "The replay file; a bare name (best-time, current) is looked for in the data folder's replays/." };
         var replayHeadless = new Option<bool>("--headless") { Description = "Play it again without a window and print the result and whether every checkpoint matched." };
         var replaySpeed = new Option<float?>("--speed") { CustomParser = r => Number<float>(r, "--speed", "a number", float.TryParse), Description = "In the window: start at this speed (0.25 to 8).", HelpName = "x" };
         var replayZone = new Option<string?>("--zone") { Description = "In the window: start where this zone (by name or number) was reached.", HelpName = "zone" };
@@ -110,7 +110,7 @@ internal static class Cli
 
         replay.SetAction(p =>
         {
-            var file = p.GetValue(replayFile)!;
+            var file = Replay.ReplayTool.Resolve(p.GetValue(replayFile)!, DataFolderFor(p.GetValue(dataDir)));
             result = p.GetValue(replayHeadless)
                 ? Replay.ReplayTool.Headless(file, output, error)
                 : Replay.ReplayWindow.Run(file, new Replay.ReplayWindow.Options(p.GetValue(replaySpeed) ?? 1, p.GetValue(replayZone), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(replayPaused)), error);

@@ -15,7 +15,7 @@ public sealed class RecordedParRoute : IDisposable
         Data = temp.File("data");
         var (code, _, error) = PounceProcess.Run(["--headless", "--input", Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"), "--data-dir", Data]);
         Assert.True(code == 0, $"exit {code}: {error}");
-        Replay = Assert.Single(Directory.GetFiles(Path.Combine(Data, ReplayRecorder.Folder)));
+        Replay = Assert.Single(Directory.GetFiles(Path.Combine(Data, ReplayRecorder.Folder), "climb-*.replay"));
     }
 
     public string Data { get; }
@@ -43,7 +43,12 @@ public class ReplayRunTests(RecordedParRoute par) : IClassFixture<RecordedParRou
     {
         Assert.Matches(@"climb-\d{4}-\d\d-\d\d-\d{6}\.replay$", par.Replay);
         Assert.True(new FileInfo(par.Replay).Length < 64 * 1024);
-        var (code, output, error) = PounceProcess.Run(["replay", par.Replay, "--headless"]);
+        // The first climb won is the best by both counts; a bare name finds it in the data folder.
+        var replays = Path.Combine(par.Data, ReplayRecorder.Folder);
+        Assert.Equal(File.ReadAllBytes(par.Replay), File.ReadAllBytes(Path.Combine(replays, ReplayRecorder.BestTimeName)));
+        Assert.Equal(File.ReadAllBytes(par.Replay), File.ReadAllBytes(Path.Combine(replays, ReplayRecorder.BestJumpsName)));
+        Assert.Equal(3, Directory.GetFiles(replays).Length);
+        var (code, output, error) = PounceProcess.Run(["replay", "best-time", "--headless", "--data-dir", par.Data]);
         Assert.True(code == 0, $"exit {code}: {output}\n{error}");
         AllMatched(output);
         Assert.Contains("finished: yes\n", output);

@@ -19,6 +19,15 @@ internal static class ReplayTool
     /// <summary>The file is no replay this game can play (damaged, or of another version or content).</summary>
     public const int ExitUnplayable = Cli.ExitUsage;
 
+    /// <summary>A file as given; a bare name that is no file here, the replay of that name in the data folder.</summary>
+    public static string Resolve(string file, string dataFolder)
+    {
+        if (File.Exists(file) || file.Contains(Path.DirectorySeparatorChar) || file.Contains('/')) return file;
+        var name = file.EndsWith(".replay", StringComparison.OrdinalIgnoreCase) ? file : file + ".replay";
+        var kept = Path.Combine(dataFolder, ReplayRecorder.Folder, name);
+        return File.Exists(kept) ? kept : file;
+    }
+
     public static ReplayData? Open(string file, TextWriter error)
     {
         ReplayData data;

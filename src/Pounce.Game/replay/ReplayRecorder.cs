@@ -21,6 +21,8 @@ public sealed class ReplayRecorder : IInputRecorder
 {
     public const string Folder = "replays";
     public const string CurrentName = "current.replay";
+    public const string BestTimeName = "best-time.replay";
+    public const string BestJumpsName = "best-jumps.replay";
 
     /// <summary>Frames between checkpoints: three seconds at sixty frames a second.</summary>
     public const int CheckpointEvery = 180;
@@ -245,6 +247,51 @@ public sealed class ReplayRecorder : IInputRecorder
         }
         file = null;
         recording = false;
+        if (LastWon == won) KeepIfBest(won);
+    }
+
+    /// <summary>
+    /// A won climb that beats the best kept (by time, and apart from that by jumps) becomes that
+    /// best: a copy, so the climb's own file stays where it is. An assisted climb is no best.
+    /// </summary>
+    private void KeepIfBest(string won)
+    {
+        if (Player.Assists.UsedThisClimb) return;
+        var result = probe.Result();
+        foreach (var byTime in new[] { true, false })
+        {
+            var best = Path.Combine(ReplaysFolder, byTime ? BestTimeName : BestJumpsName);
+            ClimbResult? kept = null;
+            if (SafeFile.KindOf(best) != FileKind.Missing)
+            {
+                try { kept = ReplayData.Read(best).RecordedResult; }
+                catch (ReplayFileException e)
+                {
+                    host.Log.Warning($"the best climb kept is unreadable ({e.Message}): it is set aside");
+                    SetAside(best, "damaged");
+                }
+            }
+            if (!IsBetter(result, kept, byTime)) continue;
+            try
+            {
+                SafeFile.Replace(best, SafeFile.ReadAllBytes(won, ReplayData.MaxFileBytes));
+                host.Log.Info(byTime ? $"the best climb by time is now {won}" : $"the best climb by jumps is now {won}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnreadableFileException or LinkRefusedException)
+            {
+                host.Log.Error($"the best climb cannot be kept in {best} ({SafeFile.Describe(e, best)})");
+            }
+        }
+    }
+
+    /// <summary>Whether a won climb beats the best kept: by time (then jumps), or by jumps (then time).</summary>
+    public static bool IsBetter(ClimbResult climb, ClimbResult? best, bool byTime)
+    {
+        if (!climb.Finished) return false;
+        if (best is not { Finished: true }) return true;
+        return byTime
+            ? climb.Time < best.Time || climb.Time == best.Time && climb.Jumps < best.Jumps
+            : climb.Jumps < best.Jumps || climb.Jumps == best.Jumps && climb.Time < best.Time;
     }
 
     /// <summary>Moves a replay out of the way of a new climb, keeping it.</summary>
