@@ -76,6 +76,8 @@ public class ReplayRunTests(RecordedParRoute par) : IClassFixture<RecordedParRou
             + string.Join("\n", rest.Select(r => r.Line.Replace($"\"frame\": {r.Frame}", $"\"frame\": {r.Frame + shift}"))) + "\n");
         var first = PounceProcess.Run(["--headless", "--frames", quitAt.ToString(), "--input", Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"), "--data-dir", data]);
         Assert.True(first.Code == 0, first.Err);
+        // As if the game had been killed writing one more piece: the next launch drops it before going on.
+        using (var cut = File.Open(Path.Combine(data, ReplayRecorder.Folder, ReplayRecorder.CurrentName), FileMode.Append)) cut.Write([(byte)'F', 200, 1, 7, 7]);
         var second = PounceProcess.Run(["--headless", "--frames", "2000", "--input", temp.File("second.jsonl"), "--data-dir", data]);
         Assert.True(second.Code == 0, second.Err);
         Assert.Contains("goes on with launch 2", second.Out);
@@ -88,6 +90,7 @@ public class ReplayRunTests(RecordedParRoute par) : IClassFixture<RecordedParRou
         Assert.Matches(@"launch 2: 2000 frames, (\d+) of \1 checkpoints matched", output);
         AllMatched(output);
         Assert.Contains("finished: no\n", output);
+        Assert.DoesNotContain("cut short", output);
     }
 
     [Fact]

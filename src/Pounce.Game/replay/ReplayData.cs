@@ -22,6 +22,9 @@ public sealed class ReplayData
     /// <summary>Why the file ends early (its last piece was cut short), or null.</summary>
     public string? CutShort { get; private set; }
 
+    /// <summary>The bytes of the file up to the piece cut short (all of them when none was).</summary>
+    public int SoundLength { get; private set; }
+
     public int FrameCount => Segments.Sum(s => s.FrameCount);
 
     public int CheckpointCount => Segments.Sum(s => s.CheckpointCount);
@@ -105,6 +108,7 @@ public sealed class ReplayData
                     // A crash while a piece was written leaves it short; everything before it stands.
                     if (data == null) throw new ReplayFileException($"{Where()} is cut short before the replay's header is complete");
                     data.CutShort = $"its last {(bytes.Length - start).ToString(CultureInfo.InvariantCulture)} bytes are a piece cut short (the game stopped while writing it)";
+                    data.SoundLength = start;
                     break;
                 }
                 var packed = bytes.Slice(at + head.Position, length);
@@ -116,6 +120,7 @@ public sealed class ReplayData
             catch (FormatException e) when (data != null)
             {
                 data.CutShort = $"its last {(bytes.Length - start).ToString(CultureInfo.InvariantCulture)} bytes are a piece cut short ({e.Message})";
+                data.SoundLength = start;
                 break;
             }
             catch (FormatException e) { throw new ReplayFileException($"{Where()}: {e.Message}"); }
@@ -151,6 +156,7 @@ public sealed class ReplayData
             catch (FormatException e) { throw new ReplayFileException($"{Where()}: {e.Message}"); }
         }
         if (data == null) throw new ReplayFileException($"{name} holds no replay header");
+        if (data.CutShort == null) data.SoundLength = bytes.Length;
         if (data.Segments.Count == 0) throw new ReplayFileException($"{name} holds no launch of the game");
         return data;
     }

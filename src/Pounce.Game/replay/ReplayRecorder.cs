@@ -227,6 +227,12 @@ public sealed class ReplayRecorder : IInputRecorder
         }
         var last = data.RecordedResult;
         if (last == null || last.Finished || restoredClock is not { } clock || clock <= 0 || MathF.Abs(last.Time - clock) > SameClock) return null;
+        if (data.CutShort != null)
+        {
+            // What follows must come after the last sound piece, or no reader would get past the broken one.
+            SafeFile.Replace(path, SafeFile.ReadAllBytes(path, ReplayData.MaxFileBytes).AsSpan(0, data.SoundLength));
+            host.Log.Info($"the climb's replay {path} ended in a piece cut short; it is dropped and the replay goes on");
+        }
         return data.Segments[^1].Launch;
     }
 

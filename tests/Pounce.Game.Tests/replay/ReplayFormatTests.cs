@@ -29,6 +29,18 @@ public class ReplayFormatTests
             Idle() with { WindowWidth = 1080, WindowHeight = 1920, Pad = new GamepadSample(true, PadButton.None, PadButton.DpadLeft, new Vector2(0.3f, -0.9f)) },
             Idle() with { WindowWidth = 1080, WindowHeight = 1920, Pointer = new PointerSample(false, false, false, new Vector2(1000, 2)),
                 HasCheckpoint = true, Checkpoint = new Checkpoint(772.09f, -2.6f, float.Epsilon, -0f, 3599.99f, -1) },
+            // One thing at a time: each must be told apart from the frame before on its own.
+            Idle() with { WindowWidth = 1080, WindowHeight = 1921, Pointer = new PointerSample(false, false, false, new Vector2(1000, 2)) },
+            Idle() with { WindowHeight = 1921, Pointer = new PointerSample(true, true, false, new Vector2(1000, 2)) },
+            Idle() with { WindowHeight = 1921, Pointer = new PointerSample(true, false, false, new Vector2(1000, 2)) },
+            Idle() with { WindowHeight = 1921, Pointer = new PointerSample(false, false, true, new Vector2(1000, 2)) },
+            Idle() with { WindowHeight = 1921, Pointer = new PointerSample(false, false, false, new Vector2(1000, 7)) },
+            Idle() with { WindowHeight = 1921, Pointer = new PointerSample(false, false, false, new Vector2(-0f, 7)) },
+            Idle() with { WindowHeight = 1921, Pointer = new PointerSample(false, false, false, new Vector2(12, 7.5f)) },
+            Idle() with { WindowHeight = 1921, KeysPressed = shift, KeysReleased = shift, Typed = new string('é', 64) },
+            Idle() with { WindowHeight = 1921, Pad = new GamepadSample(false, PadButton.None, PadButton.DpadLeft, new Vector2(0.3f, -0.9f)) },
+            Idle() with { WindowHeight = 1921, Pad = new GamepadSample(false, PadButton.None, PadButton.None, new Vector2(0.3f, -0.9f)) },
+            Idle() with { WindowHeight = 1921, Pad = new GamepadSample(false, PadButton.None, PadButton.None, new Vector2(0.3f, 0.9f)) },
         ];
     }
 
@@ -63,6 +75,9 @@ public class ReplayFormatTests
         var data = ReplayData.Parse(File([fixture, fixture]), "test.replay");
 
         Assert.Equal("1.0.0+abc", data.GameVersion);
+        Assert.Equal(2 * fixture.Length, data.FrameCount);
+        Assert.Equal(2, data.CheckpointCount);
+        Assert.Equal(34, data.RecordedResult!.Jumps);
         Assert.Null(data.CutShort);
         Assert.Equal(2, data.Segments.Count);
         foreach (var segment in data.Segments)
@@ -111,6 +126,60 @@ public class ReplayFormatTests
         var bytes = File([frames]);
         Assert.True(bytes.Length < 700 * 1024, $"{bytes.Length} bytes");
         Assert.Equal(frames.Length, ReplayData.Parse(bytes, "long.replay").FrameCount);
+    }
+
+    [Fact]
+    public void A_frame_in_which_nothing_changes_is_one_byte()
+    {
+        var held = new KeyMask();
+        held.Add(Key.Right);
+        var still = Idle(0.0171f) with
+        {
+            Pointer = new PointerSample(true, false, false, new Vector2(283, 556)),
+            KeysHeld = held,
+            Pad = new GamepadSample(true, PadButton.None, PadButton.South, new Vector2(0.5f, 0.5f)),
+        };
+        var coded = new ByteBuffer();
+        var before = FrameCoding.Start;
+        FrameCoding.Write(coded, ref before, still);
+        var first = coded.Length;
+        for (var i = 0; i < 1000; i++) FrameCoding.Write(coded, ref before, still);
+        Assert.Equal(1000, coded.Length - first);
+    }
+
+    [Fact]
+    public void Reading_past_the_end_of_a_record_is_a_damaged_replay_and_reading_up_to_it_is_not()
+    {
+        byte[] four = [1, 2, 3, 4];
+        static bool Fails(byte[] data, int what)
+        {
+            var r = new ByteReader(data);
+            try
+            {
+                switch (what)
+                {
+                    case 0: r.Float(); break;
+                    case 1: r.Bytes(data.Length); break;
+                    case 2: for (var i = 0; i <= data.Length; i++) r.Byte(); break;
+                    case 3: r.Varint(); break;
+                    case 4: r.Count(3); break;
+                }
+                return false;
+            }
+            catch (FormatException) { return true; }
+        }
+        Assert.False(Fails(four, 0));
+        Assert.True(Fails([1, 2, 3], 0));
+        Assert.False(Fails(four, 1));
+        Assert.True(Fails(four, 2));
+        Assert.True(Fails(Enumerable.Repeat((byte)0xFF, 11).ToArray(), 3));
+        Assert.False(Fails([0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F], 3));
+        Assert.False(Fails([3], 4));
+        Assert.True(Fails([4], 4));
+        var signed = new ByteBuffer();
+        foreach (var v in new long[] { 0, -1, 1, long.MinValue, long.MaxValue, -300 }) signed.Signed(v);
+        var back = new ByteReader(signed.Span);
+        Assert.Equal(new long[] { 0, -1, 1, long.MinValue, long.MaxValue, -300 }, new[] { back.Signed(), back.Signed(), back.Signed(), back.Signed(), back.Signed(), back.Signed() });
     }
 
     public static TheoryData<string, string> Damaged => new()
@@ -172,6 +241,9 @@ public class ReplayFormatTests
         // The result was the last piece: the frames before it all stand.
         Assert.Equal(Fixture().Length, data.Segments[0].FrameCount);
         Assert.Empty(data.Segments[0].Results);
+        Assert.Null(data.RecordedResult);
+        // What is kept before the cut is a sound replay of its own: a launch after a crash goes on from there.
+        Assert.Null(ReplayData.Parse(sound.AsSpan(0, data.SoundLength), "cut.replay").CutShort);
     }
 
     [Theory]
