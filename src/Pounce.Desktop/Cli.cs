@@ -113,7 +113,7 @@ internal static class Cli
             var file = Replay.ReplayTool.Resolve(p.GetValue(replayFile)!, DataFolderFor(p.GetValue(dataDir)));
             result = p.GetValue(replayHeadless)
                 ? Replay.ReplayTool.Headless(file, output, error)
-                : Replay.ReplayWindow.Run(file, new Replay.ReplayWindow.Options(p.GetValue(replaySpeed) ?? 1, p.GetValue(replayZone), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(replayPaused)), error);
+                : Replay.ReplayWindow.Run(file, new Replay.ReplayWindowOptions(p.GetValue(replaySpeed) ?? 1, p.GetValue(replayZone), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(replayPaused)), error);
         });
 
         export.SetAction(p => result = SoundTool.Export(p.GetValue(soundDir)!, output, error));

@@ -38,10 +38,7 @@ internal static class ReplayWindow
     /// <summary>The progress bar: a thin strip along the bottom edge, below the zone banners.</summary>
     public static Rectangle BarRect(int width, int height) => new(width * 0.05f, height - BarHeight - 6, width * 0.9f, BarHeight);
 
-    /// <summary>How the window starts (for scripts and screenshots); the keys change it afterwards.</summary>
-    public sealed record Options(float Speed = 1, string? Zone = null, int? Frames = null, string? Screenshot = null, bool Paused = false);
-
-    public static int Run(string file, Options options, TextWriter error)
+    public static int Run(string file, ReplayWindowOptions options, TextWriter error)
     {
         if (ReplayTool.Open(file, error) is not { } data) return ReplayTool.ExitUnplayable;
         if (!GameRunner.HasDisplay())
