@@ -47,14 +47,20 @@ public sealed class ReplayRecorder : IInputRecorder
     private bool wasWon;
     private int climbNumber = -1;
     private float? restoredClock;
-    private bool failed;
 
-    // The climb being recorded: the frame of this launch where it began, and its file once written.
+    // The climb being recorded: the frame of this launch where it began, whether its file has been
+    // asked for, and what of the launch's frames has gone to it.
     private bool recording = true;
+    private bool begun;
     private long climbStart;
-    private string? file;
     private long flushedFrames;
     private int flushedBytes;
+
+    // The writer's side: its jobs in order, the file it writes, and whether writing failed.
+    private readonly System.Collections.Concurrent.BlockingCollection<Action> jobs = new();
+    private Thread? writer;
+    private volatile string? file;
+    private volatile bool failed;
 
     private ReplayRecorder(GameHost host, LaunchFiles launchFiles, int seed, string scene)
     {
@@ -67,11 +73,20 @@ public sealed class ReplayRecorder : IInputRecorder
 
     public string ReplaysFolder => Path.Combine(host.DataFolder, Folder);
 
-    /// <summary>The file of the climb being recorded, once written; null before and after a win.</summary>
+    /// <summary>The file of the climb being recorded, once written; null before and after a win (as the writer has got to it).</summary>
     public string? CurrentFile => file;
 
-    /// <summary>The last replay finished by a win in this launch, or null.</summary>
+    /// <summary>The last replay finished by a win in this launch, or null (as the writer has got to it).</summary>
     public string? LastWon { get; private set; }
+
+    /// <summary>Waits until the writer has done what it was given (tests; a bounded wait).</summary>
+    public bool WaitWritten(int timeoutMs = 5000)
+    {
+        if (writer == null || jobs.IsAddingCompleted) return true;
+        using var done = new ManualResetEventSlim();
+        jobs.Add(done.Set);
+        return done.Wait(timeoutMs);
+    }
 
     /// <summary>Starts recording a launch; <paramref name="launchFiles"/> are the saved files as they were before the host read them.</summary>
     public static ReplayRecorder Attach(GameHost host, LaunchFiles launchFiles, int seed, string? scene)
@@ -139,9 +154,16 @@ public sealed class ReplayRecorder : IInputRecorder
         {
             // A reset: the climb under way ends here unfinished, and a new one begins with this frame.
             climbNumber = number;
-            if (file != null && recording) Flush();
-            SetAside(file, "unfinished");
-            file = null;
+            if (begun && recording) Flush();
+            if (begun)
+            {
+                Write(() =>
+                {
+                    SetAside(file, "unfinished");
+                    file = null;
+                });
+            }
+            begun = false;
             recording = true;
             climbStart = frameCount - 1;
             return;
@@ -150,68 +172,108 @@ public sealed class ReplayRecorder : IInputRecorder
         if (winning)
         {
             Flush();
-            Finish();
+            if (begun)
+            {
+                var result = probe.Result();
+                var assisted = Player.Assists.UsedThisClimb;
+                Write(() => Finish(result, assisted));
+            }
+            begun = false;
+            recording = false;
         }
         else if (flush) Flush();
     }
 
-    /// <summary>The launch ends: what is left is written.</summary>
+    /// <summary>The launch ends: what is left is written, and the writer is waited for (a bounded while).</summary>
     public void Close()
     {
         ReplayHooks.Landing -= Landed;
         if (host.Recorder == this) host.Recorder = null;
         if (recording && !failed) Flush();
+        jobs.CompleteAdding();
+        if (writer != null && !writer.Join(TimeSpan.FromSeconds(10)))
+            host.Log.Warning("the climb's replay was still being written when the game closed");
     }
 
     private void Landed() => flushWanted = true;
 
+    /// <summary>
+    /// Codes what is new since the last write into pieces, here, and hands them to the writer:
+    /// the frame never waits for the disk.
+    /// </summary>
     private void Flush()
     {
         // A climb that has not been played yet (the menu before Start, a reset not yet started) has nothing to keep.
-        if (failed || file == null && !(probe.StartedAClimb && probe.Clock > 0)) return;
-        try
+        if (failed || !begun && !(probe.StartedAClimb && probe.Clock > 0)) return;
+        var begin = !begun;
+        begun = true;
+        if (begin)
         {
-            pending.Clear();
-            if (file == null) Begin();
-            ReplayChunks.FramesPiece(pending, flushedFrames, (int)(frameCount - flushedFrames), frames.From(flushedBytes));
-            ReplayChunks.ResultPiece(pending, frameCount, probe.Result());
-            Append(file!, pending.Span);
-            flushedFrames = frameCount;
-            flushedBytes = frames.Length;
+            flushedFrames = 0;
+            flushedBytes = 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnreadableFileException or LinkRefusedException)
+        pending.Clear();
+        ReplayChunks.FramesPiece(pending, flushedFrames, (int)(frameCount - flushedFrames), frames.From(flushedBytes));
+        ReplayChunks.ResultPiece(pending, frameCount, probe.Result());
+        flushedFrames = frameCount;
+        flushedBytes = frames.Length;
+        var pieces = pending.Span.ToArray();
+        var start = climbStart;
+        var clock = restoredClock;
+        Write(() =>
         {
-            failed = true;
-            var why = SafeFile.KindOf(ReplaysFolder) is FileKind.Folder or FileKind.Missing ? SafeFile.Describe(e, file ?? ReplaysFolder) : "it is no folder";
-            host.Log.Error($"the climb's replay cannot be written in {ReplaysFolder} ({why}): this launch keeps no replay");
+            if (begin) Begin(start, clock);
+            Append(file!, pieces);
+        });
+    }
+
+    /// <summary>Runs a file job on the writer's thread, in order; the first failure stops the replay for this launch.</summary>
+    private void Write(Action job)
+    {
+        if (writer == null)
+        {
+            writer = new Thread(() =>
+            {
+                foreach (var next in jobs.GetConsumingEnumerable())
+                {
+                    try { next(); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnreadableFileException or LinkRefusedException)
+                    {
+                        failed = true;
+                        var why = SafeFile.KindOf(ReplaysFolder) is FileKind.Folder or FileKind.Missing ? SafeFile.Describe(e, file ?? ReplaysFolder) : "it is no folder";
+                        host.Log.Error($"the climb's replay cannot be written in {ReplaysFolder} ({why}): this launch keeps no replay");
+                    }
+                }
+            }) { IsBackground = true, Name = "replay writer" };
+            writer.Start();
         }
+        try { jobs.Add(() => { if (!failed) job(); }); }
+        catch (InvalidOperationException) { } // closed: the launch is over
     }
 
     /// <summary>Chooses the file for this launch: the climb's own replay going on, or a new one.</summary>
-    private void Begin()
+    private void Begin(long start, float? clock)
     {
         Directory.CreateDirectory(ReplaysFolder);
         var current = Path.Combine(ReplaysFolder, CurrentName);
         var launch = 1;
         if (SafeFile.KindOf(current) != FileKind.Missing)
         {
-            var goesOn = climbStart == 0 ? GoesOn(current) : null;
+            var goesOn = start == 0 ? GoesOn(current, clock) : null;
             if (goesOn is { } last) launch = last + 1;
             else SetAside(current, "unfinished");
         }
         if (launch == 1)
-        {
             SafeFile.Replace(current, ReplayChunks.FileStart(GameIdentity.Version, GameIdentity.ContentHash, DateTime.UtcNow));
-        }
-        ReplayChunks.SegmentStart(pending, launch, seed, culture, scene, climbStart, launchFiles);
+        var header = new ByteBuffer(4096);
+        ReplayChunks.SegmentStart(header, launch, seed, culture, scene, start, launchFiles);
+        Append(current, header.Span);
         file = current;
-        flushedFrames = 0;
-        flushedBytes = 0;
         host.Log.Info(launch == 1 ? $"recording the climb's replay in {current}" : $"the climb's replay in {current} goes on with launch {launch}");
     }
 
     /// <summary>The last launch of the replay in the file, when this launch continues its climb; null when it does not.</summary>
-    private int? GoesOn(string path)
+    private int? GoesOn(string path, float? restoredClock)
     {
         ReplayData data;
         try { data = ReplayData.Read(path); }
@@ -236,7 +298,7 @@ public sealed class ReplayRecorder : IInputRecorder
         return data.Segments[^1].Launch;
     }
 
-    private void Finish()
+    private void Finish(ClimbResult result, bool assisted)
     {
         if (file == null) return;
         var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
@@ -252,18 +314,15 @@ public sealed class ReplayRecorder : IInputRecorder
             host.Log.Error($"the won climb's replay stays {file}: it could not be renamed ({SafeFile.Describe(e, won)})");
         }
         file = null;
-        recording = false;
-        if (LastWon == won) KeepIfBest(won);
+        if (LastWon == won && !assisted) KeepIfBest(won, result);
     }
 
     /// <summary>
     /// A won climb that beats the best kept (by time, and apart from that by jumps) becomes that
     /// best: a copy, so the climb's own file stays where it is. An assisted climb is no best.
     /// </summary>
-    private void KeepIfBest(string won)
+    private void KeepIfBest(string won, ClimbResult result)
     {
-        if (Player.Assists.UsedThisClimb) return;
-        var result = probe.Result();
         foreach (var byTime in new[] { true, false })
         {
             var best = Path.Combine(ReplaysFolder, byTime ? BestTimeName : BestJumpsName);

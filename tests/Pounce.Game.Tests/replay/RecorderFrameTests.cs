@@ -16,6 +16,7 @@ public sealed class RecorderFrameTests
         // One jump, so the climb has run and its landing writes the replay.
         run.Pointer.DragFrom(cat, new Vector2(0.3f, -1.2f));
         run.Step(300);
+        Assert.True(recorder.WaitWritten());
         Assert.NotNull(recorder.CurrentFile);
 
         // Standing with the pointer wandering: checkpoints fall in this stretch.
