@@ -237,7 +237,8 @@ public sealed class ReplayRecorder : IInputRecorder
                 foreach (var next in jobs.GetConsumingEnumerable())
                 {
                     try { next(); }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnreadableFileException or LinkRefusedException)
+                    // Whatever goes wrong costs this launch its replay, never the game (a thread's own failure would end it).
+                    catch (Exception e)
                     {
                         failed = true;
                         var why = SafeFile.KindOf(ReplaysFolder) is FileKind.Folder or FileKind.Missing ? SafeFile.Describe(e, file ?? ReplaysFolder) : "it is no folder";
