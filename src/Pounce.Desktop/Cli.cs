@@ -59,6 +59,14 @@ internal static class Cli
         var sound = new Command("sound", "Listen to the game's sounds outside the game.") { export, check };
         root.Add(sound);
 
+        var replayFile = new Argument<string>("FILE") { Description = "The replay file; a bare name (best-time, current) is looked for in the data folder's replays/." };
+        var replayHeadless = new Option<bool>("--headless") { Description = "Play it again without a window and print the result and whether every checkpoint matched." };
+        var replaySpeed = new Option<float?>("--speed") { CustomParser = r => Number<float>(r, "--speed", "a number", float.TryParse), Description = "In the window: start at this speed (0.25 to 8).", HelpName = "x" };
+        var replayZone = new Option<string?>("--zone") { Description = "In the window: start where this zone (by name or number) was reached.", HelpName = "zone" };
+        var replayPaused = new Option<bool>("--paused") { Description = "In the window: start paused." };
+        var replay = new Command("replay", "Watch a recorded climb in the window, or check it headless.") { replayFile, replayHeadless, replaySpeed, replayZone, replayPaused, frames, screenshot };
+        root.Add(replay);
+
         var sceneFiles = new Argument<string[]>("FILE") { Description = "Scene or prefab files to lay out.", Arity = ArgumentArity.OneOrMore };
         var checkOnly = new Option<bool>("--check") { Description = "Change nothing; fail if a file is not laid out yet." };
         var format = new Command("format", "Lay scene and prefab files out one way: an object a group of lines, a component a line, comments kept.") { sceneFiles, checkOnly };
@@ -104,6 +112,14 @@ internal static class Cli
         {
             error.WriteLine("pounce: say what to do with the save: 'pounce save show' or 'pounce save wipe'");
             result = ExitUsage;
+        });
+
+        replay.SetAction(p =>
+        {
+            var file = Replay.ReplayTool.Resolve(p.GetValue(replayFile)!, DataFolderFor(p.GetValue(dataDir)));
+            result = p.GetValue(replayHeadless)
+                ? Replay.ReplayTool.Headless(file, output, error)
+                : Replay.ReplayWindow.Run(file, new Replay.ReplayWindowOptions(p.GetValue(replaySpeed) ?? 1, p.GetValue(replayZone), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(replayPaused)), error);
         });
 
         export.SetAction(p => result = Audio.SoundTool.Export(p.GetValue(soundDir)!, output, error));

@@ -31,6 +31,8 @@ internal static class GameRunner
             return Cli.ExitAlreadyRunning;
         }
         using var heldFolder = hold;
+        // The saved files as the launch finds them, before the game reads any: its replay starts from them.
+        var launchFiles = settings.Record ? Pounce.Game.Replay.LaunchFiles.Take(dataFolder) : null;
 
         // A window opens on this thread while another builds the host and loads the start scene:
         // opening a window is the display's work, and the two take about as long.
@@ -58,6 +60,7 @@ internal static class GameRunner
         using var services = attached;
         if (hold.Problem != null) host.Log.Warning(hold.Problem);
         if (startFailed && settings.Headless) return Cli.ExitUsage;
+        var recorder = Replay.Recording.Start(host, settings, launchFiles);
 
         var pointerLog = settings.LogPointer ? new PointerLogger(host) : null;
         using var signals = new ShutdownSignals();
@@ -67,11 +70,11 @@ internal static class GameRunner
             if (settings.Headless)
             {
                 RunHeadless(host, settings, script, signals, pointerLog);
-                code = Finish(host, settings, error);
+                code = Finish(host, settings, error, recorder);
             }
             else
             {
-                code = DesktopWindow.Run(host, services.Settings, settings, script, signals, pointerLog, () => Finish(host, settings, error), error);
+                code = DesktopWindow.Run(host, services.Settings, settings, script, signals, pointerLog, () => Finish(host, settings, error, recorder), error);
                 if (startFailed) code = Math.Max(code, Cli.ExitUsage);
             }
         }
@@ -79,6 +82,7 @@ internal static class GameRunner
         {
             host.Log.Error($"the run stopped: {e}");
             error.WriteLine($"pounce: the run stopped on an unexpected error: {e.GetType().Name}: {e.Message} (details in {host.Log.FilePath ?? "the log"})");
+            recorder?.Close();
             host.Quit();
             return Cli.ExitFailure;
         }
@@ -86,7 +90,7 @@ internal static class GameRunner
     }
 
     /// <summary>The host with its desktop services and the start scene loaded, and whether that scene failed to load.</summary>
-    private static (GameHost Host, Services.DesktopServices Services, bool StartFailed) StartHost(RunSettings settings, TextWriter error)
+    internal static (GameHost Host, Services.DesktopServices Services, bool StartFailed) StartHost(RunSettings settings, TextWriter error)
     {
         var scenes = GameContent.CreateSceneSource();
         var host = new GameHost(new HostOptions
@@ -96,6 +100,7 @@ internal static class GameRunner
             WindowWidth = settings.Width,
             WindowHeight = settings.Height,
             Scenes = scenes,
+            LogToConsole = settings.LogToConsole,
             // Headless runs build additive scenes at the end of the frame that asks, so every run of a script is the same.
             AsyncSceneLoads = !settings.Headless,
         });
@@ -173,7 +178,7 @@ internal static class GameRunner
     }
 
     /// <summary>The end of every run: write the dump while the objects still exist, then quit.</summary>
-    private static int Finish(GameHost host, RunSettings settings, TextWriter error)
+    private static int Finish(GameHost host, RunSettings settings, TextWriter error, Pounce.Game.Replay.ReplayRecorder? recorder)
     {
         var code = Cli.ExitOk;
         if (settings.DumpFile != null && !host.HasQuit)
@@ -185,6 +190,7 @@ internal static class GameRunner
                 code = Cli.ExitFailure;
             }
         }
+        recorder?.Close(); // before the quit, while the climb is still there to note
         host.Quit();
         return code;
     }

@@ -36,6 +36,12 @@ internal sealed class RunSettings
     public string? ScreenshotFile { get; init; }
     public string? DataDir { get; init; }
     public bool LogPointer { get; init; }
+
+    /// <summary>The game's log also goes to the console (not while a replay prints its report).</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Record the climb as a replay in the data folder (off while a replay plays).</summary>
+    public bool Record { get; init; } = true;
     public int Seed { get; init; } = 12345;
 
     public const int DefaultFps = 60;

@@ -125,6 +125,9 @@ public sealed class GameHost : IDisposable
 
     public bool ThrowOnComponentErrors { get; set; }
 
+    /// <summary>Hears every frame's input as the host takes it (a climb being recorded); null for none.</summary>
+    public IInputRecorder? Recorder { get; set; }
+
     public int MaxPhysicsStepsPerFrame { get; set; } = 5;
 
     /// <summary>Frame length used by <see cref="Step"/> and <see cref="RunUntil"/>.</summary>
@@ -184,8 +187,10 @@ public sealed class GameHost : IDisposable
     {
         if (HasQuit) return;
         var frame = FramesRun++;
-        Keyboard.BeginFrame(frame);
-        Gamepad.BeginFrame(frame);
+        var recorder = Recorder;
+        recorder?.FrameStarting(frame, realSeconds, lostAttention, Screen);
+        Keyboard.BeginFrame(frame, recorder);
+        Gamepad.BeginFrame(frame, recorder);
         if (Keyboard.TextFocus is null && (Keyboard.WasPressed(Key.P) || Keyboard.WasPressed(Key.Pause)))
         {
             Keyboard.Consume(Key.P);
@@ -195,11 +200,12 @@ public sealed class GameHost : IDisposable
         if (IsPaused || HasQuit)
         {
             Pointer.Consume(); // nothing was pressed or let go in a frame the game did not have
+            recorder?.FrameEnded();
             return;
         }
         // The pointer is left unread while paused, so a press or release made meanwhile reaches
         // the game when it goes on (a drag let go during a pause still ends).
-        Pointer.BeginFrame(frame, Screen);
+        Pointer.BeginFrame(frame, Screen, recorder);
 
         Clock.Advance(realSeconds);
         Widgets.Advance();
@@ -229,6 +235,7 @@ public sealed class GameHost : IDisposable
         foreach (var system in frameSystems) system.Advance(Clock);
         Objects.EndOfFrame();
         Scenes.EndOfFrame();
+        recorder?.FrameEnded();
     }
 
     /// <summary>Runs frames of <see cref="FrameTime"/>.</summary>

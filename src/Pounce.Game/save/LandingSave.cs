@@ -61,6 +61,7 @@ internal static class LandingSave
         }
         if (writer == null) StartWriter();
         wake.Set();
+        Pounce.Game.Replay.ReplayHooks.Landed(); // the climb's replay is kept with it
     }
 
     /// <summary>A save on the main thread is about to write (or empty) the files: whatever is noted is older.</summary>

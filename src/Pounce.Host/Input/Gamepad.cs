@@ -30,9 +30,10 @@ public sealed class Gamepad
     /// <summary>Takes a button's press away from the rest of the frame (something handled it).</summary>
     public void Consume(PadButton button) => pressed &= ~button;
 
-    internal void BeginFrame(long frame)
+    internal void BeginFrame(long frame, IInputRecorder? recorder = null)
     {
         var sample = Source?.Sample(frame) ?? default;
+        recorder?.Gamepad(sample);
         Connected = sample.Connected;
         pressed = sample.Connected ? sample.Pressed : PadButton.None;
         Held = sample.Connected ? sample.Held | sample.Pressed : PadButton.None;

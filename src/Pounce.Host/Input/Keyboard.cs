@@ -28,13 +28,19 @@ public sealed class Keyboard
     /// <summary>Characters typed this frame, in order (at most 64 a frame).</summary>
     public ReadOnlySpan<char> Typed => typed.AsSpan(0, typedLength);
 
-    internal void BeginFrame(long frame)
+    internal void BeginFrame(long frame, IInputRecorder? recorder = null)
     {
         Array.Clear(pressed);
         Array.Clear(released);
         typedLength = 0;
-        if (Source is null) return;
+        if (Source is null)
+        {
+            // Nothing was pressed; what was held stays held (a replay's empty sample gives the same while nothing is).
+            recorder?.Keyboard(default);
+            return;
+        }
         var sample = Source.Sample(frame);
+        recorder?.Keyboard(sample);
         Array.Clear(held);
         Mark(pressed, sample.Pressed);
         Mark(released, sample.Released);

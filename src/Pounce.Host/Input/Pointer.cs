@@ -24,9 +24,10 @@ public sealed class Pointer
 
     public Vector2 WindowPosition { get; private set; }
 
-    internal void BeginFrame(long frame, Screen screen)
+    internal void BeginFrame(long frame, Screen screen, IInputRecorder? recorder = null)
     {
         var sample = Source?.Sample(frame) ?? new PointerSample(false, false, IsDown, WindowPosition);
+        recorder?.Pointer(sample);
         IsDown = sample.Down;
         WasPressed = sample.Pressed;
         WasReleased = sample.Released;

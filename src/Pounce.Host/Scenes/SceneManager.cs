@@ -29,6 +29,13 @@ public sealed class SceneManager
     /// </summary>
     public bool AsyncLoads { get; set; } = true;
 
+    /// <summary>
+    /// Asked before an additive load finishes; false keeps it (and those after it) waiting at
+    /// least a frame more. A replay finishes each load at the frame it finished when recorded,
+    /// since a window's loads finish whenever their worker is done.
+    /// </summary>
+    public Func<bool>? MayFinishLoad { get; set; }
+
     /// <summary>The scene new objects go to, and whose build index the game reads.</summary>
     public Scene ActiveScene { get; private set; }
 
@@ -129,9 +136,11 @@ public sealed class SceneManager
         for (var i = 0; i < additive.Count; i++)
         {
             var load = additive[i];
+            if (MayFinishLoad is { } may && !may()) break;
             if (load.Work is { Status: TaskStatus.Created } deferred) deferred.RunSynchronously();
             if (load.Work is not { IsCompleted: true } work) continue;
             additive.RemoveAt(i--);
+            host.Recorder?.SceneLoadFinished();
             if (work.IsFaulted)
             {
                 var error = work.Exception!.InnerException ?? work.Exception;

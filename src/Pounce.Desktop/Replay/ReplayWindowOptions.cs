@@ -1,0 +1,4 @@
+namespace Pounce.Desktop.Replay;
+
+/// <summary>How the replay window starts (for scripts and screenshots); the keys change it afterwards.</summary>
+internal sealed record ReplayWindowOptions(float Speed = 1, string? Zone = null, int? Frames = null, string? Screenshot = null, bool Paused = false);

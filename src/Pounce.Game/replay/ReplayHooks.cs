@@ -1,0 +1,10 @@
+namespace Pounce.Game.Replay;
+
+/// <summary>Moments of the game that a replay being recorded follows.</summary>
+public static class ReplayHooks
+{
+    /// <summary>The cat came to rest and the climb was saved (the autosave at a landing); on the main thread.</summary>
+    public static event Action? Landing;
+
+    internal static void Landed() => Landing?.Invoke();
+}
