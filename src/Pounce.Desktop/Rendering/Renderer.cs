@@ -880,8 +880,7 @@ internal sealed unsafe class Renderer : IDisposable
     private void DrawWorldText(WorldText t)
     {
         var center = ToWindow(t.GameObject.Position.XY());
-        // A wide view would shrink a hint past reading: no text goes below the type scale's smallest step.
-        var fontPixels = MathF.Max(t.Size * pixelsPerUnit * MathF.Abs(t.GameObject.WorldScale.Y), TypeScale.SmallestPixels(host.Screen.Height));
+        var fontPixels = t.PixelHeight(pixelsPerUnit, host.Screen.Height);
         if (t.WrapWidth > 0)
         {
             var wide = t.WrapWidth * pixelsPerUnit * MathF.Abs(t.GameObject.WorldScale.X);
