@@ -63,24 +63,35 @@ public sealed class ReadableTextTests
 
     [Theory]
     [MemberData(nameof(Ledges))]
-    public void No_hint_sits_under_the_clock_where_the_cat_rests(string ledge, float x, float y)
+    public void No_hint_sits_under_the_clock_or_the_zone_banner_where_the_cat_rests(string ledge, float x, float y)
     {
         using var s = RestingAt(x, y);
-        var clockObject = s.Run.Host.Objects.All.First(o => o.Path == "Canvas/Timer Text");
-        Assert.True(clockObject.ActiveInHierarchy);
-        var clock = clockObject.GetComponent<UiRect>()!;
-        var (min, size) = clock.CanvasRect();
-        var scale = clock.FindCanvas()!.Scale;
-        var (bottom, top) = (min.Y * scale, (min.Y + size.Y) * scale);
-
         var camera = s.Run.Host.MainCamera!;
-        foreach (var t in TextsInView(s))
+        foreach (var path in new[] { "Canvas/Timer Text", "Canvas/Zone Background" })
         {
-            var at = camera.WorldToScreen(t.GameObject.Position).Y;
-            var half = t.PixelHeight(PixelsPerUnit(s), s.Run.Host.Screen.Height) / 2;
-            Assert.False(at - half < top && at + half > bottom,
-                $"on {ledge}, \"{t.Text}\" at {at:0} px runs under the clock ({bottom:0}-{top:0} px)");
+            var rect = s.Run.Host.Objects.All.First(o => o.Path == path).GetComponent<UiRect>()!;
+            var (min, size) = rect.CanvasRect();
+            var scale = rect.FindCanvas()!.Scale;
+            var (bottom, top) = (min.Y * scale, (min.Y + size.Y) * scale);
+            foreach (var t in TextsInView(s))
+            {
+                var at = camera.WorldToScreen(t.GameObject.Position).Y;
+                var half = HalfHeight(t, PixelsPerUnit(s), s.Run.Host.Screen.Height);
+                Assert.False(at - half < top && at + half > bottom,
+                    $"on {ledge}, \"{t.Text}\" at {at:0} px runs under {path} ({bottom:0}-{top:0} px)");
+            }
         }
+    }
+
+    /// <summary>
+    /// Half the height a world text takes on the screen: a line, or the lines it wraps to, with
+    /// glyphs taken a little wider than the font's average so the count errs high.
+    /// </summary>
+    private static float HalfHeight(WorldText t, float pixelsPerUnit, float screenHeight)
+    {
+        var line = t.PixelHeight(pixelsPerUnit, screenHeight);
+        var lines = t.WrapWidth > 0 ? MathF.Ceiling(t.Text.Length * 0.62f * line / (t.WrapWidth * pixelsPerUnit)) : 1;
+        return (line + (lines - 1) * line * 1.15f) / 2;
     }
 
     [Theory]
