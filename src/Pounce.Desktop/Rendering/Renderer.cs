@@ -961,6 +961,14 @@ internal sealed unsafe class Renderer : IDisposable
         var roundness = Math.Clamp(image.Roundness * 2f, 0f, 1f);
         if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 12, tint);
         else Raylib.DrawRectangleRec(box, tint);
+        if (image.Outline > 0 && outline.A > 0)
+        {
+            // The rim lies round the box, as on the world's sprites: raylib rounds it outside the
+            // box given, and draws square lines inside it.
+            var rim = image.Outline * scale;
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, rim, outline);
+            else Raylib.DrawRectangleLinesEx(new Rectangle(box.X - rim, box.Y - rim, box.Width + 2 * rim, box.Height + 2 * rim), rim, outline);
+        }
     }
 
     private static RlColor ToRl(HostColor c, float alpha = 1f) => new(
