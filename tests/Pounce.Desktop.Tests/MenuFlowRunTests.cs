@@ -15,10 +15,10 @@ public class MenuFlowRunTests
         {"frame": 454, "move": [282.00, 660.00]}
         {"frame": 455, "move": [285.00, 675.00]}
         {"frame": 457, "release": [285.00, 675.00]}
-        {"frame": 600, "press": [507, 365]}
-        {"frame": 602, "release": [507, 365]}
-        {"frame": 650, "press": [495, 215]}
-        {"frame": 652, "release": [495, 215]}
+        {"frame": 600, "press": [518, 624]}
+        {"frame": 602, "release": [518, 624]}
+        {"frame": 650, "press": [487, 511]}
+        {"frame": 652, "release": [487, 511]}
         {"frame": 700, "press": [240, 700]}
         {"frame": 702, "release": [240, 700]}
         """;

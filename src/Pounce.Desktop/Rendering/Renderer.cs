@@ -880,7 +880,7 @@ internal sealed unsafe class Renderer : IDisposable
     private void DrawWorldText(WorldText t)
     {
         var center = ToWindow(t.GameObject.Position.XY());
-        var fontPixels = t.Size * pixelsPerUnit * MathF.Abs(t.GameObject.WorldScale.Y);
+        var fontPixels = t.PixelHeight(pixelsPerUnit, host.Screen.Height);
         if (t.WrapWidth > 0)
         {
             var wide = t.WrapWidth * pixelsPerUnit * MathF.Abs(t.GameObject.WorldScale.X);
@@ -920,7 +920,7 @@ internal sealed unsafe class Renderer : IDisposable
                 size.X * scale,
                 size.Y * scale);
             var image = o.GetComponent<UiImage>();
-            if (image != null && image.Enabled) DrawImage(image, box);
+            if (image != null && image.Enabled) DrawImage(image, box, min, size, scale);
             widgets.Draw(o, box, scale);
             var label = o.GetComponent<UiText>();
             if (label != null && label.Enabled) text.Draw(label.Chars, box, label.FontSize * scale, ToRl(label.Color), label.Align, wrap: true);
@@ -929,7 +929,11 @@ internal sealed unsafe class Renderer : IDisposable
         for (var i = 0; i < children.Count; i++) DrawUi(children[i], scale);
     }
 
-    private void DrawImage(UiImage image, Rectangle box)
+    // Canvas units to one world unit for the patterns of styled images: the stone of a screen is
+    // the size it is in the tower at the usual view.
+    private const float CanvasUnitsPerPatternUnit = 137f;
+
+    private void DrawImage(UiImage image, Rectangle box, Vector2 canvasMin, Vector2 canvasSize, float scale)
     {
         if (box.Width <= 0 || box.Height <= 0) return;
         var tint = ToRl(WidgetDrawer.Tinted(image.GameObject, image.Color));
@@ -939,10 +943,32 @@ internal sealed unsafe class Renderer : IDisposable
             return;
         }
         if (tint.A == 0) return;
+        var outline = ToRl(image.OutlineColor, image.Color.A);
+        if (image.Shape is SpriteShape.Ellipse or SpriteShape.Capsule or SpriteShape.Triangle || image.Angle != 0)
+        {
+            var shape = image.Shape == SpriteShape.Image ? SpriteShape.Rectangle : image.Shape;
+            shapes.Draw(shape, new Vector2(box.X + box.Width / 2, box.Y + box.Height / 2), new Vector2(box.Width, box.Height), image.Angle, tint, image.Outline * scale, outline);
+            return;
+        }
+        if (image.Style != SpriteStyle.Plain && styles.Has(image.Style))
+        {
+            var min = canvasMin / CanvasUnitsPerPatternUnit;
+            var max = (canvasMin + canvasSize) / CanvasUnitsPerPatternUnit;
+            styles.Draw(image.Style, box, min, max, CanvasUnitsPerPatternUnit * scale, tint, image.Outline * scale, outline);
+            return;
+        }
         // raylib's roundness is the corner radius over half the shorter side; ours is over the whole side.
         var roundness = Math.Clamp(image.Roundness * 2f, 0f, 1f);
         if (roundness > 0) Raylib.DrawRectangleRounded(box, roundness, 12, tint);
         else Raylib.DrawRectangleRec(box, tint);
+        if (image.Outline > 0 && outline.A > 0)
+        {
+            // The rim lies round the box, as on the world's sprites: raylib rounds it outside the
+            // box given, and draws square lines inside it.
+            var rim = image.Outline * scale;
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(box, roundness, 12, rim, outline);
+            else Raylib.DrawRectangleLinesEx(new Rectangle(box.X - rim, box.Y - rim, box.Width + 2 * rim, box.Height + 2 * rim), rim, outline);
+        }
     }
 
     private static RlColor ToRl(HostColor c, float alpha = 1f) => new(

@@ -39,6 +39,14 @@ public sealed class WorldText : Drawable
         }
     }
 
+    /// <summary>
+    /// The line height drawn, in pixels, at this many pixels per world unit on a play area this
+    /// many pixels high. A wide view would shrink a hint past reading: no world text goes below
+    /// the type scale's smallest step.
+    /// </summary>
+    public float PixelHeight(float pixelsPerUnit, float screenHeight) =>
+        MathF.Max(Size * pixelsPerUnit * MathF.Abs(GameObject.WorldScale.Y), UI.TypeScale.SmallestPixels(screenHeight));
+
     public int SortingOrder
     {
         get => sortingOrder;

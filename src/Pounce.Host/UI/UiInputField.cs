@@ -20,7 +20,10 @@ public sealed class UiInputField : UiWidget
     public string Placeholder = "";
 
     public Color TextColor = Color.White;
-    public float FontSize = 48;
+    public TextSize Size = TextSize.Body;
+
+    /// <summary>The line height in canvas units.</summary>
+    public float FontSize => TypeScale.Units(Size);
 
     public List<UiEvent> OnValueChanged = new();
     public List<UiEvent> OnEndEdit = new();

@@ -1,7 +1,7 @@
 namespace Pounce.Host.UI;
 
 /// <summary>
-/// Text in a user interface rectangle; drawn while enabled. Font size is in canvas units.
+/// Text in a user interface rectangle; drawn while enabled, at a step of the type scale.
 /// Text that changes every frame (a clock) goes in through <see cref="SetText"/>, which copies the
 /// characters and makes no string; <see cref="Text"/> makes one only when it is read.
 /// </summary>
@@ -22,7 +22,10 @@ public sealed class UiText : Component
     public void SetText(ReadOnlySpan<char> value) => text.Set(value);
 
     public Color Color = Color.White;
-    public float FontSize = 48;
+    public TextSize Size = TextSize.Body;
+
+    /// <summary>The line height in canvas units.</summary>
+    public float FontSize => TypeScale.Units(Size);
     public TextAlign Align = TextAlign.Center;
 
     // A copy owns its characters: writing the copy's text must not change the original's.

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Pounce.Host.Rendering;
 using Pounce.Game.Dialogue;
 
 namespace Pounce.Game.Tests.Dialogue;
@@ -251,6 +253,45 @@ public sealed class NPCZoneTests
 [Collection("save state")]
 public sealed class DialogueContentTests
 {
+    // The loft is seen through the tower's usual view: half a view 7 units high on a 960 px screen.
+    private const float LoftPixelsPerUnit = 960f / 14f;
+
+    /// <summary>The world box a sprite covers, untilted.</summary>
+    private static (Vector2 Min, Vector2 Max) Box(Sprite s)
+    {
+        var c = new Vector2(s.GameObject.Position.X, s.GameObject.Position.Y) + s.Offset;
+        return (c - s.Size / 2, c + s.Size / 2);
+    }
+
+    [Theory]
+    [InlineData("Old Moth")]
+    [InlineData("Pigeon")]
+    [InlineData("Snail")]
+    public void A_talker_is_drawn_big_enough_to_read_and_its_speech_box_points_down_at_it(string name)
+    {
+        using var run = GameScene.Start("ZerezErezu");
+        var zone = run.Host.Objects.FindByName(name)!;
+        var box = zone.GetComponent<NPCZone>()!.textBox!;
+        var body = zone.Children.Where(c => c != box).SelectMany(c => c.Components.OfType<Sprite>()).Select(Box).ToList();
+        Assert.NotEmpty(body);
+        var min = body.Select(b => b.Min).Aggregate(Vector2.Min);
+        var max = body.Select(b => b.Max).Aggregate(Vector2.Max);
+        Assert.True((max.Y - min.Y) * LoftPixelsPerUnit >= 40, $"{name} is {(max.Y - min.Y) * LoftPixelsPerUnit:0} px high");
+
+        var (boxMin, _) = Box(box.GetComponent<Sprite>()!);
+        var tail = box.Children.SelectMany(c => c.Components.OfType<Sprite>())
+            .Where(s => s.Shape == SpriteShape.Triangle && Box(s).Min.Y < boxMin.Y).ToList();
+        Assert.NotEmpty(tail);
+        foreach (var t in tail)
+        {
+            Assert.Equal(180, t.Angle); // the point is at the bottom
+            var (tMin, tMax) = Box(t);
+            var x = (tMin.X + tMax.X) / 2;
+            Assert.InRange(x, min.X, max.X); // over the speaker
+            Assert.True(tMin.Y > max.Y, $"the tail of {name}'s box runs into it");
+        }
+    }
+
     [Fact]
     public void The_towers_talkers_load_their_lines_and_a_missing_file_names_the_field()
     {
