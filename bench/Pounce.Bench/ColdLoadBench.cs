@@ -84,6 +84,7 @@ internal static class ColdLoadBench
     {
         var start = new ProcessStartInfo(bench) { RedirectStandardOutput = true, UseShellExecute = false };
         foreach (var a in new[] { "load", "cold", "once", scenes, name }) start.ArgumentList.Add(a);
+        GameRuntime.Apply(start);
         using var p = Process.Start(start)!;
         var line = p.StandardOutput.ReadToEnd().Trim();
         p.WaitForExit();
