@@ -137,6 +137,14 @@ internal static class ColdLoadBench
             var load = clock.Elapsed.TotalSeconds;
             host.Frame(1f / 60f);
             var frame = clock.Elapsed.TotalSeconds - load;
+            if (Environment.GetEnvironmentVariable("POUNCE_BENCH_MEMORY") == "1")
+            {
+                var before = GC.GetGCMemoryInfo();
+                var ws0 = Environment.WorkingSet;
+                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                var info = GC.GetGCMemoryInfo();
+                Console.Error.WriteLine($"ws {ws0 / 1048576.0:F1} MB -> {Environment.WorkingSet / 1048576.0:F1} MB; heap {before.HeapSizeBytes / 1048576.0:F1} -> {info.HeapSizeBytes / 1048576.0:F1} MB, committed {before.TotalCommittedBytes / 1048576.0:F1} -> {info.TotalCommittedBytes / 1048576.0:F1} MB, total memory {GC.GetTotalMemory(false) / 1048576.0:F1} MB, gen0 count {GC.CollectionCount(0)} gen2 {GC.CollectionCount(2)}");
+            }
             host.Quit();
             var quit = clock.Elapsed.TotalSeconds - load - frame;
             host.Dispose();
