@@ -57,10 +57,14 @@ internal static class ColdLoadBench
             Console.WriteLine("Cold load, one frame and quit of a tower (each in a process of its own; seconds):");
             Console.WriteLine($"  {"ledges",8} {"load",8} {"frame",8} {"quit",8} {"quit/load",10} {"headless 1-frame run",22} {"x 1000's",9}");
             var med = phases.Select(p => new Phases(
-                Median(p.Select(x => x.Load)), Median(p.Select(x => x.Frame)), Median(p.Select(x => x.Quit)))).ToArray();
+                Median(p.Select(x => x.Load)), Median(p.Select(x => x.Frame)), Median(p.Select(x => x.Quit)),
+                Median(p.Select(x => x.Allocated)))).ToArray();
             var startMed = starts.Select(s => Median(s)).ToArray();
             for (var k = 0; k < Sizes.Length; k++)
                 Console.WriteLine($"  {Sizes[k],8} {med[k].Load,8:F3} {med[k].Frame,8:F3} {med[k].Quit,8:F3} {med[k].Quit / med[k].Load,10:F2} {startMed[k],20:F3} s {startMed[k] / startMed[0],8:F1}x");
+            // Garbage included: most of it dies with the load, but a long load carries some into
+            // the oldest generation, where it holds the process's memory up.
+            Console.WriteLine($"Managed memory the load makes per further ledge (the 30,000 tower against the 1000 one): {(med[2].Allocated - med[0].Allocated) / 29_000:F0} B");
             Console.WriteLine("Targets:");
             Target("cold load of the 30,000 tower", med[2].Load, 0.8, "s");
             for (var k = 0; k < Sizes.Length; k++) Target($"quit of the {Sizes[k]} tower against its load", med[k].Quit / med[k].Load, 1.0, "x load");
@@ -78,7 +82,7 @@ internal static class ColdLoadBench
 
     private static string Name(int ledges) => "Tower" + ledges.ToString(CultureInfo.InvariantCulture);
 
-    private readonly record struct Phases(double Load, double Frame, double Quit);
+    private readonly record struct Phases(double Load, double Frame, double Quit, double Allocated);
 
     private static Phases RunOnce(string bench, string scenes, string name)
     {
@@ -89,9 +93,9 @@ internal static class ColdLoadBench
         var line = p.StandardOutput.ReadToEnd().Trim();
         p.WaitForExit();
         var parts = line.Split(' ');
-        if (p.ExitCode != 0 || parts.Length != 3) throw new InvalidOperationException($"the cold load of {name} failed: {line}");
+        if (p.ExitCode != 0 || parts.Length != 4) throw new InvalidOperationException($"the cold load of {name} failed: {line}");
         double At(int i) => double.Parse(parts[i], CultureInfo.InvariantCulture);
-        return new Phases(At(0), At(1), At(2));
+        return new Phases(At(0), At(1), At(2), At(3));
     }
 
     /// <summary>The game as a player starts it, headless: process start to exit, one frame on the tower.</summary>
@@ -133,22 +137,16 @@ internal static class ColdLoadBench
                 AsyncSceneLoads = false,
             });
             GameContent.Connect(host);
+            var allocated = GC.GetTotalAllocatedBytes(precise: true);
             host.Scenes.LoadNow(name);
             var load = clock.Elapsed.TotalSeconds;
+            allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
             host.Frame(1f / 60f);
             var frame = clock.Elapsed.TotalSeconds - load;
-            if (Environment.GetEnvironmentVariable("POUNCE_BENCH_MEMORY") == "1")
-            {
-                var before = GC.GetGCMemoryInfo();
-                var ws0 = Environment.WorkingSet;
-                GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
-                var info = GC.GetGCMemoryInfo();
-                Console.Error.WriteLine($"ws {ws0 / 1048576.0:F1} MB -> {Environment.WorkingSet / 1048576.0:F1} MB; heap {before.HeapSizeBytes / 1048576.0:F1} -> {info.HeapSizeBytes / 1048576.0:F1} MB, committed {before.TotalCommittedBytes / 1048576.0:F1} -> {info.TotalCommittedBytes / 1048576.0:F1} MB, total memory {GC.GetTotalMemory(false) / 1048576.0:F1} MB, gen0 count {GC.CollectionCount(0)} gen2 {GC.CollectionCount(2)}");
-            }
             host.Quit();
             var quit = clock.Elapsed.TotalSeconds - load - frame;
             host.Dispose();
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{load:F4} {frame:F4} {quit:F4}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{load:F4} {frame:F4} {quit:F4} {allocated}"));
             return 0;
         }
         finally
