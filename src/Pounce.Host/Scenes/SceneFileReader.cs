@@ -53,7 +53,11 @@ internal sealed class SceneFileReader
     private readonly List<string> errors = new();
     private readonly SceneObjectIndex index = new();
     private readonly SceneValueBinder binder;
-    private readonly List<(Component Component, JsonElement Json, string Where)> pending = new();
+    // Components to bind once every object exists (links may point forward), with the object's
+    // place in the file: the full "where" of a component is only made when it is bound.
+    private readonly List<(Component Component, JsonElement Json, string ObjectWhere, int Index)> pending = new();
+    // One string per distinct tag, however many thousands of objects carry it.
+    private readonly Dictionary<string, string> tags = new(StringComparer.Ordinal);
     private ReadOnlyMemory<byte> utf8;
     private string? shown;
     private int[]? lineStarts;
@@ -128,7 +132,7 @@ internal sealed class SceneFileReader
             {
                 Error(root, "scene", "objects", "missing");
             }
-            foreach (var (component, json, where) in pending) binder.BindComponent(component, json, where);
+            foreach (var (component, json, objectWhere, i) in pending) binder.BindComponent(component, json, ComponentWhere(objectWhere, i, component.GetType()));
             if (styles != null) ApplyStyles(styles);
             if (errors.Count > 0)
                 throw new SceneFileException(errors.Count == 1 ? errors[0] : $"{errors.Count} mistakes:\n  " + string.Join("\n  ", errors));
@@ -220,7 +224,7 @@ internal sealed class SceneFileReader
     /// <summary>Dresses the sprites of tagged objects that name no style of their own, templates included.</summary>
     private void ApplyStyles(Dictionary<string, SpriteStyle> styles)
     {
-        foreach (var (component, _, _) in pending)
+        foreach (var (component, _, _, _) in pending)
             if (component is Sprite { StyleSet: false } sprite && styles.TryGetValue(sprite.GameObject.Tag, out var style))
                 sprite.Style = style;
     }
@@ -261,7 +265,7 @@ internal sealed class SceneFileReader
                 Error(p.Value, where, p.Name, $"unknown key (expected one of {string.Join(", ", ObjectKeys)})");
         if (tag.ValueKind != JsonValueKind.Undefined)
         {
-            if (tag.ValueKind == JsonValueKind.String) o.Tag = tag.GetString()!;
+            if (tag.ValueKind == JsonValueKind.String) o.Tag = Shared(tag.GetString()!);
             else Error(tag, where, "tag", "expected text");
         }
         if (layer.ValueKind != JsonValueKind.Undefined)
@@ -303,7 +307,7 @@ internal sealed class SceneFileReader
                 var index = 0;
                 foreach (var c in components.EnumerateArray())
                 {
-                    AddComponent(o, c, $"{where}, component {index}");
+                    AddComponent(o, c, where, index);
                     index++;
                 }
             }
@@ -316,17 +320,28 @@ internal sealed class SceneFileReader
         return o;
     }
 
-    private void AddComponent(GameObject o, JsonElement json, string where)
+    private string Shared(string tag)
+    {
+        if (tags.TryGetValue(tag, out var known)) return known;
+        tags[tag] = tag;
+        return tag;
+    }
+
+    private static string ComponentWhere(string objectWhere, int index) => $"{objectWhere}, component {index}";
+
+    private static string ComponentWhere(string objectWhere, int index, Type type) => $"{objectWhere}, component {index} ({type.Name})";
+
+    private void AddComponent(GameObject o, JsonElement json, string objectWhere, int index)
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
         {
-            Error(json, where, "type", "each component is an object with a \"type\"");
+            Error(json, ComponentWhere(objectWhere, index), "type", "each component is an object with a \"type\"");
             return;
         }
         var type = types.Resolve(typeName.GetString()!, out var problem);
         if (problem != null)
         {
-            Error(typeName, where, "type", problem);
+            Error(typeName, ComponentWhere(objectWhere, index), "type", problem);
             if (type == typeof(void)) return;
         }
         Component component;
@@ -336,10 +351,10 @@ internal sealed class SceneFileReader
         }
         catch (TargetInvocationException e)
         {
-            Error(typeName, where, "type", $"{type.Name} cannot be made: {e.InnerException?.Message}");
+            Error(typeName, ComponentWhere(objectWhere, index), "type", $"{type.Name} cannot be made: {e.InnerException?.Message}");
             return;
         }
         o.AddComponentRaw(component);
-        pending.Add((component, json, $"{where} ({type.Name})"));
+        pending.Add((component, json, objectWhere, index));
     }
 }
