@@ -68,8 +68,9 @@ internal static class ColdLoadBench
             Console.WriteLine("Targets:");
             Target("cold load of the 30,000 tower", med[2].Load, 0.8, "s");
             for (var k = 0; k < Sizes.Length; k++) Target($"quit of the {Sizes[k]} tower against its load", med[k].Quit / med[k].Load, 1.0, "x load");
-            Target("load per ledge, 30,000 against 1000 (linear is 1)", med[2].Load / 30 / med[0].Load, 1.5, "x");
-            Target("quit per ledge, 30,000 against 1000 (linear is 1)", med[2].Quit / 30 / Math.Max(med[0].Quit, 1e-4), 1.5, "x");
+            // Against the 10,000 tower: the 1000 one is mostly the process's fixed costs.
+            Target("load per ledge, 30,000 against 10,000 (linear is 1)", med[2].Load / 3 / med[1].Load, 1.2, "x");
+            Target("quit per ledge, 30,000 against 10,000 (linear is 1)", med[2].Quit / 3 / Math.Max(med[1].Quit, 1e-4), 1.2, "x");
             Target("headless 1-frame run, 10,000 against 1000", startMed[1] / startMed[0], 10, "x");
             Target("headless 1-frame run, 30,000 against 1000", startMed[2] / startMed[0], 30, "x");
             return 0;
