@@ -24,7 +24,7 @@ namespace Pounce.Bench;
 /// beside the reference alone: CPU, wall time and memory of the whole process.
 /// The towers are the scene generator's: the practice scene with 1000 or 10,000 more ledges
 /// beside it, the cat at its foot or stood on a ledge halfway up the generated block.
-/// Run it under a virtual screen: xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Pounce.Bench -- window
+/// Run it under a virtual screen: xvfb-run -a -s '-screen 0 1280x1200x24' dotnet run -c Release --project bench/Pounce.Bench -- window
 /// </summary>
 internal static class WindowBench
 {
