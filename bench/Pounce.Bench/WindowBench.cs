@@ -457,27 +457,64 @@ internal static class WindowBench
 
     /// <summary>
     /// The game in its window for a few seconds' worth of frames, as a player has it: on the
-    /// real tower, then on the generated towers. Peak resident memory of each run.
+    /// real tower, then on the generated towers. The peak resident memory of each run (the load
+    /// included), and what it holds while it plays (the last reading before it quits).
     /// </summary>
     private static void WindowMemory(string game, string data, string scenes)
     {
-        const int Frames = 180;
+        const int Frames = 300;
         var sizes = new[] { 1000, 10_000, 30_000 };
-        var rows = new List<(string Name, double Mb)>();
-        rows.Add(("the real tower", Launch(game, ["--frames", $"{Frames}", "--size", $"{Width}x{Height}", "--data-dir", data, "--scene", "ZerezErezu"]).PeakMb));
+        var rows = new List<(string Name, double Peak, double Playing)>();
+        var (peak, playing) = Resident(game, ["--frames", $"{Frames}", "--size", $"{Width}x{Height}", "--data-dir", data, "--scene", "ZerezErezu"]);
+        rows.Add(("the real tower", peak, playing));
         foreach (var n in sizes)
         {
             var file = Path.Combine(scenes, $"Tower{n}.json");
             TowerGenerator.Write(n, file);
-            rows.Add(($"generated tower of {n}", Launch(game, ["--frames", $"{Frames}", "--size", $"{Width}x{Height}", "--data-dir", data, "--scene", file]).PeakMb));
+            (peak, playing) = Resident(game, ["--frames", $"{Frames}", "--size", $"{Width}x{Height}", "--data-dir", data, "--scene", file]);
+            rows.Add(($"generated tower of {n}", peak, playing));
         }
-        Console.WriteLine($"Resident memory in the window ({Frames} frames; peak of the whole process):");
-        foreach (var (name, mb) in rows) Console.WriteLine($"  {name,-32} {mb,7:F0} MB");
+        Console.WriteLine($"Resident memory in the window ({Frames} frames; the peak of the whole process, and while it plays):");
+        foreach (var (name, p, now) in rows) Console.WriteLine($"  {name,-32} {p,7:F0} MB peak {now,7:F0} MB playing");
         Console.WriteLine("Targets:");
-        Target("the real tower", rows[0].Mb, 150, "MB");
-        Target("each further 10,000 objects (1000 to 10,000)", (rows[2].Mb - rows[1].Mb) / 0.9, 20, "MB");
-        Target("each further 10,000 objects (10,000 to 30,000)", (rows[3].Mb - rows[2].Mb) / 2, 20, "MB");
+        Target("the real tower, peak", rows[0].Peak, 150, "MB");
+        Target("each further 10,000 objects (1000 to 10,000), peak", (rows[2].Peak - rows[1].Peak) / 0.9, 20, "MB");
+        Target("each further 10,000 objects (10,000 to 30,000), peak", (rows[3].Peak - rows[2].Peak) / 2, 20, "MB");
+        Console.WriteLine($"  (while playing: the real tower {rows[0].Playing:F0} MB, each further 10,000 objects {(rows[2].Playing - rows[1].Playing) / 0.9:F0} MB and {(rows[3].Playing - rows[2].Playing) / 2:F0} MB)");
     }
+
+    /// <summary>Peak and last resident memory of a run of the game, read from /proc while it runs.</summary>
+    private static (double PeakMb, double PlayingMb) Resident(string program, string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        double peak = double.NaN, playing = double.NaN;
+        var status = $"/proc/{p.Id}/status";
+        while (!p.HasExited)
+        {
+            try
+            {
+                foreach (var line in File.ReadLines(status))
+                {
+                    if (line.StartsWith("VmHWM:")) peak = Kilobytes(line) / 1024;
+                    else if (line.StartsWith("VmRSS:")) playing = Kilobytes(line) / 1024;
+                }
+            }
+            catch (IOException) { break; }
+            catch (UnauthorizedAccessException) { break; }
+            Thread.Sleep(50);
+        }
+        p.WaitForExit();
+        output.Wait();
+        error.Wait();
+        return (peak, playing);
+    }
+
+    private static double Kilobytes(string statusLine) =>
+        double.Parse(statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
 
     private static ProcessRun MedianRun(List<ProcessRun> runs) => new(
         Median(runs.Select(r => r.FirstFrameMs).ToArray()),
