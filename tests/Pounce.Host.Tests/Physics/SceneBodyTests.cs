@@ -67,7 +67,7 @@ public sealed class SceneBodyTests : IDisposable
         // Something rests on an old ledge as the scene goes: it must fall, not hang where it was.
         var (rester, resting) = host.Faller("Rester", new Vector2(0, 0.75f));
         host.Scenes.KeepAcrossLoads(rester);
-        host.Steps(30);
+        Assert.True(host.RunUntil(() => resting.IsSleeping, 600));
         Assert.InRange(rester.Position.Y, 0.7f, 0.8f);
 
         host.Scenes.LoadNow(1);
