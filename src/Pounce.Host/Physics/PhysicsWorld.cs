@@ -107,7 +107,7 @@ public sealed class PhysicsWorld
     /// fixture off a body by summing the mass of every fixture left on it and searching its list,
     /// so taking the ledges of a tower off the shared static body one by one costs the square of
     /// their number (seconds at 30,000). Until <see cref="EndTeardown"/>, shapes leaving that body
-    /// are only switched off and counted; at the end the body leaves the engine's world in one
+    /// are only marked and counted; at the end the body leaves the engine's world in one
     /// go, a fresh one takes its place, and the few shapes that stay are built on it again.
     /// Calls nest; nothing steps in between.
     /// </summary>
