@@ -53,7 +53,7 @@ internal static class WindowBench
         var shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? Path.GetFullPath(args[shotsAt + 1]) : null;
         var code = args.Contains("--start-only") ? 0 : Frames(quick, shots, args);
         Console.WriteLine();
-        if (!args.Contains("--frames-only")) StartUp(quick ? 3 : 7);
+        if (!args.Contains("--frames-only") && !args.Contains("--profile")) StartUp(quick ? 3 : 7);
         return code;
     }
 
