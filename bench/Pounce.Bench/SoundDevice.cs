@@ -24,7 +24,10 @@ internal static class SoundDevice
         {
             var conf = Path.Combine(folder, "asound.conf");
             File.WriteAllText(conf, NullDevice + "\n");
-            var start = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            // The benchmark's own program, whether it was started by name or through dotnet.
+            var self = Path.Combine(AppContext.BaseDirectory, "Pounce.Bench");
+            var start = new ProcessStartInfo(File.Exists(self) ? self : Environment.ProcessPath!) { UseShellExecute = false };
+            if (!File.Exists(self)) start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pounce.Bench.dll"));
             start.ArgumentList.Add("window");
             foreach (var a in args) start.ArgumentList.Add(a);
             start.Environment["ALSA_CONFIG_PATH"] = conf;
