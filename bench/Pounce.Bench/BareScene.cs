@@ -5,7 +5,8 @@ using nkast.Aether.Physics2D.Dynamics;
 namespace Pounce.Bench;
 
 /// <summary>
-/// The same level built directly in Aether, stepped the way the host steps it: per-body gravity
+/// The same level built directly in Aether, in the same world the host builds (every platform a
+/// fixture of one shared static body), stepped the way the host steps it: per-body gravity
 /// added by hand, only fast bodies swept (static boxes ignore the sweep, fast capsules are marked
 /// bullets: the host's rule), then the engine step. With sweepAll every contact with a static box
 /// is swept in every step (the engine's default).
@@ -22,12 +23,14 @@ internal sealed class BareScene
     {
         this.jumping = jumping;
         this.sweepAll = sweepAll;
+        // Every platform a fixture of one static body, in world space, as the host builds them.
+        var ground = world.CreateBody(Vector2.Zero, 0, BodyType.Static);
+        ground.IgnoreCCD = !sweepAll;
         for (var i = 0; i < Layout.Columns * Layout.Rows; i++)
         {
             var p = Layout.Platform(i);
-            var b = world.CreateBody(new Vector2(p.X, p.Y), 0, BodyType.Static);
-            b.IgnoreCCD = !sweepAll;
-            var f = b.CreateFixture(new PolygonShape(PolygonTools.CreateRectangle(Layout.PlatformSize.X / 2, Layout.PlatformSize.Y / 2), 1));
+            var box = PolygonTools.CreateRectangle(Layout.PlatformSize.X / 2, Layout.PlatformSize.Y / 2, new Vector2(p.X, p.Y), 0);
+            var f = ground.CreateFixture(new PolygonShape(box, 0));
             f.Friction = 0.4f;
         }
         for (var i = 0; i < Layout.Cats; i++)

@@ -8,8 +8,9 @@ using Pounce.Host.Scenes;
 namespace Pounce.Bench;
 
 /// <summary>
-/// <c>load [scenes|frames]</c>: how long a tower scene takes to load against its size, and what objects that are
-/// loaded but switched off cost per frame.
+/// <c>load [scenes|frames|cold]</c>: how long a tower scene takes to load against its size (warm,
+/// and cold with its quit: see <see cref="ColdLoadBench"/>), and what objects that are loaded but
+/// switched off cost per frame.
 ///
 /// Loads are timed from the file to live objects (read, parse, bind, bring to life) on a fresh
 /// host each round, and the building alone (read, parse, bind) beside them; the reference in the same run is parsing the same text with no binding at all,
@@ -47,9 +48,15 @@ internal static class LoadBench
 
             Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores");
             Console.WriteLine();
-            // "load frames" runs only the frame figure, "load scenes" only the load times.
+            // "load frames" runs only the frame figure, "load scenes" only the warm load times,
+            // "load cold" only the loads and quits in fresh processes (what a launch pays).
             if (args is not ["frames"]) Loads(source, folder);
-            if (args is []) Console.WriteLine();
+            if (args is [])
+            {
+                Console.WriteLine();
+                ColdLoadBench.Run([]);
+                Console.WriteLine();
+            }
             if (args is not ["scenes"]) Frames(source, folder);
             return 0;
         }

@@ -3,8 +3,10 @@ using Pounce.Bench;
 
 if (args is ["physics", ..]) return PhysicsBench.Run(args);
 if (args is ["tower", ..]) return TowerGenerator.Run(args[1..]);
+if (args is ["load", "cold", ..]) return ColdLoadBench.Run(args[2..]);
 if (args is ["load", ..]) return LoadBench.Run(args[1..]);
 if (args is ["window", ..]) return WindowBench.Run(args[1..]);
+if (args is ["resim", ..]) return ResimBench.Run(args[1..]);
 if (args is ["files", ..]) return HostileFilesBench.Run(args[1..]);
 
 // Hand-made harness: warm-up, then alternating rounds of many frames per contender, keeping the

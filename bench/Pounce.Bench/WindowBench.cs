@@ -14,19 +14,22 @@ using Color = Raylib_cs.Color;
 namespace Pounce.Bench;
 
 /// <summary>
-/// Window mode: times whole drawn frames (host frame, drawing, buffer swap) of the practice scene
-/// and of generated towers against a small reference program (600 moving rectangles and a line
-/// of text) in the same window and the same process run, rounds alternating between them, vsync
-/// and pacing off. Then it starts the game as its own process to time the first frame and read
-/// the peak memory, beside the same for the reference alone.
+/// Window mode: what whole drawn frames (host frame, drawing, buffer swap) of the practice scene
+/// and of generated towers cost against a small reference program (600 moving rectangles and a
+/// line of text) in the same window and the same process run, rounds alternating between them,
+/// vsync and pacing off. A frame's cost is the CPU time of every thread of the process (a software
+/// renderer fills on many threads; a sound device runs one of its own), at the game's own window
+/// size, with a sound device open as players have one (see <see cref="SoundDevice"/>). Then it
+/// starts the game as its own process for one frame, and for a while on towers of every size,
+/// beside the reference alone: CPU, wall time and memory of the whole process.
 /// The towers are the scene generator's: the practice scene with 1000 or 10,000 more ledges
 /// beside it, the cat at its foot or stood on a ledge halfway up the generated block.
-/// Run it under a virtual screen: xvfb-run -a -s '-screen 0 1280x720x24' dotnet run -c Release --project bench/Pounce.Bench -- window
+/// Run it under a virtual screen: xvfb-run -a -s '-screen 0 1280x1200x24' dotnet run -c Release --project bench/Pounce.Bench -- window
 /// </summary>
 internal static class WindowBench
 {
-    private const int Width = 364;
-    private const int Height = 648;
+    private const int Width = 540;
+    private const int Height = 960;
     private const int WarmUp = 200;
     private const int FramesPerRound = 40;
     private const int Rounds = 41;
@@ -39,18 +42,19 @@ internal static class WindowBench
         if (args is ["sound", ..]) return SoundBench.Run(args[1..]);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.Error.WriteLine("window mode needs a display: run it under xvfb-run -a -s '-screen 0 1280x720x24'");
+            Console.Error.WriteLine("window mode needs a display: run it under xvfb-run -a -s '-screen 0 1280x1200x24'");
             return 2;
         }
+        if (SoundDevice.RunUnderNullDeviceIfNeeded(args) is { } code0) return code0;
         var quick = args.Contains("--quick");
-        Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores, window {Width}x{Height}, vsync off, no frame cap");
+        Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores, window {Width}x{Height}, vsync off, no frame cap; times are CPU time of all threads");
         // --frames-only or --start-only run one half; --quick takes fewer rounds.
         // --shots <folder> saves a picture of each contender after the warm-up, to look at.
         var shotsAt = Array.IndexOf(args, "--shots");
         var shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? Path.GetFullPath(args[shotsAt + 1]) : null;
         var code = args.Contains("--start-only") ? 0 : Frames(quick, shots, args);
         Console.WriteLine();
-        if (!args.Contains("--frames-only")) StartUp(quick ? 3 : 7);
+        if (!args.Contains("--frames-only") && !args.Contains("--profile")) StartUp(quick ? 3 : 7);
         return code;
     }
 
@@ -74,11 +78,11 @@ internal static class WindowBench
         double mine = 0, theirs = 0;
         while (clock.Elapsed.TotalSeconds < seconds)
         {
-            var a = Stopwatch.GetTimestamp();
+            var a = CpuClock.Now();
             for (var i = 0; i < 40; i++) reference.Frame();
-            var b = Stopwatch.GetTimestamp();
+            var b = CpuClock.Now();
             for (var i = 0; i < 40; i++) c.Frame();
-            var d = Stopwatch.GetTimestamp();
+            var d = CpuClock.Now();
             ratios.Add((double)(d - b) / (b - a));
             theirs += b - a;
             mine += d - b;
@@ -94,6 +98,7 @@ internal static class WindowBench
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, ReferenceTitle);
         Raylib.SetTargetFPS(0);
+        var sound = OpenSoundDevice(args);
         var data = Directory.CreateTempSubdirectory("pounce-bench-window-").FullName;
         var scenes = Directory.CreateTempSubdirectory("pounce-bench-towers-").FullName;
         var contenders = new List<Contender> { new Reference(), new Empty() };
@@ -136,10 +141,9 @@ internal static class WindowBench
                 {
                     var c = contenders[k];
                     var before = GC.GetAllocatedBytesForCurrentThread();
-                    var start = Stopwatch.GetTimestamp();
+                    var start = CpuClock.Now();
                     for (var i = 0; i < FramesPerRound; i++) c.Frame();
-                    var elapsed = Stopwatch.GetElapsedTime(start);
-                    times[k][round] = elapsed.TotalMilliseconds / FramesPerRound;
+                    times[k][round] = CpuClock.Milliseconds(CpuClock.Now() - start) / FramesPerRound;
                     bytes[k][round] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)FramesPerRound;
                 }
                 for (var k = 0; k < contenders.Count; k++) ratios[k][round] = times[k][round] / times[0][round];
@@ -147,7 +151,7 @@ internal static class WindowBench
 
             var medians = times.Select(Median).ToArray();
             var ratio = ratios.Select(Median).ToArray();
-            Console.WriteLine($"Drawn frames, {rounds} rounds of {FramesPerRound} frames each after {WarmUp} warm-up; median time, median of the ratios to the reference's round beside it:");
+            Console.WriteLine($"Drawn frames, {rounds} rounds of {FramesPerRound} frames each after {WarmUp} warm-up, {SoundDevice.Describe(sound)}; median CPU time of all threads, median of the ratios to the reference's round beside it:");
             for (var k = 0; k < contenders.Count; k++)
                 Console.WriteLine($"  {contenders[k].Name,-32} {medians[k],7:F3} ms/frame {Median(bytes[k]),8:F1} B/frame {ratio[k],6:F2} x reference   {contenders[k].Describe()}");
             Console.WriteLine();
@@ -171,10 +175,22 @@ internal static class WindowBench
         finally
         {
             foreach (var c in contenders) c.Dispose();
+            if (sound) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
             try { Directory.Delete(scenes, recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// Opens the sound device for the whole run, as the game does once its window is up (unless
+    /// --no-sound): its thread then costs every contender, the reference included, what it costs a player.
+    /// </summary>
+    private static bool OpenSoundDevice(string[] args)
+    {
+        if (args.Contains("--no-sound")) return false;
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
     }
 
     private static void Screenshots(List<Contender> contenders, string folder)
@@ -337,8 +353,9 @@ internal static class WindowBench
         }
 
         public override string Describe() =>
-            $"{host.Objects.All.Count} objects, {renderer.DrawnItems} in view ({renderer.HiddenItems} under a backdrop, kept {100.0 * renderer.BackdropFrames / Math.Max(frames, 1):F0} % of frames, {renderer.BackdropPictures} pictures), {host.Drawing.MovingCount} of {host.Drawing.Count} looked at each frame; host frame {Ms(hostTicks):F3} ms, drawing {Ms(drawTicks):F3} ms, end of frame {Ms(swapTicks):F3} ms";
+            $"{host.Objects.All.Count} objects, {renderer.DrawnItems} in view ({renderer.HiddenItems} under a backdrop, kept {100.0 * renderer.BackdropFrames / Math.Max(frames, 1):F0} % of frames, {renderer.BackdropPictures} pictures), {host.Drawing.MovingCount} of {host.Drawing.Count} looked at each frame; main thread: host frame {Ms(hostTicks):F3} ms, drawing {Ms(drawTicks):F3} ms, end of frame {Ms(swapTicks):F3} ms";
 
+        // Main-thread wall time of the frame's parts (the CPU time of the whole frame is the bench's figure).
         private double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / frames;
 
         public override void Dispose()
@@ -382,12 +399,16 @@ internal static class WindowBench
         return sorted[sorted.Length / 2];
     }
 
-    // ---- start-up --------------------------------------------------------------------------
+    // ---- start-up, memory ----------------------------------------------------------------
+
+    /// <summary>One run of a program as its own process: time to its first frame, and what the whole process took.</summary>
+    private readonly record struct ProcessRun(double FirstFrameMs, double WallMs, double CpuSeconds, double PeakMb);
 
     /// <summary>
     /// Starts the game (one frame, then quit) and the reference as their own processes, a few
-    /// times each, alternating: time from the process start to the first drawn frame, and peak
-    /// resident memory as /usr/bin/time reports it.
+    /// times each, alternating: time to the first drawn frame, wall time and CPU time of the whole
+    /// run, and peak resident memory, as /usr/bin/time reports them. Then the resident memory of
+    /// the game in its window on the real tower and on generated towers of every size.
     /// </summary>
     private static void StartUp(int runs)
     {
@@ -400,32 +421,110 @@ internal static class WindowBench
             return;
         }
         var data = Directory.CreateTempSubdirectory("pounce-bench-start-").FullName;
-        var gameRuns = new List<(double Ms, double Mb)>();
-        var referenceRuns = new List<(double Ms, double Mb)>();
+        var scenes = Directory.CreateTempSubdirectory("pounce-bench-memory-").FullName;
         try
         {
-            for (var i = 0; i < runs; i++)
-            {
-                gameRuns.Add(Launch(game, ["--frames", "1", "--size", $"{Width}x{Height}", "--data-dir", data]));
-                referenceRuns.Add(Launch(bench, ["window", "reference-start"]));
-            }
+            OneFrameRuns(game, bench, data, runs);
+            Console.WriteLine();
+            WindowMemory(game, data, scenes);
         }
         finally
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+            try { Directory.Delete(scenes, recursive: true); } catch (IOException) { }
         }
-        var gameMs = Median(gameRuns.Select(r => r.Ms).ToArray());
-        var gameMb = Median(gameRuns.Select(r => r.Mb).ToArray());
-        Console.WriteLine($"Start-up, median of {runs} launches (process start to the first drawn frame; peak resident memory):");
-        Console.WriteLine($"  {"game",-32} {gameMs,7:F0} ms {gameMb,7:F0} MB");
-        Console.WriteLine($"  {"reference",-32} {Median(referenceRuns.Select(r => r.Ms).ToArray()),7:F0} ms {Median(referenceRuns.Select(r => r.Mb).ToArray()),7:F0} MB");
-        Console.WriteLine("Targets:");
-        Target("first frame within 0.4 s of the process start", gameMs / 1000, 0.4, "s");
-        Target("peak memory at most 150 MB", gameMb, 150, "MB");
     }
 
-    /// <summary>Time to the line that says the window is open, and the peak memory of the run.</summary>
-    private static (double Ms, double Mb) Launch(string program, string[] args)
+    private static void OneFrameRuns(string game, string bench, string data, int runs)
+    {
+        var gameRuns = new List<ProcessRun>();
+        var referenceRuns = new List<ProcessRun>();
+        for (var i = 0; i < runs; i++)
+        {
+            gameRuns.Add(Launch(game, ["--frames", "1", "--size", $"{Width}x{Height}", "--data-dir", data]));
+            referenceRuns.Add(Launch(bench, ["window", "reference-start"]));
+        }
+        var g = MedianRun(gameRuns);
+        var r = MedianRun(referenceRuns);
+        Console.WriteLine($"A 1-frame window run, median of {runs} launches each (process start to the first drawn frame; the whole run: wall, CPU of all threads, peak resident memory):");
+        Console.WriteLine($"  {"game",-32} {g.FirstFrameMs,7:F0} ms to the frame {g.WallMs,7:F0} ms wall {g.CpuSeconds,6:F2} s CPU {g.PeakMb,6:F0} MB");
+        Console.WriteLine($"  {"reference",-32} {r.FirstFrameMs,7:F0} ms to the frame {r.WallMs,7:F0} ms wall {r.CpuSeconds,6:F2} s CPU {r.PeakMb,6:F0} MB");
+        Console.WriteLine("Targets:");
+        Target("first frame within 0.4 s of the process start", g.FirstFrameMs / 1000, 0.4, "s");
+        Target("1-frame run: CPU of the whole process against the reference's", g.CpuSeconds / r.CpuSeconds, 1.5, "x reference");
+        Target("1-frame run: wall time against the reference's", g.WallMs / r.WallMs, 1.3, "x reference");
+        Target("1-frame run: peak memory", g.PeakMb, 150, "MB");
+    }
+
+    /// <summary>
+    /// The game in its window for a few seconds' worth of frames, as a player has it: on the
+    /// real tower, then on the generated towers. The peak resident memory of each run (the load
+    /// included), and what it holds while it plays (the last reading before it quits).
+    /// </summary>
+    private static void WindowMemory(string game, string data, string scenes)
+    {
+        const int Frames = 300;
+        var sizes = new[] { 1000, 10_000, 30_000 };
+        var rows = new List<(string Name, double Peak, double Playing)>();
+        var (peak, playing) = Resident(game, ["--frames", $"{Frames}", "--size", $"{Width}x{Height}", "--data-dir", data, "--scene", "ZerezErezu"]);
+        rows.Add(("the real tower", peak, playing));
+        foreach (var n in sizes)
+        {
+            var file = Path.Combine(scenes, $"Tower{n}.json");
+            TowerGenerator.Write(n, file);
+            (peak, playing) = Resident(game, ["--frames", $"{Frames}", "--size", $"{Width}x{Height}", "--data-dir", data, "--scene", file]);
+            rows.Add(($"generated tower of {n}", peak, playing));
+        }
+        Console.WriteLine($"Resident memory in the window ({Frames} frames; the peak of the whole process, and while it plays):");
+        foreach (var (name, p, now) in rows) Console.WriteLine($"  {name,-32} {p,7:F0} MB peak {now,7:F0} MB playing");
+        Console.WriteLine("Targets:");
+        Target("the real tower, peak", rows[0].Peak, 150, "MB");
+        Target("each further 10,000 objects (1000 to 10,000), peak", (rows[2].Peak - rows[1].Peak) / 0.9, 20, "MB");
+        Target("each further 10,000 objects (10,000 to 30,000), peak", (rows[3].Peak - rows[2].Peak) / 2, 20, "MB");
+        Console.WriteLine($"  (while playing: the real tower {rows[0].Playing:F0} MB, each further 10,000 objects {(rows[2].Playing - rows[1].Playing) / 0.9:F0} MB and {(rows[3].Playing - rows[2].Playing) / 2:F0} MB)");
+    }
+
+    /// <summary>Peak and last resident memory of a run of the game, read from /proc while it runs.</summary>
+    private static (double PeakMb, double PlayingMb) Resident(string program, string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        double peak = double.NaN, playing = double.NaN;
+        var status = $"/proc/{p.Id}/status";
+        while (!p.HasExited)
+        {
+            try
+            {
+                foreach (var line in File.ReadLines(status))
+                {
+                    if (line.StartsWith("VmHWM:")) peak = Kilobytes(line) / 1024;
+                    else if (line.StartsWith("VmRSS:")) playing = Kilobytes(line) / 1024;
+                }
+            }
+            catch (IOException) { break; }
+            catch (UnauthorizedAccessException) { break; }
+            Thread.Sleep(50);
+        }
+        p.WaitForExit();
+        output.Wait();
+        error.Wait();
+        return (peak, playing);
+    }
+
+    private static double Kilobytes(string statusLine) =>
+        double.Parse(statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
+
+    private static ProcessRun MedianRun(List<ProcessRun> runs) => new(
+        Median(runs.Select(r => r.FirstFrameMs).ToArray()),
+        Median(runs.Select(r => r.WallMs).ToArray()),
+        Median(runs.Select(r => r.CpuSeconds).ToArray()),
+        Median(runs.Select(r => r.PeakMb).ToArray()));
+
+    /// <summary>Time to the line that says the window is open, and what the whole run took.</summary>
+    private static ProcessRun Launch(string program, string[] args)
     {
         var timed = File.Exists("/usr/bin/time");
         var start = new ProcessStartInfo(timed ? "/usr/bin/time" : program)
@@ -437,7 +536,7 @@ internal static class WindowBench
         if (timed)
         {
             start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("peak-kb %M");
+            start.ArgumentList.Add("peak-kb %M cpu %U %S");
             start.ArgumentList.Add(program);
         }
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -448,16 +547,26 @@ internal static class WindowBench
         while (p.StandardOutput.ReadLine() is { } line)
             if (double.IsNaN(firstFrame) && line.Contains("window open")) firstFrame = clock.Elapsed.TotalMilliseconds;
         p.WaitForExit();
-        var mb = double.NaN;
+        var wall = clock.Elapsed.TotalMilliseconds;
+        double mb = double.NaN, cpu = double.NaN;
         foreach (var line in error.Result.Split('\n'))
-            if (line.StartsWith("peak-kb ") && double.TryParse(line.AsSpan(8), out var kb)) mb = kb / 1024;
-        return (firstFrame, mb);
+        {
+            var parts = line.Trim().Split(' ');
+            if (parts is ["peak-kb", var kb, "cpu", var user, var system])
+            {
+                mb = double.Parse(kb, System.Globalization.CultureInfo.InvariantCulture) / 1024;
+                cpu = double.Parse(user, System.Globalization.CultureInfo.InvariantCulture) + double.Parse(system, System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        return new ProcessRun(firstFrame, wall, cpu, mb);
     }
 
     /// <summary>The reference as a program of its own: open the window, draw one frame, say so, close.</summary>
     private static int ReferenceStart()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game's own window flags, so the two open the same window.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Width, Height, ReferenceTitle);
         var position = new Vector2[600];
         var velocity = new Vector2[600];

@@ -320,10 +320,18 @@ public sealed class GameHost : IDisposable
         if (quitting) return;
         quitting = true;
         Objects.Broadcast(static c => c.OnQuit(), "when quitting");
-        foreach (var scene in Scenes.Loaded.Append(Scenes.Persistent).ToArray())
-            foreach (var root in scene.Roots.ToArray())
-                Objects.DestroyNow(root);
-        Objects.EndOfFrame();
+        Physics.BeginTeardown();
+        try
+        {
+            foreach (var scene in Scenes.Loaded.Append(Scenes.Persistent).ToArray())
+                foreach (var root in scene.Roots.ToArray())
+                    Objects.DestroyNow(root);
+            Objects.EndOfFrame();
+        }
+        finally
+        {
+            Physics.EndTeardown();
+        }
         HasQuit = true;
         Log.Info("quit");
     }

@@ -157,6 +157,13 @@ internal sealed class ColliderBinding
         if (hb != null) physics.Unsettle();
         if (hb != null && hb == physics.SharedStatic)
         {
+            if (physics.TearingDown)
+            {
+                // They leave with the whole body at the end of the teardown, which wakes what they held.
+                physics.LeaveSharedLater(Fixtures);
+                Unhost();
+                return;
+            }
             WakeTouching();
             foreach (var f in Fixtures)
             {

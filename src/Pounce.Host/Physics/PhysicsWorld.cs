@@ -75,6 +75,11 @@ public sealed class PhysicsWorld
     private int materialVersion = PhysicsMaterial.Version;
     private int colliderCount;
     private bool refitted;
+    // While a whole scene (or the game) goes at once, static shapes leaving the shared static body
+    // are only counted, and bodies leaving are only marked: see BeginTeardown.
+    private int teardownDepth;
+    private int sharedLeaving;
+    private bool bodiesLeft;
 
     internal PhysicsWorld(GameHost host)
     {
@@ -85,7 +90,7 @@ public sealed class PhysicsWorld
         Joints = new PhysicsJoints(world);
         world.ContactManager.PreSolve += KeepTriggersFromPushing;
         // Made outside the world; it is in it exactly while it holds some shape.
-        SharedStatic = new ABody { IgnoreCCD = true, Tag = Collider.SharedStaticMark };
+        SharedStatic = NewSharedStatic();
     }
 
     /// <summary>
@@ -93,7 +98,68 @@ public sealed class PhysicsWorld
     /// with no body), with fixtures in world space. The engine walks each body it holds several
     /// times per step, so a tower of thousands of ledges as one body costs it what a few do.
     /// </summary>
-    internal ABody SharedStatic { get; }
+    internal ABody SharedStatic { get; private set; }
+
+    private static ABody NewSharedStatic() => new() { IgnoreCCD = true, Tag = Collider.SharedStaticMark };
+
+    /// <summary>
+    /// A scene unload or the quit is about to destroy many objects at once. The engine takes a
+    /// fixture off a body by summing the mass of every fixture left on it and searching its list,
+    /// so taking the ledges of a tower off the shared static body one by one costs the square of
+    /// their number (seconds at 30,000). Until <see cref="EndTeardown"/>, shapes leaving that body
+    /// are only marked and counted; at the end the body leaves the engine's world in one
+    /// go, a fresh one takes its place, and the few shapes that stay are built on it again.
+    /// Calls nest; nothing steps in between.
+    /// </summary>
+    internal void BeginTeardown() => teardownDepth++;
+
+    internal bool TearingDown => teardownDepth > 0;
+
+    /// <summary>Fixtures of a static shape left the shared static body during a teardown: they go with it at the end.</summary>
+    internal void LeaveSharedLater(AFixture[] fixtures)
+    {
+        // Nothing hears or finds them any more. (They keep their filter: a refiltered fixture is
+        // queued for the engine's pair search, which the removal would then search through.)
+        foreach (var f in fixtures) f.Tag = null;
+        sharedLeaving += fixtures.Length;
+    }
+
+    internal void EndTeardown()
+    {
+        if (teardownDepth == 0 || --teardownDepth > 0) return;
+        if (bodiesLeft)
+        {
+            bodiesLeft = false;
+            // Order kept: bodies removed during the teardown lost their engine body.
+            bodies.RemoveAll(static b => b.Aether == null);
+        }
+        if (sharedLeaving == 0) return;
+        sharedLeaving = 0;
+        var old = SharedStatic;
+        SharedStatic = NewSharedStatic();
+        if (old.World != null)
+        {
+            // What rested on a shape that went must fall; the engine then drops the body's
+            // contacts and broad-phase entries in one pass.
+            tracker.Unsettle();
+            WakeTouching(old);
+            // The engine takes each removed shape out of its queue for the next pair search by a
+            // search; a tower loaded and torn down before any step still has every ledge queued.
+            // The queue is worked off first (as the next step would), so the removal stays linear.
+            world.ContactManager.BroadPhase.UpdatePairs(world.ContactManager.OnBroadphaseCollision);
+            world.Remove(old);
+        }
+        // Shapes that stay (objects kept across loads) are built again on the fresh body.
+        var fixtures = old.FixtureList;
+        for (var i = 0; i < fixtures.Count; i++)
+        {
+            if (fixtures[i].Tag is not ColliderBinding c || c.HostBody != old) continue;
+            tracker.EndPairsOf(c);
+            c.Unhost();
+            MarkDirty(c);
+        }
+        Joints.MarkAllDirty();
+    }
 
     /// <summary>Shapes came onto the shared static body or left it: it is in the engine's world exactly while it holds some.</summary>
     internal void SharedChanged()
@@ -435,7 +501,9 @@ public sealed class PhysicsWorld
         Joints.ForgetJointsOn(ab);
         if (ab.World != null) world.Remove(ab);
         b.Aether = null;
-        bodies.Remove(b);
+        // Searching the list for each of thousands of bodies would cost the square of their number.
+        if (TearingDown) bodiesLeft = true;
+        else bodies.Remove(b);
         RemoveMoving(b);
         writeOrderDirty = true;
     }
@@ -659,9 +727,12 @@ public sealed class PhysicsWorld
             tracker.EndPairsOf(c);
             c.WakeTouching();
         }
-        c.ApplyFilter();
         // A static shape leaves the shared static body while off, and is rebuilt on it when back.
         var shared = c.HostBody == SharedStatic;
+        // Refiltering a fixture queues it for the engine's next pair search, and the engine takes
+        // each queued one out of that queue by a search: a teardown filtering thousands of ledges
+        // it then removes would cost the square of their number. Those ledges leave unfiltered.
+        if (participating || !shared || !TearingDown) c.ApplyFilter();
         if (!participating && shared) c.DropFixtures(this);
         MarkDirty(c);
         if (participating && !world.IsLocked) SyncColliders();

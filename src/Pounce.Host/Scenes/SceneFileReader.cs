@@ -72,7 +72,12 @@ internal sealed class SceneFileReader
     private readonly List<string> errors = new();
     private readonly SceneObjectIndex index = new();
     private readonly SceneValueBinder binder;
-    private readonly List<(Component Component, JsonElement Json, string Where, string? Folder)> pending = new();
+    // Components to bind once every object exists (links may point forward), with the object's
+    // place in the file (the full "where" of a component is only made when it is bound) and the
+    // folder of the file it is written in.
+    private readonly List<(Component Component, JsonElement Json, string ObjectWhere, int Index, string? Folder)> pending = new();
+    // One string per distinct tag, however many thousands of objects carry it.
+    private readonly Dictionary<string, string> tags = new(StringComparer.Ordinal);
     private readonly string? sceneFolder;
     // Colliders whose size is their sprite's: the last layer that gave "Size" said "sprite".
     private readonly Dictionary<BoxCollider, (string Where, JsonElement At)> spriteSized = new();
@@ -169,8 +174,9 @@ internal sealed class SceneFileReader
             }
             try
             {
-                foreach (var (component, json, where, folder) in pending)
+                foreach (var (component, json, objectWhere, i, folder) in pending)
                 {
+                    var where = ComponentWhere(objectWhere, i, component.GetType());
                     // A file a component names is found from the file that says so: the scene, or a prefab.
                     binder.SceneFolder = folder;
                     if (component is BoxCollider collider && json.TryGetProperty("Size", out var size))
@@ -178,7 +184,7 @@ internal sealed class SceneFileReader
                         if (size.ValueKind == JsonValueKind.String && size.ValueEquals("sprite"))
                         {
                             spriteSized[collider] = (where, size);
-                            binder.BindComponent(component, json, where, static k => k == "Size");
+                            binder.BindComponent(component, json, where, sizeElsewhere: true);
                             continue;
                         }
                         spriteSized.Remove(collider);
@@ -330,7 +336,7 @@ internal sealed class SceneFileReader
     /// <summary>Dresses the sprites of tagged objects that name no style of their own, templates included.</summary>
     private void ApplyStyles(Dictionary<string, SpriteStyle> styles)
     {
-        foreach (var (component, _, _, _) in pending)
+        foreach (var (component, _, _, _, _) in pending)
             if (component is Sprite { StyleSet: false } sprite && styles.TryGetValue(sprite.GameObject.Tag, out var style))
                 sprite.Style = style;
     }
@@ -492,7 +498,7 @@ internal sealed class SceneFileReader
                     Error(p.Value, where, p.Name, $"unknown key (expected one of {string.Join(", ", ObjectKeys)})");
         if (Given(tag))
         {
-            if (tag.ValueKind == JsonValueKind.String) o.Tag = tag.GetString()!;
+            if (tag.ValueKind == JsonValueKind.String) o.Tag = Shared(tag.GetString()!);
             else Error(tag, where, "tag", "expected text");
         }
         if (Given(layer))
@@ -542,7 +548,7 @@ internal sealed class SceneFileReader
                 var index = 0;
                 foreach (var c in components.EnumerateArray())
                 {
-                    AddComponent(o, c, $"{where}, component {index}", entry.Folder);
+                    AddComponent(o, c, where, index, entry.Folder);
                     index++;
                 }
             }
@@ -599,9 +605,9 @@ internal sealed class SceneFileReader
         for (var i = 0; i < parts.Count; i++)
         {
             var entries = parts[i].Entries;
-            var component = AddComponent(o, entries[0].Json, $"{where}, component {i}", entries[0].Folder);
+            var component = AddComponent(o, entries[0].Json, where, i, entries[0].Folder);
             if (component == null) continue;
-            for (var k = 1; k < entries.Count; k++) pending.Add((component, entries[k].Json, $"{where}, component {i} ({component.GetType().Name})", entries[k].Folder));
+            for (var k = 1; k < entries.Count; k++) pending.Add((component, entries[k].Json, where, i, entries[k].Folder));
         }
         foreach (var (_, entries) in children)
         {
@@ -626,17 +632,28 @@ internal sealed class SceneFileReader
         }
     }
 
-    private Component? AddComponent(GameObject o, JsonElement json, string where, string? folder)
+    private string Shared(string tag)
+    {
+        if (tags.TryGetValue(tag, out var known)) return known;
+        tags[tag] = tag;
+        return tag;
+    }
+
+    private static string ComponentWhere(string objectWhere, int index) => $"{objectWhere}, component {index}";
+
+    private static string ComponentWhere(string objectWhere, int index, Type type) => $"{objectWhere}, component {index} ({type.Name})";
+
+    private Component? AddComponent(GameObject o, JsonElement json, string objectWhere, int index, string? folder)
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
         {
-            Error(json, where, "type", "each component is an object with a \"type\"");
+            Error(json, ComponentWhere(objectWhere, index), "type", "each component is an object with a \"type\"");
             return null;
         }
         var type = types.Resolve(typeName.GetString()!, out var problem);
         if (problem != null)
         {
-            Error(typeName, where, "type", problem);
+            Error(typeName, ComponentWhere(objectWhere, index), "type", problem);
             if (type == typeof(void)) return null;
         }
         Component component;
@@ -646,11 +663,11 @@ internal sealed class SceneFileReader
         }
         catch (TargetInvocationException e)
         {
-            Error(typeName, where, "type", $"{type.Name} cannot be made: {e.InnerException?.Message}");
+            Error(typeName, ComponentWhere(objectWhere, index), "type", $"{type.Name} cannot be made: {e.InnerException?.Message}");
             return null;
         }
         o.AddComponentRaw(component);
-        pending.Add((component, json, $"{where} ({type.Name})", folder));
+        pending.Add((component, json, objectWhere, index, folder));
         return component;
     }
 }

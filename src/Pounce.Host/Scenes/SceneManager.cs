@@ -166,11 +166,20 @@ public sealed class SceneManager
 
     private void UnloadAll()
     {
-        foreach (var scene in loaded)
-            foreach (var root in scene.Roots.ToArray())
-                host.Objects.DestroyNow(root);
-        loaded.Clear();
-        host.Objects.EndOfFrame();
+        // The whole world goes: the physics drops its static shapes in one pass, not one by one.
+        host.Physics.BeginTeardown();
+        try
+        {
+            foreach (var scene in loaded)
+                foreach (var root in scene.Roots.ToArray())
+                    host.Objects.DestroyNow(root);
+            loaded.Clear();
+            host.Objects.EndOfFrame();
+        }
+        finally
+        {
+            host.Physics.EndTeardown();
+        }
     }
 
     private int IndexOf(string name)

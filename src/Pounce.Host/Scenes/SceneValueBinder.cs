@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Text;
 using System.Text.Json;
 using Pounce.Host.Physics;
 
@@ -65,32 +66,50 @@ internal sealed class SceneValueBinder
     /// <summary>The scene's named materials, which material fields refer to.</summary>
     public Dictionary<string, PhysicsMaterial> Materials { get; } = new(StringComparer.Ordinal);
 
-    internal static bool IsComment(string key) => key.StartsWith("//", StringComparison.Ordinal) || key.StartsWith('_');
+    internal static bool IsComment(string key) => IsComment(key.AsSpan());
 
-    /// <summary>Sets a component's "enabled" flag and its members from its entry in the file, but for the keys <paramref name="skip"/> takes.</summary>
-    public void BindComponent(Component component, JsonElement json, string where, Func<string, bool>? skip = null)
+    internal static bool IsComment(ReadOnlySpan<char> key) => key.StartsWith("//", StringComparison.Ordinal) || key.StartsWith('_');
+
+    /// <summary>Keys a caller handles itself, so binding passes over them.</summary>
+    internal delegate bool KeyFilter(ReadOnlySpan<char> key);
+
+    /// <summary>
+    /// A key's text as the file has it, decoded into <paramref name="buffer"/>: a tower has hundreds
+    /// of thousands of keys, and a string for each would be most of what its load allocates. A key
+    /// with escapes (or a very long one) is decoded by the parser into a string instead.
+    /// </summary>
+    internal static ReadOnlySpan<char> KeyOf(JsonProperty p, Span<char> buffer)
+    {
+        var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8PropertyName(p);
+        if (raw.Length > buffer.Length || raw.IndexOf((byte)'\\') >= 0) return p.Name;
+        return buffer[..Encoding.UTF8.GetChars(raw, buffer)];
+    }
+
+    /// <summary>Sets a component's "enabled" flag and its members from its entry in the file; its "Size" too unless <paramref name="sizeElsewhere"/>.</summary>
+    public void BindComponent(Component component, JsonElement json, string where, bool sizeElsewhere = false)
     {
         if (json.TryGetProperty("enabled", out var enabled))
         {
             if (enabled.ValueKind is JsonValueKind.True or JsonValueKind.False) component.Enabled = enabled.GetBoolean();
             else report(enabled, where, "enabled", "expected true or false");
         }
-        BindMembers(component, json, where, skip: skip == null ? static k => k is "type" or "enabled" : k => k is "type" or "enabled" || skip(k));
+        BindMembers(component, json, where, skip: sizeElsewhere ? static k => k is "type" or "enabled" or "Size" : static k => k is "type" or "enabled");
     }
 
     /// <summary>Sets each public writable member named by a key of <paramref name="json"/>.</summary>
-    public void BindMembers(object target, JsonElement json, string where, Func<string, bool>? skip)
+    public void BindMembers(object target, JsonElement json, string where, KeyFilter? skip)
     {
         var type = target.GetType();
         var table = MemberCache.GetOrAdd(type, static t => new MemberTable(t));
+        Span<char> buffer = stackalloc char[64];
         foreach (var p in json.EnumerateObject())
         {
-            if (skip != null && skip(p.Name)) continue;
-            if (IsComment(p.Name)) continue;
-            if (!table.ByName.TryGetValue(p.Name, out var member))
+            var key = KeyOf(p, buffer);
+            if (skip != null && skip(key)) continue;
+            if (IsComment(key)) continue;
+            if (!table.Lookup.TryGetValue(key, out var member))
             {
-                var close = table.Known.FirstOrDefault(k => string.Equals(k, p.Name, StringComparison.OrdinalIgnoreCase));
-                report(p.Value, where, p.Name, close != null ? $"unknown field (did you mean '{close}'?)" : $"unknown field of {type.Name} (known: {string.Join(", ", table.Known)})");
+                UnknownField(p, type, table, where);
                 continue;
             }
             if (!TryConvert(p.Value, member.Type, out var value, out var why, where))
@@ -108,6 +127,15 @@ internal sealed class SceneValueBinder
                 report(p.Value, where, p.Name, (e as TargetInvocationException)?.InnerException?.Message ?? e.Message);
             }
         }
+    }
+
+    // Apart from the loop: a lambda there would capture the loop's key, which makes the compiler
+    // allocate its closure for every key bound, mistake or not.
+    private void UnknownField(JsonProperty p, Type type, MemberTable table, string where)
+    {
+        var name = p.Name;
+        var close = table.Known.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
+        report(p.Value, where, name, close != null ? $"unknown field (did you mean '{close}'?)" : $"unknown field of {type.Name} (known: {string.Join(", ", table.Known)})");
     }
 
     /// <summary>Converts one value; <paramref name="where"/> places mistakes inside nested values.</summary>
@@ -201,14 +229,16 @@ internal sealed class SceneValueBinder
     private static bool ToVector2(SceneValueBinder b, JsonElement v, Type type, string where, out object? value, out string? why)
     {
         value = null;
-        if (Floats(v, 2, 2, out var a)) return Ok(new Vector2(a[0], a[1]), out value, out why);
+        Span<float> a = stackalloc float[2];
+        if (Floats(v, 2, 2, a, out _)) return Ok(new Vector2(a[0], a[1]), out value, out why);
         return Fail(out why, "expected [x, y]", v);
     }
 
     private static bool ToVector3(SceneValueBinder b, JsonElement v, Type type, string where, out object? value, out string? why)
     {
         value = null;
-        if (Floats(v, 2, 3, out var a)) return Ok(new Vector3(a[0], a[1], a.Length > 2 ? a[2] : 0), out value, out why);
+        Span<float> a = stackalloc float[3];
+        if (Floats(v, 2, 3, a, out var n)) return Ok(new Vector3(a[0], a[1], n > 2 ? a[2] : 0), out value, out why);
         return Fail(out why, "expected [x, y] or [x, y, z]", v);
     }
 
@@ -216,7 +246,8 @@ internal sealed class SceneValueBinder
     {
         value = null;
         if (v.ValueKind == JsonValueKind.String && Color.TryParseHex(v.GetString()!, out var c)) return Ok(c, out value, out why);
-        if (Floats(v, 3, 4, out var a)) return Ok(new Color(a[0], a[1], a[2], a.Length > 3 ? a[3] : 1), out value, out why);
+        Span<float> a = stackalloc float[4];
+        if (Floats(v, 3, 4, a, out var n)) return Ok(new Color(a[0], a[1], a[2], n > 3 ? a[3] : 1), out value, out why);
         return Fail(out why, "expected a colour: \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a] from 0 to 1", v);
     }
 
@@ -286,13 +317,13 @@ internal sealed class SceneValueBinder
         return true;
     }
 
-    private static bool Floats(JsonElement v, int min, int max, out float[] values)
+    /// <summary>An array of <paramref name="min"/> to <paramref name="max"/> finite numbers, read into <paramref name="values"/> (at least max long).</summary>
+    private static bool Floats(JsonElement v, int min, int max, Span<float> values, out int n)
     {
-        values = Array.Empty<float>();
+        n = 0;
         if (v.ValueKind != JsonValueKind.Array) return false;
-        var n = v.GetArrayLength();
+        n = v.GetArrayLength();
         if (n < min || n > max) return false;
-        values = new float[n];
         var i = 0;
         foreach (var e in v.EnumerateArray())
         {
@@ -353,10 +384,12 @@ internal sealed class SceneValueBinder
     private sealed class MemberTable
     {
         public readonly Dictionary<string, Member> ByName = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, Member>.AlternateLookup<ReadOnlySpan<char>> Lookup;
         public readonly List<string> Known = new();
 
         public MemberTable(Type type)
         {
+            Lookup = ByName.GetAlternateLookup<ReadOnlySpan<char>>();
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
                 if (!f.IsInitOnly) Add(f, f.FieldType);
             foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))

@@ -50,4 +50,54 @@ public sealed class SceneBodyTests : IDisposable
         Assert.InRange(cat.Position.Y, -0.5f + 0.4f, -0.5f + 0.4f + 0.02f);
         Assert.Equal("Ground", host.Physics.OverlapBox(cat.XY() - new Vector2(0, 0.5f), new Vector2(0.9f, 0.4f), 0, ~(1 << 9))!.GameObject.Name);
     }
+
+    private static string Ledges(string prefix, float x, int count) =>
+        "{ \"objects\": [" + string.Join(",", Enumerable.Range(0, count).Select(i =>
+            $"{{ \"name\": \"{prefix} {i}\", \"tag\": \"Ground\", \"position\": [{x + i * 3}, 0], \"components\": [ {{ \"type\": \"Body\", \"Type\": \"Static\" }}, {{ \"type\": \"BoxCollider\", \"Size\": [2, 1] }} ] }}")) + "] }";
+
+    [Fact]
+    public void Replacing_a_scene_drops_its_ledges_at_once_and_keeps_the_ones_kept_across_loads()
+    {
+        File.WriteAllText(Path.Combine(folder, "build.json"), """["Old", "New"]""");
+        File.WriteAllText(Path.Combine(folder, "Old.json"), Ledges("Old", 0, 100));
+        File.WriteAllText(Path.Combine(folder, "New.json"), Ledges("New", 1000, 3));
+        using var host = TestHost.Create(new JsonSceneSource(folder, typeof(SceneBodyTests).Assembly));
+        host.Scenes.LoadNow(0);
+        var kept = host.Objects.FindByName("Old 50")!;
+        host.Scenes.KeepAcrossLoads(kept);
+        // Something rests on an old ledge as the scene goes: it must fall, not hang where it was.
+        var (rester, resting) = host.Faller("Rester", new Vector2(0, 0.75f));
+        host.Scenes.KeepAcrossLoads(rester);
+        Assert.True(host.RunUntil(() => resting.IsSleeping, 600));
+        Assert.InRange(rester.Position.Y, 0.7f, 0.8f);
+
+        host.Scenes.LoadNow(1);
+        var (onGone, _) = host.Faller("On a gone ledge", new Vector2(3, 2));
+        var (onKept, _) = host.Faller("On the kept ledge", new Vector2(150, 2));
+        var (onNew, _) = host.Faller("On a new ledge", new Vector2(1003, 2));
+        host.Steps(60);
+
+        Assert.True(rester.Position.Y < -1, $"the body resting on a gone ledge stays at {rester.Position.Y}");
+        Assert.True(onGone.Position.Y < -1, $"a gone ledge still holds a body at {onGone.Position.Y}");
+        Assert.InRange(onKept.Position.Y, 0.7f, 0.8f);
+        Assert.InRange(onNew.Position.Y, 0.7f, 0.8f);
+        Assert.Null(host.Physics.OverlapBox(new Vector2(6, 0), new Vector2(1, 0.5f), 0, -1));
+        Assert.Same(kept, host.Physics.OverlapBox(new Vector2(150, 0), new Vector2(1, 0.5f), 0, -1)!.GameObject);
+        Assert.False(resting.Velocity == Vector2.Zero);
+    }
+
+    [Fact]
+    public void Quitting_leaves_nothing_in_the_engine_even_before_the_first_step()
+    {
+        File.WriteAllText(Path.Combine(folder, "build.json"), """["Old"]""");
+        File.WriteAllText(Path.Combine(folder, "Old.json"), Ledges("Old", 0, 200));
+        var host = TestHost.Create(new JsonSceneSource(folder, typeof(SceneBodyTests).Assembly));
+        host.Scenes.LoadNow(0);
+        host.Faller("Cat", new Vector2(0, 3));
+        host.Quit();
+        var engine = host.Physics.Engine;
+        Assert.Equal(0, engine.ContactManager.BroadPhase.ProxyCount);
+        Assert.Equal(0, engine.ContactCount);
+        host.Dispose();
+    }
 }

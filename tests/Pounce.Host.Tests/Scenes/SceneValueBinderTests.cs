@@ -145,7 +145,9 @@ public sealed class SceneValueBinderTests : IDisposable
 
     [Theory]
     [InlineData("""{ "Speed": 2, "Count": 5, "_note": "skipped", "// also": 1 }""", null)]
+    [InlineData("""{ "Sp\u0065ed": 2, "C\u006funt": 5, "\u005fnote": 1 }""", null)] // keys written with escapes
     [InlineData("""{ "speed": 2 }""", "obj, 'speed': unknown field (did you mean 'Speed'?)")]
+    [InlineData("""{ "SpeedOfTheCatWhenItRunsAlongTheLedgeThatLeadsToTheFlueAtTheFootOfTheTower": 2 }""", "obj, 'SpeedOfTheCatWhenItRunsAlongTheLedgeThatLeadsToTheFlueAtTheFootOfTheTower': unknown field of Holder (known: Speed, Nested, Count)")]
     [InlineData("""{ "Fixed": 1 }""", "obj, 'Fixed': unknown field of Holder (known: Speed, Nested, Count)")]
     [InlineData("""{ "Frozen": 1 }""", "obj, 'Frozen': unknown field of Holder (known: Speed, Nested, Count)")]
     [InlineData("""{ "Speed": "x" }""", "obj, 'Speed': expected a number, got \"x\"")]
