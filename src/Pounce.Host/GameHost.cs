@@ -14,7 +14,8 @@ namespace Pounce.Host;
 ///
 /// Its services are made in the constructor, in this order, and are reached only through it:
 /// the clock, randomness, log, screen, keyboard, pointer and pad, physics, objects, the draw index,
-/// scenes, virtual cameras, lights and sound, then the outside services (<see cref="PlatformServices"/>),
+/// scenes, virtual cameras, lights and sound, then the player's choices (<see cref="Settings"/>), the
+/// outside services (<see cref="PlatformServices"/>),
 /// web pages (<see cref="Pages"/>), the widgets (<see cref="Widgets"/>), the tweens
 /// (<see cref="Tweens"/>) and the trails being drawn (<see cref="Trails"/>). A program adds its own
 /// end-of-frame systems with <see cref="AddFrameSystem"/>; they run after the tweens.
@@ -67,6 +68,7 @@ public sealed class GameHost : IDisposable
         VirtualCameras = new VirtualCameras(this);
         Lights = new LightSet();
         Audio = new Audio.AudioSystem(this);
+        Settings = new Services.SettingsStore();
         PlatformServices = new Services.PlatformServices(this);
         Pages = new WebPages(this);
         Widgets = new UI.WidgetInput(this);
@@ -97,6 +99,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>What the world and the user interface can draw, kept between frames for the renderer.</summary>
     public DrawIndex Drawing { get; }
+
+    /// <summary>The player's choices (volumes, toggles, assists, name), which the game reads and writes and the program keeps.</summary>
+    public Services.SettingsStore Settings { get; }
 
     /// <summary>The leaderboard, analytics and what is known of the device and the player (in memory unless the program sets real clients).</summary>
     public Services.PlatformServices PlatformServices { get; }

@@ -9,10 +9,12 @@ using Pounce.Host.UI;
 namespace Pounce.Desktop.Settings;
 
 /// <summary>
-/// Puts the kept settings into the game as its parts appear (the sliders, the name field and the
-/// timer toggle of the menu, the player's name and the analytics choice at once), and keeps what
-/// the player changes (the options' toggles, sliders and name, the window): a change is written a
-/// second after the last one, and at the end of the run.
+/// Keeps the player's choices between launches: at the start it puts settings.json into the host's
+/// settings (volumes, the clock's toggle, flashing, assists, the name), the player's name and the
+/// analytics choice into its services and the aim keys into the game, before the first scene, so
+/// the menu's controls start from them; afterwards it notes what the game changed (the host's
+/// settings say so by their version), and the window's state. A change is written a second after
+/// the last one, and at the end of the run.
 /// </summary>
 internal sealed class SettingsKeeper : IFrameSystem
 {
@@ -20,31 +22,28 @@ internal sealed class SettingsKeeper : IFrameSystem
 
     private readonly GameHost host;
     private readonly PlatformServices services;
+    private readonly SettingsStore settings;
     private DesktopSettings written;
-    private UiSlider? music;
-    private UiSlider? effects;
-    private UiToggle? timer;
-    private UiInputField? name;
-    private string? nameSeen;
-    private bool timerApplied;
+    private int versionSeen;
     private double changedAt = -1;
-    private long lastSearch = -SearchEvery;
-
-    /// <summary>Frames between looks for widgets not found yet: a search walks every object, and a tower has thousands.</summary>
-    private const int SearchEvery = 10;
 
     private SettingsKeeper(GameHost host, DesktopSettings kept)
     {
         this.host = host;
         Current = kept;
         written = kept.Copy();
-        services = PlatformServices.Of(host);
+        services = host.PlatformServices;
+        settings = host.Settings;
+        settings.SetNumber(GameSettings.MusicVolume, kept.MusicVolume);
+        settings.SetNumber(GameSettings.EffectsVolume, kept.EffectsVolume);
+        settings.SetFlag(GameSettings.ShowTimer, kept.ShowTimer);
+        settings.SetFlag(GameSettings.ReduceFlashing, kept.ReduceFlashing);
+        settings.SetFlag(GameSettings.LongPreview, kept.LongPreview);
+        settings.SetFlag(GameSettings.SlowerGame, kept.SlowerGame);
+        settings.SetText(GameSettings.PlayerName, kept.PlayerName);
+        versionSeen = settings.Version;
         if (kept.PlayerName.Length > 0) services.PlayerName = kept.PlayerName;
         services.AnalyticsEnabled = kept.Analytics;
-        // Before the menu starts, so its toggle shows the kept choice.
-        FlashingSettings.ReduceFlashing = kept.ReduceFlashing;
-        Assists.LongPreview = kept.LongPreview;
-        Assists.SlowerGame = kept.SlowerGame;
         Assists.UsedThisClimb = kept.AssistedClimb;
         AimKeys.Left = kept.KeyLeft;
         AimKeys.Right = kept.KeyRight;
@@ -66,29 +65,21 @@ internal sealed class SettingsKeeper : IFrameSystem
 
     public void Advance(Clock clock)
     {
-        if (clock.FrameCount - lastSearch >= SearchEvery && !AllFound)
+        if (settings.Version != versionSeen)
         {
-            lastSearch = clock.FrameCount;
-            Take(ref music, "Music Slider", Current.MusicVolume);
-            Take(ref effects, "Effects Slider", Current.EffectsVolume);
-            TakeTimer();
-            TakeName();
+            versionSeen = settings.Version;
+            Current.MusicVolume = settings.Number(GameSettings.MusicVolume, Current.MusicVolume);
+            Current.EffectsVolume = settings.Number(GameSettings.EffectsVolume, Current.EffectsVolume);
+            Current.ShowTimer = settings.Flag(GameSettings.ShowTimer, Current.ShowTimer);
+            Current.ReduceFlashing = settings.Flag(GameSettings.ReduceFlashing, Current.ReduceFlashing);
+            Current.LongPreview = settings.Flag(GameSettings.LongPreview, Current.LongPreview);
+            Current.SlowerGame = settings.Flag(GameSettings.SlowerGame, Current.SlowerGame);
+            Current.PlayerName = settings.Text(GameSettings.PlayerName, Current.PlayerName);
         }
-        KeepName();
-        if (music is { GameObject.IsDestroyed: false }) Current.MusicVolume = music.Value;
-        if (effects is { GameObject.IsDestroyed: false }) Current.EffectsVolume = effects.Value;
-        if (timer is { GameObject.IsDestroyed: false } && timerApplied) Current.ShowTimer = timer.isOn;
-        Current.ReduceFlashing = FlashingSettings.ReduceFlashing;
         Current.Analytics = services.AnalyticsEnabled;
-        Current.LongPreview = Assists.LongPreview;
-        Current.SlowerGame = Assists.SlowerGame;
         Current.AssistedClimb = Assists.UsedThisClimb;
         Changed(clock.RealTime);
     }
-
-    private bool AllFound =>
-        music is { GameObject.IsDestroyed: false } && effects is { GameObject.IsDestroyed: false } && timer is { GameObject.IsDestroyed: false } && timerApplied
-        && name is { GameObject.IsDestroyed: false };
 
     /// <summary>The window's state as it is left; written with the rest at the end.</summary>
     public void WindowLeft(int width, int height, int x, int y, bool fullscreen)
@@ -123,48 +114,5 @@ internal sealed class SettingsKeeper : IFrameSystem
         }
         if (changedAt < 0) changedAt = now;
         else if (now - changedAt >= WriteAfterSeconds) Flush();
-    }
-
-    private void Take(ref UiSlider? slider, string name, float kept)
-    {
-        if (slider is { GameObject.IsDestroyed: false }) return;
-        slider = host.Objects.FindByName(name)?.GetComponent<UiSlider>();
-        // Through the slider's own change, so whatever listens to it hears the kept value.
-        slider?.SetValue(kept);
-    }
-
-    private void TakeName()
-    {
-        if (name is { GameObject.IsDestroyed: false }) return;
-        name = host.Objects.FindByName("Name Field")?.GetComponent<UiInputField>();
-        if (name == null) return;
-        // Empty while the system's user name stands in: the placeholder says what the field is for.
-        name.SetText(Current.PlayerName, notify: false);
-        nameSeen = name.text;
-    }
-
-    /// <summary>A name typed in the options counts once its editing ends; an empty one gives the system's user name back.</summary>
-    private void KeepName()
-    {
-        if (name is not { GameObject.IsDestroyed: false } || name.IsEditing || ReferenceEquals(name.text, nameSeen)) return;
-        nameSeen = name.text;
-        var typed = name.text.Trim();
-        if (typed.Length > DesktopSettings.MaxNameLength) typed = typed[..DesktopSettings.MaxNameLength].TrimEnd();
-        if (typed == Current.PlayerName) return;
-        Current.PlayerName = typed;
-        services.PlayerName = typed.Length > 0 ? typed : PlatformServices.DefaultPlayerName();
-    }
-
-    private void TakeTimer()
-    {
-        if (timer is { GameObject.IsDestroyed: false } && timerApplied) return;
-        timer = host.Objects.FindByName("Timer Toggle")?.GetComponent<UiToggle>();
-        if (timer == null) return;
-        // The toggle hides the run clock only once the menu knows the cat and its clock.
-        var menu = host.Objects.FindByName("Menu Manager")?.GetComponent<MenuManager>();
-        if (menu?.playerController?.timerScript == null) return;
-        timer.SetIsOn(Current.ShowTimer);
-        menu.OnTimerToggle();
-        timerApplied = true;
     }
 }

@@ -199,7 +199,10 @@ public sealed class MenuManager : Component
         SettingsArrowButtonRectTransform?.GameObject.SetActive(true);
         settingsPanel?.GameObject.SetActive(true);
         HideCreditsButton?.SetActive(false);
-        reduceFlashingToggle?.SetIsOn(FlashingSettings.ReduceFlashing, notify: false);
+        reduceFlashingToggle?.SetIsOn(FlashingSettings.Reduced(Host), notify: false);
+        // The clock shows or hides as the player last chose, now that the menu knows the cat's clock.
+        timerToggle?.SetIsOn(Host.Settings.Flag(GameSettings.ShowTimer, true), notify: false);
+        OnTimerToggle();
     }
 
     /// <summary>The start control.</summary>
@@ -488,12 +491,13 @@ public sealed class MenuManager : Component
     {
         var timer = playerController?.timerScript;
         if (timer == null || timerToggle == null) return;
+        Host.Settings.SetFlag(GameSettings.ShowTimer, timerToggle.isOn);
         timer.showDisplay = timerToggle.isOn;
         timer.mainTimerBackground?.SetActive(timerToggle.isOn);
     }
 
     /// <summary>The "Reduce flashing" toggle: calmer lightning and softer camera shakes while on.</summary>
-    public void OnReduceFlashingToggle(bool on) => FlashingSettings.ReduceFlashing = on;
+    public void OnReduceFlashingToggle(bool on) => Host.Settings.SetFlag(GameSettings.ReduceFlashing, on);
 
     // ---- trails --------------------------------------------------------------------------
 

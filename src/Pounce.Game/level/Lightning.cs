@@ -40,14 +40,15 @@ public sealed class Lightning : Component
         while (true)
         {
             var gap = random.Range(minFlickerTime, maxFlickerTime);
-            if (FlashingSettings.ReduceFlashing) gap = MathF.Max(gap, FlashingSettings.MinSwitchGap);
+            var reduced = FlashingSettings.Reduced(Host);
+            if (reduced) gap = MathF.Max(gap, FlashingSettings.MinSwitchGap);
             // Waiting frame by frame on the real clock: the same resume rule as a real-time wait,
             // without a new wait object for every random gap.
             var until = Clock.RealTime + gap;
             while (Clock.RealTime < until) yield return Wait.NextFrame;
 
             var flash = random.Range(0f, maxLightIntensity);
-            lightningLight.Intensity = FlashingSettings.ReduceFlashing ? flash * FlashingSettings.FlashScale : flash;
+            lightningLight.Intensity = reduced ? flash * FlashingSettings.FlashScale : flash;
             GameEvents.Thunder.Raise();
 
             if (random.Range(0f, 10f) < 1f)

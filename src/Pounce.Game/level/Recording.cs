@@ -85,7 +85,7 @@ public sealed class Recording : Component
 
     private IEnumerator deactivate()
     {
-        impulse?.GenerateImpulse(FlashingSettings.ShakeStrength);
+        impulse?.GenerateImpulse(FlashingSettings.ShakeStrength(Host));
         yield return FlareTime;
         anim1?.SetBool("Flare", false);
         anim2?.SetBool("Flare", false);

@@ -20,12 +20,12 @@ public sealed class AssistChoice : Component
             Enabled = false;
             return;
         }
-        toggle?.SetIsOn(Assists.Get(assist), notify: false);
+        toggle?.SetIsOn(Host.Settings.Flag(assist), notify: false);
     }
 
     /// <summary>Bound to the toggle's value change.</summary>
     public void OnAssistToggle(bool on)
     {
-        if (Enabled) Assists.Set(assist, on);
+        if (Enabled) Host.Settings.SetFlag(assist, on);
     }
 }

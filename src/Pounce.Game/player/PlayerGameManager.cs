@@ -96,9 +96,9 @@ public sealed class PlayerGameManager : Component
         // widget clicked earlier; with a panel open they work the panel again.
         WidgetInput.Of(Host).PlayTakesKeys = !isMenuOpen;
         // The slower game slows the climb only: an open panel runs at full speed.
-        Clock.TimeScale = Assists.SlowerGame && !isMenuOpen ? Assists.SlowerSpeed : 1f;
+        Clock.TimeScale = !isMenuOpen && Assists.SlowerGame(Host) ? Assists.SlowerSpeed : 1f;
         if (isMenuOpen) return;
-        if (Assists.AnyOn) Assists.UsedThisClimb = true;
+        if (Assists.AnyOn(Host)) Assists.UsedThisClimb = true;
 
         if (player is not { IsLive: true } || player.Tag != "Player") player = Host.Objects.FindByTag("Player");
         if (player != null && Unlockdata.maxHeightStat < player.Position.Y) Unlockdata.maxHeightStat = player.Position.Y;

@@ -93,7 +93,7 @@ public sealed class Trajectory : Component
         timeStamp = dotSpacing;
         if (maxDots < 1 || dotList.Length < maxDots) return;
         // Only a preview that is shown is worth following to its end; the parked dots stay short.
-        if (Assists.LongPreview && dotsParent.ActiveSelf)
+        if (dotsParent.ActiveSelf && Assists.LongPreview(Host))
         {
             LayOutWholeFlight(new Vector2(playerPos.X, playerPos.Y), appliedForceVector);
             return;

@@ -54,16 +54,9 @@ public class SettingsTests
         host.Step(40);
         Assert.Equal(0.9f, DesktopSettings.Load(temp.Path, host.Log).MusicVolume, 0.0001f);
 
-        try
-        {
-            Pounce.Game.Level.FlashingSettings.ReduceFlashing = true; // what the options toggle does
-            host.Step(70);
-            Assert.True(DesktopSettings.Load(temp.Path, host.Log).ReduceFlashing);
-        }
-        finally
-        {
-            Pounce.Game.Level.FlashingSettings.ReduceFlashing = false;
-        }
+        host.Settings.SetFlag(Pounce.Game.Flow.GameSettings.ReduceFlashing, true); // what the options toggle does
+        host.Step(70);
+        Assert.True(DesktopSettings.Load(temp.Path, host.Log).ReduceFlashing);
     }
 
     [Fact]
@@ -110,8 +103,8 @@ public class SettingsTests
             using (var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path)))
             {
                 var keeper = SettingsKeeper.Attach(host);
-                Assert.True(Pounce.Game.Player.Assists.LongPreview);
-                Assert.False(Pounce.Game.Player.Assists.SlowerGame);
+                Assert.True(Pounce.Game.Player.Assists.LongPreview(host));
+                Assert.False(Pounce.Game.Player.Assists.SlowerGame(host));
                 Assert.False(Pounce.Game.Player.Assists.UsedThisClimb);
                 host.Scenes.LoadNow("Menu");
                 host.Step(12);
@@ -119,7 +112,7 @@ public class SettingsTests
                 Assert.True(host.Objects.FindByName("Long Preview Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!.isOn);
                 Assert.False(toggle.isOn);
                 toggle.SetIsOn(true); // as a click does
-                Assert.True(Pounce.Game.Player.Assists.SlowerGame);
+                Assert.True(Pounce.Game.Player.Assists.SlowerGame(host));
                 Pounce.Game.Player.Assists.UsedThisClimb = true; // played a moment with it
                 host.Step(70);
             }
@@ -129,7 +122,7 @@ public class SettingsTests
         }
         finally
         {
-            Pounce.Game.Player.Assists.LongPreview = Pounce.Game.Player.Assists.SlowerGame = Pounce.Game.Player.Assists.UsedThisClimb = false;
+            Pounce.Game.Player.Assists.UsedThisClimb = false;
         }
     }
 

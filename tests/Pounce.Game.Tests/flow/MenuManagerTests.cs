@@ -386,36 +386,24 @@ public sealed class MenuManagerTests
     }
 
     [Fact]
-    public void Reduce_flashing_is_switched_from_the_options_and_the_choice_holds_for_the_session()
+    public void Reduce_flashing_is_switched_from_the_options_into_the_players_settings_and_the_menu_shows_the_kept_choice()
     {
         const string toggle = $"{Canvas}/Options Panel/Flashing Toggle";
-        FlashingSettings.ReduceFlashing = false;
-        try
-        {
-            using (var m = new MenuRun())
-            {
-                Assert.False(m.At($"{toggle}/Check").ActiveSelf);
-                m.Menu.SwitchFrame(1);
-                m.Seconds(0.8f);
-                m.Click(toggle);
-                Assert.True(FlashingSettings.ReduceFlashing);
-                Assert.True(m.At($"{toggle}/Check").ActiveSelf);
-            }
-            using (var again = new MenuRun()) // the menu opened again in the same session shows the choice
-            {
-                Assert.True(again.Menu.reduceFlashingToggle!.isOn);
-                Assert.True(again.At($"{toggle}/Check").ActiveSelf);
-                again.Menu.SwitchFrame(1);
-                again.Seconds(0.8f);
-                again.Click(toggle);
-                Assert.False(FlashingSettings.ReduceFlashing);
-                Assert.False(again.At($"{toggle}/Check").ActiveSelf);
-            }
-        }
-        finally
-        {
-            FlashingSettings.ReduceFlashing = false;
-        }
+        using var m = new MenuRun();
+        Assert.False(m.At($"{toggle}/Check").ActiveSelf);
+        m.Menu.SwitchFrame(1);
+        m.Seconds(0.8f);
+        m.Click(toggle);
+        Assert.True(FlashingSettings.Reduced(m.Host));
+        Assert.True(m.At($"{toggle}/Check").ActiveSelf);
+        m.Click(toggle);
+        Assert.False(FlashingSettings.Reduced(m.Host));
+
+        // A launch that finds the choice kept starts the menu with it.
+        m.Host.Settings.SetFlag(GameSettings.ReduceFlashing, true);
+        m.Menu.StartUp();
+        Assert.True(m.Menu.reduceFlashingToggle!.isOn);
+        Assert.True(m.At($"{toggle}/Check").ActiveSelf);
     }
 
     [Fact]

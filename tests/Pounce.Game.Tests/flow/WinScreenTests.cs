@@ -353,9 +353,9 @@ public sealed class WinScreenTests
     public void A_climb_played_with_an_assist_on_is_marked_on_the_win_screen_and_its_scores_and_the_next_climb_is_not(bool assistOn, bool marked)
     {
         using var s = Playing(30f, 5);
-        Pounce.Game.Player.Assists.LongPreview = assistOn;
+        s.Run.Host.Settings.SetFlag(GameSettings.LongPreview, assistOn);
         s.Run.Step(1); // played a frame with it on
-        Pounce.Game.Player.Assists.LongPreview = false; // turned off before the end: the climb stays marked
+        s.Run.Host.Settings.SetFlag(GameSettings.LongPreview, false); // turned off before the end: the climb stays marked
         var cat = s.Run.Find("Player New");
         var end = s.Run.Get<Winscreen>("End");
         cat.Position = Summit(s);

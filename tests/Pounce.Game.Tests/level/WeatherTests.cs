@@ -13,10 +13,9 @@ public sealed class WeatherTests
     /// <summary>Real-time gaps between the light's switches, and the flash intensities seen, over a run.</summary>
     private static (List<double> Gaps, List<float> Intensities, int Thunders) Flicker(bool reduce, float timeScale, double seconds)
     {
-        FlashingSettings.ReduceFlashing = reduce;
-        try
         {
             using var host = LevelParts.NewHost();
+            host.Settings.SetFlag(Pounce.Game.Flow.GameSettings.ReduceFlashing, reduce);
             var o = host.CreateObject("Lightning");
             var light = (Light2D)o.AddComponent(new Light2D { Kind = LightKind.Global });
             o.AddComponent(new Lightning());
@@ -39,10 +38,6 @@ public sealed class WeatherTests
             }
             GameEvents.Thunder.Unsubscribe(Count);
             return (gaps, intensities, thunders);
-        }
-        finally
-        {
-            FlashingSettings.ReduceFlashing = false;
         }
     }
 
@@ -291,10 +286,9 @@ public sealed class WeatherTests
 
     private static float LargestShake(bool reduce)
     {
-        FlashingSettings.ReduceFlashing = reduce;
-        try
         {
             using var s = new SetPiece();
+            s.Rig.Host.Settings.SetFlag(Pounce.Game.Flow.GameSettings.ReduceFlashing, reduce);
             var most = 0f;
             s.Enter();
             for (var i = 0; i < 40; i++)
@@ -304,10 +298,6 @@ public sealed class WeatherTests
             }
             Assert.Equal(Vector2.Zero, s.Rig.Host.VirtualCameras.ShakeOffset);
             return most;
-        }
-        finally
-        {
-            FlashingSettings.ReduceFlashing = false;
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class LongPreviewTests
         var rig = new CatRig(maxDots: 10);
         rig.Host.Physics.ConfiguredGravity = new Vector2(0, -9.81f);
         rig.Body.Type = BodyType.Kinematic; // the cat stays put while the preview is looked at
-        Assists.LongPreview = true;
+        rig.Host.Settings.SetFlag(Pounce.Game.Flow.GameSettings.LongPreview, true);
         return rig;
     }
 
@@ -47,7 +47,7 @@ public sealed class LongPreviewTests
         for (var i = 1; i < dots.Count; i++) Assert.True(dots[i].Position.X > dots[i - 1].Position.X, "spread along the flight");
 
         // Off again: the short preview of the fixed formula, and no mark.
-        Assists.LongPreview = false;
+        rig.Host.Settings.SetFlag(Pounce.Game.Flow.GameSettings.LongPreview, false);
         keys.Tap(Key.Left);
         Assert.Null(rig.Trajectory.landingPoint);
         Assert.Equal(0.5f * 10 * 0.05f, dots[0].Position.X, 3);
@@ -83,7 +83,7 @@ public sealed class LongPreviewTests
         rig.Host.Step(1);
         Assert.Equal(1f, rig.Host.Clock.TimeScale);
         Assert.False(Assists.UsedThisClimb);
-        Assists.SlowerGame = true;
+        rig.Host.Settings.SetFlag(Pounce.Game.Flow.GameSettings.SlowerGame, true);
         rig.Host.Step(1);
         Assert.Equal(0.7f, rig.Host.Clock.TimeScale);
         Assert.True(Assists.UsedThisClimb);

@@ -1,0 +1,20 @@
+namespace Pounce.Game.Flow;
+
+/// <summary>
+/// The names the game keeps the player's choices under in the host's settings, and their
+/// defaults. The menu's controls write them, the parts that care read them, and the program keeps
+/// them between launches under the same names.
+/// </summary>
+public static class GameSettings
+{
+    public const string MusicVolume = "musicVolume";
+    public const string EffectsVolume = "effectsVolume";
+    public const string ShowTimer = "showTimer";
+    public const string ReduceFlashing = "reduceFlashing";
+    public const string LongPreview = "longPreview";
+    public const string SlowerGame = "slowerGame";
+    public const string PlayerName = "playerName";
+
+    /// <summary>The most characters a player's name on the scores may have.</summary>
+    public const int MaxNameLength = 40;
+}
