@@ -71,12 +71,12 @@ public class ContentFileRunTests
         var program = CopyOfProgram(temp.File("program"));
         var project = Path.Combine(program, "content", "sound", "Pounce.sound.json");
         var text = File.ReadAllText(project);
-        const string jump = """{"path": "event:/SFX/SFX_Cat_Jump", "bus": "bus:/SFX", "clips": ["jump"]}""";
+        const string jump = """{"path": "event:/SFX/SFX_Cat_Jump", "bus": "bus:/SFX", "clips": ["jump", "jump_2", "jump_3", "jump_4"]}""";
         Assert.Contains(jump, text);
         File.WriteAllText(project, damage switch
         {
             "a duplicate event" => text.Replace(jump, jump + ",\n    " + jump),
-            "a wrong type" => text.Replace(jump, jump.Replace("[\"jump\"]", "[7]")),
+            "a wrong type" => text.Replace(jump, jump.Replace("[\"jump\",", "[7,")),
             _ => text[..text.IndexOf("\"event:/SFX/SFX_Rain\"", StringComparison.Ordinal)],
         });
 
