@@ -22,6 +22,15 @@ public static class GameEvents
     public static readonly GameEvent RainStop = new();
     public static readonly GameEvent Reset = new();
 
+    /// <summary>A bright flash of the storm, heard as thunder (the light's every switch is <see cref="Thunder"/>).</summary>
+    public static readonly GameEvent ThunderSFX = new();
+
+    /// <summary>The cat has reached the summit: the climb is won.</summary>
+    public static readonly GameEvent SummitSFX = new();
+
+    /// <summary>The win screen with the climb's numbers comes up.</summary>
+    public static readonly GameEvent WinSFX = new();
+
     /// <summary>Empties every slot, as at process start (tests).</summary>
     internal static void ClearAllForTests()
     {
@@ -36,5 +45,8 @@ public static class GameEvents
         Rain.Clear();
         RainStop.Clear();
         Reset.Clear();
+        ThunderSFX.Clear();
+        SummitSFX.Clear();
+        WinSFX.Clear();
     }
 }

@@ -17,6 +17,9 @@ public sealed class NewAudioManager : Component
     public const string DreamStartPath = "event:/SFX/SFX_Dream_Start";
     public const string VoicePath = "event:/VO/VO_Panda";
     public const string RainPath = "event:/SFX/SFX_Rain";
+    public const string ThunderPath = "event:/SFX/SFX_Thunder";
+    public const string SummitPath = "event:/SFX/SFX_Summit";
+    public const string WinPath = "event:/SFX/SFX_Win";
     public const string SfxBusPath = "bus:/SFX";
 
     public SoundEmitter? music;
@@ -34,7 +37,7 @@ public sealed class NewAudioManager : Component
     private readonly List<EventInstance> voices = new();
     private readonly List<EventInstance> rains = new();
 
-    private Action? jump, pandaTalk, pandaStop, land, wall, dreamStart, rainStop, rain;
+    private Action? jump, pandaTalk, pandaStop, land, wall, dreamStart, rainStop, rain, thunder, summit, win;
     private Action<int>? changeSong;
 
     protected override void OnStart()
@@ -65,6 +68,9 @@ public sealed class NewAudioManager : Component
         changeSong ??= ChangeSong;
         rainStop ??= RainStop;
         rain ??= Rain;
+        thunder ??= ThunderSFX;
+        summit ??= SummitSFX;
+        win ??= WinSFX;
         GameEvents.JumpSFX.Subscribe(jump);
         GameEvents.PandaTalk.Subscribe(pandaTalk);
         GameEvents.PandaStop.Subscribe(pandaStop);
@@ -74,6 +80,9 @@ public sealed class NewAudioManager : Component
         GameEvents.ChangeSong.Subscribe(changeSong);
         GameEvents.RainStop.Subscribe(rainStop);
         GameEvents.Rain.Subscribe(rain);
+        GameEvents.ThunderSFX.Subscribe(thunder);
+        GameEvents.SummitSFX.Subscribe(summit);
+        GameEvents.WinSFX.Subscribe(win);
     }
 
     protected override void OnDisabled()
@@ -87,6 +96,9 @@ public sealed class NewAudioManager : Component
         GameEvents.ChangeSong.Unsubscribe(changeSong!);
         GameEvents.RainStop.Unsubscribe(rainStop!);
         GameEvents.Rain.Unsubscribe(rain!);
+        GameEvents.ThunderSFX.Unsubscribe(thunder!);
+        GameEvents.SummitSFX.Unsubscribe(summit!);
+        GameEvents.WinSFX.Unsubscribe(win!);
     }
 
     /// <summary>The music slider moved; the music hears it on the next frame.</summary>
@@ -108,6 +120,9 @@ public sealed class NewAudioManager : Component
     private void LandSFX() => PlayHere(LandPath);
     private void WallCollideSFX() => PlayHere(WallPath);
     private void DreamStatSFX() => PlayHere(DreamStartPath);
+    private void ThunderSFX() => PlayHere(ThunderPath);
+    private void SummitSFX() => PlayHere(SummitPath);
+    private void WinSFX() => PlayHere(WinPath);
 
     private void PandaTalk() => PlayVO = StartInstance(VoicePath, voices);
 

@@ -22,6 +22,12 @@ public sealed class Lightning : Component
     public float lightningPauseTime = 3f;
     public float defaultLightIntensity = 1f;
 
+    // Thunder is heard for the bright flashes only, and no closer together than its roll lasts:
+    // every flicker of the light would be a storm of rumbles.
+    private const float ThunderFlash = 0.6f;
+    private const float ThunderGap = 4f;
+    private double nextThunder = double.NegativeInfinity;
+
     protected override void OnStart()
     {
         lightningLight = GetComponent<Light2D>()!;
@@ -49,6 +55,11 @@ public sealed class Lightning : Component
             var flash = random.Range(0f, maxLightIntensity);
             lightningLight.Intensity = FlashingSettings.ReduceFlashing ? flash * FlashingSettings.FlashScale : flash;
             GameEvents.Thunder.Raise();
+            if (flash >= ThunderFlash * maxLightIntensity && Clock.RealTime >= nextThunder)
+            {
+                nextThunder = Clock.RealTime + ThunderGap;
+                GameEvents.ThunderSFX.Raise();
+            }
 
             if (random.Range(0f, 10f) < 1f)
             {

@@ -90,7 +90,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void Enabling_subscribes_the_nine_handlers_and_disabling_removes_them()
     {
-        GameEvent[] nine = { GameEvents.JumpSFX, GameEvents.PandaTalk, GameEvents.PandaStop, GameEvents.LandSFX, GameEvents.WallCollideSFX, GameEvents.DreamStartSFX, GameEvents.RainStop, GameEvents.Rain };
+        GameEvent[] nine = { GameEvents.JumpSFX, GameEvents.PandaTalk, GameEvents.PandaStop, GameEvents.LandSFX, GameEvents.WallCollideSFX, GameEvents.DreamStartSFX, GameEvents.RainStop, GameEvents.Rain, GameEvents.ThunderSFX, GameEvents.SummitSFX, GameEvents.WinSFX };
         host.Step();
         Assert.All(nine, e => Assert.True(e.HasSubscribers));
         Assert.True(GameEvents.ChangeSong.HasSubscribers);
@@ -115,6 +115,9 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData("LandSFX", "event:/SFX/SFX_Cat_Land")]
     [InlineData("WallCollideSFX", "event:/SFX/SFX_Cat_Wall_Collide")]
     [InlineData("DreamStartSFX", "event:/SFX/SFX_Dream_Start")]
+    [InlineData("ThunderSFX", "event:/SFX/SFX_Thunder")]
+    [InlineData("SummitSFX", "event:/SFX/SFX_Summit")]
+    [InlineData("WinSFX", "event:/SFX/SFX_Win")]
     public void One_shots_sound_from_the_managers_place_not_the_cats(string raised, string path)
     {
         var camera = host.CreateObject("Camera", new Vector3(0, 0, -10)).AddComponent<Pounce.Host.Rendering.Camera>();
