@@ -27,7 +27,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private SoundProject? project;
     private bool ready;
 
-    private RaylibAudioOutput(Log log) => this.log = log;
+    private readonly string? cacheFolder;
+
+    private RaylibAudioOutput(Log log, string? cacheFolder)
+    {
+        this.log = log;
+        this.cacheFolder = cacheFolder;
+    }
 
     /// <summary>Opens the audio device and makes it the host's output, or says once why the game stays silent.</summary>
     public static void Attach(GameHost host)
@@ -38,7 +44,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             host.Log.Warning("no audio device could be opened: the game runs silent");
             return;
         }
-        host.Audio.UseOutput(new RaylibAudioOutput(host.Log));
+        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, host.Options.LogToFile && host.DataFolderProblem == null ? host.DataFolder : null));
     }
 
     public bool Ready => ready;
@@ -47,8 +53,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         project = soundProject;
         var names = soundProject.Events.SelectMany(e => e.Clips).Distinct().ToArray();
-        // One clip at a time, kept only as its WAV: the float samples never pile up.
-        rendering = Task.Run(() => names.ToDictionary(n => n, n => WaveFile.Encode(SoundSynth.Render(n) ?? Array.Empty<float>(), SoundSynth.SampleRate)));
+        // Read from the data folder's cache, or made afresh there (each clip kept only as its WAV).
+        rendering = Task.Run(() => SoundCache.Load(cacheFolder, names, log));
     }
 
     public void PlayOneShot(SoundEvent soundEvent, float pan)
