@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Pounce.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]
@@ -25,20 +27,30 @@ public class SoundCheckTests
     }
 
     [DisplayFact]
-    public void A_window_run_opens_the_sound_card_after_its_first_frame_and_makes_its_sounds()
+    public void A_window_run_opens_the_sound_card_after_its_first_frame_and_makes_its_sounds_and_the_next_reads_them_back()
     {
         WindowTests.RequireDisplay();
         using var temp = new TempFolder();
         var conf = NullDevice(temp);
         var data = temp.File("data");
 
-        var (code, _, error) = PounceProcess.Run(["--frames", "300", "--data-dir", data], env => env["ALSA_CONFIG_PATH"] = conf);
+        // Long enough for the sounds to be made on a busy machine (under two seconds on an idle one).
+        var (code, _, error) = PounceProcess.Run(["--frames", "900", "--data-dir", data], env => env["ALSA_CONFIG_PATH"] = conf);
 
         Assert.True(code == 0, $"exit {code}: {error}");
         var log = File.ReadAllText(Path.Combine(data, "pounce.log"));
-        Assert.Contains("sounds ready: 10 clips for 7 events", log);
+        Assert.Matches(@"sounds made in \d+ ms: \d+ clips \(no cache yet\), kept in the cache", log);
+        Assert.Matches(@"sounds ready: \d+ clips for \d+ events", log);
         Assert.DoesNotContain("no audio device", log);
         Assert.DoesNotContain("sound project has no", log);
+        Assert.DoesNotContain("cannot be streamed", log);
         Assert.True(log.IndexOf("window open", StringComparison.Ordinal) < log.IndexOf("sounds ready", StringComparison.Ordinal));
+
+        // The next launch finds them in the data folder's cache.
+        (code, _, error) = PounceProcess.Run(["--frames", "300", "--data-dir", data], env => env["ALSA_CONFIG_PATH"] = conf);
+        Assert.True(code == 0, $"exit {code}: {error}");
+        log = File.ReadAllText(Path.Combine(data, "pounce.log"));
+        Assert.Matches(@"sounds read from the cache in \d+ ms", log);
+        Assert.Single(Regex.Matches(log, "sounds made"));
     }
 }

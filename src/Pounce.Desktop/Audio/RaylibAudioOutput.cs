@@ -23,6 +23,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> busVolumes = new(StringComparer.Ordinal);
     private readonly List<Playing> playing = new();
+    private readonly HashSet<string> reportedClips = new(StringComparer.Ordinal);
     private Task<Dictionary<string, byte[]>>? rendering;
     private SoundProject? project;
     private bool ready;
@@ -148,7 +149,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         for (var c = 0; c < ev.Clips.Count; c++)
         {
             var clip = clips[ev.Clips[c]];
-            var music = Raylib.LoadMusicStreamFromMemory(Wav, (byte*)clip.Wav, clip.WavLength);
+            var music = Raylib.LoadMusicStreamFromMemory(clip.Type, (byte*)clip.Wav, clip.WavLength);
+            if (!Raylib.IsMusicValid(music) && reportedClips.Add(ev.Clips[c])) log.Error($"the clip {ev.Clips[c]} cannot be streamed: {ev.Path} plays without it");
             music.Looping = ev.Loop;
             Raylib.SetMusicVolume(music, 0f);
             Raylib.PlayMusicStream(music);
@@ -169,6 +171,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     }
 
     private static readonly sbyte* Wav = (sbyte*)Marshal.StringToHGlobalAnsi(".wav");
+    private static readonly sbyte* Qoa = (sbyte*)Marshal.StringToHGlobalAnsi(".qoa");
 
     // The worker's clips become raylib sounds and in-memory WAVs on the main thread, once.
     private bool TakeRendered()
@@ -200,7 +203,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             var bytes = rendered[name];
             var memory = Marshal.AllocHGlobal(bytes.Length);
             Marshal.Copy(bytes, 0, memory, bytes.Length);
-            clips[name] = new Clip(memory, bytes.Length);
+            clips[name] = new Clip(memory, bytes.Length, QoaFile.IsQoa(bytes)); // the songs come compressed
         }
         ready = true;
         log.Info($"sounds ready: {rendered.Count} clips for {project.Events.Count} events");
@@ -227,7 +230,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         public int Next;
     }
 
-    private sealed record Clip(IntPtr Wav, int WavLength);
+    private sealed record Clip(IntPtr Wav, int WavLength, bool Compressed)
+    {
+        public sbyte* Type => Compressed ? Qoa : RaylibAudioOutput.Wav;
+    }
 
     private sealed class Playing(EventInstance instance)
     {

@@ -21,7 +21,7 @@ public sealed class SoundCacheTests : IDisposable
 
     private string Cache(string file) => Path.Combine(data, SoundCache.FolderName, file);
 
-    private static byte[] Made(string name) => WaveFile.Encode(SoundSynth.Render(name)!, SoundSynth.SampleRate);
+    private static byte[] Made(string name) => SoundCache.Encode(name);
 
     private Dictionary<string, byte[]> Load()
     {
@@ -101,6 +101,17 @@ public sealed class SoundCacheTests : IDisposable
         }
         Assert.Contains("kept in the cache", line.Line);
         Load();
+        Assert.StartsWith("sounds read from the cache", Assert.Single(logged).Line);
+    }
+
+    [Fact]
+    public void A_song_is_kept_compressed()
+    {
+        var first = SoundCache.Load(data, new[] { "song_menu" }, log);
+        Assert.True(QoaFile.IsQoa(first["song_menu"]));
+        Assert.True(File.Exists(Cache("song_menu.qoa")));
+        logged.Clear();
+        Assert.Equal(first["song_menu"], SoundCache.Load(data, new[] { "song_menu" }, log)["song_menu"]);
         Assert.StartsWith("sounds read from the cache", Assert.Single(logged).Line);
     }
 

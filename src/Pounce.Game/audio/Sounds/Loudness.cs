@@ -10,39 +10,29 @@ namespace Pounce.Game.Audio.Sounds;
 public static class Loudness
 {
     private const float Window = 0.4f;
-    private const float Hop = 0.05f;
 
     /// <summary>The loudest 400 ms window (the whole clip when shorter), in LUFS.</summary>
     public static double MomentaryMax(ReadOnlySpan<float> s, int rate = SoundSynth.SampleRate)
     {
-        var w = Weighted(s, rate);
-        var window = (int)(Window * rate);
-        var hop = (int)(Hop * rate);
-        double best = 0, sum = 0;
-        // A running sum over the window; a clip shorter than the window counts as one window.
-        for (var n = 0; n < w.Length; n++)
+        var blocks = Blocks(s, rate);
+        // A window is four hops; a clip shorter than the window counts as one window, padded with silence.
+        double best = 0;
+        for (var k = 0; k < Math.Max(1, blocks.Count - 3); k++)
         {
-            sum += w[n];
-            if (n >= window) sum -= w[n - window];
-            if ((n + 1) % hop == 0 || n == w.Length - 1) best = Math.Max(best, sum);
+            double sum = 0;
+            for (var j = k; j < Math.Min(blocks.Count, k + 4); j++) sum += blocks[j];
+            best = Math.Max(best, sum);
         }
-        return Lufs(best / window);
+        return Lufs(best / (4 * Hop(rate)));
     }
 
     /// <summary>The gated loudness of the whole clip (silence and quiet passages count less), in LUFS.</summary>
     public static double Integrated(ReadOnlySpan<float> s, int rate = SoundSynth.SampleRate)
     {
-        var w = Weighted(s, rate);
-        var window = (int)(Window * rate);
-        var hop = window / 4;
+        var sums = Blocks(s, rate);
+        if (sums.Count < 4) return MomentaryMax(s, rate);
         var blocks = new List<double>();
-        for (var start = 0; start + window <= w.Length; start += hop)
-        {
-            double sum = 0;
-            for (var n = start; n < start + window; n++) sum += w[n];
-            blocks.Add(sum / window);
-        }
-        if (blocks.Count == 0) return MomentaryMax(s, rate);
+        for (var k = 0; k + 4 <= sums.Count; k++) blocks.Add((sums[k] + sums[k + 1] + sums[k + 2] + sums[k + 3]) / (4 * Hop(rate)));
         var loud = blocks.Where(b => Lufs(b) > -70).ToList();
         if (loud.Count == 0) return -70;
         var gate = Lufs(loud.Average()) - 10;
@@ -50,19 +40,30 @@ public static class Loudness
         return Lufs(kept.Average());
     }
 
-    private static double Lufs(double meanSquare) => meanSquare <= 1e-12 ? -120 : -0.691 + 10 * Math.Log10(meanSquare);
+    // A quarter of the 400 ms window: windows overlap by three quarters, as the broadcast meters do.
+    private static int Hop(int rate) => (int)(Window * rate) / 4;
 
-    // The squares of the ear-weighted signal.
-    private static float[] Weighted(ReadOnlySpan<float> s, int rate)
+    // The ear-weighted energy of each hop, the last one padded with silence.
+    private static List<double> Blocks(ReadOnlySpan<float> s, int rate)
     {
         var shelf = Biquad.HighShelf(1681.97, 0.70718, 4.0, rate);
         var cut = Biquad.HighPass(38.135, 0.50033, rate);
-        var w = new float[s.Length];
+        var hop = Hop(rate);
+        var sums = new List<double>(s.Length / hop + 1);
+        double sum = 0;
         for (var n = 0; n < s.Length; n++)
         {
             var y = cut.Next(shelf.Next(s[n]));
-            w[n] = y * y;
+            sum += y * y;
+            if ((n + 1) % hop == 0)
+            {
+                sums.Add(sum);
+                sum = 0;
+            }
         }
-        return w;
+        if (s.Length % hop != 0 || sums.Count == 0) sums.Add(sum);
+        return sums;
     }
+
+    private static double Lufs(double meanSquare) => meanSquare <= 1e-12 ? -120 : -0.691 + 10 * Math.Log10(meanSquare);
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using System.Security.Cryptography;
 using System.Text;
 using Pounce.Host.Platform;
@@ -9,7 +10,8 @@ namespace Pounce.Game.Audio.Sounds;
 
 /// <summary>
 /// The made sounds, kept between launches in the data folder ("sound-cache"), so a launch reads a
-/// few megabytes instead of making over four minutes of music afresh. Each clip is a WAV file; an
+/// few megabytes instead of making over four minutes of music afresh. Each clip is a file as the
+/// game plays it (WAV, or QOA for a song); an
 /// index names, for the code that made them, each clip's size and checksum. The index is keyed by
 /// this code's own identity (the game assembly's build id, which changes with any change to the
 /// synthesis) and the sample rate: sounds made by other code are never used. A clip that is
@@ -33,10 +35,10 @@ public static class SoundCache
     public static string Key { get; } = MakeKey();
 
     /// <summary>
-    /// The WAV bytes of each named clip, from the cache in <paramref name="dataFolder"/> where it
+    /// Each named clip as the game plays it (a song as QOA, the rest as WAV), from the cache in <paramref name="dataFolder"/> where it
     /// holds them whole, made afresh (in parallel) otherwise. Without a data folder nothing is kept.
     /// </summary>
-    public static Dictionary<string, byte[]> Load(string? dataFolder, IReadOnlyCollection<string> names, Log log)
+    public static Dictionary<string, byte[]> Load(string? dataFolder, IReadOnlyCollection<string> names, Log log, CancellationToken stop = default)
     {
         var clock = Stopwatch.StartNew();
         var folder = dataFolder == null ? null : Path.Combine(dataFolder, FolderName);
@@ -63,8 +65,14 @@ public static class SoundCache
             return found;
         }
         var made = new ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
-        Parallel.ForEach(missing, name => made[name] = WaveFile.Encode(SoundSynth.Render(name) ?? Array.Empty<float>(), SoundSynth.SampleRate));
+        // The songs first: they take longest, and the effects fill in beside them.
+        var order = missing.OrderByDescending(SoundSynth.IsSong).ToArray();
+        Parallel.ForEach(Partitioner.Create(order, EnumerablePartitionerOptions.NoBuffering), new ParallelOptions { CancellationToken = stop }, name => made[name] = Encode(name));
         foreach (var (name, bytes) in made) found[name] = bytes;
+        // Making the songs leaves a few hundred megabytes of buffers behind; handing them back now
+        // keeps a first launch from holding them for the rest of its run.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         var why = problems.Count == 0 ? "no cache yet" : $"the cache: {problems[0]}{(problems.Count > 1 ? $", and {problems.Count - 1} more" : "")}";
         var notKept = "";
         var kept = folder != null && Write(folder, index, made, found, out notKept) ? "kept in the cache" : folder == null ? "not kept (no data folder)" : $"not kept ({notKept})";
@@ -74,6 +82,16 @@ public static class SoundCache
         else log.Info(line);
         return found;
     }
+
+    /// <summary>A clip as the game holds it: the songs compressed, the effects as plain WAV.</summary>
+    public static byte[] Encode(string clip)
+    {
+        var samples = SoundSynth.Render(clip) ?? Array.Empty<float>();
+        return SoundSynth.IsSong(clip) ? QoaFile.Encode(samples, SoundSynth.SampleRate) : WaveFile.Encode(samples, SoundSynth.SampleRate);
+    }
+
+    /// <summary>The clip's file in the cache folder.</summary>
+    public static string FileName(string clip) => clip + (SoundSynth.IsSong(clip) ? ".qoa" : ".wav");
 
     private static string MakeKey()
     {
@@ -126,16 +144,16 @@ public static class SoundCache
 
     private static byte[]? ReadClip(string folder, string name, Entry entry, List<string> problems)
     {
-        var path = Path.Combine(folder, name + ".wav");
+        var path = Path.Combine(folder, FileName(name));
         try
         {
             var bytes = SafeFile.ReadAllBytes(path, entry.Length);
             if (bytes.LongLength == entry.Length && Convert.ToHexString(SHA256.HashData(bytes)) == entry.Sha256) return bytes;
-            problems.Add($"{name}.wav is damaged");
+            problems.Add($"{FileName(name)} is damaged");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problems.Add($"{name}.wav cannot be read: {SafeFile.Describe(e, path)}");
+            problems.Add($"{FileName(name)} cannot be read: {SafeFile.Describe(e, path)}");
         }
         return null;
     }
@@ -152,7 +170,7 @@ public static class SoundCache
             foreach (var (name, bytes) in made)
             {
                 if (!SafeName(name)) continue;
-                at = Path.Combine(folder, name + ".wav");
+                at = Path.Combine(folder, FileName(name));
                 SafeFile.Replace(at, bytes);
             }
             var index = new StringBuilder();

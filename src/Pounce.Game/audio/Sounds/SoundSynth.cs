@@ -27,7 +27,7 @@ public static class SoundSynth
     internal const double ThunderLoudness = -19;
     internal const double CueLoudness = -19;
 
-    private enum Kind { Effect, Loop }
+    private enum Kind { Effect, Loop, Song }
 
     private sealed record Maker(Func<float[]> Make, Kind Kind, double Loudness);
 
@@ -60,10 +60,10 @@ public static class SoundSynth
         ("babble_2", new(() => Effects.Babble(1), Kind.Loop, VoiceLoudness)),
         ("babble_3", new(() => Effects.Babble(2), Kind.Loop, VoiceLoudness)),
         ("rain", new(Effects.Rain, Kind.Loop, RainLoudness)),
-        ("song_intro", new(Songs.Intro, Kind.Loop, SongLoudness)),
-        ("song_menu", new(Songs.Menu, Kind.Loop, SongLoudness)),
-        ("song_tower", new(Songs.Tower, Kind.Loop, SongLoudness)),
-        ("song_rain", new(Songs.Storm, Kind.Loop, SongLoudness)),
+        ("song_intro", new(Songs.Intro, Kind.Song, SongLoudness)),
+        ("song_menu", new(Songs.Menu, Kind.Song, SongLoudness)),
+        ("song_tower", new(Songs.Tower, Kind.Song, SongLoudness)),
+        ("song_rain", new(Songs.Storm, Kind.Song, SongLoudness)),
     };
 
     public static readonly IReadOnlyList<string> ClipNames = Clips.Select(c => c.Name).ToArray();
@@ -79,14 +79,17 @@ public static class SoundSynth
     }
 
     /// <summary>Whether a clip is meant to loop (its end runs into its start).</summary>
-    public static bool Loops(string clip) => Clips.Any(c => c.Name == clip && c.Maker.Kind == Kind.Loop);
+    public static bool Loops(string clip) => Clips.Any(c => c.Name == clip && c.Maker.Kind != Kind.Effect);
+
+    /// <summary>Whether a clip is one of the songs: minutes long, so the game keeps it compressed (see <see cref="QoaFile"/>).</summary>
+    public static bool IsSong(string clip) => Clips.Any(c => c.Name == clip && c.Maker.Kind == Kind.Song);
 
     /// <summary>The loudness a clip is made at, by the measure that suits its kind (see <see cref="Loudness"/>).</summary>
     public static double TargetLoudness(string clip) => Clips.First(c => c.Name == clip).Maker.Loudness;
 
     private static float[] Finish(float[] s, Kind kind, double loudness)
     {
-        if (kind == Kind.Loop)
+        if (kind != Kind.Effect)
         {
             CircularHighPass(s);
         }
@@ -96,7 +99,7 @@ public static class SoundSynth
             Ramp(s, 0.003f, 0.008f);
             Centre(s, 0.003f, 0.008f);
         }
-        var measured = kind == Kind.Loop ? Loudness.Integrated(s) : Loudness.MomentaryMax(s);
+        var measured = kind == Kind.Effect ? Loudness.MomentaryMax(s) : Loudness.Integrated(s);
         var gain = (float)Math.Pow(10, (loudness - measured) / 20);
         var peak = 0f;
         foreach (var x in s) peak = MathF.Max(peak, MathF.Abs(x));
