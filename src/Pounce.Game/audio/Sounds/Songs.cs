@@ -203,7 +203,7 @@ internal static class Songs
                 if (bar < 18) Timpani(s, score.At(bar, 2), score.Pitch(ch + 4, -3), 0.3f, (uint)bar + 50);
                 // Rolls swelling into each new phrase.
                 if (bar % 6 == 5)
-                    for (var k = 0; k < 12; k++) Timpani(s, score.At(bar, 3 + k / 12f), score.Pitch(ch, -2), 0.05f + 0.02f * k, (uint)(bar * 40 + k));
+                    for (var k = 0; k < 12; k++) Timpani(s, score.At(bar, 3 + k / 12f), score.Pitch(ch, -2), 0.015f + 0.006f * k, (uint)(bar * 40 + k));
             }
             else if (bar % 2 == 0)
             {
