@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Pounce.Game.Audio;
 using Pounce.Host;
 using Pounce.Host.Rendering;
@@ -40,6 +41,17 @@ public sealed class Lightning : Component
         StartSequence(Flicker());
     }
 
+    // Thunder belongs to the storm: it is heard while the view is in the band the flashes light
+    // (everywhere, for a light without a band), not at the foot of the tower or in the menu.
+    private bool StormInView()
+    {
+        var band = lightningLight.Size;
+        if (band == Vector2.Zero) return true;
+        if (Host.MainCamera is not { } camera) return false;
+        var d = camera.Center - new Vector2(GameObject.Position.X, GameObject.Position.Y);
+        return MathF.Abs(d.X) <= band.X / 2 && MathF.Abs(d.Y) <= band.Y / 2;
+    }
+
     private IEnumerator Flicker()
     {
         var random = Host.Random;
@@ -55,7 +67,7 @@ public sealed class Lightning : Component
             var flash = random.Range(0f, maxLightIntensity);
             lightningLight.Intensity = FlashingSettings.ReduceFlashing ? flash * FlashingSettings.FlashScale : flash;
             GameEvents.Thunder.Raise();
-            if (flash >= ThunderFlash * maxLightIntensity && Clock.RealTime >= nextThunder)
+            if (flash >= ThunderFlash * maxLightIntensity && Clock.RealTime >= nextThunder && StormInView())
             {
                 nextThunder = Clock.RealTime + ThunderGap;
                 GameEvents.ThunderSFX.Raise();
