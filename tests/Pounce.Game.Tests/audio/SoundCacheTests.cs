@@ -116,6 +116,18 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_file_where_the_cache_belongs_is_left_alone_and_the_sounds_still_play()
+    {
+        File.WriteAllText(Path.Combine(data, SoundCache.FolderName), "mine");
+        var made = Load();
+        var line = Assert.Single(logged);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("not kept (sound-cache: ", line.Line);
+        Assert.Equal(Made("wall"), made["wall"]);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(data, SoundCache.FolderName)));
+    }
+
+    [Fact]
     public void Without_a_data_folder_the_sounds_are_made_and_nothing_is_written()
     {
         var made = SoundCache.Load(null, Names, log);
