@@ -42,6 +42,11 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Equal(LogLevel.Info, line.Level);
         Assert.StartsWith("sounds read from the cache", line.Line);
         Assert.All(Names, n => Assert.Equal(first[n], second[n]));
+
+        // A launch that wants fewer clips (another sound project) leaves the others listed.
+        SoundCache.Load(data, new[] { "jump", "land" }, log);
+        Load();
+        Assert.StartsWith("sounds read from the cache", Assert.Single(logged).Line);
     }
 
     public static TheoryData<string, string, LogLevel> Damage => new()
