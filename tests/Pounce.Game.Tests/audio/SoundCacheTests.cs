@@ -58,6 +58,10 @@ public sealed class SoundCacheTests : IDisposable
         { "a folder for a clip", "wall.wav cannot be read", LogLevel.Warning },
         { "an index of garbage", "its index is damaged", LogLevel.Warning },
         { "an index with a bad size", "its index is damaged", LogLevel.Warning },
+        { "an index line cut short", "its index is damaged", LogLevel.Warning },
+        { "an index naming a file outside the cache", "its index is damaged", LogLevel.Warning },
+        { "an index of another layout", "its index is damaged", LogLevel.Warning },
+        { "a folder for the index", "its index cannot be read", LogLevel.Warning },
         { "an index from other code", "made by another version of the game", LogLevel.Info },
         { "an index without a clip", "wall is not in it", LogLevel.Info },
     };
@@ -86,6 +90,13 @@ public sealed class SoundCacheTests : IDisposable
                 break;
             case "an index of garbage": File.WriteAllText(index, "\0\0 nothing here"); break;
             case "an index with a bad size": File.WriteAllText(index, text.Replace(" " + new FileInfo(wall).Length + " ", " -5 ")); break;
+            case "an index line cut short": File.WriteAllText(index, text.Replace(" " + new FileInfo(wall).Length + " ", " 12\n" + new FileInfo(wall).Length + " ")); break;
+            case "an index naming a file outside the cache": File.WriteAllText(index, text.Replace("\nwall ", "\n../wall ")); break;
+            case "an index of another layout": File.WriteAllText(index, text.Replace("pounce sound cache 1", "pounce sound cache 2")); break;
+            case "a folder for the index":
+                File.Delete(index);
+                Directory.CreateDirectory(index);
+                break;
             case "an index from other code": File.WriteAllText(index, text.Replace(SoundCache.Key, new string('0', 64))); break;
             case "an index without a clip": File.WriteAllText(index, string.Join('\n', text.Split('\n').Where(l => !l.StartsWith("wall ", StringComparison.Ordinal)))); break;
         }
@@ -97,11 +108,11 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Contains(words, line.Line);
         Assert.All(Names, n => Assert.Equal(Made(n), again[n]));
 
-        if (how == "a folder for a clip")
+        if (how.StartsWith("a folder for", StringComparison.Ordinal))
         {
             // Not a file the game may write over: kept as it is, the sounds still play.
             Assert.Contains("not kept", line.Line);
-            Assert.True(Directory.Exists(wall));
+            Assert.True(Directory.Exists(wall) || Directory.Exists(index));
             return;
         }
         Assert.Contains("kept in the cache", line.Line);
@@ -130,6 +141,15 @@ public sealed class SoundCacheTests : IDisposable
         Assert.Contains("not kept (sound-cache: ", line.Line);
         Assert.Equal(Made("wall"), made["wall"]);
         Assert.Equal("mine", File.ReadAllText(Path.Combine(data, SoundCache.FolderName)));
+    }
+
+    [Fact]
+    public void Making_stops_when_the_game_no_longer_wants_the_sounds()
+    {
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => SoundCache.Load(data, Names, log, stop.Token));
+        Assert.False(File.Exists(Cache(SoundCache.IndexName)));
     }
 
     [Fact]
