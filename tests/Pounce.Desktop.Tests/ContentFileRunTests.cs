@@ -73,11 +73,11 @@ public class ContentFileRunTests
         var text = File.ReadAllText(project);
         // The jump's event, as the project has it on its line of its own.
         var jump = text.Split('\n').Select(l => l.Trim().TrimEnd(',')).Single(l => l.StartsWith("""{"path": "event:/SFX/SFX_Cat_Jump", """, StringComparison.Ordinal));
-        Assert.Contains("[\"jump\"]", jump);
+        Assert.Contains("\"jump\"", jump);
         File.WriteAllText(project, damage switch
         {
             "a duplicate event" => text.Replace(jump, jump + ",\n    " + jump),
-            "a wrong type" => text.Replace(jump, jump.Replace("[\"jump\"]", "[7]")),
+            "a wrong type" => text.Replace(jump, jump.Replace("[\"jump\",", "[7,")),
             _ => text[..text.IndexOf("\"event:/SFX/SFX_Rain\"", StringComparison.Ordinal)],
         });
 

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Pounce.Desktop.Tests;
 
 [Collection(WindowCollection.Name)]

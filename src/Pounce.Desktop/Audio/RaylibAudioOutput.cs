@@ -33,6 +33,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> busVolumes = new(StringComparer.Ordinal);
     private readonly List<Playing> playing = new();
+    private readonly HashSet<string> reportedClips = new(StringComparer.Ordinal);
     private Task<Dictionary<string, byte[]>>? rendering;
     // Stops the making of the sounds and the probe of the device's clock: the game goes silent or quits.
     private readonly CancellationTokenSource stopping = new();
@@ -44,11 +45,14 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private bool deviceOpen = true;
     private float sinceFeed;
 
-    /// <summary>An output over an open device, whose clock <paramref name="checkClock"/> sets out to find.</summary>
-    internal RaylibAudioOutput(Log log, bool keepWithoutClock, Func<CancellationToken, Task<DeviceClockResult>> checkClock)
+    private readonly string? cacheFolder;
+
+    /// <summary>An output over an open device, whose clock <paramref name="checkClock"/> sets out to find; made sounds are kept in <paramref name="cacheFolder"/>'s cache.</summary>
+    internal RaylibAudioOutput(Log log, bool keepWithoutClock, Func<CancellationToken, Task<DeviceClockResult>> checkClock, string? cacheFolder = null)
     {
         this.log = log;
         this.keepWithoutClock = keepWithoutClock;
+        this.cacheFolder = cacheFolder;
         clockCheck = checkClock(stopping.Token);
     }
 
@@ -66,7 +70,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
-        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock, stop => Task.Run(() => RaylibDeviceProbe.Run(stop))));
+        var cache = host.Options.LogToFile && host.DataFolderProblem == null ? host.DataFolder : null;
+        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock, stop => Task.Run(() => RaylibDeviceProbe.Run(stop)), cache));
     }
 
     public bool Ready => ready;
@@ -81,14 +86,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         project = soundProject;
         var names = soundProject.Events.SelectMany(e => e.Clips).Distinct().ToArray();
-        // One clip at a time, kept only as its WAV: the float samples never pile up.
+        // Read from the data folder's cache, or made afresh there (each clip kept only as its WAV).
         // It runs beside the probe of the device's clock, and stops between clips if the game goes silent.
         var stop = stopping.Token;
-        rendering = Task.Run(() => names.ToDictionary(n => n, n =>
-        {
-            stop.ThrowIfCancellationRequested();
-            return WaveFile.Encode(SoundSynth.Render(n) ?? Array.Empty<float>(), SoundSynth.SampleRate);
-        }), stop);
+        rendering = Task.Run(() => SoundCache.Load(cacheFolder, names, log, stop), stop);
     }
 
     public void PlayOneShot(SoundEvent soundEvent, in OneShotPlay play)
@@ -178,7 +179,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private static int ClipIndex(Playing p)
     {
         var ev = p.Instance.Event!;
-        if (ev.SwitchParameter == null) return 0;
+        if (ev.SwitchParameter == null) return Math.Clamp(p.Instance.Variant, 0, ev.Clips.Count - 1);
         return Math.Clamp((int)MathF.Round(p.Instance.GetParameter(ev.SwitchParameter)), 0, ev.Clips.Count - 1);
     }
 
@@ -192,7 +193,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         for (var c = 0; c < ev.Clips.Count; c++)
         {
             var clip = clips[ev.Clips[c]];
-            var music = Raylib.LoadMusicStreamFromMemory(Wav, (byte*)clip.Wav, clip.WavLength);
+            var music = Raylib.LoadMusicStreamFromMemory(clip.Type, (byte*)clip.Wav, clip.WavLength);
+            if (!Raylib.IsMusicValid(music) && reportedClips.Add(ev.Clips[c])) log.Error($"the clip {ev.Clips[c]} cannot be streamed: {ev.Path} plays without it");
             music.Looping = ev.Loop;
             Raylib.SetMusicVolume(music, 0f);
             Raylib.SetMusicPitch(music, p.Instance.Pitch);
@@ -216,6 +218,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     }
 
     private static readonly sbyte* Wav = (sbyte*)Marshal.StringToHGlobalAnsi(".wav");
+    private static readonly sbyte* Qoa = (sbyte*)Marshal.StringToHGlobalAnsi(".qoa");
 
     // The worker's clips become raylib sounds and in-memory WAVs on the main thread, once.
     private bool TakeRendered()
@@ -252,7 +255,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             var bytes = rendered[name];
             var memory = Marshal.AllocHGlobal(bytes.Length);
             Marshal.Copy(bytes, 0, memory, bytes.Length);
-            clips[name] = new Clip(memory, bytes.Length);
+            clips[name] = new Clip(memory, bytes.Length, QoaFile.IsQoa(bytes)); // the songs come compressed
         }
         ready = true;
         log.Info($"sounds ready: {rendered.Count} clips for {project.Events.Count} events{(Clock is { } clock ? $"; the sound device {(clock.KeepsTime ? "keeps time" : "keeps no time")} ({clock.Describe()})" : "")}");
@@ -321,7 +324,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         public int Next;
     }
 
-    private sealed record Clip(IntPtr Wav, int WavLength);
+    private sealed record Clip(IntPtr Wav, int WavLength, bool Compressed)
+    {
+        public sbyte* Type => Compressed ? Qoa : RaylibAudioOutput.Wav;
+    }
 
     private sealed class Playing(EventInstance instance)
     {

@@ -31,6 +31,15 @@ public static class GameEvents
     /// </summary>
     public static float VoicePitch { get; set; } = 1f;
 
+    /// <summary>A bright flash of the storm, heard as thunder (the light's every switch is <see cref="Thunder"/>).</summary>
+    public static readonly GameEvent ThunderSFX = new();
+
+    /// <summary>The cat has reached the summit: the climb is won.</summary>
+    public static readonly GameEvent SummitSFX = new();
+
+    /// <summary>The win screen with the climb's numbers comes up.</summary>
+    public static readonly GameEvent WinSFX = new();
+
     /// <summary>Empties every slot, as at process start (tests).</summary>
     internal static void ClearAllForTests()
     {
@@ -47,5 +56,9 @@ public static class GameEvents
         Reset.Clear();
         StickySFX.Clear();
         VoicePitch = 1f;
+
+        ThunderSFX.Clear();
+        SummitSFX.Clear();
+        WinSFX.Clear();
     }
 }

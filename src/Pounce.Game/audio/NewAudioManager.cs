@@ -21,6 +21,9 @@ public sealed class NewAudioManager : Component
     public const string StickyPath = "event:/SFX/SFX_Cat_Sticky";
     public const string VoicePath = "event:/VO/VO_Panda";
     public const string RainPath = "event:/SFX/SFX_Rain";
+    public const string ThunderPath = "event:/SFX/SFX_Thunder";
+    public const string SummitPath = "event:/SFX/SFX_Summit";
+    public const string WinPath = "event:/SFX/SFX_Win";
     public const string SfxBusPath = "bus:/SFX";
 
     public SoundEmitter? music;
@@ -44,7 +47,7 @@ public sealed class NewAudioManager : Component
     private GameObject? cat;
     private PlayerController? catBody;
 
-    private Action? jump, pandaTalk, pandaStop, land, wall, dreamStart, rainStop, rain, sticky;
+    private Action? jump, pandaTalk, pandaStop, land, wall, dreamStart, rainStop, rain, sticky, thunder, summit, win;
     private Action<int>? changeSong;
 
     protected override void OnStart()
@@ -76,6 +79,9 @@ public sealed class NewAudioManager : Component
         rainStop ??= RainStop;
         rain ??= Rain;
         sticky ??= StickySFX;
+        thunder ??= ThunderSFX;
+        summit ??= SummitSFX;
+        win ??= WinSFX;
         GameEvents.JumpSFX.Subscribe(jump);
         GameEvents.PandaTalk.Subscribe(pandaTalk);
         GameEvents.PandaStop.Subscribe(pandaStop);
@@ -86,6 +92,9 @@ public sealed class NewAudioManager : Component
         GameEvents.RainStop.Subscribe(rainStop);
         GameEvents.Rain.Subscribe(rain);
         GameEvents.StickySFX.Subscribe(sticky);
+        GameEvents.ThunderSFX.Subscribe(thunder);
+        GameEvents.SummitSFX.Subscribe(summit);
+        GameEvents.WinSFX.Subscribe(win);
     }
 
     protected override void OnDisabled()
@@ -100,6 +109,9 @@ public sealed class NewAudioManager : Component
         GameEvents.RainStop.Unsubscribe(rainStop!);
         GameEvents.Rain.Unsubscribe(rain!);
         GameEvents.StickySFX.Unsubscribe(sticky!);
+        GameEvents.ThunderSFX.Unsubscribe(thunder!);
+        GameEvents.SummitSFX.Unsubscribe(summit!);
+        GameEvents.WinSFX.Unsubscribe(win!);
     }
 
     /// <summary>The music slider moved; the music hears it on the next frame.</summary>
@@ -121,6 +133,11 @@ public sealed class NewAudioManager : Component
     private void LandSFX() => PlayAtCat(LandPath, ImpactLevel());
     private void WallCollideSFX() => PlayAtCat(WallPath, ImpactLevel());
     private void StickySFX() => PlayAtCat(StickyPath, ImpactLevel());
+
+    // The storm's thunder and the summit's and the win's cues belong to the whole view: they sound in the middle.
+    private void ThunderSFX() => Host.Audio.PlayOneShotAtListener(ThunderPath);
+    private void SummitSFX() => Host.Audio.PlayOneShotAtListener(SummitPath);
+    private void WinSFX() => Host.Audio.PlayOneShotAtListener(WinPath);
 
     // The start is the whole game's, not the cat's: it sounds in the middle.
     private void DreamStatSFX() => Host.Audio.PlayOneShotAtListener(DreamStartPath);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text;
+using Pounce.Game.Audio;
 using Pounce.Host;
 using Pounce.Host.Physics;
 using Pounce.Host.Time;
@@ -64,6 +65,7 @@ public sealed class Winscreen : Component
     {
         if (mm == null) return;
         mm.GameWon();
+        GameEvents.SummitSFX.Raise();
         var culture = CultureInfo.CurrentCulture;
         SetText(maxHeightText, "Height: " + mm.maxHeight.ToString(culture));
         SetText(totalJumpText, "Jumps: " + mm.totalJumpCount.ToString(culture));
@@ -97,6 +99,7 @@ public sealed class Winscreen : Component
         yield return Wait.Seconds(2f);
         winScreen?.SetActive(true);
         endScreen2?.SetActive(false);
+        GameEvents.WinSFX.Raise();
         won = true;
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Pounce.Game.Audio;
 using Pounce.Host;
 using Pounce.Host.Rendering;
@@ -22,6 +23,12 @@ public sealed class Lightning : Component
     public float lightningPauseTime = 3f;
     public float defaultLightIntensity = 1f;
 
+    // Thunder is heard for the bright flashes only, and no closer together than its roll lasts:
+    // every flicker of the light would be a storm of rumbles.
+    private const float ThunderFlash = 0.6f;
+    private const float ThunderGap = 4f;
+    private double nextThunder = double.NegativeInfinity;
+
     protected override void OnStart()
     {
         lightningLight = GetComponent<Light2D>()!;
@@ -32,6 +39,17 @@ public sealed class Lightning : Component
             return;
         }
         StartSequence(Flicker());
+    }
+
+    // Thunder belongs to the storm: it is heard while the view is in the band the flashes light
+    // (everywhere, for a light without a band), not at the foot of the tower or in the menu.
+    private bool StormInView()
+    {
+        var band = lightningLight.Size;
+        if (band == Vector2.Zero) return true;
+        if (Host.MainCamera is not { } camera) return false;
+        var d = camera.Center - new Vector2(GameObject.Position.X, GameObject.Position.Y);
+        return MathF.Abs(d.X) <= band.X / 2 && MathF.Abs(d.Y) <= band.Y / 2;
     }
 
     private IEnumerator Flicker()
@@ -50,6 +68,11 @@ public sealed class Lightning : Component
             var flash = random.Range(0f, maxLightIntensity);
             lightningLight.Intensity = reduced ? flash * FlashingSettings.FlashScale : flash;
             GameEvents.Thunder.Raise();
+            if (flash >= ThunderFlash * maxLightIntensity && Clock.RealTime >= nextThunder && StormInView())
+            {
+                nextThunder = Clock.RealTime + ThunderGap;
+                GameEvents.ThunderSFX.Raise();
+            }
 
             if (random.Range(0f, 10f) < 1f)
             {

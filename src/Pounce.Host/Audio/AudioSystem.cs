@@ -74,20 +74,29 @@ public sealed class AudioSystem : IDisposable
 
     private OneShotPlay Vary(SoundEvent ev, float pan, float gain)
     {
-        var clip = 0;
-        if (ev.Clips.Count > 1)
-        {
-            // Draw among the others, so no variant comes twice running.
-            clip = ev.LastClip < 0 ? Random.Range(0, ev.Clips.Count) : (ev.LastClip + 1 + Random.Range(0, ev.Clips.Count - 1)) % ev.Clips.Count;
-            ev.LastClip = clip;
-        }
+        var clip = DrawVariant(ev);
         var pitch = ev.PitchVariation > 0f ? 1f + Random.Range(-ev.PitchVariation, ev.PitchVariation) : 1f;
         if (ev.LevelVariation > 0f) gain *= Loudness.FromDecibels(Random.Range(-ev.LevelVariation, ev.LevelVariation));
         return new OneShotPlay(clip, pan, pitch, float.IsNaN(gain) ? 0f : Math.Max(0f, gain));
     }
 
-    /// <summary>A new, not yet started instance of an event (silent when the path is unknown).</summary>
-    public EventInstance CreateInstance(string path) => new(this, Resolve(path), path, nextId++);
+    // One of an event's variants, another than last time when it has several, so none comes twice running.
+    private int DrawVariant(SoundEvent ev)
+    {
+        if (ev.Clips.Count < 2) return 0;
+        var clip = ev.LastClip < 0 ? Random.Range(0, ev.Clips.Count) : (ev.LastClip + 1 + Random.Range(0, ev.Clips.Count - 1)) % ev.Clips.Count;
+        ev.LastClip = clip;
+        return clip;
+    }
+
+    /// <summary>A new, not yet started instance of an event (silent when the path is unknown); an event whose clips are variants gets one of them.</summary>
+    public EventInstance CreateInstance(string path)
+    {
+        var ev = Resolve(path);
+        var instance = new EventInstance(this, ev, path, nextId++);
+        if (ev is { SwitchParameter: null }) instance.Variant = DrawVariant(ev);
+        return instance;
+    }
 
     /// <summary>The bus with this path; an unknown path gives a bus that changes nothing audible.</summary>
     public AudioBus GetBus(string path)

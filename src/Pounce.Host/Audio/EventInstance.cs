@@ -40,6 +40,12 @@ public sealed class EventInstance
     public float Pitch { get; set; } = 1f;
 
     /// <summary>
+    /// Which of the event's clips this instance plays, when they are variants of one sound rather
+    /// than clips a parameter switches among: drawn as the instance is made, as a one-shot's is.
+    /// </summary>
+    public int Variant { get; internal set; }
+
+    /// <summary>
     /// The share of the event's gain that its gain parameter allows (1 without one): the
     /// parameter's share of its top value, on the ear's curve.
     /// </summary>

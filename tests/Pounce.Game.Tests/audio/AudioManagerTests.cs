@@ -92,9 +92,9 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void Enabling_subscribes_the_nine_handlers_and_disabling_removes_them()
     {
-        GameEvent[] nine = { GameEvents.JumpSFX, GameEvents.PandaTalk, GameEvents.PandaStop, GameEvents.LandSFX, GameEvents.WallCollideSFX, GameEvents.DreamStartSFX, GameEvents.RainStop, GameEvents.Rain, GameEvents.StickySFX };
+        GameEvent[] twelve = { GameEvents.JumpSFX, GameEvents.PandaTalk, GameEvents.PandaStop, GameEvents.LandSFX, GameEvents.WallCollideSFX, GameEvents.DreamStartSFX, GameEvents.RainStop, GameEvents.Rain, GameEvents.StickySFX, GameEvents.ThunderSFX, GameEvents.SummitSFX, GameEvents.WinSFX };
         host.Step();
-        Assert.All(nine, e => Assert.True(e.HasSubscribers));
+        Assert.All(twelve, e => Assert.True(e.HasSubscribers));
         Assert.True(GameEvents.ChangeSong.HasSubscribers);
         Assert.False(GameEvents.Thunder.HasSubscribers);
         Assert.False(GameEvents.Reset.HasSubscribers);
@@ -103,7 +103,7 @@ public sealed class AudioManagerTests : IDisposable
         var order = new List<string>();
         GameEvents.JumpSFX.Subscribe(() => order.Add("other"));
         manager.Enabled = false;
-        Assert.All(nine, e => Assert.Equal(e == GameEvents.JumpSFX, e.HasSubscribers));
+        Assert.All(twelve, e => Assert.Equal(e == GameEvents.JumpSFX, e.HasSubscribers));
         Assert.False(GameEvents.ChangeSong.HasSubscribers);
         manager.Enabled = true;
         Recorded.Clear();
@@ -118,7 +118,10 @@ public sealed class AudioManagerTests : IDisposable
     [InlineData("WallCollideSFX", "event:/SFX/SFX_Cat_Wall_Collide", 30f, 1f)]
     [InlineData("StickySFX", "event:/SFX/SFX_Cat_Sticky", 1f, 0.25f)]
     [InlineData("DreamStartSFX", "event:/SFX/SFX_Dream_Start", -2f, 0f)] // the game's, not the cat's: in the middle
-    public void The_cats_sounds_pan_with_the_cat_across_the_view_and_the_start_chime_sounds_in_the_middle(string raised, string path, float halfWidthsRight, float pan)
+    [InlineData("ThunderSFX", "event:/SFX/SFX_Thunder", -2f, 0f)]
+    [InlineData("SummitSFX", "event:/SFX/SFX_Summit", -2f, 0f)]
+    [InlineData("WinSFX", "event:/SFX/SFX_Win", -2f, 0f)]
+    public void The_cats_sounds_pan_with_the_cat_across_the_view_and_the_games_own_cues_sound_in_the_middle(string raised, string path, float halfWidthsRight, float pan)
     {
         // The manager sits far off to the right, as the menu's does from the tower: where it is plays no part.
         var camera = host.CreateObject("Camera", new Vector3(772, 0, -10)).AddComponent<Pounce.Host.Rendering.Camera>();

@@ -68,7 +68,11 @@ public sealed class SoundProjectDamageTests : IDisposable
         return text[..at] + with + text[(at + what.Length)..];
     }
 
-    private static readonly string FirstEvent = """{"path": "event:/SFX/SFX_Cat_Jump", "bus": "bus:/SFX", "clips": ["jump"], "pitchVariation": 0.05, "levelVariation": 2}""";
+    private const string JumpClips = "\"clips\": [\"jump\", \"jump_2\", \"jump_3\", \"jump_4\"]";
+    private const string LandClips = "\"clips\": [\"land\", \"land_2\", \"land_3\", \"land_4\"]";
+    private const string WallClips = "\"clips\": [\"wall\", \"wall_2\", \"wall_3\", \"wall_4\"]";
+    private const string VoiceClips = "\"clips\": [\"babble\", \"babble_2\", \"babble_3\"]";
+    private static readonly string FirstEvent = $$"""{"path": "event:/SFX/SFX_Cat_Jump", "bus": "bus:/SFX", {{JumpClips}}, "pitchVariation": 0.05, "levelVariation": 2}""";
 
     public static TheoryData<string, int, string> Damaged => new()
     {
@@ -111,26 +115,26 @@ public sealed class SoundProjectDamageTests : IDisposable
             "null" => "null",
             "events not a list" => Replace(t, "\"events\": [", "\"events\": {\"x\": [") + "}",
             "path a number" => Replace(t, "\"path\": \"event:/SFX/SFX_Cat_Jump\"", "\"path\": 5"),
-            "clips an object" => Replace(t, "\"clips\": [\"jump\"]", "\"clips\": {\"jump\": 1}"),
-            "clips a number" => Replace(t, "\"clips\": [\"jump\"]", "\"clips\": 3"),
-            "one unknown clip alone" => Replace(t, "\"clips\": [\"land\"]", "\"clips\": \"woof\""),
+            "clips an object" => Replace(t, JumpClips, "\"clips\": {\"jump\": 1}"),
+            "clips a number" => Replace(t, JumpClips, "\"clips\": 3"),
+            "one unknown clip alone" => Replace(t, LandClips, "\"clips\": \"woof\""),
             "pitch strays too far" => Replace(t, "\"pitchVariation\": 0.05", "\"pitchVariation\": 0.8"),
-            "negative level variation" => Replace(t, "\"clips\": [\"land\"], \"pitchVariation\": 0.05, \"levelVariation\": 2", "\"clips\": [\"land\"], \"pitchVariation\": 0.05, \"levelVariation\": -2"),
-            "stoppable text" => Replace(t, "\"stoppable\": true, \"loop\": true, \"clips\": [\"babble\"]", "\"stoppable\": \"yes\", \"loop\": true, \"clips\": [\"babble\"]"),
+            "negative level variation" => Replace(t, LandClips + ", \"pitchVariation\": 0.05, \"levelVariation\": 2", LandClips + ", \"pitchVariation\": 0.05, \"levelVariation\": -2"),
+            "stoppable text" => Replace(t, "\"stoppable\": true, \"loop\": true, " + VoiceClips, "\"stoppable\": \"yes\", \"loop\": true, " + VoiceClips),
             "duplicate event" => Replace(t, FirstEvent, FirstEvent + ",\n    " + FirstEvent),
             "missing path" => Replace(t, "\"path\": \"event:/SFX/SFX_Cat_Land\", ", ""),
-            "missing clips" => Replace(t, ", \"clips\": [\"land\"]", ""),
+            "missing clips" => Replace(t, ", " + LandClips, ""),
             "missing events" => "{\"buses\": [\"bus:/SFX\"]}",
-            "no clips" => Replace(t, "\"clips\": [\"land\"]", "\"clips\": []"),
-            "unknown clip" => Replace(t, "\"clips\": [\"wall\"]", "\"clips\": [\"woof\"]"),
+            "no clips" => Replace(t, LandClips, "\"clips\": []"),
+            "unknown clip" => Replace(t, WallClips, "\"clips\": [\"woof\"]"),
             "unknown bus" => Replace(t, "\"path\": \"event:/SFX/SFX_Dream_Start\", \"bus\": \"bus:/SFX\"", "\"path\": \"event:/SFX/SFX_Dream_Start\", \"bus\": \"bus:/Voices\""),
-            "unknown key" => Replace(t, "\"volume\": 0.8", "\"volum\": 0.8"),
-            "huge volume" => Replace(t, "\"volume\": 0.8", "\"volume\": 1e999"),
+            "unknown key" => Replace(t, WallClips, WallClips + ", \"volum\": 0.8"),
+            "huge volume" => Replace(t, WallClips, WallClips + ", \"volume\": 1e999"),
             "huge fade" => Replace(t, "\"fadeOut\": 2.0", "\"fadeOut\": 1e30"),
             "negative crossfade" => Replace(t, "\"crossfade\": 1.5", "\"crossfade\": -1"),
             "zero gain range" => Replace(t, "\"gainMax\": 15", "\"gainMax\": 0"),
-            "NaN" => Replace(t, "\"volume\": 0.8", "\"volume\": NaN"),
-            "NaN as text" => Replace(t, "\"volume\": 0.8", "\"volume\": \"NaN\""),
+            "NaN" => Replace(t, WallClips, WallClips + ", \"volume\": NaN"),
+            "NaN as text" => Replace(t, WallClips, WallClips + ", \"volume\": \"NaN\""),
             "switch without its parameter" => Replace(t, "\"switch\": \"Type\"", "\"switch\": \"Song\""),
             "bad UTF-8" => t,
             _ => throw new ArgumentException(how),
@@ -168,7 +172,7 @@ public sealed class SoundProjectDamageTests : IDisposable
     public void A_single_clip_needs_no_list_around_it()
     {
         var file = PathOf("Pounce.sound.json");
-        File.WriteAllText(file, Replace(Original, "\"clips\": [\"land\"]", "\"clips\": \"land\""));
+        File.WriteAllText(file, Replace(Original, LandClips, "\"clips\": \"land\""));
         var (host, logged) = Load(file);
         using (host)
         {

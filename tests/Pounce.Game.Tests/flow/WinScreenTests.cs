@@ -1,10 +1,12 @@
 using System.Numerics;
+using Pounce.Game.Audio;
 using Pounce.Game.Flow;
 using Pounce.Game.Services;
 using Pounce.Game.Tests.Save;
+using Pounce.Host;
+using Pounce.Host.Audio;
 using Pounce.Host.Services;
 using Pounce.Host.Testing;
-using Pounce.Host;
 
 namespace Pounce.Game.Tests.Flow;
 
@@ -59,11 +61,14 @@ public sealed class WinScreenTests
     public void The_end_runs_two_screens_then_the_win_screen_ignoring_taps_and_a_tap_restarts_at_the_foot()
     {
         using var s = Playing(75.5f, 42);
+        GameContent.LoadSoundProject(s.Run.Host);
+        int Heard(string path) => s.Run.Host.Audio.Recording!.Calls.Count(c => c.Kind == AudioCallKind.OneShot && c.Path == path);
         var menu = s.Menu!;
         var cat = s.Run.Find("Player New");
         var end = s.Run.Get<Winscreen>("End");
         cat.Position = Summit(s);
         s.Run.Step(2);
+        Assert.Equal((1, 0), (Heard(NewAudioManager.SummitPath), Heard(NewAudioManager.WinPath)));
 
         Assert.True(menu.hasCompletedTheGame);
         Assert.True(menu.pgm!.isMenuOpen);
@@ -85,6 +90,7 @@ public sealed class WinScreenTests
         Assert.True(end.winScreen!.ActiveSelf);
         Assert.False(end.endScreen2.ActiveSelf);
         Assert.True(end.won);
+        Assert.Equal((1, 1), (Heard(NewAudioManager.SummitPath), Heard(NewAudioManager.WinPath)));
         Assert.True(end.Win.ActiveSelf);
         Assert.Equal("01:15.50", menu.playerController!.timerScript!.mainTimerText!.Text); // the clock stood still
 

@@ -10,7 +10,9 @@ public sealed class AudioSystemTests : IDisposable
         {"buses": ["bus:/SFX"], "events": [
           {"path": "event:/Hop", "bus": "bus:/SFX", "clips": ["hop1", "hop2", "hop3"], "pitchVariation": 0.05, "levelVariation": 2},
           {"path": "event:/Bell", "clips": "bell"},
-          {"path": "event:/Tune", "stoppable": true, "loop": true, "clips": ["tune"], "parameters": {"Volume": 15}, "gain": "Volume", "gainMax": 15}
+          {"path": "event:/Tune", "stoppable": true, "loop": true, "clips": ["tune"], "parameters": {"Volume": 15}, "gain": "Volume", "gainMax": 15},
+          {"path": "event:/Babble", "stoppable": true, "loop": true, "clips": ["babble1", "babble2", "babble3"]},
+          {"path": "event:/Songs", "stoppable": true, "loop": true, "clips": ["a", "b"], "parameters": {"Type": 1}, "switch": "Type"}
         ]}
         """;
 
@@ -111,5 +113,15 @@ public sealed class AudioSystemTests : IDisposable
         tune.Pitch = 1.25f;
         tune.Start();
         Assert.Equal(1.25f, Assert.Single(host.Audio.Recording!.Calls, c => c.Kind == AudioCallKind.Start).Pitch);
+    }
+
+    [Fact]
+    public void A_looping_voice_of_several_variants_takes_another_each_start_but_switched_songs_stay_the_parameters()
+    {
+        var variants = Enumerable.Range(0, 12).Select(_ => host.Audio.CreateInstance("event:/Babble").Variant).ToList();
+        Assert.All(variants, v => Assert.InRange(v, 0, 2));
+        for (var k = 1; k < variants.Count; k++) Assert.NotEqual(variants[k - 1], variants[k]);
+        Assert.Equal(3, variants.Distinct().Count());
+        Assert.Equal(0, host.Audio.CreateInstance("event:/Songs").Variant);
     }
 }

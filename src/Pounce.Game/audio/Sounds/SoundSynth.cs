@@ -3,198 +3,189 @@ namespace Pounce.Game.Audio.Sounds;
 /// <summary>
 /// Makes every clip of the game's sound project from oscillators, noise, envelopes and simple
 /// filters: nothing is recorded or downloaded. Clips are mono floats at <see cref="SampleRate"/>;
-/// the same name always gives the same samples. Looping clips (the rain, the voice, the songs) are
-/// rendered so their end runs into their start without a click.
+/// the same name always gives the same samples.
+///
+/// Every clip leaves here finished the same way: nothing below 20 Hz (a steep high-pass, which
+/// also takes any offset away), an effect fades in and out over a few milliseconds so it never
+/// clicks, a loop runs from its end into its start with no seam, and each is set to its loudness
+/// so effects, voice, rain and songs sit together at the same volumes (and peak at -1 dBFS at most).
 /// </summary>
 public static class SoundSynth
 {
-    public const int SampleRate = 22050;
+    public const int SampleRate = 44100;
 
-    public static readonly IReadOnlyList<string> ClipNames = new[]
+    /// <summary>The highest a clip's samples go: -1 dBFS, less a little for rounding to 16 bits.</summary>
+    public const float PeakLimit = 0.88f;
+
+    // Where each kind of clip sits, in LUFS: effects by their loudest moment, loops and songs by
+    // their whole. The songs sit a little under the effects so a landing is heard over them; the
+    // rain under the storm's song, which it joins; the thunder and the cues a touch over the rest.
+    internal const double EffectLoudness = -20;
+    internal const double SongLoudness = -22;
+    internal const double VoiceLoudness = -21;
+    internal const double RainLoudness = -24;
+    internal const double ThunderLoudness = -19;
+    internal const double CueLoudness = -19;
+
+    private enum Kind { Effect, Loop, Song }
+
+    private sealed record Maker(Func<float[]> Make, Kind Kind, double Loudness);
+
+    private static readonly (string Name, Maker Maker)[] Clips =
     {
-        "jump", "land", "wall", "chime", "babble", "rain", "song_intro", "song_menu", "song_tower", "song_rain",
+        ("jump", new(() => Effects.Jump(0), Kind.Effect, EffectLoudness)),
+        ("jump_2", new(() => Effects.Jump(1), Kind.Effect, EffectLoudness)),
+        ("jump_3", new(() => Effects.Jump(2), Kind.Effect, EffectLoudness)),
+        ("jump_4", new(() => Effects.Jump(3), Kind.Effect, EffectLoudness)),
+        ("land", new(() => Effects.Land(0), Kind.Effect, EffectLoudness)),
+        ("land_2", new(() => Effects.Land(1), Kind.Effect, EffectLoudness)),
+        ("land_3", new(() => Effects.Land(2), Kind.Effect, EffectLoudness)),
+        ("land_4", new(() => Effects.Land(3), Kind.Effect, EffectLoudness)),
+        ("wall", new(() => Effects.Wall(0), Kind.Effect, EffectLoudness)),
+        ("wall_2", new(() => Effects.Wall(1), Kind.Effect, EffectLoudness)),
+        ("wall_3", new(() => Effects.Wall(2), Kind.Effect, EffectLoudness)),
+        ("wall_4", new(() => Effects.Wall(3), Kind.Effect, EffectLoudness)),
+        ("sticky", new(() => Effects.Sticky(0), Kind.Effect, EffectLoudness)),
+        ("sticky_2", new(() => Effects.Sticky(1), Kind.Effect, EffectLoudness)),
+        ("sticky_3", new(() => Effects.Sticky(2), Kind.Effect, EffectLoudness)),
+        ("chime", new(() => Effects.Chime(0), Kind.Effect, EffectLoudness)),
+        ("chime_2", new(() => Effects.Chime(1), Kind.Effect, EffectLoudness)),
+        ("chime_3", new(() => Effects.Chime(2), Kind.Effect, EffectLoudness)),
+        ("thunder", new(() => Effects.Thunder(0), Kind.Effect, ThunderLoudness)),
+        ("thunder_2", new(() => Effects.Thunder(1), Kind.Effect, ThunderLoudness)),
+        ("thunder_3", new(() => Effects.Thunder(2), Kind.Effect, ThunderLoudness)),
+        ("summit", new(Effects.Summit, Kind.Effect, CueLoudness)),
+        ("win", new(Effects.Win, Kind.Effect, CueLoudness)),
+        ("babble", new(() => Effects.Babble(0), Kind.Loop, VoiceLoudness)),
+        ("babble_2", new(() => Effects.Babble(1), Kind.Loop, VoiceLoudness)),
+        ("babble_3", new(() => Effects.Babble(2), Kind.Loop, VoiceLoudness)),
+        ("rain", new(Effects.Rain, Kind.Loop, RainLoudness)),
+        ("song_intro", new(Songs.Intro, Kind.Song, SongLoudness)),
+        ("song_menu", new(Songs.Menu, Kind.Song, SongLoudness)),
+        ("song_tower", new(Songs.Tower, Kind.Song, SongLoudness)),
+        ("song_rain", new(Songs.Storm, Kind.Song, SongLoudness)),
     };
 
-    /// <summary>The samples of a clip, or null for a name this synthesiser does not know.</summary>
-    public static float[]? Render(string clip) => Limit(clip switch
-    {
-        "jump" => Jump(),
-        "land" => Land(),
-        "wall" => Wall(),
-        "chime" => Chime(),
-        "babble" => Babble(),
-        "rain" => Rain(),
-        "song_intro" => Songs.Intro(),
-        "song_menu" => Songs.Menu(),
-        "song_tower" => Songs.Tower(),
-        "song_rain" => Songs.RainSong(),
-        _ => null,
-    });
+    public static readonly IReadOnlyList<string> ClipNames = Clips.Select(c => c.Name).ToArray();
 
-    // Keeps a clip's peak at 0.95 at most, so nothing clips when written as 16-bit samples.
-    private static float[]? Limit(float[]? s)
+    /// <summary>The samples of a clip, or null for a name this synthesiser does not know.</summary>
+    public static float[]? Render(string clip)
     {
-        if (s == null) return null;
+        foreach (var (name, maker) in Clips)
+        {
+            if (name == clip) return Finish(maker.Make(), maker.Kind, maker.Loudness);
+        }
+        return null;
+    }
+
+    /// <summary>Whether a clip is meant to loop (its end runs into its start).</summary>
+    public static bool Loops(string clip) => Clips.Any(c => c.Name == clip && c.Maker.Kind != Kind.Effect);
+
+    /// <summary>Whether a clip is one of the songs: minutes long, so the game keeps it compressed (see <see cref="QoaFile"/>).</summary>
+    public static bool IsSong(string clip) => Clips.Any(c => c.Name == clip && c.Maker.Kind == Kind.Song);
+
+    /// <summary>The loudness a clip is made at, by the measure that suits its kind (see <see cref="Loudness"/>).</summary>
+    public static double TargetLoudness(string clip) => Clips.First(c => c.Name == clip).Maker.Loudness;
+
+    private static float[] Finish(float[] s, Kind kind, double loudness)
+    {
+        if (kind != Kind.Effect)
+        {
+            CircularHighPass(s);
+        }
+        else
+        {
+            HighPass(s);
+            Ramp(s, 0.003f, 0.008f);
+            Centre(s, 0.003f, 0.008f);
+        }
+        var measured = kind == Kind.Effect ? Loudness.MomentaryMax(s) : Loudness.Integrated(s);
+        var gain = (float)Math.Pow(10, (loudness - measured) / 20);
         var peak = 0f;
         foreach (var x in s) peak = MathF.Max(peak, MathF.Abs(x));
-        if (peak > 0.95f)
-        {
-            for (var n = 0; n < s.Length; n++) s[n] *= 0.95f / peak;
-        }
+        if (peak * gain > PeakLimit) gain = PeakLimit / peak;
+        for (var n = 0; n < s.Length; n++) s[n] *= gain;
         return s;
     }
 
-    // A springy boing: a sine gliding up with a wobble, fading fast.
-    private static float[] Jump()
+    // Two passes of a 25 Hz high-pass: a steep enough slope that what lies under 20 Hz is gone,
+    // while the thump of a landing (60 Hz and up) is left alone.
+    private static void HighPass(Span<float> s)
     {
-        var s = new float[Samples(0.32f)];
-        double phase = 0;
+        var a = Biquad.HighPass(25);
+        var b = Biquad.HighPass(25);
+        for (var n = 0; n < s.Length; n++) s[n] = b.Next(a.Next(s[n]));
+    }
+
+    // A loop is filtered as the endless signal it plays as: the filters run over its last two
+    // seconds first, so they are settled when the loop starts and the end still meets the start.
+    private static void CircularHighPass(float[] s)
+    {
+        var a = Biquad.HighPass(25);
+        var b = Biquad.HighPass(25);
+        var warm = Math.Min(s.Length, 2 * SampleRate);
+        for (var n = s.Length - warm; n < s.Length; n++) b.Next(a.Next(s[n]));
+        for (var n = 0; n < s.Length; n++) s[n] = b.Next(a.Next(s[n]));
+    }
+
+    /// <summary>Raised-cosine fades at both ends, so a clip starts and stops without a click.</summary>
+    internal static void Ramp(Span<float> s, float inSeconds, float outSeconds)
+    {
+        for (var n = 0; n < s.Length; n++) s[n] *= Fades(n, s.Length, inSeconds, outSeconds);
+    }
+
+    // A short burst can still lean to one side on the whole, however it was filtered. The lean is
+    // taken off in the shape of the fades, so the ends stay at silence.
+    private static void Centre(Span<float> s, float inSeconds, float outSeconds)
+    {
+        double sum = 0, weight = 0;
         for (var n = 0; n < s.Length; n++)
         {
-            var t = n / (float)SampleRate;
-            var f = 260 + 520 * (1 - MathF.Exp(-t * 14)) + 40 * MathF.Sin(t * 2 * MathF.PI * 18) * MathF.Exp(-t * 6);
-            phase += 2 * Math.PI * f / SampleRate;
-            s[n] = (float)Math.Sin(phase) * Env(t, 0.004f, 0.32f, 9f) * 0.8f;
+            sum += s[n];
+            weight += Fades(n, s.Length, inSeconds, outSeconds);
         }
+        if (weight <= 0) return;
+        var lean = sum / weight;
+        for (var n = 0; n < s.Length; n++) s[n] -= (float)(lean * Fades(n, s.Length, inSeconds, outSeconds));
+    }
+
+    private static float Fades(int n, int length, float inSeconds, float outSeconds)
+    {
+        var rampIn = Math.Max(1, Math.Min(length / 2, Samples(inSeconds)));
+        var rampOut = Math.Max(1, Math.Min(length / 2, Samples(outSeconds)));
+        if (n < rampIn) return Rise(n / (float)rampIn);
+        var fromEnd = length - 1 - n;
+        return fromEnd < rampOut ? Rise(fromEnd / (float)rampOut) : 1f;
+    }
+
+    private static float Rise(float x) => 0.5f - 0.5f * MathF.Cos(MathF.PI * x);
+
+    /// <summary>
+    /// Folds a rendered tail back over the start, adding: notes that ring past the loop's end go on
+    /// sounding at its start, as they would when it plays round.
+    /// </summary>
+    internal static float[] FoldTail(float[] raw, int length)
+    {
+        var s = new float[length];
+        Array.Copy(raw, s, length);
+        for (var n = length; n < raw.Length; n++) s[(n - length) % length] += raw[n];
         return s;
     }
 
-    // A soft thump: a low sine falling in pitch under a puff of filtered noise.
-    private static float[] Land()
-    {
-        var s = new float[Samples(0.22f)];
-        var noise = new Noise(7);
-        var low = 0f;
-        double phase = 0;
-        for (var n = 0; n < s.Length; n++)
-        {
-            var t = n / (float)SampleRate;
-            phase += 2 * Math.PI * (110 - 50 * t / 0.22f) / SampleRate;
-            low += 0.08f * (noise.Next() - low);
-            s[n] = ((float)Math.Sin(phase) * 0.8f + low * 1.5f) * Env(t, 0.003f, 0.22f, 18f);
-        }
-        return s;
-    }
-
-    // A smack: a bright crack of noise and a short knock.
-    private static float[] Wall()
-    {
-        var s = new float[Samples(0.18f)];
-        var noise = new Noise(11);
-        var prev = 0f;
-        double phase = 0;
-        for (var n = 0; n < s.Length; n++)
-        {
-            var t = n / (float)SampleRate;
-            var w = noise.Next();
-            var high = w - prev; // crude high-pass: the slap
-            prev = w;
-            phase += 2 * Math.PI * 180 / SampleRate;
-            s[n] = (high * 0.45f * MathF.Exp(-t * 60) + (float)Math.Sin(phase) * 0.5f * MathF.Exp(-t * 30)) * Env(t, 0.001f, 0.18f, 0f);
-        }
-        return s;
-    }
-
-    // A bright rising chime: three bell tones one after another, ringing on.
-    private static float[] Chime()
-    {
-        var s = new float[Samples(1.4f)];
-        float[] notes = { 659.25f, 830.61f, 987.77f, 1318.5f };
-        for (var k = 0; k < notes.Length; k++) Bell(s, 0.09f * k, notes[k], 1.2f, 0.28f);
-        return s;
-    }
-
-    // A babbling voice: short syllables of a buzzy tone through a moving formant, looping.
-    private static float[] Babble()
-    {
-        var s = new float[Samples(2.4f)];
-        var rng = new Noise(23);
-        var t0 = 0f;
-        while (t0 < 2.2f)
-        {
-            var len = 0.09f + 0.08f * (rng.Next() * 0.5f + 0.5f);
-            var pitch = 330 + 140 * rng.Next();
-            var vowel = 600 + 500 * (rng.Next() * 0.5f + 0.5f);
-            Syllable(s, t0, len, pitch, vowel);
-            t0 += len + 0.03f + 0.05f * (rng.Next() * 0.5f + 0.5f);
-        }
-        return s;
-    }
-
-    private static void Syllable(float[] s, float start, float length, float pitch, float formant)
-    {
-        var first = Samples(start);
-        var count = Samples(length);
-        double phase = 0;
-        float bp1 = 0, bp2 = 0;
-        var f = 2 * MathF.Sin(MathF.PI * formant / SampleRate);
-        for (var n = 0; n < count && first + n < s.Length; n++)
-        {
-            var t = n / (float)SampleRate;
-            phase += 2 * Math.PI * pitch * (1 + 0.15f * t / length) / SampleRate;
-            var saw = (float)(2 * (phase / (2 * Math.PI) % 1.0) - 1);
-            // state-variable band-pass around the vowel
-            bp1 += f * (saw - bp2 - 0.3f * bp1);
-            bp2 += f * bp1;
-            s[first + n] += (bp1 * 0.5f + saw * 0.08f) * Env(t, 0.01f, length, 0f) * 0.7f;
-        }
-    }
-
-    // Rain: pink-ish noise with scattered drops; the ends are crossfaded so it loops.
-    private static float[] Rain()
-    {
-        var length = Samples(4f);
-        var fade = Samples(0.5f);
-        var raw = new float[length + fade];
-        var noise = new Noise(31);
-        float b0 = 0, b1 = 0, b2 = 0;
-        for (var n = 0; n < raw.Length; n++)
-        {
-            var w = noise.Next();
-            b0 = 0.99765f * b0 + w * 0.0990460f;
-            b1 = 0.96300f * b1 + w * 0.2965164f;
-            b2 = 0.57000f * b2 + w * 1.0526913f;
-            raw[n] = (b0 + b1 + b2 + w * 0.1848f) * 0.12f;
-        }
-        var drops = new Noise(37);
-        for (var k = 0; k < 90; k++)
-        {
-            var at = (drops.Next() * 0.5f + 0.5f) * (raw.Length / (float)SampleRate - 0.05f);
-            Bell(raw, at, 1800 + 1400 * drops.Next(), 0.03f, 0.12f);
-        }
-        return LoopCrossfade(raw, length, fade);
-    }
-
-    /// <summary>Folds the last <paramref name="fade"/> samples over the start so the clip loops without a seam.</summary>
+    /// <summary>
+    /// Folds the last <paramref name="fade"/> samples over the start with an equal-power crossfade,
+    /// for noise: the two halves are unrelated, so their powers add and the level holds through the seam.
+    /// </summary>
     internal static float[] LoopCrossfade(float[] raw, int length, int fade)
     {
         var s = new float[length];
         Array.Copy(raw, s, length);
         for (var n = 0; n < fade; n++)
         {
-            var a = n / (float)fade;
-            s[n] = s[n] * a + raw[length + n] * (1 - a);
+            var a = MathF.PI / 2 * n / fade;
+            s[n] = s[n] * MathF.Sin(a) + raw[length + n] * MathF.Cos(a);
         }
         return s;
-    }
-
-    /// <summary>Adds a bell-like tone (a sine with a quiet overtone, decaying) starting at a time.</summary>
-    internal static void Bell(float[] s, float start, float freq, float decaySeconds, float gain, bool wrap = false)
-    {
-        var first = Samples(start);
-        var count = Samples(decaySeconds * 2.5f);
-        for (var n = 0; n < count; n++)
-        {
-            var at = first + n;
-            if (at >= s.Length)
-            {
-                if (!wrap) break;
-                at %= s.Length;
-            }
-            var t = n / (float)SampleRate;
-            var e = MathF.Exp(-t * 3f / decaySeconds) * MathF.Min(1f, t / 0.003f);
-            s[at] += gain * e * (MathF.Sin(2 * MathF.PI * freq * t) + 0.3f * MathF.Sin(2 * MathF.PI * 2.01f * freq * t) * MathF.Exp(-t * 6));
-        }
     }
 
     /// <summary>Attack, then an exponential fall (or none when <paramref name="decay"/> is 0), and a short release to the end.</summary>
@@ -208,6 +199,10 @@ public static class SoundSynth
 
     internal static int Samples(float seconds) => (int)(seconds * SampleRate);
 
+    internal static float Semitones(float semitones) => MathF.Pow(2f, semitones / 12f);
+
+    internal static float Midi(float note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
     /// <summary>A small seeded noise source, -1..1, the same on every machine.</summary>
     internal struct Noise(uint seed)
     {
@@ -220,5 +215,10 @@ public static class SoundSynth
             state ^= state << 5;
             return (state & 0xFFFFFF) / (float)0x800000 - 1f;
         }
+
+        /// <summary>0..1.</summary>
+        public float Unit() => Next() * 0.5f + 0.5f;
+
+        public int Below(int n) => Math.Min(n - 1, (int)(Unit() * n));
     }
 }
