@@ -62,7 +62,7 @@ public sealed class TowerStretchesTests
         run.Find("Player New").Position = run.Find("Room Ledge 2").Position + new Vector3(0, 0.7f, 0);
         run.Step(120);
         Assert.Equal("Wide Room Cam", run.Host.VirtualCameras.Active?.GameObject.Name);
-        Assert.Equal(13f, run.Host.MainCamera!.OrthographicSize, 3);
+        Assert.Equal(15.5f, run.Host.MainCamera!.OrthographicSize, 3);
 
         run.Find("Player New").Position = run.Find("Shaft Camera Door").Position;
         run.Step(2);
