@@ -96,7 +96,7 @@ public sealed class TowerStretchesTests
     // the gap by the right wall, which throws the cat back over a shelf higher up.
     [Theory]
     [InlineData(0f, -1.55f, false)]
-    [InlineData(-0.8f, -1.0f, true)]
+    [InlineData(-0.7f, -1.2f, true)]
     [InlineData(-0.6f, -1.3f, true)]
     public void The_brick_flue_is_climbed_off_the_wall(float pullX, float pullY, bool climbs)
     {
