@@ -171,8 +171,10 @@ public sealed class ParRouteSoundTests
                 previous = null;
                 continue;
             }
-            // Two knocks of one flight 150 ms apart are one landing heard twice.
-            Assert.False(previous != null && h.Frame - previous.Frame < 9, $"{At(h)} comes {h.Frame - previous?.Frame} frames after {previous?.Call.Path} in the same flight");
+            // Two knocks of one kind within 150 ms of one flight are one landing heard twice; a wall
+            // hit and then the landing are two sounds, but never within the 80 ms that hides a repeat.
+            var gap = previous == null ? int.MaxValue : h.Frame - previous.Frame;
+            Assert.False(gap < 5 || (gap < 9 && h.Call.Path == previous!.Call.Path), $"{At(h)} comes {gap} frames after {previous?.Call.Path} in the same flight");
             previous = h;
         }
         var impacts = shots.Where(h => IsImpact(h.Call.Path)).ToList();

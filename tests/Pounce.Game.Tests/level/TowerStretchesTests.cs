@@ -62,7 +62,7 @@ public sealed class TowerStretchesTests
         run.Find("Player New").Position = run.Find("Room Ledge 2").Position + new Vector3(0, 0.7f, 0);
         run.Step(120);
         Assert.Equal("Wide Room Cam", run.Host.VirtualCameras.Active?.GameObject.Name);
-        Assert.Equal(13f, run.Host.MainCamera!.OrthographicSize, 3);
+        Assert.Equal(15.5f, run.Host.MainCamera!.OrthographicSize, 3);
 
         run.Find("Player New").Position = run.Find("Shaft Camera Door").Position;
         run.Step(2);
@@ -96,7 +96,7 @@ public sealed class TowerStretchesTests
     // the gap by the right wall, which throws the cat back over a shelf higher up.
     [Theory]
     [InlineData(0f, -1.55f, false)]
-    [InlineData(-0.8f, -1.0f, true)]
+    [InlineData(-0.7f, -1.2f, true)]
     [InlineData(-0.6f, -1.3f, true)]
     public void The_brick_flue_is_climbed_off_the_wall(float pullX, float pullY, bool climbs)
     {

@@ -41,7 +41,7 @@ public sealed class LandingSaveTests
 
         // Up the flue off its wall: a landing somewhere else, with a jump counted and time gone by.
         run.Step(60);
-        run.Pointer.DragFrom(cat, new Vector2(-0.8f, -1.0f));
+        run.Pointer.DragFrom(cat, new Vector2(-0.7f, -1.2f));
         Assert.True(run.RunUntil(() => cat.Position.Y > first.Y + 1 && pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 400), $"the cat is at {cat.Position}, it was at {first}");
         run.Step(5);
         Assert.True(LandingSave.WaitIdle());
