@@ -59,7 +59,7 @@ public class ReplayRunTests(RecordedParRoute par) : IClassFixture<RecordedParRou
         var jumps = Regex.Match(output, @"jumps: (\d+)\n").Groups[1].Value;
         Assert.Matches($@"\*  1\. +{jumps}\b", scores.ToString());
         Assert.Matches(@"splits:\n  The Doorstep  \d\d\.\d\d  \d+ jumps?\n", output);
-        Assert.Contains("  Summit  01:", output);
+        Assert.Matches(@"\n  Summit  (\d\d:)?\d\d\.\d\d  \d+ jumps?\n", output);
     }
 
     [Fact]
