@@ -67,6 +67,12 @@ internal static class Cli
         var replay = new Command("replay", "Watch a recorded climb in the window, or check it headless.") { replayFile, replayHeadless, replaySpeed, replayZone, replayPaused, frames, screenshot };
         root.Add(replay);
 
+        var sceneFiles = new Argument<string[]>("FILE") { Description = "Scene or prefab files to lay out.", Arity = ArgumentArity.OneOrMore };
+        var checkOnly = new Option<bool>("--check") { Description = "Change nothing; fail if a file is not laid out yet." };
+        var format = new Command("format", "Lay scene and prefab files out one way: an object a group of lines, a component a line, comments kept.") { sceneFiles, checkOnly };
+        var sceneTool = new Command("scene", "Work on scene files.") { format };
+        root.Add(sceneTool);
+
         var result = ExitOk;
         root.SetAction(p =>
         {
@@ -116,11 +122,18 @@ internal static class Cli
                 : Replay.ReplayWindow.Run(file, new Replay.ReplayWindowOptions(p.GetValue(replaySpeed) ?? 1, p.GetValue(replayZone), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(replayPaused)), error);
         });
 
-        export.SetAction(p => result = SoundTool.Export(p.GetValue(soundDir)!, output, error));
+        export.SetAction(p => result = Audio.SoundTool.Export(p.GetValue(soundDir)!, output, error));
         check.SetAction(_ => result = Audio.SoundCheck.Run(output, error));
         sound.SetAction(_ =>
         {
             error.WriteLine("pounce: say what to do with the sounds: 'pounce sound export DIR' or 'pounce sound check'");
+            result = ExitUsage;
+        });
+
+        format.SetAction(p => result = SceneFormatTool.Run(p.GetValue(sceneFiles)!, p.GetValue(checkOnly), output, error));
+        sceneTool.SetAction(_ =>
+        {
+            error.WriteLine("pounce: say what to do with the scenes: 'pounce scene format FILE...'");
             result = ExitUsage;
         });
 

@@ -51,7 +51,7 @@ internal static class DesktopWindow
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
-    public static int Run(GameHost host, RunSettings settings, InputScript? script, ShutdownSignals signals,
+    public static int Run(GameHost host, Settings.SettingsKeeper kept, RunSettings settings, InputScript? script, ShutdownSignals signals,
         PointerLogger? pointerLog, Func<int> finish, TextWriter error)
     {
         if (!Raylib.IsWindowReady()) Open(settings);
@@ -68,8 +68,10 @@ internal static class DesktopWindow
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
             if (!settings.SizeGiven) FitToMonitor();
-            if (!settings.SizeGiven && script == null) Settings.WindowPlacement.Restore(host);
+            if (!settings.SizeGiven && script == null) Settings.WindowPlacement.Restore(host, kept);
             host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // A script's clicks by path aim where their widget stands in the window the script was written for.
+            script?.Pointer.LocateIn(host, new Screen(settings.Width, settings.Height));
             host.Pointer.Source = script != null
                 ? new ScaledScriptPointer(script.Pointer, settings.Width, settings.Height, host.Screen)
                 : new MousePointer();
@@ -102,7 +104,7 @@ internal static class DesktopWindow
             while (!Raylib.WindowShouldClose() && !signals.Requested && !host.HasQuit)
             {
                 if (Raylib.IsWindowResized()) host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                if (script == null) Settings.WindowPlacement.HandleKeys(host);
+                if (script == null) Settings.WindowPlacement.HandleKeys(host, kept);
                 var minimised = Raylib.IsWindowMinimized();
                 var hasAttention = Raylib.IsWindowFocused() && !minimised;
                 if (hasAttention != attention)
@@ -180,7 +182,7 @@ internal static class DesktopWindow
             var seconds = clock.Elapsed.TotalSeconds - drawingSince;
             if (drawn > 0 && seconds > 0)
                 host.Log.Info($"{drawn} game frames drawn in {seconds:0.0} s ({drawn / seconds:0.0} a second, paused time included); the still view was laid down from its picture in {100.0 * renderer.BackdropFrames / drawn:0} % of them");
-            if (script == null) Settings.WindowPlacement.Remember(host);
+            if (script == null) Settings.WindowPlacement.Remember(kept);
             code = Math.Max(code, finish());
         }
         finally

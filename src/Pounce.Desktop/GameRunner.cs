@@ -47,8 +47,9 @@ internal static class GameRunner
             });
         if (!settings.Headless) DesktopWindow.Open(settings);
         GameHost started;
+        Services.DesktopServices attached;
         bool startFailed;
-        try { (started, startFailed) = starting.GetAwaiter().GetResult(); }
+        try { (started, attached, startFailed) = starting.GetAwaiter().GetResult(); }
         catch
         {
             DesktopWindow.CloseIfOpen();
@@ -56,7 +57,7 @@ internal static class GameRunner
         }
         using var host = started;
         // Declared after the host, so closed before it: the quit's closing report and scores are flushed.
-        using var services = Services.DesktopServices.Of(host);
+        using var services = attached;
         if (hold.Problem != null) host.Log.Warning(hold.Problem);
         if (startFailed && settings.Headless) return Cli.ExitUsage;
         var recorder = Replay.Recording.Start(host, settings, launchFiles);
@@ -73,7 +74,7 @@ internal static class GameRunner
             }
             else
             {
-                code = DesktopWindow.Run(host, settings, script, signals, pointerLog, () => Finish(host, settings, error, recorder), error);
+                code = DesktopWindow.Run(host, services.Settings, settings, script, signals, pointerLog, () => Finish(host, settings, error, recorder), error);
                 if (startFailed) code = Math.Max(code, Cli.ExitUsage);
             }
         }
@@ -88,8 +89,8 @@ internal static class GameRunner
         return code;
     }
 
-    /// <summary>The host with the start scene loaded, and whether that scene failed to load.</summary>
-    internal static (GameHost Host, bool StartFailed) StartHost(RunSettings settings, TextWriter error)
+    /// <summary>The host with its desktop services and the start scene loaded, and whether that scene failed to load.</summary>
+    internal static (GameHost Host, Services.DesktopServices Services, bool StartFailed) StartHost(RunSettings settings, TextWriter error)
     {
         var scenes = GameContent.CreateSceneSource();
         var host = new GameHost(new HostOptions
@@ -104,10 +105,9 @@ internal static class GameRunner
             AsyncSceneLoads = !settings.Headless,
         });
         host.FrameTime = settings.FrameTime;
-        Services.DesktopServices.Attach(host);
-        Settings.SettingsKeeper.Attach(host);
+        var services = Services.DesktopServices.Attach(host);
         GameContent.Connect(host);
-        if (!settings.Headless) WebPages.SetOpener(host, new Platform.BrowserOpener());
+        if (!settings.Headless) host.Pages.Opener = new Platform.BrowserOpener();
 
         var startFailed = false;
         try
@@ -130,7 +130,7 @@ internal static class GameRunner
             host.Dispose();
             throw;
         }
-        return (host, startFailed);
+        return (host, services, startFailed);
     }
 
     private static InputScript ReadScript(string file)
@@ -158,6 +158,7 @@ internal static class GameRunner
 
     private static void RunHeadless(GameHost host, RunSettings settings, InputScript? script, ShutdownSignals signals, PointerLogger? pointerLog)
     {
+        script?.Pointer.LocateIn(host, host.Screen);
         host.Pointer.Source = script?.Pointer;
         host.Keyboard.Source = script?.Keyboard;
         host.Gamepad.Source = script?.Gamepad;

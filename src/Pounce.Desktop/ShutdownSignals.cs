@@ -23,8 +23,6 @@ internal sealed class ShutdownSignals : IDisposable
 
     public bool Requested => requested;
 
-    public void Request() => requested = true;
-
     private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs e)
     {
         e.Cancel = true;

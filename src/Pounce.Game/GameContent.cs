@@ -29,7 +29,7 @@ public static class GameContent
     public static void Connect(GameHost host)
     {
         SaveManagement.SaveContext.Connect(host);
-        Flow.DevAnalytics.Connect(host);
+        Services.DevAnalytics.Connect(host);
         LoadSoundProject(host);
     }
 

@@ -15,8 +15,8 @@ internal static class GameRecords
     {
         GameEvents.ClearAllForTests();
         SaveManager.ResetForTests(); // also the save context, the position record and the statistics
-        Flow.ScoreManager.ResetForTests();
-        Flow.DevAnalytics.ResetForTests();
+        Services.ScoreManager.ResetForTests();
+        Services.DevAnalytics.ResetForTests();
         Player.Assists.ResetForTests();
         Player.AimKeys.ResetForTests();
     }

@@ -12,15 +12,22 @@ namespace Pounce.Host;
 /// The engine: owns the clock, randomness, objects, scenes, physics, pointer and cameras, and runs
 /// frames. The desktop window and the headless runner are thin loops around <see cref="Frame"/>.
 ///
+/// Its services are made in the constructor, in this order, and are reached only through it:
+/// the clock, randomness, log, screen, keyboard, pointer and pad, physics, objects, the draw index,
+/// scenes, virtual cameras, lights and sound, then the outside services (<see cref="PlatformServices"/>),
+/// web pages (<see cref="Pages"/>), the widgets (<see cref="Widgets"/>), the tweens
+/// (<see cref="Tweens"/>) and the trails being drawn (<see cref="Trails"/>). A program adds its own
+/// end-of-frame systems with <see cref="AddFrameSystem"/>; they run after the tweens.
+///
 /// One frame, in order:
-/// 1. the pointer is read (widgets take their presses first);
+/// 1. the pointer is read, and the widgets take their presses and keys first;
 /// 2. components that never started run their start callback;
 /// 3. fixed physics steps: per step, the components' physics-step callbacks, gravity scales,
 ///    the world step, then contacts and trigger areas; at most <see cref="MaxPhysicsStepsPerFrame"/>
 ///    steps, the rest of the backlog dropped;
 /// 4. the components' frame callbacks;
 /// 5. timed sequences whose wait is over advance one step, then the virtual cameras move the main camera;
-/// 6. end-of-frame systems (tweens) advance, destroyed objects are removed, scene loads progress.
+/// 6. the tweens advance, then the program's end-of-frame systems; destroyed objects are removed, scene loads progress.
 /// Drawing, in the desktop shell, comes after.
 ///
 /// While paused only the keyboard is read (so the pause key can end the pause): the clock stands
@@ -29,7 +36,7 @@ namespace Pounce.Host;
 public sealed class GameHost : IDisposable
 {
     private readonly List<IFrameSystem> frameSystems = new();
-    private readonly List<IFrameSystem> inputSystems = new();
+    private readonly List<Rendering.TrailRenderer> trails = new();
     private double physicsAccumulator;
     private bool quitting;
     private bool lostAttention;
@@ -60,6 +67,10 @@ public sealed class GameHost : IDisposable
         VirtualCameras = new VirtualCameras(this);
         Lights = new LightSet();
         Audio = new Audio.AudioSystem(this);
+        PlatformServices = new Services.PlatformServices(this);
+        Pages = new WebPages(this);
+        Widgets = new UI.WidgetInput(this);
+        Tweens = new UI.Tweens(this);
         ThrowOnComponentErrors = options.ThrowOnComponentErrors;
     }
 
@@ -86,6 +97,25 @@ public sealed class GameHost : IDisposable
 
     /// <summary>What the world and the user interface can draw, kept between frames for the renderer.</summary>
     public DrawIndex Drawing { get; }
+
+    /// <summary>The leaderboard, analytics and what is known of the device and the player (in memory unless the program sets real clients).</summary>
+    public Services.PlatformServices PlatformServices { get; }
+
+    /// <summary>How this host opens a web page (logged only, unless the program gives it a browser).</summary>
+    public WebPages Pages { get; }
+
+    /// <summary>The widgets on the canvases: they see the pointer, keys and pad first each frame.</summary>
+    public UI.WidgetInput Widgets { get; }
+
+    /// <summary>The panel slides, advanced at the end of each frame after the timed sequences.</summary>
+    public UI.Tweens Tweens { get; }
+
+    /// <summary>The trails that are on, for the renderer.</summary>
+    public IReadOnlyList<Rendering.TrailRenderer> Trails => trails;
+
+    internal void TrailOn(Rendering.TrailRenderer trail) => trails.Add(trail);
+
+    internal void TrailOff(Rendering.TrailRenderer trail) => trails.Remove(trail);
 
     /// <summary>The folder where everything the game writes goes.</summary>
     public string DataFolder { get; }
@@ -138,11 +168,8 @@ public sealed class GameHost : IDisposable
 
     public IReadOnlyList<Camera> AllCameras => Cameras;
 
-    /// <summary>Registers something that advances at the end of each frame (tweens).</summary>
+    /// <summary>Registers something of the program's that advances at the end of each frame, after the tweens.</summary>
     public void AddFrameSystem(IFrameSystem system) => frameSystems.Add(system);
-
-    /// <summary>Registers something that sees the pointer and keyboard first, right after they are read each frame (widgets).</summary>
-    public void AddInputSystem(IFrameSystem system) => inputSystems.Add(system);
 
     /// <summary>Creates an empty live object in the active scene.</summary>
     public GameObject CreateObject(string name, Vector3? position = null, GameObject? parent = null)
@@ -181,7 +208,7 @@ public sealed class GameHost : IDisposable
         Pointer.BeginFrame(frame, Screen, recorder);
 
         Clock.Advance(realSeconds);
-        foreach (var system in inputSystems) system.Advance(Clock);
+        Widgets.Advance();
         Objects.RunStarts();
 
         physicsAccumulator += Clock.DeltaTime;
@@ -204,6 +231,7 @@ public sealed class GameHost : IDisposable
         Objects.RunFrames();
         RunSequences();
         VirtualCameras.Advance(Clock);
+        Tweens.Advance(Clock.DeltaTime);
         foreach (var system in frameSystems) system.Advance(Clock);
         Objects.EndOfFrame();
         Scenes.EndOfFrame();

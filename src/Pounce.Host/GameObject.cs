@@ -150,8 +150,6 @@ public sealed class GameObject
         children.Add(child);
     }
 
-    internal void RemoveChildRaw(GameObject child) => children.Remove(child);
-
     /// <summary>
     /// Lets go of every child at once (the children are being destroyed with this object). Each keeps
     /// its world position and scale: a destroyed object is still read afterwards (a save made as the

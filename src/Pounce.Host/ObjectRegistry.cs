@@ -54,12 +54,6 @@ public sealed class ObjectRegistry
         return null;
     }
 
-    public void FindAllByTag(string tag, List<GameObject> results)
-    {
-        foreach (var o in objects)
-            if (!o.DestroyPending && o.Tag == tag && o.ActiveInHierarchy) results.Add(o);
-    }
-
     /// <summary>The first component of this type on any active live object.</summary>
     public T? FindComponent<T>() where T : class
     {

@@ -95,4 +95,25 @@ public class CliTests
         Assert.Equal(SaveManagement.SaveTool.Wipe(temp.Path, true, TextReader.Null, TextWriter.Null, TextWriter.Null), wipe);
         Assert.DoesNotContain("see 'pounce --help'", error.ToString());
     }
+
+    [Fact]
+    public void Scene_format_lays_files_out_checks_without_writing_and_leaves_what_it_cannot_read()
+    {
+        using var temp = new TempFolder();
+        const string untidy = "{ \"objects\": [ {\"name\": \"A\", \"components\": [{\"type\": \"Body\"}]} ] }";
+        File.WriteAllText(temp.File("a.json"), untidy);
+        File.WriteAllText(temp.File("bad.json"), "{ \"objects\": [");
+        var (output, error) = (new StringWriter(), new StringWriter());
+
+        Assert.Equal(Cli.ExitFailure, Cli.Run(["scene", "format", "--check", temp.File("a.json")], output, error, TextReader.Null));
+        Assert.Equal(untidy, File.ReadAllText(temp.File("a.json")));
+        Assert.Contains("is not laid out", error.ToString());
+
+        Assert.Equal(Cli.ExitFailure, Cli.Run(["scene", "format", temp.File("a.json"), temp.File("bad.json"), temp.File("none.json")], output, error, TextReader.Null));
+        Assert.Equal(Pounce.Host.Scenes.SceneFormatter.Format(untidy), File.ReadAllText(temp.File("a.json")));
+        Assert.Equal("{ \"objects\": [", File.ReadAllText(temp.File("bad.json")));
+        Assert.Contains("bad.json: not a scene file", error.ToString());
+        Assert.Contains("none.json: cannot be read", error.ToString());
+        Assert.Equal(Cli.ExitOk, Cli.Run(["scene", "format", "--check", temp.File("a.json")], output, error, TextReader.Null));
+    }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using Pounce.Game.Flow;
+using Pounce.Game.Testing;
 
 namespace Pounce.Desktop.Tests;
 

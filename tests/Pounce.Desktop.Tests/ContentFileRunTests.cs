@@ -71,8 +71,9 @@ public class ContentFileRunTests
         var program = CopyOfProgram(temp.File("program"));
         var project = Path.Combine(program, "content", "sound", "Pounce.sound.json");
         var text = File.ReadAllText(project);
-        const string jump = """{"path": "event:/SFX/SFX_Cat_Jump", "bus": "bus:/SFX", "clips": ["jump"]}""";
-        Assert.Contains(jump, text);
+        // The jump's event, as the project has it on its line of its own.
+        var jump = text.Split('\n').Select(l => l.Trim().TrimEnd(',')).Single(l => l.StartsWith("""{"path": "event:/SFX/SFX_Cat_Jump", """, StringComparison.Ordinal));
+        Assert.Contains("[\"jump\"]", jump);
         File.WriteAllText(project, damage switch
         {
             "a duplicate event" => text.Replace(jump, jump + ",\n    " + jump),

@@ -54,21 +54,22 @@ public class DesktopWindowTests
         // Events sent before the first frame would all arrive in one poll, and a press and
         // release within one frame are one click too fast for any game.
         pounce.WaitForOutput("window open");
-        void Step(params string[] args)
+        // Each event is sent once the game has seen the one before, so no two fall into one frame.
+        void Step(string seen, int times, params string[] args)
         {
             WindowTests.X(args);
-            Thread.Sleep(150);
+            if (seen.Length > 0) pounce.WaitForOutput(seen, times: times);
         }
-        Step("mousemove", "--window", window, "100", "100");
-        Step("mousedown", "1");
-        Step("mousemove", "--window", window, "200", "300");
-        Step("mousemove", "--window", window, "300", "400");
-        Step("mouseup", "1");
+        Step("", 0, "mousemove", "--window", window, "100", "100");
+        Step("pointer press", 1, "mousedown", "1");
+        Step("window 200 300", 1, "mousemove", "--window", window, "200", "300");
+        Step("window 300 400", 1, "mousemove", "--window", window, "300", "400");
+        Step("pointer release", 1, "mouseup", "1");
         // A drag let go outside the window still ends.
-        Step("mousemove", "--window", window, "50", "600");
-        Step("mousedown", "1");
-        Step("mousemove", "--window", window, "500", "620");
-        Step("mouseup", "1");
+        Step("", 0, "mousemove", "--window", window, "50", "600");
+        Step("pointer press", 2, "mousedown", "1");
+        Step("window 500 620", 1, "mousemove", "--window", window, "500", "620");
+        Step("pointer release", 2, "mouseup", "1");
 
         WindowTests.X("key", "--window", window, "Escape");
         Thread.Sleep(150);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pounce.Game.Flow;
+using Pounce.Game.Testing;
 
 namespace Pounce.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Pounce.Game.Flow;
+using Pounce.Game.Testing;
 
 namespace Pounce.Desktop.Tests;
 

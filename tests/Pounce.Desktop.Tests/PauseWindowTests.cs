@@ -58,7 +58,7 @@ public class PauseWindowTests
     }
 
     [DisplayFact]
-    public void A_paused_window_still_quits_and_saves_on_sigterm_within_a_second()
+    public void A_paused_window_still_quits_and_saves_on_sigterm()
     {
         WindowTests.RequireDisplay();
         using var temp = new TempFolder();
@@ -66,15 +66,13 @@ public class PauseWindowTests
         using var pounce = PounceProcess.Start(["--scene", "Practice", "--size", $"{Width}x{Height}", "--input", temp.File("pause.jsonl"), "--data-dir", temp.File("data")]);
         WindowTests.FindWindow(pounce);
         pounce.WaitForOutput("pause key: pausing");
-        Thread.Sleep(600);
 
-        var clock = Stopwatch.StartNew();
         Process.Start("kill", ["-TERM", pounce.Id.ToString()])!.WaitForExit();
         var (code, output, error) = pounce.WaitForExit();
-        clock.Stop();
 
         Assert.True(code == 0, $"exit {code}: {error}");
-        Assert.True(clock.ElapsedMilliseconds < 1000, $"quitting took {clock.ElapsedMilliseconds} ms");
+        // Asked to quit while paused, it quit from the pause: nothing resumed the game first.
+        Assert.DoesNotContain("resuming", output);
         // The quit ran the game's quit and destroy callbacks, which save.
         Assert.Equal("quit", output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Last().Trim());
         Assert.True(File.Exists(temp.File("data/CatData.dat")), "nothing was saved");

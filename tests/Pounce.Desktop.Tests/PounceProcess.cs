@@ -55,16 +55,23 @@ internal sealed class PounceProcess : IDisposable
         return p.WaitForExit(timeoutMs);
     }
 
-    /// <summary>Waits until the program has written this text (its window is up, say).</summary>
-    public void WaitForOutput(string text, int timeoutMs = 20_000)
+    /// <summary>Waits until the program has written this text (its window is up, say), or written it <paramref name="times"/> times.</summary>
+    public void WaitForOutput(string text, int timeoutMs = 20_000, int times = 1)
     {
         var deadline = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        while (Count(Output, text) < times)
         {
-            Assert.False(process.HasExited, $"pounce ended before writing '{text}':\n{Output}\n{Error}");
-            Assert.True(DateTime.UtcNow < deadline, $"pounce did not write '{text}' within {timeoutMs / 1000} s:\n{Output}\n{Error}");
+            Assert.False(process.HasExited, $"pounce ended before writing '{text}' {times} times:\n{Output}\n{Error}");
+            Assert.True(DateTime.UtcNow < deadline, $"pounce did not write '{text}' {times} times within {timeoutMs / 1000} s:\n{Output}\n{Error}");
             Thread.Sleep(50);
         }
+    }
+
+    private static int Count(string output, string text)
+    {
+        var n = 0;
+        for (var at = output.IndexOf(text, StringComparison.Ordinal); at >= 0; at = output.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
+        return n;
     }
 
     public (int Code, string Out, string Err) WaitForExit(int timeoutMs = 60_000)

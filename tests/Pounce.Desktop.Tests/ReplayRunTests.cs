@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Pounce.Game.Flow;
 using Pounce.Game.Replay;
+using Pounce.Game.Testing;
 
 namespace Pounce.Desktop.Tests;
 

@@ -19,7 +19,7 @@ public class SoundCheckTests
         var (code, output, error) = PounceProcess.Run(["sound", "check"], env => env["ALSA_CONFIG_PATH"] = conf);
 
         Assert.True(code == 0, $"exit {code}: {error}");
-        foreach (var path in new[] { "event:/SFX/SFX_Cat_Jump", "event:/SFX/SFX_Cat_Land", "event:/SFX/SFX_Cat_Wall_Collide", "event:/SFX/SFX_Dream_Start", "event:/VO/VO_Panda", "event:/SFX/SFX_Rain", "event:/Music/Music" })
+        foreach (var path in new[] { "event:/SFX/SFX_Cat_Jump", "event:/SFX/SFX_Cat_Land", "event:/SFX/SFX_Cat_Wall_Collide", "event:/SFX/SFX_Cat_Sticky", "event:/SFX/SFX_Dream_Start", "event:/VO/VO_Panda", "event:/SFX/SFX_Rain", "event:/Music/Music" })
             Assert.Contains("played " + path, output);
         Assert.Contains("without a problem", output);
     }
@@ -36,7 +36,7 @@ public class SoundCheckTests
 
         Assert.True(code == 0, $"exit {code}: {error}");
         var log = File.ReadAllText(Path.Combine(data, "pounce.log"));
-        Assert.Contains("sounds ready: 10 clips for 7 events", log);
+        Assert.Contains("sounds ready: 10 clips for 8 events", log);
         Assert.DoesNotContain("no audio device", log);
         Assert.DoesNotContain("sound project has no", log);
         Assert.True(log.IndexOf("window open", StringComparison.Ordinal) < log.IndexOf("sounds ready", StringComparison.Ordinal));

@@ -18,7 +18,9 @@ public class InputScriptTests
     [InlineData("""{"frame": 7, "release": [1, null]}""", "\"release\" must be [x, y]")]
     [InlineData("""{"frame": 7, "press": [1, 2], "release": [1, 2]}""", "one action per line")]
     [InlineData("""{"frame": 7, "key": "P", "text": "a"}""", "one action per line")]
-    [InlineData("""{"frame": 7}""", "expected \"press\", \"move\", \"release\", \"key\", \"down\", \"up\", \"text\", \"pad\" or \"stick\"")]
+    [InlineData("""{"frame": 7}""", "expected \"press\", \"move\", \"release\", \"click\", \"key\", \"down\", \"up\", \"text\", \"pad\" or \"stick\"")]
+    [InlineData("""{"frame": 7, "click": [1, 2]}""", "\"click\" must name an object by its path")]
+    [InlineData("""{"frame": 7, "click": "/Menu"}""", "\"click\" must name an object by its path")]
     [InlineData("""{"frame": 7, "pad": "A"}""", "\"pad\" must name a button")]
     [InlineData("""{"frame": 7, "pad": "None"}""", "\"pad\" must name a button")]
     [InlineData("""{"frame": 7, "pad": "3"}""", "\"pad\" must name a button")]
@@ -182,5 +184,38 @@ public class InputScriptTests
         host.Gamepad.Source = InputScript.Parse("""{"frame": 1, "key": "P"}""", "k").Gamepad;
         host.Frame(1 / 60f);
         Assert.False(host.Gamepad.Connected);
+    }
+
+    [Fact]
+    public void A_click_by_path_presses_and_lets_go_where_its_widget_stands_then_and_says_once_when_it_is_not_there()
+    {
+        using var host = TestHost.Create();
+        var canvas = host.CreateObject("Canvas");
+        canvas.AddComponent(new Pounce.Host.UI.Canvas());
+        var button = host.CreateObject("Go", null, canvas);
+        var rect = (Pounce.Host.UI.UiRect)button.AddComponent(new Pounce.Host.UI.UiRect { Size = new System.Numerics.Vector2(200, 100) });
+        var script = InputScript.Parse("""
+            {"frame": 2, "click": "Canvas/Go"}
+            {"frame": 3, "key": "P"}
+            {"frame": 6, "click": "Canvas/Gone"}
+            """, "clicks.jsonl");
+        Assert.Equal(8, script.LastFrame);
+        script.Pointer.LocateIn(host, host.Screen);
+        var lines = new List<string>();
+        host.Log.Written += (_, line) => lines.Add(line);
+
+        var middle = host.Screen.ScreenToWindow(Pounce.Host.Input.PointerTargets.ScreenPointOf(host, "Canvas/Go")!.Value);
+        Assert.False(script.Pointer.Sample(1).Down);
+        var press = script.Pointer.Sample(2);
+        Assert.True(press.Pressed);
+        Assert.Equal(middle, press.WindowPosition);
+        rect.AnchoredPosition = new System.Numerics.Vector2(100, 0); // the button moves before the release
+        var release = script.Pointer.Sample(4);
+        Assert.True(release.Released);
+        Assert.Equal(middle.X + 100 * host.Screen.Height / 1920f, release.WindowPosition.X, 0.01f);
+
+        Assert.Equal(release.WindowPosition, script.Pointer.Sample(6).WindowPosition); // nothing there: the pointer stays
+        script.Pointer.Sample(8);
+        Assert.Single(lines, l => l.Contains("nothing to click at 'Canvas/Gone'"));
     }
 }

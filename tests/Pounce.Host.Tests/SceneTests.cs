@@ -2,6 +2,7 @@ using System.Numerics;
 using Pounce.Host.Rendering;
 using Pounce.Host.Scenes;
 using Pounce.Host.Platform;
+using Pounce.Host.Testing;
 
 namespace Pounce.Host.Tests;
 
@@ -137,7 +138,7 @@ public sealed class SceneTests : IDisposable
             Assert.Equal(1, host.Scenes.ActiveSceneBuildIndex);
 
             var load = host.Scenes.LoadSceneAdditiveAsync("Three");
-            Assert.True(host.RunUntil(() => load.IsDone, 600));
+            host.Until("the scene load to be done", () => load.IsDone, 600);
             Assert.Null(load.Error);
             Assert.NotNull(host.Objects.FindByName("two"));
             Assert.NotNull(host.Objects.FindByName("three"));
@@ -159,7 +160,7 @@ public sealed class SceneTests : IDisposable
         var load = host.Scenes.LoadSceneAdditiveAsync(scene);
         Assert.Equal(SceneLoadState.Loading, load.State);
 
-        Assert.True(host.RunUntil(() => load.IsFinished, 600));
+        host.Until("the scene load to finish", () => load.IsFinished, 600);
         Assert.Equal((SceneLoadState.Failed, true, false), (load.State, load.Failed, load.IsDone));
         Assert.Contains(message, load.Error);
         Assert.Null(load.Scene);
@@ -170,7 +171,7 @@ public sealed class SceneTests : IDisposable
 
         // The window shows the first failure of the run; later ones only go to the log.
         var later = host.Scenes.LoadSceneAdditiveAsync("Elsewhere");
-        Assert.True(host.RunUntil(() => later.IsFinished, 600));
+        host.Until("the later load to finish", () => later.IsFinished, 600);
         Assert.Equal(2, errors.Count);
         Assert.DoesNotContain("Elsewhere", host.Scenes.FirstFailure);
 

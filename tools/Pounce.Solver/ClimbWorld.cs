@@ -10,21 +10,6 @@ using Pounce.Host.Scenes;
 
 namespace Pounce.Solver;
 
-/// <summary>A drag in window pixels (y down): pressed at the middle of the window, pulled by (Dx, Dy).</summary>
-public readonly record struct Drag(int Dx, int Dy)
-{
-    /// <summary>No drag at all: the cat is left where a sticky pad holds it until the hold lets go.</summary>
-    public static readonly Drag Wait = new(0, 0);
-
-    public override string ToString() => this == Wait ? "[wait]" : $"[{Dx.ToString(CultureInfo.InvariantCulture)}, {Dy.ToString(CultureInfo.InvariantCulture)}]";
-}
-
-/// <summary>Where one jump ended: at rest (grounded and still) or still moving when time ran out.</summary>
-public readonly record struct Landing(Vector2 Position, bool Rested, bool ReachedEnd, long Frame, bool Held = false);
-
-/// <summary>A named "Zone" area, by the height of its lower edge.</summary>
-public readonly record struct ZoneMark(string Name, float Bottom);
-
 /// <summary>
 /// One headless run of a scene, set up the way `pounce --headless` sets up its own (seed, window
 /// size, frame time, scene loads at the end of the frame), so the pointer events it records replay
@@ -51,7 +36,7 @@ public sealed class ClimbWorld : IDisposable
 
     /// <summary>The clicks that take a new player from the first launch into a game, as the game's whole-run scripts have them.</summary>
     public static readonly IReadOnlyList<ScriptedPointer.Event> NewPlayerClicks =
-        InputScript.Parse(Pounce.Game.Flow.NewPlayerClicks.IntoTheGame, "the new player's clicks").Pointer.Events;
+        InputScript.Parse(Pounce.Game.Testing.NewPlayerClicks.IntoTheGame, "the new player's clicks").Pointer.Events;
 
     /// <summary>
     /// A world of <paramref name="sceneName"/>. From the bootstrap, the world is a launch of the
@@ -79,11 +64,21 @@ public sealed class ClimbWorld : IDisposable
         host.FrameTime = FrameTime;
         GameContent.Connect(host);
         if (replay != null) pointer = replay;
+        pointer.LocateIn(host, host.Screen);
         host.Pointer.Source = pointer;
         if (fromBootstrap)
         {
             if (replay == null)
-                foreach (var e in NewPlayerClicks) Add(e.Frame, e.Action, e.Position.X, e.Position.Y);
+            {
+                // The new player's clicks go into the script as they are written, widgets by their paths.
+                foreach (var e in NewPlayerClicks)
+                {
+                    if (e.Target != null) pointer.Add(e.Frame, e.Action, e.Target);
+                    else pointer.Add(e.Frame, e.Action, e.Position.X, e.Position.Y);
+                }
+                foreach (var line in Pounce.Game.Testing.NewPlayerClicks.IntoTheGame.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    script.Add(line);
+            }
             host.Scenes.LoadNow(0);
             // The tower comes in on top of the menu a frame or two later.
             while (host.Objects.FindByName("Player New") == null && host.FramesRun < 120) host.Frame(FrameTime);

@@ -19,7 +19,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private const int VoicesPerOneShot = 4;
 
     private readonly Log log;
-    private readonly Dictionary<string, OneShot> oneShots = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, OneShot[]> oneShots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> busVolumes = new(StringComparer.Ordinal);
     private readonly List<Playing> playing = new();
@@ -51,13 +51,15 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         rendering = Task.Run(() => names.ToDictionary(n => n, n => WaveFile.Encode(SoundSynth.Render(n) ?? Array.Empty<float>(), SoundSynth.SampleRate)));
     }
 
-    public void PlayOneShot(SoundEvent soundEvent, float pan)
+    public void PlayOneShot(SoundEvent soundEvent, in OneShotPlay play)
     {
-        if (!TakeRendered() || !oneShots.TryGetValue(soundEvent.Path, out var shot)) return;
+        if (!TakeRendered() || !oneShots.TryGetValue(soundEvent.Path, out var variants)) return;
+        var shot = variants[Math.Clamp(play.Clip, 0, variants.Length - 1)];
         var sound = shot.Voices[shot.Next];
         shot.Next = (shot.Next + 1) % shot.Voices.Length;
-        Raylib.SetSoundVolume(sound, soundEvent.Volume * BusVolume(soundEvent.Bus));
-        Raylib.SetSoundPan(sound, 0.5f - 0.5f * pan); // raylib's pan: 1 is the left speaker
+        Raylib.SetSoundVolume(sound, Math.Min(1f, play.Gain * soundEvent.Volume * BusVolume(soundEvent.Bus)));
+        Raylib.SetSoundPitch(sound, play.Pitch);
+        Raylib.SetSoundPan(sound, RaylibPan.FromPan(play.Pan));
         Raylib.PlaySound(sound);
     }
 
@@ -96,7 +98,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             if (p.Streams == null) Open(p);
             var ev = p.Instance.Event!;
             var gain = ev.Volume * BusVolume(ev.Bus);
-            if (ev.GainParameter != null) gain *= Math.Clamp(p.Instance.GetParameter(ev.GainParameter) / ev.GainParameterMax, 0f, 1f);
+            gain *= p.Instance.ParameterGain;
             if (p.StopFadeSeconds > 0)
             {
                 p.StopLevel -= realSeconds / p.StopFadeSeconds;
@@ -145,6 +147,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             var music = Raylib.LoadMusicStreamFromMemory(Wav, (byte*)clip.Wav, clip.WavLength);
             music.Looping = ev.Loop;
             Raylib.SetMusicVolume(music, 0f);
+            Raylib.SetMusicPitch(music, p.Instance.Pitch);
             Raylib.PlayMusicStream(music);
             p.Streams[c] = music;
         }
@@ -180,13 +183,17 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         foreach (var ev in project.Events)
         {
             if (ev.Stoppable || ev.Clips.Count == 0) continue;
-            var wave = Raylib.LoadWaveFromMemory(".wav", rendered[ev.Clips[0]]);
-            var sound = Raylib.LoadSoundFromWave(wave); // copies the samples
-            Raylib.UnloadWave(wave);
-            var voices = new Sound[VoicesPerOneShot];
-            voices[0] = sound;
-            for (var v = 1; v < voices.Length; v++) voices[v] = Raylib.LoadSoundAlias(sound);
-            oneShots[ev.Path] = new OneShot(voices);
+            // Each variant of the effect is a sound of its own, with its own voices.
+            oneShots[ev.Path] = ev.Clips.Select(name =>
+            {
+                var wave = Raylib.LoadWaveFromMemory(".wav", rendered[name]);
+                var sound = Raylib.LoadSoundFromWave(wave); // copies the samples
+                Raylib.UnloadWave(wave);
+                var voices = new Sound[VoicesPerOneShot];
+                voices[0] = sound;
+                for (var v = 1; v < voices.Length; v++) voices[v] = Raylib.LoadSoundAlias(sound);
+                return new OneShot(voices);
+            }).ToArray();
         }
         // Only the instances' clips are streamed from memory; one-shots live in raylib's sounds.
         foreach (var name in project.Events.Where(e => e.Stoppable).SelectMany(e => e.Clips).Distinct())
@@ -204,7 +211,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void Dispose()
     {
         foreach (var p in playing.ToArray()) Close(p);
-        foreach (var shot in oneShots.Values)
+        foreach (var shot in oneShots.Values.SelectMany(v => v))
         {
             for (var v = 1; v < shot.Voices.Length; v++) Raylib.UnloadSoundAlias(shot.Voices[v]);
             Raylib.UnloadSound(shot.Voices[0]);

@@ -2,7 +2,7 @@ using Pounce.Game;
 using Pounce.Game.Audio.Sounds;
 using Pounce.Host.Audio;
 
-namespace Pounce.Desktop;
+namespace Pounce.Desktop.Audio;
 
 /// <summary><c>pounce sound export DIR</c>.</summary>
 internal static class SoundTool

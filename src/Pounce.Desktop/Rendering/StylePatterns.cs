@@ -26,15 +26,6 @@ internal static class StylePatterns
             Rgba[i] = Rgba[i + 1] = Rgba[i + 2] = v;
             Rgba[i + 3] = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
         }
-
-        public void SetRgb(int x, int y, float r, float g, float b, float alpha = 1f)
-        {
-            var i = (y * Width + x) * 4;
-            Rgba[i] = (byte)(Math.Clamp(r, 0f, 1f) * 255f + 0.5f);
-            Rgba[i + 1] = (byte)(Math.Clamp(g, 0f, 1f) * 255f + 0.5f);
-            Rgba[i + 2] = (byte)(Math.Clamp(b, 0f, 1f) * 255f + 0.5f);
-            Rgba[i + 3] = (byte)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f);
-        }
     }
 
     // ---- noise -------------------------------------------------------------------------------

@@ -40,7 +40,7 @@ internal sealed class ReplaySession : IDisposable
             // The window's size at the first frame, so the scene is laid out as it was.
             var frames = segment.Frames();
             frames.Next(out var first);
-            var (host, failed) = GameRunner.StartHost(new RunSettings
+            var (host, services, failed) = GameRunner.StartHost(new RunSettings
             {
                 Headless = true, // scene loads finish where the replay says, never on a worker
                 DataDir = folder,
@@ -53,10 +53,10 @@ internal sealed class ReplaySession : IDisposable
             }, error);
             if (failed)
             {
+                services.Dispose();
                 host.Dispose();
                 throw new ReplayFileException($"the scene of launch {segment.Launch} could not be loaded");
             }
-            var services = Services.DesktopServices.Of(host);
             return new ReplaySession(folder, host, new ReplayPlayer(host, segment), services);
         }
         catch

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pounce.Host;
 using Pounce.Host.Services;
 
@@ -7,8 +6,10 @@ namespace Pounce.Desktop.Services;
 /// <summary>
 /// The outside services of a desktop run: the leaderboard database and the analytics file, both in
 /// the data folder. The leaderboard opens its database as the services attach, on its own thread,
-/// so a finished climb is kept at once. Closing waits a bounded time for what is still queued, so
-/// the closing report and the last scores are kept.
+/// so a finished climb is kept at once. Then the kept settings are loaded into the host (before
+/// its first scene, so the opening event already follows the analytics choice). Closing writes the
+/// settings and waits a bounded time for what is still queued, so the closing report and the last
+/// scores are kept.
 /// </summary>
 internal sealed class DesktopServices : IDisposable
 {
@@ -17,34 +18,29 @@ internal sealed class DesktopServices : IDisposable
     private readonly SqliteLeaderboard? leaderboard;
     private readonly JsonLinesAnalytics? analytics;
 
-    private readonly GameHost host;
-
     private DesktopServices(GameHost host)
     {
-        this.host = host;
-        var services = PlatformServices.Of(host);
-        if (host.DataFolderProblem != null) return; // nowhere to write: the in-memory services stay
-        leaderboard = new SqliteLeaderboard(host.DataFolder, host.Log, () => services.PlayerName);
-        analytics = new JsonLinesAnalytics(host.DataFolder, host.Log);
-        services.Leaderboard = leaderboard;
-        services.Analytics = analytics;
+        var services = host.PlatformServices;
+        if (host.DataFolderProblem == null)
+        {
+            leaderboard = new SqliteLeaderboard(host.DataFolder, host.Log, () => services.PlayerName);
+            analytics = new JsonLinesAnalytics(host.DataFolder, host.Log);
+            services.Leaderboard = leaderboard;
+            services.Analytics = analytics;
+        }
+        // else nowhere to write: the in-memory services stay, and the settings are the defaults
+        Settings = Pounce.Desktop.Settings.SettingsKeeper.Attach(host);
     }
 
-    private static readonly ConditionalWeakTable<GameHost, DesktopServices> Attached = new();
+    /// <summary>The player's kept settings, put into the game and written back as they change.</summary>
+    public Pounce.Desktop.Settings.SettingsKeeper Settings { get; }
 
-    public static DesktopServices Attach(GameHost host)
-    {
-        var services = new DesktopServices(host);
-        Attached.AddOrUpdate(host, services);
-        return services;
-    }
-
-    /// <summary>The services attached to this host (attached now if none were).</summary>
-    public static DesktopServices Of(GameHost host) => Attached.TryGetValue(host, out var s) ? s : Attach(host);
+    /// <summary>The desktop's services for a new host, before its first scene.</summary>
+    public static DesktopServices Attach(GameHost host) => new(host);
 
     public void Dispose()
     {
-        Settings.SettingsKeeper.Of(host)?.Flush();
+        Settings.Flush();
         analytics?.Flush(QuitWait);
         leaderboard?.Flush(QuitWait);
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pounce.Game.Flow;
+using Pounce.Game.Services;
 using Pounce.Host.Platform;
 using Pounce.Host.Services;
 

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Pounce.Game.Flow;
 using Pounce.Game.Level;
 using Pounce.Game.Player;
@@ -18,8 +17,6 @@ namespace Pounce.Desktop.Settings;
 internal sealed class SettingsKeeper : IFrameSystem
 {
     private const double WriteAfterSeconds = 1;
-
-    private static readonly ConditionalWeakTable<GameHost, SettingsKeeper> PerHost = new();
 
     private readonly GameHost host;
     private readonly PlatformServices services;
@@ -63,12 +60,9 @@ internal sealed class SettingsKeeper : IFrameSystem
     public static SettingsKeeper Attach(GameHost host)
     {
         var keeper = new SettingsKeeper(host, host.DataFolderProblem == null ? DesktopSettings.Load(host.DataFolder, host.Log) : new DesktopSettings());
-        PerHost.AddOrUpdate(host, keeper);
         host.AddFrameSystem(keeper);
         return keeper;
     }
-
-    public static SettingsKeeper? Of(GameHost host) => PerHost.TryGetValue(host, out var k) ? k : null;
 
     public void Advance(Clock clock)
     {

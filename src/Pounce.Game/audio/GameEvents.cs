@@ -22,6 +22,15 @@ public static class GameEvents
     public static readonly GameEvent RainStop = new();
     public static readonly GameEvent Reset = new();
 
+    /// <summary>The cat caught by a sticky pad.</summary>
+    public static readonly GameEvent StickySFX = new();
+
+    /// <summary>
+    /// The pitch of the voice that the next <see cref="PandaTalk"/> starts (1 as recorded): each
+    /// character sets its own just before it raises the event.
+    /// </summary>
+    public static float VoicePitch { get; set; } = 1f;
+
     /// <summary>Empties every slot, as at process start (tests).</summary>
     internal static void ClearAllForTests()
     {
@@ -36,5 +45,7 @@ public static class GameEvents
         Rain.Clear();
         RainStop.Clear();
         Reset.Clear();
+        StickySFX.Clear();
+        VoicePitch = 1f;
     }
 }

@@ -1,3 +1,4 @@
+using Pounce.Game.Player;
 using Pounce.Host;
 using Pounce.Host.Audio;
 using Pounce.Host.UI;
@@ -5,9 +6,11 @@ using Pounce.Host.UI;
 namespace Pounce.Game.Audio;
 
 /// <summary>
-/// Turns the game's events into sound: effects as one-shots from this object's position, the
-/// character's voice and the rain as instances, and the song and volumes of the music, which it
-/// hands to the music emitter every frame. The sliders give 0..1; the music's "Volume" runs 0..15.
+/// Turns the game's events into sound: the cat's jumps and knocks as one-shots from where the cat
+/// is (so they pan with it across the view) and at the level its impact earned, the start chime in
+/// the middle, the character's voice and the rain as instances, and the song and volumes of the
+/// music, which it hands to the music emitter every frame. The sliders give 0..1; the music's
+/// "Volume" runs 0..15.
 /// </summary>
 public sealed class NewAudioManager : Component
 {
@@ -15,6 +18,7 @@ public sealed class NewAudioManager : Component
     public const string LandPath = "event:/SFX/SFX_Cat_Land";
     public const string WallPath = "event:/SFX/SFX_Cat_Wall_Collide";
     public const string DreamStartPath = "event:/SFX/SFX_Dream_Start";
+    public const string StickyPath = "event:/SFX/SFX_Cat_Sticky";
     public const string VoicePath = "event:/VO/VO_Panda";
     public const string RainPath = "event:/SFX/SFX_Rain";
     public const string SfxBusPath = "bus:/SFX";
@@ -29,12 +33,18 @@ public sealed class NewAudioManager : Component
     public EventInstance? PlayVO;
     public EventInstance? PlayRain;
 
-    // Every voice and rain instance still sounding, oldest first: a stop silences them all, so a
-    // second start without a stop between never leaves one playing that nothing can reach.
+    // Every voice instance still sounding, oldest first: a stop silences them all, so a second
+    // start without a stop between never leaves one playing that nothing can reach.
     private readonly List<EventInstance> voices = new();
-    private readonly List<EventInstance> rains = new();
 
-    private Action? jump, pandaTalk, pandaStop, land, wall, dreamStart, rainStop, rain;
+    // One rain loop however many places want rain: each place that starts rain stops it again
+    // when the cat leaves, and the loop stops when the last one has.
+    private int rainHolders;
+
+    private GameObject? cat;
+    private PlayerController? catBody;
+
+    private Action? jump, pandaTalk, pandaStop, land, wall, dreamStart, rainStop, rain, sticky;
     private Action<int>? changeSong;
 
     protected override void OnStart()
@@ -65,6 +75,7 @@ public sealed class NewAudioManager : Component
         changeSong ??= ChangeSong;
         rainStop ??= RainStop;
         rain ??= Rain;
+        sticky ??= StickySFX;
         GameEvents.JumpSFX.Subscribe(jump);
         GameEvents.PandaTalk.Subscribe(pandaTalk);
         GameEvents.PandaStop.Subscribe(pandaStop);
@@ -74,6 +85,7 @@ public sealed class NewAudioManager : Component
         GameEvents.ChangeSong.Subscribe(changeSong);
         GameEvents.RainStop.Subscribe(rainStop);
         GameEvents.Rain.Subscribe(rain);
+        GameEvents.StickySFX.Subscribe(sticky);
     }
 
     protected override void OnDisabled()
@@ -87,6 +99,7 @@ public sealed class NewAudioManager : Component
         GameEvents.ChangeSong.Unsubscribe(changeSong!);
         GameEvents.RainStop.Unsubscribe(rainStop!);
         GameEvents.Rain.Unsubscribe(rain!);
+        GameEvents.StickySFX.Unsubscribe(sticky!);
     }
 
     /// <summary>The music slider moved; the music hears it on the next frame.</summary>
@@ -104,27 +117,61 @@ public sealed class NewAudioManager : Component
         if (songNum is >= 0 and <= 3) song = songNum;
     }
 
-    private void JumpSFX() => PlayHere(JumpPath);
-    private void LandSFX() => PlayHere(LandPath);
-    private void WallCollideSFX() => PlayHere(WallPath);
-    private void DreamStatSFX() => PlayHere(DreamStartPath);
+    private void JumpSFX() => PlayAtCat(JumpPath, 1f);
+    private void LandSFX() => PlayAtCat(LandPath, ImpactLevel());
+    private void WallCollideSFX() => PlayAtCat(WallPath, ImpactLevel());
+    private void StickySFX() => PlayAtCat(StickyPath, ImpactLevel());
 
-    private void PandaTalk() => PlayVO = StartInstance(VoicePath, voices);
+    // The start is the whole game's, not the cat's: it sounds in the middle.
+    private void DreamStatSFX() => Host.Audio.PlayOneShotAtListener(DreamStartPath);
+
+    private void PandaTalk()
+    {
+        var instance = Host.Audio.CreateInstance(VoicePath);
+        instance.Pitch = GameEvents.VoicePitch;
+        instance.Start();
+        voices.Add(instance);
+        PlayVO = instance;
+    }
 
     private void PandaStop() => StopAll(voices, StopMode.Immediate);
 
-    private void Rain() => PlayRain = StartInstance(RainPath, rains);
-
-    private void RainStop() => StopAll(rains, StopMode.AllowFadeOut);
-
-    private void PlayHere(string path) => Host.Audio.PlayOneShot(path, GameObject.Position);
-
-    private EventInstance StartInstance(string path, List<EventInstance> live)
+    private void Rain()
     {
-        var instance = Host.Audio.CreateInstance(path);
-        instance.Start();
-        live.Add(instance);
-        return instance;
+        rainHolders++;
+        if (PlayRain is { State: InstanceState.Playing }) return; // already raining: no second loop over it
+        PlayRain?.Release();
+        PlayRain = Host.Audio.CreateInstance(RainPath);
+        PlayRain.Start();
+    }
+
+    private void RainStop()
+    {
+        if (rainHolders == 0) return;
+        if (--rainHolders > 0) return;
+        PlayRain?.Stop(StopMode.AllowFadeOut);
+    }
+
+    /// <summary>The rain loop is sounding (not fading out).</summary>
+    public bool IsRaining => PlayRain is { State: InstanceState.Playing };
+
+    // Where the cat is when it makes a sound; with no cat about, the middle of the view.
+    private void PlayAtCat(string path, float gain)
+    {
+        if (Cat() is { } c) Host.Audio.PlayOneShot(path, c.Position, gain);
+        else Host.Audio.PlayOneShotAtListener(path, gain);
+    }
+
+    private float ImpactLevel() => Cat() != null && catBody != null ? catBody.Impacts.Level : 1f;
+
+    // The cat comes in with the tower, after this manager has started: looked up when first
+    // needed, and again if the tower was loaded anew.
+    private GameObject? Cat()
+    {
+        if (cat is { IsDestroyed: false }) return cat;
+        cat = Host.Objects.FindByName("Player New");
+        catBody = cat?.GetComponent<PlayerController>();
+        return cat;
     }
 
     // Stops the newest instance and every older one still heard, and lets them all go: they are
@@ -144,6 +191,7 @@ public sealed class NewAudioManager : Component
     protected override void OnDestroyed()
     {
         StopAll(voices, StopMode.Immediate);
-        StopAll(rains, StopMode.Immediate);
+        PlayRain?.Stop(StopMode.Immediate);
+        PlayRain?.Release();
     }
 }

@@ -36,6 +36,11 @@ public sealed class NPCZone : Component
     public float waitBetweenDialogues;
     public float waitToTalkTime;
     public float letterPause = 0.2f;
+
+    /// <summary>How high this character's voice sounds: 1 as recorded, 1.2 a fifth higher.</summary>
+    public float voicePitch = 1f;
+
+    private const float MinVoicePitch = 0.5f, MaxVoicePitch = 2f;
     public float nextLineTime;
     public bool isRunning;
     private bool Triggered;
@@ -71,6 +76,11 @@ public sealed class NPCZone : Component
         i = 0;
         climb = mm?.climbNumber ?? 0;
         if (Playing) textBox?.SetActive(false);
+        if (!(voicePitch >= MinVoicePitch && voicePitch <= MaxVoicePitch))
+        {
+            Host.Log.Warning($"{GameObject.Path}: voicePitch {voicePitch} is outside {MinVoicePitch} to {MaxVoicePitch}; the voice plays as recorded");
+            voicePitch = 1f;
+        }
         if (isRandom && DrawRange() < 2)
             Host.Log.Warning($"{GameObject.Path}: random dialogue needs at least two files from minRandVal {minRandVal} on ({textFiles.Length} files); it repeats what it has");
     }
@@ -91,6 +101,8 @@ public sealed class NPCZone : Component
 
     protected override void OnTriggerLeave(Collider other)
     {
+        // The file in progress ends here: nothing is spoken any more until a new one is opened.
+        isActive = false;
         isRunning = false;
         Triggered = false;
         StopEverything();
@@ -200,7 +212,11 @@ public sealed class NPCZone : Component
         message = textLines[currentLine];
         if (textMesh != null) textMesh.Text = " ";
         StartSequence(TypeText());
-        if (Playing) GameEvents.PandaTalk.Raise();
+        if (Playing)
+        {
+            GameEvents.VoicePitch = voicePitch;
+            GameEvents.PandaTalk.Raise();
+        }
         else GameEvents.PandaStop.Raise();
         isActive = true;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Game.Player;
+using Pounce.Game.Services;
 using Pounce.Host;
 
 namespace Pounce.Game.Flow;

@@ -10,14 +10,26 @@ namespace Pounce.Game.Flow;
 /// <summary>
 /// The intro on "IntroCutScene": played once the privacy notice is accepted, it runs 7.2 s, then
 /// fades out over 1.5 s, switches to the menu's song and hides its frames. A press while the cat
-/// is not being played skips to the fade at once. Once the frames are hidden the intro is over,
-/// and a later press (the one on the start control, say) is not a skip.
+/// is not being played skips to the fade at once, switching to the menu's song there and then.
+/// Once the frames are hidden the intro is over, and a later press (the one on the start control,
+/// say) is not a skip.
+///
+/// The intro has its say over the music only while it is the thing on screen: after a skip its
+/// own timer is dropped and its fade switches nothing, and once a game has begun no fade of it
+/// does. Otherwise a player who skipped and pressed start quickly would hear the menu's song come
+/// back over the climb when the intro's 8.7 s ran out.
 /// </summary>
 public sealed class IntroSceneManager : Component
 {
     public GameObject? IntroFrames;
     public MenuManager? mm;
     public Animator? anim;
+
+    private Sequence? video, fade;
+    private bool skipped;
+
+    // The start control has been pressed: the music is the game's now.
+    private bool PlayBegun => mm is { gameStarted: true } or { playing: true };
 
     protected override void OnStart()
     {
@@ -29,21 +41,24 @@ public sealed class IntroSceneManager : Component
     public void PlayIntro()
     {
         anim?.SetBool("StartIntro", true);
-        StartSequence(startVideo());
+        skipped = false;
+        video = StartSequence(startVideo());
     }
 
     private IEnumerator startVideo()
     {
         yield return Wait.Seconds(7.2f);
         Host.Log.Info("end of the intro");
+        video = null;
         anim?.SetBool("SkipIntro", true);
-        StartSequence(EndFadeIn());
+        fade = StartSequence(EndFadeIn());
     }
 
     private IEnumerator EndFadeIn()
     {
         yield return Wait.Seconds(1.5f);
-        GameEvents.ChangeSong.Raise(1);
+        fade = null;
+        if (!skipped && !PlayBegun) GameEvents.ChangeSong.Raise(1);
         anim?.SetBool("SkipIntro", false);
         IntroFrames?.SetActive(false);
     }
@@ -58,7 +73,10 @@ public sealed class IntroSceneManager : Component
         if (!skip || mm is { playing: true } || anim == null || !anim.GetBool("StartIntro")) return;
         if (IntroFrames is not { ActiveSelf: true }) return;
         anim.SetBool("SkipIntro", true);
-        StartSequence(EndFadeIn());
-        GameEvents.ChangeSong.Raise(1);
+        skipped = true;
+        if (video != null) StopSequence(video);
+        video = null;
+        fade ??= StartSequence(EndFadeIn());
+        if (!PlayBegun) GameEvents.ChangeSong.Raise(1);
     }
 }

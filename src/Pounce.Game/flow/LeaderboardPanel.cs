@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
-using Pounce.Host;
+using Pounce.Game.Services;
 using Pounce.Host.Services;
 using Pounce.Host.UI;
+using Pounce.Host;
 
 namespace Pounce.Game.Flow;
 
@@ -67,7 +68,8 @@ public sealed class LeaderboardPanel : Component
 
     private void Fill(ref Task<IReadOnlyList<LeaderboardEntry>>? pending, UiText? text, Func<long, string> score)
     {
-        if (pending is not { IsCompleted: true } done) return;
+        var done = pending;
+        if (done == null || !done.IsCompleted) return;
         pending = null;
         if (text == null) return;
         if (!done.IsCompletedSuccessfully)

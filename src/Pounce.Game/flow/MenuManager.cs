@@ -3,11 +3,12 @@ using System.Numerics;
 using Pounce.Game.Audio;
 using Pounce.Game.Level;
 using Pounce.Game.Player;
-using Pounce.Host;
+using Pounce.Game.Services;
 using Pounce.Host.Input;
 using Pounce.Host.Rendering;
 using Pounce.Host.Time;
 using Pounce.Host.UI;
+using Pounce.Host;
 using SaveManagement;
 
 namespace Pounce.Game.Flow;
@@ -321,9 +322,11 @@ public sealed class MenuManager : Component
     /// <summary>The status of the climb in progress, taken afresh: the clock's text of its time, its height and jumps.</summary>
     public void RefreshStatus()
     {
-        if (playerController?.timerScript is not { mainTimerText: not null } timer) return;
+        var cat = playerController;
+        var timer = cat?.timerScript;
+        if (cat == null || timer == null || timer.mainTimerText == null) return;
         timer.DisplayTime(timer.time);
-        playerController.SavePlayerStatus();
+        cat.SavePlayerStatus();
     }
 
     /// <summary>

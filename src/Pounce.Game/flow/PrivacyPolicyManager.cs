@@ -69,7 +69,7 @@ public sealed class PrivacyPolicyManager : Component
             Host.Log.Warning($"{GameObject.Path}: the privacy page '{privacyPage}' is not an https address ending in /privacy/; not opened");
             return;
         }
-        WebPages.Open(Host, privacyPage);
+        Host.Pages.Open(privacyPage);
     }
 
     /// <summary>An absolute https address with a host, whose path is exactly "/privacy/".</summary>

@@ -1,7 +1,8 @@
 using System.Collections;
-using Pounce.Host;
+using Pounce.Game.Services;
 using Pounce.Host.Scenes;
 using Pounce.Host.Time;
+using Pounce.Host;
 
 namespace Pounce.Game.Flow;
 

@@ -2,8 +2,8 @@ namespace Pounce.Game.Level;
 
 /// <summary>
 /// The player's "Reduce flashing" choice (off by default). When on, lightning switches at most
-/// three times a second at half its brightness, and every camera shake is softened. It belongs
-/// with the other settings once the menu keeps them; until then it lives here for the process.
+/// three times a second at half its brightness, and every camera shake is softened. The desktop
+/// keeps the choice in settings.json and sets it here at launch; the menu's toggle changes it.
 /// </summary>
 public static class FlashingSettings
 {

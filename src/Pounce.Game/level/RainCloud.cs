@@ -6,18 +6,20 @@ namespace Pounce.Game.Level;
 
 /// <summary>
 /// Lets the rain particles on its object fall while it rains: the event hub's <c>Rain</c> starts
-/// them and <c>RainStop</c> stops them, wherever the rain was started from.
+/// them and <c>RainStop</c> stops them, wherever the rain was started from. Each place that starts
+/// rain stops it again, so the particles fall until the last of them has.
 /// </summary>
 public sealed class RainCloud : Component
 {
     private readonly List<RainParticles> rain = new();
     private Action? start, stop;
+    private int holders;
 
     protected override void OnCreated()
     {
         GameObject.GetComponents(rain);
-        start = () => SetRaining(true);
-        stop = () => SetRaining(false);
+        start = () => SetRaining(holders + 1);
+        stop = () => SetRaining(Math.Max(0, holders - 1));
         GameEvents.Rain.Subscribe(start);
         GameEvents.RainStop.Subscribe(stop);
     }
@@ -28,8 +30,9 @@ public sealed class RainCloud : Component
         if (stop != null) GameEvents.RainStop.Unsubscribe(stop);
     }
 
-    private void SetRaining(bool on)
+    private void SetRaining(int count)
     {
-        foreach (var r in rain) r.Raining = on;
+        holders = count;
+        foreach (var r in rain) r.Raining = count > 0;
     }
 }

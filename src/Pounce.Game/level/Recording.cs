@@ -1,5 +1,6 @@
 using System.Collections;
 using Pounce.Game.Audio;
+using Pounce.Game.Flow;
 using Pounce.Host;
 using Pounce.Host.Physics;
 using Pounce.Host.Rendering;
@@ -11,7 +12,8 @@ namespace Pounce.Game.Level;
 /// The set piece near the top: when the cat first walks in, two flares fire, the view shakes, a
 /// pair of eyes opens, rain starts, and a second later the light <see cref="Roomba"/> brightens a
 /// step every <see cref="appear"/> seconds until it reaches 10. Walking in again fires it all again
-/// and adds one more step.
+/// and adds one more step. The rain is the set piece's own: it stops once the cat has left the
+/// area, and when the climb is won or the game goes back to the menu.
 /// </summary>
 public sealed class Recording : Component
 {
@@ -29,6 +31,8 @@ public sealed class Recording : Component
     private static readonly Wait WakeDelay = Wait.Seconds(1f);
 
     private CameraImpulseSource? impulse;
+    private readonly RainHold rain = new();
+    private MenuManager? mm;
 
     /// <summary>Whether the light is brightening now.</summary>
     public bool IsBrightening => increase;
@@ -36,6 +40,7 @@ public sealed class Recording : Component
     protected override void OnStart()
     {
         impulse = GetComponent<CameraImpulseSource>();
+        mm = Host.Objects.FindByName("Menu Manager")?.GetComponent<MenuManager>();
         if (Roomba == null)
         {
             Host.Log.Error($"{GameObject.Path}: Recording needs its Roomba light; the set piece stays dormant");
@@ -58,6 +63,12 @@ public sealed class Recording : Component
             }
             if (brightness >= 10) increase = false;
         }
+        if (rain.Ends(Clock.Time, mm == null || mm.IsPlayingAClimb)) GameEvents.RainStop.Raise();
+    }
+
+    protected override void OnTriggerLeave(Collider other)
+    {
+        if (other.GameObject.Tag == "Player") rain.Leave(Clock.Time);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -69,7 +80,7 @@ public sealed class Recording : Component
         eye1?.SetActive(true);
         eye2?.SetActive(true);
         StartSequence(Go());
-        GameEvents.Rain.Raise();
+        if (rain.Enter(startsRain: true)) GameEvents.Rain.Raise();
     }
 
     private IEnumerator deactivate()

@@ -304,12 +304,19 @@ public sealed class PlayerController : Component
         playerRb2D.Material = normalMat;
     }
 
+    /// <summary>Which contacts are heard, and how loud (the audio manager reads the level).</summary>
+    public ImpactSound Impacts { get; } = new();
+
+    protected override void OnFixedStep() => Impacts.Track(playerRb2D.Velocity);
+
     protected override void OnContactBegin(Contact contact)
     {
         var tag = contact.Tag;
+        // One test per contact: only a real knock against the surface is heard, once.
+        var heard = menuManager.playing && Impacts.Hit(contact.Normal, Clock.Time);
         if (tag == "Ground")
         {
-            if (menuManager.playing) GameEvents.LandSFX.Raise();
+            if (heard) GameEvents.LandSFX.Raise();
             isGrounded = true;
             anim.SetBool("Jumping", false);
             playerRb2D.Material = normalMat;
@@ -323,7 +330,8 @@ public sealed class PlayerController : Component
         }
         if ((tag == "Wall" || tag != "Ground") && menuManager.playing)
         {
-            GameEvents.WallCollideSFX.Raise();
+            // A sticky pad catches the cat with a sound of its own, not the wall's smack.
+            if (heard) (tag == "Sticky" ? GameEvents.StickySFX : GameEvents.WallCollideSFX).Raise();
             anim.SetBool("Splat", true);
         }
     }

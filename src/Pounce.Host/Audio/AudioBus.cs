@@ -13,14 +13,17 @@ public sealed class AudioBus
 
     public string Path { get; }
 
-    /// <summary>The volume in 0..1; a value outside is clamped.</summary>
+    /// <summary>The volume control's level in 0..1; a value outside is clamped.</summary>
     public float Volume { get; private set; } = 1f;
+
+    /// <summary>The amplitude the bus's events play at: the level on the ear's curve.</summary>
+    public float Gain => Loudness.Gain(Volume);
 
     public void SetVolume(float volume)
     {
         var v = Math.Clamp(float.IsNaN(volume) ? 0f : volume, 0f, 1f);
         if (v == Volume) return;
         Volume = v;
-        system.Output.SetBusVolume(this, v);
+        system.Output.SetBusVolume(this, Gain);
     }
 }

@@ -11,7 +11,7 @@ public enum AudioCallKind
     /// <summary>Name is the parameter, Value its new value.</summary>
     Parameter,
 
-    /// <summary>Path is the bus, Value its volume.</summary>
+    /// <summary>Path is the bus, Value the amplitude its volume gives.</summary>
     BusVolume,
     Forget,
 }

@@ -22,7 +22,13 @@ public sealed class AudioSystem : IDisposable
     {
         this.host = host;
         Output = new SilentAudioOutput();
+        // A stream of its own, from the host's seed: a headless run varies its sounds the same way
+        // every time, and playing a sound never shifts what the game itself draws next.
+        Random = new RandomSource(unchecked(host.Options.Seed * 31 + 7));
     }
+
+    /// <summary>The seeded draws that vary one-shots (variant, pitch, level).</summary>
+    public RandomSource Random { get; }
 
     public SoundProject? Project { get; private set; }
 
@@ -37,7 +43,7 @@ public sealed class AudioSystem : IDisposable
         Output.Dispose();
         Output = output;
         if (Project != null) output.Load(Project);
-        foreach (var bus in buses.Values) output.SetBusVolume(bus, bus.Volume);
+        foreach (var bus in buses.Values) output.SetBusVolume(bus, bus.Gain);
     }
 
     public void Load(SoundProject project)
@@ -46,12 +52,38 @@ public sealed class AudioSystem : IDisposable
         Output.Load(project);
     }
 
-    /// <summary>Plays an event once at a world position and keeps nothing.</summary>
-    public void PlayOneShot(string path, Vector3 position)
+    /// <summary>
+    /// Plays an event once at a world position, at <paramref name="gain"/> times its own volume,
+    /// and keeps nothing. Each play picks one of the event's variants (another than last time when
+    /// it has several) and strays from its pitch and level by up to the event's variations.
+    /// </summary>
+    public void PlayOneShot(string path, Vector3 position, float gain = 1f)
     {
         var ev = Resolve(path);
         if (ev == null) return;
-        Output.PlayOneShot(ev, PanOf(position));
+        Output.PlayOneShot(ev, Vary(ev, PanOf(position), gain));
+    }
+
+    /// <summary>Plays an event once where the listener is: the middle of the view, in both speakers alike.</summary>
+    public void PlayOneShotAtListener(string path, float gain = 1f)
+    {
+        var ev = Resolve(path);
+        if (ev == null) return;
+        Output.PlayOneShot(ev, Vary(ev, 0f, gain));
+    }
+
+    private OneShotPlay Vary(SoundEvent ev, float pan, float gain)
+    {
+        var clip = 0;
+        if (ev.Clips.Count > 1)
+        {
+            // Draw among the others, so no variant comes twice running.
+            clip = ev.LastClip < 0 ? Random.Range(0, ev.Clips.Count) : (ev.LastClip + 1 + Random.Range(0, ev.Clips.Count - 1)) % ev.Clips.Count;
+            ev.LastClip = clip;
+        }
+        var pitch = ev.PitchVariation > 0f ? 1f + Random.Range(-ev.PitchVariation, ev.PitchVariation) : 1f;
+        if (ev.LevelVariation > 0f) gain *= Loudness.FromDecibels(Random.Range(-ev.LevelVariation, ev.LevelVariation));
+        return new OneShotPlay(clip, pan, pitch, float.IsNaN(gain) ? 0f : Math.Max(0f, gain));
     }
 
     /// <summary>A new, not yet started instance of an event (silent when the path is unknown).</summary>
@@ -80,12 +112,16 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Instances released but still fading (tests).</summary>
     public int ReleasedStillPlaying => releasing.Count;
 
-    /// <summary>-1 at the left edge of the view, 1 at the right, 0 without a camera.</summary>
+    /// <summary>
+    /// Where a world position sounds between the speakers, heard from the listener (the main
+    /// camera): 0 straight ahead, -1 and 1 at the view's left and right edges and beyond; 0 without
+    /// a camera.
+    /// </summary>
     public float PanOf(Vector3 position)
     {
-        if (host.MainCamera is not { } camera) return 0f;
-        var x = camera.WorldToViewport(position).X;
-        return Math.Clamp(2f * x - 1f, -1f, 1f);
+        if (host.MainCamera is not { } camera || !(camera.HalfWidth > 0f)) return 0f;
+        var pan = (position.X - camera.Center.X) / camera.HalfWidth;
+        return float.IsNaN(pan) ? 0f : Math.Clamp(pan, -1f, 1f);
     }
 
     internal void Started(EventInstance instance) => Output.Start(instance);

@@ -36,6 +36,22 @@ public sealed class EventInstance
     /// <summary>Playing or fading out: still heard.</summary>
     public bool IsPlaying => State is InstanceState.Playing or InstanceState.Stopping;
 
+    /// <summary>The playback rate: 1 as recorded, 1.1 a tenth higher. Set before the start.</summary>
+    public float Pitch { get; set; } = 1f;
+
+    /// <summary>
+    /// The share of the event's gain that its gain parameter allows (1 without one): the
+    /// parameter's share of its top value, on the ear's curve.
+    /// </summary>
+    public float ParameterGain
+    {
+        get
+        {
+            if (Event?.GainParameter is not { } name) return 1f;
+            return Loudness.Gain(GetParameter(name) / Event.GainParameterMax);
+        }
+    }
+
     /// <summary>Backend-owned state (voices, streams) for this instance.</summary>
     public object? OutputState { get; set; }
 
@@ -82,6 +98,4 @@ public sealed class EventInstance
         var k = Event?.ParameterIndex(name) ?? -1;
         return k < 0 ? 0f : parameters[k];
     }
-
-    internal float ParameterAt(int index) => parameters[index];
 }

@@ -9,8 +9,10 @@ public interface IAudioOutput : IDisposable
     /// <summary>Gets ready to play this project's events (may prepare them in the background).</summary>
     void Load(SoundProject project);
 
-    /// <summary>Plays an event once. Pan is -1 (left) to 1 (right).</summary>
-    void PlayOneShot(SoundEvent soundEvent, float pan);
+    /// <summary>Plays one of an event's clips once, panned, pitched and at the gain given.</summary>
+    void PlayOneShot(SoundEvent soundEvent, in OneShotPlay play);
+
+    /// <summary>Starts an instance at its <see cref="EventInstance.Pitch"/>.</summary>
 
     void Start(EventInstance instance);
 
@@ -19,7 +21,8 @@ public interface IAudioOutput : IDisposable
 
     void SetParameter(EventInstance instance, int parameterIndex, float value);
 
-    void SetBusVolume(AudioBus bus, float volume);
+    /// <summary>The amplitude (not the control's level) that the events of a bus are played at.</summary>
+    void SetBusVolume(AudioBus bus, float gain);
 
     /// <summary>Once a frame, with the real seconds since the last.</summary>
     void Update(float realSeconds);

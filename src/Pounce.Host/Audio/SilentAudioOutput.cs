@@ -16,16 +16,17 @@ public sealed class SilentAudioOutput : IAudioOutput
 
     public SoundProject? Project { get; private set; }
 
-    /// <summary>The last volume set on a bus, or null if none was set.</summary>
+    /// <summary>The last amplitude set on a bus, or null if none was set.</summary>
     public float? BusVolume(string path) => busVolumes.TryGetValue(path, out var v) ? v : null;
 
     public void Clear() => calls.Clear();
 
     public void Load(SoundProject project) => Project = project;
 
-    public void PlayOneShot(SoundEvent soundEvent, float pan) => Add(new AudioCall(AudioCallKind.OneShot, soundEvent.Path, 0, pan));
+    public void PlayOneShot(SoundEvent soundEvent, in OneShotPlay play) =>
+        Add(new AudioCall(AudioCallKind.OneShot, soundEvent.Path, 0, play.Pan, null, play.Clip, play.Pitch, play.Gain));
 
-    public void Start(EventInstance instance) => Add(new AudioCall(AudioCallKind.Start, instance.Path, instance.Id));
+    public void Start(EventInstance instance) => Add(new AudioCall(AudioCallKind.Start, instance.Path, instance.Id, Pitch: instance.Pitch));
 
     public void Stop(EventInstance instance, bool fadeOut)
     {
@@ -36,10 +37,10 @@ public sealed class SilentAudioOutput : IAudioOutput
     public void SetParameter(EventInstance instance, int parameterIndex, float value) =>
         Add(new AudioCall(AudioCallKind.Parameter, instance.Path, instance.Id, value, instance.Event!.Parameters[parameterIndex].Name));
 
-    public void SetBusVolume(AudioBus bus, float volume)
+    public void SetBusVolume(AudioBus bus, float gain)
     {
-        busVolumes[bus.Path] = volume;
-        Add(new AudioCall(AudioCallKind.BusVolume, bus.Path, 0, volume));
+        busVolumes[bus.Path] = gain;
+        Add(new AudioCall(AudioCallKind.BusVolume, bus.Path, 0, gain));
     }
 
     public void Update(float realSeconds) { }

@@ -23,8 +23,20 @@ public sealed class SoundEvent
     /// <summary>The event's own gain, 0..1.</summary>
     public float Volume { get; init; } = 1f;
 
-    /// <summary>The clips this event plays, by name; one unless a parameter switches among them.</summary>
+    /// <summary>
+    /// The clips this event plays, by name: one; or several that a parameter switches among (the
+    /// music); or, for a one-shot, variants of one sound, one of them picked at random each time.
+    /// </summary>
     public required IReadOnlyList<string> Clips { get; init; }
+
+    /// <summary>How far a one-shot's pitch strays at random each time, as a share (0.05: up to 5 % either way).</summary>
+    public float PitchVariation { get; init; }
+
+    /// <summary>How far a one-shot's level strays at random each time, in decibels either way.</summary>
+    public float LevelVariation { get; init; }
+
+    // The variant played last, so the next one can be another (-1: none yet).
+    internal int LastClip { get; set; } = -1;
 
     /// <summary>Named parameters the game may set, with their starting values.</summary>
     public IReadOnlyList<SoundParameter> Parameters { get; init; } = Array.Empty<SoundParameter>();

@@ -9,9 +9,11 @@ namespace Pounce.Host.Audio;
 /// <summary>
 /// The game's sound project: its events by path and its buses. Read from a JSON file of the form
 /// <c>{"buses": ["bus:/SFX"], "events": [{"path": "event:/SFX/X", "clips": ["x"], ...}]}</c>.
-/// An event's keys: "path", "clips", "bus", "stoppable", "loop", "volume" (0 to 1), "fadeOut" and
-/// "crossfade" (seconds), "parameters" (names and starting numbers), "switch" and "gain" (names of
-/// its parameters), "gainMax".
+/// An event's keys: "path", "clips" (a clip's name, or a list of them: a one-shot plays one of its
+/// list at random, the music switches among its by "switch"), "bus", "stoppable", "loop", "volume"
+/// (0 to 1), "fadeOut" and "crossfade" (seconds), "parameters" (names and starting numbers),
+/// "switch" and "gain" (names of its parameters), "gainMax", "pitchVariation" (a share, 0 to 0.5:
+/// how far a one-shot's pitch strays each time) and "levelVariation" (decibels, 0 to 12).
 /// </summary>
 public sealed class SoundProject
 {
@@ -24,9 +26,13 @@ public sealed class SoundProject
     /// <summary>No fade or crossfade lasts longer than this many seconds.</summary>
     public const float MaxSeconds = 60f;
 
+    /// <summary>The most a one-shot's pitch may stray (a share either way) and its level (decibels).</summary>
+    public const float MaxPitchVariation = 0.5f, MaxLevelVariation = 12f;
+
     private static readonly string[] EventKeys =
     {
         "path", "clips", "bus", "stoppable", "loop", "volume", "fadeOut", "crossfade", "parameters", "switch", "gain", "gainMax",
+        "pitchVariation", "levelVariation",
     };
 
     private readonly Dictionary<string, SoundEvent> events = new(StringComparer.Ordinal);
@@ -156,7 +162,9 @@ public sealed class SoundProject
             }
             if (!e.TryGetProperty("clips", out var c)) throw Bad(e, at, "clips", "is missing: an event needs at least one clip name");
             var clips = new List<string>();
-            foreach (var clip in List(c, at, "clips").EnumerateArray())
+            // One name alone needs no list around it.
+            var named = c.ValueKind == JsonValueKind.String ? new[] { c } : List(c, at, "clips").EnumerateArray().ToArray();
+            foreach (var clip in named)
             {
                 var name = Text(clip, at, "clips");
                 if (clipNames != null && !clipNames.Contains(name)) throw Bad(clip, at, "clips", $"names the clip {name}, which no code makes (known: {string.Join(", ", clipNames)})");
@@ -191,6 +199,8 @@ public sealed class SoundProject
                 // The gain divides by it, so it is never 0.
                 GainParameterMax = OptionalNumber(e, at, "gainMax", 1f, 1e-3f, 1e6f),
                 CrossfadeSeconds = OptionalNumber(e, at, "crossfade", 0f, 0f, MaxSeconds),
+                PitchVariation = OptionalNumber(e, at, "pitchVariation", 0f, 0f, MaxPitchVariation),
+                LevelVariation = OptionalNumber(e, at, "levelVariation", 0f, 0f, MaxLevelVariation),
             };
             foreach (var (field, name) in new[] { ("switch", ev.SwitchParameter), ("gain", ev.GainParameter) })
             {
@@ -200,7 +210,7 @@ public sealed class SoundProject
         }
 
         private JsonElement List(JsonElement v, string at, string field) =>
-            v.ValueKind == JsonValueKind.Array ? v : throw Bad(v, at, field, $"is {Kind(v)}, not a list");
+            v.ValueKind == JsonValueKind.Array ? v : throw Bad(v, at, field, $"is {Kind(v)}, not a list{(field == "clips" ? " or a name" : "")}");
 
         private string Text(JsonElement v, string at, string field)
         {

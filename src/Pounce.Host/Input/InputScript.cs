@@ -8,6 +8,8 @@ namespace Pounce.Host.Input;
 /// event a line, frames counting from 0 and never going backwards:
 /// <code>
 /// {"frame": 12, "press": [270, 600]}     pointer down at a window pixel (y down); "move" and "release" likewise
+/// {"frame": 40, "click": "Menu Canvas/Start Button"}   a press there and its release two frames later, at
+///                                        the widget or object of that path wherever it stands then
 /// {"frame": 40, "key": "P"}              a tap of a key (the names of <see cref="Key"/>, or a digit)
 /// {"frame": 40, "down": "LeftShift"}     a key held from this frame until its "up"
 /// {"frame": 41, "text": "42"}            characters typed
@@ -28,14 +30,18 @@ public sealed class InputScript
     public ScriptedKeyboard Keyboard { get; } = new();
     public ScriptedGamepad Gamepad { get; } = new();
 
-    /// <summary>The frame of the last event; -1 for a script with none.</summary>
+    /// <summary>The frame of the last event (a click's release included); -1 for a script with none.</summary>
     public long LastFrame { get; private set; } = -1;
+
+    /// <summary>Frames from a click's press to its release: one frame for the press to be seen, one held.</summary>
+    public const int ClickFrames = 2;
 
     public static InputScript Parse(string text, string sourceName)
     {
         var script = new InputScript();
         var lineNumber = 0;
         var lastLine = 0;
+        var lastLineFrame = -1L;
         foreach (var raw in text.Split('\n'))
         {
             lineNumber++;
@@ -53,8 +59,9 @@ public sealed class InputScript
                     throw new FormatException($"{Where()}: \"frame\" must be a whole number of 0 or more");
                 if (frame > MaxFrame)
                     throw new FormatException($"{Where()}: frame {frame.ToString(CultureInfo.InvariantCulture)} is beyond any run (at most {MaxFrame.ToString(CultureInfo.InvariantCulture)})");
-                if (frame < script.LastFrame)
-                    throw new FormatException($"{Where()}: frame {frame.ToString(CultureInfo.InvariantCulture)} comes before frame {script.LastFrame.ToString(CultureInfo.InvariantCulture)} of line {lastLine.ToString(CultureInfo.InvariantCulture)}; a script's frames never go backwards");
+                if (frame < lastLineFrame)
+                    throw new FormatException($"{Where()}: frame {frame.ToString(CultureInfo.InvariantCulture)} comes before frame {lastLineFrame.ToString(CultureInfo.InvariantCulture)} of line {lastLine.ToString(CultureInfo.InvariantCulture)}; a script's frames never go backwards");
+                var last = frame;
 
                 var action = (string?)null;
                 foreach (var p in root.EnumerateObject())
@@ -67,17 +74,24 @@ public sealed class InputScript
                         case "press": script.Pointer.Add(frame, ScriptedPointer.Kind.Press, Point(p.Value, "press")); break;
                         case "move": script.Pointer.Add(frame, ScriptedPointer.Kind.Move, Point(p.Value, "move")); break;
                         case "release": script.Pointer.Add(frame, ScriptedPointer.Kind.Release, Point(p.Value, "release")); break;
+                        case "click":
+                            var target = Target(p.Value);
+                            script.Pointer.Add(frame, ScriptedPointer.Kind.Press, target);
+                            script.Pointer.Add(frame + ClickFrames, ScriptedPointer.Kind.Release, target);
+                            last = frame + ClickFrames;
+                            break;
                         case "key": script.Keyboard.Tap(frame, KeyNamed(p.Value, "key")); break;
                         case "down": script.Keyboard.Down(frame, KeyNamed(p.Value, "down")); break;
                         case "up": script.Keyboard.Up(frame, KeyNamed(p.Value, "up")); break;
                         case "text": script.Keyboard.Type(frame, Text(p.Value)); break;
                         case "pad": script.Gamepad.Tap(frame, ButtonNamed(p.Value)); break;
                         case "stick": script.Gamepad.Lean(frame, Lean(p.Value)); break;
-                        default: throw new FormatException($"{Where()}: unknown action \"{p.Name}\" (press, move, release, key, down, up, text, pad or stick)");
+                        default: throw new FormatException($"{Where()}: unknown action \"{p.Name}\" (press, move, release, click, key, down, up, text, pad or stick)");
                     }
                 }
-                if (action == null) throw new FormatException($"{Where()}: expected \"press\", \"move\", \"release\", \"key\", \"down\", \"up\", \"text\", \"pad\" or \"stick\"");
-                script.LastFrame = frame;
+                if (action == null) throw new FormatException($"{Where()}: expected \"press\", \"move\", \"release\", \"click\", \"key\", \"down\", \"up\", \"text\", \"pad\" or \"stick\"");
+                script.LastFrame = Math.Max(script.LastFrame, last);
+                lastLineFrame = frame;
                 lastLine = lineNumber;
 
                 (float X, float Y) Point(JsonElement p, string name)
@@ -88,6 +102,13 @@ public sealed class InputScript
                         || !float.IsFinite(x) || !float.IsFinite(y))
                         throw new FormatException($"{Where()}: \"{name}\" must be [x, y] in window pixels");
                     return (x, y);
+                }
+
+                string Target(JsonElement t)
+                {
+                    if (t.ValueKind == JsonValueKind.String && t.GetString() is { Length: > 0 } path && !path.StartsWith('/') && !path.EndsWith('/'))
+                        return path;
+                    throw new FormatException($"{Where()}: \"click\" must name an object by its path, such as \"Menu Canvas/Start Button\"");
                 }
 
                 Key KeyNamed(JsonElement k, string name)

@@ -2,42 +2,6 @@ using System.Numerics;
 
 namespace Pounce.Host.Rendering;
 
-public enum FarLayerKind
-{
-    /// <summary>Small twinkling points scattered over the band.</summary>
-    Stars,
-    /// <summary>A rolling skyline along the band's bottom, filled down out of the view.</summary>
-    Hills,
-    /// <summary>A jagged skyline: mountains or rooftops far off.</summary>
-    Peaks,
-    /// <summary>Drifting clouds, each a few round puffs.</summary>
-    Clouds,
-}
-
-/// <summary>How much of a far layer shows with the camera at one height.</summary>
-public sealed class FadeStop
-{
-    public float Height;
-    public float Alpha = 1f;
-}
-
-/// <summary>One piece of a far layer to draw, in world units (y up).</summary>
-public struct FarShape
-{
-    public FarShapeKind Kind;
-
-    /// <summary>The box of a dot or a puff; for a column its left and right edges and its bottom.</summary>
-    public Vector2 Min, Max;
-
-    /// <summary>A column's top at its left and right edges.</summary>
-    public float TopLeft, TopRight;
-
-    /// <summary>0 to 1, times the layer's colour.</summary>
-    public float Alpha;
-}
-
-public enum FarShapeKind { Dot, Puff, Column }
-
 /// <summary>
 /// A far-off layer behind the tower, drawn over the sky and under everything else: stars,
 /// skylines or clouds, made up from its <see cref="Seed"/> with no state kept, so it costs no

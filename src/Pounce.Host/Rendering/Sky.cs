@@ -1,13 +1,5 @@
 namespace Pounce.Host.Rendering;
 
-/// <summary>The sky's colours at one height of the camera: at the top of the view and at its bottom.</summary>
-public sealed class SkyStop
-{
-    public float Height;
-    public Color Top = new(0.1f, 0.1f, 0.2f);
-    public Color Bottom = new(0.2f, 0.2f, 0.3f);
-}
-
 /// <summary>
 /// The sky, drawn behind everything else in the view: a gradient from <see cref="SkyStop.Top"/>
 /// to <see cref="SkyStop.Bottom"/> whose colours follow the camera's height, blended between the
@@ -45,14 +37,4 @@ public sealed class Sky : Component
     protected internal override void OnEnabled() => Host.Drawing.AddBackground(this);
     protected internal override void OnDisabled() => Host.Drawing.RemoveBackground(this);
     internal override void Detach() => Host.Drawing.RemoveBackground(this);
-}
-
-/// <summary>Blending of colours and numbers by stops.</summary>
-public static class Blend
-{
-    public static Color Lerp(Color a, Color b, float t)
-    {
-        t = Math.Clamp(t, 0f, 1f);
-        return new Color(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
-    }
 }

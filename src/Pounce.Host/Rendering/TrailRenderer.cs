@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Pounce.Host.Rendering;
 
@@ -14,7 +13,6 @@ public sealed class TrailRenderer : Component
 {
     public const int Capacity = 96;
 
-    private static readonly ConditionalWeakTable<GameHost, List<TrailRenderer>> Live = new();
 
     private readonly Vector2[] points = new Vector2[Capacity];
     private readonly double[] times = new double[Capacity];
@@ -44,7 +42,7 @@ public sealed class TrailRenderer : Component
     public float Age(int index) => Lifetime <= 0 ? 1f : (float)Math.Clamp((Clock.Time - times[(first + index) % Capacity]) / Lifetime, 0, 1);
 
     /// <summary>The trails that are on in a host, for the renderer.</summary>
-    public static IReadOnlyList<TrailRenderer> ActiveIn(GameHost host) => Live.TryGetValue(host, out var list) ? list : Array.Empty<TrailRenderer>();
+    public static IReadOnlyList<TrailRenderer> ActiveIn(GameHost host) => host.Trails;
 
     /// <summary>Forgets the ribbon: it starts again from where the object is.</summary>
     public void Clear()
@@ -57,12 +55,12 @@ public sealed class TrailRenderer : Component
     protected internal override void OnEnabled()
     {
         Clear();
-        Live.GetOrCreateValue(Host).Add(this);
+        Host.TrailOn(this);
     }
 
     protected internal override void OnDisabled()
     {
-        if (Live.TryGetValue(Host, out var list)) list.Remove(this);
+        Host.TrailOff(this);
     }
 
     protected internal override void OnFrame()

@@ -32,6 +32,22 @@ namespace Pounce.Host.Scenes;
 /// on an object with that tag whose own "Style" is not given. Comments and trailing commas
 /// are allowed. Every mistake is collected and reported with the file, object path and field.
 /// What a value means for a member of a given type is <see cref="SceneValueBinder"/>'s part.
+///
+/// Two ways keep a file short:
+/// <list type="bullet">
+/// <item>"defaults" gives, per tag, what every object with that tag has unless it says otherwise:
+/// <c>"defaults": { "Ground": { "layer": 8, "components": [ {"type": "Body", "Type": "Static"},
+/// {"type": "BoxCollider", "Size": "sprite"}, {"type": "Sprite", "SortingOrder": 2} ] } }</c>.
+/// An object's own component of a type listed there is laid over the default one field by field;
+/// the default components come first, in their order, then the object's others.</item>
+/// <item>"prefab" names a file (relative to this one) holding one object: the cat, a ledge, a talker.
+/// The object placed is that one, with the placing entry laid over it: its name, position and
+/// other keys replace the prefab's, its components are laid over the prefab's of the same type
+/// (the n-th of a type over the n-th), and its children over the prefab's children of the same
+/// name; anything else it lists is added. A prefab may itself name a prefab.</item>
+/// </list>
+/// A BoxCollider whose "Size" is "sprite" takes the size of the Sprite on its object. A child's
+/// position is its place under its parent, so a group of objects moves with its parent.
 /// </summary>
 internal sealed class SceneFileReader
 {
@@ -43,8 +59,11 @@ internal sealed class SceneFileReader
 
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
-        "name", "tag", "layer", "active", "position", "scale", "template", "components", "children",
+        "name", "tag", "layer", "active", "position", "scale", "template", "prefab", "components", "children",
     };
+
+    /// <summary>How deep prefabs may name prefabs before the chain is taken for a loop.</summary>
+    private const int MaxPrefabDepth = 16;
 
     private readonly GameHost host;
     private readonly ComponentTypes types;
@@ -53,10 +72,28 @@ internal sealed class SceneFileReader
     private readonly List<string> errors = new();
     private readonly SceneObjectIndex index = new();
     private readonly SceneValueBinder binder;
-    private readonly List<(Component Component, JsonElement Json, string Where)> pending = new();
+    private readonly List<(Component Component, JsonElement Json, string Where, string? Folder)> pending = new();
+    private readonly string? sceneFolder;
+    // Colliders whose size is their sprite's: the last layer that gave "Size" said "sprite".
+    private readonly Dictionary<BoxCollider, (string Where, JsonElement At)> spriteSized = new();
+    private readonly Dictionary<string, JsonElement> defaults = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, JsonElement> prefabs = new(StringComparer.Ordinal);
+    private readonly List<Document> documents = new();
     private ReadOnlyMemory<byte> utf8;
     private string? shown;
     private int[]? lineStarts;
+
+    /// <summary>Reads a prefab file named by this scene (its limits and refusals are the scene source's); null: prefabs cannot be used here.</summary>
+    public Func<string, byte[]>? ReadPrefab { get; init; }
+
+    /// <summary>A prefab file read for this scene: its text (which its values point into) and its lines.</summary>
+    private sealed class Document(string shown, ReadOnlyMemory<byte> utf8, JsonDocument json)
+    {
+        public string Shown { get; } = shown;
+        public ReadOnlyMemory<byte> Utf8 { get; } = utf8;
+        public JsonDocument Json { get; } = json;
+        public int[]? LineStarts;
+    }
 
     /// <param name="file">The file the text was read from.</param>
     /// <param name="shownFile">The file messages name, when it is not the one read (asked once, at the first mistake).</param>
@@ -66,7 +103,8 @@ internal sealed class SceneFileReader
         this.types = types;
         this.file = file;
         this.shownFile = shownFile;
-        binder = new SceneValueBinder(index, types, Error) { SceneFolder = Path.GetDirectoryName(Path.GetFullPath(file)) };
+        sceneFolder = Path.GetDirectoryName(Path.GetFullPath(file));
+        binder = new SceneValueBinder(index, types, Error) { SceneFolder = sceneFolder };
     }
 
     private string Shown => shown ??= shownFile?.Invoke() ?? file;
@@ -105,9 +143,10 @@ internal sealed class SceneFileReader
                 {
                     case "materials": ReadMaterials(p.Value); break;
                     case "styles": styles = ReadStyles(p.Value); break;
+                    case "defaults": ReadDefaults(p.Value); break;
                     case "objects": break;
                     default:
-                        if (!IsComment(p.Name)) Error(p.Value, "scene", p.Name, "unknown key (expected \"materials\", \"styles\" or \"objects\")");
+                        if (!IsComment(p.Name)) Error(p.Value, "scene", p.Name, "unknown key (expected \"materials\", \"styles\", \"defaults\" or \"objects\")");
                         break;
                 }
             }
@@ -117,7 +156,7 @@ internal sealed class SceneFileReader
                 else
                     foreach (var o in objects.EnumerateArray())
                     {
-                        var built = BuildObject(o, null, "");
+                        var built = BuildObject(o, null, "", sceneFolder);
                         if (built == null) continue;
                         GameObject.SetSceneTree(built, scene);
                         if (built.IsTemplate) scene.AddTemplate(built);
@@ -128,11 +167,67 @@ internal sealed class SceneFileReader
             {
                 Error(root, "scene", "objects", "missing");
             }
-            foreach (var (component, json, where) in pending) binder.BindComponent(component, json, where);
-            if (styles != null) ApplyStyles(styles);
+            try
+            {
+                foreach (var (component, json, where, folder) in pending)
+                {
+                    // A file a component names is found from the file that says so: the scene, or a prefab.
+                    binder.SceneFolder = folder;
+                    if (component is BoxCollider collider && json.TryGetProperty("Size", out var size))
+                    {
+                        if (size.ValueKind == JsonValueKind.String && size.ValueEquals("sprite"))
+                        {
+                            spriteSized[collider] = (where, size);
+                            binder.BindComponent(component, json, where, static k => k == "Size");
+                            continue;
+                        }
+                        spriteSized.Remove(collider);
+                    }
+                    binder.BindComponent(component, json, where);
+                }
+                SizeToSprites();
+                if (styles != null) ApplyStyles(styles);
+            }
+            finally
+            {
+                foreach (var d in documents) d.Json.Dispose();
+            }
             if (errors.Count > 0)
                 throw new SceneFileException(errors.Count == 1 ? errors[0] : $"{errors.Count} mistakes:\n  " + string.Join("\n  ", errors));
             return new PreparedScene(scene, roots);
+        }
+    }
+
+    // "Size": "sprite" is settled once the sprites are bound.
+    private void SizeToSprites()
+    {
+        foreach (var (collider, (where, at)) in spriteSized)
+        {
+            if (collider.GameObject.GetComponent<Sprite>() is { } sprite) collider.Size = sprite.Size;
+            else Error(at, where, "Size", "\"sprite\" needs a Sprite on the same object");
+        }
+    }
+
+    private void ReadDefaults(JsonElement json)
+    {
+        if (json.ValueKind != JsonValueKind.Object)
+        {
+            Error(json, "scene", "defaults", "expected an object of tags and what objects with each have, e.g. {\"Ground\": {\"layer\": 8, \"components\": [...]}}");
+            return;
+        }
+        foreach (var p in json.EnumerateObject())
+        {
+            if (IsComment(p.Name)) continue;
+            var where = $"defaults for tag '{p.Name}'";
+            if (p.Value.ValueKind != JsonValueKind.Object)
+            {
+                Error(p.Value, where, p.Name, "expected an object with \"layer\" and/or \"components\"");
+                continue;
+            }
+            foreach (var k in p.Value.EnumerateObject())
+                if (!IsComment(k.Name) && k.Name is not ("layer" or "active" or "scale" or "components"))
+                    Error(k.Value, where, k.Name, "a default can give \"layer\", \"active\", \"scale\" and \"components\"");
+            defaults[p.Name] = p.Value;
         }
     }
 
@@ -152,16 +247,31 @@ internal sealed class SceneFileReader
         return $"line {(e.LineNumber ?? 0) + 1}: not valid JSON (at byte {(e.BytePositionInLine ?? 0) + 1} of the line): {message.TrimEnd()}";
     }
 
-    private void Error(JsonElement at, string where, string field, string message) =>
-        errors.Add($"{Shown}, line {LineOf(at)}: {where}, '{field}': {message}");
+    private void Error(JsonElement at, string where, string field, string message)
+    {
+        // A value from a prefab names the prefab's file and line.
+        foreach (var d in documents)
+            if (Offset(d.Utf8.Span, at) is { } inPrefab)
+            {
+                errors.Add($"{d.Shown}, line {LineAt(d.Utf8.Span, inPrefab, ref d.LineStarts)}: {where}, '{field}': {message}");
+                return;
+            }
+        errors.Add($"{Shown}, line {LineAt(utf8.Span, Offset(utf8.Span, at) ?? 0, ref lineStarts)}: {where}, '{field}': {message}");
+    }
 
     /// <summary>The line (from 1) where a value of this file's document starts.</summary>
-    private int LineOf(JsonElement element)
+    private int LineOf(JsonElement element) => LineAt(utf8.Span, Offset(utf8.Span, element) ?? 0, ref lineStarts);
+
+    /// <summary>Where in <paramref name="text"/> a value's raw text starts, or null when it is another document's.</summary>
+    private static int? Offset(ReadOnlySpan<byte> text, JsonElement element)
     {
-        var text = utf8.Span;
         var raw = JsonMarshal.GetRawUtf8Value(element);
         var offset = (long)Unsafe.ByteOffset(ref MemoryMarshal.GetReference(text), ref MemoryMarshal.GetReference(raw));
-        if (offset < 0 || offset > text.Length) return 1;
+        return offset < 0 || offset > text.Length ? null : (int)offset;
+    }
+
+    private static int LineAt(ReadOnlySpan<byte> text, int offset, ref int[]? lineStarts)
+    {
         if (lineStarts == null)
         {
             var starts = new List<int> { 0 };
@@ -173,7 +283,7 @@ internal sealed class SceneFileReader
             }
             lineStarts = starts.ToArray();
         }
-        var line = Array.BinarySearch(lineStarts, (int)offset);
+        var line = Array.BinarySearch(lineStarts, offset);
         return line >= 0 ? line + 1 : ~line;
     }
 
@@ -220,66 +330,187 @@ internal sealed class SceneFileReader
     /// <summary>Dresses the sprites of tagged objects that name no style of their own, templates included.</summary>
     private void ApplyStyles(Dictionary<string, SpriteStyle> styles)
     {
-        foreach (var (component, _, _) in pending)
+        foreach (var (component, _, _, _) in pending)
             if (component is Sprite { StyleSet: false } sprite && styles.TryGetValue(sprite.GameObject.Tag, out var style))
                 sprite.Style = style;
     }
 
-    private GameObject? BuildObject(JsonElement json, GameObject? parent, string parentPath)
+    /// <summary>An object's entry in a file: each known key's value, the last one where a key repeats.</summary>
+    private struct Entry
+    {
+        public JsonElement Json, Name, Tag, Layer, Active, Position, Scale, Template, Prefab, Components, Children;
+        public List<JsonProperty>? Unknown;
+
+        /// <summary>The folder of the file the entry is written in, which the files it names are found from.</summary>
+        public string? Folder;
+
+        public static Entry Read(JsonElement json, string? folder)
+        {
+            // One walk over the keys (a tower has tens of thousands of objects).
+            var e = new Entry { Json = json, Folder = folder };
+            foreach (var p in json.EnumerateObject())
+            {
+                if (p.NameEquals("name")) e.Name = p.Value;
+                else if (p.NameEquals("components")) e.Components = p.Value;
+                else if (p.NameEquals("position")) e.Position = p.Value;
+                else if (p.NameEquals("tag")) e.Tag = p.Value;
+                else if (p.NameEquals("layer")) e.Layer = p.Value;
+                else if (p.NameEquals("children")) e.Children = p.Value;
+                else if (p.NameEquals("active")) e.Active = p.Value;
+                else if (p.NameEquals("scale")) e.Scale = p.Value;
+                else if (p.NameEquals("template")) e.Template = p.Value;
+                else if (p.NameEquals("prefab")) e.Prefab = p.Value;
+                else if (!IsComment(p.Name)) (e.Unknown ??= new List<JsonProperty>()).Add(p);
+            }
+            return e;
+        }
+    }
+
+    private static bool Given(JsonElement e) => e.ValueKind != JsonValueKind.Undefined;
+
+    /// <summary>The value the highest entry gives for a key, or none.</summary>
+    private static JsonElement Top(ReadOnlySpan<Entry> layers, Func<Entry, JsonElement> key)
+    {
+        for (var i = layers.Length - 1; i >= 0; i--)
+            if (Given(key(layers[i]))) return key(layers[i]);
+        return default;
+    }
+
+    private GameObject? BuildObject(JsonElement json, GameObject? parent, string parentPath, string? folder)
     {
         if (json.ValueKind != JsonValueKind.Object)
         {
             Error(json, parentPath == "" ? "objects" : $"object '{parentPath}'", "children", "expected an object");
             return null;
         }
-        // One walk over the keys (a tower has tens of thousands of objects): each known key's value,
-        // the last one where a key repeats, as a lookup per key would give.
-        JsonElement n = default, tag = default, layer = default, active = default, pos = default, scale = default, t = default, components = default, children = default;
-        List<JsonProperty>? unknown = null;
-        foreach (var p in json.EnumerateObject())
+        var entry = Entry.Read(json, folder);
+        // The plain case (no prefab, no defaults for its tag) is most of a tower: one entry, no lists.
+        if (!Given(entry.Prefab) && (defaults.Count == 0 || entry.Tag.ValueKind != JsonValueKind.String || !defaults.ContainsKey(entry.Tag.GetString()!)))
+            return Build(new ReadOnlySpan<Entry>(ref entry), parent, parentPath);
+        var layers = new List<Entry>();
+        Expand(entry, parentPath, layers, 0);
+        return BuildWithDefaults(layers, parent, parentPath);
+    }
+
+    /// <summary>The entries an object is made of, lowest first: its prefab's (and theirs), then its own.</summary>
+    private void Expand(Entry entry, string parentPath, List<Entry> layers, int depth)
+    {
+        if (Given(entry.Prefab) && LoadPrefab(entry, parentPath, depth) is { } prefab) Expand(Entry.Read(prefab.Root, Path.GetDirectoryName(prefab.Path)), parentPath, layers, depth + 1);
+        layers.Add(entry);
+    }
+
+    private GameObject BuildWithDefaults(List<Entry> layers, GameObject? parent, string parentPath)
+    {
+        var tag = Top(CollectionsMarshal.AsSpan(layers), static e => e.Tag);
+        if (tag.ValueKind == JsonValueKind.String && defaults.TryGetValue(tag.GetString()!, out var byTag))
         {
-            if (p.NameEquals("name")) n = p.Value;
-            else if (p.NameEquals("components")) components = p.Value;
-            else if (p.NameEquals("position")) pos = p.Value;
-            else if (p.NameEquals("tag")) tag = p.Value;
-            else if (p.NameEquals("layer")) layer = p.Value;
-            else if (p.NameEquals("children")) children = p.Value;
-            else if (p.NameEquals("active")) active = p.Value;
-            else if (p.NameEquals("scale")) scale = p.Value;
-            else if (p.NameEquals("template")) t = p.Value;
-            else if (!IsComment(p.Name)) (unknown ??= new List<JsonProperty>()).Add(p);
+            var byDefault = Entry.Read(byTag, sceneFolder);
+            byDefault.Unknown = null; // said once, where the defaults are read
+            layers.Insert(0, byDefault);
         }
+        return Build(CollectionsMarshal.AsSpan(layers), parent, parentPath);
+    }
+
+    /// <summary>The one object a prefab file holds, read once per scene; null (and the reason said) when it cannot be used.</summary>
+    private (JsonElement Root, string Path)? LoadPrefab(Entry entry, string parentPath, int depth)
+    {
+        var name = entry.Name;
+        var where = $"object '{(parentPath == "" ? "" : parentPath + "/")}{(name.ValueKind == JsonValueKind.String ? name.GetString() : "")}'";
+        var at = entry.Prefab;
+        if (at.ValueKind != JsonValueKind.String || at.GetString() is not { Length: > 0 } relative)
+        {
+            Error(at, where, "prefab", "expected the name of a prefab file, relative to this file (e.g. \"prefabs/ledge.json\")");
+            return null;
+        }
+        if (Path.IsPathRooted(relative))
+        {
+            Error(at, where, "prefab", "a prefab is named relative to the scene file, not by a full path");
+            return null;
+        }
+        if (depth >= MaxPrefabDepth)
+        {
+            Error(at, where, "prefab", $"prefabs name prefabs more than {MaxPrefabDepth} deep: one of them names itself");
+            return null;
+        }
+        if (ReadPrefab == null || entry.Folder == null)
+        {
+            Error(at, where, "prefab", "prefabs can only be used in a scene read from a file");
+            return null;
+        }
+        var path = Path.GetFullPath(Path.Combine(entry.Folder, relative));
+        if (prefabs.TryGetValue(path, out var known)) return known.ValueKind == JsonValueKind.Object ? (known, path) : null;
+        prefabs[path] = default; // a prefab that names itself finds this and stops
+        byte[] bytes;
+        try { bytes = ReadPrefab(path); }
+        catch (SceneFileException e)
+        {
+            Error(at, where, "prefab", e.Message);
+            return null;
+        }
+        if (Content.Utf8Lines.FirstInvalidLine(bytes) is var badLine and > 0)
+        {
+            Error(at, where, "prefab", $"{path}, line {badLine}: not UTF-8 text (save the file as UTF-8)");
+            return null;
+        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(bytes, JsonOptions); }
+        catch (JsonException e)
+        {
+            Error(at, where, "prefab", $"{path}, {SyntaxError(e)}");
+            return null;
+        }
+        documents.Add(new Document(path, bytes, doc));
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            Error(doc.RootElement, $"prefab {relative}", "prefab", "a prefab file holds one object, as an entry of \"objects\" would");
+            return null;
+        }
+        prefabs[path] = doc.RootElement;
+        return (doc.RootElement, path);
+    }
+
+    private GameObject Build(ReadOnlySpan<Entry> layers, GameObject? parent, string parentPath)
+    {
+        var placing = layers[^1];
+        var n = Top(layers, static e => e.Name);
+        var tag = Top(layers, static e => e.Tag);
+        var layer = Top(layers, static e => e.Layer);
+        var active = Top(layers, static e => e.Active);
+        var pos = Top(layers, static e => e.Position);
+        var scale = Top(layers, static e => e.Scale);
+        var t = placing.Template;
         var name = n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         var path = parentPath == "" ? name : parentPath + "/" + name;
         var where = $"object '{path}'";
-        if (name.Length == 0) Error(json, where, "name", "every object needs a name");
+        if (name.Length == 0) Error(placing.Json, where, "name", "every object needs a name");
         if (name.Contains('/')) Error(n, where, "name", "a name cannot contain '/'");
 
         var o = new GameObject(host, name);
-        if (unknown != null)
-            foreach (var p in unknown)
-                Error(p.Value, where, p.Name, $"unknown key (expected one of {string.Join(", ", ObjectKeys)})");
-        if (tag.ValueKind != JsonValueKind.Undefined)
+        foreach (var l in layers)
+            if (l.Unknown != null)
+                foreach (var p in l.Unknown)
+                    Error(p.Value, where, p.Name, $"unknown key (expected one of {string.Join(", ", ObjectKeys)})");
+        if (Given(tag))
         {
             if (tag.ValueKind == JsonValueKind.String) o.Tag = tag.GetString()!;
             else Error(tag, where, "tag", "expected text");
         }
-        if (layer.ValueKind != JsonValueKind.Undefined)
+        if (Given(layer))
         {
             if (layer.ValueKind == JsonValueKind.Number && layer.TryGetInt32(out var l) && l is >= 0 and <= 31) o.LayerRaw(l);
             else Error(layer, where, "layer", "expected a whole number from 0 to 31");
         }
-        if (active.ValueKind != JsonValueKind.Undefined)
+        if (Given(active))
         {
             if (active.ValueKind is JsonValueKind.True or JsonValueKind.False) { if (!active.GetBoolean()) o.SetActive(false); }
             else Error(active, where, "active", "expected true or false");
         }
-        if (pos.ValueKind != JsonValueKind.Undefined)
+        if (Given(pos))
         {
             if (binder.TryConvert(pos, typeof(Vector3), out var v, out var why, where)) o.LocalPositionRaw((Vector3)v!);
             else Error(pos, where, "position", why!);
         }
-        if (scale.ValueKind != JsonValueKind.Undefined)
+        if (Given(scale))
         {
             if (scale.ValueKind == JsonValueKind.Number) o.LocalScale = new Vector3(scale.GetSingle(), scale.GetSingle(), 1);
             else if (binder.TryConvert(scale, typeof(Vector2), out var v, out var why, where)) { var s = (Vector2)v!; o.LocalScale = new Vector3(s.X, s.Y, 1); }
@@ -295,7 +526,15 @@ internal sealed class SceneFileReader
             index.Add(path, name, o);
         }
 
-        if (components.ValueKind != JsonValueKind.Undefined)
+        if (layers.Length == 1) BuildParts(o, placing, path, where);
+        else BuildLayeredParts(o, layers, path, where);
+        return o;
+    }
+
+    private void BuildParts(GameObject o, Entry entry, string path, string where)
+    {
+        var components = entry.Components;
+        if (Given(components))
         {
             if (components.ValueKind != JsonValueKind.Array) Error(components, where, "components", "expected an array");
             else
@@ -303,31 +542,102 @@ internal sealed class SceneFileReader
                 var index = 0;
                 foreach (var c in components.EnumerateArray())
                 {
-                    AddComponent(o, c, $"{where}, component {index}");
+                    AddComponent(o, c, $"{where}, component {index}", entry.Folder);
                     index++;
                 }
             }
         }
-        if (children.ValueKind != JsonValueKind.Undefined)
+        var children = entry.Children;
+        if (Given(children))
         {
             if (children.ValueKind != JsonValueKind.Array) Error(children, where, "children", "expected an array");
-            else foreach (var c in children.EnumerateArray()) BuildObject(c, o, path);
+            else foreach (var c in children.EnumerateArray()) BuildObject(c, o, path, entry.Folder);
         }
-        return o;
     }
 
-    private void AddComponent(GameObject o, JsonElement json, string where)
+    /// <summary>
+    /// Components and children laid over one another: a component over the one of the same type
+    /// (the n-th of a type over the n-th), a child over the one of the same name; the rest added in order.
+    /// </summary>
+    private void BuildLayeredParts(GameObject o, ReadOnlySpan<Entry> layers, string path, string where)
+    {
+        var parts = new List<(string Type, int Nth, List<(JsonElement Json, string? Folder)> Entries)>();
+        var children = new List<(string Name, List<(JsonElement Json, string? Folder)> Entries)>();
+        foreach (var l in layers)
+        {
+            if (Given(l.Components))
+            {
+                if (l.Components.ValueKind != JsonValueKind.Array) Error(l.Components, where, "components", "expected an array");
+                else
+                {
+                    var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+                    foreach (var c in l.Components.EnumerateArray())
+                    {
+                        // A component without a type is said to be wrong when it is made.
+                        var type = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var tn) && tn.ValueKind == JsonValueKind.String ? tn.GetString()! : "";
+                        var nth = seen.TryGetValue(type, out var k) ? k + 1 : 0;
+                        seen[type] = nth;
+                        var at = type.Length == 0 ? -1 : parts.FindIndex(p => p.Type == type && p.Nth == nth);
+                        if (at >= 0) parts[at].Entries.Add((c, l.Folder));
+                        else parts.Add((type, nth, new() { (c, l.Folder) }));
+                    }
+                }
+            }
+            if (Given(l.Children))
+            {
+                if (l.Children.ValueKind != JsonValueKind.Array) Error(l.Children, where, "children", "expected an array");
+                else
+                    foreach (var c in l.Children.EnumerateArray())
+                    {
+                        var name = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("name", out var cn) && cn.ValueKind == JsonValueKind.String ? cn.GetString()! : "";
+                        var at = name.Length == 0 ? -1 : children.FindIndex(p => p.Name == name);
+                        if (at >= 0) children[at].Entries.Add((c, l.Folder));
+                        else children.Add((name, new() { (c, l.Folder) }));
+                    }
+            }
+        }
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var entries = parts[i].Entries;
+            var component = AddComponent(o, entries[0].Json, $"{where}, component {i}", entries[0].Folder);
+            if (component == null) continue;
+            for (var k = 1; k < entries.Count; k++) pending.Add((component, entries[k].Json, $"{where}, component {i} ({component.GetType().Name})", entries[k].Folder));
+        }
+        foreach (var (_, entries) in children)
+        {
+            if (entries.Count == 1)
+            {
+                BuildObject(entries[0].Json, o, path, entries[0].Folder);
+                continue;
+            }
+            var layered = new List<Entry>();
+            var ok = true;
+            foreach (var (c, folder) in entries)
+            {
+                if (c.ValueKind != JsonValueKind.Object)
+                {
+                    Error(c, where, "children", "expected an object");
+                    ok = false;
+                    continue;
+                }
+                Expand(Entry.Read(c, folder), path, layered, 0);
+            }
+            if (ok) BuildWithDefaults(layered, o, path);
+        }
+    }
+
+    private Component? AddComponent(GameObject o, JsonElement json, string where, string? folder)
     {
         if (json.ValueKind != JsonValueKind.Object || !json.TryGetProperty("type", out var typeName) || typeName.ValueKind != JsonValueKind.String)
         {
             Error(json, where, "type", "each component is an object with a \"type\"");
-            return;
+            return null;
         }
         var type = types.Resolve(typeName.GetString()!, out var problem);
         if (problem != null)
         {
             Error(typeName, where, "type", problem);
-            if (type == typeof(void)) return;
+            if (type == typeof(void)) return null;
         }
         Component component;
         try
@@ -337,9 +647,10 @@ internal sealed class SceneFileReader
         catch (TargetInvocationException e)
         {
             Error(typeName, where, "type", $"{type.Name} cannot be made: {e.InnerException?.Message}");
-            return;
+            return null;
         }
         o.AddComponentRaw(component);
-        pending.Add((component, json, $"{where} ({type.Name})"));
+        pending.Add((component, json, $"{where} ({type.Name})", folder));
+        return component;
     }
 }

@@ -57,8 +57,8 @@ internal sealed class SceneValueBinder
 
     public SceneObjectIndex Objects { get; }
 
-    /// <summary>The folder of the scene file being read, which file-naming values are relative to.</summary>
-    public string? SceneFolder { get; init; }
+    /// <summary>The folder of the file whose values are being bound (the scene, or a prefab), which file-naming values are relative to.</summary>
+    public string? SceneFolder { get; set; }
 
     public ComponentTypes Types { get; }
 
@@ -67,15 +67,15 @@ internal sealed class SceneValueBinder
 
     internal static bool IsComment(string key) => key.StartsWith("//", StringComparison.Ordinal) || key.StartsWith('_');
 
-    /// <summary>Sets a component's "enabled" flag and its members from its entry in the file.</summary>
-    public void BindComponent(Component component, JsonElement json, string where)
+    /// <summary>Sets a component's "enabled" flag and its members from its entry in the file, but for the keys <paramref name="skip"/> takes.</summary>
+    public void BindComponent(Component component, JsonElement json, string where, Func<string, bool>? skip = null)
     {
         if (json.TryGetProperty("enabled", out var enabled))
         {
             if (enabled.ValueKind is JsonValueKind.True or JsonValueKind.False) component.Enabled = enabled.GetBoolean();
             else report(enabled, where, "enabled", "expected true or false");
         }
-        BindMembers(component, json, where, skip: static k => k is "type" or "enabled");
+        BindMembers(component, json, where, skip: skip == null ? static k => k is "type" or "enabled" : k => k is "type" or "enabled" || skip(k));
     }
 
     /// <summary>Sets each public writable member named by a key of <paramref name="json"/>.</summary>

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Pounce.Host.Services;
 
@@ -9,15 +8,13 @@ namespace Pounce.Host.Services;
 /// </summary>
 public sealed class PlatformServices
 {
-    private static readonly ConditionalWeakTable<GameHost, PlatformServices> PerHost = new();
-
     private readonly GameHost host;
     private string? deviceModel;
     private string? deviceId;
 
-    private PlatformServices(GameHost host) => this.host = host;
+    internal PlatformServices(GameHost host) => this.host = host;
 
-    public static PlatformServices Of(GameHost host) => PerHost.GetValue(host, static h => new PlatformServices(h));
+    public static PlatformServices Of(GameHost host) => host.PlatformServices;
 
     public ILeaderboardClient Leaderboard { get; set; } = new MemoryLeaderboard();
 

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-using Pounce.Host.Time;
 
 namespace Pounce.Host.UI;
 
@@ -12,26 +10,17 @@ namespace Pounce.Host.UI;
 /// point it has reached, and the replaced tween's completion never runs. So a quick second click
 /// cannot fire a stale completion over a panel that has since been opened again.
 /// </summary>
-public sealed class Tweens : IFrameSystem
+public sealed class Tweens
 {
-    private static readonly ConditionalWeakTable<GameHost, Tweens> PerHost = new();
-
     private readonly List<Tween> running = new();
     private readonly List<Action> completions = new();
 
     private readonly GameHost host;
 
-    private Tweens(GameHost host) => this.host = host;
+    internal Tweens(GameHost host) => this.host = host;
 
-    /// <summary>The host's tweens, made and hooked into its frame on first use.</summary>
-    public static Tweens Of(GameHost host)
-    {
-        if (PerHost.TryGetValue(host, out var tweens)) return tweens;
-        tweens = new Tweens(host);
-        PerHost.Add(host, tweens);
-        host.AddFrameSystem(tweens);
-        return tweens;
-    }
+    /// <summary>The host's tweens.</summary>
+    public static Tweens Of(GameHost host) => host.Tweens;
 
     public int Count => running.Count;
 
@@ -65,9 +54,8 @@ public sealed class Tweens : IFrameSystem
     /// <summary>Ends every tween of a rectangle where it stands, without their completions.</summary>
     public void Stop(UiRect rect) => running.RemoveAll(t => t.Rect == rect);
 
-    void IFrameSystem.Advance(Clock clock)
+    internal void Advance(float dt)
     {
-        var dt = clock.DeltaTime;
         for (var i = running.Count - 1; i >= 0; i--)
         {
             var t = running[i];

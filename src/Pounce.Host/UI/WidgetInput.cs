@@ -1,7 +1,5 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Pounce.Host.Input;
-using Pounce.Host.Time;
 
 namespace Pounce.Host.UI;
 
@@ -29,26 +27,17 @@ namespace Pounce.Host.UI;
 /// press a widget only when Tab put the focus there (a widget clicked a moment ago keeps a
 /// focus the player does not see, and must not take the jump).
 /// </summary>
-public sealed class WidgetInput : IFrameSystem
+public sealed class WidgetInput
 {
-    private static readonly ConditionalWeakTable<GameHost, WidgetInput> PerHost = new();
-
     private readonly GameHost host;
     private readonly List<UiWidget> widgets = new();
     private long nextOrder;
     private UiWidget? pressed;
 
-    private WidgetInput(GameHost host) => this.host = host;
+    internal WidgetInput(GameHost host) => this.host = host;
 
-    /// <summary>The host's widget input, made and hooked into its frame on first use.</summary>
-    public static WidgetInput Of(GameHost host)
-    {
-        if (PerHost.TryGetValue(host, out var input)) return input;
-        input = new WidgetInput(host);
-        PerHost.Add(host, input);
-        host.AddInputSystem(input);
-        return input;
-    }
+    /// <summary>The host's widget input.</summary>
+    public static WidgetInput Of(GameHost host) => host.Widgets;
 
     /// <summary>The widget that Enter and Space press, or null.</summary>
     public UiWidget? Focused { get; private set; }
@@ -89,7 +78,7 @@ public sealed class WidgetInput : IFrameSystem
         widget?.FocusChanged(true);
     }
 
-    void IFrameSystem.Advance(Clock clock)
+    internal void Advance()
     {
         if (Focused is { IsUsable: false } || (Focused != null && (!OnScreen(Focused) || IsUnderBlocker(Focused)))) Focus(null);
         Keys(host.Keyboard);
@@ -164,7 +153,10 @@ public sealed class WidgetInput : IFrameSystem
         {
             var w = widgets[i];
             w.IsHovered = false;
-            if (!w.IsActiveAndEnabled || w.Rect is not { } rect || rect.FindCanvas() is not { } canvas) continue;
+            if (!w.IsActiveAndEnabled) continue;
+            var rect = w.Rect;
+            var canvas = rect?.FindCanvas();
+            if (rect == null || canvas == null) continue;
             // A widget whose own image is switched off shows nothing to press.
             if (w.GetComponent<UiImage>() is { Enabled: false }) continue;
             var (min, size) = rect.CanvasRect();
@@ -229,7 +221,9 @@ public sealed class WidgetInput : IFrameSystem
     /// </summary>
     public bool IsUnderBlocker(UiWidget w)
     {
-        if (w.Rect is not { } rect || rect.FindCanvas() is not { } canvas) return false;
+        var rect = w.Rect;
+        var canvas = rect?.FindCanvas();
+        if (rect == null || canvas == null) return false;
         var (min, size) = rect.CanvasRect();
         var middle = (min + size * 0.5f) * canvas.Scale;
         for (var i = 0; i < widgets.Count; i++)
@@ -250,7 +244,10 @@ public sealed class WidgetInput : IFrameSystem
 
     private static bool OnScreen(UiWidget w)
     {
-        if (!w.IsActiveAndEnabled || w.Rect is not { } rect || rect.FindCanvas() is not { } canvas) return false;
+        if (!w.IsActiveAndEnabled) return false;
+        var rect = w.Rect;
+        var canvas = rect?.FindCanvas();
+        if (rect == null || canvas == null) return false;
         var (min, size) = rect.CanvasRect();
         var area = canvas.Size;
         return min.X < area.X && min.Y < area.Y && min.X + size.X > 0 && min.Y + size.Y > 0;

@@ -53,7 +53,6 @@ public class SettingsTests
         Assert.Contains("0.3", File.ReadAllText(temp.File("settings.json"))); // not yet: a second after the last change
         host.Step(40);
         Assert.Equal(0.9f, DesktopSettings.Load(temp.Path, host.Log).MusicVolume, 0.0001f);
-        Assert.Same(keeper, SettingsKeeper.Of(host));
 
         try
         {

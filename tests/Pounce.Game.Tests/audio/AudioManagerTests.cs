@@ -69,7 +69,9 @@ public sealed class AudioManagerTests : IDisposable
         host.Step();
         sfxSlider.Value = 0.6f;
         manager.OnSFXValueChange(0);
-        Assert.Equal(0.6f, Recorded.BusVolume("bus:/SFX")!.Value, 5);
+        // The slider's 0.6 is the level; the output plays at the amplitude the ear hears as that.
+        Assert.Equal(0.6f, manager.sfxBus!.Volume, 5);
+        Assert.Equal(0.36f, Recorded.BusVolume("bus:/SFX")!.Value, 5);
     }
 
     [Theory]
@@ -90,7 +92,7 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void Enabling_subscribes_the_nine_handlers_and_disabling_removes_them()
     {
-        GameEvent[] nine = { GameEvents.JumpSFX, GameEvents.PandaTalk, GameEvents.PandaStop, GameEvents.LandSFX, GameEvents.WallCollideSFX, GameEvents.DreamStartSFX, GameEvents.RainStop, GameEvents.Rain };
+        GameEvent[] nine = { GameEvents.JumpSFX, GameEvents.PandaTalk, GameEvents.PandaStop, GameEvents.LandSFX, GameEvents.WallCollideSFX, GameEvents.DreamStartSFX, GameEvents.RainStop, GameEvents.Rain, GameEvents.StickySFX };
         host.Step();
         Assert.All(nine, e => Assert.True(e.HasSubscribers));
         Assert.True(GameEvents.ChangeSong.HasSubscribers);
@@ -111,51 +113,98 @@ public sealed class AudioManagerTests : IDisposable
     }
 
     [Theory]
-    [InlineData("JumpSFX", "event:/SFX/SFX_Cat_Jump")]
-    [InlineData("LandSFX", "event:/SFX/SFX_Cat_Land")]
-    [InlineData("WallCollideSFX", "event:/SFX/SFX_Cat_Wall_Collide")]
-    [InlineData("DreamStartSFX", "event:/SFX/SFX_Dream_Start")]
-    public void One_shots_sound_from_the_managers_place_not_the_cats(string raised, string path)
+    [InlineData("JumpSFX", "event:/SFX/SFX_Cat_Jump", -2f, -0.5f)]
+    [InlineData("LandSFX", "event:/SFX/SFX_Cat_Land", 0f, 0f)]
+    [InlineData("WallCollideSFX", "event:/SFX/SFX_Cat_Wall_Collide", 30f, 1f)]
+    [InlineData("StickySFX", "event:/SFX/SFX_Cat_Sticky", 1f, 0.25f)]
+    [InlineData("DreamStartSFX", "event:/SFX/SFX_Dream_Start", -2f, 0f)] // the game's, not the cat's: in the middle
+    public void The_cats_sounds_pan_with_the_cat_across_the_view_and_the_start_chime_sounds_in_the_middle(string raised, string path, float halfWidthsRight, float pan)
     {
-        var camera = host.CreateObject("Camera", new Vector3(0, 0, -10)).AddComponent<Pounce.Host.Rendering.Camera>();
-        host.CreateObject("Player New", new Vector3(-40, 0, 0));
+        // The manager sits far off to the right, as the menu's does from the tower: where it is plays no part.
+        var camera = host.CreateObject("Camera", new Vector3(772, 0, -10)).AddComponent<Pounce.Host.Rendering.Camera>();
+        var cat = host.CreateObject("Player New");
         host.Step();
+        cat.Position = new Vector3(772 + halfWidthsRight * camera.HalfWidth / 4, 3, 0);
         Recorded.Clear();
         ((GameEvent)typeof(GameEvents).GetField(raised)!.GetValue(null)!).Raise();
         var shot = Assert.Single(Recorded.Calls);
         Assert.Equal((AudioCallKind.OneShot, path), (shot.Kind, shot.Path));
-        Assert.Equal(host.Audio.PanOf(manager.GameObject.Position), shot.Value);
-        Assert.Equal(1f, shot.Value); // 40 units right of a camera at 0 is off the right edge
-        _ = camera;
+        Assert.Equal(pan, shot.Value, 4);
     }
 
-    [Theory]
-    [InlineData("Rain", "RainStop", "event:/SFX/SFX_Rain", AudioCallKind.StopWithFade)]
-    [InlineData("PandaTalk", "PandaStop", "event:/VO/VO_Panda", AudioCallKind.StopImmediate)]
-    public void A_stop_silences_every_instance_started_since_the_last_stop(string start, string stop, string path, AudioCallKind how)
+    [Fact]
+    public void Without_a_cat_the_cats_sounds_come_from_the_middle()
+    {
+        host.CreateObject("Camera", new Vector3(-50, 0, -10)).AddComponent<Pounce.Host.Rendering.Camera>();
+        host.Step();
+        Recorded.Clear();
+        GameEvents.JumpSFX.Raise();
+        Assert.Equal(0f, Assert.Single(Recorded.Calls).Value);
+    }
+
+    [Fact]
+    public void Rain_from_two_places_is_one_loop_until_the_last_of_them_stops_it()
     {
         host.Step();
-        var started = (GameEvent)typeof(GameEvents).GetField(start)!.GetValue(null)!;
-        var stopped = (GameEvent)typeof(GameEvents).GetField(stop)!.GetValue(null)!;
+        GameEvents.RainStop.Raise(); // nothing falling: nothing to stop
+        Assert.DoesNotContain(Recorded.Calls, c => c.Path == NewAudioManager.RainPath);
 
-        stopped.Raise(); // nothing made yet: nothing happens
-        Assert.DoesNotContain(Recorded.Calls, c => c.Path == path);
+        GameEvents.Rain.Raise();
+        var loop = manager.PlayRain!;
+        GameEvents.Rain.Raise(); // a second place, while it already rains
+        Assert.Same(loop, manager.PlayRain);
+        Assert.Single(Recorded.Calls, c => c.Kind == AudioCallKind.Start && c.Path == NewAudioManager.RainPath);
 
-        started.Raise();
-        var older = path == "event:/SFX/SFX_Rain" ? manager.PlayRain! : manager.PlayVO!;
-        started.Raise();
-        var newer = path == "event:/SFX/SFX_Rain" ? manager.PlayRain! : manager.PlayVO!;
+        GameEvents.RainStop.Raise();
+        Assert.True(manager.IsRaining); // the other place still has it
+        GameEvents.RainStop.Raise();
+        Assert.False(loop.IsPlaying);
+        Assert.Single(Recorded.Calls, c => c.Kind == AudioCallKind.StopWithFade && c.Path == NewAudioManager.RainPath);
+        GameEvents.RainStop.Raise(); // one stop too many changes nothing
+        Assert.Single(Recorded.Calls, c => c.Kind == AudioCallKind.StopWithFade);
+
+        GameEvents.Rain.Raise(); // and rain comes back as a new loop
+        Assert.NotSame(loop, manager.PlayRain);
+        Assert.True(manager.IsRaining);
+        Assert.True(loop.IsReleased);
+    }
+
+    [Fact]
+    public void A_voice_stop_silences_every_voice_started_since_the_last_and_each_voice_has_its_speakers_pitch()
+    {
+        host.Step();
+        GameEvents.PandaStop.Raise(); // nothing made yet: nothing happens
+        Assert.DoesNotContain(Recorded.Calls, c => c.Path == NewAudioManager.VoicePath);
+
+        GameEvents.VoicePitch = 1.25f;
+        GameEvents.PandaTalk.Raise();
+        var older = manager.PlayVO!;
+        GameEvents.VoicePitch = 0.8f;
+        GameEvents.PandaTalk.Raise();
+        var newer = manager.PlayVO!;
         Assert.NotSame(older, newer);
-        Assert.True(older.IsPlaying && newer.IsPlaying);
+        Assert.Equal(new[] { 1.25f, 0.8f }, Recorded.Calls.Where(c => c.Kind == AudioCallKind.Start && c.Path == NewAudioManager.VoicePath).Select(c => c.Pitch));
 
-        stopped.Raise();
-        Assert.False(older.IsPlaying);
-        Assert.False(newer.IsPlaying);
+        GameEvents.PandaStop.Raise();
+        Assert.False(older.IsPlaying || newer.IsPlaying);
         Assert.True(older.IsReleased && newer.IsReleased);
-        Assert.Equal(2, Recorded.Calls.Count(c => c.Kind == how && c.Path == path));
+        Assert.Equal(2, Recorded.Calls.Count(c => c.Kind == AudioCallKind.StopImmediate && c.Path == NewAudioManager.VoicePath));
+        GameEvents.PandaStop.Raise(); // again: nothing more is asked of the backend
+        Assert.Equal(2, Recorded.Calls.Count(c => c.Kind == AudioCallKind.StopImmediate));
+    }
 
-        stopped.Raise(); // again: nothing more is asked of the backend
-        Assert.Equal(2, Recorded.Calls.Count(c => c.Kind == how && c.Path == path));
+    [Fact]
+    public void When_the_manager_goes_its_rain_and_voices_go_with_it()
+    {
+        host.Step();
+        GameEvents.Rain.Raise();
+        GameEvents.PandaTalk.Raise();
+        var rain = manager.PlayRain!;
+        var voice = manager.PlayVO!;
+        host.Objects.Destroy(manager.GameObject);
+        host.Step();
+        Assert.False(rain.IsPlaying || voice.IsPlaying);
+        Assert.True(rain.IsReleased && voice.IsReleased);
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public sealed class SoundProjectDamageTests : IDisposable
         return text[..at] + with + text[(at + what.Length)..];
     }
 
-    private static readonly string FirstEvent = """{"path": "event:/SFX/SFX_Cat_Jump", "bus": "bus:/SFX", "clips": ["jump"]}""";
+    private static readonly string FirstEvent = """{"path": "event:/SFX/SFX_Cat_Jump", "bus": "bus:/SFX", "clips": ["jump"], "pitchVariation": 0.05, "levelVariation": 2}""";
 
     public static TheoryData<string, int, string> Damaged => new()
     {
@@ -77,7 +77,11 @@ public sealed class SoundProjectDamageTests : IDisposable
         { "null", 1, "not an object with \"buses\" and \"events\"" },
         { "events not a list", 3, "\"events\" is an object, not a list" },
         { "path a number", 4, "\"path\" holds a number where a name belongs" },
-        { "clips an object", 4, "event event:/SFX/SFX_Cat_Jump, \"clips\" is an object, not a list" },
+        { "clips an object", 4, "event event:/SFX/SFX_Cat_Jump, \"clips\" is an object, not a list or a name" },
+        { "clips a number", 4, "event event:/SFX/SFX_Cat_Jump, \"clips\" is a number, not a list or a name" },
+        { "one unknown clip alone", 5, "\"clips\" names the clip woof, which no code makes" },
+        { "pitch strays too far", 4, "\"pitchVariation\" is 0.8, outside 0 to 0.5" },
+        { "negative level variation", 5, "\"levelVariation\" is -2, outside 0 to 12" },
         { "stoppable text", 8, "event event:/VO/VO_Panda, \"stoppable\" is text, not true or false" },
         { "duplicate event", 5, "\"path\" names event:/SFX/SFX_Cat_Jump, which is in the project twice" },
         { "missing path", 5, "\"path\" is missing" },
@@ -108,6 +112,10 @@ public sealed class SoundProjectDamageTests : IDisposable
             "events not a list" => Replace(t, "\"events\": [", "\"events\": {\"x\": [") + "}",
             "path a number" => Replace(t, "\"path\": \"event:/SFX/SFX_Cat_Jump\"", "\"path\": 5"),
             "clips an object" => Replace(t, "\"clips\": [\"jump\"]", "\"clips\": {\"jump\": 1}"),
+            "clips a number" => Replace(t, "\"clips\": [\"jump\"]", "\"clips\": 3"),
+            "one unknown clip alone" => Replace(t, "\"clips\": [\"land\"]", "\"clips\": \"woof\""),
+            "pitch strays too far" => Replace(t, "\"pitchVariation\": 0.05", "\"pitchVariation\": 0.8"),
+            "negative level variation" => Replace(t, "\"clips\": [\"land\"], \"pitchVariation\": 0.05, \"levelVariation\": 2", "\"clips\": [\"land\"], \"pitchVariation\": 0.05, \"levelVariation\": -2"),
             "stoppable text" => Replace(t, "\"stoppable\": true, \"loop\": true, \"clips\": [\"babble\"]", "\"stoppable\": \"yes\", \"loop\": true, \"clips\": [\"babble\"]"),
             "duplicate event" => Replace(t, FirstEvent, FirstEvent + ",\n    " + FirstEvent),
             "missing path" => Replace(t, "\"path\": \"event:/SFX/SFX_Cat_Land\", ", ""),
@@ -153,6 +161,19 @@ public sealed class SoundProjectDamageTests : IDisposable
             Assert.EndsWith("; the game runs silent", only);
             Assert.Null(host.Audio.Project);
             Assert.Equal(0, Play(host));
+        }
+    }
+
+    [Fact]
+    public void A_single_clip_needs_no_list_around_it()
+    {
+        var file = PathOf("Pounce.sound.json");
+        File.WriteAllText(file, Replace(Original, "\"clips\": [\"land\"]", "\"clips\": \"land\""));
+        var (host, logged) = Load(file);
+        using (host)
+        {
+            Assert.Empty(logged);
+            Assert.Equal(new[] { "land" }, host.Audio.Project!.Find(NewAudioManager.LandPath)!.Clips);
         }
     }
 
@@ -209,7 +230,8 @@ public sealed class SoundProjectDamageTests : IDisposable
                     {
                         Assert.True(e.Clips.Count > 0 && e.Clips.All(SoundSynth.ClipNames.Contains), mutant);
                         Assert.True(e.Volume is >= 0 and <= 1 && e.FadeOutSeconds is >= 0 and <= 60 && e.CrossfadeSeconds is >= 0 and <= 60
-                            && float.IsFinite(e.GainParameterMax) && e.GainParameterMax > 0 && e.Parameters.All(p => float.IsFinite(p.Initial)), mutant);
+                            && float.IsFinite(e.GainParameterMax) && e.GainParameterMax > 0 && e.Parameters.All(p => float.IsFinite(p.Initial))
+                            && e.PitchVariation is >= 0 and <= 0.5f && e.LevelVariation is >= 0 and <= 12, mutant);
                     });
                     Assert.Equal(project.Events.Count, project.Events.Select(e => e.Path).Distinct().Count());
                     Play(host);

@@ -177,6 +177,66 @@ public sealed class NPCZoneTests
     }
 
     [Fact]
+    public void A_monologue_types_every_line_in_turn_with_the_box_up_and_the_voice_on_to_its_end()
+    {
+        using var rig = new DialogueRig(new[] { "ab\ncd\nef", "x" });
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Until(() => rig.Zone.IsSpeaking);
+        var stops = rig.Stops;
+        var shown = new List<string>();
+        while (rig.Zone.IsSpeaking)
+        {
+            Assert.True(rig.Box.ActiveSelf, $"the speech box closed while \"{rig.Text.Text}\" was spoken");
+            Assert.Equal(stops, rig.Stops); // the voice plays through the whole file
+            if (shown.Count == 0 || shown[^1] != rig.Text.Text) shown.Add(rig.Text.Text);
+            rig.Host.Step(1);
+            Assert.True(rig.Now < 10, "the monologue never ended");
+        }
+        Assert.Equal(new[] { " a", " ab", " c", " cd", " e", " ef" }, shown);
+        Assert.Equal(new[] { "F0" }, rig.Spoken);
+        rig.Host.Step(2);
+        Assert.True(rig.Stops > stops, "the voice went on after the last line");
+        Assert.False(rig.Box.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_talker_left_mid_file_stays_silent_until_the_cat_comes_back()
+    {
+        using var rig = new DialogueRig(new[] { "a long line to type out", "b", "c" });
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Until(() => rig.Zone.IsSpeaking);
+        rig.CatOut();
+        rig.Seconds(5);
+        Assert.Equal(new[] { "F0" }, rig.Spoken);
+        Assert.False(rig.Box.ActiveSelf, "the box stayed up");
+        Assert.False(rig.Zone.IsSpeaking, "the zone still thinks it speaks");
+
+        rig.CatIn();
+        rig.Until(() => rig.Spoken.Count == 2);
+        Assert.Equal("F1", rig.Spoken[1]);
+    }
+
+    [Fact]
+    public void The_random_talker_waits_its_gap_between_two_monologues()
+    {
+        using var rig = new DialogueRig(new[] { "z", "a", "b", "c" }, z =>
+        {
+            z.isRandom = true;
+            z.minRandVal = 1;
+            z.waitBetweenDialogues = 3;
+        });
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Until(() => rig.Zone.IsSpeaking);
+        rig.Until(() => !rig.Zone.IsSpeaking);
+        var ended = rig.Now;
+        rig.Until(() => rig.Spoken.Count == 2);
+        Assert.InRange(rig.Now - ended, 2.95f, 3.1f);
+    }
+
+    [Fact]
     public void StartDialougue_with_no_file_open_does_nothing()
     {
         using var rig = new DialogueRig(new[] { "a" });
@@ -220,5 +280,29 @@ public sealed class DialogueContentTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(0.8f, 0.8f)]
+    [InlineData(1.25f, 1.25f)]
+    [InlineData(5f, 1f)]       // out of reason: said once, and the voice plays as recorded
+    [InlineData(0f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    public void A_character_speaks_in_its_own_voice_and_a_pitch_out_of_reason_is_named(float set, float heard)
+    {
+        var warnings = new List<string>();
+        using var rig = new DialogueRig(new[] { "a" }, z => z.voicePitch = set);
+        rig.Host.Log.Written += (level, line) => { if (level != Pounce.Host.Platform.LogLevel.Info) warnings.Add(line); };
+        var pitches = new List<float>();
+        void Talk() => pitches.Add(Pounce.Game.Audio.GameEvents.VoicePitch);
+        Pounce.Game.Audio.GameEvents.PandaTalk.Subscribe(Talk);
+        Pounce.Game.Audio.GameEvents.VoicePitch = 3f; // whatever another character left there
+        rig.StartPlaying();
+        rig.CatIn();
+        rig.Until(() => pitches.Count == 1);
+        Pounce.Game.Audio.GameEvents.PandaTalk.Unsubscribe(Talk);
+        Assert.Equal(heard, pitches[0]);
+        if (set == heard) Assert.Empty(warnings);
+        else Assert.Contains("Talker: voicePitch", Assert.Single(warnings));
     }
 }

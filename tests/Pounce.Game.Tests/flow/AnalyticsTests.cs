@@ -1,10 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
 using Pounce.Game.Flow;
-using Pounce.Host;
+using Pounce.Game.Services;
 using Pounce.Host.Platform;
 using Pounce.Host.Services;
 using Pounce.Host.Testing;
+using Pounce.Host;
 
 namespace Pounce.Game.Tests.Flow;
 

@@ -84,7 +84,7 @@ public sealed class IntroAndNoticeTests
     }
 
     [Fact]
-    public void A_press_3_s_in_skips_at_once_and_the_pending_end_still_fades_once_more()
+    public void A_press_3_s_in_skips_at_once_and_nothing_of_the_intro_switches_the_song_again()
     {
         using var m = new MenuRun(pastTheIntro: false);
         m.AcceptNotice();
@@ -96,14 +96,33 @@ public sealed class IntroAndNoticeTests
         Assert.True(intro.anim!.GetBool("SkipIntro"));
         m.Seconds(1.4f);
         Assert.True(m.At(Frames).ActiveSelf);
-        m.Seconds(0.15f); // 4.5 s
+        m.Seconds(0.15f); // 4.5 s: the fade is over
         Assert.False(m.At(Frames).ActiveSelf);
-        Assert.Equal(new[] { "song 1", "song 1" }, m.Events);
+        Assert.False(intro.anim.GetBool("SkipIntro"));
 
         m.Tap(); // the intro is over: not a skip, whatever the flag still says
-        Assert.Equal(2, m.Events.Count);
-        m.Seconds(4.3f); // 8.7 s: the end of the first 7.2 s fades out once more
-        Assert.Equal(new[] { "song 1", "song 1", "song 1" }, m.Events);
+        m.Seconds(3f); // 7.5 s: the intro's own timer was dropped with the skip, so no second fade begins
+        Assert.False(intro.anim.GetBool("SkipIntro"));
+        m.Seconds(3f); // past 8.7 s, where the intro's own end would have come
+        Assert.Equal(new[] { "song 1" }, m.Events);
+    }
+
+    [Theory]
+    [InlineData(true, 1.5f)]  // skipped first, then started
+    [InlineData(false, 1.5f)] // started while the intro still plays
+    [InlineData(false, 8.2f)] // started just before its end, the cat not yet in play
+    public void A_game_started_during_the_intro_keeps_the_tower_song_past_the_intros_end(bool skipFirst, float startAt)
+    {
+        using var m = new MenuRun(pastTheIntro: false);
+        m.AcceptNotice();
+        m.Seconds(1f);
+        if (skipFirst) m.Tap();
+        m.Seconds(startAt - 1f);
+        m.Menu.pressStart();
+        m.Events.Clear();
+        m.Seconds(10f); // well past the intro's 8.7 s
+        Assert.DoesNotContain("song 1", m.Events);
+        Assert.False(m.At(Frames).ActiveSelf); // the frames still go
     }
 
     [Fact]
@@ -151,7 +170,7 @@ public sealed class IntroAndNoticeTests
     {
         using var m = new MenuRun(pastTheIntro: false);
         var opener = new RecordingOpener();
-        WebPages.SetOpener(m.Host, opener);
+        m.Host.Pages.Opener = opener;
         var notice = m.Run.Get<PrivacyPolicyManager>("Privacy Notice");
         notice.privacyPage = address;
         notice.ClickURL();

@@ -1,9 +1,10 @@
 using Pounce.Game.Flow;
-using Pounce.Host;
+using Pounce.Game.Services;
 using Pounce.Host.Platform;
 using Pounce.Host.Services;
 using Pounce.Host.Testing;
 using Pounce.Host.UI;
+using Pounce.Host;
 
 namespace Pounce.Game.Tests.Flow;
 

@@ -1,4 +1,5 @@
 using Pounce.Game.Flow;
+using Pounce.Game.Services;
 using Pounce.Host.Input;
 using Pounce.Host.Services;
 using Pounce.Host.UI;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Game.Flow;
+using Pounce.Game.Services;
 using Pounce.Host.Services;
 
 namespace Pounce.Game.Tests.Flow;

@@ -6,6 +6,7 @@ using Pounce.Host.Physics;
 using Pounce.Host.Platform;
 using Pounce.Host.Rendering;
 using Pounce.Host.UI;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Flow;
 
@@ -80,7 +81,7 @@ public sealed class TrailTests : IDisposable
         var pickup = Pickup(1, new Vector2(3, 0));
         rig.Host.Step(1);
         rig.Cat.Position = new Vector3(3, 0, 0);
-        Assert.True(rig.Host.RunUntil(() => trailGo.ActiveSelf, 10));
+        rig.Host.Until("the trail to show", () => trailGo.ActiveSelf, 10);
         var at = rig.Host.Clock.Time;
         Assert.Equal((true, "Mint Trail", "Mint Trail.png"), Worn());
         Assert.Contains((LogLevel.Info, "Unlocked: Mint Trail"), log);
@@ -88,7 +89,7 @@ public sealed class TrailTests : IDisposable
         Assert.True(rig.BannerBackground.ActiveSelf);
         Assert.Equal("Unlocked: Mint Trail", rig.BannerText.Text);
         Assert.Empty(rig.Pc.zoneTimerList);
-        Assert.True(rig.Host.RunUntil(() => pickup.IsDestroyed || !pickup.IsLive, 60));
+        rig.Host.Until("the pickup to go", () => pickup.IsDestroyed || !pickup.IsLive, 60);
         Assert.InRange(rig.Host.Clock.Time - at, 0.18, 0.24);
     }
 

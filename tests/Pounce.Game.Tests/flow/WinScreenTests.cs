@@ -1,8 +1,10 @@
 using System.Numerics;
 using Pounce.Game.Flow;
+using Pounce.Game.Services;
 using Pounce.Game.Tests.Save;
-using Pounce.Host;
 using Pounce.Host.Services;
+using Pounce.Host.Testing;
+using Pounce.Host;
 
 namespace Pounce.Game.Tests.Flow;
 
@@ -103,6 +105,35 @@ public sealed class WinScreenTests
         Assert.Equal(0f, menu.playerController.timerScript.time);
         Assert.Equal(0f, menu.maxHeight);
         Assert.Equal(2, s.Scores.Entries.Count);
+    }
+
+    [Fact]
+    public void The_win_screen_lists_each_zone_reached_by_name_with_its_time_and_jumps()
+    {
+        using var s = Playing(0f, 0);
+        var cat = s.Run.Find("Player New");
+        var pc = s.Menu!.playerController!;
+        // Two rests in two zones, a jump's worth of play apart, then the summit.
+        foreach (var (line, x, y, jumps) in new[] { (-1.3f, 772.5f, 18f, 3), (19.4f, 774.8f, 28.3f, 2) })
+        {
+            pc.currentZoneJumpCounter = jumps;
+            cat.Position = new Vector3(x, line, 0); // through the zone's line
+            s.Run.Step(2);
+            cat.Position = new Vector3(x, y, 0);
+            s.Seconds(2);
+        }
+        Assert.Equal(new[] { "The Doorstep", "The Dotted Line" }, pc.AnnouncedZones.Select(z => z.Name));
+        cat.Position = Summit(s);
+        s.Run.Step(2);
+
+        var end = s.Run.Get<Winscreen>("End");
+        string[] Column(Pounce.Host.UI.UiText? t) => t!.Text.Split('\n');
+        Assert.Equal(new[] { "Zone", "The Doorstep", "The Dotted Line", "Summit" }, Column(end.splitZonesText));
+        var times = Column(end.splitTimesText);
+        Assert.Equal(4, times.Length);
+        Assert.Equal("Time", times[0]);
+        Assert.Equal(pc.zoneTimerList, times.Skip(1));
+        Assert.Equal(new[] { "Jumps", "3", "2", pc.zoneJumpCounterList[2].ToString() }, Column(end.splitJumpsText));
     }
 
     [Theory]
@@ -282,7 +313,7 @@ public sealed class WinScreenTests
             s.Run.Step(2);
             cat.Position = ledge.Position + new System.Numerics.Vector3(0, 0.8f, 0);
             s.Run.Step(2);
-            Assert.True(s.Run.RunUntil(() => pc.isGrounded && pc.playerRb2D.Velocity == System.Numerics.Vector2.Zero, 120));
+            s.Run.Until("the cat to come to rest", () => pc.isGrounded && pc.playerRb2D.Velocity == System.Numerics.Vector2.Zero, 120);
         }
 
         ReachTheZone();

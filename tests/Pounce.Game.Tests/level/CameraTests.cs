@@ -3,6 +3,7 @@ using Pounce.Game.Level;
 using Pounce.Game.Tests.Player;
 using Pounce.Host;
 using Pounce.Host.Rendering;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Level;
 
@@ -80,13 +81,13 @@ public sealed class CameraTests
         rig.Body.Velocity = new Vector2(0, -1);
 
         // Falling inside the view: no chase yet.
-        Assert.True(rig.Host.RunUntil(() => rig.Anim.GetBool("Falling"), 10));
+        rig.Host.Until("the cat's falling flag", () => rig.Anim.GetBool("Falling"), 10);
         rig.Host.Step(1);
         Assert.False(rig.Pc.hasHitBottom);
         Assert.Equal(0f, rig.Camera.GameObject.Position.Y);
 
         // Through the box at y -5 for real.
-        Assert.True(rig.Host.RunUntil(() => rig.Pc.hasHitBottom, 120));
+        rig.Host.Until("the falling cat to reach the camera's bottom box", () => rig.Pc.hasHitBottom, 120);
         var before = rig.Camera.GameObject.Position.Y;
         rig.Host.Step(1);
         Assert.True(follow.falling);
@@ -167,7 +168,7 @@ public sealed class CameraTests
         Assert.Equal(5f, rig.Camera.OrthographicSize);
 
         rig.Cat.Position = new Vector3(0, 4, 0);
-        Assert.True(host.RunUntil(() => wide.GameObject.ActiveSelf, 5));
+        host.Until("the wide camera to switch on", () => wide.GameObject.ActiveSelf, 5);
         Assert.False(tower.GameObject.ActiveSelf);
         Assert.Same(wide, host.VirtualCameras.Active);
 

@@ -3,6 +3,7 @@ using Pounce.Game.Level;
 using Pounce.Host;
 using Pounce.Host.Physics;
 using Pounce.Host.Rendering;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Level;
 
@@ -39,7 +40,7 @@ public sealed class DisappearingPlatformTests
 
         /// <summary>Runs to the given seconds after the first contact.</summary>
         public void RunTo(double secondsAfterTouch) =>
-            Assert.True(Host.RunUntil(() => Touch.At is { } t && Host.Clock.Time - t >= secondsAfterTouch, 2000));
+            Host.Until("the time after the first touch", () => Touch.At is { } t && Host.Clock.Time - t >= secondsAfterTouch, 2000);
 
         public void Dispose() => Host.Dispose();
     }

@@ -4,6 +4,7 @@ using Pounce.Game.Player;
 using Pounce.Game.Tests.Player;
 using Pounce.Host;
 using Pounce.Host.Physics;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Level;
 
@@ -31,7 +32,7 @@ public sealed class StickyTests
         using var _ = rig;
         rig.Body.Velocity = new Vector2(0, -30);
 
-        Assert.True(rig.Host.RunUntil(() => sticky.joint != null, 30));
+        rig.Host.Until("the pad to make its joint", () => sticky.joint != null, 30);
         var caughtAt = rig.Host.Clock.Time;
         Assert.False(rig.Pc.isGrounded);
         rig.Host.Step(3);
@@ -39,7 +40,7 @@ public sealed class StickyTests
         // The capsule is 0.8 tall, the ledge's top at 0.25: it rests on the surface, not in it.
         Assert.InRange(held.Y, 0.6f, 0.75f);
 
-        Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded, 200));
+        rig.Host.Until("the cat to land", () => rig.Pc.isGrounded, 200);
         Assert.Equal(2.0, rig.Host.Clock.Time - caughtAt, 1);
         Assert.Equal(held, rig.Cat.Position);
         Assert.Equal(Vector2.Zero, rig.Body.Velocity);
@@ -72,9 +73,9 @@ public sealed class StickyTests
         var (rig, platform, sticky) = CatOverStickyPlatform(stickTime: 1, colliders: 2);
         using var _ = rig;
         rig.Body.Velocity = new Vector2(0, -10);
-        Assert.True(rig.Host.RunUntil(() => LevelParts.HoldingJoints(platform) == 2, 30));
+        rig.Host.Until("the pad to hold with two joints", () => LevelParts.HoldingJoints(platform) == 2, 30);
 
-        Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded, 100));
+        rig.Host.Until("the cat to land", () => rig.Pc.isGrounded, 100);
         // Lifted clear before the next step, so nothing catches it again.
         rig.Cat.Position += new Vector3(0, 5, 0);
         rig.Host.Step(10);
@@ -94,12 +95,12 @@ public sealed class StickyTests
         var ball = LevelParts.Box(host, "Ball", new Vector2(3, 0), new Vector2(0.4f, 0.4f), type: BodyType.Dynamic);
         ball.GetComponent<Body>()!.Velocity = new Vector2(-10, 0);
 
-        Assert.True(host.RunUntil(() => ball.Parent == target, 30));
+        host.Until("the ball to stick to the target", () => ball.Parent == target, 30);
         Assert.Equal(0f, body.GravityScale);
 
         ball.GetComponent<Body>()!.Velocity = Vector2.Zero;
         ball.Position = new Vector3(6, 0, 0);
-        Assert.True(host.RunUntil(() => body.GravityScale == 1f, 10));
+        host.Until("the released body's gravity to come back", () => body.GravityScale == 1f, 10);
         Assert.Same(target, ball.Parent);
         Assert.Equal(6f, ball.Position.X, 3);
     }
@@ -114,13 +115,13 @@ public sealed class StickyTests
         target.SetParent(holder);
         target.AddComponent<stickyTarget>();
         target.GetComponent<Body>()!.Velocity = new Vector2(-10, 0);
-        Assert.True(host.RunUntil(() => target.GetComponent<Body>()!.GravityScale == 0f, 40));
+        host.Until("the stuck object's gravity to switch off", () => target.GetComponent<Body>()!.GravityScale == 0f, 40);
         Assert.Same(holder, target.Parent);
 
         target.GetComponent<Body>()!.Velocity = Vector2.Zero;
         var doomed = LevelParts.Box(host, "Doomed", new Vector2(target.Position.X, 3), new Vector2(0.4f, 0.4f), type: BodyType.Dynamic);
         doomed.GetComponent<Body>()!.Velocity = new Vector2(0, -10);
-        Assert.True(host.RunUntil(() => doomed.Parent == target, 40));
+        host.Until("the doomed object to stick to the target", () => doomed.Parent == target, 40);
 
         host.Objects.Destroy(doomed);
         host.Step(5);
@@ -164,7 +165,7 @@ public sealed class StickyTests
             rig.Pc.upGravityScale = 2;
             // A narrow ledge, so the flight passes it by and falls on freely, as the one from the pad.
             rig.Floor(top: -0.4f, width: 1.5f);
-            Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded && rig.Body.Velocity == Vector2.Zero, 300));
+            rig.Host.Until("the cat to come to rest", () => rig.Pc.isGrounded && rig.Body.Velocity == Vector2.Zero, 300);
             rig.Host.Step(60);
             fromLedge = Flight(rig, pull);
         }
@@ -179,7 +180,7 @@ public sealed class StickyTests
             var sticky = (StickyPlatform)pad.AddComponent(new StickyPlatform { pc = rig.Pc, player = rig.Cat, stickTime = 1 });
             rig.Host.Step(phase);
             rig.Body.Velocity = new Vector2(4, 0);
-            Assert.True(rig.Host.RunUntil(() => sticky.joint is { IsHolding: true }, 30));
+            rig.Host.Until("the pad's joint to hold", () => sticky.joint is { IsHolding: true }, 30);
             rig.Host.Step(25);
             Assert.True(rig.Pc.isGrounded, "a held cat can aim");
             var fromPad = Flight(rig, pull);
@@ -204,7 +205,7 @@ public sealed class StickyTests
         cat.Position = pad.Position + new Vector3(side, 0, 0);
         run.Step();
         pc.playerRb2D.Velocity = new Vector2(-side * 6, 0);
-        Assert.True(run.RunUntil(() => pc.isSticking, 30));
+        run.Until("the cat to stick to the pad", () => pc.isSticking, 30);
         run.Step(2);
         var caught = cat.Position;
         for (var frame = 0; frame < 3 * 60; frame++)

@@ -19,7 +19,7 @@ public sealed class TowerStretchesTests
         var target = run.Find("Camera Target");
         target.Position = target.Position with { Y = ledge.Position.Y };
         var pc = cat.GetComponent<PlayerController>()!;
-        Assert.True(run.RunUntil(() => pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 120));
+        run.Until("the cat to come to rest", () => pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 120);
         return (run, pc);
     }
 
@@ -124,7 +124,7 @@ public sealed class TowerStretchesTests
         cat.Position = pad.Position + new Vector3(-0.6f, 0, 0);
         run.Step();
         pc.playerRb2D.Velocity = new Vector2(4, 0);
-        Assert.True(run.RunUntil(() => pc.isSticking, 30));
+        run.Until("the cat to stick to the pad", () => pc.isSticking, 30);
         run.Step(4);
         var caught = cat.Position;
         Assert.Equal(caught.X, pad.Position.X - 0.47f, 1);
@@ -173,6 +173,21 @@ public sealed class TowerStretchesTests
         Assert.Single(said, l => l.Contains("got out of the tower"));
     }
 
+    // A cat that flew out fast arrives at the restart point still: it does not carry its flight into the floor or the walls.
+    [Fact]
+    public void A_cat_brought_back_arrives_at_the_restart_point_at_rest()
+    {
+        using var run = GameScene.Start("ZerezErezu");
+        var cat = run.Find("Player New");
+        var pc = cat.GetComponent<PlayerController>()!;
+        cat.Position = new Vector3(790f, 120f, 0);
+        pc.playerRb2D.Velocity = new Vector2(60f, -40f);
+        Assert.True(run.RunUntil(() => cat.Position.Y < 0, 60), $"the cat is at {cat.Position}");
+        Assert.True(pc.playerRb2D.Velocity.Length() < 1f, $"the cat came back moving at {pc.playerRb2D.Velocity}");
+        run.Step(3);
+        Assert.Equal(772.2f, cat.Position.X, 0.3f);
+    }
+
     // Beside the tower at any height is out at once; within a step of its walls is not.
     [Theory]
     [InlineData(1, 4.5f, true)]
@@ -204,7 +219,7 @@ public sealed class TowerStretchesTests
         cat.Position = ledge.Position + new Vector3(0, 0.7f, 0);
         var target = s.Run.Find("Camera Target");
         target.Position = target.Position with { Y = ledge.Position.Y };
-        Assert.True(s.Run.RunUntil(() => pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 120));
+        s.Run.Until("the cat to come to rest", () => pc.isGrounded && pc.playerRb2D.Velocity == Vector2.Zero, 120);
         var cover = s.Run.Get<Sprite>("Hidden Cubby");
         Assert.Equal(1f, cover.Color.A, 2);
         Assert.False(pc.trailGo!.ActiveSelf);

@@ -63,6 +63,7 @@ public sealed class WeatherTests
         // About one switch in ten follows a calm spell.
         Assert.InRange(calm, gaps.Count / 25, gaps.Count / 5);
         Assert.All(intensities, i => Assert.InRange(i, 0f, 2f));
+        Assert.True(intensities.Count(i => i > 1.5f) > intensities.Count / 10, "the flashes never reach full strength with reduce flashing off");
         // Thunder with every flash; the last one may still wait for its switch.
         Assert.InRange(thunders - intensities.Count, 0, 1);
     }
@@ -77,36 +78,101 @@ public sealed class WeatherTests
         Assert.All(intensities, i => Assert.InRange(i, 0f, 1f));
     }
 
-    [Theory]
-    [InlineData(true, 1, 3)]
-    [InlineData(false, 0, -1)]
-    public void A_rain_area_starts_the_rain_only_when_asked_and_always_stops_it(bool startRain, int rains, int songOnEntry)
+    /// <summary>A rain area at (20, 0) and a cat at the origin, with a climb being played; what the area raises.</summary>
+    private sealed class RainArea : IDisposable
     {
-        using var rig = new CatRig(catAt: new Vector3(0, 0, 0));
-        var area = LevelParts.Area(rig.Host, "Rain Area", new Vector2(20, 0), new Vector2(4, 4));
-        area.AddComponent(new AmbientSounds { startRain = startRain });
-        var drops = (RainParticles)area.AddComponent(new RainParticles());
-        area.AddComponent<RainCloud>();
-        int rain = 0, stop = 0;
-        var songs = new List<int>();
-        void Rain() => rain++;
-        void Stop() => stop++;
-        GameEvents.Rain.Subscribe(Rain);
-        GameEvents.RainStop.Subscribe(Stop);
-        GameEvents.ChangeSong.Subscribe(songs.Add);
-        rig.Host.Step(1);
+        public readonly CatRig Rig = new(catAt: Vector3.Zero);
+        public readonly RainParticles Drops;
+        public readonly List<string> Raised = new();
+        private readonly Action rain, stop;
+        private readonly Action<int> song;
 
-        rig.Cat.Position = new Vector3(20, 0, 0);
-        rig.Host.Step(3);
-        Assert.Equal(rains, rain);
-        Assert.Equal(startRain, drops.Raining);
-        Assert.Equal(songOnEntry < 0 ? Array.Empty<int>() : new[] { songOnEntry }, songs);
+        public RainArea(bool startRain)
+        {
+            Rig.Host.FrameTime = 1f / 60;
+            Rig.Menu.playing = true;
+            Rig.Menu.playerController = Rig.Pc;
+            var area = LevelParts.Area(Rig.Host, "Rain Area", new Vector2(20, 0), new Vector2(4, 4));
+            area.AddComponent(new AmbientSounds { startRain = startRain });
+            Drops = (RainParticles)area.AddComponent(new RainParticles());
+            area.AddComponent<RainCloud>();
+            rain = () => Raised.Add("rain");
+            stop = () => Raised.Add("stop");
+            song = n => Raised.Add($"song {n}");
+            GameEvents.Rain.Subscribe(rain);
+            GameEvents.RainStop.Subscribe(stop);
+            GameEvents.ChangeSong.Subscribe(song);
+            Rig.Host.Step(1);
+        }
 
-        rig.Cat.Position = new Vector3(0, 0, 0);
-        rig.Host.Step(3);
-        Assert.Equal(1, stop);
-        Assert.False(drops.Raining);
-        Assert.Equal(2, songs[^1]);
+        public void In(int frames = 3)
+        {
+            Rig.Cat.Position = new Vector3(20, 0, 0);
+            Rig.Host.Step(frames);
+        }
+
+        public void Out(int frames)
+        {
+            Rig.Cat.Position = Vector3.Zero;
+            Rig.Host.Step(frames);
+        }
+
+        public void Dispose()
+        {
+            GameEvents.Rain.Unsubscribe(rain);
+            GameEvents.RainStop.Unsubscribe(stop);
+            GameEvents.ChangeSong.Unsubscribe(song);
+            Rig.Dispose();
+        }
+    }
+
+    [Theory]
+    [InlineData(true, new[] { "rain", "song 3" })]
+    [InlineData(false, new string[0])]
+    public void A_rain_area_starts_its_rain_on_entry_and_stops_it_once_the_cat_has_been_out_a_moment(bool startRain, string[] onEntry)
+    {
+        using var a = new RainArea(startRain);
+        a.In();
+        Assert.Equal(onEntry, a.Raised);
+        Assert.Equal(startRain, a.Drops.Raining);
+
+        a.Out(12); // 0.2 s out: still the storm's
+        Assert.Equal(onEntry, a.Raised);
+        a.Out(12); // 0.4 s
+        // An area that brought no rain has none to stop, and leaves the song alone.
+        Assert.Equal(startRain ? onEntry.Concat(new[] { "stop", "song 2" }) : onEntry, a.Raised);
+        Assert.False(a.Drops.Raining);
+        a.Out(120);
+        Assert.Equal(startRain ? 4 : 0, a.Raised.Count);
+    }
+
+    [Fact]
+    public void Crossing_the_edge_back_and_forth_keeps_one_rain_going()
+    {
+        using var a = new RainArea(startRain: true);
+        a.In();
+        for (var k = 0; k < 6; k++)
+        {
+            a.Out(6);
+            a.In(2);
+        }
+        Assert.Equal(new[] { "rain", "song 3" }, a.Raised);
+        Assert.True(a.Drops.Raining);
+    }
+
+    [Theory]
+    [InlineData("won")]
+    [InlineData("menu")]
+    public void The_rain_stops_at_the_win_and_on_the_way_back_to_the_menu_without_choosing_a_song(string how)
+    {
+        using var a = new RainArea(startRain: true);
+        a.In();
+        a.Raised.Clear();
+        if (how == "won") a.Rig.Menu.hasCompletedTheGame = true;
+        else a.Rig.Menu.playing = false;
+        a.Rig.Host.Step(1);
+        Assert.Equal(new[] { "stop" }, a.Raised); // the win and the menu choose their own music
+        Assert.False(a.Drops.Raining);
     }
 
     private sealed class SetPiece : IDisposable
@@ -132,11 +198,18 @@ public sealed class WeatherTests
             var area = LevelParts.Area(host, "Recording", new Vector2(20, 0), new Vector2(3, 3));
             area.AddComponent(new CameraImpulseSource { Amplitude = 0.4f, Duration = 0.5f });
             Recording = (Recording)area.AddComponent(new Recording { Roomba = Roomba, eye1 = Eye1, eye2 = Eye2, anim1 = Flare1, anim2 = Flare2 });
+            Rig.Menu.playing = true;
+            Rig.Menu.playerController = Rig.Pc;
             GameEvents.Rain.Subscribe(CountRain);
+            GameEvents.RainStop.Subscribe(CountStop);
             host.Step(1);
         }
 
         private void CountRain() => Rains++;
+
+        private void CountStop() => Stops++;
+
+        public int Stops;
 
         public void Enter()
         {
@@ -150,7 +223,12 @@ public sealed class WeatherTests
             Rig.Host.Step(1);
         }
 
-        public void Dispose() => Rig.Dispose();
+        public void Dispose()
+        {
+            GameEvents.Rain.Unsubscribe(CountRain);
+            GameEvents.RainStop.Unsubscribe(CountStop);
+            Rig.Dispose();
+        }
     }
 
     [Fact]
@@ -199,8 +277,11 @@ public sealed class WeatherTests
         Assert.Equal(10f, s.Roomba.Intensity);
         Assert.False(s.Recording.IsBrightening);
 
-        // Walking in again once lit fires it all again and adds one more step.
+        // Walking in again once lit fires it all again and adds one more step; its rain, stopped
+        // once the cat was out, falls again.
         s.Leave();
+        s.Rig.Host.Step(30);
+        Assert.Equal(1, s.Stops);
         s.Enter();
         Assert.Equal(2, s.Rains);
         Assert.True(s.Flare1.GetBool("Flare"));

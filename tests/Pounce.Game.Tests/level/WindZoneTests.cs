@@ -2,6 +2,7 @@ using System.Numerics;
 using Pounce.Game.Level;
 using Pounce.Game.Tests.Player;
 using Pounce.Host;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Level;
 
@@ -65,7 +66,7 @@ public sealed class WindZoneTests
         rig.Host.Step(1);
         Assert.Equal(Wind, rig.Host.Physics.Gravity);
 
-        Assert.True(rig.Host.RunUntil(() => rig.Cat.Position.X > 0.75f + 0.5f, 200));
+        rig.Host.Until("the wind to carry the cat past the ledge", () => rig.Cat.Position.X > 0.75f + 0.5f, 200);
         Assert.False(rig.Pc.isGrounded);
         Assert.Equal(Configured, rig.Host.Physics.Gravity);
     }
@@ -108,8 +109,21 @@ public sealed class WindZoneTests
 
         // A crate in the second zone changes nothing: only the cat brings wind.
         LevelParts.Box(rig.Host, "Crate", new Vector2(30, 2), new Vector2(0.3f, 0.3f), type: Pounce.Host.Physics.BodyType.Dynamic);
-        Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded && rig.Body.Velocity.Y == 0, 400));
+        rig.Host.Until("the cat to land and stop falling", () => rig.Pc.isGrounded && rig.Body.Velocity.Y == 0, 400);
         rig.Host.Step(2);
         Assert.Equal(Configured, rig.Host.Physics.Gravity);
+    }
+
+    [Theory]
+    [InlineData(3f, -6f)]
+    [InlineData(-2f, 5f)]
+    public void A_wind_areas_streaks_blow_the_way_its_wind_does(float x, float y)
+    {
+        using var host = LevelParts.NewHost();
+        var area = LevelParts.Area(host, "Wind", new Vector2(0, 5), new Vector2(4, 12));
+        var streaks = (Pounce.Host.Rendering.WindStreaks)area.AddComponent(new Pounce.Host.Rendering.WindStreaks());
+        area.AddComponent(new WindZoneGravity { newGravity = new Vector2(x, y) });
+        host.Step(1);
+        Assert.Equal(1f, Vector2.Dot(Vector2.Normalize(streaks.Direction), Vector2.Normalize(new Vector2(x, y))), 4);
     }
 }

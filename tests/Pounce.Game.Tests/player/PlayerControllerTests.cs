@@ -6,6 +6,7 @@ using Pounce.Host.Rendering;
 using SaveManagement;
 using Pounce.Host.Time;
 using Pounce.Host.Platform;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Player;
 
@@ -209,30 +210,28 @@ public sealed class PlayerControllerTests
         Assert.Equal(1f, puff.Position.X);
         Assert.Equal(rig.Cat.Position.Y + 0.1f, puff.Position.Y, 0.05);
 
-        // Every ground contact that begins puffs, small bounces included, and sounds while playing.
+        // Every ground contact that begins puffs, small bounces included; only the landing itself
+        // is heard, and only while playing.
         rig.Host.Step(120);
-        Assert.Equal(playing ? Puffs(rig) : 0, lands);
+        Assert.Equal(playing ? 1 : 0, lands);
     }
 
     private static int Puffs(CatRig rig) => rig.Host.Objects.All.Count(o => o.Name == "Land Puff");
 
     [Theory]
-    [InlineData("touch Wall", true, true, 1)]
-    [InlineData("touch Wall", false, false, 0)]
-    [InlineData("touch -", true, true, 1)]             // untagged counts as a wall
-    [InlineData("touch Tail", true, true, 1)]
-    [InlineData("touch Sticky", true, true, 1)]
-    [InlineData("touch Ground", true, false, 0)]
-    [InlineData("touch Wall|leave Wall", true, false, 1)]
-    [InlineData("touch -|leave -", true, true, 1)]       // only a wall's end clears it...
-    [InlineData("touch -|touch Ground|stay Ground", true, false, 1)] // ...or resting on ground
-    [InlineData("touch Tail|touch Wall|leave Wall", true, false, 2)]
-    public void Touching_anything_but_ground_while_playing_splats(string script, bool playing, bool splat, int wallSounds)
+    [InlineData("touch Wall", true, true)]
+    [InlineData("touch Wall", false, false)]
+    [InlineData("touch -", true, true)]             // untagged counts as a wall
+    [InlineData("touch Tail", true, true)]
+    [InlineData("touch Sticky", true, true)]
+    [InlineData("touch Ground", true, false)]
+    [InlineData("touch Wall|leave Wall", true, false)]
+    [InlineData("touch -|leave -", true, true)]       // only a wall's end clears it...
+    [InlineData("touch -|touch Ground|stay Ground", true, false)] // ...or resting on ground
+    [InlineData("touch Tail|touch Wall|leave Wall", true, false)]
+    public void Touching_anything_but_ground_while_playing_splats(string script, bool playing, bool splat)
     {
         using var rig = new CatRig();
-        var sounds = 0;
-        void Wall() => sounds++;
-        GameEvents.WallCollideSFX.Subscribe(Wall);
         rig.Menu.playing = playing;
         var things = new Dictionary<string, Host.Physics.BoxCollider>();
         foreach (var step in script.Split('|'))
@@ -248,7 +247,72 @@ public sealed class PlayerControllerTests
             }
         }
         Assert.Equal(splat, rig.Anim.GetBool("Splat"));
-        Assert.Equal(wallSounds, sounds);
+    }
+
+    /// <summary>The cat flies at a box tagged <paramref name="tag"/> at a speed; the impact sounds raised, in order.</summary>
+    private static (List<string> Heard, float Level) Knock(string tag, Vector2 velocity, Vector2 boxAt, Vector2 boxSize)
+    {
+        using var rig = new CatRig();
+        rig.Menu.playing = true;
+        var heard = new List<string>();
+        Action land = () => heard.Add("land"), wall = () => heard.Add("wall"), sticky = () => heard.Add("sticky");
+        GameEvents.LandSFX.Subscribe(land);
+        GameEvents.WallCollideSFX.Subscribe(wall);
+        GameEvents.StickySFX.Subscribe(sticky);
+        var box = rig.Host.CreateObject("Box", new Vector3(boxAt, 0));
+        box.Tag = tag;
+        box.Layer = 8;
+        box.AddComponent(new Host.Physics.BoxCollider { Size = boxSize, Material = rig.Normal });
+        rig.Body.Velocity = velocity;
+        rig.Host.Step(60);
+        GameEvents.LandSFX.Unsubscribe(land);
+        GameEvents.WallCollideSFX.Unsubscribe(wall);
+        GameEvents.StickySFX.Unsubscribe(sticky);
+        return (heard, rig.Pc.Impacts.Level);
+    }
+
+    [Theory]
+    [InlineData("Wall", 8f, "wall")]
+    [InlineData("Wall", 1f, "")]       // a graze is silent
+    [InlineData("Sticky", 8f, "sticky")] // a pad's own sound, not the wall's smack
+    [InlineData("", 8f, "wall")]
+    [InlineData("Ground", 8f, "land")]
+    public void Only_a_real_knock_is_heard_and_a_sticky_pad_has_its_own_sound(string tag, float speed, string expected)
+    {
+        var sideways = tag != "Ground";
+        var (heard, _) = sideways
+            ? Knock(tag, new Vector2(speed, 0), new Vector2(1.5f, 0), new Vector2(1, 4))
+            : Knock(tag, new Vector2(0, -speed), new Vector2(0, -1.5f), new Vector2(4, 1));
+        Assert.Equal(expected, string.Join(",", heard));
+    }
+
+    [Fact]
+    public void A_harder_knock_is_louder_and_a_corner_hit_at_once_is_heard_once()
+    {
+        var soft = Knock("Wall", new Vector2(4, 0), new Vector2(1.5f, 0), new Vector2(1, 4)).Level;
+        var hard = Knock("Wall", new Vector2(14, 0), new Vector2(1.5f, 0), new Vector2(1, 4)).Level;
+        Assert.InRange(soft, 0.2f, 0.6f);
+        Assert.Equal(1f, hard, 3);
+
+        // Flying down into the corner of a floor and a wall: two contacts begin in one step, one sound.
+        using var rig = new CatRig();
+        rig.Menu.playing = true;
+        var heard = 0;
+        void Count() => heard++;
+        GameEvents.LandSFX.Subscribe(Count);
+        GameEvents.WallCollideSFX.Subscribe(Count);
+        foreach (var (tag, at, size) in new[] { ("Ground", new Vector2(0, -0.9f), new Vector2(4, 1)), ("Wall", new Vector2(0.81f, 0), new Vector2(1, 4)) })
+        {
+            var box = rig.Host.CreateObject(tag, new Vector3(at, 0));
+            box.Tag = tag;
+            box.Layer = 8;
+            box.AddComponent(new Host.Physics.BoxCollider { Size = size, Material = rig.Normal });
+        }
+        rig.Body.Velocity = new Vector2(6, -6);
+        rig.Host.Step(30);
+        GameEvents.LandSFX.Unsubscribe(Count);
+        GameEvents.WallCollideSFX.Unsubscribe(Count);
+        Assert.Equal(1, heard);
     }
 
     [Fact]
@@ -391,7 +455,7 @@ public sealed class PlayerControllerTests
         var line = rig.Thing("Misty Stairs", "Zone", trigger: true);
         line.Size = new Vector2(6, 0.5f);
         line.GameObject.Position = new Vector3(0, 0.9f, 0);
-        Assert.True(rig.Host.RunUntil(() => rig.Pc.isGrounded && rig.Body.Velocity == Vector2.Zero && rig.Cat.Position.Y < 0.1f, 300));
+        rig.Host.Until("the cat to come to rest on the floor", () => rig.Pc.isGrounded && rig.Body.Velocity == Vector2.Zero && rig.Cat.Position.Y < 0.1f, 300);
         rig.Host.Step(10);
         var standing = rig.Cat.Position.Y;
 
@@ -417,7 +481,7 @@ public sealed class PlayerControllerTests
         var ledge = rig.Floor(top: 2.5f, width: 2);
         ledge.Position = new Vector3(3, 2, 0);
         rig.Cat.Position = new Vector3(3, 3.2f, 0);
-        Assert.True(rig.Host.RunUntil(() => rig.BannerBackground.ActiveSelf, 300));
+        rig.Host.Until("the zone banner to show", () => rig.BannerBackground.ActiveSelf, 300);
         Assert.True(rig.Pc.isGrounded && rig.Cat.Position.Y > 2.5f);
         Assert.Equal("Misty Stairs", rig.BannerText.Text);
         Assert.Single(rig.Pc.zoneTimerList);

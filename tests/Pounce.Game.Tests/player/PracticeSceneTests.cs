@@ -8,6 +8,7 @@ using Pounce.Host.Rendering;
 using Pounce.Host.UI;
 using SaveManagement;
 using Pounce.Host.Time;
+using Pounce.Host.Testing;
 
 namespace Pounce.Game.Tests.Player;
 
@@ -71,7 +72,7 @@ public sealed class PracticeSceneTests
         run.Step(6);
         Assert.True(cat.GetComponent<Body>()!.Velocity.Y > 0);
         Assert.Equal("Jumping", anim.CurrentPose?.Flag);
-        Assert.True(run.RunUntil(() => cat.GetComponent<Body>()!.Velocity.Y < 0, 120));
+        run.Until("the cat to start falling", () => cat.GetComponent<Body>()!.Velocity.Y < 0, 120);
         run.Step(2);
         Assert.Equal("Falling", anim.CurrentPose?.Flag);
     }

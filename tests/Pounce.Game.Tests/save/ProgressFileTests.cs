@@ -310,13 +310,13 @@ public class ProgressFileTests : IDisposable
             world.Log.Where(l => l.StartsWith("Error") || l.StartsWith("Warning")));
     }
 
-    [Fact]
+    [ReadOnlyFolderFact]
     public void A_read_only_folder_keeps_its_files_saved_in_place_and_says_each_problem_once()
     {
         File.WriteAllText(folder.File("CatData.dat"), "5\n6\n");
         File.WriteAllBytes(folder.File("SaveData.dat"), StoreWriter.Encode(new Data([new SaveData("k", 1)])));
         using var readOnly = ReadOnlyFolder.Make(folder.Path);
-        if (readOnly == null) return; // this machine cannot make a folder refuse new files
+        Assert.NotNull(readOnly); // the attribute found that this machine can make one
 
         using var world = SaveWorld.Launch(folder.Path);
         Assert.Equal(new Vector3(5, 6, 0), world.Cat.Position);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pounce.Host.Physics;
 using Pounce.Host.Platform;
+using Pounce.Host.Testing;
 
 namespace Pounce.Host.Tests.Physics;
 
@@ -32,7 +33,7 @@ public class BodyTests
         using var host = PhysicsScene.Create();
         var (cat, body) = host.Faller("Cat", new Vector2(0, 10));
         body.GravityScale = 0;
-        Assert.True(host.RunUntil(() => body.IsSleeping, 200));
+        host.Until("the body to fall asleep", () => body.IsSleeping, 200);
 
         body.GravityScale = 1;
         host.Steps(10);
@@ -40,7 +41,7 @@ public class BodyTests
 
         body.GravityScale = 0;
         body.Velocity = Vector2.Zero;
-        Assert.True(host.RunUntil(() => body.IsSleeping, 200));
+        host.Until("the body to fall asleep", () => body.IsSleeping, 200);
         var y = cat.Position.Y;
         host.Physics.Gravity = new Vector2(0, 9.81f);
         body.GravityScale = 0.5f; // already awake through the gravity change; this alone also wakes
@@ -186,7 +187,7 @@ public class BodyTests
         host.Ground();
         var (cat, _) = host.Faller("Cat", new Vector2(0, 1), capsule: true);
         var log = cat.AddComponent<ContactRecorder>();
-        Assert.True(host.RunUntil(() => log.Count("Persist Ground") > 3, 200));
+        host.Until("the ground contact to persist", () => log.Count("Persist Ground") > 3, 200);
 
         var capsule = cat.GetComponent<CapsuleCollider>()!;
         capsule.Size = new Vector2(0.8f, 0.6f);

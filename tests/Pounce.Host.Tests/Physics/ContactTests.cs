@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pounce.Host.Physics;
 using Pounce.Host.Platform;
+using Pounce.Host.Testing;
 
 namespace Pounce.Host.Tests.Physics;
 
@@ -17,7 +18,7 @@ public class ContactTests
         var (cat, body) = host.Faller("Cat", new Vector2(0, 2), capsule);
         var catLog = cat.AddComponent<ContactRecorder>();
 
-        Assert.True(host.RunUntil(() => catLog.Log.Count > 0, 200));
+        host.Until("the cat's first contact", () => catLog.Log.Count > 0, 200);
         host.Steps(30);
 
         Assert.Equal(1, catLog.Count("Begin Ground"));
@@ -49,7 +50,7 @@ public class ContactTests
         var (cat, _) = host.Faller("Cat", new Vector2(0, 3), capsule: true);
         var catLog = cat.AddComponent<ContactRecorder>();
 
-        Assert.True(host.RunUntil(() => cat.Position.Y < -4, 300));
+        host.Until("the cat to fall below -4", () => cat.Position.Y < -4, 300);
 
         Assert.Equal(1, catLog.Count("Enter Zone"));
         Assert.Equal(1, catLog.Count("Leave Zone"));
@@ -68,7 +69,7 @@ public class ContactTests
         var groundLog = ground.AddComponent<ContactRecorder>();
         var (cat, body) = host.Faller("Cat", new Vector2(0, 1), capsule: true);
         var catLog = cat.AddComponent<ContactRecorder>();
-        Assert.True(host.RunUntil(() => catLog.Count("Persist Ground") > 5, 200));
+        host.Until("the ground contact to persist", () => catLog.Count("Persist Ground") > 5, 200);
 
         // Off and on again between two steps: the contact ends and begins anew; the cat stays put.
         var capsule = cat.GetComponent<CapsuleCollider>()!;
@@ -101,7 +102,7 @@ public class ContactTests
         destroyer.OnBegin = c => host.Objects.Destroy(c.Own.GameObject);
         var after = cat.AddComponent<ContactRecorder>();
 
-        Assert.True(host.RunUntil(() => destroyer.Log.Count > 0, 200));
+        host.Until("the destroyer's first contact", () => destroyer.Log.Count > 0, 200);
         host.Steps(5);
 
         Assert.Equal(new[] { "Begin Ground" }, destroyer.Log);
@@ -121,7 +122,7 @@ public class ContactTests
         var disabled = cat.AddComponent<ContactRecorder>();
         disabled.Enabled = false;
 
-        Assert.True(host.RunUntil(() => catLog.Log.Count > 0, 200));
+        host.Until("the cat's first contact", () => catLog.Log.Count > 0, 200);
 
         Assert.Equal("Begin Ground", catLog.Log[0]);
         Assert.Equal(catLog.Log, feetLog.Log);
@@ -137,7 +138,7 @@ public class ContactTests
         var ground = host.Ground();
         var (cat, _) = host.Faller("Cat", new Vector2(0, 1));
         var catLog = cat.AddComponent<ContactRecorder>();
-        Assert.True(host.RunUntil(() => catLog.Count("Persist Ground") > 2, 200));
+        host.Until("the ground contact to persist", () => catLog.Count("Persist Ground") > 2, 200);
 
         ground.GetComponent<BoxCollider>()!.IsTrigger = true;
         host.Steps(3);
@@ -165,7 +166,7 @@ public class ContactTests
         if (staticBody) ground.AddComponent<Body>().Type = BodyType.Static;
         var (crate, body) = host.Faller("Crate", new Vector2(0, 1));
         var log = crate.AddComponent<ContactRecorder>();
-        Assert.True(host.RunUntil(() => body.IsSleeping, 200));
+        host.Until("the body to fall asleep", () => body.IsSleeping, 200);
         var count = log.Log.Count;
         host.Steps(20);
         Assert.True(body.IsSleeping);
@@ -212,7 +213,7 @@ public class ContactTests
         var (cat, catBody) = host.Faller("Cat", new Vector2(3, 1), capsule: true);
         catBody.SleepingAllowed = false;
         // Nobody listens while they land and the crate falls asleep.
-        Assert.True(host.RunUntil(() => body.IsSleeping, 200));
+        host.Until("the body to fall asleep", () => body.IsSleeping, 200);
 
         var crateHears = crate.AddComponent<NormalRecorder>();
         var catHears = cat.AddComponent<NormalRecorder>();
@@ -242,7 +243,7 @@ public class ContactTests
         var catHears = cat.AddComponent<NormalRecorder>();
         var groundHears = ground.AddComponent<NormalRecorder>();
 
-        Assert.True(host.RunUntil(() => catHears.Normals.Count > 3, 200));
+        host.Until("four contact normals", () => catHears.Normals.Count > 3, 200);
 
         Assert.All(catHears.Normals, n => Assert.True(n.Y < -0.99f, $"cat side {n}"));
         Assert.All(groundHears.Normals, n => Assert.True(n.Y > 0.99f, $"ground side {n}"));
@@ -255,7 +256,7 @@ public class ContactTests
         var (cat, feet) = CatWithChildFeet(host);
         var catLog = cat.AddComponent<ContactRecorder>();
 
-        Assert.True(host.RunUntil(() => catLog.Log.Count > 2, 200));
+        host.Until("three contact callbacks", () => catLog.Log.Count > 2, 200);
 
         Assert.Equal(new[] { "Begin Ground", "Persist Ground", "Persist Ground" }, catLog.Log.Take(3));
         Assert.Same(feet, catLog.Owners[0]);
@@ -272,7 +273,7 @@ public class ContactTests
         zone.GetComponent<BoxCollider>()!.IsTrigger = true;
         var (cat, _) = host.Faller("Cat", new Vector2(0, 1));
         var log = cat.AddComponent<ContactRecorder>();
-        Assert.True(host.RunUntil(() => log.Count("Stay Zone") > 2, 200));
+        host.Until("the zone's stay callbacks", () => log.Count("Stay Zone") > 2, 200);
 
         if (destroy) host.Objects.Destroy(zone);
         else zone.GetComponent<BoxCollider>()!.Enabled = false;

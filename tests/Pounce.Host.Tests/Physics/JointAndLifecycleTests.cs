@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Host.Physics;
+using Pounce.Host.Testing;
 
 namespace Pounce.Host.Tests.Physics;
 
@@ -29,7 +30,7 @@ public class JointAndLifecycleTests
         body.GravityScale = 5;
         body.SleepingAllowed = false;
 
-        Assert.True(host.RunUntil(() => catcher.Joint != null, 200));
+        host.Until("the catcher to make its joint", () => catcher.Joint != null, 200);
         host.Steps(1);
         var held = cat.XY();
         host.Steps(100);
@@ -112,7 +113,7 @@ public class JointAndLifecycleTests
         using var host = PhysicsScene.Create();
         var ground = host.Ground(height: 0.2f);
         var (cat, body) = host.Faller("Cat", new Vector2(0, 1));
-        Assert.True(host.RunUntil(() => body.IsSleeping, 300));
+        host.Until("the body to fall asleep", () => body.IsSleeping, 300);
 
         ground.SetActive(false);
         host.Steps(20);

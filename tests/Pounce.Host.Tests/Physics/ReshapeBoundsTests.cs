@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Host.Physics;
+using Pounce.Host.Testing;
 
 namespace Pounce.Host.Tests.Physics;
 
@@ -36,7 +37,7 @@ public class ReshapeBoundsTests
         }
         else neighbour = host.Faller("Other box", new Vector2(1.2f, 0.255f)).Object;
 
-        Assert.True(host.RunUntil(() => body.IsSleeping, 400));
+        host.Until("the body to fall asleep", () => body.IsSleeping, 400);
         Assert.Equal(0, EnginePairs(host, box, neighbour));
 
         // Grown to within a hair of the box, they pair again; shrunk, the pair goes once more.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Host.Physics;
+using Pounce.Host.Testing;
 
 namespace Pounce.Host.Tests.Physics;
 
@@ -15,7 +16,7 @@ public class RestingPairTests
         var ground = host.Ground();
         var (_, a) = host.Faller("A", new Vector2(-2, 0.8f), tag: "A");
         var (_, b) = host.Faller("B", new Vector2(2, 0.8f), tag: "B");
-        Assert.True(host.RunUntil(() => a.IsSleeping && b.IsSleeping, 300));
+        host.Until("both bodies to fall asleep", () => a.IsSleeping && b.IsSleeping, 300);
         // A whole step asleep: their contacts have rested unheard.
         host.Steps(2);
         return (host, ground, a, b);
@@ -35,7 +36,7 @@ public class RestingPairTests
                 box.Velocity = new Vector2(0.3f, 0);
                 host.Steps(1);
                 Assert.False(box.IsSleeping);
-                Assert.True(host.RunUntil(() => box.IsSleeping, 300));
+                host.Until("the box to fall asleep", () => box.IsSleeping, 300);
             }
             var log = ground.AddComponent<ContactRecorder>();
             host.Steps(2);
@@ -57,7 +58,7 @@ public class RestingPairTests
         using var _ = host;
         a.GravityScale = 0;
         a.GameObject.Position = new Vector3(-2, 3, 0);
-        Assert.True(host.RunUntil(() => a.IsSleeping, 300));
+        host.Until("the body to fall asleep", () => a.IsSleeping, 300);
         Assert.Equal(new Vector2(-2, 3), a.GameObject.XY());
 
         var log = ground.AddComponent<ContactRecorder>();

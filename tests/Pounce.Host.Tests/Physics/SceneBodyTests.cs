@@ -2,6 +2,7 @@ using System.Numerics;
 using Pounce.Host.Physics;
 using Pounce.Host.Scenes;
 using Pounce.Host.Platform;
+using Pounce.Host.Testing;
 
 namespace Pounce.Host.Tests.Physics;
 
@@ -40,7 +41,7 @@ public sealed class SceneBodyTests : IDisposable
         var body = cat.GetComponent<Body>()!;
         var log = cat.GetComponent<ContactRecorder>()!;
 
-        Assert.True(host.RunUntil(() => log.Count("Begin Ground") > 0 && body.Velocity == Vector2.Zero, 600));
+        host.Until("the body to land on the ground and stop", () => log.Count("Begin Ground") > 0 && body.Velocity == Vector2.Zero, 600);
 
         Assert.Equal(new[] { "Enter Zone", "Stay Zone", "Leave Zone" }, log.Log.Where(e => e.Contains("Zone")).Distinct());
         Assert.Equal(2f, body.Mass);

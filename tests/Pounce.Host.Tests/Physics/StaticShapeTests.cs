@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Host.Physics;
+using Pounce.Host.Testing;
 
 namespace Pounce.Host.Tests.Physics;
 
@@ -25,7 +26,7 @@ public class StaticShapeTests
         host.Steps(2);
         Assert.Equal(2, host.Physics.Engine.BodyList.Count);
 
-        Assert.True(host.RunUntil(() => body.IsSleeping, 400));
+        host.Until("the body to fall asleep", () => body.IsSleeping, 400);
         Assert.Equal(13 % 5 + 0.2f + 0.4f, cat.Position.Y, 2);
         Assert.Same(host.Objects.FindByName("Ledge 13"), host.Physics.OverlapBox(new Vector2(52, 3.1f), new Vector2(0.5f, 0.4f), 0, ~(1 << 9))!.GameObject);
     }
@@ -38,7 +39,7 @@ public class StaticShapeTests
         var ledge = Ledge(host, "Ledge", new Vector2(0, 0), withBody: true);
         var (cat, catBody) = host.Faller("Cat", new Vector2(0, 1), capsule: true);
         var log = cat.AddComponent<ContactRecorder>();
-        Assert.True(host.RunUntil(() => catBody.IsSleeping, 400));
+        host.Until("the cat's body to fall asleep", () => catBody.IsSleeping, 400);
         var ledgeBody = ledge.GetComponent<Body>()!;
 
         ledgeBody.Type = BodyType.Dynamic;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Host.Physics;
+using Pounce.Host.Testing;
 
 namespace Pounce.Host.Tests.Physics;
 
@@ -41,7 +42,7 @@ public class SwitchedOffTests
         host.Steps(2);
         var held = host.Physics.Engine.BodyList.Count;
         // Resting long enough to fall asleep: the ledge going must still wake it.
-        Assert.True(host.RunUntil(() => body.IsSleeping, 400));
+        host.Until("the body to fall asleep", () => body.IsSleeping, 400);
         var rest = cat.Position.Y;
 
         switchLedge(false);
@@ -92,7 +93,7 @@ public class SwitchedOffTests
         using var host = PhysicsScene.Create();
         host.Ground();
         var (crate, body) = host.Faller("Crate", new Vector2(0, 1));
-        Assert.True(host.RunUntil(() => body.IsSleeping, 400));
+        host.Until("the body to fall asleep", () => body.IsSleeping, 400);
         var at = crate.XY();
 
         crate.SetActive(false);
@@ -100,7 +101,7 @@ public class SwitchedOffTests
         host.Steps(10);
         crate.SetActive(true);
         Assert.False(body.IsSleeping);
-        Assert.True(host.RunUntil(() => body.IsSleeping, 400));
+        host.Until("the body to fall asleep", () => body.IsSleeping, 400);
         // Settling again on the same ground may differ in the last bit or so.
         Assert.True(Vector2.Distance(at, crate.XY()) < 1e-5f, $"moved from {at} to {crate.XY()}");
         Assert.Equal(Vector2.Zero, body.Velocity);

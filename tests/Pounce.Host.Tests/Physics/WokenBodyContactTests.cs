@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pounce.Host.Physics;
+using Pounce.Host.Testing;
 
 namespace Pounce.Host.Tests.Physics;
 
@@ -26,12 +27,12 @@ public class WokenBodyContactTests
         }
         else other = host.Faller("Top", new Vector2(0, 6), tag: "Top").Body;
         other.GravityScale = 0;
-        Assert.True(host.RunUntil(() => crateBody.IsSleeping && other.IsSleeping, 400));
+        host.Until("both bodies to fall asleep", () => crateBody.IsSleeping && other.IsSleeping, 400);
         host.Steps(2);
         var count = log.Log.Count;
 
         other.GravityScale = 1;
-        Assert.True(host.RunUntil(() => !crateBody.IsSleeping && (waker == Waker.Weld || log.Log.Contains("Begin Top")), 200));
+        host.Until("the crate to wake", () => !crateBody.IsSleeping && (waker == Waker.Weld || log.Log.Contains("Begin Top")), 200);
         host.Steps(3);
 
         var heard = log.Log.Skip(count).ToList();
@@ -61,7 +62,7 @@ public class WokenBodyOrderTests
         // on the ground and one on the sleeper, so both contacts begin in the first step, the one
         // that wakes the sleeper.
         var (sleeper, sleeperBody) = host.Faller("Sleeper", new Vector2(0, 0.8f));
-        Assert.True(host.RunUntil(() => sleeperBody.IsSleeping, 300));
+        host.Until("the sleeper to fall asleep", () => sleeperBody.IsSleeping, 300);
         host.Steps(2);
         var (onGround, _) = host.Faller("Lander", new Vector2(-3, 0.5f + 0.25f - 0.01f));
         var (onSleeper, _) = host.Faller("Hitter", new Vector2(0, sleeper.Position.Y + 0.5f - 0.01f));

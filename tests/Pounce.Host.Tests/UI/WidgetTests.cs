@@ -120,6 +120,11 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(0, game.Releases); // the release still belonged to A's press
         Assert.Equal(WidgetLook.Hovered, b.Look);
         Assert.Equal(WidgetLook.Normal, a.Look);
+
+        Click(0, 0); // pressed and let go over A: it clicks and no longer looks pressed under the pointer
+        Assert.Equal(new[] { "A" }, clicks);
+        Assert.Equal(WidgetLook.Hovered, a.Look);
+        Assert.Equal(a.HoveredColor, a.Tint);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Globalization;
 using Pounce.Host;
 using Pounce.Host.UI;
 
-namespace Pounce.Game.Flow;
+namespace Pounce.Game.Services;
 
 /// <summary>
 /// A small form that submits a typed-in jump count and time (in seconds) the way a completed
@@ -19,7 +19,8 @@ public sealed class SubmitLeaderboard : Component
     public void OnSubmitToLeaderboard()
     {
         if (!TryRead(jumpInputField, "jump count", out var jumps) || !TryRead(timeInputField, "time", out var seconds)) return;
-        if (ScoreManager.instance is not { } scores || !ScoreManager.IsAlive(scores))
+        var scores = ScoreManager.instance;
+        if (scores == null || !ScoreManager.IsAlive(scores))
         {
             Refuse("no score manager is running; nothing was submitted");
             return;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Pounce.Host;
 using Pounce.Host.Services;
 
-namespace Pounce.Game.Flow;
+namespace Pounce.Game.Services;
 
 /// <summary>
 /// The two events the game reports: its opening, and its closing with the run's statistics. The

@@ -1,7 +1,7 @@
 using Pounce.Host;
 using Pounce.Host.Services;
 
-namespace Pounce.Game.Flow;
+namespace Pounce.Game.Services;
 
 /// <summary>
 /// Hands the scores of a completed tower to the leaderboards: the jump count to "leastJumps", the

@@ -1,0 +1,3 @@
+namespace Pounce.Host.Rendering;
+
+public enum FarShapeKind { Dot, Puff, Column }

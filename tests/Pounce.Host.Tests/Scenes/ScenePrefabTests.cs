@@ -1,0 +1,148 @@
+using System.Numerics;
+using Pounce.Host.Physics;
+using Pounce.Host.Rendering;
+using Pounce.Host.Scenes;
+
+namespace Pounce.Host.Tests;
+
+/// <summary>Tag defaults and prefab files: what a level maker writes once and places many times.</summary>
+public sealed class ScenePrefabTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("pounce-prefabs-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private void Write(string file, string json)
+    {
+        var path = Path.Combine(folder, file);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, json);
+    }
+
+    private GameHost Load(string json)
+    {
+        Write("build.json", "[\"Level\"]");
+        Write("Level.json", json);
+        var host = TestHost.Create(new JsonSceneSource(folder, typeof(ScenePrefabTests).Assembly));
+        try
+        {
+            host.Scenes.LoadNow(0);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    private string Refused(string json)
+    {
+        var e = Assert.Throws<SceneFileException>(() => Load(json).Dispose());
+        return e.Message;
+    }
+
+    private const string GroundDefaults = """
+        "defaults": {
+          "Ground": { "layer": 8, "components": [
+            { "type": "Body", "Type": "Static" },
+            { "type": "BoxCollider", "Size": "sprite" },
+            { "type": "Sprite", "SortingOrder": 2, "Outline": 0.04 } ] }
+        },
+        """;
+
+    [Fact]
+    public void A_tagged_object_gets_its_tags_defaults_under_what_it_says_itself()
+    {
+        using var host = Load($$"""
+            {
+              {{GroundDefaults}}
+              "objects": [
+                { "name": "Ledge", "tag": "Ground", "position": [3, 4],
+                  "components": [ { "type": "Sprite", "Size": [2.8, 0.4], "Color": "#8a7458" }, { "type": "WorldText", "Text": "hi" } ] },
+                { "name": "Lip", "tag": "Ground", "layer": 11,
+                  "components": [ { "type": "Sprite", "Size": [1, 0.2] }, { "type": "BoxCollider", "Size": [1, 1] } ] },
+                { "name": "Cloud", "components": [ { "type": "Sprite", "Size": [5, 1] } ] }
+              ]
+            }
+            """);
+        var ledge = host.Objects.FindByName("Ledge")!;
+        Assert.Equal(8, ledge.Layer);
+        Assert.Equal(new[] { typeof(Body), typeof(BoxCollider), typeof(Sprite), typeof(WorldText) }, ledge.Components.Select(c => c.GetType()));
+        Assert.Equal(BodyType.Static, ledge.GetComponent<Body>()!.Type);
+        Assert.Equal(new Vector2(2.8f, 0.4f), ledge.GetComponent<BoxCollider>()!.Size);
+        var sprite = ledge.GetComponent<Sprite>()!;
+        Assert.Equal((2, 0.04f, new Vector2(2.8f, 0.4f)), (sprite.SortingOrder, sprite.Outline, sprite.Size));
+
+        var lip = host.Objects.FindByName("Lip")!;
+        Assert.Equal(11, lip.Layer);
+        Assert.Equal(new Vector2(1, 1), lip.GetComponent<BoxCollider>()!.Size); // its own size, not its sprite's
+        Assert.Null(host.Objects.FindByName("Cloud")!.GetComponent<Body>());
+    }
+
+    [Fact]
+    public void A_prefab_is_placed_with_the_placing_entry_laid_over_it_and_each_placing_is_its_own()
+    {
+        Write("prefabs/cat.json", """
+            // the cat, as every scene has it
+            { "name": "Cat", "tag": "Player", "layer": 9,
+              "components": [ { "type": "Body", "Type": "Dynamic", "GravityScale": 2 }, { "type": "BoxCollider", "Size": [1, 1] } ],
+              "children": [ { "name": "Feet", "position": [0, -0.5], "components": [ { "type": "BoxCollider", "Size": [0.5, 0.1], "IsTrigger": true } ] } ] }
+            """);
+        Write("prefabs/grey cat.json", """{ "prefab": "cat.json", "name": "Grey", "components": [ { "type": "Sprite", "Color": "#808080" } ] }""");
+        using var host = Load("""
+            {
+              "objects": [
+                { "name": "Player New", "prefab": "prefabs/cat.json", "position": [5, 6],
+                  "components": [ { "type": "Body", "GravityScale": 3 } ],
+                  "children": [ { "name": "Feet", "position": [0, -0.6] }, { "name": "Hat" } ] },
+                { "name": "Twin", "prefab": "prefabs/cat.json", "position": [-5, 0] },
+                { "prefab": "prefabs/grey cat.json" }
+              ]
+            }
+            """);
+        var cat = host.Objects.FindByName("Player New")!;
+        Assert.Equal(("Player", 9, new Vector3(5, 6, 0)), (cat.Tag, cat.Layer, cat.Position));
+        var body = cat.GetComponent<Body>()!;
+        Assert.Equal((BodyType.Dynamic, 3f), (body.Type, body.GravityScale));
+        Assert.Equal(new[] { "Feet", "Hat" }, cat.Children.Select(c => c.Name));
+        var feet = cat.Children[0];
+        Assert.Equal(new Vector3(5, 5.4f, 0), feet.Position); // a child's place is under its parent
+        Assert.True(feet.GetComponent<BoxCollider>()!.IsTrigger);
+
+        var twin = host.Objects.FindByName("Twin")!;
+        Assert.Equal(2f, twin.GetComponent<Body>()!.GravityScale);
+        Assert.Equal(new Vector3(-5, -0.5f, 0), twin.Children.Single().Position);
+        var grey = host.Objects.FindByName("Grey")!; // a prefab of a prefab
+        Assert.Equal(new[] { typeof(Body), typeof(BoxCollider), typeof(Sprite) }, grey.Components.Select(c => c.GetType()));
+    }
+
+    [Fact]
+    public void Mistakes_in_prefabs_and_defaults_name_the_file_line_object_and_field()
+    {
+        Write("prefabs/bad.json", """
+            { "name": "Bad",
+              "components": [ { "type": "Body", "GravityScal": 2 } ] }
+            """);
+        Write("prefabs/loop.json", """{ "name": "Loop", "prefab": "loop.json" }""");
+        var message = Refused("""
+            {
+              "defaults": { "Ground": { "name": "x" } },
+              "objects": [
+                { "name": "A", "prefab": "prefabs/bad.json" },
+                { "name": "B", "prefab": "prefabs/missing.json" },
+                { "name": "C", "prefab": "prefabs/loop.json" },
+                { "name": "D", "prefab": "/etc/hostname" },
+                { "name": "E", "components": [ { "type": "BoxCollider", "Size": "sprite" } ] }
+              ]
+            }
+            """);
+        Assert.Contains($"{Path.Combine(folder, "prefabs", "bad.json")}, line 2: object 'A', component 0 (Body), 'GravityScal': unknown field of Body", message);
+        Assert.Contains("Level.json, line 2: defaults for tag 'Ground', 'name'", message);
+        Assert.Contains("Level.json, line 5: object 'B', 'prefab': ", message);
+        Assert.Contains("missing.json: cannot be read (no such file)", message);
+        Assert.Contains($"{Path.Combine(folder, "prefabs", "loop.json")}, line 1: object 'Loop', 'prefab': prefabs name prefabs more than 16 deep", message);
+        Assert.Contains("Level.json, line 7: object 'D', 'prefab': a prefab is named relative to the scene file", message);
+        Assert.Contains("Level.json, line 8: object 'E', component 0 (BoxCollider), 'Size': \"sprite\" needs a Sprite on the same object", message);
+    }
+}
