@@ -95,12 +95,14 @@ internal static class Endpoints
         return Results.Json(new { id = climb.Id, state = climb.State, reason = climb.Reason }, statusCode: 202);
     }
 
-    private static async Task<IResult> Board(string board, int? top, Guid? around, BoardStore boards, CancellationToken stop)
+    private static async Task<IResult> Board(string board, string? top, string? around, BoardStore boards, CancellationToken stop)
     {
         if (!BoardStore.Known(board)) return Error(404, $"there is no board '{Clip(board)}': the boards are {BoardStore.LeastJumps} and {BoardStore.FastestTime}");
-        var count = top ?? 10;
-        if (count is < 1 or > MaxTop) return Error(400, $"top must be from 1 to {MaxTop}");
-        if (around is not { } player) return Results.Ok(new { board, entries = await boards.Top(board, count, stop) });
+        var count = 10;
+        if (top != null && (!int.TryParse(top, NumberStyles.None, CultureInfo.InvariantCulture, out count) || count is < 1 or > MaxTop))
+            return Error(400, $"top must be a whole number from 1 to {MaxTop}");
+        if (around == null) return Results.Ok(new { board, entries = await boards.Top(board, count, stop) });
+        if (!Guid.TryParse(around, out var player)) return Error(400, "around must be a player's id");
         var best = await boards.Best(board, player, stop);
         var page = best == null ? [] : await boards.Around(board, player, count, stop);
         return Results.Ok(new { board, entries = page, player = best });

@@ -12,6 +12,8 @@ public sealed class ServiceHost(string connection, IReadOnlyDictionary<string, s
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
+    public string Connection => connection;
+
     protected override void ConfigureWebHost(IWebHostBuilder builder)
     {
         builder.UseSetting("ConnectionStrings:Pounce", connection);

@@ -60,7 +60,7 @@ internal sealed class GameWorker(VerifyOptions options, string scratch)
             catch (InvalidOperationException) { }
             stop.ThrowIfCancellationRequested();
             return new WorkerOutcome(ClimbVerdict.Reject(string.Create(CultureInfo.InvariantCulture,
-                $"the replay ran longer than the {options.TimeoutSeconds:0.##} s the service gives a re-simulation")), null);
+                $"the replay ran longer than the {options.TimeoutSeconds:0.###} s the service gives a re-simulation")), null);
         }
         var said = await output;
         var complaint = (await error).Replace(file, "the replay", StringComparison.Ordinal).Trim();

@@ -1,0 +1,96 @@
+using System.Net.Http.Json;
+using System.Text.Json;
+using Npgsql;
+using Pounce.Server.Climbs;
+
+namespace Pounce.Server.Tests;
+
+[Collection(ServiceCollection.Name)]
+public sealed class VerificationQueueTests(ServiceFixture fixture)
+{
+    private RecordedClimbs Climbs => fixture.Climbs;
+
+    [PostgresFact]
+    public async Task Two_service_instances_on_one_database_share_the_queue_and_verify_every_climb_exactly_once()
+    {
+        var connection = fixture.Cluster.NewDatabase();
+        var workers = new Dictionary<string, string> { ["Pounce:Verify:Workers"] = "4" };
+        using var first = new ServiceHost(connection, new Dictionary<string, string>(workers) { ["Pounce:Instance"] = "first" });
+        using var second = new ServiceHost(connection, new Dictionary<string, string>(workers) { ["Pounce:Instance"] = "second" });
+        var players = new[] { await first.Register("Ann"), await second.Register("Bo") };
+        var ids = await Task.WhenAll(Enumerable.Range(0, 16).Select(i =>
+            (i % 2 == 0 ? first : second).Queue(players[i % 2], Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, $"climb-{i}")));
+        foreach (var id in ids) Assert.Equal("ranked", (await first.Verified(id)).GetProperty("state").GetString());
+
+        Assert.Equal(0L, await Database.Scalar<long>(connection, "SELECT count(*) FROM climbs WHERE verifications <> 1"));
+        Assert.Equal(16L, await Database.Scalar<long>(connection, "SELECT count(*) FROM climbs WHERE state = 'ranked' AND attempts = 1"));
+        Assert.Equal(1L, await Database.Scalar<long>(connection, "SELECT count(*) FROM schema_version"));
+        var verifiedBy = await Database.Scalar<string[]>(connection, "SELECT array_agg(DISTINCT verified_by) FROM climbs");
+        Assert.All(verifiedBy, who => Assert.Contains(who, new[] { "first", "second" }));
+        // One player's best only on a board, however many times the climb was ranked.
+        Assert.Equal(2, (await first.Board("fastestTime")).GetProperty("entries").GetArrayLength());
+    }
+
+    [PostgresFact]
+    public async Task A_climb_whose_verifier_died_is_taken_again_when_its_lease_runs_out_and_the_late_verdict_is_dropped()
+    {
+        var connection = fixture.Cluster.NewDatabase();
+        Guid crashed, held;
+        using (var taker = new ServiceHost(connection, new Dictionary<string, string> { ["Pounce:Verify:Workers"] = "0" }))
+        {
+            var player = await taker.Register();
+            crashed = await taker.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "crashed");
+            held = await taker.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "held");
+        }
+        // Taken by processes of which one died (its lease ran out) and one still works on its climb.
+        await Database.Execute(connection, "UPDATE climbs SET state = 'verifying', attempts = 1, lease_token = gen_random_uuid(), lease_until = now() - interval '1 minute' WHERE id = @id", ("id", crashed));
+        await Database.Execute(connection, "UPDATE climbs SET state = 'verifying', attempts = 1, lease_token = gen_random_uuid(), lease_until = now() + interval '10 minutes' WHERE id = @id", ("id", held));
+
+        using (var verifier = new ServiceHost(connection))
+        {
+            Assert.Equal("ranked", (await verifier.Verified(crashed)).GetProperty("state").GetString());
+            await Task.Delay(300);
+            Assert.Equal("verifying", (await verifier.Climb(held)).GetProperty("state").GetString());
+        }
+        Assert.Equal(2, await Database.Scalar<int>(connection, "SELECT attempts FROM climbs WHERE id = @id", ("id", crashed)));
+
+        // Two verifiers on one climb, the first too slow: only the one holding the lease decides it.
+        await using var db = NpgsqlDataSource.Create(connection);
+        var store = new ClimbStore(db);
+        await Database.Execute(connection, "UPDATE climbs SET state = 'queued', lease_token = NULL WHERE id = @id", ("id", held));
+        var slow = await store.Take(TimeSpan.FromMilliseconds(200), default);
+        Assert.Equal(held, slow!.Id);
+        Assert.Null(await store.Take(TimeSpan.FromMinutes(1), default));
+        await Task.Delay(400);
+        var fast = await store.Take(TimeSpan.FromMinutes(1), default);
+        Assert.Equal(held, fast!.Id);
+        Assert.False(await store.Heartbeat(slow, TimeSpan.FromMinutes(1), default));
+        Assert.True(await store.Finish(fast, ClimbVerdict.Reject("fast"), "fast", default));
+        Assert.False(await store.Finish(slow, ClimbVerdict.Rank(1, 1, false), "slow", default));
+        Assert.Equal(1, await Database.Scalar<int>(connection, "SELECT verifications FROM climbs WHERE id = @id", ("id", held)));
+        Assert.Equal("fast", await Database.Scalar<string>(connection, "SELECT reason FROM climbs WHERE id = @id", ("id", held)));
+    }
+
+    public static TheoryData<string, string, string> BrokenWorkers => new()
+    {
+        { "Pounce:Verify:Game", "/nonexistent/pounce.dll", "could not check this replay (its checker failed 2 times)" },
+        { "Pounce:Verify:TimeoutSeconds", "0.001", "ran longer than the 0.001 s the service gives" },
+    };
+
+    [PostgresTheory]
+    [MemberData(nameof(BrokenWorkers))]
+    public async Task A_worker_that_crashes_or_hangs_rejects_its_climb_after_bounded_tries_and_the_service_goes_on(string setting, string value, string reason)
+    {
+        using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string> { [setting] = value, ["Pounce:Verify:MaxAttempts"] = "2" });
+        var player = await service.Register();
+        var ids = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => service.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, $"k{i}")));
+        foreach (var id in ids)
+        {
+            var climb = await service.Verified(id);
+            Assert.Equal("rejected", climb.GetProperty("state").GetString());
+            Assert.Contains(reason, climb.GetProperty("reason").GetString());
+        }
+        Assert.Equal("ok\n", await service.CreateClient().GetStringAsync("/healthz"));
+        Assert.Contains("pounce_rejections_total 3\n", await service.CreateClient().GetStringAsync("/metrics"));
+    }
+}
