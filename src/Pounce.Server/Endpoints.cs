@@ -14,7 +14,6 @@ namespace Pounce.Server;
 /// </summary>
 internal static class Endpoints
 {
-    public const string SubmitLimit = "submit";
     public const string RegisterLimit = "register";
     public const string PlayerHeaderName = "X-Pounce-Player";
     public const string SecretHeaderName = "X-Pounce-Secret";
@@ -24,16 +23,13 @@ internal static class Endpoints
 
     public static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
-    public static string? PlayerHeader(HttpContext http) =>
-        http.Request.Headers.TryGetValue(PlayerHeaderName, out var v) && Guid.TryParse(v.ToString(), out var id) ? "player:" + id.ToString("N") : null;
-
     public static void Map(WebApplication app)
     {
         app.MapGet("/healthz", Health);
         app.MapGet("/metrics", async (ServiceMetrics metrics, ClimbStore climbs, CancellationToken stop) =>
             Results.Text(metrics.Text(await climbs.QueueDepth(stop)), "text/plain; version=0.0.4"));
         app.MapPost("/players", Register).RequireRateLimiting(RegisterLimit);
-        app.MapPost("/climbs", Submit).RequireRateLimiting(SubmitLimit);
+        app.MapPost("/climbs", Submit);
         app.MapGet("/climbs/{id:guid}", async (Guid id, ClimbStore climbs, CancellationToken stop) =>
             await climbs.Get(id, stop) is { } climb ? Results.Ok(climb) : Error(404, "no climb has this id"));
         app.MapGet("/climbs/{id:guid}/replay", async (Guid id, ClimbStore climbs, CancellationToken stop) =>
@@ -67,10 +63,11 @@ internal static class Endpoints
         return Results.Ok(new { id });
     }
 
-    private static async Task<IResult> Submit(HttpContext http, PlayerStore players, ClimbStore climbs, ServerOptions options, ServiceMetrics metrics, ILoggerFactory logs, CancellationToken stop)
+    private static async Task<IResult> Submit(HttpContext http, PlayerStore players, ClimbStore climbs, ServerOptions options, ServiceMetrics metrics, SubmissionLimiter limiter, ILoggerFactory logs, CancellationToken stop)
     {
         var log = logs.CreateLogger("Pounce.Server.Climbs");
         if (await Authenticated(http, players, stop) is not { } player) return Error(401, $"give the player's id and secret in the {PlayerHeaderName} and {SecretHeaderName} headers");
+        if (!limiter.Allow(player)) return Error(429, "too many submissions from this player: wait a minute and try again");
         var key = http.Request.Headers[KeyHeaderName].ToString();
         if (key.Length is 0 or > MaxKeyLength || !key.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.'))
             return Refused(metrics, 400, $"give an {KeyHeaderName} header of 1 to {MaxKeyLength} letters, digits, - _ or .");

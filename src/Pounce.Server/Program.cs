@@ -26,6 +26,7 @@ builder.Services.AddSingleton<PlayerStore>();
 builder.Services.AddSingleton<ClimbStore>();
 builder.Services.AddSingleton<BoardStore>();
 builder.Services.AddSingleton<ServiceMetrics>();
+builder.Services.AddSingleton<SubmissionLimiter>();
 builder.Services.AddHostedService<Verifier>();
 builder.Services.AddRateLimiter(limits =>
 {
@@ -41,12 +42,6 @@ builder.Services.AddRateLimiter(limits =>
             PermitLimit = options.RequestsPerAddressPerMinute,
             Window = TimeSpan.FromMinutes(1),
         }));
-    limits.AddPolicy(Endpoints.SubmitLimit, http =>
-        RateLimitPartition.GetFixedWindowLimiter(Endpoints.PlayerHeader(http) ?? Endpoints.Address(http), _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = options.SubmissionsPerPlayerPerMinute,
-            Window = TimeSpan.FromMinutes(1),
-        }));
     limits.AddPolicy(Endpoints.RegisterLimit, http =>
         RateLimitPartition.GetFixedWindowLimiter(Endpoints.Address(http), _ => new FixedWindowRateLimiterOptions
         {
@@ -58,6 +53,7 @@ builder.Services.AddRateLimiter(limits =>
 var app = builder.Build();
 var db = app.Services.GetRequiredService<NpgsqlDataSource>();
 await Schema.Migrate(db, app.Logger, app.Lifetime.ApplicationStopping);
+app.UseMiddleware<DatabaseOutage>();
 app.UseRateLimiter();
 Endpoints.Map(app);
 await app.RunAsync();

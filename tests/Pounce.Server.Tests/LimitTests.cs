@@ -20,7 +20,7 @@ public sealed class LimitTests(ServiceFixture fixture)
         for (var i = 0; i < 2; i++) Assert.Equal(HttpStatusCode.Accepted, (await service.Submit(kit, climbs.Par, climbs.ParTimeMs, climbs.ParJumps, $"k{i}")).StatusCode);
         var limited = await service.Submit(kit, climbs.Par, climbs.ParTimeMs, climbs.ParJumps, "k2");
         Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
-        Assert.Contains("too many requests", (await limited.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
+        Assert.Contains("too many submissions", (await limited.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
         Assert.Equal(HttpStatusCode.Accepted, (await service.Submit(other, climbs.Par, climbs.ParTimeMs, climbs.ParJumps, "k0")).StatusCode);
 
         using var busy = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string> { ["Pounce:Verify:Workers"] = "0", ["Pounce:RequestsPerAddressPerMinute"] = "3" });

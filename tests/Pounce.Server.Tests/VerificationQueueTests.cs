@@ -93,4 +93,48 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
         Assert.Equal("ok\n", await service.CreateClient().GetStringAsync("/healthz"));
         Assert.Contains("pounce_rejections_total 3\n", await service.CreateClient().GetStringAsync("/metrics"));
     }
+
+    [PostgresFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_verification_longer_than_the_lease_keeps_its_climb_by_its_heartbeat()
+    {
+        // A game that takes 3 s to start, against a lease of 1 s renewed every third of it.
+        var slow = Path.Combine(Path.GetTempPath(), $"pounce-slow-dotnet-{Guid.NewGuid():N}");
+        File.WriteAllText(slow, $"#!/bin/sh\nsleep 3\nexec '{new VerifyOptions().Dotnet}' \"$@\"\n");
+        File.SetUnixFileMode(slow, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        try
+        {
+            var connection = fixture.Cluster.NewDatabase();
+            var settings = new Dictionary<string, string> { ["Pounce:Verify:Dotnet"] = slow, ["Pounce:Verify:LeaseSeconds"] = "1", ["Pounce:Verify:Workers"] = "2" };
+            using var first = new ServiceHost(connection, settings);
+            using var second = new ServiceHost(connection, settings);
+            var player = await first.Register();
+            var ids = await Task.WhenAll(Enumerable.Range(0, 2).Select(i => first.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, $"k{i}")));
+            foreach (var id in ids) Assert.Equal("ranked", (await first.Verified(id)).GetProperty("state").GetString());
+            Assert.Equal(0L, await Database.Scalar<long>(connection, "SELECT count(*) FROM climbs WHERE attempts <> 1 OR verifications <> 1"));
+        }
+        finally { File.Delete(slow); }
+    }
+
+    [PostgresFact]
+    public async Task A_service_whose_database_goes_away_answers_503_and_comes_back_with_it()
+    {
+        var connection = fixture.Cluster.NewDatabase();
+        var name = new NpgsqlConnectionStringBuilder(connection).Database!;
+        var admin = fixture.Cluster.ConnectionString("postgres");
+        using var service = new ServiceHost(connection);
+        var player = await service.Register();
+        // The database's name is the cluster's own counter, not outside input.
+        await Database.Execute(admin, $"ALTER DATABASE {name} ALLOW_CONNECTIONS false");
+        await Database.Execute(admin, "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = @name", ("name", name));
+        NpgsqlConnection.ClearAllPools();
+        var refused = await service.Submit(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "k");
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        Assert.Contains("try again later", (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
+        Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await service.CreateClient().GetAsync("/healthz")).StatusCode);
+
+        await Database.Execute(admin, $"ALTER DATABASE {name} ALLOW_CONNECTIONS true");
+        var id = await service.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "k");
+        Assert.Equal("ranked", (await service.Verified(id)).GetProperty("state").GetString());
+    }
 }
