@@ -53,8 +53,11 @@ internal static class Endpoints
         }
     }
 
-    private static async Task<IResult> Register(RegisterRequest? body, PlayerStore players, ILoggerFactory logs, CancellationToken stop)
+    private static async Task<IResult> Register(HttpContext http, PlayerStore players, ILoggerFactory logs, CancellationToken stop)
     {
+        RegisterRequest? body;
+        try { body = await http.Request.ReadFromJsonAsync<RegisterRequest>(stop); }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { body = null; }
         if (body == null) return Error(400, "send {\"name\": ..., \"secret\": ...} as JSON");
         if (DisplayName.Problem(body.Name) is { } problem) return Error(400, problem);
         if (PlayerSecret.Parse(body.Secret) is not { } secret) return Error(400, $"the secret must be {PlayerSecret.Bytes * 2} hex digits ({PlayerSecret.Bytes} random bytes)");

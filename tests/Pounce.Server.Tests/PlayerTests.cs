@@ -46,7 +46,7 @@ public sealed class PlayerTests(ServiceFixture fixture)
     }
 
     [PostgresFact]
-    public async Task Only_a_secret_of_32_bytes_registers_and_only_its_hash_is_kept()
+    public async Task Only_a_secret_of_32_bytes_in_a_JSON_body_registers_and_only_its_hash_is_kept()
     {
         var connection = fixture.Cluster.NewDatabase();
         using var service = new ServiceHost(connection, new Dictionary<string, string> { ["Pounce:Verify:Workers"] = "0" });
@@ -54,6 +54,12 @@ public sealed class PlayerTests(ServiceFixture fixture)
         {
             var refused = await service.CreateClient().PostAsJsonAsync("/players", new { name = "Kit", secret });
             Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        }
+        foreach (var body in new[] { new StringContent("name=Kit"), new StringContent("{\"name\": ", System.Text.Encoding.UTF8, "application/json") })
+        {
+            var refused = await service.CreateClient().PostAsync("/players", body);
+            Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+            Assert.Contains("as JSON", (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
         }
         Assert.Equal(HttpStatusCode.OK, (await service.CreateClient().PostAsJsonAsync("/players", new { name = "Kit", secret = GoodSecret })).StatusCode);
         var stored = await Database.Scalar<byte[]>(connection, "SELECT secret_hash FROM players");

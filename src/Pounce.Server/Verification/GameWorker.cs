@@ -58,6 +58,7 @@ internal sealed class GameWorker(VerifyOptions options, string scratch)
         {
             try { process.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
+            await process.WaitForExitAsync(CancellationToken.None);
             stop.ThrowIfCancellationRequested();
             return new WorkerOutcome(ClimbVerdict.Reject(string.Create(CultureInfo.InvariantCulture,
                 $"the replay ran longer than the {options.TimeoutSeconds:0.###} s the service gives a re-simulation")), null);

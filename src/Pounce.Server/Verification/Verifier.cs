@@ -75,6 +75,13 @@ internal sealed class Verifier(ClimbStore climbs, ServerOptions options, Service
         var heartbeat = Heartbeat(climb, lease, beat.Token);
         WorkerOutcome outcome;
         try { outcome = await worker.Run(climb, stop); }
+        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        {
+            // The service is stopping: hand the climb back now rather than when its lease runs out.
+            try { await climbs.Release(climb, CancellationToken.None); }
+            catch (Exception e) when (e is Npgsql.NpgsqlException or TimeoutException) { }
+            throw;
+        }
         finally
         {
             await beat.CancelAsync();
