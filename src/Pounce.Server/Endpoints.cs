@@ -59,9 +59,11 @@ internal static class Endpoints
         try { body = await http.Request.ReadFromJsonAsync<RegisterRequest>(stop); }
         catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException) { body = null; }
         if (body == null) return Error(400, "send {\"name\": ..., \"secret\": ...} as JSON");
-        if (DisplayName.Problem(body.Name) is { } problem) return Error(400, problem);
+        var name = DisplayName.Composed(body.Name);
+        if (name == null && body.Name != null) return Error(400, "the name is not valid text (a broken UTF-16 surrogate)");
+        if (DisplayName.Problem(name) is { } problem) return Error(400, problem);
         if (PlayerSecret.Parse(body.Secret) is not { } secret) return Error(400, $"the secret must be {PlayerSecret.Bytes * 2} hex digits ({PlayerSecret.Bytes} random bytes)");
-        var id = await players.Register(body.Name!, secret, stop);
+        var id = await players.Register(name!, secret, stop);
         logs.CreateLogger("Pounce.Server.Players").LogInformation("Player {Player} registered", id);
         return Results.Ok(new { id });
     }

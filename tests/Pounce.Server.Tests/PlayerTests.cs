@@ -13,6 +13,7 @@ public sealed class PlayerTests(ServiceFixture fixture)
     {
         { "Kit", null },
         { "Zoë the 2nd", null },
+        { "Zoe\u0308", null },
         { "a.b-c_d", null },
         { "猫", null },
         { new string('x', 24), null },
@@ -36,7 +37,7 @@ public sealed class PlayerTests(ServiceFixture fixture)
         if (problem == null)
         {
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-            Assert.Equal(name, await Database.Scalar<string>(service.Connection, "SELECT name FROM players WHERE id = @id", ("id", body.GetProperty("id").GetGuid())));
+            Assert.Equal(name.Normalize(), await Database.Scalar<string>(service.Connection, "SELECT name FROM players WHERE id = @id", ("id", body.GetProperty("id").GetGuid())));
         }
         else
         {

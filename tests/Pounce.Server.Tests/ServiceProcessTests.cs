@@ -15,17 +15,14 @@ public sealed class ServiceProcessTests(ServiceFixture fixture)
         var climbs = fixture.Climbs;
         var connection = fixture.Cluster.NewDatabase();
         // The first process's game is slow to start, so that it dies holding every climb.
-        var slow = Path.Combine(Path.GetTempPath(), $"pounce-slow-dotnet-{Guid.NewGuid():N}");
-        File.WriteAllText(slow, $"#!/bin/sh\nsleep 30\nexec '{new VerifyOptions().Dotnet}' \"$@\"\n");
-        File.SetUnixFileMode(slow, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        try
+        using var slow = new FakeGame("sleep 30; exec \"$REAL\" \"$@\"");
         {
             var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
             Guid player;
             var ids = new List<Guid>();
             using (var doomed = new ServiceProcess(connection, new Dictionary<string, string>
             {
-                ["Pounce:Instance"] = "doomed", ["Pounce:Verify:Workers"] = "4", ["Pounce:Verify:Dotnet"] = slow, ["Pounce:Verify:LeaseSeconds"] = "2",
+                ["Pounce:Instance"] = "doomed", ["Pounce:Verify:Workers"] = "4", ["Pounce:Verify:Dotnet"] = slow.Path, ["Pounce:Verify:LeaseSeconds"] = "2",
             }))
             {
                 var registered = await doomed.Client.PostAsJsonAsync("/players", new { name = "Kit", secret });
@@ -68,6 +65,5 @@ public sealed class ServiceProcessTests(ServiceFixture fixture)
             Assert.Contains("pounce_queue_depth 0\n", metrics);
             Assert.DoesNotContain(secret, next.Log, StringComparison.OrdinalIgnoreCase);
         }
-        finally { File.Delete(slow); }
     }
 }

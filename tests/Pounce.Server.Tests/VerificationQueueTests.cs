@@ -73,22 +73,30 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
 
     public static TheoryData<string, string, string> BrokenWorkers => new()
     {
-        { "Pounce:Verify:Game", "/nonexistent/pounce.dll", "could not check this replay (its checker failed 2 times)" },
-        { "Pounce:Verify:TimeoutSeconds", "0.001", "ran longer than the 0.001 s the service gives" },
+        { "crashes", "kill -SEGV $$", "could not check this replay (its checker failed 2 times)" },
+        { "says half a report", "echo '{\"same\": true}'", "could not check this replay (its checker failed 2 times)" },
+        { "says no JSON", "echo 'finished: yes'", "could not check this replay (its checker failed 2 times)" },
+        { "is not there", "exec \"$REAL\" /nonexistent/pounce.dll \"$@\"", "could not check this replay (its checker failed 2 times)" },
+        { "hangs", "exec sleep 300", "ran longer than the 1 s the service gives a re-simulation" },
     };
 
     [PostgresTheory]
     [MemberData(nameof(BrokenWorkers))]
-    public async Task A_worker_that_crashes_or_hangs_rejects_its_climb_after_bounded_tries_and_the_service_goes_on(string setting, string value, string reason)
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_worker_that_crashes_hangs_or_talks_nonsense_rejects_its_climb_after_bounded_tries_and_the_service_goes_on(string what, string script, string reason)
     {
-        using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string> { [setting] = value, ["Pounce:Verify:MaxAttempts"] = "2" });
+        using var game = new FakeGame(script);
+        using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string>
+        {
+            ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:MaxAttempts"] = "2", ["Pounce:Verify:TimeoutSeconds"] = "1",
+        });
         var player = await service.Register();
         var ids = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => service.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, $"k{i}")));
         foreach (var id in ids)
         {
             var climb = await service.Verified(id);
             Assert.Equal("rejected", climb.GetProperty("state").GetString());
-            Assert.Contains(reason, climb.GetProperty("reason").GetString());
+            Assert.True(climb.GetProperty("reason").GetString()!.Contains(reason, StringComparison.Ordinal), $"{what}: {climb.GetProperty("reason")}");
         }
         Assert.Equal("ok\n", await service.CreateClient().GetStringAsync("/healthz"));
         Assert.Contains("pounce_rejections_total 3\n", await service.CreateClient().GetStringAsync("/metrics"));
@@ -96,16 +104,36 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
 
     [PostgresFact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_game_that_cannot_play_a_replay_rejects_it_with_the_games_own_words_and_the_copy_it_played_is_gone()
+    {
+        using var game = new FakeGame("""
+            echo "$3" > "$RECORD"; env >> "$RECORD"
+            echo "pounce: $3 would not replay the same in this game: it was recorded with other game content" >&2
+            exit 2
+            """);
+        using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string> { ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:WorkerHeapMiB"] = "256" });
+        var id = await service.Queue(await service.Register(), Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "k");
+        var climb = await service.Verified(id);
+        Assert.Equal("rejected", climb.GetProperty("state").GetString());
+        Assert.Equal("the game cannot play this replay: the replay would not replay the same in this game: it was recorded with other game content", climb.GetProperty("reason").GetString());
+
+        var record = File.ReadAllLines(game.Record);
+        // The copy was named by the service after the climb, in a folder of its own, and removed after.
+        Assert.Equal(id.ToString("N") + ".replay", Path.GetFileName(record[0]));
+        Assert.StartsWith("pounce-verify-", Path.GetFileName(Path.GetDirectoryName(record[0])));
+        Assert.False(File.Exists(record[0]));
+        Assert.Contains("DOTNET_GCHeapHardLimit=10000000", record);
+    }
+
+    [PostgresFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task A_verification_longer_than_the_lease_keeps_its_climb_by_its_heartbeat()
     {
         // A game that takes 3 s to start, against a lease of 1 s renewed every third of it.
-        var slow = Path.Combine(Path.GetTempPath(), $"pounce-slow-dotnet-{Guid.NewGuid():N}");
-        File.WriteAllText(slow, $"#!/bin/sh\nsleep 3\nexec '{new VerifyOptions().Dotnet}' \"$@\"\n");
-        File.SetUnixFileMode(slow, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        try
+        using var game = new FakeGame("sleep 3; exec \"$REAL\" \"$@\"");
         {
             var connection = fixture.Cluster.NewDatabase();
-            var settings = new Dictionary<string, string> { ["Pounce:Verify:Dotnet"] = slow, ["Pounce:Verify:LeaseSeconds"] = "1", ["Pounce:Verify:Workers"] = "2" };
+            var settings = new Dictionary<string, string> { ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:LeaseSeconds"] = "1", ["Pounce:Verify:Workers"] = "2" };
             using var first = new ServiceHost(connection, settings);
             using var second = new ServiceHost(connection, settings);
             var player = await first.Register();
@@ -113,7 +141,6 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
             foreach (var id in ids) Assert.Equal("ranked", (await first.Verified(id)).GetProperty("state").GetString());
             Assert.Equal(0L, await Database.Scalar<long>(connection, "SELECT count(*) FROM climbs WHERE attempts <> 1 OR verifications <> 1"));
         }
-        finally { File.Delete(slow); }
     }
 
     [PostgresFact]

@@ -8,11 +8,18 @@ internal static class DisplayName
 {
     public const int MaxLength = 24;
 
-    /// <summary>Why the name cannot be shown, or null when it can.</summary>
+    /// <summary>The name as it is kept (composed, so that "e" and a combining accent are one letter), or null when it is no valid text.</summary>
+    public static string? Composed(string? name)
+    {
+        if (name == null) return null;
+        try { return name.Normalize(NormalizationForm.FormC); }
+        catch (ArgumentException) { return null; }
+    }
+
+    /// <summary>Why the (composed) name cannot be shown, or null when it can.</summary>
     public static string? Problem(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "the name is empty";
-        if (!name.IsNormalized(NormalizationForm.FormC)) name = name.Normalize(NormalizationForm.FormC);
         var length = 0;
         foreach (var rune in name.EnumerateRunes())
         {
