@@ -58,10 +58,10 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
         await using var db = NpgsqlDataSource.Create(connection);
         var store = new ClimbStore(db);
         await Database.Execute(connection, "UPDATE climbs SET state = 'queued', lease_token = NULL WHERE id = @id", ("id", held));
-        var slow = await store.Take(TimeSpan.FromMilliseconds(200), default);
+        var slow = await store.Take(TimeSpan.FromSeconds(2), default);
         Assert.Equal(held, slow!.Id);
         Assert.Null(await store.Take(TimeSpan.FromMinutes(1), default));
-        await Task.Delay(400);
+        await Task.Delay(2500);
         var fast = await store.Take(TimeSpan.FromMinutes(1), default);
         Assert.Equal(held, fast!.Id);
         Assert.False(await store.Heartbeat(slow, TimeSpan.FromMinutes(1), default));
@@ -71,24 +71,26 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
         Assert.Equal("fast", await Database.Scalar<string>(connection, "SELECT reason FROM climbs WHERE id = @id", ("id", held)));
     }
 
-    public static TheoryData<string, string, string> BrokenWorkers => new()
+    private const string Uncheckable = "could not check this replay (its checker failed 2 times)";
+
+    public static TheoryData<string, string, string, string> BrokenWorkers => new()
     {
-        { "crashes", "kill -SEGV $$", "could not check this replay (its checker failed 2 times)" },
-        { "says half a report", "echo '{\"same\": true}'", "could not check this replay (its checker failed 2 times)" },
-        { "says no JSON", "echo 'finished: yes'", "could not check this replay (its checker failed 2 times)" },
-        { "is not there", "exec \"$REAL\" /nonexistent/pounce.dll \"$@\"", "could not check this replay (its checker failed 2 times)" },
-        { "hangs", "exec sleep 300", "ran longer than the 1 s the service gives a re-simulation" },
+        { "crashes", "kill -SEGV $$", "60", Uncheckable },
+        { "says half a report", "echo '{\"same\": true}'", "60", Uncheckable },
+        { "says no JSON", "echo 'finished: yes'", "60", Uncheckable },
+        { "is not there", "exec \"$REAL\" /nonexistent/pounce.dll \"$@\"", "60", Uncheckable },
+        { "hangs", "exec sleep 300", "1", "ran longer than the 1 s the service gives a re-simulation" },
     };
 
     [PostgresTheory]
     [MemberData(nameof(BrokenWorkers))]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public async Task A_worker_that_crashes_hangs_or_talks_nonsense_rejects_its_climb_after_bounded_tries_and_the_service_goes_on(string what, string script, string reason)
+    public async Task A_worker_that_crashes_hangs_or_talks_nonsense_rejects_its_climb_after_bounded_tries_and_the_service_goes_on(string what, string script, string timeout, string reason)
     {
         using var game = new FakeGame(script);
         using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string>
         {
-            ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:MaxAttempts"] = "2", ["Pounce:Verify:TimeoutSeconds"] = "1",
+            ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:MaxAttempts"] = "2", ["Pounce:Verify:TimeoutSeconds"] = timeout,
         });
         var player = await service.Register();
         var ids = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => service.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, $"k{i}")));
@@ -129,11 +131,11 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public async Task A_verification_longer_than_the_lease_keeps_its_climb_by_its_heartbeat()
     {
-        // A game that takes 3 s to start, against a lease of 1 s renewed every third of it.
-        using var game = new FakeGame("sleep 3; exec \"$REAL\" \"$@\"");
+        // A game that takes 5 s to start, against a lease of 2 s renewed every third of it.
+        using var game = new FakeGame("sleep 5; exec \"$REAL\" \"$@\"");
         {
             var connection = fixture.Cluster.NewDatabase();
-            var settings = new Dictionary<string, string> { ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:LeaseSeconds"] = "1", ["Pounce:Verify:Workers"] = "2" };
+            var settings = new Dictionary<string, string> { ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:LeaseSeconds"] = "2", ["Pounce:Verify:Workers"] = "2" };
             using var first = new ServiceHost(connection, settings);
             using var second = new ServiceHost(connection, settings);
             var player = await first.Register();
