@@ -17,6 +17,7 @@ public sealed class PostgresCluster : IDisposable
     private readonly string bin;
     private readonly int port;
     private int databases;
+    private int disposed;
 
     public PostgresCluster()
     {
@@ -27,6 +28,8 @@ public sealed class PostgresCluster : IDisposable
         AsOwner(Path.Combine(bin, "initdb"), "-D", Path.Combine(folder, "data"), "-A", "trust", "-U", "pounce");
         AsOwner(Path.Combine(bin, "pg_ctl"), "-D", Path.Combine(folder, "data"), "-l", Path.Combine(folder, "log"), "-w", "start",
             "-o", $"-p {port} -k {folder} -c listen_addresses=127.0.0.1 -c fsync=off");
+        // A test host that ends without disposing its fixtures (a runner that stops it) still takes its cluster down.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
 
     /// <summary>Why the tests skip, or null when they run.</summary>
@@ -60,6 +63,7 @@ public sealed class PostgresCluster : IDisposable
 
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) != 0) return;
         try { AsOwner(Path.Combine(bin, "pg_ctl"), "-D", Path.Combine(folder, "data"), "-m", "immediate", "-w", "stop"); }
         finally
         {

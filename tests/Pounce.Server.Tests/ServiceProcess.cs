@@ -53,12 +53,20 @@ internal sealed class ServiceProcess : IDisposable
         process.WaitForExit();
     }
 
+    /// <summary>Stops the service as a service manager does (SIGTERM), and kills it if it is not gone in 20 s.</summary>
     public void Dispose()
     {
         Client.Dispose();
-        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        if (!process.HasExited)
+        {
+            Terminate(process.Id, 15);
+            if (!process.WaitForExit(20_000)) process.Kill(entireProcessTree: true);
+        }
         process.Dispose();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Terminate(int pid, int signal);
 
     private static int FreePort()
     {

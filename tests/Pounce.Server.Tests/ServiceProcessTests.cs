@@ -15,7 +15,7 @@ public sealed class ServiceProcessTests(ServiceFixture fixture)
         var climbs = fixture.Climbs;
         var connection = fixture.Cluster.NewDatabase();
         // The first process's game is slow to start, so that it dies holding every climb.
-        using var slow = new FakeGame("sleep 30; exec \"$REAL\" \"$@\"");
+        using var slow = new FakeGame("echo \"$3\" >> \"$RECORD\"; sleep 30; exec \"$REAL\" \"$@\"");
         {
             var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
             Guid player;
@@ -45,6 +45,8 @@ public sealed class ServiceProcessTests(ServiceFixture fixture)
                 }
                 doomed.Kill();
             }
+            // What a killed process leaves behind: its scratch folder with the copies its workers had.
+            foreach (var scratch in File.ReadAllLines(slow.Record).Select(Path.GetDirectoryName).Distinct()) Directory.Delete(scratch!, recursive: true);
 
             using var next = new ServiceProcess(connection, new Dictionary<string, string> { ["Pounce:Instance"] = "next", ["Pounce:Verify:Workers"] = "4" });
             var deadline = DateTime.UtcNow + ServiceHost.Patience;
