@@ -37,6 +37,18 @@ internal static class ReplayForgery
         return [.. file];
     }
 
+    /// <summary>The replay with one more piece of this kind at its end, holding <paramref name="body"/> packed.</summary>
+    public static byte[] WithPiece(byte[] replay, char kind, byte[] body)
+    {
+        var packed = new MemoryStream();
+        using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) deflate.Write(body);
+        var file = new List<byte>(replay) { (byte)kind };
+        WriteVarint(file, (ulong)packed.Length);
+        file.AddRange(packed.ToArray());
+        file.AddRange(BitConverter.GetBytes(Crc32(packed.ToArray())));
+        return [.. file];
+    }
+
     private static byte[] Unpack(ReadOnlySpan<byte> packed)
     {
         using var deflate = new DeflateStream(new MemoryStream(packed.ToArray()), CompressionMode.Decompress);

@@ -10,10 +10,14 @@ namespace Pounce.Server.Climbs;
 /// </summary>
 internal static class ReplayCheck
 {
+    /// <summary>How many times its own size a replay may unpack to.</summary>
+    private const int UnpackedPerPacked = 16;
+
     /// <summary>The replay's facts the queue keeps, or why it is refused.</summary>
     public static (ReplayFacts? Facts, string? Problem) Check(byte[] bytes, int claimedMs, ServerOptions options, string gameVersion, string contentHash)
     {
         var c = CultureInfo.InvariantCulture;
+        if (ReplayBudget.Problem(bytes, (long)options.MaxReplayBytes * UnpackedPerPacked) is { } tooBig) return (null, tooBig);
         ReplayData data;
         try { data = ReplayData.Parse(bytes, "the replay"); }
         catch (ReplayFileException e) { return (null, e.Message); }
