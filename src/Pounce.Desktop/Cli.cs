@@ -64,7 +64,8 @@ internal static class Cli
         var replaySpeed = new Option<float?>("--speed") { CustomParser = r => Number<float>(r, "--speed", "a number", float.TryParse), Description = "In the window: start at this speed (0.25 to 8).", HelpName = "x" };
         var replayZone = new Option<string?>("--zone") { Description = "In the window: start where this zone (by name or number) was reached.", HelpName = "zone" };
         var replayPaused = new Option<bool>("--paused") { Description = "In the window: start paused." };
-        var replay = new Command("replay", "Watch a recorded climb in the window, or check it headless.") { replayFile, replayHeadless, replaySpeed, replayZone, replayPaused, frames, screenshot };
+        var replayJson = new Option<bool>("--json") { Description = "With --headless: print the outcome as one line of JSON, for programs." };
+        var replay = new Command("replay", "Watch a recorded climb in the window, or check it headless.") { replayFile, replayHeadless, replaySpeed, replayZone, replayPaused, replayJson, frames, screenshot };
         root.Add(replay);
 
         var sceneFiles = new Argument<string[]>("FILE") { Description = "Scene or prefab files to lay out.", Arity = ArgumentArity.OneOrMore };
@@ -118,7 +119,7 @@ internal static class Cli
         {
             var file = Replay.ReplayTool.Resolve(p.GetValue(replayFile)!, DataFolderFor(p.GetValue(dataDir)));
             result = p.GetValue(replayHeadless)
-                ? Replay.ReplayTool.Headless(file, output, error)
+                ? Replay.ReplayTool.Headless(file, output, error, p.GetValue(replayJson))
                 : Replay.ReplayWindow.Run(file, new Replay.ReplayWindowOptions(p.GetValue(replaySpeed) ?? 1, p.GetValue(replayZone), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(replayPaused)), error);
         });
 

@@ -45,9 +45,12 @@ internal static class ReplayTool
         return data;
     }
 
-    public static int Headless(string file, TextWriter output, TextWriter error)
+    /// <param name="json">Print the outcome as one JSON line (see <see cref="ReplayReport"/>) instead of the text.</param>
+    public static int Headless(string file, TextWriter output, TextWriter error, bool json = false)
     {
         if (Open(file, error) is not { } data) return ExitUnplayable;
+        var report = output;
+        if (json) output = TextWriter.Null;
         var c = CultureInfo.InvariantCulture;
         output.WriteLine($"replay: {file}");
         output.WriteLine($"recorded: {data.RecordedAt} by {data.GameVersion} (content {data.ContentHash})");
@@ -88,6 +91,7 @@ internal static class ReplayTool
             : "not as recorded:");
         foreach (var m in mismatches) output.WriteLine("  " + m);
         if (recorded == null) output.WriteLine("note: the replay noted no result to compare with");
+        if (json) ReplayReport.Write(report, last, Pounce.Game.Player.Assists.UsedThisClimb, checkpoints, matched, same, mismatches);
         return same ? ExitSame : ExitDiffers;
     }
 }

@@ -1,0 +1,19 @@
+using Npgsql;
+
+namespace Pounce.Server;
+
+/// <summary>A request that finds the database unreachable gets 503 and a message to try again, not a bare error page.</summary>
+internal sealed class DatabaseOutage(RequestDelegate next, ILogger<DatabaseOutage> log)
+{
+    public async Task InvokeAsync(HttpContext http)
+    {
+        try { await next(http); }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException && !http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
+        {
+            log.LogWarning("Database unreachable during {Method} {Path}: {Message}", http.Request.Method, http.Request.Path.Value, e.Message);
+            http.Response.Clear();
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await http.Response.WriteAsJsonAsync(new { error = "the service cannot reach its database just now: try again later (a submission with the same Idempotency-Key is never counted twice)" });
+        }
+    }
+}
