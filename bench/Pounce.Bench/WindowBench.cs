@@ -47,6 +47,11 @@ internal static partial class WindowBench
         // --shots <folder> saves a picture of each contender after the warm-up, to look at.
         var shotsAt = Array.IndexOf(args, "--shots");
         var shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? Path.GetFullPath(args[shotsAt + 1]) : null;
+        if (Array.IndexOf(args, "--look") is var look and >= 0 && look + 1 < args.Length)
+        {
+            Look(args[look + 1], args.Skip(look + 2));
+            return 0;
+        }
         // --zones-only runs the real tower's per-zone rows alone.
         if (args.Contains("--zones-only"))
         {

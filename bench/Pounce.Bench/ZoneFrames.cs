@@ -92,6 +92,33 @@ internal static partial class WindowBench
         }
     }
 
+    /// <summary>
+    /// --look DIR LEDGE... saves a picture of the tower with the cat stood on each ledge named (the
+    /// set piece woken for those of the Recording), for looking at a change by eye.
+    /// </summary>
+    private static void Look(string folder, IEnumerable<string> ledges)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(ZoneWidth, ZoneHeight, ReferenceTitle);
+        var data = Directory.CreateTempSubdirectory("pounce-bench-look-").FullName;
+        Directory.CreateDirectory(folder);
+        try
+        {
+            foreach (var ledge in ledges)
+            {
+                using var screen = new ZoneScreen(ledge, Path.Combine(data, ledge), "ZerezErezu", ledge, null, moving: false);
+                for (var i = 0; i < 30; i++) screen.Frame();
+                screen.Shot = Path.Combine(folder, ledge.Replace(' ', '-') + ".png");
+                screen.Frame();
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>The real tower (or the menu over it) as the window runs it, the cat stood in one zone.</summary>
     private sealed class ZoneScreen : Contender
     {
@@ -163,16 +190,26 @@ internal static partial class WindowBench
         public override void Frame()
         {
             if (target != null) target.Position = targetHome + new Vector3(0, 3f * MathF.Sin(frames * 0.02f), 0);
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Frame(Dt);
+            var drawn = System.Diagnostics.Stopwatch.GetTimestamp();
+            hostTicks += drawn - start;
             frames++;
             Raylib.BeginDrawing();
             renderer.Draw();
             if (Shot != null) SaveShot(Shot);
+            var swapped = System.Diagnostics.Stopwatch.GetTimestamp();
+            drawTicks += swapped - drawn;
             Raylib.EndDrawing();
+            swapTicks += System.Diagnostics.Stopwatch.GetTimestamp() - swapped;
         }
 
+        private long hostTicks, drawTicks, swapTicks;
+
+        private double Ms(long ticks) => System.Diagnostics.Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / Math.Max(frames, 1);
+
         public override string Describe() =>
-            $"{renderer.DrawnItems} in view, kept {100.0 * renderer.BackdropFrames / Math.Max(frames, 1):F0} % of frames, {renderer.BackdropPictures} pictures";
+            $"{renderer.DrawnItems} in view, kept {100.0 * renderer.BackdropFrames / Math.Max(frames, 1):F0} % of frames, {renderer.BackdropPictures} pictures; main thread: host {Ms(hostTicks):F2} ms, drawing {Ms(drawTicks):F2} ms, end of frame {Ms(swapTicks):F2} ms";
 
         public override void Dispose()
         {

@@ -161,14 +161,19 @@ internal sealed unsafe class Renderer : IDisposable
         var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
         // When the play area fills the window there are no bars: clearing to the background saves a
         // full-window fill, and under a kept backdrop that covers it all there is nothing to clear.
-        if (!(filled && BackdropKept && !(BackdropSplit && starsInWindows))) Raylib.ClearBackground(filled ? background : Bars);
+        if (!(filled && BackdropKept && !(BackdropSplit && starsInWindows))) Raylib.ClearBackground(filled ? lights.Lit(background) : Bars);
         Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
-        if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
+        // The world is drawn lit: from here to the markers every fragment takes its light.
+        if (camera != null) lights.Begin(new Vector2(cx - originX / pixelsPerUnit, cy + originY / pixelsPerUnit), screen.WindowHeight);
+        // A cleared background is no fragment: under a light map that varies over the view it is
+        // drawn, unless a kept picture covers it.
+        if (!filled || (lights.Current == LightPass.Mode.Map && !BackdropKept))
+            Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
         if (BackdropKept) LayBackdrop(screen);
         else if (backgrounds) DrawBackgrounds(screen);
         DrawItems(start, items.Count, trailsDrawn: camera == null);
         // Lights fall on the world only, not on the interface drawn after them.
-        if (camera != null) lights.Composite(screen);
+        lights.End();
         // Over the lit world (a mark must read in the dark storm too), under the interface.
         if (camera != null) MarkerDrawer.Draw(host);
         HiddenItems = first;
@@ -191,7 +196,7 @@ internal sealed unsafe class Renderer : IDisposable
                 case DrawKind.Sprite: DrawSprite((Sprite)item.Part, item); break;
                 case DrawKind.Text: DrawWorldText((WorldText)item.Part); break;
                 case DrawKind.Puff: DrawPuff((ParticlePuff)item.Part); break;
-                case DrawKind.Rain: ParticleDrawer.DrawRain((RainParticles)item.Part, toWindow, pixelsPerUnit); break;
+                case DrawKind.Rain: ParticleDrawer.DrawRain((RainParticles)item.Part, toWindow, pixelsPerUnit, viewMin, viewMax); break;
                 case DrawKind.Streaks: ParticleDrawer.DrawStreaks((WindStreaks)item.Part, toWindow, pixelsPerUnit); break;
             }
         }
@@ -275,6 +280,8 @@ internal sealed unsafe class Renderer : IDisposable
             }
             backdrop.Add(new BackdropCache.Look(s, o.Position, o.WorldScale, s.Color, s.OutlineColor, s.Size, s.Offset, s.Outline, s.Angle, s.Shape, s.Style, s.FlipX, s.Image, pose));
         }
+        // The picture is drawn lit: another light is another picture.
+        backdrop.Add(new BackdropCache.Look(lights, default, default, default, default, default, default, lights.Version, 0, default, default, false, ""));
         // Behind a covering backdrop no far layer shows: nothing to split.
         if (first > 0) liveFrom = -1;
         backdrop.Add(new BackdropCache.Look(this, default, default, default, default, default, default, liveFrom, 0, default, default, false, ""));
@@ -292,6 +299,8 @@ internal sealed unsafe class Renderer : IDisposable
         originY = picture.Texture.Height / 2f;
         playTop = 0;
         keepingBackdrop = true;
+        // The pictures are drawn lit, so laying them down costs no light.
+        var litFrom = new Vector2(cx - originX / pixelsPerUnit, cy + originY / pixelsPerUnit);
         starWindows.Clear();
         starArches.Clear();
         starCovers.Clear();
@@ -303,14 +312,16 @@ internal sealed unsafe class Renderer : IDisposable
             // coverage, so it lays over the clouds as if drawn there. Drawing it finds the windows.
             Raylib.BeginTextureMode(inFront);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            lights.Begin(litFrom, inFront.Texture.Height);
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             DrawItems(first, end, trailsDrawn: true);
             Raylib.EndBlendMode();
+            lights.End();
             Raylib.EndTextureMode();
             // Behind: the sky and the far layers up to the clouds, where the front leaves them to show.
             Raylib.BeginTextureMode(picture);
-            Raylib.ClearBackground(background);
+            ClearLit(background, picture.Texture.Width, picture.Texture.Height, litFrom);
             if (backgrounds) DrawBackgrounds(screen, liveFrom);
             else SkyThroughWindows(starWindows, liveFrom);
             SetBlending(true);
@@ -318,10 +329,11 @@ internal sealed unsafe class Renderer : IDisposable
         else
         {
             Raylib.BeginTextureMode(picture);
-            Raylib.ClearBackground(background);
+            ClearLit(background, picture.Texture.Width, picture.Texture.Height, litFrom);
             if (backgrounds) DrawBackgrounds(screen);
             DrawItems(first, end, trailsDrawn: true);
         }
+        lights.End();
         Raylib.EndTextureMode();
         keepingBackdrop = false;
         (originX, originY, playTop) = (x, y, top);
@@ -336,11 +348,23 @@ internal sealed unsafe class Renderer : IDisposable
         BackdropPictures++;
     }
 
+    /// <summary>Clears a picture to the background as the lights show it, and starts drawing into it lit.</summary>
+    private void ClearLit(RlColor background, int width, int height, Vector2 litFrom)
+    {
+        Raylib.ClearBackground(lights.Lit(background));
+        lights.Begin(litFrom, height);
+        if (lights.Current != LightPass.Mode.Map) return;
+        SetBlending(false);
+        Raylib.DrawRectangle(0, 0, width, height, background);
+        SetBlending(true);
+    }
+
     /// <summary>Lays the kept picture over the play area, then the stars twinkling in it; or the far picture, the live layers and the front picture.</summary>
     private void LayBackdrop(Pounce.Host.Input.Screen screen)
     {
         var picture = backdrop.Picture;
         var area = new Rectangle(screen.PlayX, screen.PlayY, picture.Width, picture.Height);
+        lights.Pause();
         SetBlending(false);
         if (keptLiveFrom >= 0 && starsInWindows)
         {
@@ -354,6 +378,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
         else Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), area, Vector2.Zero, 0, RlColor.White);
         SetBlending(true);
+        lights.Resume();
         if (keptLiveFrom < 0)
         {
             DrawStarsOver(screen, host.Drawing.Backgrounds.Count, inSkyOnly: true);
@@ -362,9 +387,11 @@ internal sealed unsafe class Renderer : IDisposable
         DrawStarsOver(screen, keptLiveFrom, inSkyOnly: false);
         DrawLiveLayers(screen);
         var front = backdrop.FrontPicture;
+        lights.Pause();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(front, new Rectangle(0, 0, front.Width, -front.Height), area, Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
+        lights.Resume();
     }
 
     /// <summary>
