@@ -55,12 +55,12 @@ internal static partial class WindowBench
         // --zones-only runs the real tower's per-zone rows alone.
         if (args.Contains("--zones-only"))
         {
-            ZoneFrameRows(quick, shots);
+            ZoneFrameRows(quick, shots, args);
             return 0;
         }
         var code = args.Contains("--start-only") ? 0 : Frames(quick, shots, args);
         Console.WriteLine();
-        if (!args.Contains("--start-only") && !args.Contains("--profile")) ZoneFrameRows(quick, shots);
+        if (!args.Contains("--start-only") && !args.Contains("--profile")) ZoneFrameRows(quick, shots, args);
         if (!args.Contains("--frames-only")) StartUp(quick ? 3 : 7);
         return code;
     }

@@ -33,7 +33,7 @@ internal static partial class WindowBench
     ];
 
     /// <summary>The per-zone rows: returns the worst ratio at rest and with the camera moving.</summary>
-    private static (double AtRest, double Moving) ZoneFrameRows(bool quick, string? shots)
+    private static (double AtRest, double Moving) ZoneFrameRows(bool quick, string? shots, string[] args)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(ZoneWidth, ZoneHeight, ReferenceTitle);
@@ -49,6 +49,7 @@ internal static partial class WindowBench
             }
             foreach (var c in contenders) for (var i = 0; i < WarmUp; i++) c.Frame();
             if (shots != null) Screenshots(contenders, shots);
+            if (Profile(args, contenders)) return (0, 0);
 
             var rounds = quick ? 7 : 21;
             var ratios = contenders.Select(_ => new double[rounds]).ToArray();
@@ -209,7 +210,7 @@ internal static partial class WindowBench
         private double Ms(long ticks) => System.Diagnostics.Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / Math.Max(frames, 1);
 
         public override string Describe() =>
-            $"{renderer.DrawnItems} in view, kept {100.0 * renderer.BackdropFrames / Math.Max(frames, 1):F0} % of frames, {renderer.BackdropPictures} pictures; main thread: host {Ms(hostTicks):F2} ms, drawing {Ms(drawTicks):F2} ms, end of frame {Ms(swapTicks):F2} ms";
+            $"{renderer.DrawnItems} in view, kept {100.0 * renderer.BackdropFrames / Math.Max(frames, 1):F0} % of frames, {renderer.BackdropPictures} pictures, scrolled {100.0 * renderer.ScrolledFrames / Math.Max(frames, 1):F0} % ({renderer.ScrollPictures} pictures); main thread: host {Ms(hostTicks):F2} ms, drawing {Ms(drawTicks):F2} ms, end of frame {Ms(swapTicks):F2} ms";
 
         public override void Dispose()
         {

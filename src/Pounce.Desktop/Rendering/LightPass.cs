@@ -27,7 +27,7 @@ internal sealed unsafe class LightPass : IDisposable
     private const int MaxStacked = 8;
 
     /// <summary>How much of the view's size the map reaches past it on every side.</summary>
-    private const float MapMargin = 0.25f;
+    private const float MapMargin = 0.3f;
 
     // The fragment shaders: the world's own colour times the light, from a tint or from the map.
     private const string TintShader = """
@@ -112,15 +112,20 @@ internal sealed unsafe class LightPass : IDisposable
 
     /// <summary>Decides how the view centred on (cx, cy) at this many pixels per world unit is lit, and brings the light map up to date.</summary>
     /// <remarks>The sprites of <paramref name="parts"/> from <paramref name="first"/> on that glow add their own light over their boxes.</remarks>
-    public void Prepare(IReadOnlyList<Light2D> lights, Screen screen, Vector2 center, float pixelsPerUnit, List<DrawItem> parts, int first)
+    /// <remarks>
+    /// Should the world be drawn past the view (a picture that scrolls with the camera), a light
+    /// map covers all of <paramref name="coverMin"/> to <paramref name="coverMax"/> too; that box is
+    /// at most the view and <see cref="CoverMargin"/> of its size on every side.
+    /// </remarks>
+    public void Prepare(IReadOnlyList<Light2D> lights, Screen screen, Vector2 center, float pixelsPerUnit, List<DrawItem> parts, int first, Vector2 coverMin, Vector2 coverMax)
     {
-        Decide(lights, screen, center, pixelsPerUnit, parts, first);
+        Decide(lights, screen, center, pixelsPerUnit, parts, first, coverMin, coverMax);
         var now = (Current, Current == Mode.Tint ? tint : default, Current == Mode.Map ? MapsDrawn : 0);
         if (now != last) Version++;
         last = now;
     }
 
-    private void Decide(IReadOnlyList<Light2D> lights, Screen screen, Vector2 center, float pixelsPerUnit, List<DrawItem> parts, int first)
+    private void Decide(IReadOnlyList<Light2D> lights, Screen screen, Vector2 center, float pixelsPerUnit, List<DrawItem> parts, int first, Vector2 coverMin, Vector2 coverMax)
     {
         Current = Mode.None;
         viewCenter = center;
@@ -157,14 +162,22 @@ internal sealed unsafe class LightPass : IDisposable
 
         // The map reaches past the view, so a camera that glides a little keeps it.
         var mapHalf = viewHalf * (1 + 2 * MapMargin);
-        var inside = mapValid && mapScale == pixelsPerUnit / Resolution
-            && center.X - viewHalf.X >= mapMin.X && center.X + viewHalf.X <= mapMax.X
-            && center.Y - viewHalf.Y >= mapMin.Y && center.Y + viewHalf.Y <= mapMax.Y;
-        var (min, max) = inside ? (mapMin, mapMax) : (center - mapHalf, center + mapHalf);
+        coverMin = Vector2.Min(coverMin, center - viewHalf);
+        coverMax = Vector2.Max(coverMax, center + viewHalf);
+        var inside = mapValid && mapScale == pixelsPerUnit / Resolution && mapWidth == MapSize(screen.Width) && mapHeight == MapSize(screen.Height)
+            && coverMin.X >= mapMin.X && coverMax.X <= mapMax.X && coverMin.Y >= mapMin.Y && coverMax.Y <= mapMax.Y;
+        var middle = (coverMin + coverMax) / 2;
+        var (min, max) = inside ? (mapMin, mapMax) : (middle - mapHalf, middle + mapHalf);
         Collect(lights, parts, first, (min + max) / 2, (max - min) / 2);
         if (inside && Same(wanted, inMap)) return;
-        DrawMap(screen, center, mapHalf, pixelsPerUnit);
+        DrawMap(screen, middle, pixelsPerUnit);
     }
+
+    /// <summary>How far past the view, as a share of its size on each side, a box to be lit may reach.</summary>
+    internal const float CoverMargin = 0.25f;
+
+    // Two texels more than the margin needs: the map's corner is snapped to its grid.
+    private static int MapSize(float pixels) => (int)MathF.Ceiling(pixels * (1 + 2 * MapMargin) / Resolution) + 2;
 
     /// <summary>Writes down every light and glow that reaches the world box round <paramref name="center"/>.</summary>
     private void Collect(IReadOnlyList<Light2D> lights, List<DrawItem> parts, int first, Vector2 center, Vector2 half)
@@ -188,9 +201,9 @@ internal sealed unsafe class LightPass : IDisposable
         }
     }
 
-    private void DrawMap(Screen screen, Vector2 center, Vector2 mapHalf, float pixelsPerUnit)
+    private void DrawMap(Screen screen, Vector2 center, float pixelsPerUnit)
     {
-        EnsureMap((int)MathF.Ceiling(screen.Width * (1 + 2 * MapMargin) / Resolution), (int)MathF.Ceiling(screen.Height * (1 + 2 * MapMargin) / Resolution));
+        EnsureMap(MapSize(screen.Width), MapSize(screen.Height));
         if (map.Id == 0)
         {
             Current = Mode.None;

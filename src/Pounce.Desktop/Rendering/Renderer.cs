@@ -18,7 +18,7 @@ namespace Pounce.Desktop.Rendering;
 /// can show, so a frame costs what is on screen however big the scene. Draw lists are reused from
 /// frame to frame, so a steady frame allocates nothing.
 /// </summary>
-internal sealed unsafe class Renderer : IDisposable
+internal sealed unsafe partial class Renderer : IDisposable
 {
     /// <summary>World units beyond the view's edges that are still drawn, for parts posed or tilted past their boxes.</summary>
     public const float Margin = 1f;
@@ -41,7 +41,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly List<(Vector2 Min, Vector2 Max)> windows = new();
     private readonly PoseBlender poses = new();
     private readonly WidgetDrawer widgets;
-    private readonly List<DrawItem> items = new();
+    private List<DrawItem> items = new();
     private readonly List<Canvas> canvases = new();
     private readonly LightPass lights = new();
     private readonly BackdropCache backdrop = new();
@@ -109,13 +109,17 @@ internal sealed unsafe class Renderer : IDisposable
         var first = 0;
         if (camera != null)
         {
-            var center = camera.Center;
-            cx = center.X;
-            cy = center.Y;
             pixelsPerUnit = screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
             originX = screen.PlayX + screen.Width / 2f;
             originY = screen.PlayY + screen.Height / 2f;
             var view = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+            // The view's corner sits on the world's own pixel grid at this scale (it moves by whole
+            // pixels, which nobody sees at this size): so a picture kept of the world lines up
+            // with the view, wherever the camera stands, pixel for pixel.
+            var corner = new Vector2(MathF.Round((camera.Center.X - view.X) * pixelsPerUnit), MathF.Round((camera.Center.Y + view.Y) * pixelsPerUnit)) / pixelsPerUnit;
+            var center = corner + new Vector2(view.X, -view.Y);
+            cx = center.X;
+            cy = center.Y;
             var half = view + new Vector2(Margin);
             viewMin = center - view;
             viewMax = center + view;
@@ -130,9 +134,15 @@ internal sealed unsafe class Renderer : IDisposable
                 first = cover + 1;
             }
         }
+        // What a picture scrolling with the camera would hold: the view and a margin round it.
+        var scrollable = camera != null && KeepsBackdrop && first == 0 && QueryScrollBox(screen);
         // The light map is drawn before the world: the play area's scissor would clip it. The
-        // parts in view come first, for the ones that glow.
-        if (camera != null) lights.Prepare(host.Lights.On, screen, camera.Center, screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f)), items, first);
+        // parts in view (or in the scrolling picture) come first, for the ones that glow.
+        if (camera != null)
+        {
+            var (coverMin, coverMax) = scrollable ? (scrollMin, scrollMax) : (viewMin, viewMax);
+            lights.Prepare(host.Lights.On, screen, new Vector2(cx, cy), pixelsPerUnit, scrollable ? scrollItems : items, scrollable ? 0 : first, coverMin, coverMax);
+        }
         if (camera != null && first == 0 && FirstSky() is { } clearSky)
         {
             // Wherever nothing covers it, the sky shows: clear to its middle colour.
@@ -144,6 +154,7 @@ internal sealed unsafe class Renderer : IDisposable
         var backgrounds = camera != null && first == 0 && !ArchesInView();
         var start = first;
         BackdropKept = false;
+        BackdropScrolled = false;
         if (camera != null)
         {
             var end = RecordBackdrop(first, background, backgrounds, screen);
@@ -156,6 +167,13 @@ internal sealed unsafe class Renderer : IDisposable
                     BackdropFrames++;
                     start = end;
                 }
+            }
+            // A view on the move lays down the part of the scrolling picture it shows instead.
+            if (!BackdropKept && scrollable && Scroll(screen) is var live and >= 0)
+            {
+                BackdropScrolled = true;
+                ScrolledFrames++;
+                start = live;
             }
         }
         var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
@@ -170,6 +188,7 @@ internal sealed unsafe class Renderer : IDisposable
         if (!filled || (lights.Current == LightPass.Mode.Map && !BackdropKept))
             Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
         if (BackdropKept) LayBackdrop(screen);
+        else if (BackdropScrolled) LayScrolled(screen, backgrounds);
         else if (backgrounds) DrawBackgrounds(screen);
         DrawItems(start, items.Count, trailsDrawn: camera == null);
         // Lights fall on the world only, not on the interface drawn after them.
@@ -261,31 +280,32 @@ internal sealed unsafe class Renderer : IDisposable
                     break;
             }
         }
-        for (var i = first; i < end; i++)
-        {
-            var item = items[i];
-            if (item.Part is WorldText t)
-            {
-                var at = t.GameObject;
-                backdrop.Add(new BackdropCache.Look(t, at.Position, at.WorldScale, t.Color, default, new Vector2(t.Size, t.WrapWidth), default, 0, 0, default, default, false, t.Text));
-                continue;
-            }
-            var s = (Sprite)item.Part;
-            var o = s.GameObject;
-            var pose = default(BackdropCache.Pose);
-            if (item.Animator is { } animator)
-            {
-                var p = poses.Get(animator, host.Clock.FrameCount, host.Clock.DeltaTime);
-                pose = new BackdropCache.Pose(p.Scale, p.Offset, p.Tilt, DrawItem.Feet(animator.GameObject, item.FeetSprite));
-            }
-            backdrop.Add(new BackdropCache.Look(s, o.Position, o.WorldScale, s.Color, s.OutlineColor, s.Size, s.Offset, s.Outline, s.Angle, s.Shape, s.Style, s.FlipX, s.Image, pose));
-        }
+        for (var i = first; i < end; i++) backdrop.Add(LookOf(items[i]));
         // The picture is drawn lit: another light is another picture.
         backdrop.Add(new BackdropCache.Look(lights, default, default, default, default, default, default, lights.Version, 0, default, default, false, ""));
         // Behind a covering backdrop no far layer shows: nothing to split.
         if (first > 0) liveFrom = -1;
         backdrop.Add(new BackdropCache.Look(this, default, default, default, default, default, default, liveFrom, 0, default, default, false, ""));
         return end;
+    }
+
+    /// <summary>How a sprite or a text looks now, and where, posed sprites with their pose.</summary>
+    private BackdropCache.Look LookOf(DrawItem item)
+    {
+        if (item.Part is WorldText t)
+        {
+            var at = t.GameObject;
+            return new BackdropCache.Look(t, at.Position, at.WorldScale, t.Color, default, new Vector2(t.Size, t.WrapWidth), default, 0, 0, default, default, false, t.Text);
+        }
+        var s = (Sprite)item.Part;
+        var o = s.GameObject;
+        var pose = default(BackdropCache.Pose);
+        if (item.Animator is { } animator)
+        {
+            var p = poses.Get(animator, host.Clock.FrameCount, host.Clock.DeltaTime);
+            pose = new BackdropCache.Pose(p.Scale, p.Offset, p.Tilt, DrawItem.Feet(animator.GameObject, item.FeetSprite));
+        }
+        return new BackdropCache.Look(s, o.Position, o.WorldScale, s.Color, s.OutlineColor, s.Size, s.Offset, s.Outline, s.Angle, s.Shape, s.Style, s.FlipX, s.Image, pose);
     }
 
     /// <summary>Draws the backdrop into the kept picture, as the play area would show it, and keeps it.</summary>
@@ -683,13 +703,14 @@ internal sealed unsafe class Renderer : IDisposable
                 arches.Add(new Vector2(bay.X + bw / 2, bay.Y + bh - StylePatterns.SpringDepth));
             }
         }
-        if (keepingBackdrop)
+        if (scrollingPicture) scrollWindows.AddRange(windows);
+        else if (keepingBackdrop)
         {
             starWindows.AddRange(windows);
             starArches.AddRange(arches);
         }
         // The front picture leaves the windows clear: the far picture and the clouds show there.
-        if (windows.Count > 0 && !(keepingBackdrop && liveFrom >= 0)) SkyThroughWindows();
+        if (windows.Count > 0 && !(keepingBackdrop && liveFrom >= 0) && !scrollingPicture) SkyThroughWindows();
         // The stone is blended: its edges round the windows are soft, and written solid they
         // would leave a dark seam of half-clear texels against the sky.
         SetBlending(true);
@@ -983,6 +1004,7 @@ internal sealed unsafe class Renderer : IDisposable
         textures.Dispose();
         styles.Dispose();
         backdrop.Dispose();
+        scrolling.Dispose();
         text.Dispose();
         lights.Dispose();
     }

@@ -1,0 +1,166 @@
+using System.Numerics;
+
+using Pounce.Host.Rendering;
+
+using Raylib_cs;
+
+using RlColor = Raylib_cs.Color;
+
+namespace Pounce.Desktop.Rendering;
+
+/// <summary>
+/// The scrolling picture: what stands still in the world (the inner wall, the walls, the ledges,
+/// the hints) drawn once into a picture of the view and a margin round it, clear where the sky
+/// shows. While the camera moves inside that margin, a frame draws the sky and the far layers
+/// (which move with the camera at their own pace) where they show, lays down the part of the
+/// picture in view, and draws only what moves. So a moving camera copies the tower instead of
+/// drawing it again; the picture is drawn again when the view leaves it, the scale changes or
+/// something in it changes.
+/// </summary>
+internal sealed unsafe partial class Renderer
+{
+    private readonly BackdropCache scrolling = new();
+    private List<DrawItem> scrollItems = new();
+    private readonly List<(Vector2 Min, Vector2 Max)> scrollWindows = new(), keptScrollWindows = new(), windowsInView = new();
+    private Vector2 scrollMin, scrollMax;
+    private float scrollScale;
+    private int scrollWidth, scrollHeight, scrollEnd;
+    private bool scrollingPicture;
+
+    /// <summary>Whether the last frame laid down part of the scrolling picture.</summary>
+    internal bool BackdropScrolled { get; private set; }
+
+    /// <summary>How many frames have laid down part of the scrolling picture.</summary>
+    internal long ScrolledFrames { get; private set; }
+
+    /// <summary>How many scrolling pictures have been drawn.</summary>
+    internal int ScrollPictures { get; private set; }
+
+    /// <summary>
+    /// Keeps the scrolling picture's world box while the view stays inside it at the same scale,
+    /// or centres a new one on the view; then finds what lies in it. False when it cannot be made.
+    /// </summary>
+    private bool QueryScrollBox(Pounce.Host.Input.Screen screen)
+    {
+        var margin = LightPass.CoverMargin;
+        var width = (int)MathF.Ceiling(screen.Width * (1 + 2 * margin));
+        var height = (int)MathF.Ceiling(screen.Height * (1 + 2 * margin));
+        if (width <= 0 || height <= 0 || width > 4096 || height > 4096) return false;
+        var inside = scrollScale == pixelsPerUnit && scrollWidth == width && scrollHeight == height
+            && viewMin.X >= scrollMin.X && viewMax.X <= scrollMax.X && viewMin.Y >= scrollMin.Y && viewMax.Y <= scrollMax.Y;
+        // A view that stood still last frame takes a box round where it stands, so a move that
+        // starts has the whole margin to go.
+        var offCentre = Vector2.Abs((viewMin + viewMax) / 2 - (scrollMin + scrollMax) / 2);
+        if (inside && BackdropKept && (offCentre.X > 1f / pixelsPerUnit || offCentre.Y > 1f / pixelsPerUnit)) inside = false;
+        if (!inside)
+        {
+            // Its corner on the world's own pixel grid at this scale, so what it shows sits on
+            // whole pixels wherever the camera stands.
+            var half = new Vector2(width, height) / (2f * pixelsPerUnit);
+            var corner = new Vector2(MathF.Floor((cx - half.X) * pixelsPerUnit), MathF.Floor((cy - half.Y) * pixelsPerUnit)) / pixelsPerUnit;
+            scrollMin = corner;
+            scrollMax = corner + 2 * half;
+            scrollScale = pixelsPerUnit;
+            scrollWidth = width;
+            scrollHeight = height;
+        }
+        host.Drawing.Query(scrollMin - new Vector2(Margin), scrollMax + new Vector2(Margin), scrollItems);
+        return true;
+    }
+
+    /// <summary>Whether an item can stand in the scrolling picture: a sprite or a text that nothing poses, under any trail that shows.</summary>
+    private static bool Scrolls(DrawItem item, bool trailShows) =>
+        item.Kind is DrawKind.Sprite or DrawKind.Text && item.Animator == null && (!trailShows || item.Order < TrailDrawer.SortingOrder);
+
+    /// <summary>
+    /// Writes down what the scrolling picture would hold, draws it when two frames in a row agree
+    /// on that, and returns the first item of the view to be drawn over it; -1 when the picture
+    /// does not show this frame.
+    /// </summary>
+    private int Scroll(Pounce.Host.Input.Screen screen)
+    {
+        var trails = TrailRenderer.ActiveIn(host);
+        var trailShows = false;
+        for (var i = 0; i < trails.Count; i++) trailShows |= trails[i].Count > 0;
+        var end = 0;
+        while (end < scrollItems.Count && Scrolls(scrollItems[end], trailShows)) end++;
+        scrolling.Begin(new BackdropCache.View((scrollMin + scrollMax) / 2, pixelsPerUnit, scrollWidth, scrollHeight, 0, false, 0));
+        for (var i = 0; i < end; i++) scrolling.Add(LookOf(scrollItems[i]));
+        scrolling.Add(new BackdropCache.Look(lights, default, default, default, default, default, default, lights.Version, 0, default, default, false, ""));
+        if (end == 0) return -1;
+        if (!scrolling.Fresh && scrolling.Settled) DrawScrollPicture(end);
+        if (!scrolling.Fresh) return -1;
+        // The view's items come in the same order: those before the first the picture leaves out are in it.
+        if (scrollEnd >= scrollItems.Count) return items.Count;
+        var after = scrollItems[scrollEnd];
+        var live = 0;
+        while (live < items.Count && (items[live].Order < after.Order || (items[live].Order == after.Order && items[live].Sequence < after.Sequence))) live++;
+        return live;
+    }
+
+    /// <summary>Draws the scrolling picture, lit, with its windows clear, and keeps it.</summary>
+    private void DrawScrollPicture(int end)
+    {
+        if (scrolling.Front(scrollWidth, scrollHeight) is not { } picture) return;
+        var (x, y, top, vx, vy, lo, hi) = (originX, originY, playTop, cx, cy, viewMin, viewMax);
+        var center = (scrollMin + scrollMax) / 2;
+        (cx, cy) = (center.X, center.Y);
+        (viewMin, viewMax) = (scrollMin, scrollMax);
+        originX = scrollWidth / 2f;
+        originY = scrollHeight / 2f;
+        playTop = 0;
+        (items, scrollItems) = (scrollItems, items);
+        scrollingPicture = true;
+        scrollWindows.Clear();
+        Raylib.BeginTextureMode(picture);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        lights.Begin(new Vector2(scrollMin.X, scrollMax.Y), scrollHeight);
+        // As the front picture: colours go in as they will come out, times their coverage.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawItems(0, end, trailsDrawn: true);
+        Raylib.EndBlendMode();
+        lights.End();
+        Raylib.EndTextureMode();
+        scrollingPicture = false;
+        (items, scrollItems) = (scrollItems, items);
+        (originX, originY, playTop, cx, cy, viewMin, viewMax) = (x, y, top, vx, vy, lo, hi);
+        keptScrollWindows.Clear();
+        keptScrollWindows.AddRange(scrollWindows);
+        scrollEnd = end;
+        scrolling.Keep();
+        ScrollPictures++;
+    }
+
+    /// <summary>The sky and the far layers where they show, then the part of the scrolling picture in view over them.</summary>
+    private void LayScrolled(Pounce.Host.Input.Screen screen, bool backgrounds)
+    {
+        if (backgrounds) DrawBackgrounds(screen);
+        else
+        {
+            windowsInView.Clear();
+            for (var k = 0; k < keptScrollWindows.Count; k++)
+            {
+                var (min, max) = keptScrollWindows[k];
+                // Cut to the view, as a view drawn afresh cuts them: the sky's colours run from its top to its bottom.
+                if (max.X > viewMin.X && min.X < viewMax.X && max.Y > viewMin.Y && min.Y < viewMax.Y)
+                    windowsInView.Add((Vector2.Max(min, viewMin), Vector2.Min(max, viewMax)));
+            }
+            if (windowsInView.Count > 0) SkyThroughWindows(windowsInView, int.MaxValue);
+        }
+        SetBlending(true);
+        var picture = scrolling.FrontPicture;
+        // The view's top left corner in the picture, to the nearest pixel.
+        var ox = MathF.Round((viewMin.X - scrollMin.X) * pixelsPerUnit);
+        var oy = MathF.Round((scrollMax.Y - viewMax.Y) * pixelsPerUnit);
+        var w = MathF.Min(screen.Width, picture.Width - ox);
+        var h = MathF.Min(screen.Height, picture.Height - oy);
+        lights.Pause();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(picture, new Rectangle(ox, picture.Height - oy - h, w, -h),
+            new Rectangle(screen.PlayX, screen.PlayY, w, h), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndBlendMode();
+        lights.Resume();
+    }
+}
