@@ -132,6 +132,14 @@ internal sealed unsafe partial class Renderer
         ScrollPictures++;
     }
 
+    private int FirstClouds()
+    {
+        var layers = host.Drawing.Backgrounds;
+        for (var i = 0; i < layers.Count; i++)
+            if (layers[i] is FarLayer { Kind: FarLayerKind.Clouds }) return i;
+        return layers.Count;
+    }
+
     /// <summary>The sky and the far layers where they show, then the part of the scrolling picture in view over them.</summary>
     private void LayScrolled(Pounce.Host.Input.Screen screen, bool backgrounds)
     {
@@ -146,7 +154,13 @@ internal sealed unsafe partial class Renderer
                 if (max.X > viewMin.X && min.X < viewMax.X && max.Y > viewMin.Y && min.Y < viewMax.Y)
                     windowsInView.Add((Vector2.Max(min, viewMin), Vector2.Min(max, viewMax)));
             }
-            if (windowsInView.Count > 0) SkyThroughWindows(windowsInView, int.MaxValue);
+            if (windowsInView.Count > 0)
+            {
+                // A cloud's puffs spill far past a window: from the first clouds on, each window is cut out on its own.
+                var clouds = FirstClouds();
+                SkyThroughWindows(windowsInView, clouds);
+                LayersInWindows(screen, windowsInView, clouds);
+            }
         }
         SetBlending(true);
         var picture = scrolling.FrontPicture;

@@ -80,6 +80,9 @@ internal sealed unsafe partial class Renderer : IDisposable
         toWindow = ToWindow;
     }
 
+    /// <summary>How the world is lit, for checks.</summary>
+    internal LightPass Lights => lights;
+
     /// <summary>What the last frame drew of the world, for checks: parts in view, and of those the ones hidden under a backdrop.</summary>
     internal int DrawnItems => items.Count;
 
@@ -426,19 +429,25 @@ internal sealed unsafe partial class Renderer : IDisposable
             DrawBackgrounds(screen, int.MaxValue, keptLiveFrom);
             return;
         }
+        LayersInWindows(screen, starWindows, keptLiveFrom);
+    }
+
+    /// <summary>The far layers from <paramref name="from"/> on, cut to each of these windows in turn.</summary>
+    private void LayersInWindows(Pounce.Host.Input.Screen screen, List<(Vector2 Min, Vector2 Max)> windows, int from)
+    {
         var layers = host.Drawing.Backgrounds;
         var colors = SkyColors();
         var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
-        for (var b = keptLiveFrom; b < layers.Count; b++)
+        for (var b = from; b < layers.Count; b++)
         {
             if (layers[b] is not FarLayer layer) continue;
             layer.Collect(new Vector2(cx, cy), half, host.Clock.Time, farShapes);
             if (farShapes.Count == 0) continue;
-            for (var k = 0; k < starWindows.Count; k++)
+            for (var k = 0; k < windows.Count; k++)
             {
-                if (!PlayPixels(starWindows[k].Min, starWindows[k].Max, screen, out var box)) continue;
+                if (!PlayPixels(windows[k].Min, windows[k].Max, screen, out var box)) continue;
                 oneWindow.Clear();
-                oneWindow.Add(starWindows[k]);
+                oneWindow.Add(windows[k]);
                 Raylib.BeginScissorMode((int)screen.PlayX + (int)box.X, (int)screen.PlayY + (int)box.Y, (int)box.Width, (int)box.Height);
                 DrawFarShapes(layer.Color, colors, oneWindow);
             }
