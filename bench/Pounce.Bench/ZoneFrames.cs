@@ -30,6 +30,7 @@ internal static partial class WindowBench
         ("set piece", "ZerezErezu", "Recording Ledge 2", null),
         ("summit", "ZerezErezu", "Recording Ledge 9", null),
         ("menu over the tower", "Start", null, null),
+        ("first launch: the notice", "Start", "notice", null),
     ];
 
     /// <summary>The per-zone rows: returns the worst ratio at rest and with the camera moving.</summary>
@@ -151,9 +152,14 @@ internal static partial class WindowBench
             host.Frame(Dt);
             if (scene == "Start")
             {
-                // A first launch: the notice accepted, the intro played out, the menu up over the tower.
-                host.Objects.FindComponent<PrivacyPolicyManager>()?.accepted();
-                for (var i = 0; i < 600; i++) host.Frame(Dt);
+                // A first launch: the notice slides in; accepted, the intro plays out and the menu is up over the tower.
+                for (var i = 0; i < 180; i++) host.Frame(Dt);
+                if (ledge != "notice")
+                {
+                    (host.Objects.FindComponent<PrivacyPolicyManager>() ?? throw new InvalidOperationException("no privacy notice in the menu")).accepted();
+                    for (var i = 0; i < 600; i++) host.Frame(Dt);
+                }
+                ledge = null;
             }
             if (ledge != null && host.Objects.FindByName("Recording Ledge 1") is { } first && ledge.StartsWith("Recording", StringComparison.Ordinal))
             {
