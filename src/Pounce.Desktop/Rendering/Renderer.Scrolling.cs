@@ -27,6 +27,13 @@ internal sealed unsafe partial class Renderer
     private int scrollWidth, scrollHeight, scrollEnd;
     private bool scrollingPicture;
 
+    /// <summary>Frames a view must stay the same before it is kept as a still picture, when it can scroll instead.</summary>
+    private const int StillFrames = 12;
+
+    // Frames in a row whose view stood where the last one's did, and that laid the still picture.
+    private int viewStill, stillFrames;
+    private Vector3 lastView;
+
     /// <summary>Whether the last frame laid down part of the scrolling picture.</summary>
     internal bool BackdropScrolled { get; private set; }
 
@@ -48,10 +55,10 @@ internal sealed unsafe partial class Renderer
         if (width <= 0 || height <= 0 || width > 4096 || height > 4096) return false;
         var inside = scrollScale == pixelsPerUnit && scrollWidth == width && scrollHeight == height
             && viewMin.X >= scrollMin.X && viewMax.X <= scrollMax.X && viewMin.Y >= scrollMin.Y && viewMax.Y <= scrollMax.Y;
-        // A view that stood still last frame takes a box round where it stands, so a move that
+        // A view that has stood still a while takes a box round where it stands, so a move that
         // starts has the whole margin to go.
         var offCentre = Vector2.Abs((viewMin + viewMax) / 2 - (scrollMin + scrollMax) / 2);
-        if (inside && BackdropKept && (offCentre.X > 1f / pixelsPerUnit || offCentre.Y > 1f / pixelsPerUnit)) inside = false;
+        if (inside && stillFrames >= 2 * StillFrames && (offCentre.X > 1f / pixelsPerUnit || offCentre.Y > 1f / pixelsPerUnit)) inside = false;
         if (!inside)
         {
             // Its corner on the world's own pixel grid at this scale, so what it shows sits on

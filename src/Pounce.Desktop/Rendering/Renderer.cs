@@ -139,6 +139,10 @@ internal sealed unsafe partial class Renderer : IDisposable
         }
         // What a picture scrolling with the camera would hold: the view and a margin round it.
         var scrollable = camera != null && KeepsBackdrop && first == 0 && QueryScrollBox(screen);
+        stillFrames = BackdropKept ? stillFrames + 1 : 0;
+        var standing = new Vector3(cx, cy, pixelsPerUnit);
+        viewStill = standing == lastView ? viewStill + 1 : 0;
+        lastView = standing;
         // The light map is drawn before the world: the play area's scissor would clip it. The
         // parts in view (or in the scrolling picture) come first, for the ones that glow.
         if (camera != null)
@@ -163,7 +167,9 @@ internal sealed unsafe partial class Renderer : IDisposable
             var end = RecordBackdrop(first, background, backgrounds, screen);
             if (KeepsBackdrop && (end > first || (end == first && backgrounds)))
             {
-                if (!backdrop.Fresh && backdrop.Settled) KeepBackdrop(first, end, background, backgrounds, screen);
+                // A view that pauses for a frame or two on the move goes on with the scrolling
+                // picture: a picture of its own is made once it has been still for a while.
+                if (!backdrop.Fresh && backdrop.Settled && (viewStill >= StillFrames || !scrollable)) KeepBackdrop(first, end, background, backgrounds, screen);
                 if (backdrop.Fresh)
                 {
                     BackdropKept = true;
