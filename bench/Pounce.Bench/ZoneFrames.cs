@@ -55,13 +55,16 @@ internal static partial class WindowBench
             var rounds = quick ? 7 : 21;
             var ratios = contenders.Select(_ => new double[rounds]).ToArray();
             var times = contenders.Select(_ => new double[rounds]).ToArray();
+            var bytes = contenders.Select(_ => new double[rounds]).ToArray();
             for (var round = 0; round < rounds; round++)
             {
                 for (var k = 0; k < contenders.Count; k++)
                 {
+                    var allocated = GC.GetAllocatedBytesForCurrentThread();
                     var before = Environment.CpuUsage.TotalTime;
                     for (var i = 0; i < FramesPerRound; i++) contenders[k].Frame();
                     times[k][round] = (Environment.CpuUsage.TotalTime - before).TotalMilliseconds / FramesPerRound;
+                    bytes[k][round] = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)FramesPerRound;
                 }
                 for (var k = 0; k < contenders.Count; k++) ratios[k][round] = times[k][round] / times[0][round];
             }
@@ -71,7 +74,7 @@ internal static partial class WindowBench
             for (var k = 0; k < contenders.Count; k++)
             {
                 var r = Median(ratios[k]);
-                Console.WriteLine($"  {contenders[k].Name,-32} {Median(times[k]),7:F3} ms CPU/frame {r,6:F2} x reference   {contenders[k].Describe()}");
+                Console.WriteLine($"  {contenders[k].Name,-32} {Median(times[k]),7:F3} ms CPU/frame {Median(bytes[k]),8:F1} B/frame {r,6:F2} x reference   {contenders[k].Describe()}");
                 if (k == 0) continue;
                 if (contenders[k] is ZoneScreen { Moving: true }) worstMoving = Math.Max(worstMoving, r);
                 else worstRest = Math.Max(worstRest, r);
@@ -83,6 +86,7 @@ internal static partial class WindowBench
             Target("every zone and the menu at rest: frame at most the reference's", worstRest, 1.0, "x reference");
             Target("every zone and the menu, camera moving", worstMoving, 1.5, "x reference");
             Target("a moving camera against the same view at rest", worstMove, 1.5, "x at rest");
+            Target("steady frames of the tower allocate nothing", bytes.Skip(1).Max(Median), 0, "B/frame");
             Console.WriteLine();
             return (worstRest, worstMoving);
         }
