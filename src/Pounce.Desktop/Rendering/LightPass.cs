@@ -71,6 +71,7 @@ internal sealed unsafe class LightPass : IDisposable
     /// <summary>One light or glow as it was drawn into the map.</summary>
     private record struct Drawn(object Part, Vector2 At, Pounce.Host.Color Color, float Intensity, Vector2 Size, float Radius, float Falloff, float Feather, float Angle);
 
+    private readonly Pounce.Host.Platform.Log? log;
     private readonly Dictionary<float, Texture2D> falloffs = new();
     private readonly List<Drawn> inMap = new(), wanted = new();
     private RenderTexture2D map;
@@ -88,6 +89,8 @@ internal sealed unsafe class LightPass : IDisposable
     // The view of this frame, for placing the map on whatever is drawn into.
     private Vector2 viewCenter;
     private float viewScale;
+
+    public LightPass(Pounce.Host.Platform.Log? log = null) => this.log = log;
 
     public Mode Current { get; private set; }
 
@@ -413,6 +416,7 @@ internal sealed unsafe class LightPass : IDisposable
         if (tintShader.Id == 0 || mapShader.Id == 0 || tintShader.Id == fallback || mapShader.Id == fallback)
         {
             tintShader = mapShader = default;
+            log?.Warning("the graphics driver did not take the light shaders: the world is drawn unlit");
             return false;
         }
         tintAt = Raylib.GetShaderLocation(tintShader, "tint");

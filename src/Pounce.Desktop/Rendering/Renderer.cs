@@ -43,7 +43,7 @@ internal sealed unsafe partial class Renderer : IDisposable
     private readonly WidgetDrawer widgets;
     private List<DrawItem> items = new();
     private readonly List<Canvas> canvases = new();
-    private readonly LightPass lights = new();
+    private readonly LightPass lights;
     private readonly BackdropCache backdrop = new();
 
     // The windows the backdrop's inner walls showed the sky through, and the parts drawn over
@@ -74,6 +74,7 @@ internal sealed unsafe partial class Renderer : IDisposable
     {
         this.host = host;
         textures = new TextureCache(contentFolder, host.Log);
+        lights = new LightPass(host.Log);
         var (font, owned) = FontLoader.Load(host.Log);
         text = new TextDrawer(font, owned);
         widgets = new WidgetDrawer(host, text);
