@@ -84,15 +84,21 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
         WindowTests.RequireDisplay();
         WithWindow(() =>
         {
-            foreach (var (scene, ledge) in new (string, string?)[]
+            foreach (var (scene, ledge, wide) in new (string, string?, bool)[]
                      {
-                         ("ZerezErezu", null),            // sky and clouds through the windows
-                         ("ZerezErezu", "Storm Ledge 2"), // the storm: a light map, rain
-                         ("ZerezErezu", "Recording Ledge 9"), // two global lights meeting
-                         ("Practice", null),              // open sky
+                         ("ZerezErezu", null, false),                 // sky and clouds through the windows
+                         ("ZerezErezu", "Storm Ledge 2", false),      // the storm: a light map, rain
+                         ("ZerezErezu", "Recording Ledge 9", false),  // two global lights meeting
+                         ("ZerezErezu", "Catch Ledge", true),         // the Updraught's wide view, the tower a band down its middle
+                         ("Practice", null, false),                   // open sky
                      })
             {
                 using var game = new Game(scene, ledge);
+                if (wide)
+                {
+                    game.Host.VirtualCameras.Active!.GameObject.SetActive(false);
+                    game.Host.Objects.All.First(o => o.Name == "Updraught Cam").SetActive(true);
+                }
                 // A flash of lightning is new light over all the view: no picture survives it.
                 foreach (var flash in game.Host.Objects.All.Where(o => o.GetComponent<Lightning>() != null))
                 {

@@ -23,6 +23,9 @@ internal sealed unsafe partial class Renderer
     private List<DrawItem> scrollItems = new();
     private readonly List<(Vector2 Min, Vector2 Max)> scrollWindows = new(), keptScrollWindows = new(), windowsInView = new();
     private Vector2 scrollMin, scrollMax;
+
+    // The world box the scrolling picture's parts cover: outside it the picture is clear, and is not laid down.
+    private Vector2 contentMin, contentMax;
     private float scrollScale;
     private int scrollWidth, scrollHeight, scrollEnd;
     private bool scrollingPicture;
@@ -135,6 +138,19 @@ internal sealed unsafe partial class Renderer
         keptScrollWindows.Clear();
         keptScrollWindows.AddRange(scrollWindows);
         scrollEnd = end;
+        (contentMin, contentMax) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
+        for (var i = 0; i < end; i++)
+        {
+            var (low, high) = scrollItems[i].Part switch
+            {
+                Sprite sprite => Bounds(sprite),
+                // A text's width is not known here: it may run the width of the picture.
+                WorldText t => (new Vector2(scrollMin.X, t.GameObject.Position.Y - t.Size * 2), new Vector2(scrollMax.X, t.GameObject.Position.Y + t.Size * 2)),
+                _ => (scrollMin, scrollMax),
+            };
+            contentMin = Vector2.Min(contentMin, low);
+            contentMax = Vector2.Max(contentMax, high);
+        }
         scrolling.Keep();
         ScrollPictures++;
     }
@@ -171,16 +187,22 @@ internal sealed unsafe partial class Renderer
         }
         SetBlending(true);
         var picture = scrolling.FrontPicture;
-        // The view's top left corner in the picture, to the nearest pixel.
-        var ox = MathF.Round((viewMin.X - scrollMin.X) * pixelsPerUnit);
-        var oy = MathF.Round((scrollMax.Y - viewMax.Y) * pixelsPerUnit);
-        var w = MathF.Min(screen.Width, picture.Width - ox);
-        var h = MathF.Min(screen.Height, picture.Height - oy);
+        // The part of the view its parts cover, in whole pixels from the view's top left corner.
+        var x0 = MathF.Max(0, MathF.Floor((contentMin.X - viewMin.X) * pixelsPerUnit));
+        var y0 = MathF.Max(0, MathF.Floor((viewMax.Y - contentMax.Y) * pixelsPerUnit));
+        var x1 = MathF.Min(screen.Width, MathF.Ceiling((contentMax.X - viewMin.X) * pixelsPerUnit));
+        var y1 = MathF.Min(screen.Height, MathF.Ceiling((viewMax.Y - contentMin.Y) * pixelsPerUnit));
+        if (x1 <= x0 || y1 <= y0) return;
+        // Where that falls in the picture: the view's corner sits on whole pixels of it.
+        var ox = MathF.Round((viewMin.X - scrollMin.X) * pixelsPerUnit) + x0;
+        var oy = MathF.Round((scrollMax.Y - viewMax.Y) * pixelsPerUnit) + y0;
+        var w = MathF.Min(x1 - x0, picture.Width - ox);
+        var h = MathF.Min(y1 - y0, picture.Height - oy);
         lights.Pause();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(picture, new Rectangle(ox, picture.Height - oy - h, w, -h),
-            new Rectangle(screen.PlayX, screen.PlayY, w, h), Vector2.Zero, 0, RlColor.White);
+            new Rectangle(screen.PlayX + x0, screen.PlayY + y0, w, h), Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
         lights.Resume();
     }
