@@ -220,7 +220,7 @@ internal static partial class WindowBench
         private double Ms(long ticks) => System.Diagnostics.Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds / Math.Max(frames, 1);
 
         public override string Describe() =>
-            $"{renderer.DrawnItems} in view, kept {100.0 * renderer.BackdropFrames / Math.Max(frames, 1):F0} % of frames, {renderer.BackdropPictures} pictures, scrolled {100.0 * renderer.ScrolledFrames / Math.Max(frames, 1):F0} % ({renderer.ScrollPictures} pictures); main thread: host {Ms(hostTicks):F2} ms, drawing {Ms(drawTicks):F2} ms, end of frame {Ms(swapTicks):F2} ms";
+            $"{renderer.DrawnItems} in view, kept {100.0 * renderer.BackdropFrames / Math.Max(frames, 1):F0} % of frames, {renderer.BackdropPictures} pictures, scrolled {100.0 * renderer.ScrolledFrames / Math.Max(frames, 1):F0} % ({renderer.ScrollPictures} pictures), {renderer.Lights.MapsDrawn} light maps; main thread: host {Ms(hostTicks):F2} ms, drawing {Ms(drawTicks):F2} ms, end of frame {Ms(swapTicks):F2} ms";
 
         public override void Dispose()
         {

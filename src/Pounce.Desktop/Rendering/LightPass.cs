@@ -45,19 +45,41 @@ internal sealed unsafe class LightPass : IDisposable
         }
         """;
 
+    // Where a fragment falls on the map is worked out at the corners and carried across: the
+    // same place as by its own pixel, and far cheaper on a software renderer.
+    private const string MapVertices = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec4 mapBox;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec2 mapCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            vec2 uv = (vertexPosition.xy - mapBox.xy) / mapBox.zw;
+            mapCoord = vec2(uv.x, 1.0 - uv.y);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string MapShader = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
+        in vec2 mapCoord;
         uniform sampler2D texture0;
         uniform sampler2D lightMap;
         uniform vec4 colDiffuse;
-        uniform vec4 mapArea;
         out vec4 finalColor;
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 light = texture(lightMap, (gl_FragCoord.xy - mapArea.xy) / mapArea.zw).rgb * 2.0;
+            vec3 light = texture(lightMap, mapCoord).rgb * 2.0;
             finalColor = vec4(c.rgb * light, c.a);
         }
         """;
@@ -364,7 +386,7 @@ internal sealed unsafe class LightPass : IDisposable
             var x = (mapMin.X - topLeft.X) * viewScale;
             var yDown = (topLeft.Y - mapMax.Y) * viewScale;
             var size = (mapMax - mapMin) * viewScale;
-            var area = new Vector4(x, targetHeight - yDown - size.Y, size.X, size.Y);
+            var area = new Vector4(x, yDown, size.X, size.Y);
             Raylib.BeginShaderMode(mapShader);
             Raylib.SetShaderValue(mapShader, mapAreaAt, &area, ShaderUniformDataType.Vec4);
             var unit = MapUnit;
@@ -410,7 +432,7 @@ internal sealed unsafe class LightPass : IDisposable
         if (shadersTried) return tintShader.Id != 0 && mapShader.Id != 0;
         shadersTried = true;
         tintShader = Load(TintShader);
-        mapShader = Load(MapShader);
+        mapShader = Load(MapShader, MapVertices);
         // raylib falls back to its default shader when one does not compile: not ours.
         var fallback = Rlgl.GetShaderIdDefault();
         if (tintShader.Id == 0 || mapShader.Id == 0 || tintShader.Id == fallback || mapShader.Id == fallback)
@@ -420,16 +442,19 @@ internal sealed unsafe class LightPass : IDisposable
             return false;
         }
         tintAt = Raylib.GetShaderLocation(tintShader, "tint");
-        mapAreaAt = Raylib.GetShaderLocation(mapShader, "mapArea");
+        mapAreaAt = Raylib.GetShaderLocation(mapShader, "mapBox");
         mapSamplerAt = Raylib.GetShaderLocation(mapShader, "lightMap");
         return true;
     }
 
     /// <summary>A fragment shader over raylib's own vertex shader.</summary>
-    private static Shader Load(string fragment)
+    private static Shader Load(string fragment, string? vertex = null)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(fragment + "\0");
-        fixed (byte* code = bytes) return Raylib.LoadShaderFromMemory(null, (sbyte*)code);
+        var vertexBytes = vertex == null ? null : System.Text.Encoding.UTF8.GetBytes(vertex + "\0");
+        fixed (byte* code = bytes)
+        fixed (byte* vertexCode = vertexBytes)
+            return Raylib.LoadShaderFromMemory((sbyte*)vertexCode, (sbyte*)code);
     }
 
     private void EnsureMap(int width, int height)

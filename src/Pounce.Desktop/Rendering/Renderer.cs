@@ -196,7 +196,12 @@ internal sealed unsafe partial class Renderer : IDisposable
         // A cleared background is no fragment: under a light map that varies over the view it is
         // drawn, unless a kept picture covers it.
         if (!filled || (lights.Current == LightPass.Mode.Map && !BackdropKept))
+        {
+            // Opaque: written without blending, the cheapest fill there is.
+            SetBlending(false);
             Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
+            SetBlending(true);
+        }
         if (BackdropKept) LayBackdrop(screen);
         else if (BackdropScrolled) LayScrolled(screen, backgrounds);
         else if (backgrounds) DrawBackgrounds(screen);
