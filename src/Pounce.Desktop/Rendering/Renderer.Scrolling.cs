@@ -87,7 +87,7 @@ internal sealed unsafe partial class Renderer
     /// on that, and returns the first item of the view to be drawn over it; -1 when the picture
     /// does not show this frame.
     /// </summary>
-    private int Scroll(Pounce.Host.Input.Screen screen)
+    private int Scroll(Pounce.Host.Input.Screen screen, RlColor background, bool backgrounds)
     {
         var trails = TrailRenderer.ActiveIn(host);
         var trailShows = false;
@@ -98,8 +98,10 @@ internal sealed unsafe partial class Renderer
         for (var i = 0; i < end; i++) scrolling.Add(LookOf(scrollItems[i]));
         scrolling.Add(new BackdropCache.Look(lights, default, default, default, default, default, default, lights.Version, 0, default, default, false, ""));
         if (end == 0) return -1;
-        if (!scrolling.Fresh && scrolling.Settled) DrawScrollPicture(end);
+        if (!scrolling.Fresh && scrolling.Settled) DrawScrollPicture(end, background);
         if (!scrolling.Fresh) return -1;
+        // A picture with the background under its parts would hide a sky drawn over the whole view.
+        if (backgrounds && scrollWhole != default) return -1;
         // The view's items come in the same order: those before the first the picture leaves out are in it.
         if (scrollEnd >= scrollItems.Count) return items.Count;
         var after = scrollItems[scrollEnd];
@@ -109,9 +111,23 @@ internal sealed unsafe partial class Renderer
     }
 
     /// <summary>Draws the scrolling picture, lit, with its windows clear, and keeps it.</summary>
-    private void DrawScrollPicture(int end)
+    private void DrawScrollPicture(int end, RlColor background)
     {
         if (scrolling.Front(scrollWidth, scrollHeight) is not { } picture) return;
+        (contentMin, contentMax) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
+        for (var i = 0; i < end; i++)
+        {
+            var (low, high) = scrollItems[i].Part switch
+            {
+                Sprite sprite => Bounds(sprite),
+                // A text's width is not known here: it may run the width of the picture.
+                WorldText t => (new Vector2(scrollMin.X, t.GameObject.Position.Y - t.Size * 2), new Vector2(scrollMax.X, t.GameObject.Position.Y + t.Size * 2)),
+                _ => (scrollMin, scrollMax),
+            };
+            contentMin = Vector2.Min(contentMin, low);
+            contentMax = Vector2.Max(contentMax, high);
+        }
+
         var (x, y, top, vx, vy, lo, hi) = (originX, originY, playTop, cx, cy, viewMin, viewMax);
         var center = (scrollMin + scrollMax) / 2;
         (cx, cy) = (center.X, center.Y);
@@ -130,6 +146,10 @@ internal sealed unsafe partial class Renderer
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         DrawItems(0, end, trailsDrawn: true);
         Raylib.EndBlendMode();
+        // Between the windows, the background goes under the parts, as a view drawn afresh has it
+        // there: so the picture is whole but for its windows, and no background need be drawn
+        // under it on the move.
+        UnderfillBetweenWindows(background);
         lights.End();
         Raylib.EndTextureMode();
         scrollingPicture = false;
@@ -138,19 +158,6 @@ internal sealed unsafe partial class Renderer
         keptScrollWindows.Clear();
         keptScrollWindows.AddRange(scrollWindows);
         scrollEnd = end;
-        (contentMin, contentMax) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
-        for (var i = 0; i < end; i++)
-        {
-            var (low, high) = scrollItems[i].Part switch
-            {
-                Sprite sprite => Bounds(sprite),
-                // A text's width is not known here: it may run the width of the picture.
-                WorldText t => (new Vector2(scrollMin.X, t.GameObject.Position.Y - t.Size * 2), new Vector2(scrollMax.X, t.GameObject.Position.Y + t.Size * 2)),
-                _ => (scrollMin, scrollMax),
-            };
-            contentMin = Vector2.Min(contentMin, low);
-            contentMax = Vector2.Max(contentMax, high);
-        }
         scrolling.Keep();
         ScrollPictures++;
     }
@@ -161,6 +168,94 @@ internal sealed unsafe partial class Renderer
         for (var i = 0; i < layers.Count; i++)
             if (layers[i] is FarLayer { Kind: FarLayerKind.Clouds }) return i;
         return layers.Count;
+    }
+
+    private readonly List<Rectangle> holes = new(), solid = new();
+    private readonly List<float> bandEdges = new();
+    private readonly List<(float From, float To)> spans = new();
+
+    /// <summary>
+    /// Lays the background under what the picture holds over its parts' box, but for the
+    /// windows; in the picture's pixels, band by band down the box.
+    /// </summary>
+    private void UnderfillBetweenWindows(RlColor background)
+    {
+        scrollWhole = default;
+        // Without an inner wall the sky shows wherever nothing stands: nothing to fill.
+        if (scrollWindows.Count == 0 || !(contentMax.X > contentMin.X && contentMax.Y > contentMin.Y)) return;
+        Rectangle Pixels(Vector2 min, Vector2 max)
+        {
+            var x0 = Math.Clamp(MathF.Floor((min.X - scrollMin.X) * pixelsPerUnit), 0, scrollWidth);
+            var x1 = Math.Clamp(MathF.Ceiling((max.X - scrollMin.X) * pixelsPerUnit), 0, scrollWidth);
+            var y0 = Math.Clamp(MathF.Floor((scrollMax.Y - max.Y) * pixelsPerUnit), 0, scrollHeight);
+            var y1 = Math.Clamp(MathF.Ceiling((scrollMax.Y - min.Y) * pixelsPerUnit), 0, scrollHeight);
+            return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        }
+        // Inside the box only: the picture is laid down over no more.
+        var area = Pixels(Vector2.Max(contentMin, scrollMin), Vector2.Min(contentMax, scrollMax));
+        if (area.Width <= 0 || area.Height <= 0) return;
+        holes.Clear();
+        bandEdges.Clear();
+        bandEdges.Add(area.Y);
+        bandEdges.Add(area.Y + area.Height);
+        for (var k = 0; k < scrollWindows.Count; k++)
+        {
+            var w = Pixels(scrollWindows[k].Min, scrollWindows[k].Max);
+            if (w.Width <= 0 || w.Height <= 0) continue;
+            holes.Add(w);
+            bandEdges.Add(Math.Clamp(w.Y, area.Y, area.Y + area.Height));
+            bandEdges.Add(Math.Clamp(w.Y + w.Height, area.Y, area.Y + area.Height));
+        }
+        bandEdges.Sort();
+        solid.Clear();
+        for (var e = 0; e + 1 < bandEdges.Count; e++)
+        {
+            var (top, bottom) = (bandEdges[e], bandEdges[e + 1]);
+            if (bottom <= top) continue;
+            spans.Clear();
+            for (var k = 0; k < holes.Count; k++)
+                if (holes[k].Y <= top && holes[k].Y + holes[k].Height >= bottom) spans.Add((holes[k].X, holes[k].X + holes[k].Width));
+            spans.Sort(static (p, q) => p.From.CompareTo(q.From));
+            var x = area.X;
+            for (var k = 0; k <= spans.Count; k++)
+            {
+                var next = k < spans.Count ? MathF.Max(spans[k].From, area.X) : area.X + area.Width;
+                if (next > x) solid.Add(new Rectangle(x, top, next - x, bottom - top));
+                if (k < spans.Count) x = MathF.Max(x, MathF.Min(spans[k].To, area.X + area.Width));
+            }
+        }
+        // Under: only where the picture is not yet whole.
+        Rlgl.SetBlendFactorsSeparate(GlOneMinusDstAlpha, GlOne, GlOneMinusDstAlpha, GlOne, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        for (var i = 0; i < solid.Count; i++) Raylib.DrawRectangleRec(solid[i], background);
+        Raylib.EndBlendMode();
+        scrollWhole = (contentMin, contentMax);
+    }
+
+    // The world box over which the scrolling picture is whole but for its windows.
+    private (Vector2 Min, Vector2 Max) scrollWhole;
+
+    /// <summary>
+    /// Under a light map, the background where the scrolling picture leaves it to show: the parts
+    /// of the view outside the picture's parts; under them the picture has it already.
+    /// </summary>
+    private void BackgroundBesideScrolled(Pounce.Host.Input.Screen screen, RlColor background)
+    {
+        var corner = new Vector2(screen.PlayX, screen.PlayY);
+        float X(float wx) => Math.Clamp(MathF.Round((wx - viewMin.X) * pixelsPerUnit), 0, screen.Width);
+        float Y(float wy) => Math.Clamp(MathF.Round((viewMax.Y - wy) * pixelsPerUnit), 0, screen.Height);
+        var (x0, x1) = (X(scrollWhole.Min.X), X(scrollWhole.Max.X));
+        var (y0, y1) = (Y(scrollWhole.Max.Y), Y(scrollWhole.Min.Y));
+        SetBlending(false);
+        if (x1 <= x0 || y1 <= y0) Raylib.DrawRectangleRec(new Rectangle(corner.X, corner.Y, screen.Width, screen.Height), background);
+        else
+        {
+            Raylib.DrawRectangleRec(new Rectangle(corner.X, corner.Y, screen.Width, y0), background);
+            Raylib.DrawRectangleRec(new Rectangle(corner.X, corner.Y + y1, screen.Width, screen.Height - y1), background);
+            Raylib.DrawRectangleRec(new Rectangle(corner.X, corner.Y + y0, x0, y1 - y0), background);
+            Raylib.DrawRectangleRec(new Rectangle(corner.X + x1, corner.Y + y0, screen.Width - x1, y1 - y0), background);
+        }
+        SetBlending(true);
     }
 
     /// <summary>The sky and the far layers where they show, then the part of the scrolling picture in view over them.</summary>

@@ -26,7 +26,7 @@ internal sealed unsafe partial class Renderer : IDisposable
     private static readonly RlColor Bars = new(0, 0, 0, 255);
 
     // GL blend factors for the front picture.
-    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOneMinusDstAlpha = 0x0305, GlFuncAdd = 0x8006;
     private static readonly HostColor NoCamera = new(0.1f, 0.1f, 0.14f, 1f);
 
     private readonly GameHost host;
@@ -179,7 +179,7 @@ internal sealed unsafe partial class Renderer : IDisposable
                 }
             }
             // A view on the move lays down the part of the scrolling picture it shows instead.
-            if (!BackdropKept && scrollable && Scroll(screen) is var live and >= 0)
+            if (!BackdropKept && scrollable && Scroll(screen, background, backgrounds) is var live and >= 0)
             {
                 BackdropScrolled = true;
                 ScrolledFrames++;
@@ -195,7 +195,9 @@ internal sealed unsafe partial class Renderer : IDisposable
         if (camera != null) lights.Begin(new Vector2(cx - originX / pixelsPerUnit, cy + originY / pixelsPerUnit), screen.WindowHeight);
         // A cleared background is no fragment: under a light map that varies over the view it is
         // drawn, unless a kept picture covers it.
-        if (!filled || (lights.Current == LightPass.Mode.Map && !BackdropKept))
+        // On the move the scrolling picture holds the background under its parts: it is drawn beside them only.
+        if (filled && lights.Current == LightPass.Mode.Map && BackdropScrolled) BackgroundBesideScrolled(screen, background);
+        else if (!filled || (lights.Current == LightPass.Mode.Map && !BackdropKept))
         {
             // Opaque: written without blending, the cheapest fill there is.
             SetBlending(false);
