@@ -26,7 +26,7 @@ namespace Pounce.Bench;
 /// beside it, the cat at its foot or stood on a ledge halfway up the generated block.
 /// Run it under a virtual screen: xvfb-run -a -s '-screen 0 1280x1200x24' dotnet run -c Release --project bench/Pounce.Bench -- window
 /// </summary>
-internal static class WindowBench
+internal static partial class WindowBench
 {
     private const int Width = 540;
     private const int Height = 960;
@@ -52,8 +52,20 @@ internal static class WindowBench
         // --shots <folder> saves a picture of each contender after the warm-up, to look at.
         var shotsAt = Array.IndexOf(args, "--shots");
         var shots = shotsAt >= 0 && shotsAt + 1 < args.Length ? Path.GetFullPath(args[shotsAt + 1]) : null;
+        if (Array.IndexOf(args, "--look") is var look and >= 0 && look + 1 < args.Length)
+        {
+            Look(args[look + 1], args.Skip(look + 2));
+            return 0;
+        }
+        // --zones-only runs the real tower's per-zone rows alone.
+        if (args.Contains("--zones-only"))
+        {
+            ZoneFrameRows(quick, shots, args);
+            return 0;
+        }
         var code = args.Contains("--start-only") ? 0 : Frames(quick, shots, args);
         Console.WriteLine();
+        if (!args.Contains("--start-only") && !args.Contains("--profile")) ZoneFrameRows(quick, shots, args);
         if (!args.Contains("--frames-only") && !args.Contains("--profile")) StartUp(quick ? 3 : 7);
         return code;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 
 using Pounce.Desktop.Rendering;
 using Pounce.Game;
+using Pounce.Game.Level;
 using Pounce.Host;
 using Pounce.Host.Rendering;
 
@@ -77,6 +78,53 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
         });
     }
 
+    [DisplayFact]
+    public void A_moving_view_lays_the_scrolling_picture_and_looks_as_the_view_drawn_afresh()
+    {
+        WindowTests.RequireDisplay();
+        WithWindow(() =>
+        {
+            foreach (var (scene, ledge, wide) in new (string, string?, bool)[]
+                     {
+                         ("ZerezErezu", null, false),                 // sky and clouds through the windows
+                         ("ZerezErezu", "Storm Ledge 2", false),      // the storm: a light map, rain
+                         ("ZerezErezu", "Recording Ledge 9", false),  // two global lights meeting
+                         ("ZerezErezu", "Catch Ledge", true),         // the Updraught's wide view, the tower a band down its middle
+                         ("Practice", null, false),                   // open sky
+                     })
+            {
+                using var game = new Game(scene, ledge);
+                if (wide)
+                {
+                    game.Host.VirtualCameras.Active!.GameObject.SetActive(false);
+                    game.Host.Objects.All.First(o => o.Name == "Updraught Cam").SetActive(true);
+                }
+                // A flash of lightning is new light over all the view: no picture survives it.
+                foreach (var flash in game.Host.Objects.All.Where(o => o.GetComponent<Lightning>() != null))
+                {
+                    flash.GetComponent<Lightning>()!.Enabled = false;
+                    flash.GetComponent<Light2D>()!.Enabled = false;
+                }
+                game.Settle();
+                var target = game.Object(scene == "Practice" ? "Main Camera" : "Camera Target");
+                if (target.GetComponent<CameraFollow>() is { } follow) follow.Enabled = false;
+                if (target.GetComponent<SimpleCameraFollow>() is { } simple) simple.Enabled = false;
+                var scrolled = 0;
+                for (var frame = 0; frame < 40; frame++)
+                {
+                    target.Position += new Vector3(0, 0.07f, 0);
+                    // The frame as drawn on the move is the one compared: drawn again, the view
+                    // would be still and kept as a picture of its own.
+                    if (frame % 8 == 7) game.StepAndAssertSameAsAfresh($"{scene} {ledge}, moving, frame {frame}");
+                    else game.Step();
+                    if (game.Kept.BackdropScrolled) scrolled++;
+                    else if (frame % 8 == 7) Assert.Fail($"{scene} {ledge}, frame {frame}: the compared frame did not lay the scrolling picture");
+                }
+                Assert.True(scrolled >= 30, $"{scene} {ledge}: only {scrolled} of 40 moving frames laid the scrolling picture");
+            }
+        });
+    }
+
     private void WithWindow(Action body)
     {
         window.Open(Width, Height, "Pounce backdrop test");
@@ -142,11 +190,18 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
             Raylib.EndDrawing();
         }
 
-        /// <summary>Draws the host's present frame with both renderers and compares them pixel for pixel.</summary>
-        public void AssertSameAsAfresh(string what)
+        /// <summary>Runs a frame, drawn by the keeping renderer as played, and compares it with the same frame drawn afresh.</summary>
+        public void StepAndAssertSameAsAfresh(string what)
         {
-            var kept = Shot(Kept);
-            var drawn = Shot(afresh);
+            Host.Frame(1f / 60f);
+            Compare(what, Shot(Kept), Shot(afresh));
+        }
+
+        /// <summary>Draws the host's present frame with both renderers and compares them pixel for pixel.</summary>
+        public void AssertSameAsAfresh(string what) => Compare(what, Shot(Kept), Shot(afresh));
+
+        private static void Compare(string what, Image kept, Image drawn)
+        {
             try
             {
                 var differ = 0;
@@ -158,6 +213,11 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
                         var b = Raylib.GetImageColor(drawn, x, y);
                         if (Math.Abs(a.R - b.R) > 6 || Math.Abs(a.G - b.G) > 6 || Math.Abs(a.B - b.B) > 6) differ++;
                     }
+                }
+                if (differ > 30 && Environment.GetEnvironmentVariable("POUNCE_BACKDROP_SHOTS") is { } folder)
+                {
+                    Raylib.ExportImage(kept, Path.Combine(folder, "kept.png"));
+                    Raylib.ExportImage(drawn, Path.Combine(folder, "afresh.png"));
                 }
                 // A star that a ledge or a ridge half hides is left out of the kept view: a few pixels.
                 Assert.True(differ <= 30, $"{what}: {differ} pixels differ from the view drawn afresh");

@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Pounce.Host;
 using Pounce.Host.Rendering;
 
 using Raylib_cs;
@@ -11,17 +12,43 @@ namespace Pounce.Desktop.Rendering;
 /// <summary>Draws rain and wind streaks as thin lines; their places come from the parts themselves, so nothing is kept or allocated here.</summary>
 internal static class ParticleDrawer
 {
-    public static void DrawRain(RainParticles rain, Func<Vector2, Vector2> toWindow, float pixelsPerUnit)
+    /// <summary>
+    /// Rain over the part of the view between <paramref name="viewMin"/> and <paramref name="viewMax"/>
+    /// (world units). The rain falls from the sky, not from the top of its box: above the box its
+    /// pattern repeats, so a view reaching past the top is filled and shows no flat edge of rain.
+    /// Each drop's slant is wrapped back into the box's width, so the rain stays spread across it
+    /// however far it has fallen. Drops out of view are not drawn.
+    /// </summary>
+    public static void DrawRain(RainParticles rain, Func<Vector2, Vector2> toWindow, float pixelsPerUnit, Vector2 viewMin, Vector2 viewMax)
     {
         var n = rain.VisibleCount;
-        if (n == 0) return;
+        if (n == 0 || rain.Size.X <= 0 || rain.Size.Y <= 0) return;
         var color = ToRl(rain.Color, 1f);
         var width = MathF.Max(1f, rain.Width * pixelsPerUnit);
-        for (var i = 0; i < n; i++)
+        var o = rain.GameObject.Position.XY();
+        var bottom = o.Y - rain.Size.Y / 2;
+        if (viewMax.Y < bottom || viewMax.X < o.X - rain.Size.X / 2 || viewMin.X > o.X + rain.Size.X / 2) return;
+        // The copies of the box, stacked from its own up, that meet the view.
+        var first = (int)MathF.Max(0, MathF.Floor((viewMin.Y - bottom) / rain.Size.Y));
+        var last = (int)MathF.Floor((viewMax.Y - bottom) / rain.Size.Y);
+        for (var copy = first; copy <= last && copy - first < 8; copy++)
         {
-            rain.Drop(i, out var top, out var bottom);
-            Raylib.DrawLineEx(toWindow(top), toWindow(bottom), width, color);
+            var lift = new Vector2(0, copy * rain.Size.Y);
+            for (var i = 0; i < n; i++)
+            {
+                rain.Drop(i, out var top, out var low);
+                if (top.Y + lift.Y < viewMin.Y || low.Y + lift.Y > viewMax.Y) continue;
+                var across = top.X - o.X + rain.Size.X / 2;
+                var wrap = new Vector2(across - Mod(across, rain.Size.X), 0);
+                Raylib.DrawLineEx(toWindow(top + lift - wrap), toWindow(low + lift - wrap), width, color);
+            }
         }
+    }
+
+    private static float Mod(float v, float m)
+    {
+        var r = v % m;
+        return r < 0 ? r + m : r;
     }
 
     public static void DrawStreaks(WindStreaks wind, Func<Vector2, Vector2> toWindow, float pixelsPerUnit)

@@ -18,7 +18,7 @@ namespace Pounce.Desktop.Rendering;
 /// can show, so a frame costs what is on screen however big the scene. Draw lists are reused from
 /// frame to frame, so a steady frame allocates nothing.
 /// </summary>
-internal sealed unsafe class Renderer : IDisposable
+internal sealed unsafe partial class Renderer : IDisposable
 {
     /// <summary>World units beyond the view's edges that are still drawn, for parts posed or tilted past their boxes.</summary>
     public const float Margin = 1f;
@@ -26,7 +26,7 @@ internal sealed unsafe class Renderer : IDisposable
     private static readonly RlColor Bars = new(0, 0, 0, 255);
 
     // GL blend factors for the front picture.
-    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+    private const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOneMinusDstAlpha = 0x0305, GlFuncAdd = 0x8006;
     private static readonly HostColor NoCamera = new(0.1f, 0.1f, 0.14f, 1f);
 
     private readonly GameHost host;
@@ -41,9 +41,9 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly List<(Vector2 Min, Vector2 Max)> windows = new();
     private readonly PoseBlender poses = new();
     private readonly WidgetDrawer widgets;
-    private readonly List<DrawItem> items = new();
+    private List<DrawItem> items = new();
     private readonly List<Canvas> canvases = new();
-    private readonly LightPass lights = new();
+    private readonly LightPass lights;
     private readonly BackdropCache backdrop = new();
 
     // The windows the backdrop's inner walls showed the sky through, and the parts drawn over
@@ -74,11 +74,15 @@ internal sealed unsafe class Renderer : IDisposable
     {
         this.host = host;
         textures = new TextureCache(contentFolder, host.Log);
+        lights = new LightPass(host.Log);
         var (font, owned) = FontLoader.Load(host.Log);
         text = new TextDrawer(font, owned);
         widgets = new WidgetDrawer(host, text);
         toWindow = ToWindow;
     }
+
+    /// <summary>How the world is lit, for checks.</summary>
+    internal LightPass Lights => lights;
 
     /// <summary>What the last frame drew of the world, for checks: parts in view, and of those the ones hidden under a backdrop.</summary>
     internal int DrawnItems => items.Count;
@@ -109,13 +113,17 @@ internal sealed unsafe class Renderer : IDisposable
         var first = 0;
         if (camera != null)
         {
-            var center = camera.Center;
-            cx = center.X;
-            cy = center.Y;
             pixelsPerUnit = screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f));
             originX = screen.PlayX + screen.Width / 2f;
             originY = screen.PlayY + screen.Height / 2f;
             var view = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
+            // The view's corner sits on the world's own pixel grid at this scale (it moves by whole
+            // pixels, which nobody sees at this size): so a picture kept of the world lines up
+            // with the view, wherever the camera stands, pixel for pixel.
+            var corner = new Vector2(MathF.Round((camera.Center.X - view.X) * pixelsPerUnit), MathF.Round((camera.Center.Y + view.Y) * pixelsPerUnit)) / pixelsPerUnit;
+            var center = corner + new Vector2(view.X, -view.Y);
+            cx = center.X;
+            cy = center.Y;
             var half = view + new Vector2(Margin);
             viewMin = center - view;
             viewMax = center + view;
@@ -130,9 +138,19 @@ internal sealed unsafe class Renderer : IDisposable
                 first = cover + 1;
             }
         }
+        // What a picture scrolling with the camera would hold: the view and a margin round it.
+        var scrollable = camera != null && KeepsBackdrop && first == 0 && QueryScrollBox(screen);
+        stillFrames = BackdropKept ? stillFrames + 1 : 0;
+        var standing = new Vector3(cx, cy, pixelsPerUnit);
+        viewStill = standing == lastView ? viewStill + 1 : 0;
+        lastView = standing;
         // The light map is drawn before the world: the play area's scissor would clip it. The
-        // parts in view come first, for the ones that glow.
-        if (camera != null) lights.Prepare(host.Lights.On, screen, camera.Center, screen.Height / (2f * MathF.Max(camera.OrthographicSize, 1e-4f)), items, first);
+        // parts in view (or in the scrolling picture) come first, for the ones that glow.
+        if (camera != null)
+        {
+            var (coverMin, coverMax) = scrollable ? (scrollMin, scrollMax) : (viewMin, viewMax);
+            lights.Prepare(host.Lights.On, screen, new Vector2(cx, cy), pixelsPerUnit, scrollable ? scrollItems : items, scrollable ? 0 : first, coverMin, coverMax);
+        }
         if (camera != null && first == 0 && FirstSky() is { } clearSky)
         {
             // Wherever nothing covers it, the sky shows: clear to its middle colour.
@@ -144,12 +162,15 @@ internal sealed unsafe class Renderer : IDisposable
         var backgrounds = camera != null && first == 0 && !ArchesInView();
         var start = first;
         BackdropKept = false;
+        BackdropScrolled = false;
         if (camera != null)
         {
             var end = RecordBackdrop(first, background, backgrounds, screen);
             if (KeepsBackdrop && (end > first || (end == first && backgrounds)))
             {
-                if (!backdrop.Fresh && backdrop.Settled) KeepBackdrop(first, end, background, backgrounds, screen);
+                // A view that pauses for a frame or two on the move goes on with the scrolling
+                // picture: a picture of its own is made once it has been still for a while.
+                if (!backdrop.Fresh && backdrop.Settled && (viewStill >= StillFrames || !scrollable)) KeepBackdrop(first, end, background, backgrounds, screen);
                 if (backdrop.Fresh)
                 {
                     BackdropKept = true;
@@ -157,18 +178,38 @@ internal sealed unsafe class Renderer : IDisposable
                     start = end;
                 }
             }
+            // A view on the move lays down the part of the scrolling picture it shows instead.
+            if (!BackdropKept && scrollable && Scroll(screen, background, backgrounds) is var live and >= 0)
+            {
+                BackdropScrolled = true;
+                ScrolledFrames++;
+                start = live;
+            }
         }
         var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
         // When the play area fills the window there are no bars: clearing to the background saves a
         // full-window fill, and under a kept backdrop that covers it all there is nothing to clear.
-        if (!(filled && BackdropKept && !(BackdropSplit && starsInWindows))) Raylib.ClearBackground(filled ? background : Bars);
+        if (!(filled && BackdropKept && !(BackdropSplit && starsInWindows))) Raylib.ClearBackground(filled ? lights.Lit(background) : Bars);
         Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
-        if (!filled) Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
+        // The world is drawn lit: from here to the markers every fragment takes its light.
+        if (camera != null) lights.Begin(new Vector2(cx - originX / pixelsPerUnit, cy + originY / pixelsPerUnit), screen.WindowHeight);
+        // A cleared background is no fragment: under a light map that varies over the view it is
+        // drawn, unless a kept picture covers it.
+        // On the move the scrolling picture holds the background under its parts: it is drawn beside them only.
+        if (filled && lights.Current == LightPass.Mode.Map && BackdropScrolled) BackgroundBesideScrolled(screen, background);
+        else if (!filled || (lights.Current == LightPass.Mode.Map && !BackdropKept))
+        {
+            // Opaque: written without blending, the cheapest fill there is.
+            SetBlending(false);
+            Raylib.DrawRectangle((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height, background);
+            SetBlending(true);
+        }
         if (BackdropKept) LayBackdrop(screen);
+        else if (BackdropScrolled) LayScrolled(screen, backgrounds);
         else if (backgrounds) DrawBackgrounds(screen);
         DrawItems(start, items.Count, trailsDrawn: camera == null);
         // Lights fall on the world only, not on the interface drawn after them.
-        if (camera != null) lights.Composite(screen);
+        lights.End();
         // Over the lit world (a mark must read in the dark storm too), under the interface.
         if (camera != null) MarkerDrawer.Draw(host);
         HiddenItems = first;
@@ -191,7 +232,7 @@ internal sealed unsafe class Renderer : IDisposable
                 case DrawKind.Sprite: DrawSprite((Sprite)item.Part, item); break;
                 case DrawKind.Text: DrawWorldText((WorldText)item.Part); break;
                 case DrawKind.Puff: DrawPuff((ParticlePuff)item.Part); break;
-                case DrawKind.Rain: ParticleDrawer.DrawRain((RainParticles)item.Part, toWindow, pixelsPerUnit); break;
+                case DrawKind.Rain: ParticleDrawer.DrawRain((RainParticles)item.Part, toWindow, pixelsPerUnit, viewMin, viewMax); break;
                 case DrawKind.Streaks: ParticleDrawer.DrawStreaks((WindStreaks)item.Part, toWindow, pixelsPerUnit); break;
             }
         }
@@ -256,29 +297,32 @@ internal sealed unsafe class Renderer : IDisposable
                     break;
             }
         }
-        for (var i = first; i < end; i++)
-        {
-            var item = items[i];
-            if (item.Part is WorldText t)
-            {
-                var at = t.GameObject;
-                backdrop.Add(new BackdropCache.Look(t, at.Position, at.WorldScale, t.Color, default, new Vector2(t.Size, t.WrapWidth), default, 0, 0, default, default, false, t.Text));
-                continue;
-            }
-            var s = (Sprite)item.Part;
-            var o = s.GameObject;
-            var pose = default(BackdropCache.Pose);
-            if (item.Animator is { } animator)
-            {
-                var p = poses.Get(animator, host.Clock.FrameCount, host.Clock.DeltaTime);
-                pose = new BackdropCache.Pose(p.Scale, p.Offset, p.Tilt, DrawItem.Feet(animator.GameObject, item.FeetSprite));
-            }
-            backdrop.Add(new BackdropCache.Look(s, o.Position, o.WorldScale, s.Color, s.OutlineColor, s.Size, s.Offset, s.Outline, s.Angle, s.Shape, s.Style, s.FlipX, s.Image, pose));
-        }
+        for (var i = first; i < end; i++) backdrop.Add(LookOf(items[i]));
+        // The picture is drawn lit: another light is another picture.
+        backdrop.Add(new BackdropCache.Look(lights, default, default, default, default, default, default, lights.Version, 0, default, default, false, ""));
         // Behind a covering backdrop no far layer shows: nothing to split.
         if (first > 0) liveFrom = -1;
         backdrop.Add(new BackdropCache.Look(this, default, default, default, default, default, default, liveFrom, 0, default, default, false, ""));
         return end;
+    }
+
+    /// <summary>How a sprite or a text looks now, and where, posed sprites with their pose.</summary>
+    private BackdropCache.Look LookOf(DrawItem item)
+    {
+        if (item.Part is WorldText t)
+        {
+            var at = t.GameObject;
+            return new BackdropCache.Look(t, at.Position, at.WorldScale, t.Color, default, new Vector2(t.Size, t.WrapWidth), default, 0, 0, default, default, false, t.Text);
+        }
+        var s = (Sprite)item.Part;
+        var o = s.GameObject;
+        var pose = default(BackdropCache.Pose);
+        if (item.Animator is { } animator)
+        {
+            var p = poses.Get(animator, host.Clock.FrameCount, host.Clock.DeltaTime);
+            pose = new BackdropCache.Pose(p.Scale, p.Offset, p.Tilt, DrawItem.Feet(animator.GameObject, item.FeetSprite));
+        }
+        return new BackdropCache.Look(s, o.Position, o.WorldScale, s.Color, s.OutlineColor, s.Size, s.Offset, s.Outline, s.Angle, s.Shape, s.Style, s.FlipX, s.Image, pose);
     }
 
     /// <summary>Draws the backdrop into the kept picture, as the play area would show it, and keeps it.</summary>
@@ -292,6 +336,8 @@ internal sealed unsafe class Renderer : IDisposable
         originY = picture.Texture.Height / 2f;
         playTop = 0;
         keepingBackdrop = true;
+        // The pictures are drawn lit, so laying them down costs no light.
+        var litFrom = new Vector2(cx - originX / pixelsPerUnit, cy + originY / pixelsPerUnit);
         starWindows.Clear();
         starArches.Clear();
         starCovers.Clear();
@@ -303,14 +349,16 @@ internal sealed unsafe class Renderer : IDisposable
             // coverage, so it lays over the clouds as if drawn there. Drawing it finds the windows.
             Raylib.BeginTextureMode(inFront);
             Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+            lights.Begin(litFrom, inFront.Texture.Height);
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             DrawItems(first, end, trailsDrawn: true);
             Raylib.EndBlendMode();
+            lights.End();
             Raylib.EndTextureMode();
             // Behind: the sky and the far layers up to the clouds, where the front leaves them to show.
             Raylib.BeginTextureMode(picture);
-            Raylib.ClearBackground(background);
+            ClearLit(background, picture.Texture.Width, picture.Texture.Height, litFrom);
             if (backgrounds) DrawBackgrounds(screen, liveFrom);
             else SkyThroughWindows(starWindows, liveFrom);
             SetBlending(true);
@@ -318,10 +366,11 @@ internal sealed unsafe class Renderer : IDisposable
         else
         {
             Raylib.BeginTextureMode(picture);
-            Raylib.ClearBackground(background);
+            ClearLit(background, picture.Texture.Width, picture.Texture.Height, litFrom);
             if (backgrounds) DrawBackgrounds(screen);
             DrawItems(first, end, trailsDrawn: true);
         }
+        lights.End();
         Raylib.EndTextureMode();
         keepingBackdrop = false;
         (originX, originY, playTop) = (x, y, top);
@@ -336,11 +385,23 @@ internal sealed unsafe class Renderer : IDisposable
         BackdropPictures++;
     }
 
+    /// <summary>Clears a picture to the background as the lights show it, and starts drawing into it lit.</summary>
+    private void ClearLit(RlColor background, int width, int height, Vector2 litFrom)
+    {
+        Raylib.ClearBackground(lights.Lit(background));
+        lights.Begin(litFrom, height);
+        if (lights.Current != LightPass.Mode.Map) return;
+        SetBlending(false);
+        Raylib.DrawRectangle(0, 0, width, height, background);
+        SetBlending(true);
+    }
+
     /// <summary>Lays the kept picture over the play area, then the stars twinkling in it; or the far picture, the live layers and the front picture.</summary>
     private void LayBackdrop(Pounce.Host.Input.Screen screen)
     {
         var picture = backdrop.Picture;
         var area = new Rectangle(screen.PlayX, screen.PlayY, picture.Width, picture.Height);
+        lights.Pause();
         SetBlending(false);
         if (keptLiveFrom >= 0 && starsInWindows)
         {
@@ -354,6 +415,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
         else Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), area, Vector2.Zero, 0, RlColor.White);
         SetBlending(true);
+        lights.Resume();
         if (keptLiveFrom < 0)
         {
             DrawStarsOver(screen, host.Drawing.Backgrounds.Count, inSkyOnly: true);
@@ -362,9 +424,11 @@ internal sealed unsafe class Renderer : IDisposable
         DrawStarsOver(screen, keptLiveFrom, inSkyOnly: false);
         DrawLiveLayers(screen);
         var front = backdrop.FrontPicture;
+        lights.Pause();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(front, new Rectangle(0, 0, front.Width, -front.Height), area, Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
+        lights.Resume();
     }
 
     /// <summary>
@@ -379,19 +443,25 @@ internal sealed unsafe class Renderer : IDisposable
             DrawBackgrounds(screen, int.MaxValue, keptLiveFrom);
             return;
         }
+        LayersInWindows(screen, starWindows, keptLiveFrom);
+    }
+
+    /// <summary>The far layers from <paramref name="from"/> on, cut to each of these windows in turn.</summary>
+    private void LayersInWindows(Pounce.Host.Input.Screen screen, List<(Vector2 Min, Vector2 Max)> windows, int from)
+    {
         var layers = host.Drawing.Backgrounds;
         var colors = SkyColors();
         var half = new Vector2(screen.Width, screen.Height) / (2f * pixelsPerUnit);
-        for (var b = keptLiveFrom; b < layers.Count; b++)
+        for (var b = from; b < layers.Count; b++)
         {
             if (layers[b] is not FarLayer layer) continue;
             layer.Collect(new Vector2(cx, cy), half, host.Clock.Time, farShapes);
             if (farShapes.Count == 0) continue;
-            for (var k = 0; k < starWindows.Count; k++)
+            for (var k = 0; k < windows.Count; k++)
             {
-                if (!PlayPixels(starWindows[k].Min, starWindows[k].Max, screen, out var box)) continue;
+                if (!PlayPixels(windows[k].Min, windows[k].Max, screen, out var box)) continue;
                 oneWindow.Clear();
-                oneWindow.Add(starWindows[k]);
+                oneWindow.Add(windows[k]);
                 Raylib.BeginScissorMode((int)screen.PlayX + (int)box.X, (int)screen.PlayY + (int)box.Y, (int)box.Width, (int)box.Height);
                 DrawFarShapes(layer.Color, colors, oneWindow);
             }
@@ -656,13 +726,14 @@ internal sealed unsafe class Renderer : IDisposable
                 arches.Add(new Vector2(bay.X + bw / 2, bay.Y + bh - StylePatterns.SpringDepth));
             }
         }
-        if (keepingBackdrop)
+        if (scrollingPicture) scrollWindows.AddRange(windows);
+        else if (keepingBackdrop)
         {
             starWindows.AddRange(windows);
             starArches.AddRange(arches);
         }
         // The front picture leaves the windows clear: the far picture and the clouds show there.
-        if (windows.Count > 0 && !(keepingBackdrop && liveFrom >= 0)) SkyThroughWindows();
+        if (windows.Count > 0 && !(keepingBackdrop && liveFrom >= 0) && !scrollingPicture) SkyThroughWindows();
         // The stone is blended: its edges round the windows are soft, and written solid they
         // would leave a dark seam of half-clear texels against the sky.
         SetBlending(true);
@@ -982,6 +1053,7 @@ internal sealed unsafe class Renderer : IDisposable
         textures.Dispose();
         styles.Dispose();
         backdrop.Dispose();
+        scrolling.Dispose();
         text.Dispose();
         lights.Dispose();
     }

@@ -1,0 +1,304 @@
+using System.Numerics;
+
+using Pounce.Host.Rendering;
+
+using Raylib_cs;
+
+using RlColor = Raylib_cs.Color;
+
+namespace Pounce.Desktop.Rendering;
+
+/// <summary>
+/// The scrolling picture: what stands still in the world (the inner wall, the walls, the ledges,
+/// the hints) drawn once into a picture of the view and a margin round it, clear where the sky
+/// shows. While the camera moves inside that margin, a frame draws the sky and the far layers
+/// (which move with the camera at their own pace) where they show, lays down the part of the
+/// picture in view, and draws only what moves. So a moving camera copies the tower instead of
+/// drawing it again; the picture is drawn again when the view leaves it, the scale changes or
+/// something in it changes.
+/// </summary>
+internal sealed unsafe partial class Renderer
+{
+    private readonly BackdropCache scrolling = new();
+    private List<DrawItem> scrollItems = new();
+    private readonly List<(Vector2 Min, Vector2 Max)> scrollWindows = new(), keptScrollWindows = new(), windowsInView = new();
+    private Vector2 scrollMin, scrollMax;
+
+    // The world box the scrolling picture's parts cover: outside it the picture is clear, and is not laid down.
+    private Vector2 contentMin, contentMax;
+    private float scrollScale;
+    private int scrollWidth, scrollHeight, scrollEnd;
+    private bool scrollingPicture;
+
+    /// <summary>Frames a view must stay the same before it is kept as a still picture, when it can scroll instead.</summary>
+    private const int StillFrames = 12;
+
+    // Frames in a row whose view stood where the last one's did, and that laid the still picture.
+    private int viewStill, stillFrames;
+    private Vector3 lastView;
+
+    /// <summary>Whether the last frame laid down part of the scrolling picture.</summary>
+    internal bool BackdropScrolled { get; private set; }
+
+    /// <summary>How many frames have laid down part of the scrolling picture.</summary>
+    internal long ScrolledFrames { get; private set; }
+
+    /// <summary>How many scrolling pictures have been drawn.</summary>
+    internal int ScrollPictures { get; private set; }
+
+    /// <summary>
+    /// Keeps the scrolling picture's world box while the view stays inside it at the same scale,
+    /// or centres a new one on the view; then finds what lies in it. False when it cannot be made.
+    /// </summary>
+    private bool QueryScrollBox(Pounce.Host.Input.Screen screen)
+    {
+        var margin = LightPass.CoverMargin;
+        var width = (int)MathF.Ceiling(screen.Width * (1 + 2 * margin));
+        var height = (int)MathF.Ceiling(screen.Height * (1 + 2 * margin));
+        if (width <= 0 || height <= 0 || width > 4096 || height > 4096) return false;
+        var inside = scrollScale == pixelsPerUnit && scrollWidth == width && scrollHeight == height
+            && viewMin.X >= scrollMin.X && viewMax.X <= scrollMax.X && viewMin.Y >= scrollMin.Y && viewMax.Y <= scrollMax.Y;
+        // A view that has stood still a while takes a box round where it stands, so a move that
+        // starts has the whole margin to go.
+        var offCentre = Vector2.Abs((viewMin + viewMax) / 2 - (scrollMin + scrollMax) / 2);
+        if (inside && stillFrames >= 2 * StillFrames && (offCentre.X > 1f / pixelsPerUnit || offCentre.Y > 1f / pixelsPerUnit)) inside = false;
+        if (!inside)
+        {
+            // Its corner on the world's own pixel grid at this scale, so what it shows sits on
+            // whole pixels wherever the camera stands.
+            var half = new Vector2(width, height) / (2f * pixelsPerUnit);
+            var corner = new Vector2(MathF.Floor((cx - half.X) * pixelsPerUnit), MathF.Floor((cy - half.Y) * pixelsPerUnit)) / pixelsPerUnit;
+            scrollMin = corner;
+            scrollMax = corner + 2 * half;
+            scrollScale = pixelsPerUnit;
+            scrollWidth = width;
+            scrollHeight = height;
+        }
+        host.Drawing.Query(scrollMin - new Vector2(Margin), scrollMax + new Vector2(Margin), scrollItems);
+        return true;
+    }
+
+    /// <summary>Whether an item can stand in the scrolling picture: a sprite or a text that nothing poses, under any trail that shows.</summary>
+    private static bool Scrolls(DrawItem item, bool trailShows) =>
+        item.Kind is DrawKind.Sprite or DrawKind.Text && item.Animator == null && (!trailShows || item.Order < TrailDrawer.SortingOrder);
+
+    /// <summary>
+    /// Writes down what the scrolling picture would hold, draws it when two frames in a row agree
+    /// on that, and returns the first item of the view to be drawn over it; -1 when the picture
+    /// does not show this frame.
+    /// </summary>
+    private int Scroll(Pounce.Host.Input.Screen screen, RlColor background, bool backgrounds)
+    {
+        var trails = TrailRenderer.ActiveIn(host);
+        var trailShows = false;
+        for (var i = 0; i < trails.Count; i++) trailShows |= trails[i].Count > 0;
+        var end = 0;
+        while (end < scrollItems.Count && Scrolls(scrollItems[end], trailShows)) end++;
+        scrolling.Begin(new BackdropCache.View((scrollMin + scrollMax) / 2, pixelsPerUnit, scrollWidth, scrollHeight, 0, false, 0));
+        for (var i = 0; i < end; i++) scrolling.Add(LookOf(scrollItems[i]));
+        scrolling.Add(new BackdropCache.Look(lights, default, default, default, default, default, default, lights.Version, 0, default, default, false, ""));
+        if (end == 0) return -1;
+        if (!scrolling.Fresh && scrolling.Settled) DrawScrollPicture(end, background);
+        if (!scrolling.Fresh) return -1;
+        // A picture with the background under its parts would hide a sky drawn over the whole view.
+        if (backgrounds && scrollWhole != default) return -1;
+        // The view's items come in the same order: those before the first the picture leaves out are in it.
+        if (scrollEnd >= scrollItems.Count) return items.Count;
+        var after = scrollItems[scrollEnd];
+        var live = 0;
+        while (live < items.Count && (items[live].Order < after.Order || (items[live].Order == after.Order && items[live].Sequence < after.Sequence))) live++;
+        return live;
+    }
+
+    /// <summary>Draws the scrolling picture, lit, with its windows clear, and keeps it.</summary>
+    private void DrawScrollPicture(int end, RlColor background)
+    {
+        if (scrolling.Front(scrollWidth, scrollHeight) is not { } picture) return;
+        (contentMin, contentMax) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
+        for (var i = 0; i < end; i++)
+        {
+            var (low, high) = scrollItems[i].Part switch
+            {
+                Sprite sprite => Bounds(sprite),
+                // A text's width is not known here: it may run the width of the picture.
+                WorldText t => (new Vector2(scrollMin.X, t.GameObject.Position.Y - t.Size * 2), new Vector2(scrollMax.X, t.GameObject.Position.Y + t.Size * 2)),
+                _ => (scrollMin, scrollMax),
+            };
+            contentMin = Vector2.Min(contentMin, low);
+            contentMax = Vector2.Max(contentMax, high);
+        }
+
+        var (x, y, top, vx, vy, lo, hi) = (originX, originY, playTop, cx, cy, viewMin, viewMax);
+        var center = (scrollMin + scrollMax) / 2;
+        (cx, cy) = (center.X, center.Y);
+        (viewMin, viewMax) = (scrollMin, scrollMax);
+        originX = scrollWidth / 2f;
+        originY = scrollHeight / 2f;
+        playTop = 0;
+        (items, scrollItems) = (scrollItems, items);
+        scrollingPicture = true;
+        scrollWindows.Clear();
+        Raylib.BeginTextureMode(picture);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        lights.Begin(new Vector2(scrollMin.X, scrollMax.Y), scrollHeight);
+        // As the front picture: colours go in as they will come out, times their coverage.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawItems(0, end, trailsDrawn: true);
+        Raylib.EndBlendMode();
+        // Between the windows, the background goes under the parts, as a view drawn afresh has it
+        // there: so the picture is whole but for its windows, and no background need be drawn
+        // under it on the move.
+        UnderfillBetweenWindows(background);
+        lights.End();
+        Raylib.EndTextureMode();
+        scrollingPicture = false;
+        (items, scrollItems) = (scrollItems, items);
+        (originX, originY, playTop, cx, cy, viewMin, viewMax) = (x, y, top, vx, vy, lo, hi);
+        keptScrollWindows.Clear();
+        keptScrollWindows.AddRange(scrollWindows);
+        scrollEnd = end;
+        scrolling.Keep();
+        ScrollPictures++;
+    }
+
+    private int FirstClouds()
+    {
+        var layers = host.Drawing.Backgrounds;
+        for (var i = 0; i < layers.Count; i++)
+            if (layers[i] is FarLayer { Kind: FarLayerKind.Clouds }) return i;
+        return layers.Count;
+    }
+
+    private readonly List<Rectangle> holes = new(), solid = new();
+    private readonly List<float> bandEdges = new();
+    private readonly List<(float From, float To)> spans = new();
+
+    /// <summary>
+    /// Lays the background under what the picture holds over its parts' box, but for the
+    /// windows; in the picture's pixels, band by band down the box.
+    /// </summary>
+    private void UnderfillBetweenWindows(RlColor background)
+    {
+        scrollWhole = default;
+        // Without an inner wall the sky shows wherever nothing stands: nothing to fill.
+        if (scrollWindows.Count == 0 || !(contentMax.X > contentMin.X && contentMax.Y > contentMin.Y)) return;
+        Rectangle Pixels(Vector2 min, Vector2 max)
+        {
+            var x0 = Math.Clamp(MathF.Floor((min.X - scrollMin.X) * pixelsPerUnit), 0, scrollWidth);
+            var x1 = Math.Clamp(MathF.Ceiling((max.X - scrollMin.X) * pixelsPerUnit), 0, scrollWidth);
+            var y0 = Math.Clamp(MathF.Floor((scrollMax.Y - max.Y) * pixelsPerUnit), 0, scrollHeight);
+            var y1 = Math.Clamp(MathF.Ceiling((scrollMax.Y - min.Y) * pixelsPerUnit), 0, scrollHeight);
+            return new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        }
+        // Inside the box only: the picture is laid down over no more.
+        var area = Pixels(Vector2.Max(contentMin, scrollMin), Vector2.Min(contentMax, scrollMax));
+        if (area.Width <= 0 || area.Height <= 0) return;
+        holes.Clear();
+        bandEdges.Clear();
+        bandEdges.Add(area.Y);
+        bandEdges.Add(area.Y + area.Height);
+        for (var k = 0; k < scrollWindows.Count; k++)
+        {
+            var w = Pixels(scrollWindows[k].Min, scrollWindows[k].Max);
+            if (w.Width <= 0 || w.Height <= 0) continue;
+            holes.Add(w);
+            bandEdges.Add(Math.Clamp(w.Y, area.Y, area.Y + area.Height));
+            bandEdges.Add(Math.Clamp(w.Y + w.Height, area.Y, area.Y + area.Height));
+        }
+        bandEdges.Sort();
+        solid.Clear();
+        for (var e = 0; e + 1 < bandEdges.Count; e++)
+        {
+            var (top, bottom) = (bandEdges[e], bandEdges[e + 1]);
+            if (bottom <= top) continue;
+            spans.Clear();
+            for (var k = 0; k < holes.Count; k++)
+                if (holes[k].Y <= top && holes[k].Y + holes[k].Height >= bottom) spans.Add((holes[k].X, holes[k].X + holes[k].Width));
+            spans.Sort(static (p, q) => p.From.CompareTo(q.From));
+            var x = area.X;
+            for (var k = 0; k <= spans.Count; k++)
+            {
+                var next = k < spans.Count ? MathF.Max(spans[k].From, area.X) : area.X + area.Width;
+                if (next > x) solid.Add(new Rectangle(x, top, next - x, bottom - top));
+                if (k < spans.Count) x = MathF.Max(x, MathF.Min(spans[k].To, area.X + area.Width));
+            }
+        }
+        // Under: only where the picture is not yet whole.
+        Rlgl.SetBlendFactorsSeparate(GlOneMinusDstAlpha, GlOne, GlOneMinusDstAlpha, GlOne, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        for (var i = 0; i < solid.Count; i++) Raylib.DrawRectangleRec(solid[i], background);
+        Raylib.EndBlendMode();
+        scrollWhole = (contentMin, contentMax);
+    }
+
+    // The world box over which the scrolling picture is whole but for its windows.
+    private (Vector2 Min, Vector2 Max) scrollWhole;
+
+    /// <summary>
+    /// Under a light map, the background where the scrolling picture leaves it to show: the parts
+    /// of the view outside the picture's parts; under them the picture has it already.
+    /// </summary>
+    private void BackgroundBesideScrolled(Pounce.Host.Input.Screen screen, RlColor background)
+    {
+        var corner = new Vector2(screen.PlayX, screen.PlayY);
+        float X(float wx) => Math.Clamp(MathF.Round((wx - viewMin.X) * pixelsPerUnit), 0, screen.Width);
+        float Y(float wy) => Math.Clamp(MathF.Round((viewMax.Y - wy) * pixelsPerUnit), 0, screen.Height);
+        var (x0, x1) = (X(scrollWhole.Min.X), X(scrollWhole.Max.X));
+        var (y0, y1) = (Y(scrollWhole.Max.Y), Y(scrollWhole.Min.Y));
+        SetBlending(false);
+        if (x1 <= x0 || y1 <= y0) Raylib.DrawRectangleRec(new Rectangle(corner.X, corner.Y, screen.Width, screen.Height), background);
+        else
+        {
+            Raylib.DrawRectangleRec(new Rectangle(corner.X, corner.Y, screen.Width, y0), background);
+            Raylib.DrawRectangleRec(new Rectangle(corner.X, corner.Y + y1, screen.Width, screen.Height - y1), background);
+            Raylib.DrawRectangleRec(new Rectangle(corner.X, corner.Y + y0, x0, y1 - y0), background);
+            Raylib.DrawRectangleRec(new Rectangle(corner.X + x1, corner.Y + y0, screen.Width - x1, y1 - y0), background);
+        }
+        SetBlending(true);
+    }
+
+    /// <summary>The sky and the far layers where they show, then the part of the scrolling picture in view over them.</summary>
+    private void LayScrolled(Pounce.Host.Input.Screen screen, bool backgrounds)
+    {
+        if (backgrounds) DrawBackgrounds(screen);
+        else
+        {
+            windowsInView.Clear();
+            for (var k = 0; k < keptScrollWindows.Count; k++)
+            {
+                var (min, max) = keptScrollWindows[k];
+                // Cut to the view, as a view drawn afresh cuts them: the sky's colours run from its top to its bottom.
+                if (max.X > viewMin.X && min.X < viewMax.X && max.Y > viewMin.Y && min.Y < viewMax.Y)
+                    windowsInView.Add((Vector2.Max(min, viewMin), Vector2.Min(max, viewMax)));
+            }
+            if (windowsInView.Count > 0)
+            {
+                // A cloud's puffs spill far past a window: from the first clouds on, each window is cut out on its own.
+                var clouds = FirstClouds();
+                SkyThroughWindows(windowsInView, clouds);
+                LayersInWindows(screen, windowsInView, clouds);
+            }
+        }
+        SetBlending(true);
+        var picture = scrolling.FrontPicture;
+        // The part of the view its parts cover, in whole pixels from the view's top left corner.
+        var x0 = MathF.Max(0, MathF.Floor((contentMin.X - viewMin.X) * pixelsPerUnit));
+        var y0 = MathF.Max(0, MathF.Floor((viewMax.Y - contentMax.Y) * pixelsPerUnit));
+        var x1 = MathF.Min(screen.Width, MathF.Ceiling((contentMax.X - viewMin.X) * pixelsPerUnit));
+        var y1 = MathF.Min(screen.Height, MathF.Ceiling((viewMax.Y - contentMin.Y) * pixelsPerUnit));
+        if (x1 <= x0 || y1 <= y0) return;
+        // Where that falls in the picture: the view's corner sits on whole pixels of it.
+        var ox = MathF.Round((viewMin.X - scrollMin.X) * pixelsPerUnit) + x0;
+        var oy = MathF.Round((scrollMax.Y - viewMax.Y) * pixelsPerUnit) + y0;
+        var w = MathF.Min(x1 - x0, picture.Width - ox);
+        var h = MathF.Min(y1 - y0, picture.Height - oy);
+        lights.Pause();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(picture, new Rectangle(ox, picture.Height - oy - h, w, -h),
+            new Rectangle(screen.PlayX + x0, screen.PlayY + y0, w, h), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndBlendMode();
+        lights.Resume();
+    }
+}
