@@ -202,8 +202,10 @@ public sealed class GhostCat : IFrameSystem
     private void Mirror()
     {
         facing = !facing;
-        foreach (var part in ghost!.Children)
+        var parts = ghost!.Children;
+        for (var i = 0; i < parts.Count; i++)
         {
+            var part = parts[i];
             if (part.GetComponent<Sprite>() is not { } sprite) continue;
             sprite.FlipX = !sprite.FlipX;
             var p = part.LocalPosition;

@@ -14,10 +14,20 @@ public sealed class GhostTrack
     /// <summary>The most points a piece of a replay may hold: hours of climbing.</summary>
     internal const int MaxPiecePoints = 4 * 1024 * 1024;
 
-    private int[] ms = new int[64];
-    private int[] xs = new int[64];
-    private int[] ys = new int[64];
-    private bool[] flips = new bool[64];
+    private int[] ms;
+    private int[] xs;
+    private int[] ys;
+    private bool[] flips;
+
+    /// <summary>A track with room for <paramref name="capacity"/> points before it grows (it doubles when full).</summary>
+    public GhostTrack(int capacity = 64)
+    {
+        capacity = Math.Max(4, capacity);
+        ms = new int[capacity];
+        xs = new int[capacity];
+        ys = new int[capacity];
+        flips = new bool[capacity];
+    }
 
     public int Count { get; private set; }
 
@@ -39,8 +49,10 @@ public sealed class GhostTrack
         at = default;
         flipped = false;
         if (Count == 0 || !float.IsFinite(clock)) return false;
+        // The points' clocks were rounded to the millisecond: the clock a point was taken at is on the track.
         var t = clock * 1000.0;
-        if (t < ms[0] || t > ms[Count - 1]) return false;
+        if (t < ms[0] - 0.5 || t > ms[Count - 1] + 0.5) return false;
+        t = Math.Clamp(t, ms[0], ms[Count - 1]);
         // The last point at or before the clock.
         int lo = 0, hi = Count - 1;
         while (lo < hi)

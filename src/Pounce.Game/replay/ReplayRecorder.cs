@@ -44,7 +44,8 @@ public sealed class ReplayRecorder : IInputRecorder
     private readonly ClimbProbe probe;
     private readonly ByteBuffer frames = new(256 * 1024);
     private readonly ByteBuffer pending = new(64 * 1024);
-    private readonly GhostTrack track = new();
+    // The track's points since the last write: room for minutes between two landings.
+    private readonly GhostTrack track = new(4096);
     private float lastPointClock = float.NegativeInfinity;
     private InputFrame frame;
     private InputFrame before = FrameCoding.Start;
