@@ -45,6 +45,15 @@ public class GhostRunTests(RecordedParRoute par) : IClassFixture<RecordedParRout
     }
 
     [Fact]
+    public void A_climb_that_becomes_the_best_is_raced_from_then_on()
+    {
+        // The first launch had no best to race; its win made one, and the ghost took it up at once.
+        var kept = par.Output.IndexOf("the best climb by time is now", StringComparison.Ordinal);
+        var raced = par.Output.IndexOf("the ghost runs the best climb by time (01:00.46)", StringComparison.Ordinal);
+        Assert.True(kept >= 0 && raced > kept, par.Output);
+    }
+
+    [Fact]
     public void No_ghost_shows_before_the_climb_starts_or_when_the_options_turned_it_off()
     {
         Assert.Null(Again(200).Ghost); // the menu, before Start

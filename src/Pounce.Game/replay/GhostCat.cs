@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Pounce.Game.Flow;
 using Pounce.Game.Player;
 using Pounce.Host;
@@ -17,9 +18,10 @@ namespace Pounce.Game.Replay;
 /// <see cref="GameSettings.Ghost"/>, on unless turned off), and the best climb's track covers the
 /// clock; past the best's end it is gone.
 ///
-/// The best is read from the data folder's `replays/best-time.replay` at the start and again
-/// whenever a climb becomes the new best; in a window that happens on a worker, so no frame waits
-/// for the file, and headless it happens at once, so a scripted run shows the same ghost every time.
+/// The best is read from the data folder's `replays/best-time.replay` at the start (in a window on
+/// a worker, so no frame waits for the file; headless at once, so a scripted run shows the same
+/// ghost every time), and again on the replay's writer whenever a won climb becomes the new best:
+/// the next climb races that one.
 /// </summary>
 public sealed class GhostCat : IFrameSystem
 {
@@ -43,8 +45,8 @@ public sealed class GhostCat : IFrameSystem
     private readonly ClimbProbe probe;
     private readonly string bestFile;
     private GhostTrack? track;
-    private Task<GhostTrack?>? loading;
-    private volatile bool bestChanged;
+    // A best read off the main thread, for the next frame to take up.
+    private volatile StrongBox<GhostTrack?>? fresh;
     private GameObject? ghost;
     private PlayerController? builtFor;
     private bool facing;
@@ -64,8 +66,9 @@ public sealed class GhostCat : IFrameSystem
     public static GhostCat Attach(GameHost host, ReplayRecorder recorder, string? scene)
     {
         var ghost = new GhostCat(host, scene ?? "");
-        recorder.BestTimeKept += () => ghost.bestChanged = true;
-        ghost.Reload();
+        recorder.BestTimeKept += () => ghost.fresh = new StrongBox<GhostTrack?>(ghost.Load());
+        if (host.Scenes.AsyncLoads) Task.Run(() => ghost.fresh = new StrongBox<GhostTrack?>(ghost.Load()));
+        else ghost.track = ghost.Load();
         host.AddFrameSystem(ghost);
         return ghost;
     }
@@ -81,15 +84,10 @@ public sealed class GhostCat : IFrameSystem
 
     public void Advance(Clock clock)
     {
-        if (bestChanged && loading == null)
+        if (fresh is { } read)
         {
-            bestChanged = false;
-            Reload();
-        }
-        if (loading is { IsCompleted: true } done)
-        {
-            track = done.Result;
-            loading = null;
+            fresh = null;
+            track = read.Value;
         }
 
         var cat = probe.Cat;
@@ -109,12 +107,6 @@ public sealed class GhostCat : IFrameSystem
         ghost!.Position = new Vector3(at, cat!.GameObject.Position.Z);
         if (flipped != facing) Mirror();
         ghost.SetActive(true);
-    }
-
-    private void Reload()
-    {
-        if (host.Scenes.AsyncLoads) loading = Task.Run(Load);
-        else track = Load();
     }
 
     /// <summary>The best climb's track, or null (why, in the log) when there is none this ghost can run; on any thread.</summary>

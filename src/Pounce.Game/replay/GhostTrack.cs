@@ -31,9 +31,6 @@ public sealed class GhostTrack
 
     public int Count { get; private set; }
 
-    /// <summary>The clock of the first point, in seconds.</summary>
-    public float Start => Count > 0 ? ms[0] / 1000f : 0;
-
     /// <summary>The clock of the last point, in seconds: where the climb ended.</summary>
     public float End => Count > 0 ? ms[Count - 1] / 1000f : 0;
 

@@ -82,7 +82,7 @@ public class GhostTrackTests
         Assert.Equal(2, data.Segments.Count);
         Assert.Equal(51, data.Segments[0].Track.Count);
         var track = data.GhostTrack();
-        Assert.Equal(0f, track.Start);
+        Assert.True(track.TryAt(0, out _, out _));
         Assert.Equal(8f, track.End, 0.001f);
         Assert.Equal(40 + 41, track.Count);
         Assert.True(track.TryAt(3.9f, out var first, out var flipped));
@@ -97,7 +97,7 @@ public class GhostTrackTests
     }
 
     [Fact]
-    public void A_replay_from_before_the_track_is_still_read_and_holds_none_while_one_of_that_format_with_a_track_is_damaged()
+    public void A_replay_from_before_the_track_is_still_read_and_holds_none_while_one_of_that_format_with_a_track_or_a_track_out_of_bounds_is_damaged()
     {
         var old = ReplayData.Parse(Replay(1, Array.Empty<GhostTrack>()), "old.replay");
         Assert.Single(old.Segments);
@@ -106,6 +106,30 @@ public class GhostTrackTests
         Assert.Contains("a piece of kind 'T' where none may be", e.Message);
         e = Assert.Throws<ReplayFileException>(() => ReplayData.Parse(Replay(ReplayChunks.FormatVersion + 1, Array.Empty<GhostTrack>()), "new.replay"));
         Assert.Contains($"which this game does not read (it reads formats 1 to {ReplayChunks.FormatVersion})", e.Message);
+
+        // A point before the clock's start.
+        var body = new ByteBuffer();
+        body.Varint(1);
+        body.Signed(-2 << 1);
+        body.Signed(0);
+        body.Signed(0);
+        e = Assert.Throws<ReplayFileException>(() => ReplayData.Parse(WithPiece(Replay(ReplayChunks.FormatVersion, Array.Empty<GhostTrack>()), body.Span.ToArray()), "far.replay"));
+        Assert.Contains("its ghost's track runs out of bounds", e.Message);
+    }
+
+    /// <summary>The file with a track piece of that body added to its last launch.</summary>
+    private static byte[] WithPiece(byte[] file, byte[] body)
+    {
+        var packed = new MemoryStream();
+        using (var deflate = new System.IO.Compression.DeflateStream(packed, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) deflate.Write(body);
+        var bytes = packed.ToArray();
+        var piece = new ByteBuffer();
+        piece.Bytes(file);
+        piece.Byte(ReplayChunks.Track);
+        piece.Varint((ulong)bytes.Length);
+        piece.Bytes(bytes);
+        piece.Bytes(BitConverter.GetBytes(Crc32.Of(bytes)));
+        return piece.Span.ToArray();
     }
 }
 
@@ -152,16 +176,24 @@ public sealed class GhostCatTests
             Collect(cat);
             var parts = ghost.Object!.Children.Where(c => c.GetComponent<Sprite>() != null).ToList();
             Assert.Equal(catSprites.Count, parts.Count);
+            // Drawn in the cat's own order (all at one order, so by the order they were made): the eyes over the head over the body.
+            static string NameOf(Sprite s, Pounce.Host.GameObject cat) => s.GameObject == cat ? "Body" : s.GameObject.Name;
+            Assert.Equal(
+                catSprites.OrderBy(s => s.SortingOrder).ThenBy(s => s.DrawItem.Sequence).Select(s => NameOf(s, cat)),
+                parts.Select(p => p.GetComponent<Sprite>()!).OrderBy(s => s.DrawItem.Sequence).Select(s => s.GameObject.Name));
             foreach (var part in parts)
             {
                 var own = catSprites.Single(s => (s.GameObject == cat ? "Body" : s.GameObject.Name) == part.Name);
                 var copy = part.GetComponent<Sprite>()!;
                 Assert.Equal(own.Color.A * GhostCat.Opacity, copy.Color.A, 0.0001f);
+                Assert.Equal(own.OutlineColor.A * GhostCat.Opacity, copy.OutlineColor.A, 0.0001f);
                 Assert.Equal((own.Color.R, own.Color.G, own.Color.B, own.Shape, own.Size), (copy.Color.R, copy.Color.G, copy.Color.B, copy.Shape, copy.Size));
                 Assert.True(copy.SortingOrder < catSprites.Min(s => s.SortingOrder));
             }
             Assert.DoesNotContain(ghost.Object.Children.Append(ghost.Object), o => o.GetComponent<Body>() != null || o.GetComponent<Collider>() != null);
-            Assert.NotNull(ghost.Object.Children.Single(c => c.Name == "Trail").GetComponent<TrailRenderer>());
+            var trail = ghost.Object.Children.Single(c => c.Name == "Trail").GetComponent<TrailRenderer>()!;
+            Assert.NotNull(trail.Material); // a trail with no look is not drawn
+            Assert.True(trail.Count > 1 && trail.Lifetime < 0.5f, $"{trail.Count} points over {trail.Lifetime} s");
             Assert.Same(cat, run.Host.Objects.FindByName("Player New"));
 
             // Past the best's end the ghost is gone.
@@ -195,6 +227,7 @@ public sealed class GhostCatTests
     [InlineData("another scene", "was made in another scene (ZerezErezu)")]
     [InlineData("other content", "was made with other game content (content 00000000deadbeef)")]
     [InlineData("damaged", "no ghost: the best climb cannot be read")]
+    [InlineData("no track", "was recorded before the game kept a ghost's track")]
     public void With_no_best_it_can_run_there_is_no_ghost_and_the_log_says_why(string what, string said)
     {
         var run = GameScene.Start("Practice");
@@ -208,6 +241,7 @@ public sealed class GhostCatTests
                 "none" => null,
                 "another scene" => GhostBest.Write(folder, "ZerezErezu", GhostBest.Steady(60)),
                 "other content" => GhostBest.Write(folder, "Practice", GhostBest.Steady(60), "00000000deadbeef"),
+                "no track" => GhostBest.Write(folder, "Practice", new GhostTrack()),
                 _ => GhostBest.Write(folder, "Practice", GhostBest.Steady(60)),
             };
             byte[]? bytes = null;
