@@ -14,14 +14,18 @@ public sealed class RecordedParRoute : IDisposable
     public RecordedParRoute()
     {
         Data = temp.File("data");
-        var (code, _, error) = PounceProcess.Run(["--headless", "--input", Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"), "--data-dir", Data]);
+        var (code, output, error) = PounceProcess.Run(["--headless", "--input", Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"), "--data-dir", Data]);
         Assert.True(code == 0, $"exit {code}: {error}");
+        Output = output;
         Replay = Assert.Single(Directory.GetFiles(Path.Combine(Data, ReplayRecorder.Folder), "climb-*.replay"));
     }
 
     public string Data { get; }
 
     public string Replay { get; }
+
+    /// <summary>What the climb's launch said.</summary>
+    public string Output { get; }
 
     public string File(string name) => temp.File(name);
 

@@ -3,7 +3,7 @@ using Pounce.Host;
 
 namespace Pounce.Desktop.Replay;
 
-/// <summary>Whether and how a run of the game records its climb.</summary>
+/// <summary>Whether and how a run of the game records its climb (and races the best one kept).</summary>
 internal static class Recording
 {
     public static ReplayRecorder? Start(GameHost host, RunSettings settings, LaunchFiles? launchFiles)
@@ -11,6 +11,8 @@ internal static class Recording
         if (launchFiles == null || host.DataFolderProblem != null) return null;
         // A scene file from elsewhere is no part of the game's content, so no replay could check it.
         if (settings.Scene is { } scene && scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return null;
-        return ReplayRecorder.Attach(host, launchFiles, settings.Seed, settings.Scene);
+        var recorder = ReplayRecorder.Attach(host, launchFiles, settings.Seed, settings.Scene);
+        GhostCat.Attach(host, recorder, settings.Scene);
+        return recorder;
     }
 }

@@ -10,8 +10,8 @@ namespace Pounce.Desktop.Settings;
 
 /// <summary>
 /// What the desktop game keeps between launches in settings.json of the data folder: the window
-/// as it was left, the two volumes, the timer and "Reduce flashing" toggles, the player's name and
-/// the analytics choice.
+/// as it was left, the two volumes, the timer, "Reduce flashing" and "Ghost" toggles, the player's
+/// name and the analytics choice.
 /// <para>
 /// The file is read entry by entry, with comments and trailing commas allowed as in the scene
 /// files: an entry the game cannot use (a bad value, a name it does not know) is named in the log
@@ -51,7 +51,7 @@ internal sealed class DesktopSettings
     [
         "windowWidth", "windowHeight", "windowX", "windowY", "fullscreen",
         "musicVolume", "effectsVolume", "showTimer", "reduceFlashing", "playerName", "analytics",
-        "longPreview", "slowerGame", "assistedClimb",
+        "longPreview", "slowerGame", "assistedClimb", "ghost",
         "keyLeft", "keyRight", "keyUp", "keyDown", "keyJump", "keyFine",
     ];
 
@@ -75,6 +75,9 @@ internal sealed class DesktopSettings
     /// <summary>The assists of the options, off unless chosen.</summary>
     public bool LongPreview { get; set; }
     public bool SlowerGame { get; set; }
+
+    /// <summary>The ghost of the best climb races along.</summary>
+    public bool Ghost { get; set; } = true;
 
     /// <summary>The climb under way has been played with an assist on: a climb over several launches stays marked.</summary>
     public bool AssistedClimb { get; set; }
@@ -175,7 +178,7 @@ internal sealed class DesktopSettings
         WindowWidth == o.WindowWidth && WindowHeight == o.WindowHeight && WindowX == o.WindowX && WindowY == o.WindowY
         && Fullscreen == o.Fullscreen && MusicVolume == o.MusicVolume && EffectsVolume == o.EffectsVolume
         && ShowTimer == o.ShowTimer && ReduceFlashing == o.ReduceFlashing && PlayerName == o.PlayerName && Analytics == o.Analytics
-        && LongPreview == o.LongPreview && SlowerGame == o.SlowerGame && AssistedClimb == o.AssistedClimb
+        && LongPreview == o.LongPreview && SlowerGame == o.SlowerGame && AssistedClimb == o.AssistedClimb && Ghost == o.Ghost
         && KeyLeft == o.KeyLeft && KeyRight == o.KeyRight && KeyUp == o.KeyUp && KeyDown == o.KeyDown && KeyJump == o.KeyJump && KeyFine == o.KeyFine;
 
     private static DesktopSettings Refused(string path, string reason, Log log)
@@ -240,6 +243,9 @@ internal sealed class DesktopSettings
                 return problem;
             case "assistedClimb":
                 AssistedClimb = Flag(value, false, out problem);
+                return problem;
+            case "ghost":
+                Ghost = Flag(value, true, out problem);
                 return problem;
             case "keyLeft": KeyLeft = KeyNamed(value, Key.Left, out problem); return problem;
             case "keyRight": KeyRight = KeyNamed(value, Key.Right, out problem); return problem;
@@ -424,6 +430,7 @@ internal sealed class DesktopSettings
         "longPreview" => LongPreview == o.LongPreview,
         "slowerGame" => SlowerGame == o.SlowerGame,
         "assistedClimb" => AssistedClimb == o.AssistedClimb,
+        "ghost" => Ghost == o.Ghost,
         "keyLeft" => KeyLeft == o.KeyLeft,
         "keyRight" => KeyRight == o.KeyRight,
         "keyUp" => KeyUp == o.KeyUp,
@@ -454,6 +461,7 @@ internal sealed class DesktopSettings
                 case "longPreview": json.WriteBooleanValue(LongPreview); break;
                 case "slowerGame": json.WriteBooleanValue(SlowerGame); break;
                 case "assistedClimb": json.WriteBooleanValue(AssistedClimb); break;
+                case "ghost": json.WriteBooleanValue(Ghost); break;
                 case "keyLeft": json.WriteStringValue(KeyLeft.ToString()); break;
                 case "keyRight": json.WriteStringValue(KeyRight.ToString()); break;
                 case "keyUp": json.WriteStringValue(KeyUp.ToString()); break;

@@ -10,7 +10,7 @@ namespace Pounce.Desktop.Settings;
 
 /// <summary>
 /// Keeps the player's choices between launches: at the start it puts settings.json into the host's
-/// settings (volumes, the clock's toggle, flashing, assists, the name), the player's name and the
+/// settings (volumes, the clock's toggle, flashing, assists, the ghost, the name), the player's name and the
 /// analytics choice into its services and the aim keys into the game, before the first scene, so
 /// the menu's controls start from them; afterwards it notes what the game changed (the host's
 /// settings say so by their version), and the window's state. A change is written a second after
@@ -40,6 +40,7 @@ internal sealed class SettingsKeeper : IFrameSystem
         settings.SetFlag(GameSettings.ReduceFlashing, kept.ReduceFlashing);
         settings.SetFlag(GameSettings.LongPreview, kept.LongPreview);
         settings.SetFlag(GameSettings.SlowerGame, kept.SlowerGame);
+        settings.SetFlag(GameSettings.Ghost, kept.Ghost);
         settings.SetText(GameSettings.PlayerName, kept.PlayerName);
         versionSeen = settings.Version;
         if (kept.PlayerName.Length > 0) services.PlayerName = kept.PlayerName;
@@ -74,6 +75,7 @@ internal sealed class SettingsKeeper : IFrameSystem
             Current.ReduceFlashing = settings.Flag(GameSettings.ReduceFlashing, Current.ReduceFlashing);
             Current.LongPreview = settings.Flag(GameSettings.LongPreview, Current.LongPreview);
             Current.SlowerGame = settings.Flag(GameSettings.SlowerGame, Current.SlowerGame);
+            Current.Ghost = settings.Flag(GameSettings.Ghost, Current.Ghost);
             Current.PlayerName = settings.Text(GameSettings.PlayerName, Current.PlayerName);
         }
         Current.Analytics = services.AnalyticsEnabled;

@@ -15,6 +15,9 @@ public static class GameSettings
     public const string SlowerGame = "slowerGame";
     public const string PlayerName = "playerName";
 
+    /// <summary>The ghost of the best climb races along (on unless turned off).</summary>
+    public const string Ghost = "ghost";
+
     /// <summary>The most characters a player's name on the scores may have.</summary>
     public const int MaxNameLength = 40;
 }

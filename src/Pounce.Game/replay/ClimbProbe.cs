@@ -16,9 +16,13 @@ public sealed class ClimbProbe(GameHost host, int searchEvery = ClimbProbe.Searc
 
     private MenuManager? menu;
     private PlayerController? cat;
+    private Pounce.Host.Rendering.Sprite? catLook;
     private long lastSearch = long.MinValue / 2;
 
     public MenuManager? Menu => Found() ? menu : null;
+
+    /// <summary>The climb's cat, once the menu has it.</summary>
+    public PlayerController? Cat => Found() ? cat : null;
 
     /// <summary>A climb is under way or has been played in this launch (the cat was handed to the player).</summary>
     public bool StartedAClimb => Found() && menu!.StartedAClimb;
@@ -44,6 +48,20 @@ public sealed class ClimbProbe(GameHost host, int searchEvery = ClimbProbe.Searc
         var at = cat.GameObject.Position;
         var v = body.Velocity;
         checkpoint = new Checkpoint(at.X, at.Y, v.X, v.Y, timer.time, menu!.totalJumpCount);
+        return true;
+    }
+
+    /// <summary>The run clock, where the cat is and whether it faces the other way (its body's sprite flipped): a point of the ghost's track.</summary>
+    public bool TryGhostPoint(out float clock, out System.Numerics.Vector2 at, out bool flipped)
+    {
+        clock = 0;
+        at = default;
+        flipped = false;
+        if (!Found() || cat!.timerScript is not { } timer) return false;
+        clock = timer.time;
+        var p = cat.GameObject.Position;
+        at = new System.Numerics.Vector2(p.X, p.Y);
+        flipped = catLook is { FlipX: true };
         return true;
     }
 
@@ -75,7 +93,9 @@ public sealed class ClimbProbe(GameHost host, int searchEvery = ClimbProbe.Searc
         if (menu is not { GameObject.IsDestroyed: false })
             menu = host.Objects.FindByName("Menu Manager")?.GetComponent<MenuManager>();
         // The menu knows the cat once it has started up; until then the cat is not the climb's.
-        cat = menu?.playerController is { GameObject.IsDestroyed: false } pc ? pc : null;
+        var found = menu?.playerController is { GameObject.IsDestroyed: false } pc ? pc : null;
+        if (found != cat) catLook = found?.GetComponent<Pounce.Host.Rendering.Sprite>();
+        cat = found;
         return menu != null && cat != null;
     }
 }

@@ -5,19 +5,24 @@ namespace Pounce.Game.Replay;
 /// <summary>
 /// The pieces a replay file is made of, each written whole at the end of the file: a kind letter,
 /// the length of what follows, that much deflate-compressed data, and its CRC-32. A file is the
-/// magic bytes, one header, then per launch a segment start followed by its frames (in as many
-/// pieces as there were saves) and its results. A piece cut short by a crash is the file's end.
+/// magic bytes, the format's number, one header, then per launch a segment start followed by its
+/// frames (in as many pieces as there were saves), the ghost's track of those frames and its
+/// results. A piece cut short by a crash is the file's end. Format 1 had no track; it is still read.
 /// </summary>
 internal static class ReplayChunks
 {
     public static ReadOnlySpan<byte> Magic => "POUNCE-REPLAY\n"u8;
 
-    public const byte FormatVersion = 1;
+    public const byte FormatVersion = 2;
+
+    /// <summary>The oldest format this game reads: replays from before the ghost's track.</summary>
+    public const byte OldestFormat = 1;
 
     public const byte Header = (byte)'H';
     public const byte Segment = (byte)'S';
     public const byte Frames = (byte)'F';
     public const byte Result = (byte)'R';
+    public const byte Track = (byte)'T';
 
     /// <summary>The most a piece may unpack to; a piece of 30 minutes of frames is well under a megabyte.</summary>
     public const int MaxUnpacked = 64 * 1024 * 1024;
@@ -62,6 +67,13 @@ internal static class ReplayChunks
         body.Varint((ulong)count);
         body.Bytes(frames);
         Piece(to, Frames, body.Span);
+    }
+
+    public static void TrackPiece(ByteBuffer to, GhostTrack track)
+    {
+        var body = new ByteBuffer(16 + track.Count * 6);
+        track.Write(body);
+        Piece(to, Track, body.Span);
     }
 
     public static void ResultPiece(ByteBuffer to, long frame, ClimbResult result)

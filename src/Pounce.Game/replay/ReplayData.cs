@@ -32,6 +32,14 @@ public sealed class ReplayData
     /// <summary>The last result noted in the replay, or null.</summary>
     public ClimbResult? RecordedResult => Segments.Count > 0 && Segments[^1].Results.Count > 0 ? Segments[^1].Results[^1].Result : null;
 
+    /// <summary>The climb's ghost track, launch after launch; empty for a replay of format 1, which kept none.</summary>
+    public GhostTrack GhostTrack()
+    {
+        var track = new GhostTrack();
+        foreach (var s in Segments) track.Append(s.Track);
+        return track;
+    }
+
     /// <summary>Why this replay would not play the same in this game, or null when it would.</summary>
     public string? Mismatch(string version, string contentHash)
     {
@@ -52,6 +60,7 @@ public sealed class ReplayData
         {
             ReplayChunks.SegmentStart(file, s.Launch, s.Seed, s.Culture, s.Scene, s.ClimbStartFrame, s.Files);
             ReplayChunks.FramesPiece(file, 0, s.FrameCount, s.frames.Span);
+            if (s.Track.Count > 0) ReplayChunks.TrackPiece(file, s.Track);
             foreach (var (frame, result) in s.Results) ReplayChunks.ResultPiece(file, frame, result);
         }
         return file.Span.ToArray();
@@ -84,8 +93,9 @@ public sealed class ReplayData
         var magic = ReplayChunks.Magic;
         if (bytes.Length < magic.Length + 1 || !bytes[..magic.Length].SequenceEqual(magic))
             throw new ReplayFileException($"{name} is not a Pounce replay");
-        if (bytes[magic.Length] != ReplayChunks.FormatVersion)
-            throw new ReplayFileException($"{name} is a replay of format {bytes[magic.Length]}, which this game does not read (it reads format {ReplayChunks.FormatVersion})");
+        var format = bytes[magic.Length];
+        if (format is < ReplayChunks.OldestFormat or > ReplayChunks.FormatVersion)
+            throw new ReplayFileException($"{name} is a replay of format {format}, which this game does not read (it reads formats {ReplayChunks.OldestFormat} to {ReplayChunks.FormatVersion})");
         var at = magic.Length + 1;
         ReplayData? data = null;
         ReplaySegment? segment = null;
@@ -143,6 +153,9 @@ public sealed class ReplayData
                         break;
                     case ReplayChunks.Frames when segment != null:
                         ReadFrames(body, ref r, segment, ref before);
+                        break;
+                    case ReplayChunks.Track when segment != null && format >= 2:
+                        segment.Track.Read(ref r);
                         break;
                     case ReplayChunks.Result when segment != null:
                         var frame = (long)r.Varint();

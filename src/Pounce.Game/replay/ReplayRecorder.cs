@@ -16,6 +16,9 @@ namespace Pounce.Game.Replay;
 /// launch again from its first frame, so a climb begun by a reset in the middle of a launch takes
 /// that launch's frames from the start. A won climb's file is named by the moment it was won.
 /// Nothing is written in a launch that never hands the cat to the player.
+///
+/// With the frames goes the ghost's track: where the cat was about every tenth of a second of the
+/// run clock, so a ghost can race the best climb without playing it again.
 /// </summary>
 public sealed class ReplayRecorder : IInputRecorder
 {
@@ -26,6 +29,9 @@ public sealed class ReplayRecorder : IInputRecorder
 
     /// <summary>Frames between checkpoints: three seconds at sixty frames a second.</summary>
     public const int CheckpointEvery = 180;
+
+    /// <summary>Clock seconds between two points of the ghost's track.</summary>
+    public const float TrackEvery = 0.1f;
 
     /// <summary>Clock seconds within which a launch's restored time continues the replay's last note (the saved time is written to 7 digits).</summary>
     private const float SameClock = 0.05f;
@@ -38,6 +44,9 @@ public sealed class ReplayRecorder : IInputRecorder
     private readonly ClimbProbe probe;
     private readonly ByteBuffer frames = new(256 * 1024);
     private readonly ByteBuffer pending = new(64 * 1024);
+    // The track's points since the last write: room for minutes between two landings.
+    private readonly GhostTrack track = new(4096);
+    private float lastPointClock = float.NegativeInfinity;
     private InputFrame frame;
     private InputFrame before = FrameCoding.Start;
     private long frameCount;
@@ -78,6 +87,9 @@ public sealed class ReplayRecorder : IInputRecorder
 
     /// <summary>The last replay finished by a win in this launch, or null (as the writer has got to it).</summary>
     public string? LastWon { get; private set; }
+
+    /// <summary>A won climb has just become the best by time (raised on the writer's thread, once the file is in place).</summary>
+    public event Action? BestTimeKept;
 
     /// <summary>Waits until the writer has done what it was given (tests; a bounded wait).</summary>
     public bool WaitWritten(int timeoutMs = 5000)
@@ -166,8 +178,13 @@ public sealed class ReplayRecorder : IInputRecorder
             begun = false;
             recording = true;
             climbStart = frameCount - 1;
+            // The new climb's track begins with this frame too.
+            ForgetTrack();
+            TrackPoint(always: false);
             return;
         }
+        // The win's point ends the track where the climb ended.
+        TrackPoint(always: winning);
         if (!recording) return;
         if (winning)
         {
@@ -214,6 +231,8 @@ public sealed class ReplayRecorder : IInputRecorder
         }
         pending.Clear();
         ReplayChunks.FramesPiece(pending, flushedFrames, (int)(frameCount - flushedFrames), frames.From(flushedBytes));
+        if (track.Count > 0) ReplayChunks.TrackPiece(pending, track);
+        track.Clear();
         ReplayChunks.ResultPiece(pending, frameCount, probe.Result());
         flushedFrames = frameCount;
         flushedBytes = frames.Length;
@@ -225,6 +244,22 @@ public sealed class ReplayRecorder : IInputRecorder
             if (begin) Begin(start, clock);
             Append(file!, pieces);
         });
+    }
+
+    /// <summary>Notes where the cat is once a tenth of a second of the clock has gone by since the last point (or always).</summary>
+    private void TrackPoint(bool always)
+    {
+        if (!probe.TryGhostPoint(out var clock, out var at, out var flipped)) return;
+        // A hair under the step, so sixty frames a second take a point every sixth frame despite the clock's rounding.
+        if (clock < lastPointClock + TrackEvery - 0.001f && !(always && clock != lastPointClock)) return;
+        track.Add(clock, at, flipped);
+        lastPointClock = clock;
+    }
+
+    private void ForgetTrack()
+    {
+        track.Clear();
+        lastPointClock = float.NegativeInfinity;
     }
 
     /// <summary>Runs a file job on the writer's thread, in order; the first failure stops the replay for this launch.</summary>
@@ -342,6 +377,7 @@ public sealed class ReplayRecorder : IInputRecorder
             {
                 SafeFile.Replace(best, SafeFile.ReadAllBytes(won, ReplayData.MaxFileBytes));
                 host.Log.Info(byTime ? $"the best climb by time is now {won}" : $"the best climb by jumps is now {won}");
+                if (byTime) BestTimeKept?.Invoke();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnreadableFileException or LinkRefusedException)
             {

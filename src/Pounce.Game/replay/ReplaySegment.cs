@@ -27,6 +27,9 @@ public sealed class ReplaySegment
 
     public int CheckpointCount { get; internal set; }
 
+    /// <summary>Where the cat was by the clock in this launch, for a ghost; empty in a replay of format 1.</summary>
+    public GhostTrack Track { get; } = new();
+
     /// <summary>Results noted during the launch, each after the frame it names (the win, the quit).</summary>
     public List<(long Frame, ClimbResult Result)> Results { get; } = new();
 

@@ -371,4 +371,38 @@ public class SettingsTests
         Assert.False(services.AnalyticsEnabled);
         Assert.Contains("\"analytics\": false", File.ReadAllText(temp.File("settings.json")));
     }
+    [Fact]
+    public void The_ghost_toggle_is_on_unless_turned_off_and_a_change_is_kept_and_read_back()
+    {
+        using var temp = new TempFolder();
+        void InTheMenu(Action<Pounce.Host.GameHost, Pounce.Host.UI.UiToggle> act)
+        {
+            using var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path));
+            SettingsKeeper.Attach(host);
+            host.Scenes.LoadNow("Menu");
+            host.Step(3);
+            act(host, host.Objects.FindByName("Ghost Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!);
+        }
+
+        InTheMenu((host, toggle) =>
+        {
+            Assert.True(toggle.isOn);
+            toggle.SetIsOn(false); // what a click does
+            Assert.False(host.Settings.Flag(Pounce.Game.Flow.GameSettings.Ghost, true));
+            host.Step(70);
+        });
+        Assert.Contains("\"ghost\": false", File.ReadAllText(temp.File("settings.json")));
+        InTheMenu((host, toggle) =>
+        {
+            Assert.False(toggle.isOn);
+            Assert.False(host.Settings.Flag(Pounce.Game.Flow.GameSettings.Ghost, true));
+        });
+        // A value that is no choice is named, and the ghost stays on.
+        File.WriteAllText(temp.File("settings.json"), """{ "ghost": "no" }""");
+        var log = new Log { WriteToConsole = false };
+        var said = new List<string>();
+        log.Written += (_, m) => said.Add(m);
+        Assert.True(DesktopSettings.Load(temp.Path, log).Ghost);
+        Assert.Contains(said, m => m.Contains("\"ghost\" is \"no\", not true or false; true is used"));
+    }
 }

@@ -7,10 +7,13 @@ namespace Pounce.Game.Tests.Replay;
 public sealed class RecorderFrameTests
 {
     [Fact]
-    public void Recording_a_steady_frame_allocates_nothing_and_every_frame_reaches_the_file()
+    public void Recording_a_steady_frame_with_the_ghost_racing_allocates_nothing_and_every_frame_reaches_the_file()
     {
         using var run = GameScene.Start("Practice");
+        // A best to race: its ghost walks and turns round all the while.
+        GhostBest.Write(run.Host.DataFolder, "Practice", GhostBest.Steady(600));
         var recorder = ReplayRecorder.Attach(run.Host, new LaunchFiles(), 12345, "Practice");
+        var ghost = GhostCat.Attach(run.Host, recorder, "Practice");
         var cat = run.Find("Player New");
         run.Step(120);
         // One jump, so the climb has run and its landing writes the replay.
@@ -20,6 +23,8 @@ public sealed class RecorderFrameTests
         Assert.NotNull(recorder.CurrentFile);
 
         // Standing with the pointer wandering: checkpoints fall in this stretch.
+        Assert.True(ghost.Shown);
+        var ghostWas = ghost.Object!.Position;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 600; i++)
         {
@@ -28,6 +33,8 @@ public sealed class RecorderFrameTests
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+        Assert.True(ghost.Shown);
+        Assert.InRange(ghost.Object!.Position.X - ghostWas.X, 4.9f, 5.1f); // ten seconds at half a unit a second
 
         recorder.Close();
         var data = ReplayData.Read(recorder.CurrentFile!);
