@@ -15,6 +15,9 @@ public static class GameSettings
     public const string SlowerGame = "slowerGame";
     public const string PlayerName = "playerName";
 
+    /// <summary>The clock shows thousandths of a second ("Clock to ms").</summary>
+    public const string ClockMs = "clockMs";
+
     /// <summary>The most characters a player's name on the scores may have.</summary>
     public const int MaxNameLength = 40;
 }
