@@ -40,12 +40,15 @@ public sealed class Winscreen : Component
     public UiText? splitJumpsText;
 
     /// <summary>
-    /// The difference of each split to the best climb's at the same zone: two texts over one
-    /// column, the splits ahead in one (green), those behind in the other (red), a blank line
-    /// where the other has the split's difference (optional).
+    /// The difference of each split to the best climb's at the same zone: texts over one column,
+    /// the splits ahead in one (green), those behind in another (red), a blank line where another
+    /// has the split's difference (optional).
     /// </summary>
     public UiText? splitAheadText;
     public UiText? splitBehindText;
+
+    /// <summary>The same column's heading and the splits level with the best (a tie is neither ahead nor behind).</summary>
+    public UiText? splitLevelText;
 
     /// <summary>The sum of the best times of the stretches this climb went through (optional).</summary>
     public UiText? sumOfBestText;
@@ -163,16 +166,20 @@ public sealed class Winscreen : Component
             var zone = i < cat.AnnouncedZones.Count ? cat.AnnouncedZones[i].Name : (i + 1).ToString(CultureInfo.InvariantCulture);
             splits.Add(new Split(zone, cat.zoneTimerList[i], i < cat.zoneJumpCounterList.Count ? cat.zoneJumpCounterList[i] : 0));
         }
-        var ahead = new StringBuilder("Best");
+        var level = new StringBuilder("+/-");
+        var ahead = new StringBuilder();
         var behind = new StringBuilder();
         foreach (var split in splits)
         {
+            level.Append('\n');
             ahead.Append('\n');
             behind.Append('\n');
             if (SplitRecords.Milliseconds(split.Clock) is not { } at || records.BestSplitAt(split.Zone) is not { } best) continue;
+            // Shown to the hundredth: less than one either way is level.
             var difference = at - best;
-            (difference < 0 ? ahead : behind).Append(SplitRecords.DifferenceText(difference));
+            (difference <= -10 ? ahead : difference >= 10 ? behind : level).Append(SplitRecords.DifferenceText(difference));
         }
+        SetText(splitLevelText, level.ToString());
         SetText(splitAheadText, ahead.ToString());
         SetText(splitBehindText, behind.ToString());
 
