@@ -19,8 +19,8 @@ public class MenuFlowRunTests
         {"frame": 602, "release": [518, 624]}
         {"frame": 650, "press": [487, 511]}
         {"frame": 652, "release": [487, 511]}
-        {"frame": 700, "press": [240, 700]}
-        {"frame": 702, "release": [240, 700]}
+        {"frame": 700, "press": [240, 735]}
+        {"frame": 702, "release": [240, 735]}
         """;
 
     [Fact]
