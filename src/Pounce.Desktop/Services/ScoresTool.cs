@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pounce.Game.Flow;
+using Pounce.Game.Replay;
 using Pounce.Game.Services;
 using Pounce.Host.Platform;
 using Pounce.Host.Services;
@@ -33,7 +34,7 @@ internal static class ScoresTool
             error.WriteLine($"pounce: the leaderboard {file} did not answer within {AnswerWait.TotalSeconds:0} s (another program may hold it)");
             return Cli.ExitFailure;
         }
-        var replays = new Replay.ClimbReplays(dataFolder);
+        var replays = new ClimbReplays(dataFolder);
         Write(output, "Fewest jumps", jumps.Result, player, s => s.ToString(CultureInfo.InvariantCulture), replays);
         output.WriteLine();
         Write(output, "Fastest time", times.Result, player, FormatSeconds, replays);
@@ -52,7 +53,7 @@ internal static class ScoresTool
         seconds < 0 ? seconds.ToString(CultureInfo.InvariantCulture) + " s"
         : $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}";
 
-    private static void Write(TextWriter output, string heading, IReadOnlyList<LeaderboardEntry> top, string player, Func<long, string> score, Replay.ClimbReplays replays)
+    private static void Write(TextWriter output, string heading, IReadOnlyList<LeaderboardEntry> top, string player, Func<long, string> score, ClimbReplays replays)
     {
         output.WriteLine(heading);
         if (top.Count == 0)

@@ -1,17 +1,16 @@
 using System.Globalization;
-using Pounce.Game.Replay;
 using Pounce.Game.Services;
 using Pounce.Host.Platform;
 using Pounce.Host.Services;
 
-namespace Pounce.Desktop.Replay;
+namespace Pounce.Game.Replay;
 
 /// <summary>
 /// Finds the replay of a climb on the local leaderboard. A won climb's replay is named by the
 /// moment of the win (`climb-2027-01-02-134037.replay`, UTC) and its score is dated at the same
 /// moment, so a row's replay is the one won within seconds of it whose result is the row's score.
 /// </summary>
-internal sealed class ClimbReplays
+public sealed class ClimbReplays
 {
     private const string Prefix = "climb-";
     private const string Stamp = "yyyy-MM-dd-HHmmss";
@@ -38,7 +37,10 @@ internal sealed class ClimbReplays
     }
 
     /// <summary>The file name of the row's replay, or null when none is kept.</summary>
-    public string? For(LeaderboardEntry row)
+    public string? For(LeaderboardEntry row) => PathFor(row) is { } path ? Path.GetFileName(path) : null;
+
+    /// <summary>The row's replay file, or null when none is kept.</summary>
+    public string? PathFor(LeaderboardEntry row)
     {
         var date = row.Date.UtcDateTime;
         foreach (var (won, path) in climbs)
@@ -52,7 +54,7 @@ internal sealed class ClimbReplays
             }
             if (result is not { Finished: true }) continue;
             var score = row.Board == ScoreManager.LeastJumps ? result.Jumps : (long)result.Time;
-            if (score == row.Score) return Path.GetFileName(path);
+            if (score == row.Score) return path;
         }
         return null;
     }
