@@ -51,6 +51,7 @@ public sealed class SplitRecordsTests : IDisposable
     [InlineData(0L, "0.00")]
     [InlineData(-9L, "0.00")] // under a hundredth is level
     [InlineData(59_990L, "+59.99")]
+    [InlineData(60_000L, "+1:00.00")]
     [InlineData(62_500L, "+1:02.50")]
     [InlineData(-3_600_000L, "-60:00.00")]
     public void A_difference_shows_its_sign_and_hundredths(long ms, string shown) =>
@@ -82,6 +83,7 @@ public sealed class SplitRecordsTests : IDisposable
         Assert.False(records.ClimbWon(Climb(50f, ("A", "20.00"), ("Summit", "50.00")))); // nothing bettered
         Assert.False(records.ClimbWon(new ClimbResult { Time = 1f, Splits = [new Split("A", "00.50", 1)] })); // not finished
         Assert.Null(records.SumOfBest([new Split("A", "09.00", 1), new Split("C", "12.00", 1)]));
+        Assert.Null(records.SumOfBest([])); // no zone reached is no sum
     }
 
     [Fact]
@@ -97,6 +99,43 @@ public sealed class SplitRecordsTests : IDisposable
         Assert.Equal(1_530L, again.BestSegment("", "The Doorstep"));
         Assert.Equal(5_780L, again.BestSegment("The Doorstep", "The Dotted Line"));
         Assert.Equal(22_690L, again.BestSegment("The Dotted Line", "Summit"));
+    }
+
+    /// <summary>A replay file holding only a result, as the best climb's file ends with one.</summary>
+    private void BestReplay(ClimbResult result)
+    {
+        var file = new ByteBuffer(1024);
+        file.Bytes(ReplayChunks.FileStart("v", "c", new DateTime(2027, 1, 2, 12, 0, 0, DateTimeKind.Utc)));
+        ReplayChunks.SegmentStart(file, 1, 1, "en-US", "", 0, new LaunchFiles());
+        ReplayChunks.ResultPiece(file, 0, result);
+        File.WriteAllBytes(Path.Combine(folder, ReplayRecorder.BestTimeName), file.Span.ToArray());
+    }
+
+    [Fact]
+    public void The_best_climb_is_read_from_its_replay_and_an_unfinished_one_is_no_best()
+    {
+        BestReplay(Climb(61.5f, ("The Doorstep", "01.53"), ("Summit", "01:01.50")));
+        var records = SplitRecords.Load(folder, log);
+        Assert.Equal(61_500L, records.BestSplitAt("Summit"));
+        Assert.Equal(1_530L, records.BestSplitAt("The Doorstep"));
+
+        BestReplay(new ClimbResult { Time = 20f, Splits = [new Split("The Doorstep", "01.53", 1)] });
+        Assert.False(SplitRecords.Load(folder, log).HasBest);
+        Assert.Empty(lines);
+    }
+
+    [Fact]
+    public void Best_segments_that_cannot_be_written_are_said_once_and_kept_in_memory()
+    {
+        var records = new SplitRecords();
+        records.ClimbWon(Climb(30f, ("A", "10.00"), ("Summit", "30.00")));
+        var notAFolder = Path.Combine(folder, "file");
+        File.WriteAllText(notAFolder, "in the way");
+
+        Assert.False(records.SaveSegments(notAFolder, log));
+        Assert.Contains("the best segments cannot be written", Assert.Single(lines));
+        Assert.Equal(20_000L, records.BestSegment("A", "Summit"));
+        Assert.Equal("in the way", File.ReadAllText(notAFolder));
     }
 
     [Fact]
