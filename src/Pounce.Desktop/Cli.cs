@@ -68,6 +68,11 @@ internal static class Cli
         var replay = new Command("replay", "Watch a recorded climb in the window, or check it headless.") { replayFile, replayHeadless, replaySpeed, replayZone, replayPaused, replayJson, frames, screenshot };
         root.Add(replay);
 
+        var splitsFile = new Argument<string>("FILE") { Description = "The split file to write (.lss)." };
+        var splitsExport = new Command("export", "Write the best climb's zone splits as a speedrun timer's split file (.lss).") { splitsFile };
+        var splits = new Command("splits", "The best climb's splits for a speedrun timer.") { splitsExport };
+        root.Add(splits);
+
         var sceneFiles = new Argument<string[]>("FILE") { Description = "Scene or prefab files to lay out.", Arity = ArgumentArity.OneOrMore };
         var checkOnly = new Option<bool>("--check") { Description = "Change nothing; fail if a file is not laid out yet." };
         var format = new Command("format", "Lay scene and prefab files out one way: an object a group of lines, a component a line, comments kept.") { sceneFiles, checkOnly };
@@ -128,6 +133,13 @@ internal static class Cli
         sound.SetAction(_ =>
         {
             error.WriteLine("pounce: say what to do with the sounds: 'pounce sound export DIR' or 'pounce sound check'");
+            result = ExitUsage;
+        });
+
+        splitsExport.SetAction(p => result = Replay.SplitsTool.Export(DataFolderFor(p.GetValue(dataDir)), p.GetValue(splitsFile)!, output, error));
+        splits.SetAction(_ =>
+        {
+            error.WriteLine("pounce: say what to do with the splits: 'pounce splits export FILE'");
             result = ExitUsage;
         });
 

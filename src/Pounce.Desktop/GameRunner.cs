@@ -107,7 +107,11 @@ internal static class GameRunner
         host.FrameTime = settings.FrameTime;
         var services = Services.DesktopServices.Attach(host);
         GameContent.Connect(host);
-        if (!settings.Headless) host.Pages.Opener = new Platform.BrowserOpener();
+        if (!settings.Headless)
+        {
+            host.Pages.Opener = new Platform.BrowserOpener();
+            host.PlatformServices.WatchReplay = file => Replay.ReplayWatcher.Start(file, host.Log);
+        }
 
         var startFailed = false;
         try

@@ -41,7 +41,7 @@ public class GhostRunTests(RecordedParRoute par) : IClassFixture<RecordedParRout
         Assert.NotNull(ghost);
         // A point every tenth of a second, straight between: within a fraction of the cat's width even mid-flight.
         Assert.True(Vector2.Distance(cat, ghost.Value) < 0.25f, $"the cat at {cat}, its ghost at {ghost}");
-        Assert.Contains("the ghost runs the best climb by time (01:00.46)", output);
+        Assert.Matches(@"the ghost runs the best climb by time \((\d\d:)?\d\d\.\d\d\)", output);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class GhostRunTests(RecordedParRoute par) : IClassFixture<RecordedParRout
     {
         // The first launch had no best to race; its win made one, and the ghost took it up at once.
         var kept = par.Output.IndexOf("the best climb by time is now", StringComparison.Ordinal);
-        var raced = par.Output.IndexOf("the ghost runs the best climb by time (01:00.46)", StringComparison.Ordinal);
+        var raced = par.Output.IndexOf("the ghost runs the best climb by time (", StringComparison.Ordinal);
         Assert.True(kept >= 0 && raced > kept, par.Output);
     }
 

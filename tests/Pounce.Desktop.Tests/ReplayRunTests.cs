@@ -52,7 +52,8 @@ public class ReplayRunTests(RecordedParRoute par) : IClassFixture<RecordedParRou
         var replays = Path.Combine(par.Data, ReplayRecorder.Folder);
         Assert.Equal(File.ReadAllBytes(par.Replay), File.ReadAllBytes(Path.Combine(replays, ReplayRecorder.BestTimeName)));
         Assert.Equal(File.ReadAllBytes(par.Replay), File.ReadAllBytes(Path.Combine(replays, ReplayRecorder.BestJumpsName)));
-        Assert.Equal(3, Directory.GetFiles(replays).Length);
+        Assert.Equal(3, Directory.GetFiles(replays, "*.replay").Length);
+        Assert.True(File.Exists(Path.Combine(replays, SplitRecords.BestSegmentsName))); // and the won climb's stretches
         var (code, output, error) = PounceProcess.Run(["replay", "best-time", "--headless", "--data-dir", par.Data]);
         Assert.True(code == 0, $"exit {code}: {output}\n{error}");
         AllMatched(output);

@@ -1,12 +1,13 @@
 using System.Globalization;
 using Pounce.Game.Flow;
+using Pounce.Game.Replay;
 using Pounce.Game.Services;
 using Pounce.Host.Platform;
 using Pounce.Host.Services;
 
 namespace Pounce.Desktop.Services;
 
-/// <summary>`pounce scores`: the ten best of each leaderboard, the player's own best marked.</summary>
+/// <summary>`pounce scores`: the ten best of each leaderboard, the player's own best marked, and the replay of each row kept (for `pounce replay`).</summary>
 internal static class ScoresTool
 {
     public const int Shown = 10;
@@ -33,9 +34,10 @@ internal static class ScoresTool
             error.WriteLine($"pounce: the leaderboard {file} did not answer within {AnswerWait.TotalSeconds:0} s (another program may hold it)");
             return Cli.ExitFailure;
         }
-        Write(output, "Fewest jumps", jumps.Result, player, s => s.ToString(CultureInfo.InvariantCulture));
+        var replays = new ClimbReplays(dataFolder);
+        Write(output, "Fewest jumps", jumps.Result, player, s => s.ToString(CultureInfo.InvariantCulture), replays);
         output.WriteLine();
-        Write(output, "Fastest time", times.Result, player, FormatSeconds);
+        Write(output, "Fastest time", times.Result, player, FormatSeconds, replays);
         return leaderboard.CannotBeUsed ? Cli.ExitFailure : Cli.ExitOk;
     }
 
@@ -51,7 +53,7 @@ internal static class ScoresTool
         seconds < 0 ? seconds.ToString(CultureInfo.InvariantCulture) + " s"
         : $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}";
 
-    private static void Write(TextWriter output, string heading, IReadOnlyList<LeaderboardEntry> top, string player, Func<long, string> score)
+    private static void Write(TextWriter output, string heading, IReadOnlyList<LeaderboardEntry> top, string player, Func<long, string> score, ClimbReplays replays)
     {
         output.WriteLine(heading);
         if (top.Count == 0)
@@ -67,7 +69,7 @@ internal static class ScoresTool
             var own = !ownMarked && e.Player == player;
             ownMarked |= own;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{(own ? "*" : " ")}{i + 1,3}. {score(e.Score),10}  {e.Date.UtcDateTime:yyyy-MM-dd}  {e.Player}{(e.Assisted ? "  (assisted)" : "")}"));
+                $"{(own ? "*" : " ")}{i + 1,3}. {score(e.Score),10}  {e.Date.UtcDateTime:yyyy-MM-dd}  {e.Player}{(e.Assisted ? "  (assisted)" : "")}{(replays.For(e) is { } replay ? "  replay: " + replay : "")}"));
         }
     }
 }

@@ -50,7 +50,7 @@ internal sealed class DesktopSettings
     private static readonly string[] Keys =
     [
         "windowWidth", "windowHeight", "windowX", "windowY", "fullscreen",
-        "musicVolume", "effectsVolume", "showTimer", "reduceFlashing", "playerName", "analytics",
+        "musicVolume", "effectsVolume", "showTimer", "clockMs", "reduceFlashing", "playerName", "analytics",
         "longPreview", "slowerGame", "assistedClimb", "ghost",
         "keyLeft", "keyRight", "keyUp", "keyDown", "keyJump", "keyFine",
     ];
@@ -66,6 +66,9 @@ internal sealed class DesktopSettings
     public float EffectsVolume { get; set; } = DefaultVolume;
     public bool ShowTimer { get; set; } = true;
     public bool ReduceFlashing { get; set; }
+
+    /// <summary>The run clock shows thousandths.</summary>
+    public bool ClockMs { get; set; }
 
     /// <summary>The name scores are kept under; empty means the system's user name.</summary>
     public string PlayerName { get; set; } = "";
@@ -177,7 +180,7 @@ internal sealed class DesktopSettings
     public bool SameAs(DesktopSettings o) =>
         WindowWidth == o.WindowWidth && WindowHeight == o.WindowHeight && WindowX == o.WindowX && WindowY == o.WindowY
         && Fullscreen == o.Fullscreen && MusicVolume == o.MusicVolume && EffectsVolume == o.EffectsVolume
-        && ShowTimer == o.ShowTimer && ReduceFlashing == o.ReduceFlashing && PlayerName == o.PlayerName && Analytics == o.Analytics
+        && ShowTimer == o.ShowTimer && ClockMs == o.ClockMs && ReduceFlashing == o.ReduceFlashing && PlayerName == o.PlayerName && Analytics == o.Analytics
         && LongPreview == o.LongPreview && SlowerGame == o.SlowerGame && AssistedClimb == o.AssistedClimb && Ghost == o.Ghost
         && KeyLeft == o.KeyLeft && KeyRight == o.KeyRight && KeyUp == o.KeyUp && KeyDown == o.KeyDown && KeyJump == o.KeyJump && KeyFine == o.KeyFine;
 
@@ -231,6 +234,9 @@ internal sealed class DesktopSettings
                 return problem;
             case "showTimer":
                 ShowTimer = Flag(value, true, out problem);
+                return problem;
+            case "clockMs":
+                ClockMs = Flag(value, false, out problem);
                 return problem;
             case "reduceFlashing":
                 ReduceFlashing = Flag(value, false, out problem);
@@ -425,6 +431,7 @@ internal sealed class DesktopSettings
         "musicVolume" => MusicVolume == o.MusicVolume,
         "effectsVolume" => EffectsVolume == o.EffectsVolume,
         "showTimer" => ShowTimer == o.ShowTimer,
+        "clockMs" => ClockMs == o.ClockMs,
         "reduceFlashing" => ReduceFlashing == o.ReduceFlashing,
         "playerName" => PlayerName == o.PlayerName,
         "longPreview" => LongPreview == o.LongPreview,
@@ -456,6 +463,7 @@ internal sealed class DesktopSettings
                 case "musicVolume": json.WriteNumberValue(MusicVolume); break;
                 case "effectsVolume": json.WriteNumberValue(EffectsVolume); break;
                 case "showTimer": json.WriteBooleanValue(ShowTimer); break;
+                case "clockMs": json.WriteBooleanValue(ClockMs); break;
                 case "reduceFlashing": json.WriteBooleanValue(ReduceFlashing); break;
                 case "playerName": json.WriteStringValue(PlayerName); break;
                 case "longPreview": json.WriteBooleanValue(LongPreview); break;

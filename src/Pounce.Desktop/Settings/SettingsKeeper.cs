@@ -37,6 +37,7 @@ internal sealed class SettingsKeeper : IFrameSystem
         settings.SetNumber(GameSettings.MusicVolume, kept.MusicVolume);
         settings.SetNumber(GameSettings.EffectsVolume, kept.EffectsVolume);
         settings.SetFlag(GameSettings.ShowTimer, kept.ShowTimer);
+        settings.SetFlag(GameSettings.ClockMs, kept.ClockMs);
         settings.SetFlag(GameSettings.ReduceFlashing, kept.ReduceFlashing);
         settings.SetFlag(GameSettings.LongPreview, kept.LongPreview);
         settings.SetFlag(GameSettings.SlowerGame, kept.SlowerGame);
@@ -72,6 +73,7 @@ internal sealed class SettingsKeeper : IFrameSystem
             Current.MusicVolume = settings.Number(GameSettings.MusicVolume, Current.MusicVolume);
             Current.EffectsVolume = settings.Number(GameSettings.EffectsVolume, Current.EffectsVolume);
             Current.ShowTimer = settings.Flag(GameSettings.ShowTimer, Current.ShowTimer);
+            Current.ClockMs = settings.Flag(GameSettings.ClockMs, Current.ClockMs);
             Current.ReduceFlashing = settings.Flag(GameSettings.ReduceFlashing, Current.ReduceFlashing);
             Current.LongPreview = settings.Flag(GameSettings.LongPreview, Current.LongPreview);
             Current.SlowerGame = settings.Flag(GameSettings.SlowerGame, Current.SlowerGame);

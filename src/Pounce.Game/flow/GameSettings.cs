@@ -18,6 +18,9 @@ public static class GameSettings
     /// <summary>The ghost of the best climb races along (on unless turned off).</summary>
     public const string Ghost = "ghost";
 
+    /// <summary>The clock shows thousandths of a second ("Clock to ms").</summary>
+    public const string ClockMs = "clockMs";
+
     /// <summary>The most characters a player's name on the scores may have.</summary>
     public const int MaxNameLength = 40;
 }

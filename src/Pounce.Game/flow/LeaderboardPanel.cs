@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Pounce.Game.Replay;
 using Pounce.Game.Services;
 using Pounce.Host.Services;
 using Pounce.Host.UI;
@@ -10,7 +11,8 @@ namespace Pounce.Game.Flow;
 /// <summary>
 /// The leaderboard panel's lists: the ten best of fewest jumps and of fastest time, the player's
 /// own best marked. They are asked for when the panel opens and filled in when the leaderboard
-/// answers; the menu never waits for it.
+/// answers; the menu never waits for it. Where the player's fastest climb left its replay, the
+/// "Watch" button opens it.
 /// </summary>
 public sealed class LeaderboardPanel : Component
 {
@@ -18,6 +20,12 @@ public sealed class LeaderboardPanel : Component
 
     public UiText? jumpsText;
     public UiText? timesText;
+
+    /// <summary>Shown while the player's best row by time has a replay kept (optional).</summary>
+    public GameObject? watchButton;
+
+    /// <summary>The replay the watch button opens, or null.</summary>
+    public string? WatchFile { get; private set; }
 
     private Task<IReadOnlyList<LeaderboardEntry>>? jumps;
     private Task<IReadOnlyList<LeaderboardEntry>>? times;
@@ -30,12 +38,24 @@ public sealed class LeaderboardPanel : Component
         times = leaderboard.TopAsync(ScoreManager.FastestTime, Shown);
         jumpsText?.SetText("…");
         timesText?.SetText("…");
+        WatchFile = null;
+        watchButton?.SetActive(false);
+    }
+
+    /// <summary>Bound to the watch button.</summary>
+    public void OnWatchClicked()
+    {
+        if (WatchFile is not { } file) return;
+        if (PlatformServices.Of(Host).WatchReplay is { } watch) watch(file);
+        else Host.Log.Info($"the replay {file} can be watched with: pounce replay {file}");
     }
 
     protected override void OnFrame()
     {
         Fill(ref jumps, jumpsText, static s => s.ToString(CultureInfo.CurrentCulture));
+        var timesDone = times is { IsCompletedSuccessfully: true } t ? t.Result : null;
         Fill(ref times, timesText, FormatSeconds);
+        if (timesDone != null) FindWatchable(timesDone);
     }
 
     /// <summary>Whole seconds as the clock shows them: 75 is 01:15, 3725 is 1:02:05.</summary>
@@ -64,6 +84,19 @@ public sealed class LeaderboardPanel : Component
             if (own) rows.Append("  < you");
         }
         return rows.ToString();
+    }
+
+    /// <summary>The replay of the player's own best by time, when it is kept.</summary>
+    private void FindWatchable(IReadOnlyList<LeaderboardEntry> top)
+    {
+        var player = PlatformServices.Of(Host).PlayerName;
+        foreach (var row in top)
+        {
+            if (row.Player != player) continue;
+            WatchFile = new ClimbReplays(Host.DataFolder).PathFor(row);
+            break;
+        }
+        watchButton?.SetActive(WatchFile != null);
     }
 
     private void Fill(ref Task<IReadOnlyList<LeaderboardEntry>>? pending, UiText? text, Func<long, string> score)

@@ -1,3 +1,4 @@
+using Pounce.Game.Replay;
 using Pounce.Host;
 using Pounce.Host.UI;
 using SaveManagement;
@@ -9,6 +10,10 @@ namespace Pounce.Game.Flow;
 /// it as "ss.ff", "mm:ss.ff", "hh:mm:ss.ff" or "dd:hh:mm:ss.ff", the hundredths cut off, never
 /// rounded up. It counts only while the menu says the cat is being played and the tower is not
 /// completed, and its display is shown only on those frames (unless the menu's timer toggle hid it).
+/// With "Clock to ms" chosen the display shows thousandths; the splits keep the hundredths.
+///
+/// Under the clock, for a few seconds after each zone's banner, the live split: the clock at that
+/// zone and how far ahead (green) or behind (red) of the best climb's split at the same zone.
 /// </summary>
 public sealed class Timer : Component
 {
@@ -33,6 +38,27 @@ public sealed class Timer : Component
     /// </summary>
     public bool showDisplay = true;
 
+    /// <summary>The live split under the clock (optional): its panel, the zone's time and the difference to the best.</summary>
+    public GameObject? splitBackground;
+    public UiText? splitTimeText;
+    public UiText? splitDifferenceText;
+
+    /// <summary>Seconds of play a live split stays under the clock.</summary>
+    public float splitShowSeconds = 4f;
+
+    public static readonly Color AheadColor = new(0.45f, 0.9f, 0.45f);
+    public static readonly Color BehindColor = new(1f, 0.42f, 0.38f);
+    public static readonly Color LevelColor = new(1f, 1f, 1f, 0.8f);
+
+    /// <summary>The best climb and best segments, read once as the tower starts; the win screen adds to them.</summary>
+    public SplitRecords Records { get; private set; } = new();
+
+    /// <summary>Whether the display shows thousandths (the player's "Clock to ms").</summary>
+    public bool ShowMilliseconds { get; private set; }
+
+    /// <summary>The clock's text to the hundredth, whatever the display shows: the splits are taken from it.</summary>
+    public ReadOnlySpan<char> ClockChars => clockLength >= 0 ? clock.AsSpan(0, clockLength) : mainTimerText != null ? mainTimerText.Chars : default;
+
     // The run time is kept in double precision: a 32-bit float gaining 1/60 s a frame drifts
     // badly after a few hours. `time` mirrors it; a write to `time` by anyone else wins.
     private double runTime;
@@ -40,6 +66,13 @@ public sealed class Timer : Component
 
     private readonly char[] text = new char[32];
     private int textLength = -1;
+    private readonly char[] clock = new char[32];
+    private int clockLength = -1;
+    private int settingsSeen = -1;
+
+    private readonly char[] splitChars = new char[32];
+    private int splitsSeen;
+    private float splitLeft;
 
     protected override void OnStart()
     {
@@ -47,13 +80,30 @@ public sealed class Timer : Component
         runTime = time;
         mirrored = time;
         mm = Host.Objects.FindByName("Menu Manager")?.GetComponent<MenuManager>();
+        Records = SplitRecords.Load(Path.Combine(Host.DataFolder, ReplayRecorder.Folder), Host.Log);
+        splitBackground?.SetActive(false);
+        ReadSettings();
+    }
+
+    private void ReadSettings()
+    {
+        if (settingsSeen == Host.Settings.Version) return;
+        settingsSeen = Host.Settings.Version;
+        var ms = Host.Settings.Flag(GameSettings.ClockMs);
+        if (ms == ShowMilliseconds) return;
+        ShowMilliseconds = ms;
+        // The display changes form at once, even while the clock stands still.
+        textLength = -1;
+        if (clockLength >= 0) DisplayTime(time);
     }
 
     protected override void OnFrame()
     {
+        ReadSettings();
         if (mm is not { playing: true } || mm.hasCompletedTheGame)
         {
             mainTimerBackground?.SetActive(false);
+            splitBackground?.SetActive(false);
             return;
         }
         mainTimerBackground?.SetActive(showDisplay);
@@ -62,14 +112,58 @@ public sealed class Timer : Component
         time = (float)runTime;
         mirrored = time;
         DisplayTime(time);
+        LiveSplit();
+    }
+
+    /// <summary>Shows the split of a zone just reached, and takes it away a few seconds later.</summary>
+    private void LiveSplit()
+    {
+        var cat = mm?.playerController;
+        var reached = cat?.zoneTimerList.Count ?? 0;
+        if (reached != splitsSeen)
+        {
+            // Fewer splits than seen is a climb begun again: nothing to show until its first zone.
+            if (reached > splitsSeen && cat != null) ShowSplit(cat, reached - 1);
+            splitsSeen = reached;
+        }
+        if (splitLeft <= 0) return;
+        splitLeft -= Clock.DeltaTime;
+        splitBackground?.SetActive(showDisplay && splitLeft > 0);
+    }
+
+    private void ShowSplit(Player.PlayerController cat, int index)
+    {
+        var at = cat.zoneTimerList[index];
+        splitTimeText?.SetText(at);
+        if (splitDifferenceText != null)
+        {
+            var zone = index < cat.AnnouncedZones.Count ? cat.AnnouncedZones[index].Name : "";
+            var length = 0;
+            var color = LevelColor;
+            if (SplitRecords.Milliseconds(at) is { } now && Records.BestSplitAt(zone) is { } best)
+            {
+                var difference = now - best;
+                length = SplitRecords.FormatDifference(difference, splitChars);
+                if (difference <= -10) color = AheadColor;
+                else if (difference >= 10) color = BehindColor;
+            }
+            splitDifferenceText.SetText(splitChars.AsSpan(0, length));
+            splitDifferenceText.Color = color;
+        }
+        splitLeft = splitShowSeconds;
+        splitBackground?.SetActive(showDisplay);
     }
 
     /// <summary>Writes <paramref name="timeToDisplay"/> into the clock's text, in the form its size calls for.</summary>
     public void DisplayTime(float timeToDisplay)
     {
-        var length = Format(timeToDisplay, text, out minutes, out hours, out days);
+        var length = Format(timeToDisplay, clock, out minutes, out hours, out days);
         // Times that fit no form (negative, not a number, beyond a time span) leave the text as it is.
-        if (length == 0 || mainTimerText == null) return;
+        if (length == 0) return;
+        clockLength = length;
+        if (ShowMilliseconds) length = Format(timeToDisplay, text, out _, out _, out _, 3);
+        else clock.AsSpan(0, length).CopyTo(text);
+        if (mainTimerText == null) return;
         if (length == textLength && text.AsSpan(0, length).SequenceEqual(mainTimerText.Chars)) return;
         textLength = length;
         mainTimerText.SetText(text.AsSpan(0, length));
@@ -77,11 +171,11 @@ public sealed class Timer : Component
 
     /// <summary>
     /// Formats a run time into <paramref name="into"/> and returns its length, or 0 when the time
-    /// fits none of the four forms. The time is first rounded to whole milliseconds, and both the
+    /// fits none of the four forms, to the hundredth or (<paramref name="fractionDigits"/> 3) the thousandth. The time is first rounded to whole milliseconds, and both the
     /// form (by whole minutes, hours and days) and the digits come from that one value: choosing
     /// the form from the unrounded time would show 59.9996 s as "00.00", its minute lost.
     /// </summary>
-    internal static int Format(float t, Span<char> into, out float minutes, out float hours, out float days)
+    internal static int Format(float t, Span<char> into, out float minutes, out float hours, out float days, int fractionDigits = 2)
     {
         minutes = MathF.Floor(t / 60f);
         hours = MathF.Floor(minutes / 60f);
@@ -109,7 +203,7 @@ public sealed class Timer : Component
         if (form >= 1) n = Separated(into, n, form >= 2, total / 60_000 % 60);
         n = Separated(into, n, form >= 1, total / 1000 % 60);
         into[n++] = '.';
-        return Digits(into, n, total % 1000 / 10, 2);
+        return fractionDigits == 3 ? Digits(into, n, total % 1000, 3) : Digits(into, n, total % 1000 / 10, 2);
     }
 
     private static int Separated(Span<char> into, int n, bool colon, long value)

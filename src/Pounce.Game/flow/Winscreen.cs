@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text;
 using Pounce.Game.Audio;
+using Pounce.Game.Replay;
 using Pounce.Host;
 using Pounce.Host.Physics;
 using Pounce.Host.Time;
@@ -39,6 +40,20 @@ public sealed class Winscreen : Component
     public UiText? splitTimesText;
     public UiText? splitJumpsText;
 
+    /// <summary>
+    /// The difference of each split to the best climb's at the same zone: texts over one column,
+    /// the splits ahead in one (green), those behind in another (red), a blank line where another
+    /// has the split's difference (optional).
+    /// </summary>
+    public UiText? splitAheadText;
+    public UiText? splitBehindText;
+
+    /// <summary>The same column's heading and the splits level with the best (a tie is neither ahead nor behind).</summary>
+    public UiText? splitLevelText;
+
+    /// <summary>The sum of the best times of the stretches this climb went through (optional).</summary>
+    public UiText? sumOfBestText;
+
     /// <summary>Shown on the win screen when the climb was played with an assist on.</summary>
     public GameObject? assistedLine;
 
@@ -71,6 +86,7 @@ public sealed class Winscreen : Component
         SetText(totalJumpText, "Jumps: " + mm.totalJumpCount.ToString(culture));
         SetText(totalTimeText, "Time: " + mm.totalTime);
         WriteSplits();
+        WriteRecords();
         assistedLine?.SetActive(Player.Assists.UsedThisClimb);
         Win?.SetActive(true);
         endScreen1?.SetActive(true);
@@ -136,6 +152,49 @@ public sealed class Winscreen : Component
         SetText(splitZonesText, zones.ToString());
         SetText(splitTimesText, times.ToString());
         SetText(splitJumpsText, jumps.ToString());
+    }
+
+    /// <summary>
+    /// The splits against the best climb before this one, then this climb added to the records
+    /// (a new best by time, better segments) and the sum of the best segments along its way.
+    /// </summary>
+    private void WriteRecords()
+    {
+        var cat = mm?.playerController;
+        var records = cat?.timerScript?.Records;
+        if (cat == null || records == null) return;
+        var splits = new List<Split>(cat.zoneTimerList.Count);
+        for (var i = 0; i < cat.zoneTimerList.Count; i++)
+        {
+            var zone = i < cat.AnnouncedZones.Count ? cat.AnnouncedZones[i].Name : (i + 1).ToString(CultureInfo.InvariantCulture);
+            splits.Add(new Split(zone, cat.zoneTimerList[i], i < cat.zoneJumpCounterList.Count ? cat.zoneJumpCounterList[i] : 0));
+        }
+        var level = new StringBuilder("+/-");
+        var ahead = new StringBuilder();
+        var behind = new StringBuilder();
+        foreach (var split in splits)
+        {
+            level.Append('\n');
+            ahead.Append('\n');
+            behind.Append('\n');
+            if (SplitRecords.Milliseconds(split.Clock) is not { } at || records.BestSplitAt(split.Zone) is not { } best) continue;
+            // Shown to the hundredth: less than one either way is level.
+            var difference = at - best;
+            (difference <= -10 ? ahead : difference >= 10 ? behind : level).Append(SplitRecords.DifferenceText(difference));
+        }
+        SetText(splitLevelText, level.ToString());
+        SetText(splitAheadText, ahead.ToString());
+        SetText(splitBehindText, behind.ToString());
+
+        // An assisted climb is raced against, but sets no record.
+        if (!Player.Assists.UsedThisClimb && mm != null)
+        {
+            var climb = new ClimbResult { Finished = true, Time = cat.timerScript!.time, Jumps = mm.totalJumpCount, Splits = splits };
+            if (records.ClimbWon(climb) && Host.DataFolderProblem == null)
+                records.SaveSegments(Path.Combine(Host.DataFolder, ReplayRecorder.Folder), Host.Log);
+        }
+        var sum = records.SumOfBest(splits);
+        SetText(sumOfBestText, sum is { } ms ? "Sum of best: " + ClimbResult.FormatClock(ms / 1000f) : "");
     }
 
     private static void SetText(UiText? widget, string text)

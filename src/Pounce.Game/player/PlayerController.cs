@@ -171,7 +171,7 @@ public sealed class PlayerController : Component
 
     protected override void OnFrame()
     {
-        zoneTimer.Set(timerScript.mainTimerText!.Chars);
+        zoneTimer.Set(timerScript.ClockChars);
 
         if (!VelocityIsZero)
         {

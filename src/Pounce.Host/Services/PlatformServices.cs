@@ -20,6 +20,9 @@ public sealed class PlatformServices
 
     public IAnalyticsClient Analytics { get; set; } = new MemoryAnalytics();
 
+    /// <summary>Opens a replay file to be watched beside the game; null where nothing can show one.</summary>
+    public Action<string>? WatchReplay { get; set; }
+
     /// <summary>Off: no analytics event is handed to the client at all.</summary>
     public bool AnalyticsEnabled { get; set; } = true;
 

@@ -60,6 +60,25 @@ public class SettingsTests
     }
 
     [Fact]
+    public void Clock_to_ms_starts_as_kept_and_switching_it_off_is_kept()
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(temp.File("settings.json"), """{ "clockMs": true }""");
+        using var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path));
+        SettingsKeeper.Attach(host);
+        host.Scenes.LoadNow("Menu");
+        host.Step(3);
+        var toggle = host.Objects.FindByName("Clock Ms Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!;
+        Assert.True(toggle.isOn);
+
+        toggle.SetIsOn(false); // the player's click
+        host.Step(70);
+        Assert.False(host.Settings.Flag(Pounce.Game.Flow.GameSettings.ClockMs));
+        Assert.False(DesktopSettings.Load(temp.Path, host.Log).ClockMs);
+        Assert.Contains("\"clockMs\": false", File.ReadAllText(temp.File("settings.json")));
+    }
+
+    [Fact]
     public void The_name_typed_in_the_options_is_the_scores_name_and_is_kept_and_an_empty_one_gives_the_users_name_back()
     {
         using var temp = new TempFolder();

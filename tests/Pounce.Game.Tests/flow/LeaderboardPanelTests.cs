@@ -1,4 +1,5 @@
 using Pounce.Game.Flow;
+using Pounce.Game.Replay;
 using Pounce.Game.Services;
 using Pounce.Host.Input;
 using Pounce.Host.Services;
@@ -60,5 +61,47 @@ public sealed class LeaderboardPanelTests
         Assert.False(m.Pgm.isMenuOpen);
         m.Seconds(0.8f);
         Assert.Equal(500, m.Rect(Panel).AnchoredPosition.X, 0.01);
+    }
+
+    /// <summary>A won climb's replay as the recorder names it, holding only its result.</summary>
+    private static string WonReplay(string dataFolder, DateTime won, float time, int jumps)
+    {
+        var folder = Path.Combine(dataFolder, ReplayRecorder.Folder);
+        Directory.CreateDirectory(folder);
+        var file = new ByteBuffer(1024);
+        file.Bytes(ReplayChunks.FileStart("v", "c", won));
+        ReplayChunks.SegmentStart(file, 1, 1, "en-US", "", 0, new LaunchFiles());
+        ReplayChunks.ResultPiece(file, 0, new ClimbResult { Finished = true, Time = time, Jumps = jumps });
+        var path = Path.Combine(folder, $"climb-{won:yyyy-MM-dd-HHmmss}.replay");
+        File.WriteAllBytes(path, file.Span.ToArray());
+        return path;
+    }
+
+    [Theory]
+    [InlineData("ana", 75.9f, 0, true)] // the own best by time, posted as the replay was named
+    [InlineData("ana", 75.9f, -60, false)] // a replay won a minute before the score is another climb's
+    [InlineData("ana", 81f, 0, false)] // its time is not the row's
+    [InlineData("bo", 75.9f, 0, false)] // only the player's own rows are watched from here
+    public void Watch_opens_the_replay_of_the_players_fastest_climb_when_it_is_kept(string player, float replayTime, int replayOffsetSeconds, bool watchable)
+    {
+        using var m = new MenuRun();
+        var posted = new DateTimeOffset(2027, 1, 2, 13, 40, 37, TimeSpan.Zero);
+        var scores = new MemoryLeaderboard(player, () => posted);
+        var services = PlatformServices.Of(m.Host);
+        services.Leaderboard = scores;
+        services.PlayerName = "ana";
+        var watched = new List<string>();
+        services.WatchReplay = watched.Add;
+        scores.Submit(ScoreManager.FastestTime, 75);
+        var replay = WonReplay(m.Host.DataFolder, posted.UtcDateTime.AddSeconds(replayOffsetSeconds), replayTime, 30);
+
+        m.Menu.OpenLeaderboard();
+        m.Seconds(0.8f);
+
+        var button = m.At($"{Panel}/Watch Button");
+        Assert.Equal(watchable, button.ActiveSelf);
+        if (!watchable) return;
+        m.Click($"{Panel}/Watch Button");
+        Assert.Equal(new[] { replay }, watched);
     }
 }

@@ -31,6 +31,17 @@ public sealed class TimerTests
         Assert.Equal(Reference(seconds), Formatted(seconds));
     }
 
+    [Theory]
+    [InlineData(5.257f, "05.257")]
+    [InlineData(59.9996f, "01:00.000")]
+    [InlineData(3725.04f, "01:02:05.040")]
+    [InlineData(90061.5f, "01:01:01:01.500")]
+    public void To_the_thousandth_the_same_forms_show_the_rounded_milliseconds(float seconds, string shown)
+    {
+        var into = new char[32];
+        Assert.Equal(shown, new string(into, 0, GameTimer.Format(seconds, into, out _, out _, out _, 3)));
+    }
+
     [Fact]
     public void Every_time_over_a_long_run_reads_as_the_platforms_own_time_span_format()
     {
