@@ -21,7 +21,7 @@ internal static class ServiceBench
 {
     private const int DefaultPlayers = 8;
     private const int DefaultSeconds = 20;
-    private const int DefaultClimbs = 10;
+    private const int DefaultClimbs = 20;
     private const int MaxPlayers = 100; // one page of a board shows them all
     private static readonly TimeSpan DrainPatience = TimeSpan.FromSeconds(180);
     private static readonly TimeSpan RetryPatience = TimeSpan.FromSeconds(90);
@@ -109,6 +109,10 @@ internal static class ServiceBench
             await service.Ready(http, TimeSpan.FromSeconds(60));
             var players = Enumerable.Range(0, playerCount).Select(i => new ServiceBenchPlayer(http, i)).ToList();
             await Task.WhenAll(players.Select(p => p.Register()));
+            // One climb each first, so that the figures are not the service's first requests (its JIT, its pool).
+            await Task.WhenAll(players.Select(p => p.Climb(0, 0, replay, parMs, parJumps, true, DateTime.UtcNow + RetryPatience)));
+            await Drain(cluster.Connection);
+            foreach (var p in players) p.LatencyMs.Clear();
 
             // The burst: every player submits as fast as the service answers.
             var burst = Stopwatch.StartNew();
@@ -117,7 +121,7 @@ internal static class ServiceBench
                 for (var n = 0; n < climbs; n++) await p.Climb(1, n, replay, parMs, parJumps, n % 4 != 3, DateTime.UtcNow + RetryPatience);
             })));
             var submitSeconds = burst.Elapsed.TotalSeconds;
-            var accepted1 = players.Sum(p => p.Accepted.Count);
+            var accepted1 = players.Sum(p => p.Accepted.Count(a => a.Phase == 1));
             var latency1 = players.SelectMany(p => p.LatencyMs).ToArray();
             var drained1 = await Drain(cluster.Connection);
             var verify1 = await VerifyFigures(cluster.Connection, 1);
@@ -126,9 +130,11 @@ internal static class ServiceBench
 
             Console.WriteLine();
             Console.WriteLine("Burst:");
-            Console.WriteLine($"  accepted submissions     {accepted1 / submitSeconds,9:F1} /s   ({accepted1} in {submitSeconds:F2} s, resubmits included in the latency)");
-            Console.WriteLine($"  submission latency       p50 {Percentile(latency1, 0.50),7:F1} ms   p99 {Percentile(latency1, 0.99),7:F1} ms   ({latency1.Length} answers)");
-            Console.WriteLine($"  verifications            {verify1.Count / verify1.Seconds / cores,9:F2} /s per core   ({verify1.Count} in {verify1.Seconds:F2} s on {cores} workers{(drained1 ? "" : "; the queue did not drain")})");
+            Console.WriteLine($"  accepted submissions     {accepted1 / submitSeconds,9:F1} /s   ({accepted1} new climbs in {submitSeconds:F2} s, {players.Count} players at once)");
+            Console.WriteLine($"  submission latency       p50 {Percentile(latency1, 0.50),7:F1} ms   p99 {Percentile(latency1, 0.99),7:F1} ms   ({latency1.Length} answers, resubmits included)");
+            // A worker is one game process, about one core's worth; fewer climbs than workers keep only that many busy.
+            var busy = Math.Max(1, Math.Min(cores, verify1.Count));
+            Console.WriteLine($"  verifications            {verify1.Count / verify1.Seconds / busy,9:F2} /s per core   ({verify1.Count} in {verify1.Seconds:F2} s on {busy} busy workers of {cores}{(drained1 ? "" : "; the queue did not drain")}; {verify1.Count * (parMs / 1000.0) / verify1.Seconds / busy:F0} game s/s per core)");
             Console.WriteLine($"  one re-simulation        p50 {Percentile(runSeconds, 0.50) * 1000,7:F1} ms   p99 {Percentile(runSeconds, 0.99) * 1000,7:F1} ms   (a worker process, start to verdict)");
             Console.WriteLine($"  submission to verdict    p50 {Percentile(verify1.LatencyMs, 0.50),7:F1} ms   p99 {Percentile(verify1.LatencyMs, 0.99),7:F1} ms   (queueing included)");
 
@@ -149,8 +155,11 @@ internal static class ServiceBench
                 }
             })));
             await Task.Delay(TimeSpan.FromSeconds(seconds / 3.0));
-            Console.WriteLine($"  {phase.Elapsed.TotalSeconds,5:F1} s  the service is killed (SIGKILL, workers and all) with {await Pending(cluster.Connection)} climbs pending");
+            await Verifying(cluster.Connection, TimeSpan.FromSeconds(5));
             service.Kill();
+            // What the dead process held: climbs it had taken and not decided. The next one must take them again.
+            var held = await Held(cluster.Connection);
+            Console.WriteLine($"  {phase.Elapsed.TotalSeconds,5:F1} s  the service is killed (SIGKILL, workers and all) holding {held.Count} climb(s), {await Pending(cluster.Connection)} pending");
             logs.Add(service.Log);
             service.Dispose();
             service = new ServiceBenchProcess(address, cluster.Connection, Named(settings, "second"));
@@ -158,7 +167,8 @@ internal static class ServiceBench
             Console.WriteLine($"  {phase.Elapsed.TotalSeconds,5:F1} s  a new service process answers");
             var untilCrash = TimeSpan.FromSeconds(seconds * 2 / 3.0) - phase.Elapsed;
             if (untilCrash > TimeSpan.Zero) await Task.Delay(untilCrash);
-            Console.WriteLine($"  {phase.Elapsed.TotalSeconds,5:F1} s  PostgreSQL is crashed (immediate stop) with {await Pending(cluster.Connection)} climbs pending");
+            await Verifying(cluster.Connection, TimeSpan.FromSeconds(5));
+            Console.WriteLine($"  {phase.Elapsed.TotalSeconds,5:F1} s  PostgreSQL is crashed (immediate stop) with {await Pending(cluster.Connection)} climb(s) pending");
             cluster.Crash();
             await Task.Delay(TimeSpan.FromSeconds(1));
             cluster.Start();
@@ -168,7 +178,7 @@ internal static class ServiceBench
             var drained = await Drain(cluster.Connection);
             Console.WriteLine($"  {phase.Elapsed.TotalSeconds,5:F1} s  the queue is {(drained ? "empty" : "still not empty")}");
 
-            return await Check(cluster.Connection, http, players) ? 0 : 1;
+            return await Check(cluster.Connection, http, players, held) ? 0 : 1;
         }
         catch
         {
@@ -183,16 +193,17 @@ internal static class ServiceBench
         new(settings) { ["Pounce:Instance"] = instance };
 
     /// <summary>What must hold after the faults; prints each and says whether all did.</summary>
-    private static async Task<bool> Check(string connection, HttpClient http, List<ServiceBenchPlayer> players)
+    private static async Task<bool> Check(string connection, HttpClient http, List<ServiceBenchPlayer> players, List<Guid> held)
     {
         var accepted = players.SelectMany(p => p.Accepted).ToList();
-        var rows = new Dictionary<Guid, (Guid Player, string Key, string State, int Verifications)>();
+        var rows = new Dictionary<Guid, (Guid Player, string Key, string State, int Verifications, string? By)>();
         await using (var db = NpgsqlDataSource.Create(connection))
-        await using (var command = db.CreateCommand("SELECT id, player_id, idempotency_key, state, verifications FROM climbs"))
+        await using (var command = db.CreateCommand("SELECT id, player_id, idempotency_key, state, verifications, verified_by FROM climbs"))
         await using (var r = await command.ExecuteReaderAsync())
         {
-            while (await r.ReadAsync()) rows[r.GetGuid(0)] = (r.GetGuid(1), r.GetString(2), r.GetString(3), r.GetInt32(4));
+            while (await r.ReadAsync()) rows[r.GetGuid(0)] = (r.GetGuid(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.IsDBNull(5) ? null : r.GetString(5));
         }
+        var orphaned = held.Count(id => !rows.TryGetValue(id, out var v) || v.By != "second");
         var lost = accepted.Count(a => !rows.ContainsKey(a.Id));
         var stray = rows.Keys.Except(accepted.Select(a => a.Id)).Count();
         var twice = rows.Values.Count(v => v.Verifications > 1) + players.Sum(p => p.Faults.Count(f => f.Contains("counted twice", StringComparison.Ordinal)));
@@ -222,6 +233,7 @@ internal static class ServiceBench
         Line(lost == 0 && stray == 0, $"no accepted climb lost ({lost} lost, {stray} in the database that no player was given)");
         Line(twice == 0, $"none counted twice: each verified once, each key one climb ({twice} not)");
         Line(unfinished == 0, $"every queued verification finished after recovery ({unfinished} not)");
+        Line(orphaned == 0, $"the {held.Count} climbs the killed process held were verified by the next one ({orphaned} not)");
         Line(wrong == 0, $"every honest claim ranked, every forged one rejected ({wrong} not)");
         Line(boardFaults.Count == 0, boardFaults.Count == 0 ? "both boards hold each player's best once" : string.Join("; ", boardFaults));
         Line(refused.Count == 0, refused.Count == 0 ? "no submission refused or given up on" : $"{refused.Count} submissions failed, the first: {refused[0]}");
@@ -243,6 +255,29 @@ internal static class ServiceBench
             await Task.Delay(100);
         }
         return false;
+    }
+
+    /// <summary>Waits (a while at most) until some climb is being verified, so that the fault lands on work in flight.</summary>
+    private static async Task Verifying(string connection, TimeSpan patience)
+    {
+        var until = DateTime.UtcNow + patience;
+        while (DateTime.UtcNow < until)
+        {
+            await using var db = NpgsqlDataSource.Create(connection);
+            await using var command = db.CreateCommand("SELECT count(*) FROM climbs WHERE state = 'verifying'");
+            if ((long)(await command.ExecuteScalarAsync())! > 0) return;
+            await Task.Delay(20);
+        }
+    }
+
+    private static async Task<List<Guid>> Held(string connection)
+    {
+        await using var db = NpgsqlDataSource.Create(connection);
+        await using var command = db.CreateCommand("SELECT id FROM climbs WHERE state = 'verifying'");
+        var ids = new List<Guid>();
+        await using var r = await command.ExecuteReaderAsync();
+        while (await r.ReadAsync()) ids.Add(r.GetGuid(0));
+        return ids;
     }
 
     private static async Task<long> Pending(string connection)
