@@ -177,6 +177,8 @@ internal static class ServiceBench
             Console.WriteLine($"  {phase.Elapsed.TotalSeconds,5:F1} s  every player is done ({players.Sum(p => p.Retries)} retries in all)");
             var drained = await Drain(cluster.Connection);
             Console.WriteLine($"  {phase.Elapsed.TotalSeconds,5:F1} s  the queue is {(drained ? "empty" : "still not empty")}");
+            var verify2 = await VerifyFigures(cluster.Connection, 2);
+            Console.WriteLine($"  submission to verdict    p50 {Percentile(verify2.LatencyMs, 0.50),7:F1} ms   p99 {Percentile(verify2.LatencyMs, 0.99),7:F1} ms   max {(verify2.LatencyMs.Length == 0 ? double.NaN : verify2.LatencyMs.Max()),7:F1} ms   (through the faults)");
 
             return await Check(cluster.Connection, http, players, held) ? 0 : 1;
         }

@@ -69,7 +69,7 @@ internal sealed class ServiceBenchPlayer(HttpClient http, int index)
                 var text = await response.Content.ReadAsStringAsync();
                 if (response.StatusCode == HttpStatusCode.Accepted)
                 {
-                    lock (LatencyMs) LatencyMs.Add(clock.Elapsed.TotalMilliseconds);
+                    LatencyMs.Add(clock.Elapsed.TotalMilliseconds);
                     using var body = JsonDocument.Parse(text);
                     return body.RootElement.GetProperty("id").GetGuid();
                 }
