@@ -84,9 +84,16 @@ internal static class ServiceBench
     private static async Task<int> Bench(ServiceBenchCluster cluster, string folder, int playerCount, int seconds, int climbs)
     {
         var cores = Environment.ProcessorCount;
-        var (replay, parMs, parJumps) = Record(folder);
+        var par = Record(folder, "par", []);
+        var unfinished = Record(folder, "unfinished", ["--frames", "1300"]);
+        Task Climb(ServiceBenchPlayer p, int phase, int n)
+        {
+            var (replay, jumps, forgery) = Variation(n, par, unfinished);
+            return p.Climb(phase, n, replay, jumps, forgery, DateTime.UtcNow + RetryPatience);
+        }
         Console.WriteLine($".NET {Environment.Version}, {cores} cores; {playerCount} players, {climbs} climbs each per phase, a {seconds} s fault phase");
-        Console.WriteLine($"the par route's replay: {replay.Length} bytes, {parMs} ms, {parJumps} jumps; every 4th climb claims a jump too many, every 3rd is sent twice under its key");
+        Console.WriteLine($"the par route's replay: {par.Bytes.Length} bytes, {par.TimeMs} ms, {par.Jumps} jumps; the same route stopped at frame 1300: {unfinished.Bytes.Length} bytes");
+        Console.WriteLine("every 5th climb is the stopped route, every 4th of the rest claims a jump too many (both to be rejected), every 3rd is sent twice under its key");
 
         var address = new Uri($"http://127.0.0.1:{ServiceBenchProcess.FreePort()}");
         var settings = new Dictionary<string, string>
@@ -110,7 +117,7 @@ internal static class ServiceBench
             var players = Enumerable.Range(0, playerCount).Select(i => new ServiceBenchPlayer(http, i)).ToList();
             await Task.WhenAll(players.Select(p => p.Register()));
             // One climb each first, so that the figures are not the service's first requests (its JIT, its pool).
-            await Task.WhenAll(players.Select(p => p.Climb(0, 0, replay, parMs, parJumps, true, DateTime.UtcNow + RetryPatience)));
+            await Task.WhenAll(players.Select(p => Climb(p, 0, 0)));
             await Drain(cluster.Connection);
             foreach (var p in players) p.LatencyMs.Clear();
 
@@ -118,7 +125,7 @@ internal static class ServiceBench
             var burst = Stopwatch.StartNew();
             await Task.WhenAll(players.Select(p => Task.Run(async () =>
             {
-                for (var n = 0; n < climbs; n++) await p.Climb(1, n, replay, parMs, parJumps, n % 4 != 3, DateTime.UtcNow + RetryPatience);
+                for (var n = 0; n < climbs; n++) await Climb(p, 1, n);
             })));
             var submitSeconds = burst.Elapsed.TotalSeconds;
             var accepted1 = players.Sum(p => p.Accepted.Count(a => a.Phase == 1));
@@ -134,7 +141,8 @@ internal static class ServiceBench
             Console.WriteLine($"  submission latency       p50 {Percentile(latency1, 0.50),7:F1} ms   p99 {Percentile(latency1, 0.99),7:F1} ms   ({latency1.Length} answers, resubmits included)");
             // A worker is one game process, about one core's worth; fewer climbs than workers keep only that many busy.
             var busy = Math.Max(1, Math.Min(cores, verify1.Count));
-            Console.WriteLine($"  verifications            {verify1.Count / verify1.Seconds / busy,9:F2} /s per core   ({verify1.Count} in {verify1.Seconds:F2} s on {busy} busy workers of {cores}{(drained1 ? "" : "; the queue did not drain")}; {verify1.Count * (parMs / 1000.0) / verify1.Seconds / busy:F0} game s/s per core)");
+            var gameSeconds = players.Count * Enumerable.Range(0, climbs).Sum(n => Variation(n, par, unfinished).Replay.TimeMs) / 1000.0;
+            Console.WriteLine($"  verifications            {verify1.Count / verify1.Seconds / busy,9:F2} /s per core   ({verify1.Count} in {verify1.Seconds:F2} s on {busy} busy workers of {cores}{(drained1 ? "" : "; the queue did not drain")}; {gameSeconds / verify1.Seconds / busy:F0} game s/s per core)");
             Console.WriteLine($"  one re-simulation        p50 {Percentile(runSeconds, 0.50) * 1000,7:F1} ms   p99 {Percentile(runSeconds, 0.99) * 1000,7:F1} ms   (a worker process, start to verdict)");
             Console.WriteLine($"  submission to verdict    p50 {Percentile(verify1.LatencyMs, 0.50),7:F1} ms   p99 {Percentile(verify1.LatencyMs, 0.99),7:F1} ms   (queueing included)");
 
@@ -149,7 +157,7 @@ internal static class ServiceBench
                 for (var n = 0; n < climbs; n++)
                 {
                     var next = pace * (n + 1) + pace * i / playerCount;
-                    await p.Climb(2, n, replay, parMs, parJumps, n % 4 != 3, DateTime.UtcNow + RetryPatience);
+                    await Climb(p, 2, n);
                     var wait = next - phase.Elapsed;
                     if (wait > TimeSpan.Zero) await Task.Delay(wait);
                 }
@@ -198,19 +206,22 @@ internal static class ServiceBench
     private static async Task<bool> Check(string connection, HttpClient http, List<ServiceBenchPlayer> players, List<Guid> held)
     {
         var accepted = players.SelectMany(p => p.Accepted).ToList();
-        var rows = new Dictionary<Guid, (Guid Player, string Key, string State, int Verifications, string? By)>();
+        var rows = new Dictionary<Guid, (Guid Player, string Key, string State, int Verifications, string? By, string? Reason)>();
         await using (var db = NpgsqlDataSource.Create(connection))
-        await using (var command = db.CreateCommand("SELECT id, player_id, idempotency_key, state, verifications, verified_by FROM climbs"))
+        await using (var command = db.CreateCommand("SELECT id, player_id, idempotency_key, state, verifications, verified_by, reason FROM climbs"))
         await using (var r = await command.ExecuteReaderAsync())
         {
-            while (await r.ReadAsync()) rows[r.GetGuid(0)] = (r.GetGuid(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.IsDBNull(5) ? null : r.GetString(5));
+            while (await r.ReadAsync()) rows[r.GetGuid(0)] = (r.GetGuid(1), r.GetString(2), r.GetString(3), r.GetInt32(4), r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6));
         }
         var orphaned = held.Count(id => !rows.TryGetValue(id, out var v) || v.By != "second");
         var lost = accepted.Count(a => !rows.ContainsKey(a.Id));
         var stray = rows.Keys.Except(accepted.Select(a => a.Id)).Count();
         var twice = rows.Values.Count(v => v.Verifications > 1) + players.Sum(p => p.Faults.Count(f => f.Contains("counted twice", StringComparison.Ordinal)));
         var unfinished = rows.Values.Count(v => v.State is "queued" or "verifying" || v.Verifications == 0);
-        var wrong = accepted.Count(a => rows.TryGetValue(a.Id, out var v) && v.State != (a.Honest ? "ranked" : "rejected"));
+        // A forged climb must be rejected for what is wrong with it, not for a checker that failed under the faults.
+        var wrong = accepted.Count(a => rows.TryGetValue(a.Id, out var v) && (a.Forgery == null
+            ? v.State != "ranked"
+            : v.State != "rejected" || v.Reason?.Contains(a.Forgery, StringComparison.Ordinal) != true));
 
         var boardFaults = new List<string>();
         foreach (var board in new[] { "leastJumps", "fastestTime" })
@@ -236,7 +247,7 @@ internal static class ServiceBench
         Line(twice == 0, $"none counted twice: each verified once, each key one climb ({twice} not)");
         Line(unfinished == 0, $"every queued verification finished after recovery ({unfinished} not)");
         Line(orphaned == 0, $"the {held.Count} climbs the killed process held were verified by the next one ({orphaned} not)");
-        Line(wrong == 0, $"every honest claim ranked, every forged one rejected ({wrong} not)");
+        Line(wrong == 0, $"every honest climb ranked, every forged one rejected with its reason ({wrong} not)");
         Line(boardFaults.Count == 0, boardFaults.Count == 0 ? "both boards hold each player's best once" : string.Join("; ", boardFaults));
         Line(refused.Count == 0, refused.Count == 0 ? "no submission refused or given up on" : $"{refused.Count} submissions failed, the first: {refused[0]}");
         Console.WriteLine(ok ? "all held" : "SOME FAILED");
@@ -323,16 +334,27 @@ internal static class ServiceBench
         return found.ToArray();
     }
 
-    /// <summary>The par route played headless to the win by the game beside the bench, into a fresh data folder: its replay, time and jumps.</summary>
-    private static (byte[] Replay, int TimeMs, int Jumps) Record(string folder)
+    /// <summary>
+    /// The n-th climb of a phase: mostly the par route, honestly claimed; every 5th the route
+    /// stopped part of the way up, claimed as it is; every other 4th the par route claiming a jump
+    /// it did not make. The words each forgery's rejection must give come with it.
+    /// </summary>
+    private static (ServiceBenchReplay Replay, int ClaimedJumps, string? Forgery) Variation(int n, ServiceBenchReplay par, ServiceBenchReplay unfinished) =>
+        n % 5 == 4 ? (unfinished, unfinished.Jumps, "does not reach the top")
+        : n % 4 == 3 ? (par, par.Jumps + 1, "claimed jumps")
+        : (par, par.Jumps, null);
+
+    /// <summary>The par route played headless by the game beside the bench, into a fresh data folder (to the win, or as far as <paramref name="more"/> lets it).</summary>
+    private static ServiceBenchReplay Record(string folder, string name, string[] more)
     {
-        var data = Path.Combine(folder, "data");
-        Pounce("--headless", "--input", Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"), "--data-dir", data);
-        var file = Path.Combine(data, "replays", "best-time.replay");
+        var data = Path.Combine(folder, name);
+        Pounce(["--headless", "--input", Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"), "--data-dir", data, .. more]);
+        var file = Path.Combine(data, "replays", more.Length == 0 ? "best-time.replay" : "current.replay");
         var report = Pounce("replay", file, "--headless", "--json").Trim().Split('\n')[^1];
         using var json = JsonDocument.Parse(report);
-        if (!json.RootElement.GetProperty("finished").GetBoolean()) throw new InvalidOperationException("the recorded par route does not reach the top: " + report);
-        return (File.ReadAllBytes(file), json.RootElement.GetProperty("timeMs").GetInt32(), json.RootElement.GetProperty("jumps").GetInt32());
+        if (json.RootElement.GetProperty("finished").GetBoolean() != (more.Length == 0))
+            throw new InvalidOperationException($"the recorded {name} climb {(more.Length == 0 ? "does not reach" : "reaches")} the top: {report}");
+        return new ServiceBenchReplay(File.ReadAllBytes(file), json.RootElement.GetProperty("timeMs").GetInt32(), json.RootElement.GetProperty("jumps").GetInt32());
     }
 
     private static string Pounce(params string[] args)
@@ -345,7 +367,8 @@ internal static class ServiceBench
         var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         if (!p.WaitForExit(120_000)) p.Kill(true);
-        if (p.ExitCode != 0) throw new InvalidOperationException($"pounce {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
+        // The game ends with 1 when a run stops before the win; only a fault is worse.
+        if (p.ExitCode is not (0 or 1)) throw new InvalidOperationException($"pounce {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
         return output;
     }
 

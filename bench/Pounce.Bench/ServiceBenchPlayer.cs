@@ -43,14 +43,13 @@ internal sealed class ServiceBenchPlayer(HttpClient http, int index)
     /// Submits one climb and, every few, sends it again with the same key (a retry after a lost
     /// answer must give back the same climb). Gives up on a climb only at <paramref name="giveUp"/>.
     /// </summary>
-    public async Task Climb(int phase, int number, byte[] replay, int timeMs, int jumps, bool honest, DateTime giveUp)
+    public async Task Climb(int phase, int number, ServiceBenchReplay replay, int claimedJumps, string? forgery, DateTime giveUp)
     {
         var key = $"p{phase}-c{number}";
-        var claimedJumps = honest ? jumps : jumps + 1;
-        if (await Submit(key, replay, timeMs, claimedJumps, giveUp) is not { } id) return;
-        Accepted.Add(new ServiceBenchClimb(Id, key, id, honest, phase));
+        if (await Submit(key, replay.Bytes, replay.TimeMs, claimedJumps, giveUp) is not { } id) return;
+        Accepted.Add(new ServiceBenchClimb(Id, key, id, forgery, phase));
         if (number % 3 != 0) return;
-        if (await Submit(key, replay, timeMs, claimedJumps, giveUp) is { } again && again != id)
+        if (await Submit(key, replay.Bytes, replay.TimeMs, claimedJumps, giveUp) is { } again && again != id)
             Faults.Add($"player {index}: the same key {key} gave climb {again} after {id} (counted twice)");
     }
 
