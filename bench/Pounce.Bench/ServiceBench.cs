@@ -188,7 +188,12 @@ internal static class ServiceBench
             var verify2 = await VerifyFigures(cluster.Connection, 2);
             Console.WriteLine($"  submission to verdict    p50 {Percentile(verify2.LatencyMs, 0.50),7:F1} ms   p99 {Percentile(verify2.LatencyMs, 0.99),7:F1} ms   max {(verify2.LatencyMs.Length == 0 ? double.NaN : verify2.LatencyMs.Max()),7:F1} ms   (through the faults)");
 
-            return await Check(cluster.Connection, http, players, held) ? 0 : 1;
+            if (await Check(cluster.Connection, http, players, held)) return 0;
+            // What the service itself said went wrong, for the one who looks into the failure.
+            logs.Add(service.Log);
+            var warnings = string.Join('\n', logs).Split('\n').Where(l => l.Contains("\"LogLevel\":\"Warning\"", StringComparison.Ordinal) || l.Contains("\"LogLevel\":\"Error\"", StringComparison.Ordinal)).ToList();
+            Console.Error.WriteLine($"the services' {warnings.Count} warnings and errors (the last 40):\n" + string.Join('\n', warnings.TakeLast(40)));
+            return 1;
         }
         catch
         {
