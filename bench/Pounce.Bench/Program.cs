@@ -8,6 +8,7 @@ if (args is ["load", ..]) return LoadBench.Run(args[1..]);
 if (args is ["window", ..]) return WindowBench.Run(args[1..]);
 if (args is ["resim", ..]) return ResimBench.Run(args[1..]);
 if (args is ["files", ..]) return HostileFilesBench.Run(args[1..]);
+if (args is ["service", ..]) return ServiceBench.Run(args[1..]);
 
 // Hand-made harness: warm-up, then alternating rounds of many frames per contender, keeping the
 // median round. Allocation is counted on this thread over the measured frames only.
