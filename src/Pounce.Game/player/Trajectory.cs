@@ -104,10 +104,19 @@ public sealed class Trajectory : Component
         var m = playerController.playerMass;
         var g = Host.Physics.Gravity.Length();
         var s = playerController.upGravityScale;
+        var down = playerController.downGravityScale;
+        // The cat rises under its rising gravity scale and, from the top of its flight on, falls
+        // under its falling one (much the heavier): the dots past the top fall as it does.
+        var rise = appliedForceVector.Y / m;
+        // Without a rising pull (no gravity) a rise never turns over.
+        var top = rise <= 0 ? 0f : g * s > 0 ? rise / (g * s) : float.PositiveInfinity;
+        var topY = float.IsFinite(top) ? playerPos.Y + rise * top + ((top * (g * top)) * s) * (-0.5f) : 0f;
         for (var i = 0; i < maxDots; i++)
         {
             var t = timeStamp;
-            var y = playerPos.Y + (appliedForceVector.Y / m) * t + ((t * (g * t)) * s) * (-0.5f);
+            var y = t <= top
+                ? playerPos.Y + rise * t + ((t * (g * t)) * s) * (-0.5f)
+                : topY + (((t - top) * (g * (t - top))) * down) * (-0.5f);
             var x = playerPos.X + (appliedForceVector.X / m) * t;
             pos = new Vector2(x, y);
             dotList[i].Position = new Vector3(pos.X, pos.Y, 0);

@@ -54,6 +54,57 @@ public sealed class PracticeSceneTests
         Assert.True(highest < heights.Count - 1, $"the dots still climb at the last one ({heights.Count} dots)");
     }
 
+    // The dots are where the cat will be: up to the top of the flight and down again past it,
+    // where the cat falls under its much heavier falling gravity. A drag up and down again onto the floor of
+    // the practice scene, followed by the real jump through the physics step.
+    [Fact]
+    public void The_dots_lie_on_the_cats_real_flight_before_and_after_its_top()
+    {
+        using var run = GameScene.Start("Practice");
+        run.Step(60);
+        var cat = run.Find("Player New");
+        var trajectory = run.Get<Trajectory>("Trajectory");
+        var at = new Vector2(cat.Position.X, cat.Position.Y);
+        run.Pointer.PressAt(at);
+        run.Pointer.HoldAt(at + new Vector2(0.05f, -0.6f)); // a hop: up and back down onto the floor
+        run.Step(2);
+        var dots = trajectory.Dots.Select(d => new Vector2(d.Position.X, d.Position.Y)).ToList();
+        var spacing = trajectory.dotSpacing;
+        var start = run.Host.Clock.Time;
+        run.Pointer.ReleaseNow();
+
+        var flight = new List<(double T, Vector2 P)>();
+        var pc = cat.GetComponent<PlayerController>()!;
+        for (var f = 0; f < 240 && !(flight.Count > 10 && pc.isGrounded); f++)
+        {
+            run.Step(1);
+            flight.Add((run.Host.Clock.Time - start, new Vector2(cat.Position.X, cat.Position.Y)));
+        }
+        var topAt = flight.MinBy(p => -p.P.Y).T;
+        // Where the cat was at a time of its flight, or null once it has ended.
+        Vector2? CatAt(double t)
+        {
+            var k = flight.FindIndex(p => p.T >= t);
+            if (k <= 0 || (pc.isGrounded && k >= flight.Count - 3)) return null;
+            var (t0, p0) = flight[k - 1];
+            var (t1, p1) = flight[k];
+            return Vector2.Lerp(p0, p1, (float)((t - t0) / (t1 - t0)));
+        }
+        // The jump leaves a moment after the release (its impulse goes in at a physics step): the
+        // flight's own start is the one that fits its first dots best.
+        var lag = Enumerable.Range(0, 21).Select(n => n * 0.005)
+            .MinBy(l => Enumerable.Range(0, 3).Sum(i => CatAt((i + 1) * spacing + l) is { } c ? Vector2.Distance(c, dots[i]) : 99));
+        var checkedPast = 0;
+        for (var i = 0; i < dots.Count; i++)
+        {
+            var t = (i + 1) * spacing;
+            if (CatAt(t + lag) is not { } there) break;
+            Assert.True(Vector2.Distance(there, dots[i]) < 0.2f, $"dot {i} at {dots[i]}, the cat at {there} {t:0.00} s into the flight");
+            if (t + lag > topAt + 0.1) checkedPast++;
+        }
+        Assert.True(checkedPast >= 2, $"only {checkedPast} dots past the top of the flight were checked (top at {topAt:0.00} s, flight {flight.Count} frames, lag {lag}, ends at {flight[^1].P})");
+    }
+
     [Fact]
     public void A_cat_leaving_the_sticky_patch_flies_in_its_flight_pose()
     {

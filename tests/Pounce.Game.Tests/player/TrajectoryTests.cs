@@ -44,7 +44,8 @@ public sealed class TrajectoryTests
         { new Vector2(0, -9.81f), 1f, 1f, new Vector2(3, 6) },
         { new Vector2(0, -9.81f), 2f, 0.5f, new Vector2(-4, 10) },
         { new Vector2(3, -4), 1f, 1f, new Vector2(2, 0) }, // sideways gravity: only its length counts, straight down
-        { new Vector2(0, -9.81f), 1f, 1f, Vector2.Zero },  // no force: a straight drop under the cat
+        { new Vector2(0, -9.81f), 1f, 1f, Vector2.Zero },  // no force: a straight drop under the cat, falling from the start
+        { new Vector2(0, -9.81f), 1f, 1f, new Vector2(1, 2) }, // over the top within the row: the rest falls heavier
     };
 
     [Theory]
@@ -61,11 +62,15 @@ public sealed class TrajectoryTests
         rig.Trajectory.UpdateDots(new Vector3(1, 2, 7), force);
 
         var g = gravity.Length();
+        var down = rig.Pc.downGravityScale;
+        var top = Math.Max(0, force.Y / mass / (g * scale));
+        var topY = 2 + force.Y / mass * top - 0.5f * g * scale * top * top;
         for (var i = 0; i < dots.Length; i++)
         {
             var t = (i + 1) * 0.05f;
             Assert.Equal(1 + force.X / mass * t, dots[i].Position.X, 1e-4);
-            Assert.Equal(2 + force.Y / mass * t - 0.5f * g * scale * t * t, dots[i].Position.Y, 1e-4);
+            var y = t <= top ? 2 + force.Y / mass * t - 0.5f * g * scale * t * t : topY - 0.5f * g * down * (t - top) * (t - top);
+            Assert.Equal(y, dots[i].Position.Y, 1e-4);
             Assert.Equal(0f, dots[i].Position.Z);
         }
         // Laying out moves the same dots and makes nothing new.
