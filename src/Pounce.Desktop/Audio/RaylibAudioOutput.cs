@@ -28,6 +28,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     private const int StreamHalfFrames = SoundSynth.SampleRate / 8;
     private const float FeedSeconds = 1f / 16f;
 
+    // The shortest rise of a sound that starts, and fall of one stopped at once.
+    private const float StartRampSeconds = 0.04f;
+    private const float StopRampSeconds = 0.03f;
+
     private readonly Log log;
     private readonly Dictionary<string, OneShot[]> oneShots = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Clip> clips = new(StringComparer.Ordinal);
@@ -117,9 +121,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     public void Stop(EventInstance instance, bool fadeOut)
     {
         if (instance.OutputState is not Playing p) return;
-        if (fadeOut && !silent)
+        if (!silent && (fadeOut || p.Streams != null))
         {
-            p.StopFadeSeconds = instance.Event!.FadeOutSeconds;
+            // Even a stop at once goes down over a few milliseconds: a sound cut mid-wave clicks.
+            p.StopFadeSeconds = fadeOut ? Math.Max(instance.Event!.FadeOutSeconds, StopRampSeconds) : StopRampSeconds;
             return;
         }
         Close(p);
@@ -154,7 +159,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
                 }
             }
             var current = ClipIndex(p);
-            var step = ev.CrossfadeSeconds > 0 ? realSeconds / ev.CrossfadeSeconds : 1f;
+            // A clip comes in over its crossfade, or over a few milliseconds at least: one that starts at full level clicks.
+            var step = realSeconds / (ev.CrossfadeSeconds > 0 ? ev.CrossfadeSeconds : StartRampSeconds);
             for (var c = 0; c < p.Streams!.Length; c++)
             {
                 var target = c == current ? 1f : 0f;
