@@ -48,7 +48,7 @@ internal sealed class OnlineOutbox(SqliteLeaderboard store)
         while (reader.Read())
         {
             if (!DateTimeOffset.TryParse(reader.GetString(1), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var finished)) continue;
-            climbs.Add(new OnlineClimb(reader.GetString(0), finished, reader.GetInt64(2), reader.GetInt64(3), !reader.IsDBNull(4) && reader.GetInt64(4) != 0)
+            climbs.Add(new OnlineClimb(reader.GetString(0), finished, reader.GetInt64(2), reader.GetInt64(3), reader.GetValue(4) is long assisted && assisted != 0)
             {
                 Replay = Text(reader, 5),
                 TimeMs = Whole(reader, 6),
@@ -63,10 +63,10 @@ internal sealed class OnlineOutbox(SqliteLeaderboard store)
         return climbs;
     }, Array.Empty<OnlineClimb>());
 
-    private static string? Text(SqliteDataReader reader, int i) => reader.GetFieldType(i) == typeof(string) ? reader.GetString(i) : null;
+    // A NULL, or a value of another type than the game writes, reads as none.
+    private static string? Text(SqliteDataReader reader, int i) => reader.GetValue(i) as string;
 
-    private static int? Whole(SqliteDataReader reader, int i) =>
-        reader.GetFieldType(i) == typeof(long) && reader.GetInt64(i) is var n and >= int.MinValue and <= int.MaxValue ? (int)n : null;
+    private static int? Whole(SqliteDataReader reader, int i) => reader.GetValue(i) is long n and >= int.MinValue and <= int.MaxValue ? (int)n : null;
 
     private static void Bind(SqliteCommand command, OnlineClimb climb)
     {
