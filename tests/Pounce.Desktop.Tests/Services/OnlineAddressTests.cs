@@ -44,3 +44,17 @@ public class OnlineAddressTests
         Assert.Equal(warned, warnings.Count == 1);
     }
 }
+
+public class OnlineBackoffTests
+{
+    [Fact]
+    public void Waits_double_up_to_the_most_each_shortened_by_at_most_a_fifth_and_start_again_after_a_success()
+    {
+        var backoff = new OnlineBackoff(TimeSpan.FromSeconds(2), TimeSpan.FromMinutes(5));
+        var full = new[] { 2.0, 4, 8, 16, 32, 64, 128, 256, 300, 300 };
+        foreach (var most in full) Assert.InRange(backoff.Next().TotalSeconds, most * 0.8, most);
+        for (var i = 0; i < 100; i++) Assert.InRange(backoff.Next().TotalSeconds, 240, 300); // no overflow after many failures
+        backoff.Reset();
+        Assert.InRange(backoff.Next().TotalSeconds, 1.6, 2);
+    }
+}
