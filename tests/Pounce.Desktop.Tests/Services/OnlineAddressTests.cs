@@ -23,10 +23,19 @@ public class OnlineAddressTests
     [InlineData("scores.example.org", "not an https:// address")]
     [InlineData("https://kit:hunter2@scores.example.org", "holds a user, query or fragment")]
     [InlineData("https://scores.example.org/?key=1", "holds a user, query or fragment")]
+    [InlineData("https://scores.example.org/#top", "holds a user, query or fragment")]
     public void Anything_else_is_refused_saying_why(string written, string why)
     {
         Assert.Null(OnlineAddress.Accepted(written, out var problem));
         Assert.Contains(why, problem);
+    }
+
+    [Fact]
+    public void A_refused_address_is_said_on_one_line_of_bounded_length()
+    {
+        Assert.Null(OnlineAddress.Accepted("http://example.org/\nfake: log line" + new string('a', 500), out var problem));
+        Assert.DoesNotContain('\n', problem!);
+        Assert.InRange(problem!.Length, 1, 200);
     }
 
     [Theory]
