@@ -38,11 +38,12 @@ internal static class Cli
         var dataDir = new Option<string?>("--data-dir") { Description = $"Folder for saves and the log (default ${DataFolders.EnvironmentVariable} or the per-user data folder).", HelpName = "dir", Recursive = true };
         var logPointer = new Option<bool>("--log-pointer") { Description = "Log every pointer press, move and release the game sees." };
         var seed = new Option<int?>("--seed") { CustomParser = r => Number<int>(r, "--seed", "a whole number", int.TryParse), Description = "Seed of the game's random numbers.", HelpName = "number" };
+        var service = new Option<string?>("--service") { Description = "The online leaderboard service (https://...; http only to this machine) for this run, in place of settings.json's \"service\".", HelpName = "url" };
         var fps = new Option<int?>("--fps") { CustomParser = r => Number<int>(r, "--fps", "a whole number", int.TryParse), Description = $"Hold the window to this many frames a second (default: the display's refresh, or {RunSettings.DefaultFps} where vsync does not hold).", HelpName = "number" };
 
         var root = new RootCommand("Pounce: fling the cat up the tower.")
         {
-            headless, frames, frameTime, scene, inputFile, size, dump, screenshot, dataDir, logPointer, seed, fps,
+            headless, frames, frameTime, scene, inputFile, size, dump, screenshot, dataDir, logPointer, seed, fps, service,
         };
 
         var yes = new Option<bool>("--yes", "-y") { Description = "Wipe without asking." };
@@ -97,6 +98,7 @@ internal static class Cli
                 Seed = p.GetValue(seed) ?? 12345,
                 Fps = p.GetValue(fps) ?? RunSettings.DefaultFps,
                 FpsGiven = p.GetValue(fps) != null,
+                Service = p.GetValue(service),
             }, p.GetValue(size), error);
         });
         show.SetAction(p => result = SaveManagement.SaveTool.Show(DataFolderFor(p.GetValue(dataDir)), output, error));
@@ -210,7 +212,7 @@ internal static class Cli
         return new RunSettings
         {
             Headless = s.Headless, Frames = s.Frames, FrameTime = s.FrameTime, FrameTimeGiven = s.FrameTimeGiven, Scene = s.Scene, InputFile = s.InputFile,
-            DumpFile = s.DumpFile, ScreenshotFile = s.ScreenshotFile, DataDir = s.DataDir, LogPointer = s.LogPointer,
+            DumpFile = s.DumpFile, ScreenshotFile = s.ScreenshotFile, DataDir = s.DataDir, LogPointer = s.LogPointer, Service = s.Service,
             Seed = s.Seed, Width = w, Height = h, SizeGiven = true, Fps = s.Fps, FpsGiven = s.FpsGiven,
         };
     }

@@ -105,7 +105,7 @@ internal static class GameRunner
             AsyncSceneLoads = !settings.Headless,
         });
         host.FrameTime = settings.FrameTime;
-        var services = Services.DesktopServices.Attach(host);
+        var services = Services.DesktopServices.Attach(host, settings.Service);
         GameContent.Connect(host);
         if (!settings.Headless)
         {

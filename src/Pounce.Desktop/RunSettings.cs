@@ -37,6 +37,9 @@ internal sealed class RunSettings
     public string? DataDir { get; init; }
     public bool LogPointer { get; init; }
 
+    /// <summary>--service: the online leaderboard service for this run, over the settings file's.</summary>
+    public string? Service { get; init; }
+
     /// <summary>The game's log also goes to the console (not while a replay prints its report).</summary>
     public bool LogToConsole { get; init; } = true;
 

@@ -50,7 +50,7 @@ public sealed class RecordedClimbs : IDisposable
         return File.ReadAllBytes(replay);
     }
 
-    private static (int Code, string Output) Pounce(params string[] args)
+    internal static (int Code, string Output) Pounce(params string[] args)
     {
         var start = new ProcessStartInfo(new Pounce.Server.VerifyOptions().Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pounce.dll"));

@@ -9,7 +9,8 @@ namespace Pounce.Desktop.Services;
 /// so a finished climb is kept at once. Then the kept settings are loaded into the host (before
 /// its first scene, so the opening event already follows the analytics choice). Closing writes the
 /// settings and waits a bounded time for what is still queued, so the closing report and the last
-/// scores are kept.
+/// scores are kept. With an online service set (settings.json "service" or --service), the world
+/// boards come beside the local ones, their outbox in the same database.
 /// </summary>
 internal sealed class DesktopServices : IDisposable
 {
@@ -17,8 +18,9 @@ internal sealed class DesktopServices : IDisposable
 
     private readonly SqliteLeaderboard? leaderboard;
     private readonly JsonLinesAnalytics? analytics;
+    private readonly OnlineLeaderboard? world;
 
-    private DesktopServices(GameHost host)
+    private DesktopServices(GameHost host, string? service)
     {
         var services = host.PlatformServices;
         if (host.DataFolderProblem == null)
@@ -30,18 +32,30 @@ internal sealed class DesktopServices : IDisposable
         }
         // else nowhere to write: the in-memory services stay, and the settings are the defaults
         Settings = Pounce.Desktop.Settings.SettingsKeeper.Attach(host);
+        var address = string.IsNullOrWhiteSpace(service) ? Settings.Current.Service : service;
+        if (leaderboard == null || string.IsNullOrWhiteSpace(address)) return;
+        if (OnlineAddress.Accepted(address, out var problem) is not { } uri)
+        {
+            host.Log.Warning($"online: the service address {problem}; only the local leaderboards are used");
+            return;
+        }
+        world = new OnlineLeaderboard(uri, host.DataFolder, leaderboard, host.Log, () => services.PlayerName);
+        services.World = world;
+        host.Log.Info($"online: the world boards are at {uri}");
     }
 
     /// <summary>The player's kept settings, put into the game and written back as they change.</summary>
     public Pounce.Desktop.Settings.SettingsKeeper Settings { get; }
 
     /// <summary>The desktop's services for a new host, before its first scene.</summary>
-    public static DesktopServices Attach(GameHost host) => new(host);
+    public static DesktopServices Attach(GameHost host, string? service = null) => new(host, service);
 
     public void Dispose()
     {
         Settings.Flush();
         analytics?.Flush(QuitWait);
+        // First: what it sends last is written through the leaderboard's thread.
+        world?.Flush(QuitWait);
         leaderboard?.Flush(QuitWait);
     }
 }

@@ -114,6 +114,23 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         return result.Task;
     }
 
+    /// <summary>
+    /// Runs a statement on the leaderboard's thread, after everything asked for before it (the
+    /// online outbox keeps its rows in this file). The fallback when the file cannot be used, or
+    /// the leaderboard has closed.
+    /// </summary>
+    internal Task<T> OnWorker<T>(Func<SqliteConnection, T> statement, T fallback)
+    {
+        var result = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var queued = Queue(() =>
+        {
+            try { result.TrySetResult(Execute(statement, fallback)); }
+            finally { result.TrySetResult(fallback); }
+        });
+        if (!queued) result.TrySetResult(fallback);
+        return result.Task;
+    }
+
     public void Flush(TimeSpan wait)
     {
         if (!work.IsAddingCompleted) work.CompleteAdding();
@@ -355,7 +372,8 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
             using var setup = c.CreateCommand();
             setup.CommandText = $"PRAGMA busy_timeout={(int)busyTimeout.TotalMilliseconds}; PRAGMA journal_mode=WAL;"
                 + " CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY, board TEXT NOT NULL, score INTEGER NOT NULL, date TEXT NOT NULL, player TEXT NOT NULL, assisted INTEGER NOT NULL DEFAULT 0);"
-                + " CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, score);";
+                + " CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, score);"
+                + OnlineOutbox.CreateTable;
             setup.ExecuteNonQuery();
             AddAssistedColumn(c);
         }

@@ -51,7 +51,7 @@ internal sealed class DesktopSettings
     [
         "windowWidth", "windowHeight", "windowX", "windowY", "fullscreen",
         "musicVolume", "effectsVolume", "showTimer", "clockMs", "reduceFlashing", "playerName", "analytics",
-        "longPreview", "slowerGame", "assistedClimb", "ghost",
+        "longPreview", "slowerGame", "assistedClimb", "ghost", "service",
         "keyLeft", "keyRight", "keyUp", "keyDown", "keyJump", "keyFine",
     ];
 
@@ -84,6 +84,9 @@ internal sealed class DesktopSettings
 
     /// <summary>The climb under way has been played with an assist on: a climb over several launches stays marked.</summary>
     public bool AssistedClimb { get; set; }
+
+    /// <summary>The online leaderboard service's address, as written; null or empty: the local boards only.</summary>
+    public string? Service { get; set; }
 
     /// <summary>The keys that aim and jump, by their names (Left, Right, Up, Down, Space, LeftShift unless rebound in the file).</summary>
     public Key KeyLeft { get; set; } = Key.Left;
@@ -259,6 +262,9 @@ internal sealed class DesktopSettings
             case "keyDown": KeyDown = KeyNamed(value, Key.Down, out problem); return problem;
             case "keyJump": KeyJump = KeyNamed(value, Key.Space, out problem); return problem;
             case "keyFine": KeyFine = KeyNamed(value, Key.LeftShift, out problem); return problem;
+            case "service":
+                Service = ServiceAddress(value, out problem);
+                return problem;
             case "analytics":
                 Analytics = Flag(value, false, out problem);
                 return problem == null ? null : "not true or false; analytics is off";
@@ -323,6 +329,16 @@ internal sealed class DesktopSettings
         }
         problem = $"not a volume from 0 to 1; {DefaultVolume.ToString(CultureInfo.InvariantCulture)} is used";
         return DefaultVolume;
+    }
+
+    // Only the text is taken here; whether the address may be used is the online client's to say.
+    private static string? ServiceAddress(JsonElement value, out string? problem)
+    {
+        problem = null;
+        if (value.ValueKind == JsonValueKind.Null) return null;
+        if (value.ValueKind == JsonValueKind.String) return value.GetString()!.Trim();
+        problem = "not an address in quotes; the local leaderboards are used";
+        return null;
     }
 
     private static string Name(JsonElement value, out string? problem)
@@ -438,6 +454,7 @@ internal sealed class DesktopSettings
         "slowerGame" => SlowerGame == o.SlowerGame,
         "assistedClimb" => AssistedClimb == o.AssistedClimb,
         "ghost" => Ghost == o.Ghost,
+        "service" => Service == o.Service,
         "keyLeft" => KeyLeft == o.KeyLeft,
         "keyRight" => KeyRight == o.KeyRight,
         "keyUp" => KeyUp == o.KeyUp,
@@ -470,6 +487,7 @@ internal sealed class DesktopSettings
                 case "slowerGame": json.WriteBooleanValue(SlowerGame); break;
                 case "assistedClimb": json.WriteBooleanValue(AssistedClimb); break;
                 case "ghost": json.WriteBooleanValue(Ghost); break;
+                case "service": if (Service == null) json.WriteNullValue(); else json.WriteStringValue(Service); break;
                 case "keyLeft": json.WriteStringValue(KeyLeft.ToString()); break;
                 case "keyRight": json.WriteStringValue(KeyRight.ToString()); break;
                 case "keyUp": json.WriteStringValue(KeyUp.ToString()); break;

@@ -12,7 +12,9 @@ namespace Pounce.Game.Flow;
 /// The leaderboard panel's lists: the ten best of fewest jumps and of fastest time, the player's
 /// own best marked. They are asked for when the panel opens and filled in when the leaderboard
 /// answers; the menu never waits for it. Where the player's fastest climb left its replay, the
-/// "Watch" button opens it.
+/// "Watch" button opens it. With an online service set up, two tabs choose between this machine's
+/// boards (Local) and the service's (World); the World tab also says what became of the player's
+/// own climbs sent there, and "offline" while the service cannot be reached.
 /// </summary>
 public sealed class LeaderboardPanel : Component
 {
@@ -20,6 +22,16 @@ public sealed class LeaderboardPanel : Component
 
     public UiText? jumpsText;
     public UiText? timesText;
+    public UiText? statusText;
+    public UiImage? localTab;
+    public UiImage? worldTab;
+
+    private static readonly Color Chosen = new(0.36f, 0.42f, 0.68f);
+    private static readonly Color NotChosen = new(0.19f, 0.21f, 0.31f);
+
+    private bool world;
+    private IReadOnlyList<WorldSubmission>? statusOf;
+    private bool statusOffline;
 
     /// <summary>Shown while the player's best row by time has a replay kept (optional).</summary>
     public GameObject? watchButton;
@@ -30,10 +42,36 @@ public sealed class LeaderboardPanel : Component
     private Task<IReadOnlyList<LeaderboardEntry>>? jumps;
     private Task<IReadOnlyList<LeaderboardEntry>>? times;
 
-    /// <summary>Asks the leaderboard for both lists again.</summary>
+    /// <summary>True while the World tab is the one shown.</summary>
+    public bool ShowsWorld => world && PlatformServices.Of(Host).World != null;
+
+    /// <summary>The Local tab: this machine's boards.</summary>
+    public void ShowLocal()
+    {
+        world = false;
+        Refresh();
+    }
+
+    /// <summary>The World tab: the online service's boards (nothing happens without a service).</summary>
+    public void ShowWorld()
+    {
+        if (PlatformServices.Of(Host).World == null) return;
+        world = true;
+        Refresh();
+    }
+
+    /// <summary>Asks the leaderboard of the tab shown for both lists again.</summary>
     public void Refresh()
     {
-        var leaderboard = PlatformServices.Of(Host).Leaderboard;
+        var services = PlatformServices.Of(Host);
+        var online = services.World;
+        if (localTab != null) localTab.GameObject.SetActive(online != null);
+        if (worldTab != null) worldTab.GameObject.SetActive(online != null);
+        if (localTab != null) localTab.Color = ShowsWorld ? NotChosen : Chosen;
+        if (worldTab != null) worldTab.Color = ShowsWorld ? Chosen : NotChosen;
+        statusOf = null;
+        statusText?.SetText("");
+        ILeaderboardClient leaderboard = ShowsWorld ? online! : services.Leaderboard;
         jumps = leaderboard.TopAsync(ScoreManager.LeastJumps, Shown);
         times = leaderboard.TopAsync(ScoreManager.FastestTime, Shown);
         jumpsText?.SetText("…");
@@ -56,6 +94,42 @@ public sealed class LeaderboardPanel : Component
         var timesDone = times is { IsCompletedSuccessfully: true } t ? t.Result : null;
         Fill(ref times, timesText, FormatSeconds);
         if (timesDone != null) FindWatchable(timesDone);
+        // The client hands over a new list only when something changed: the line is made again then only.
+        if (ShowsWorld && PlatformServices.Of(Host).World is { } online && (online.Submissions != statusOf || online.Offline != statusOffline))
+        {
+            statusOf = online.Submissions;
+            statusOffline = online.Offline;
+            statusText?.SetText(Status(statusOffline, statusOf));
+        }
+    }
+
+    /// <summary>
+    /// The World tab's line about the player's own climbs: "offline" first while the service cannot
+    /// be reached, then the newest climb's state (and the reason of a rejection) and how many others
+    /// are in each state.
+    /// </summary>
+    public static string Status(bool offline, IReadOnlyList<WorldSubmission> mine)
+    {
+        var line = new StringBuilder();
+        if (offline) line.Append("offline: climbs are kept and sent when the service is back");
+        if (mine.Count > 0)
+        {
+            var last = mine[0];
+            if (line.Length > 0) line.Append('\n');
+            line.Append("Your last climb (").Append(FormatSeconds(last.Seconds)).Append(", ")
+                .Append(last.Jumps.ToString(CultureInfo.CurrentCulture)).Append(" jumps): ").Append(last.State);
+            if (last.Reason != null) line.Append(": ").Append(last.Reason);
+            int verified = 0, waiting = 0, rejected = 0;
+            for (var i = 1; i < mine.Count; i++)
+            {
+                if (mine[i].State == WorldSubmission.Verified) verified++;
+                else if (mine[i].State == WorldSubmission.Rejected) rejected++;
+                else waiting++;
+            }
+            if (mine.Count > 1)
+                line.Append('\n').Append(string.Create(CultureInfo.CurrentCulture, $"Before it: {verified} verified, {waiting} waiting, {rejected} rejected"));
+        }
+        return line.ToString();
     }
 
     /// <summary>Whole seconds as the clock shows them: 75 is 01:15, 3725 is 1:02:05.</summary>
@@ -109,6 +183,12 @@ public sealed class LeaderboardPanel : Component
         {
             text.SetText("The leaderboard cannot be read");
             Host.Log.Warning($"{GameObject.Path}: the leaderboard could not be read: {done.Exception?.GetBaseException().Message}");
+            return;
+        }
+        var world = ShowsWorld ? PlatformServices.Of(Host).World : null;
+        if (world is { Offline: true } && done.Result.Count == 0)
+        {
+            text.SetText("offline: the world boards cannot be reached");
             return;
         }
         text.SetText(Rows(done.Result, PlatformServices.Of(Host).PlayerName, score));

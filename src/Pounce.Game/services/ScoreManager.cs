@@ -41,7 +41,10 @@ public sealed class ScoreManager : Component
     public void SubmitScoreToLeaderboard(int jumpCount, int fastestTimeInSec)
     {
         var leaderboard = PlatformServices.Of(Host).Leaderboard;
-        leaderboard.SubmitClimb([(LeastJumps, jumpCount), (FastestTime, fastestTimeInSec)], KeepWait, Player.Assists.UsedThisClimb);
+        (string, long)[] scores = [(LeastJumps, jumpCount), (FastestTime, fastestTimeInSec)];
+        leaderboard.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb);
+        // The online boards take it into their outbox (a local write), and send it on their own.
+        PlatformServices.Of(Host).World?.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb);
         Host.Log.Info("Score submitted");
     }
 

@@ -18,6 +18,9 @@ public sealed class PlatformServices
 
     public ILeaderboardClient Leaderboard { get; set; } = new MemoryLeaderboard();
 
+    /// <summary>The online boards when a service is set up; null: the local boards are all there is.</summary>
+    public IWorldLeaderboard? World { get; set; }
+
     public IAnalyticsClient Analytics { get; set; } = new MemoryAnalytics();
 
     /// <summary>Opens a replay file to be watched beside the game; null where nothing can show one.</summary>

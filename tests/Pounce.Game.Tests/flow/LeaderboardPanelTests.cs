@@ -104,4 +104,77 @@ public sealed class LeaderboardPanelTests
         m.Click($"{Panel}/Watch Button");
         Assert.Equal(new[] { replay }, watched);
     }
+
+    [Fact]
+    public void With_a_service_the_world_tab_shows_its_boards_the_state_of_the_own_climbs_and_offline()
+    {
+        using var m = new MenuRun();
+        var local = new MemoryLeaderboard("ana");
+        local.Submit(ScoreManager.LeastJumps, 90);
+        var world = new FakeWorld();
+        world.Entries.Add(new LeaderboardEntry(ScoreManager.LeastJumps, 40, DateTimeOffset.UnixEpoch, "bo"));
+        world.Entries.Add(new LeaderboardEntry(ScoreManager.FastestTime, 75, DateTimeOffset.UnixEpoch, "ana", Assisted: true));
+        world.Submissions = [new(DateTimeOffset.UnixEpoch, 75, 70, WorldSubmission.Rejected, "the claimed jumps (70) are not the replay's (71)"),
+            new(DateTimeOffset.UnixEpoch, 80, 60, WorldSubmission.Verified), new(DateTimeOffset.UnixEpoch, 81, 60, WorldSubmission.Waiting)];
+        var services = PlatformServices.Of(m.Host);
+        (services.Leaderboard, services.World, services.PlayerName) = (local, world, "ana");
+        string Text(string name) => m.At($"{Panel}/{name}").GetComponent<UiText>()!.Text;
+
+        m.Menu.OpenLeaderboard();
+        m.Seconds(0.8f);
+        Assert.True(m.At($"{Panel}/World Tab").ActiveInHierarchy);
+        Assert.Equal("1.  90  ana  < you", Text("Jumps List")); // Local first
+        Assert.Equal("", Text("World Status"));
+
+        m.Click($"{Panel}/World Tab");
+        m.Seconds(0.1f);
+        Assert.Equal("1.  40  bo", Text("Jumps List"));
+        Assert.Equal("1.  01:15  ana (assisted)  < you", Text("Times List"));
+        Assert.Equal("Your last climb (01:15, 70 jumps): rejected: the claimed jumps (70) are not the replay's (71)\nBefore it: 1 verified, 1 waiting, 0 rejected",
+            Text("World Status"));
+
+        world.Offline = true;
+        world.Entries.Clear();
+        m.Seconds(0.1f);
+        Assert.StartsWith("offline", Text("World Status"));
+        m.Click($"{Panel}/World Tab");
+        m.Seconds(0.1f);
+        Assert.Equal("offline: the world boards cannot be reached", Text("Jumps List"));
+
+        m.Click($"{Panel}/Local Tab");
+        m.Seconds(0.1f);
+        Assert.Equal("1.  90  ana  < you", Text("Jumps List"));
+        Assert.Equal("", Text("World Status"));
+    }
+
+    [Fact]
+    public void Without_a_service_there_are_no_tabs_and_the_world_boards_cannot_be_chosen()
+    {
+        using var m = new MenuRun();
+        var local = new MemoryLeaderboard("ana");
+        local.Submit(ScoreManager.LeastJumps, 90);
+        PlatformServices.Of(m.Host).Leaderboard = local;
+        m.Menu.OpenLeaderboard();
+        m.Seconds(0.8f);
+        Assert.False(m.At($"{Panel}/Local Tab").ActiveInHierarchy);
+        Assert.False(m.At($"{Panel}/World Tab").ActiveInHierarchy);
+        var panel = m.At(Panel).GetComponent<LeaderboardPanel>()!;
+        panel.ShowWorld();
+        m.Seconds(0.1f);
+        Assert.False(panel.ShowsWorld);
+        Assert.Equal("1.  90  ana", m.At($"{Panel}/Jumps List").GetComponent<UiText>()!.Text);
+    }
+
+    /// <summary>A service that answers from memory: its boards, and the player's climbs as the client last saw them.</summary>
+    private sealed class FakeWorld : IWorldLeaderboard
+    {
+        public List<LeaderboardEntry> Entries { get; } = new();
+        public bool Offline { get; set; }
+        public IReadOnlyList<WorldSubmission> Submissions { get; set; } = [];
+        public void Submit(string board, long score, Action? done = null) => done?.Invoke();
+        public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait, bool assisted = false) => true;
+        public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string board, int count) =>
+            Task.FromResult<IReadOnlyList<LeaderboardEntry>>(Entries.Where(e => e.Board == board).Take(count).ToList());
+        public void Flush(TimeSpan wait) { }
+    }
 }

@@ -1,0 +1,14 @@
+namespace Pounce.Host.Services;
+
+/// <summary>
+/// The online boards, beside the local ones: climbs sent to a service that plays each one again
+/// before it lists it. <see cref="ILeaderboardClient.TopAsync"/> reads the service's boards.
+/// </summary>
+public interface IWorldLeaderboard : ILeaderboardClient
+{
+    /// <summary>True while the service cannot be reached (the last try failed); submissions wait.</summary>
+    bool Offline { get; }
+
+    /// <summary>The player's own submissions, newest first, with what became of each.</summary>
+    IReadOnlyList<WorldSubmission> Submissions { get; }
+}
