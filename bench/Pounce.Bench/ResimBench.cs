@@ -67,6 +67,13 @@ internal static class ResimBench
                 speeds[k] = gameSeconds / Math.Max(w - s, 1e-3);
                 Console.WriteLine($"  {climbs[k].Name,-44} {gameSeconds,6:F1} game s in {w,6:F2} s ({s:F2} s of it start-up): {speeds[k],6:F0} game s per wall s");
             }
+            // What a climb's replay weighs: the par route's, kept by its win.
+            var kept = Path.Combine(folder, "kept");
+            RunKeeping(game, kept, ["--input", route]);
+            var replay = Directory.GetFiles(Path.Combine(kept, "replays"), "climb-*.replay").Single();
+            var bytes = new FileInfo(replay).Length;
+            var perMinute = bytes / (routeFrames * FrameTime / 60);
+            Console.WriteLine($"Replay of the par route: {bytes} bytes for {routeFrames * FrameTime:F1} game s ({perMinute / 1024:F1} KB per minute of play; half an hour about {perMinute * 30 / 1024:F0} KB)");
             Console.WriteLine("Targets:");
             for (var k = 0; k < climbs.Length; k++)
                 Console.WriteLine($"  {climbs[k].Name,-44} {speeds[k],8:F0} x real time (target >= {Target:0}) {(speeds[k] >= Target ? "met" : "NOT MET")}");
@@ -135,6 +142,19 @@ internal static class ResimBench
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         if (p.ExitCode != 0) throw new InvalidOperationException($"the game failed ({p.ExitCode}): {error.Result}");
         return seconds;
+    }
+
+    // One headless run whose data folder is kept, to look at what it wrote.
+    private static void RunKeeping(string game, string data, string[] args)
+    {
+        var start = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "--headless", "--data-dir", data }.Concat(args)) start.ArgumentList.Add(a);
+        start.Environment.Remove("POUNCE_DATA_DIR");
+        using var p = Process.Start(start)!;
+        var error = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"the game failed ({p.ExitCode}): {error.Result}");
     }
 
     private static double Median(List<double> values)

@@ -212,16 +212,5 @@ public sealed class Timer : Component
         return Digits(into, n, value, 2);
     }
 
-    private static int Digits(Span<char> into, int n, long value, int atLeast)
-    {
-        var count = 1;
-        for (var v = value / 10; v > 0; v /= 10) count++;
-        if (count < atLeast) count = atLeast;
-        for (var i = count - 1; i >= 0; i--)
-        {
-            into[n + i] = (char)('0' + value % 10);
-            value /= 10;
-        }
-        return n + count;
-    }
+    private static int Digits(Span<char> into, int n, long value, int atLeast) => DigitWriter.Write(into, n, value, atLeast);
 }

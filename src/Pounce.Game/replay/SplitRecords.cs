@@ -220,16 +220,5 @@ public sealed class SplitRecords
         return new string(text[..FormatDifference(milliseconds, text)]);
     }
 
-    private static int Digits(Span<char> into, int n, long value, int atLeast)
-    {
-        var count = 1;
-        for (var v = value / 10; v > 0; v /= 10) count++;
-        if (count < atLeast) count = atLeast;
-        for (var i = count - 1; i >= 0; i--)
-        {
-            into[n + i] = (char)('0' + value % 10);
-            value /= 10;
-        }
-        return n + count;
-    }
+    private static int Digits(Span<char> into, int n, long value, int atLeast) => Flow.DigitWriter.Write(into, n, value, atLeast);
 }
