@@ -1,94 +1,32 @@
-using System.Diagnostics;
+using Pounce.Server.Dev;
 
 namespace Pounce.Bench;
 
 /// <summary>
-/// A throw-away PostgreSQL cluster for one bench run: initdb in a temporary folder, the loopback
-/// only, on a free port, trusting local connections, removed at the end. As root it runs as the
-/// postgres user, since the server refuses root. It can be crashed (an immediate stop: no
-/// checkpoint, the log replayed on the next start) and started again on the same port.
+/// The bench's throw-away PostgreSQL cluster (see <see cref="ThrowawayCluster"/>), with durable
+/// commits as deployed; it can be crashed and started again on the same port.
 /// </summary>
 internal sealed class ServiceBenchCluster : IDisposable
 {
-    private readonly string folder;
-    private readonly string bin;
-    private readonly int port;
-    private bool running;
+    private readonly ThrowawayCluster cluster;
 
-    private ServiceBenchCluster(string bin)
-    {
-        this.bin = bin;
-        folder = Directory.CreateTempSubdirectory("pounce-bench-pg-").FullName;
-        if (IsRoot) Run("chown", "postgres", folder);
-        port = ServiceBenchProcess.FreePort();
-        AsOwner(Path.Combine(bin, "initdb"), "-D", Data, "-A", "trust", "-U", "pounce");
-        Start();
-    }
+    private ServiceBenchCluster() => cluster = new ThrowawayCluster("pounce-bench-pg-", durable: true);
 
     /// <summary>A new cluster, or null (with the reason) when PostgreSQL is not installed.</summary>
     public static ServiceBenchCluster? Create(out string? missing)
     {
-        var bin = Directory.Exists("/usr/lib/postgresql")
-            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(b => File.Exists(Path.Combine(b, "initdb"))).OrderDescending().FirstOrDefault()
-            : null;
-        missing = bin == null ? "the service bench needs PostgreSQL (no /usr/lib/postgresql/*/bin/initdb): apt-get install postgresql" : null;
-        return bin == null ? null : new ServiceBenchCluster(bin);
+        var installed = ThrowawayCluster.Binaries != null;
+        missing = installed ? null : "the service bench needs PostgreSQL (no /usr/lib/postgresql/*/bin/initdb): apt-get install postgresql";
+        return installed ? new ServiceBenchCluster() : null;
     }
 
-    public string Connection => $"Host=127.0.0.1;Port={port};Username=pounce;Database=postgres";
+    public string Connection => $"Host=127.0.0.1;Port={cluster.Port};Username=pounce;Database=postgres";
 
-    private string Data => Path.Combine(folder, "data");
-
-    private static bool IsRoot => Environment.UserName == "root";
-
-    /// <summary>Starts the server (durable commits, as deployed) and waits until it takes connections.</summary>
-    public void Start()
-    {
-        AsOwner(Path.Combine(bin, "pg_ctl"), "-D", Data, "-l", Path.Combine(folder, "log"), "-w", "start",
-            "-o", $"-p {port} -k {folder} -c listen_addresses=127.0.0.1");
-        running = true;
-    }
+    /// <summary>Starts the server again after a crash and waits until it takes connections.</summary>
+    public void Start() => cluster.Start();
 
     /// <summary>What a power cut does to the server: every backend ends at once, nothing is flushed beyond what was committed.</summary>
-    public void Crash()
-    {
-        AsOwner(Path.Combine(bin, "pg_ctl"), "-D", Data, "-m", "immediate", "-w", "stop");
-        running = false;
-    }
+    public void Crash() => cluster.Crash();
 
-    public void Dispose()
-    {
-        try
-        {
-            if (running) Crash();
-        }
-        finally
-        {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
-        }
-    }
-
-    private void AsOwner(string program, params string[] args)
-    {
-        if (!IsRoot)
-        {
-            Run(program, args);
-            return;
-        }
-        // su takes one command line; every part is ours (paths we made, fixed options), quoted whole.
-        var line = string.Join(' ', new[] { program }.Concat(args).Select(a => "'" + a.Replace("'", "'\\''") + "'"));
-        Run("su", "postgres", "-c", line);
-    }
-
-    private static void Run(string program, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(60_000)) p.Kill(true);
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {error}{output.Result}");
-    }
+    public void Dispose() => cluster.Dispose();
 }
