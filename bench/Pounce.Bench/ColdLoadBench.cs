@@ -57,22 +57,22 @@ internal static class ColdLoadBench
             Console.WriteLine("Cold load, one frame and quit of a tower (each in a process of its own; seconds):");
             Console.WriteLine($"  {"ledges",8} {"load",8} {"frame",8} {"quit",8} {"quit/load",10} {"headless 1-frame run",22} {"x 1000's",9}");
             var med = phases.Select(p => new Phases(
-                Median(p.Select(x => x.Load)), Median(p.Select(x => x.Frame)), Median(p.Select(x => x.Quit)),
-                Median(p.Select(x => x.Allocated)))).ToArray();
-            var startMed = starts.Select(s => Median(s)).ToArray();
+                BenchFigures.Median(p.Select(x => x.Load)), BenchFigures.Median(p.Select(x => x.Frame)), BenchFigures.Median(p.Select(x => x.Quit)),
+                BenchFigures.Median(p.Select(x => x.Allocated)))).ToArray();
+            var startMed = starts.Select(s => BenchFigures.Median(s)).ToArray();
             for (var k = 0; k < Sizes.Length; k++)
                 Console.WriteLine($"  {Sizes[k],8} {med[k].Load,8:F3} {med[k].Frame,8:F3} {med[k].Quit,8:F3} {med[k].Quit / med[k].Load,10:F2} {startMed[k],20:F3} s {startMed[k] / startMed[0],8:F1}x");
             // Garbage included: most of it dies with the load, but a long load carries some into
             // the oldest generation, where it holds the process's memory up.
             Console.WriteLine($"Managed memory the load makes per further ledge (the 30,000 tower against the 1000 one): {(med[2].Allocated - med[0].Allocated) / 29_000:F0} B");
             Console.WriteLine("Targets:");
-            Target("cold load of the 30,000 tower", med[2].Load, 0.8, "s");
-            for (var k = 0; k < Sizes.Length; k++) Target($"quit of the {Sizes[k]} tower against its load", med[k].Quit / med[k].Load, 1.0, "x load");
+            BenchFigures.Target("cold load of the 30,000 tower", med[2].Load, 0.8, "s", whatWidth: 56, unitWidth: 8);
+            for (var k = 0; k < Sizes.Length; k++) BenchFigures.Target($"quit of the {Sizes[k]} tower against its load", med[k].Quit / med[k].Load, 1.0, "x load", whatWidth: 56, unitWidth: 8);
             // Against the 10,000 tower: the 1000 one is mostly the process's fixed costs.
-            Target("load per ledge, 30,000 against 10,000 (linear is 1)", med[2].Load / 3 / med[1].Load, 1.2, "x");
-            Target("quit per ledge, 30,000 against 10,000 (linear is 1)", med[2].Quit / 3 / Math.Max(med[1].Quit, 1e-4), 1.2, "x");
-            Target("headless 1-frame run, 10,000 against 1000", startMed[1] / startMed[0], 10, "x");
-            Target("headless 1-frame run, 30,000 against 1000", startMed[2] / startMed[0], 30, "x");
+            BenchFigures.Target("load per ledge, 30,000 against 10,000 (linear is 1)", med[2].Load / 3 / med[1].Load, 1.2, "x", whatWidth: 56, unitWidth: 8);
+            BenchFigures.Target("quit per ledge, 30,000 against 10,000 (linear is 1)", med[2].Quit / 3 / Math.Max(med[1].Quit, 1e-4), 1.2, "x", whatWidth: 56, unitWidth: 8);
+            BenchFigures.Target("headless 1-frame run, 10,000 against 1000", startMed[1] / startMed[0], 10, "x", whatWidth: 56, unitWidth: 8);
+            BenchFigures.Target("headless 1-frame run, 30,000 against 1000", startMed[2] / startMed[0], 30, "x", whatWidth: 56, unitWidth: 8);
             return 0;
         }
         finally
@@ -154,15 +154,5 @@ internal static class ColdLoadBench
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
-    }
-
-    private static void Target(string what, double value, double limit, string unit) =>
-        Console.WriteLine($"  {what,-56} {value,8:F2} {unit,-8} (target <= {limit:0.##}) {(value <= limit ? "met" : "NOT MET")}");
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
     }
 }

@@ -77,8 +77,8 @@ internal static class HostileFilesBench
             }
         }
 
-        var baseCpu = Median(cpu[0]);
-        var baseMemory = Median(memory[0]);
+        var baseCpu = BenchFigures.Median(cpu[0]);
+        var baseMemory = BenchFigures.Median(memory[0]);
         var met = true;
         for (var k = 0; k < Cases.Length; k++)
         {
@@ -88,12 +88,12 @@ internal static class HostileFilesBench
                 met = false;
                 continue;
             }
-            var c = Median(cpu[k]) / baseCpu;
-            var m = Median(memory[k]) / baseMemory;
+            var c = BenchFigures.Median(cpu[k]) / baseCpu;
+            var m = BenchFigures.Median(memory[k]) / baseMemory;
             var ok = c <= Target && m <= Target;
             met &= ok;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"  {Cases[k].Name,-36} {Median(cpu[k]),6:F2} s CPU {c,5:F2}x   {Median(memory[k]) / (1 << 20),6:F0} MB peak {m,5:F2}x   {(ok ? "ok" : "OVER")}"));
+                $"  {Cases[k].Name,-36} {BenchFigures.Median(cpu[k]),6:F2} s CPU {c,5:F2}x   {BenchFigures.Median(memory[k]) / (1 << 20),6:F0} MB peak {m,5:F2}x   {(ok ? "ok" : "OVER")}"));
         }
         Console.WriteLine();
         Console.WriteLine(met ? "every start within the target" : "some starts miss the target");
@@ -151,12 +151,5 @@ internal static class HostileFilesBench
     {
         using var f = File.Create(path);
         f.SetLength(bytes);
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
     }
 }

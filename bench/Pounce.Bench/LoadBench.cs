@@ -92,9 +92,9 @@ internal static class LoadBench
                 builds[r] = Build(source, folder, name);
                 parses[r] = Parse(text);
             }
-            var load = Median(loads);
-            var build = Median(builds);
-            var parse = Median(parses);
+            var load = BenchFigures.Median(loads);
+            var build = BenchFigures.Median(builds);
+            var parse = BenchFigures.Median(parses);
             perObject.Add(load / objects);
             var verdict = double.IsNaN(target) ? "-" : $"< {target:0.0##} s: {(load < target ? "met" : "NOT MET")}";
             Console.WriteLine($"  {objects,8} {load,7:F3} s {load / objects * 1e6,8:F2} us {build,13:F3} s {parse,7:F3} s {load / parse,7:F1}x   {verdict}");
@@ -170,12 +170,12 @@ internal static class LoadBench
                 bytes[k][r] = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)FramesPerRound;
             }
         }
-        var baseline = Median(times[0]);
-        var withIdle = Median(times[1]);
+        var baseline = BenchFigures.Median(times[0]);
+        var withIdle = BenchFigures.Median(times[1]);
         var extra = withIdle - baseline;
         Console.WriteLine($"Frame bookkeeping: the practice scene against the same scene with {InactiveLedges} switched-off ledges ({Rounds} x {FramesPerRound} frames):");
-        Console.WriteLine($"  practice scene           {baseline,8:F2} us/frame  {Median(bytes[0]),7:F1} B/frame");
-        Console.WriteLine($"  + {InactiveLedges} inactive objects    {withIdle,8:F2} us/frame  {Median(bytes[1]),7:F1} B/frame  {withIdle / baseline,5:F2}x");
+        Console.WriteLine($"  practice scene           {baseline,8:F2} us/frame  {BenchFigures.Median(bytes[0]),7:F1} B/frame");
+        Console.WriteLine($"  + {InactiveLedges} inactive objects    {withIdle,8:F2} us/frame  {BenchFigures.Median(bytes[1]),7:F1} B/frame  {withIdle / baseline,5:F2}x");
         Console.WriteLine($"  extra per frame {extra,6:F2} us (target about 0: within 5% of the practice frame: {(extra <= 0.05 * baseline ? "met" : "NOT MET")})");
     }
 
@@ -191,12 +191,5 @@ internal static class LoadBench
         });
         GameContent.Connect(host);
         return host;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
     }
 }

@@ -64,10 +64,10 @@ internal static class PhysicsBench
             for (var i = 0; i < frames; i++) host.Frame();
             var standing = (GC.GetAllocatedBytesForCurrentThread() - standingBefore) / (double)frames;
 
-            var h = Median(hostTimes);
-            var b = Median(bareTimes);
-            var bytes = Median(hostBytes);
-            var bareAllocated = Median(bareBytes);
+            var h = BenchFigures.Median(hostTimes);
+            var b = BenchFigures.Median(bareTimes);
+            var bytes = BenchFigures.Median(hostBytes);
+            var bareAllocated = BenchFigures.Median(bareBytes);
             var ratio = h / b;
             var met = ratio <= TargetRatio && bytes <= bareAllocated && standing == 0;
             allMet &= met;
@@ -83,12 +83,5 @@ internal static class PhysicsBench
         var start = Stopwatch.GetTimestamp();
         for (var i = 0; i < frames; i++) frame();
         return Stopwatch.GetElapsedTime(start).TotalMicroseconds / frames;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
     }
 }

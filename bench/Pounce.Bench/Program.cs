@@ -57,20 +57,14 @@ foreach (var jumping in new[] { false, true })
     }
 
     Console.WriteLine(jumping ? "Jumping (each capsule flung up once a second, staggered):" : "Resting (every capsule standing, never asleep):");
-    var baseline = Median(times[1]);
+    var baseline = BenchFigures.Median(times[1]);
     for (var k = 0; k < contenders.Length; k++)
     {
-        var t = Median(times[k]);
-        Console.WriteLine($"  {contenders[k].Name,-30} {t,8:F2} us/frame  {Median(bytes[k]),9:F1} B/frame  {t / baseline,5:F2} x bare");
+        var t = BenchFigures.Median(times[k]);
+        Console.WriteLine($"  {contenders[k].Name,-30} {t,8:F2} us/frame  {BenchFigures.Median(bytes[k]),9:F1} B/frame  {t / baseline,5:F2} x bare");
     }
     Console.WriteLine($"  positions agree: host {host.Checksum():F3}, bare {bare.Checksum():F3}; contact callbacks heard: {host.Contacts}");
     Console.WriteLine();
 }
 return 0;
 
-static double Median(double[] values)
-{
-    var sorted = (double[])values.Clone();
-    Array.Sort(sorted);
-    return sorted[sorted.Length / 2];
-}

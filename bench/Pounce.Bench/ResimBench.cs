@@ -61,15 +61,15 @@ internal static class ResimBench
             var speeds = new double[climbs.Length];
             for (var k = 0; k < climbs.Length; k++)
             {
-                var w = Median(whole[k]);
-                var s = Median(start[k]);
+                var w = BenchFigures.Median(whole[k]);
+                var s = BenchFigures.Median(start[k]);
                 var gameSeconds = climbs[k].Frames * FrameTime;
                 speeds[k] = gameSeconds / Math.Max(w - s, 1e-3);
                 Console.WriteLine($"  {climbs[k].Name,-44} {gameSeconds,6:F1} game s in {w,6:F2} s ({s:F2} s of it start-up): {speeds[k],6:F0} game s per wall s");
             }
             // What a climb's replay weighs: the par route's, kept by its win.
             var kept = Path.Combine(folder, "kept");
-            RunKeeping(game, kept, ["--input", route]);
+            Play(game, cpu, folder, ["--input", route], keep: kept);
             var replay = Directory.GetFiles(Path.Combine(kept, "replays"), "climb-*.replay").Single();
             var bytes = new FileInfo(replay).Length;
             var perMinute = bytes / (routeFrames * FrameTime / 60);
@@ -120,9 +120,10 @@ internal static class ResimBench
     }
 
     /// <summary>Wall time of one headless run of the game from a fresh data folder, held to one processor.</summary>
-    private static double Play(string game, int cpu, string folder, string[] args)
+    /// <summary>One headless run of the game on one core; its wall time. Its data folder goes with it, unless it is <paramref name="keep"/>.</summary>
+    private static double Play(string game, int cpu, string folder, string[] args, string? keep = null)
     {
-        var data = Path.Combine(folder, "data-" + Guid.NewGuid().ToString("N"));
+        var data = keep ?? Path.Combine(folder, "data-" + Guid.NewGuid().ToString("N"));
         var pinned = File.Exists("/usr/bin/taskset");
         var start = new ProcessStartInfo(pinned ? "/usr/bin/taskset" : game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (pinned)
@@ -139,28 +140,12 @@ internal static class ResimBench
         p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         var seconds = clock.Elapsed.TotalSeconds;
-        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        if (keep == null)
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
         if (p.ExitCode != 0) throw new InvalidOperationException($"the game failed ({p.ExitCode}): {error.Result}");
         return seconds;
     }
 
-    // One headless run whose data folder is kept, to look at what it wrote.
-    private static void RunKeeping(string game, string data, string[] args)
-    {
-        var start = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "--headless", "--data-dir", data }.Concat(args)) start.ArgumentList.Add(a);
-        start.Environment.Remove("POUNCE_DATA_DIR");
-        using var p = Process.Start(start)!;
-        var error = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        if (p.ExitCode != 0) throw new InvalidOperationException($"the game failed ({p.ExitCode}): {error.Result}");
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
 }

@@ -95,7 +95,8 @@ internal static class ServiceBench
         Console.WriteLine($"the par route's replay: {par.Bytes.Length} bytes, {par.TimeMs} ms, {par.Jumps} jumps; the same route stopped at frame 1300: {unfinished.Bytes.Length} bytes");
         Console.WriteLine("every 5th climb is the stopped route, every 4th of the rest claims a jump too many (both to be rejected), every 3rd is sent twice under its key");
 
-        var address = new Uri($"http://127.0.0.1:{ServiceBenchProcess.FreePort()}");
+        var port = global::Pounce.Server.Dev.ThrowawayCluster.FreePort();
+        var address = new Uri($"http://127.0.0.1:{port}");
         var settings = new Dictionary<string, string>
         {
             ["Pounce:RequestsPerAddressPerMinute"] = "10000000",

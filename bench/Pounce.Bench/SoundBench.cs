@@ -43,12 +43,12 @@ internal static class SoundBench
         Console.WriteLine("Targets:");
         if (frames is { } f)
         {
-            Target("drawn frame at the menu, the game's sound against no device", f.GameSound, 1.1, "x CPU");
+            BenchFigures.Target("drawn frame at the menu, the game's sound against no device", f.GameSound, 1.1, "x CPU");
             Console.WriteLine($"  (the device left open as before: {f.LeftOpen:F2} x CPU; played through although it keeps no time: {f.Kept:F2} x CPU)");
         }
         if (game is { } g)
         {
-            Target("the game at the menu, with the device against none", g.CpuRatio, 1.1, "x CPU");
+            BenchFigures.Target("the game at the menu, with the device against none", g.CpuRatio, 1.1, "x CPU");
             var met = g.Fps >= 59;
             Console.WriteLine($"  {"frames a second at the menu with the device (held to 60)",-62} {g.Fps,8:F1} {"frames/s",-12} (target >= 59) {(met ? "met" : "NOT MET")}");
         }
@@ -121,8 +121,8 @@ internal static class SoundBench
             Console.WriteLine($"Drawn frames at the menu over the tower, {Width}x{Height}, no frame cap, {rounds} rounds of {FramesPerRound} frames; CPU of all threads per frame, median; the device {verdict}:");
             string[] names = ["no sound device", "device left open, as before", "the game's sound", "the game's sound, kept though it keeps no time"];
             foreach (var mode in modes)
-                Console.WriteLine($"  {names[(int)mode],-48} {Median(cpu[(int)mode]),7:F3} ms CPU/frame {Median(ratio[(int)mode]),6:F2} x no device {Median(fps[(int)mode]),7:F0} frames/s");
-            return (Median(ratio[(int)Device.GameSound]), Median(ratio[(int)Device.LeftOpen]), Median(ratio[(int)Device.GameSoundKept]));
+                Console.WriteLine($"  {names[(int)mode],-48} {BenchFigures.Median(cpu[(int)mode]),7:F3} ms CPU/frame {BenchFigures.Median(ratio[(int)mode]),6:F2} x no device {BenchFigures.Median(fps[(int)mode]),7:F0} frames/s");
+            return (BenchFigures.Median(ratio[(int)Device.GameSound]), BenchFigures.Median(ratio[(int)Device.LeftOpen]), BenchFigures.Median(ratio[(int)Device.GameSoundKept]));
         }
         finally
         {
@@ -193,10 +193,10 @@ internal static class SoundBench
                 ratios[i] = with[i].Cpu / without[i].Cpu;
             }
             Console.WriteLine($"The game at the menu on a first launch, {Width}x{Height}, 600 frames held to 60 a second, median of {runs} launches (CPU of the whole process over its whole run):");
-            var fpsWith = Median(with.Select(r => r.Fps).ToArray());
-            Console.WriteLine($"  {"with the sound device",-48} {Median(with.Select(r => r.Cpu).ToArray()),5:F0} % of a core {fpsWith,6:F1} frames/s   {with[^1].Sound}");
-            Console.WriteLine($"  {"with no sound device",-48} {Median(without.Select(r => r.Cpu).ToArray()),5:F0} % of a core {Median(without.Select(r => r.Fps).ToArray()),6:F1} frames/s   {without[^1].Sound}");
-            return (Median(ratios), fpsWith);
+            var fpsWith = BenchFigures.Median(with.Select(r => r.Fps).ToArray());
+            Console.WriteLine($"  {"with the sound device",-48} {BenchFigures.Median(with.Select(r => r.Cpu).ToArray()),5:F0} % of a core {fpsWith,6:F1} frames/s   {with[^1].Sound}");
+            Console.WriteLine($"  {"with no sound device",-48} {BenchFigures.Median(without.Select(r => r.Cpu).ToArray()),5:F0} % of a core {BenchFigures.Median(without.Select(r => r.Fps).ToArray()),6:F1} frames/s   {without[^1].Sound}");
+            return (BenchFigures.Median(ratios), fpsWith);
         }
         finally
         {
@@ -242,17 +242,4 @@ internal static class SoundBench
 
     private static double Number(string s) =>
         double.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : double.NaN;
-
-    private static void Target(string what, double value, double limit, string unit)
-    {
-        var met = value <= limit;
-        Console.WriteLine($"  {what,-62} {value,8:F2} {unit,-12} (target <= {limit:0.##}) {(met ? "met" : "NOT MET")}");
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
 }

@@ -161,11 +161,11 @@ internal static partial class WindowBench
                 for (var k = 0; k < contenders.Count; k++) ratios[k][round] = times[k][round] / times[0][round];
             }
 
-            var medians = times.Select(Median).ToArray();
-            var ratio = ratios.Select(Median).ToArray();
+            var medians = times.Select(BenchFigures.Median).ToArray();
+            var ratio = ratios.Select(BenchFigures.Median).ToArray();
             Console.WriteLine($"Drawn frames, {rounds} rounds of {FramesPerRound} frames each after {WarmUp} warm-up, {SoundDevice.Describe(sound)}; median CPU time of all threads, median of the ratios to the reference's round beside it:");
             for (var k = 0; k < contenders.Count; k++)
-                Console.WriteLine($"  {contenders[k].Name,-32} {medians[k],7:F3} ms/frame {Median(bytes[k]),8:F1} B/frame {ratio[k],6:F2} x reference   {contenders[k].Describe()}");
+                Console.WriteLine($"  {contenders[k].Name,-32} {medians[k],7:F3} ms/frame {BenchFigures.Median(bytes[k]),8:F1} B/frame {ratio[k],6:F2} x reference   {contenders[k].Describe()}");
             Console.WriteLine();
 
             double Of(string name) => ratio[contenders.FindIndex(c => c.Name == name)];
@@ -174,13 +174,13 @@ internal static partial class WindowBench
             var growth = Math.Max(Of("tower 10000, cat at the foot") / Of("tower 1000, cat at the foot"),
                 Of("tower 10000, cat halfway up") / Of("tower 1000, cat halfway up"));
             Console.WriteLine("Targets:");
-            Target("tower of 1000, cat anywhere: frame at most the reference's", worst1000, 1.0, "x reference");
-            Target("tower of 10,000 against 1000: frame grows under 10 %", growth, 1.10, "x");
-            Target("steady frames allocate nothing", bytes.Skip(2).Max(Median), 0, "B/frame");
+            BenchFigures.Target("tower of 1000, cat anywhere: frame at most the reference's", worst1000, 1.0, "x reference");
+            BenchFigures.Target("tower of 10,000 against 1000: frame grows under 10 %", growth, 1.10, "x");
+            BenchFigures.Target("steady frames allocate nothing", bytes.Skip(2).Max(BenchFigures.Median), 0, "B/frame");
             Console.WriteLine($"  (the 10,000 tower, worst place of the cat: {worst10000:F2} x reference)");
             Console.WriteLine($"  (the 1000 tower with the camera on the move, every frame drawn afresh: {Of("tower 1000, camera on the move"):F2} x reference)");
             // The storm's own cost (lights, lightning, rain) is what this compares: both drawn afresh.
-            Target("the storm stretch (lights, lightning, rain) against the practice scene, both drawn afresh", Of("tower, storm stretch, drawn afresh") / Of("practice scene, drawn afresh"), 2.0, "x practice");
+            BenchFigures.Target("the storm stretch (lights, lightning, rain) against the practice scene, both drawn afresh", Of("tower, storm stretch, drawn afresh") / Of("practice scene, drawn afresh"), 2.0, "x practice");
             Console.WriteLine($"  (as played, the still view kept: the storm stretch {Of("tower, storm stretch"):F2} x reference, the practice scene {Of("practice scene"):F2} x reference)");
             return 0;
         }
@@ -398,19 +398,6 @@ internal static partial class WindowBench
         camera.Position = new Vector3(x, y, camera.Position.Z);
     }
 
-    private static void Target(string what, double value, double limit, string unit)
-    {
-        var met = value <= limit;
-        Console.WriteLine($"  {what,-62} {value,8:F2} {unit,-12} (target <= {limit:0.##}) {(met ? "met" : "NOT MET")}");
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = (double[])values.Clone();
-        Array.Sort(sorted);
-        return sorted[sorted.Length / 2];
-    }
-
     // ---- start-up, memory ----------------------------------------------------------------
 
     /// <summary>One run of a program as its own process: time to its first frame, and what the whole process took.</summary>
@@ -462,10 +449,10 @@ internal static partial class WindowBench
         Console.WriteLine($"  {"game",-32} {g.FirstFrameMs,7:F0} ms to the frame {g.WallMs,7:F0} ms wall {g.CpuSeconds,6:F2} s CPU {g.PeakMb,6:F0} MB");
         Console.WriteLine($"  {"reference",-32} {r.FirstFrameMs,7:F0} ms to the frame {r.WallMs,7:F0} ms wall {r.CpuSeconds,6:F2} s CPU {r.PeakMb,6:F0} MB");
         Console.WriteLine("Targets:");
-        Target("first frame within 0.4 s of the process start", g.FirstFrameMs / 1000, 0.4, "s");
-        Target("1-frame run: CPU of the whole process against the reference's", g.CpuSeconds / r.CpuSeconds, 1.5, "x reference");
-        Target("1-frame run: wall time against the reference's", g.WallMs / r.WallMs, 1.3, "x reference");
-        Target("1-frame run: peak memory", g.PeakMb, 150, "MB");
+        BenchFigures.Target("first frame within 0.4 s of the process start", g.FirstFrameMs / 1000, 0.4, "s");
+        BenchFigures.Target("1-frame run: CPU of the whole process against the reference's", g.CpuSeconds / r.CpuSeconds, 1.5, "x reference");
+        BenchFigures.Target("1-frame run: wall time against the reference's", g.WallMs / r.WallMs, 1.3, "x reference");
+        BenchFigures.Target("1-frame run: peak memory", g.PeakMb, 150, "MB");
     }
 
     /// <summary>
@@ -490,9 +477,9 @@ internal static partial class WindowBench
         Console.WriteLine($"Resident memory in the window ({Frames} frames; the peak of the whole process, and while it plays):");
         foreach (var (name, p, now) in rows) Console.WriteLine($"  {name,-32} {p,7:F0} MB peak {now,7:F0} MB playing");
         Console.WriteLine("Targets:");
-        Target("the real tower, peak", rows[0].Peak, 150, "MB");
-        Target("each further 10,000 objects (1000 to 10,000), peak", (rows[2].Peak - rows[1].Peak) / 0.9, 20, "MB");
-        Target("each further 10,000 objects (10,000 to 30,000), peak", (rows[3].Peak - rows[2].Peak) / 2, 20, "MB");
+        BenchFigures.Target("the real tower, peak", rows[0].Peak, 150, "MB");
+        BenchFigures.Target("each further 10,000 objects (1000 to 10,000), peak", (rows[2].Peak - rows[1].Peak) / 0.9, 20, "MB");
+        BenchFigures.Target("each further 10,000 objects (10,000 to 30,000), peak", (rows[3].Peak - rows[2].Peak) / 2, 20, "MB");
         Console.WriteLine($"  (while playing: the real tower {rows[0].Playing:F0} MB, each further 10,000 objects {(rows[2].Playing - rows[1].Playing) / 0.9:F0} MB and {(rows[3].Playing - rows[2].Playing) / 2:F0} MB)");
     }
 
@@ -530,10 +517,10 @@ internal static partial class WindowBench
         double.Parse(statusLine.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture);
 
     private static ProcessRun MedianRun(List<ProcessRun> runs) => new(
-        Median(runs.Select(r => r.FirstFrameMs).ToArray()),
-        Median(runs.Select(r => r.WallMs).ToArray()),
-        Median(runs.Select(r => r.CpuSeconds).ToArray()),
-        Median(runs.Select(r => r.PeakMb).ToArray()));
+        BenchFigures.Median(runs.Select(r => r.FirstFrameMs).ToArray()),
+        BenchFigures.Median(runs.Select(r => r.WallMs).ToArray()),
+        BenchFigures.Median(runs.Select(r => r.CpuSeconds).ToArray()),
+        BenchFigures.Median(runs.Select(r => r.PeakMb).ToArray()));
 
     /// <summary>Time to the line that says the window is open, and what the whole run took.</summary>
     private static ProcessRun Launch(string program, string[] args)

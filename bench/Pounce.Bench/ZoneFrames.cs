@@ -73,20 +73,20 @@ internal static partial class WindowBench
             var worstMoving = 0.0;
             for (var k = 0; k < contenders.Count; k++)
             {
-                var r = Median(ratios[k]);
-                Console.WriteLine($"  {contenders[k].Name,-32} {Median(times[k]),7:F3} ms CPU/frame {Median(bytes[k]),8:F1} B/frame {r,6:F2} x reference   {contenders[k].Describe()}");
+                var r = BenchFigures.Median(ratios[k]);
+                Console.WriteLine($"  {contenders[k].Name,-32} {BenchFigures.Median(times[k]),7:F3} ms CPU/frame {BenchFigures.Median(bytes[k]),8:F1} B/frame {r,6:F2} x reference   {contenders[k].Describe()}");
                 if (k == 0) continue;
                 if (contenders[k] is ZoneScreen { Moving: true }) worstMoving = Math.Max(worstMoving, r);
                 else worstRest = Math.Max(worstRest, r);
             }
             // With the camera moving, against the same place at rest.
             var worstMove = 0.0;
-            for (var k = 1; k + 1 < contenders.Count; k += 2) worstMove = Math.Max(worstMove, Median(ratios[k + 1]) / Median(ratios[k]));
+            for (var k = 1; k + 1 < contenders.Count; k += 2) worstMove = Math.Max(worstMove, BenchFigures.Median(ratios[k + 1]) / BenchFigures.Median(ratios[k]));
             Console.WriteLine("Targets:");
-            Target("every zone and the menu at rest: frame at most the reference's", worstRest, 1.0, "x reference");
-            Target("every zone and the menu, camera moving", worstMoving, 1.5, "x reference");
-            Target("a moving camera against the same view at rest", worstMove, 1.5, "x at rest");
-            Target("steady frames of the tower allocate nothing", bytes.Skip(1).Max(Median), 0, "B/frame");
+            BenchFigures.Target("every zone and the menu at rest: frame at most the reference's", worstRest, 1.0, "x reference");
+            BenchFigures.Target("every zone and the menu, camera moving", worstMoving, 1.5, "x reference");
+            BenchFigures.Target("a moving camera against the same view at rest", worstMove, 1.5, "x at rest");
+            BenchFigures.Target("steady frames of the tower allocate nothing", bytes.Skip(1).Max(BenchFigures.Median), 0, "B/frame");
             Console.WriteLine();
             return (worstRest, worstMoving);
         }

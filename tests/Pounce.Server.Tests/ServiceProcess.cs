@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Pounce.Server.Tests;
@@ -13,7 +12,7 @@ internal sealed class ServiceProcess : IDisposable
 
     public ServiceProcess(string connection, IReadOnlyDictionary<string, string> settings)
     {
-        var port = FreePort();
+        var port = Pounce.Server.Dev.ThrowawayCluster.FreePort();
         Address = new Uri($"http://127.0.0.1:{port}");
         var start = new ProcessStartInfo(new VerifyOptions().Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = AppContext.BaseDirectory };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Pounce.Server.dll"), "--urls", Address.ToString() }) start.ArgumentList.Add(a);
@@ -68,10 +67,4 @@ internal sealed class ServiceProcess : IDisposable
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
     private static extern int Terminate(int pid, int signal);
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
 }
