@@ -89,7 +89,7 @@ internal sealed unsafe partial class Renderer
     /// </summary>
     private int Scroll(Pounce.Host.Input.Screen screen, RlColor background, bool backgrounds)
     {
-        var trails = TrailRenderer.ActiveIn(host);
+        var trails = host.Trails;
         var trailShows = false;
         for (var i = 0; i < trails.Count; i++) trailShows |= trails[i].Count > 0;
         var end = 0;

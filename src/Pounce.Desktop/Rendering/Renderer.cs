@@ -266,7 +266,7 @@ internal sealed unsafe partial class Renderer : IDisposable
     /// </summary>
     private int RecordBackdrop(int first, RlColor background, bool backgrounds, Pounce.Host.Input.Screen screen)
     {
-        var trails = TrailRenderer.ActiveIn(host);
+        var trails = host.Trails;
         var trailShows = false;
         for (var i = 0; i < trails.Count; i++) trailShows |= trails[i].Count > 0;
         var end = first;

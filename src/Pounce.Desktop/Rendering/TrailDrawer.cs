@@ -19,7 +19,7 @@ internal static class TrailDrawer
 
     public static void Draw(GameHost host, Vector2 origin, Vector2 center, float pixelsPerUnit)
     {
-        var trails = TrailRenderer.ActiveIn(host);
+        var trails = host.Trails;
         for (var t = 0; t < trails.Count; t++)
         {
             var trail = trails[t];

@@ -45,7 +45,7 @@ internal sealed class WidgetDrawer
             case UiSlider slider: DrawSlider(slider, box); break;
             case UiInputField field: DrawField(field, box, scale); break;
         }
-        var input = WidgetInput.Of(host);
+        var input = host.Widgets;
         if (input.FocusShown && input.Focused == widget)
         {
             var pad = MathF.Max(3, 6 * scale);

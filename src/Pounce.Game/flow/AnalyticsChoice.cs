@@ -13,8 +13,8 @@ public sealed class AnalyticsChoice : Component
 {
     public UiToggle? toggle;
 
-    protected override void OnStart() => toggle?.SetIsOn(PlatformServices.Of(Host).AnalyticsEnabled, notify: false);
+    protected override void OnStart() => toggle?.SetIsOn(Host.PlatformServices.AnalyticsEnabled, notify: false);
 
     /// <summary>Bound to the toggle's value change.</summary>
-    public void OnAnalyticsToggle(bool on) => PlatformServices.Of(Host).AnalyticsEnabled = on;
+    public void OnAnalyticsToggle(bool on) => Host.PlatformServices.AnalyticsEnabled = on;
 }

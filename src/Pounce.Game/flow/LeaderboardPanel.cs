@@ -43,7 +43,7 @@ public sealed class LeaderboardPanel : Component
     private Task<IReadOnlyList<LeaderboardEntry>>? times;
 
     /// <summary>True while the World tab is the one shown.</summary>
-    public bool ShowsWorld => world && PlatformServices.Of(Host).World != null;
+    public bool ShowsWorld => world && Host.PlatformServices.World != null;
 
     /// <summary>The Local tab: this machine's boards.</summary>
     public void ShowLocal()
@@ -55,7 +55,7 @@ public sealed class LeaderboardPanel : Component
     /// <summary>The World tab: the online service's boards (nothing happens without a service).</summary>
     public void ShowWorld()
     {
-        if (PlatformServices.Of(Host).World == null) return;
+        if (Host.PlatformServices.World == null) return;
         world = true;
         Refresh();
     }
@@ -63,7 +63,7 @@ public sealed class LeaderboardPanel : Component
     /// <summary>Asks the leaderboard of the tab shown for both lists again.</summary>
     public void Refresh()
     {
-        var services = PlatformServices.Of(Host);
+        var services = Host.PlatformServices;
         var online = services.World;
         if (localTab != null) localTab.GameObject.SetActive(online != null);
         if (worldTab != null) worldTab.GameObject.SetActive(online != null);
@@ -84,7 +84,7 @@ public sealed class LeaderboardPanel : Component
     public void OnWatchClicked()
     {
         if (WatchFile is not { } file) return;
-        if (PlatformServices.Of(Host).WatchReplay is { } watch) watch(file);
+        if (Host.PlatformServices.WatchReplay is { } watch) watch(file);
         else Host.Log.Info($"the replay {file} can be watched with: pounce replay {file}");
     }
 
@@ -95,7 +95,7 @@ public sealed class LeaderboardPanel : Component
         Fill(ref times, timesText, FormatSeconds);
         if (timesDone != null) FindWatchable(timesDone);
         // The client hands over a new list only when something changed: the line is made again then only.
-        if (ShowsWorld && PlatformServices.Of(Host).World is { } online && (online.Submissions != statusOf || online.Offline != statusOffline))
+        if (ShowsWorld && Host.PlatformServices.World is { } online && (online.Submissions != statusOf || online.Offline != statusOffline))
         {
             statusOf = online.Submissions;
             statusOffline = online.Offline;
@@ -163,7 +163,7 @@ public sealed class LeaderboardPanel : Component
     /// <summary>The replay of the player's own best by time, when it is kept.</summary>
     private void FindWatchable(IReadOnlyList<LeaderboardEntry> top)
     {
-        var player = PlatformServices.Of(Host).PlayerName;
+        var player = Host.PlatformServices.PlayerName;
         foreach (var row in top)
         {
             if (row.Player != player) continue;
@@ -185,12 +185,12 @@ public sealed class LeaderboardPanel : Component
             Host.Log.Warning($"{GameObject.Path}: the leaderboard could not be read: {done.Exception?.GetBaseException().Message}");
             return;
         }
-        var world = ShowsWorld ? PlatformServices.Of(Host).World : null;
+        var world = ShowsWorld ? Host.PlatformServices.World : null;
         if (world is { Offline: true } && done.Result.Count == 0)
         {
             text.SetText("offline: the world boards cannot be reached");
             return;
         }
-        text.SetText(Rows(done.Result, PlatformServices.Of(Host).PlayerName, score));
+        text.SetText(Rows(done.Result, Host.PlatformServices.PlayerName, score));
     }
 }

@@ -157,7 +157,7 @@ public sealed class MenuManager : Component
             return;
         }
         // Under the privacy notice or the intro the menu is out of reach, Escape included.
-        if (SettingsArrowButtonRectTransform?.GetComponent<UiWidget>() is { } arrow && WidgetInput.Of(Host).IsUnderBlocker(arrow)) return;
+        if (SettingsArrowButtonRectTransform?.GetComponent<UiWidget>() is { } arrow && Host.Widgets.IsUnderBlocker(arrow)) return;
         keys.Consume(Key.Escape);
         pad.Consume(PadButton.Start | PadButton.East);
         if (creditsShown) SwitchFrame(10);
@@ -518,7 +518,7 @@ public sealed class MenuManager : Component
 
     private void Slide(UiRect? rect, float x, Action? onComplete = null)
     {
-        if (rect != null) Tweens.Of(Host).MoveX(rect, x, SlideSeconds, switchEase, onComplete);
+        if (rect != null) Host.Tweens.MoveX(rect, x, SlideSeconds, switchEase, onComplete);
     }
 
     private void SetMenuOpen(bool open)

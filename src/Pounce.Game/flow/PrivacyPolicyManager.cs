@@ -44,7 +44,7 @@ public sealed class PrivacyPolicyManager : Component
     private IEnumerator slideIN()
     {
         yield return Wait.Seconds(0f);
-        if (privacyPanel != null) Tweens.Of(Host).MoveY(privacyPanel, ShownAtY, 0.7f, switchEase);
+        if (privacyPanel != null) Host.Tweens.MoveY(privacyPanel, ShownAtY, 0.7f, switchEase);
     }
 
     protected override void OnFrame()

@@ -94,7 +94,7 @@ public sealed class PlayerGameManager : Component
     {
         // While the cat is played, Space and the pad's buttons aim and jump rather than press a
         // widget clicked earlier; with a panel open they work the panel again.
-        WidgetInput.Of(Host).PlayTakesKeys = !isMenuOpen;
+        Host.Widgets.PlayTakesKeys = !isMenuOpen;
         // The slower game slows the climb only: an open panel runs at full speed.
         Clock.TimeScale = !isMenuOpen && Assists.SlowerGame(Host) ? Assists.SlowerSpeed : 1f;
         if (isMenuOpen) return;
@@ -212,7 +212,7 @@ public sealed class PlayerGameManager : Component
     // Out of play (the menu, a scene change) the keys work the widgets and the game runs at full speed.
     private void LeavePlay()
     {
-        WidgetInput.Of(Host).PlayTakesKeys = false;
+        Host.Widgets.PlayTakesKeys = false;
         Clock.TimeScale = 1f;
     }
 

@@ -19,7 +19,7 @@ public static class DevAnalytics
         get
         {
             if (host == null) return " - ";
-            var services = PlatformServices.Of(host);
+            var services = host.PlatformServices;
             return services.DeviceModel + " - " + services.DeviceUniqueIdentifier;
         }
     }
@@ -47,12 +47,12 @@ public static class DevAnalytics
         Send("ClosedGame", parameters);
     }
 
-    private static bool Enabled => host != null && PlatformServices.Of(host).AnalyticsEnabled;
+    private static bool Enabled => host != null && host.PlatformServices.AnalyticsEnabled;
 
     private static void Send(string name, List<AnalyticsParameter> parameters)
     {
         if (!Enabled) return;
-        PlatformServices.Of(host!).Analytics.CustomEvent(name, parameters);
+        host!.PlatformServices.Analytics.CustomEvent(name, parameters);
     }
 
     internal static void Connect(GameHost to) => host = to;

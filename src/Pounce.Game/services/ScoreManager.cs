@@ -40,11 +40,11 @@ public sealed class ScoreManager : Component
     /// </summary>
     public void SubmitScoreToLeaderboard(int jumpCount, int fastestTimeInSec)
     {
-        var leaderboard = PlatformServices.Of(Host).Leaderboard;
+        var leaderboard = Host.PlatformServices.Leaderboard;
         (string, long)[] scores = [(LeastJumps, jumpCount), (FastestTime, fastestTimeInSec)];
         leaderboard.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb);
         // The online boards take it into their outbox (a local write), and send it on their own.
-        PlatformServices.Of(Host).World?.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb);
+        Host.PlatformServices.World?.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb);
         Host.Log.Info("Score submitted");
     }
 

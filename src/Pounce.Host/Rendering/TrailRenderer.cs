@@ -41,9 +41,6 @@ public sealed class TrailRenderer : Component
     /// <summary>0 at the head (newest point), 1 where a point is about to fall away.</summary>
     public float Age(int index) => Lifetime <= 0 ? 1f : (float)Math.Clamp((Clock.Time - times[(first + index) % Capacity]) / Lifetime, 0, 1);
 
-    /// <summary>The trails that are on in a host, for the renderer.</summary>
-    public static IReadOnlyList<TrailRenderer> ActiveIn(GameHost host) => host.Trails;
-
     /// <summary>Forgets the ribbon: it starts again from where the object is.</summary>
     public void Clear()
     {

@@ -14,8 +14,6 @@ public sealed class PlatformServices
 
     internal PlatformServices(GameHost host) => this.host = host;
 
-    public static PlatformServices Of(GameHost host) => host.PlatformServices;
-
     public ILeaderboardClient Leaderboard { get; set; } = new MemoryLeaderboard();
 
     /// <summary>The online boards when a service is set up; null: the local boards are all there is.</summary>

@@ -19,9 +19,6 @@ public sealed class Tweens
 
     internal Tweens(GameHost host) => this.host = host;
 
-    /// <summary>The host's tweens.</summary>
-    public static Tweens Of(GameHost host) => host.Tweens;
-
     public int Count => running.Count;
 
     /// <summary>Starts moving <paramref name="rect"/>'s anchored <paramref name="axis"/> to <paramref name="to"/>.</summary>

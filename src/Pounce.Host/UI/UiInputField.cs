@@ -64,7 +64,7 @@ public sealed class UiInputField : UiWidget
 
     internal override void Clicked()
     {
-        if (IsUsable && !IsEditing) WidgetInput.Of(Host).Focus(this);
+        if (IsUsable && !IsEditing) Host.Widgets.Focus(this);
     }
 
     internal override void Submit()

@@ -27,7 +27,7 @@ public abstract class UiWidget : Component
     public bool IsPressed { get; internal set; }
 
     /// <summary>The keyboard's Enter and Space go to this widget.</summary>
-    public bool HasFocus => WidgetInput.Of(Host).Focused == this;
+    public bool HasFocus => Host.Widgets.Focused == this;
 
     /// <summary>Whether the pointer and keys reach it: interactable, enabled, on an active object.</summary>
     public bool IsUsable => Interactable && IsActiveAndEnabled;
@@ -45,12 +45,12 @@ public abstract class UiWidget : Component
         _ => NormalColor,
     };
 
-    protected internal override void OnEnabled() => WidgetInput.Of(Host).Add(this);
+    protected internal override void OnEnabled() => Host.Widgets.Add(this);
 
     protected internal override void OnDisabled()
     {
         IsHovered = IsPressed = false;
-        WidgetInput.Of(Host).Remove(this);
+        Host.Widgets.Remove(this);
     }
 
     /// <summary>The pointer went down on the widget, at a point of the canvas.</summary>

@@ -36,9 +36,6 @@ public sealed class WidgetInput
 
     internal WidgetInput(GameHost host) => this.host = host;
 
-    /// <summary>The host's widget input.</summary>
-    public static WidgetInput Of(GameHost host) => host.Widgets;
-
     /// <summary>The widget that Enter and Space press, or null.</summary>
     public UiWidget? Focused { get; private set; }
 

@@ -89,13 +89,13 @@ public class SettingsTests
         host.Scenes.LoadNow("Menu");
         host.Step(12);
         var field = host.Objects.FindByName("Name Field")!.GetComponent<Pounce.Host.UI.UiInputField>()!;
-        var services = Pounce.Host.Services.PlatformServices.Of(host);
+        var services = host.PlatformServices;
         Assert.Equal("Mia", field.text);
 
         // The notice and the intro out of the way, the options panel slid open, and Tab taken to the field.
         foreach (var over in new[] { "Privacy Canvas", "IntroCutScene" }) host.Objects.FindByName(over)?.SetActive(false);
         host.Objects.FindByName("Options Panel")!.GetComponent<Pounce.Host.UI.UiRect>()!.AnchoredPosition = new(-600, 150);
-        Pounce.Host.UI.WidgetInput.Of(host).Focus(field, shown: true);
+        host.Widgets.Focus(field, shown: true);
         for (var i = 0; i < 3; i++) keys.Tap(Pounce.Host.Input.Key.Backspace);
         keys.Type("  Jo Ann ");
         Assert.True(field.IsEditing);
@@ -376,7 +376,7 @@ public class SettingsTests
         host.Scenes.LoadNow("Menu");
         host.Step(3);
         var toggle = host.Objects.FindByName("Analytics Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!;
-        var services = Pounce.Host.Services.PlatformServices.Of(host);
+        var services = host.PlatformServices;
         Assert.False(toggle.isOn);
         Assert.False(services.AnalyticsEnabled);
 

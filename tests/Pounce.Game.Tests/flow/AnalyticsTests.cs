@@ -19,7 +19,7 @@ public sealed class AnalyticsTests : IDisposable
     {
         GameRecords.ResetForTests();
         host = HeadlessHost.Create(dataFolder: folder);
-        PlatformServices.Of(host).DeviceModel = "Test Box 3000";
+        host.PlatformServices.DeviceModel = "Test Box 3000";
         DevAnalytics.Connect(host);
     }
 
@@ -37,7 +37,7 @@ public sealed class AnalyticsTests : IDisposable
     public void Each_event_is_one_line_with_its_parameters_in_order_and_their_kinds()
     {
         var file = new JsonLinesAnalytics(folder, host.Log, () => new DateTimeOffset(2026, 12, 23, 5, 40, 0, TimeSpan.Zero));
-        PlatformServices.Of(host).Analytics = file;
+        host.PlatformServices.Analytics = file;
         DevAnalytics.OpenedGame();
         DevAnalytics.ClosedGame(52.5f, "01:15.50", 12, new Vector2(772.2f, -8f));
         file.Flush(TimeSpan.FromSeconds(5));
@@ -76,8 +76,8 @@ public sealed class AnalyticsTests : IDisposable
     public void Turned_off_nothing_is_written()
     {
         var file = new JsonLinesAnalytics(folder, host.Log);
-        PlatformServices.Of(host).Analytics = file;
-        PlatformServices.Of(host).AnalyticsEnabled = false;
+        host.PlatformServices.Analytics = file;
+        host.PlatformServices.AnalyticsEnabled = false;
         DevAnalytics.OpenedGame();
         DevAnalytics.ClosedGame(1, "00.10", 1, Vector2.One);
         file.Flush(TimeSpan.FromSeconds(5));

@@ -17,7 +17,7 @@ public sealed class IntroAndNoticeTests
     {
         using var m = new MenuRun(pastTheIntro: false);
         var keys = m.Run.Keyboard;
-        var input = WidgetInput.Of(m.Host);
+        var input = m.Host.Widgets;
         m.Seconds(2.8f); // the notice is in
         keys.Tap(Key.Escape);
         Assert.False(m.Pgm.isMenuOpen); // the settings strip stays shut behind the notice

@@ -18,7 +18,7 @@ public sealed class LeaderboardFormTests : IDisposable
     public LeaderboardFormTests()
     {
         GameRecords.ResetForTests();
-        PlatformServices.Of(host).Leaderboard = scores;
+        host.PlatformServices.Leaderboard = scores;
         host.Log.Written += (level, message) => log.Add($"{level}: {message}");
     }
 
@@ -59,7 +59,7 @@ public sealed class LeaderboardFormTests : IDisposable
     public void A_finished_climb_goes_over_in_one_call_with_both_boards_and_is_said_submitted_once_it_returns()
     {
         var watching = new WatchingLeaderboard(log);
-        PlatformServices.Of(host).Leaderboard = watching;
+        host.PlatformServices.Leaderboard = watching;
         AddScoreManager("Scores").SubmitScoreToLeaderboard(35, 56);
         var (scores, wait, saidBefore) = Assert.Single(watching.Climbs);
         Assert.Equal(new[] { ("leastJumps", 35L), ("fastestTime", 56L) }, scores);

@@ -17,8 +17,8 @@ public sealed class LeaderboardPanelTests
     {
         using var m = new MenuRun();
         var scores = new MemoryLeaderboard("ana");
-        PlatformServices.Of(m.Host).Leaderboard = scores;
-        PlatformServices.Of(m.Host).PlayerName = "ana";
+        m.Host.PlatformServices.Leaderboard = scores;
+        m.Host.PlatformServices.PlayerName = "ana";
         foreach (var (player, jumpCount, seconds) in new[] { ("bo", 50, 3725), ("ana", 90, 80), ("ana", 70, 75), ("cy", 70, 600) })
         {
             scores.Player = player;
@@ -87,7 +87,7 @@ public sealed class LeaderboardPanelTests
         using var m = new MenuRun();
         var posted = new DateTimeOffset(2027, 1, 2, 13, 40, 37, TimeSpan.Zero);
         var scores = new MemoryLeaderboard(player, () => posted);
-        var services = PlatformServices.Of(m.Host);
+        var services = m.Host.PlatformServices;
         services.Leaderboard = scores;
         services.PlayerName = "ana";
         var watched = new List<string>();
@@ -116,7 +116,7 @@ public sealed class LeaderboardPanelTests
         world.Entries.Add(new LeaderboardEntry(ScoreManager.FastestTime, 75, DateTimeOffset.UnixEpoch, "ana", Assisted: true));
         world.Submissions = [new(DateTimeOffset.UnixEpoch, 75, 70, WorldSubmission.Rejected, "the claimed jumps (70) are not the replay's (71)"),
             new(DateTimeOffset.UnixEpoch, 80, 60, WorldSubmission.Verified), new(DateTimeOffset.UnixEpoch, 81, 60, WorldSubmission.Waiting)];
-        var services = PlatformServices.Of(m.Host);
+        var services = m.Host.PlatformServices;
         (services.Leaderboard, services.World, services.PlayerName) = (local, world, "ana");
         string Text(string name) => m.At($"{Panel}/{name}").GetComponent<UiText>()!.Text;
 
@@ -153,7 +153,7 @@ public sealed class LeaderboardPanelTests
         using var m = new MenuRun();
         var local = new MemoryLeaderboard("ana");
         local.Submit(ScoreManager.LeastJumps, 90);
-        PlatformServices.Of(m.Host).Leaderboard = local;
+        m.Host.PlatformServices.Leaderboard = local;
         m.Menu.OpenLeaderboard();
         m.Seconds(0.8f);
         Assert.False(m.At($"{Panel}/Local Tab").ActiveInHierarchy);

@@ -359,8 +359,8 @@ public sealed class MenuManagerTests
         m.AcceptNotice();
         m.Seconds(9); // the intro plays out
         var keys = m.Run.Keyboard;
-        for (var i = 0; i < 10 && WidgetInput.Of(m.Host).Focused?.GameObject.Name != "Start Button"; i++) keys.Tap(Key.Tab);
-        Assert.Equal("Start Button", WidgetInput.Of(m.Host).Focused?.GameObject.Name);
+        for (var i = 0; i < 10 && m.Host.Widgets.Focused?.GameObject.Name != "Start Button"; i++) keys.Tap(Key.Tab);
+        Assert.Equal("Start Button", m.Host.Widgets.Focused?.GameObject.Name);
         keys.Tap(Key.Enter);
         Assert.True(m.Menu.gameStarted);
     }

@@ -60,7 +60,7 @@ public sealed class MenuQuestionsTests
     public void An_empty_leaderboard_says_so_and_Escape_after_it_works_the_strip_again()
     {
         using var m = new MenuRun();
-        PlatformServices.Of(m.Host).Leaderboard = new MemoryLeaderboard("ana");
+        m.Host.PlatformServices.Leaderboard = new MemoryLeaderboard("ana");
         m.Menu.OpenLeaderboard();
         m.Seconds(0.8f);
         const string panel = Canvas + "/Leaderboard Panel";

@@ -27,9 +27,9 @@ internal sealed class StartUpRun : IDisposable
 
     public SceneRun Run { get; }
 
-    public MemoryAnalytics Analytics => (MemoryAnalytics)PlatformServices.Of(Run.Host).Analytics;
+    public MemoryAnalytics Analytics => (MemoryAnalytics)Run.Host.PlatformServices.Analytics;
 
-    public MemoryLeaderboard Scores => (MemoryLeaderboard)PlatformServices.Of(Run.Host).Leaderboard;
+    public MemoryLeaderboard Scores => (MemoryLeaderboard)Run.Host.PlatformServices.Leaderboard;
 
     public SceneManagement Loader => Run.Host.Objects.FindComponent<SceneManagement>()!;
 

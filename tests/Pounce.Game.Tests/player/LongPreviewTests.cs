@@ -92,10 +92,10 @@ public sealed class LongPreviewTests
         Assert.Equal(1f, rig.Host.Clock.TimeScale);
         rig.Pgm.isMenuOpen = false;
         rig.Host.Step(1);
-        Assert.True(Pounce.Host.UI.WidgetInput.Of(rig.Host).PlayTakesKeys);
+        Assert.True(rig.Host.Widgets.PlayTakesKeys);
         rig.Pgm.Enabled = false; // back to the menu
         Assert.Equal(1f, rig.Host.Clock.TimeScale);
-        Assert.False(Pounce.Host.UI.WidgetInput.Of(rig.Host).PlayTakesKeys); // the keys work the menu again
+        Assert.False(rig.Host.Widgets.PlayTakesKeys); // the keys work the menu again
     }
 
     [Fact]

@@ -21,36 +21,36 @@ public sealed class TweenTests : IDisposable
     {
         var completions = 0;
         var downs = 0;
-        Tweens.Of(host).MoveX(panel, -90, 0.7f, Ease.Linear, () => completions++);
-        Tweens.Of(host).MoveY(panel, -60, 0.5f, Ease.Linear, () => downs++); // the other axis runs beside it
-        Assert.Same(Tweens.Of(host), Tweens.Of(host));
+        host.Tweens.MoveX(panel, -90, 0.7f, Ease.Linear, () => completions++);
+        host.Tweens.MoveY(panel, -60, 0.5f, Ease.Linear, () => downs++); // the other axis runs beside it
+        Assert.Same(host.Tweens, host.Tweens);
         host.Step(3);
         Assert.Equal(200 + (-290) * (0.3f / 0.7f), panel.AnchoredPosition.X, 0.01);
         Assert.Equal(40 + (-100) * (0.3f / 0.5f), panel.AnchoredPosition.Y, 0.01);
-        Assert.True(Tweens.Of(host).IsMoving(panel, Axis.X));
+        Assert.True(host.Tweens.IsMoving(panel, Axis.X));
         Assert.Equal(0, completions);
         host.Step(2);
         Assert.Equal(1, downs);
-        Assert.False(Tweens.Of(host).IsMoving(panel, Axis.Y));
-        Assert.True(Tweens.Of(host).IsMoving(panel, Axis.X));
+        Assert.False(host.Tweens.IsMoving(panel, Axis.Y));
+        Assert.True(host.Tweens.IsMoving(panel, Axis.X));
 
         host.Step(2);
         Assert.Equal(-90, panel.AnchoredPosition.X, 0.001);
         Assert.Equal(1, completions);
         host.Step(5);
         Assert.Equal(1, completions);
-        Assert.Equal(0, Tweens.Of(host).Count);
+        Assert.Equal(0, host.Tweens.Count);
     }
 
     [Fact]
     public void A_new_tween_on_the_same_axis_replaces_the_running_one_and_drops_its_completion()
     {
         var fired = new List<string>();
-        var tweens = Tweens.Of(host);
+        var tweens = host.Tweens;
         tweens.MoveX(panel, -90, 0.7f, Ease.OutQuad, () => fired.Add("open"));
         host.Step(2);
         var reached = panel.AnchoredPosition.X;
-        Tweens.Of(host).MoveX(panel, 200, 0.7f, Ease.OutQuad, () => fired.Add("close"));
+        host.Tweens.MoveX(panel, 200, 0.7f, Ease.OutQuad, () => fired.Add("close"));
         tweens.MoveY(panel, -725, 0.7f, Ease.Linear, () => fired.Add("down"));
         host.Step(1);
         Assert.True(panel.AnchoredPosition.X > reached); // on its way back from where the first had got to
@@ -64,18 +64,18 @@ public sealed class TweenTests : IDisposable
     public void A_rectangle_destroyed_while_it_slides_takes_its_tween_and_completion_with_it()
     {
         var fired = 0;
-        Tweens.Of(host).MoveX(panel, 0, 0.5f, Ease.Linear, () => fired++);
+        host.Tweens.MoveX(panel, 0, 0.5f, Ease.Linear, () => fired++);
         host.Step(2);
         host.Objects.Destroy(panel.GameObject);
         host.Step(10);
         Assert.Equal(0, fired);
-        Assert.Equal(0, Tweens.Of(host).Count);
+        Assert.Equal(0, host.Tweens.Count);
     }
 
     [Fact]
     public void A_completion_may_start_the_next_tween_of_the_same_rectangle()
     {
-        var tweens = Tweens.Of(host);
+        var tweens = host.Tweens;
         tweens.MoveX(panel, 0, 0.2f, Ease.Linear, () => tweens.MoveX(panel, 100, 0.2f, Ease.Linear));
         host.Step(2);
         Assert.Equal(0, panel.AnchoredPosition.X, 0.001);

@@ -184,7 +184,7 @@ public sealed class WidgetTests : IDisposable
             Widget<UiButton>(name, new(0, y), new(300, 200)).OnClick.Add(UiEvent.Of(() => clicks.Add(name)));
         var greyed = Widget<UiButton>("Greyed", new(0, -800), new(300, 200));
         greyed.Interactable = false;
-        var input = WidgetInput.Of(host);
+        var input = host.Widgets;
 
         Press(Key.Tab);
         Assert.Equal("First", input.Focused!.GameObject.Name);
@@ -208,7 +208,7 @@ public sealed class WidgetTests : IDisposable
         var behind = Widget<UiButton>("Behind", new(0, 0), new(300, 200));
         behind.OnClick.Add(UiEvent.Of(() => clicks.Add("behind")));
         var aside = Widget<UiButton>("Aside", new(0, 800), new(300, 200)); // clear of the question below
-        var input = WidgetInput.Of(host);
+        var input = host.Widgets;
         Press(Key.Tab);
         Assert.Same(behind, input.Focused);
 
@@ -343,7 +343,7 @@ public sealed class WidgetTests : IDisposable
         Press(Key.Enter); // nothing focused: Enter is the game's
         Assert.Equal(1, watcher.Enters);
         Press(Key.Tab);
-        Assert.True(WidgetInput.Of(host).FocusShown);
+        Assert.True(host.Widgets.FocusShown);
         Press(Key.Enter);
         Press(Key.Space);
         Press(Key.Escape);
@@ -351,10 +351,10 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal((1, 0, 1), (watcher.Enters, watcher.Spaces, watcher.Escapes));
 
         Click(0, -700); // a press elsewhere drops the focus
-        Assert.Null(WidgetInput.Of(host).Focused);
+        Assert.Null(host.Widgets.Focused);
         Click(0, 0); // a click focuses, but the focus is not drawn
-        Assert.NotNull(WidgetInput.Of(host).Focused);
-        Assert.False(WidgetInput.Of(host).FocusShown);
+        Assert.NotNull(host.Widgets.Focused);
+        Assert.False(host.Widgets.FocusShown);
     }
 
     [Fact]
@@ -363,7 +363,7 @@ public sealed class WidgetTests : IDisposable
         var first = Widget<UiButton>("First", new(0, 400), new(300, 200));
         Widget<UiButton>("Second", new(0, 0), new(300, 200));
         var last = Widget<UiButton>("Last", new(0, -400), new(300, 200));
-        var input = WidgetInput.Of(host);
+        var input = host.Widgets;
         keys.Held.Add(Key.LeftShift);
         Press(Key.Tab);
         Assert.Same(last, input.Focused);
@@ -443,7 +443,7 @@ public sealed class WidgetTests : IDisposable
         var slider = Widget<UiSlider>("Music", new(0, -400), new(800, 100));
         slider.Value = 0.5f;
         var pad = new Pounce.Host.Testing.TestGamepad(host);
-        var input = WidgetInput.Of(host);
+        var input = host.Widgets;
 
         pad.Tap(PadButton.South); // nothing focused: nothing pressed
         host.Step();
@@ -488,7 +488,7 @@ public sealed class WidgetTests : IDisposable
         Widget<UiButton>("Settings Arrow", new(0, 0), new(300, 200)).OnClick.Add(UiEvent.Of(() => clicks++));
         var watcher = host.CreateObject("Keys").AddComponent<KeyWatcher>();
         var pad = new Pounce.Host.Testing.TestGamepad(host);
-        var input = WidgetInput.Of(host);
+        var input = host.Widgets;
         input.PlayTakesKeys = true;
 
         Click(0, 0); // clicked, so focused unseen
