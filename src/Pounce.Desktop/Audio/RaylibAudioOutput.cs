@@ -83,6 +83,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <summary>True once the device has been found to keep no time and closed: nothing will sound.</summary>
     public bool Silent => silent;
 
+    /// <summary>The reading or making of the sounds, until the main thread takes them.</summary>
+    internal Task<Dictionary<string, byte[]>>? Making => rendering;
+
     /// <summary>What the probe of the device's clock found, once it has.</summary>
     public DeviceClockResult? Clock { get; private set; }
 
@@ -90,10 +93,17 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         project = soundProject;
         var names = soundProject.Events.SelectMany(e => e.Clips).Distinct().ToArray();
-        // Read from the data folder's cache, or made afresh there (each clip kept only as its WAV).
-        // It runs beside the probe of the device's clock, and stops between clips if the game goes silent.
+        // Read from the data folder's cache, or made afresh there (each clip kept only as its WAV),
+        // once the device has shown it keeps time: a device that keeps none leaves the game silent,
+        // and making the songs for nothing would take every core and a few hundred megabytes.
         var stop = stopping.Token;
-        rendering = Task.Run(() => SoundCache.Load(cacheFolder, names, log, stop), stop);
+        var after = keepWithoutClock || clockCheck == null ? Task.CompletedTask : clockCheck;
+        rendering = after.ContinueWith(check =>
+        {
+            // A probe that failed is said on the main thread; the game plays through the device.
+            if (check is Task<DeviceClockResult> { IsCompletedSuccessfully: true, Result.KeepsTime: false }) return new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            return SoundCache.Load(cacheFolder, names, log, stop);
+        }, stop, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     public void PlayOneShot(SoundEvent soundEvent, in OneShotPlay play)

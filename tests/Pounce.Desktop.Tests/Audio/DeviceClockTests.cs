@@ -115,4 +115,26 @@ public class DeviceClockTests
         Assert.Contains("the sound device keeps no time (it took 40.00 s of sound in 0.005 s", said);
         Assert.EndsWith("the game runs silent", said);
     }
+
+    [Fact]
+    public async Task No_sound_is_read_or_made_until_the_device_is_found_to_keep_time_and_none_if_it_keeps_none()
+    {
+        // Making the songs takes every core for seconds and a few hundred megabytes: a launch on a
+        // null device must not pay that for a game that will run silent.
+        using var folder = new TempFolder();
+        using var host = new GameHost(new HostOptions { LogToConsole = false, LogToFile = false });
+        GameContent.LoadSoundProject(host);
+        var verdict = new TaskCompletionSource<DeviceClockResult>();
+        var output = new RaylibAudioOutput(host.Log, keepWithoutClock: false, _ => verdict.Task, folder.Path);
+        host.Audio.UseOutput(output);
+        var making = output.Making;
+        Assert.NotNull(making);
+        Assert.False(making.IsCompleted);
+
+        verdict.SetResult(new DeviceClockResult(false, 40, 0.005));
+        var made = await making;
+
+        Assert.Empty(made);
+        Assert.False(Directory.Exists(Path.Combine(folder.Path, Pounce.Game.Audio.Sounds.SoundCache.FolderName)));
+    }
 }
