@@ -42,7 +42,6 @@ internal static class GameRunner
             {
                 var started = StartHost(settings, error);
                 Rendering.FontLoader.Prepare();
-                WarmUp.Start();
                 return started;
             });
         if (!settings.Headless) DesktopWindow.Open(settings);
