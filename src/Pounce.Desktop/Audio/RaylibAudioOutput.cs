@@ -269,9 +269,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         foreach (var name in project.Events.Where(e => e.Stoppable).SelectMany(e => e.Clips).Distinct())
         {
             var bytes = rendered[name];
-            var memory = Marshal.AllocHGlobal(bytes.Length);
-            Marshal.Copy(bytes, 0, memory, bytes.Length);
-            clips[name] = new Clip(memory, bytes.Length, QoaFile.IsQoa(bytes)); // the songs come compressed
+            // Streamed from the bytes as read, pinned where they lie (a song is a large object, never
+            // moved anyway): a copy for raylib would hold every song twice, as the game makes no
+            // garbage for a collection to take the first one back.
+            clips[name] = new Clip(GCHandle.Alloc(bytes, GCHandleType.Pinned), bytes.Length, QoaFile.IsQoa(bytes)); // the songs come compressed
         }
         ready = true;
         log.Info($"sounds ready: {rendered.Count} clips for {project.Events.Count} events{(Clock is { } clock ? $"; the sound device {(clock.KeepsTime ? "keeps time" : "keeps no time")} ({clock.Describe()})" : "")}");
@@ -329,7 +330,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             Raylib.UnloadSound(shot.Voices[0]);
         }
         oneShots.Clear();
-        foreach (var clip in clips.Values) Marshal.FreeHGlobal(clip.Wav);
+        foreach (var clip in clips.Values) clip.Pin.Free();
         clips.Clear();
         CloseDevice();
     }
@@ -340,8 +341,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         public int Next;
     }
 
-    private sealed record Clip(IntPtr Wav, int WavLength, bool Compressed)
+    private sealed record Clip(GCHandle Pin, int WavLength, bool Compressed)
     {
+        public IntPtr Wav => Pin.AddrOfPinnedObject();
+
         public sbyte* Type => Compressed ? Qoa : RaylibAudioOutput.Wav;
     }
 
