@@ -12,6 +12,14 @@ public class SoundCheckTests
         return conf;
     }
 
+    // A card that is not there: ALSA cannot open the default device at all.
+    private static string NoDevice(TempFolder temp)
+    {
+        var conf = temp.File("nodevice.conf");
+        File.WriteAllText(conf, "pcm.!default { type hw card 31 }\nctl.!default { type hw card 31 }\n");
+        return conf;
+    }
+
     [Fact]
     public void Every_event_plays_through_raylib_on_the_alsa_null_device_without_a_problem()
     {
@@ -55,5 +63,33 @@ public class SoundCheckTests
         Assert.EndsWith("a null device?): the game runs silent", said);
         Assert.DoesNotContain(log, l => l.Contains("sounds ready", StringComparison.Ordinal) || l.Contains("no audio device", StringComparison.Ordinal));
         Assert.True(Array.FindIndex(log, l => l.Contains("window open", StringComparison.Ordinal)) < Array.IndexOf(log, said));
+    }
+
+    [Fact]
+    public void The_sound_check_says_at_once_that_no_device_could_be_opened()
+    {
+        using var temp = new TempFolder();
+
+        var (code, _, error) = PounceProcess.Run(["sound", "check"], env => env["ALSA_CONFIG_PATH"] = NoDevice(temp));
+
+        Assert.NotEqual(0, code);
+        Assert.Contains("pounce: no audio device could be opened: the game runs silent", error);
+        Assert.DoesNotContain("not ready", error);
+    }
+
+    [DisplayFact]
+    public void A_window_run_with_no_device_says_so_once_and_makes_no_sounds()
+    {
+        WindowTests.RequireDisplay();
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+
+        var (code, _, error) = PounceProcess.Run(["--frames", "120", "--data-dir", data], env => env["ALSA_CONFIG_PATH"] = NoDevice(temp));
+
+        Assert.True(code == 0, $"exit {code}: {error}");
+        var log = File.ReadAllLines(Path.Combine(data, "pounce.log"));
+        Assert.Single(log, l => l.EndsWith("no audio device could be opened: the game runs silent", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.Contains("sounds made", StringComparison.Ordinal) || l.Contains("sounds read", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(Path.Combine(data, Pounce.Game.Audio.Sounds.SoundCache.FolderName)));
     }
 }

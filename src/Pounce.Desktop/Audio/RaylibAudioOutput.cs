@@ -61,22 +61,28 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     }
 
     /// <summary>
-    /// Opens the audio device and makes it the host's output, or says once why the game stays
-    /// silent. The device's clock is checked in the background; <paramref name="keepWithoutClock"/>
-    /// plays through a device that has none all the same (the sound check wants the whole path).
+    /// Makes raylib's audio the host's output. The device is opened and its clock checked in the
+    /// background (reaching a sound server can take a while, and the window's first frames should
+    /// not wait for it); a device that cannot be opened is said once and the game stays silent.
+    /// <paramref name="keepWithoutClock"/> plays through a device that keeps no time all the same
+    /// (the sound check wants the whole path).
     /// </summary>
     public static void Attach(GameHost host, bool keepWithoutClock = false)
     {
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
-        {
-            host.Log.Warning("no audio device could be opened: the game runs silent");
-            return;
-        }
-        Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
         var cache = host.Options.LogToFile && host.DataFolderProblem == null ? host.DataFolder : null;
-        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock, stop => Task.Run(() => RaylibDeviceProbe.Run(stop)), cache));
+        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock, stop => Task.Run(() => OpenAndProbe(stop)), cache));
     }
+
+    // Nothing else touches raylib's audio until this is done: the main thread waits for its verdict.
+    private static DeviceClockResult OpenAndProbe(CancellationToken stop)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) throw new NoDeviceException();
+        Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
+        return RaylibDeviceProbe.Run(stop);
+    }
+
+    private static bool NoDevice(Task check) => check.Exception?.InnerException is NoDeviceException;
 
     public bool Ready => ready;
 
@@ -101,7 +107,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         rendering = after.ContinueWith(check =>
         {
             // A probe that failed is said on the main thread; the game plays through the device.
-            if (check is Task<DeviceClockResult> { IsCompletedSuccessfully: true, Result.KeepsTime: false }) return new Dictionary<string, byte[]>(StringComparer.Ordinal);
+            if (check is Task<DeviceClockResult> { IsCompletedSuccessfully: true, Result.KeepsTime: false } || NoDevice(check)) return new Dictionary<string, byte[]>(StringComparer.Ordinal);
             return SoundCache.Load(cacheFolder, names, log, stop);
         }, stop, TaskContinuationOptions.None, TaskScheduler.Default);
     }
@@ -287,6 +293,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         if (!clockCheck.IsCompleted) return false;
         var check = clockCheck;
         clockCheck = null;
+        if (NoDevice(check))
+        {
+            log.Warning("no audio device could be opened: the game runs silent");
+            deviceOpen = false;
+            GoSilent();
+            return false;
+        }
         if (!check.IsCompletedSuccessfully)
         {
             log.Warning($"the sound device's clock could not be checked ({check.Exception?.InnerException?.Message}); playing through it");
@@ -296,17 +309,22 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         Clock = result;
         if (result.KeepsTime || keepWithoutClock) return true;
         log.Warning($"the sound device keeps no time ({result.Describe()}; a null device?): the game runs silent");
+        CloseDevice();
+        GoSilent();
+        return false;
+    }
+
+    private void GoSilent()
+    {
         silent = true;
         stopping.Cancel();
         rendering = null;
-        CloseDevice();
         for (var k = playing.Count - 1; k >= 0; k--)
         {
             if (playing[k].StopFadeSeconds <= 0) continue;
             playing[k].Instance.State = InstanceState.Stopped;
             playing.RemoveAt(k);
         }
-        return false;
     }
 
     private void CloseDevice()
@@ -322,6 +340,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         stopping.Cancel();
         try { clockCheck?.Wait(); }
         catch (AggregateException) { }
+        if (clockCheck != null && NoDevice(clockCheck)) deviceOpen = false;
         clockCheck = null;
         foreach (var p in playing.ToArray()) Close(p);
         foreach (var shot in oneShots.Values.SelectMany(v => v))
@@ -334,6 +353,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         clips.Clear();
         CloseDevice();
     }
+
+    private sealed class NoDeviceException : Exception;
 
     private sealed class OneShot(Sound[] voices)
     {

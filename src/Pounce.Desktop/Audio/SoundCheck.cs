@@ -30,11 +30,12 @@ internal static class SoundCheck
         RaylibAudioOutput.Attach(host, keepWithoutClock: true);
         if (host.Audio.Output is not RaylibAudioOutput card) return Fail(error, problems);
 
-        for (var k = 0; k < 600 && !card.Ready; k++)
+        for (var k = 0; k < 600 && !card.Ready && !card.Silent; k++)
         {
             Thread.Sleep(10);
             host.Audio.Update(Tick);
         }
+        if (card.Silent) return Fail(error, problems); // no device: the log has said so
         if (!card.Ready)
         {
             problems.Add("the sounds were not ready within 6 s");
