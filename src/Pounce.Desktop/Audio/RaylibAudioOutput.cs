@@ -86,7 +86,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public bool Ready => ready;
 
-    /// <summary>True once the device has been found to keep no time and closed: nothing will sound.</summary>
+    /// <summary>True once the device could not be opened, or was found to keep no time and closed: nothing will sound.</summary>
     public bool Silent => silent;
 
     /// <summary>The reading or making of the sounds, until the main thread takes them.</summary>
@@ -103,12 +103,12 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         // once the device has shown it keeps time: a device that keeps none leaves the game silent,
         // and making the songs for nothing would take every core and a few hundred megabytes.
         var stop = stopping.Token;
-        var after = keepWithoutClock || clockCheck == null ? Task.CompletedTask : clockCheck;
+        var after = clockCheck ?? Task.CompletedTask;
         rendering = after.ContinueWith(check =>
         {
             // A probe that failed is said on the main thread; the game plays through the device.
-            if (check is Task<DeviceClockResult> { IsCompletedSuccessfully: true, Result.KeepsTime: false } || NoDevice(check)) return new Dictionary<string, byte[]>(StringComparer.Ordinal);
-            return SoundCache.Load(cacheFolder, names, log, stop);
+            var quiet = NoDevice(check) || (!keepWithoutClock && check is Task<DeviceClockResult> { IsCompletedSuccessfully: true, Result.KeepsTime: false });
+            return quiet ? new Dictionary<string, byte[]>(StringComparer.Ordinal) : SoundCache.Load(cacheFolder, names, log, stop);
         }, stop, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
