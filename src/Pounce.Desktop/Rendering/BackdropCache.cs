@@ -23,7 +23,7 @@ internal sealed class BackdropCache : IDisposable
     /// <summary>How one part looked, and where; a text's words stand in its image.</summary>
     internal record struct Look(
         object Part, Vector3 Position, Vector3 Scale, HostColor Color, HostColor OutlineColor,
-        Vector2 Size, Vector2 Offset, float Outline, float Angle, SpriteShape Shape, SpriteStyle Style, bool Flip, string Image, Pose Pose = default);
+        Vector2 Size, Vector2 Offset, float Outline, float Angle, SpriteShape Shape, SpriteStyle? Style, bool Flip, string Image, Pose Pose = default);
 
     /// <summary>How a posed sprite's animator held it: squash, shift and tilt about its feet.</summary>
     internal record struct Pose(Vector2 Scale, Vector2 Offset, float Tilt, Vector2 Feet);

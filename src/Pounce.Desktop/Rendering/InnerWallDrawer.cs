@@ -32,20 +32,19 @@ internal sealed class InnerWallDrawer(StyleDrawer styles, SkyDrawer sky, BlendSw
         SeenArches.Clear();
     }
 
-    /// <summary>Whether the wall's style can be drawn here; without it a wall is a plain sprite.</summary>
-    public bool Drawable => styles.Has(SpriteStyle.Arches);
+    /// <summary>Whether a sprite of this style is an inner wall drawn as one: without its pattern here it is a plain sprite.</summary>
+    public bool Draws(SpriteStyle style) => styles.IsInnerWall(style) && styles.Has(style);
 
     /// <summary>Whether this frame's view holds an inner wall: the sky then shows only through its windows.</summary>
     public bool InView(List<DrawItem> items)
     {
-        if (!Drawable) return false;
         for (var i = 0; i < items.Count; i++)
-            if (items[i].Part is Sprite { Style: SpriteStyle.Arches, Shape: SpriteShape.Rectangle } && items[i].Animator == null) return true;
+            if (items[i].Part is Sprite { Shape: SpriteShape.Rectangle } s && items[i].Animator == null && Draws(s.Style)) return true;
         return false;
     }
 
     /// <summary>Draws the wall between two world corners, cut to the view.</summary>
-    public void Draw(in RenderView view, Vector2 wallMin, Vector2 wallMax, RlColor tint)
+    public void Draw(in RenderView view, SpriteStyle style, Vector2 wallMin, Vector2 wallMax, RlColor tint)
     {
         var lo = Vector2.Max(wallMin, view.Min);
         var hi = Vector2.Min(wallMax, view.Max);
@@ -55,7 +54,7 @@ internal sealed class InnerWallDrawer(StyleDrawer styles, SkyDrawer sky, BlendSw
         var i1 = (int)MathF.Floor((hi.X - wallMin.X) / bw);
         var j0 = (int)MathF.Floor((lo.Y - wallMin.Y) / bh);
         var j1 = (int)MathF.Floor((hi.Y - wallMin.Y) / bh);
-        var texture = styles.Texture(SpriteStyle.Arches);
+        var texture = styles.Texture(style);
         var wasBlending = blend.On;
         windows.Clear();
         arches.Clear();

@@ -18,7 +18,7 @@ namespace Pounce.Desktop.Rendering;
 /// drifting clouds the backdrop is two pictures, the far scene behind the clouds and
 /// everything in front of them (clear in the windows), and the clouds drift between them.
 /// </summary>
-internal sealed class KeptBackdrop(GameHost host, WorldDrawer world, SkyDrawer sky, InnerWallDrawer walls, LightPass lights, BlendSwitch blend, PoseBlender poses) : IDisposable
+internal sealed class KeptBackdrop(GameHost host, WorldDrawer world, SkyDrawer sky, InnerWallDrawer walls, StyleDrawer styles, LightPass lights, BlendSwitch blend, PoseBlender poses) : IDisposable
 {
     // GL blend factors for the front picture.
     internal const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOneMinusDstAlpha = 0x0305, GlFuncAdd = 0x8006;
@@ -151,7 +151,7 @@ internal sealed class KeptBackdrop(GameHost host, WorldDrawer world, SkyDrawer s
         for (var i = first; i < end; i++)
         {
             var item = items[i];
-            if (item.Part is not Sprite { Style: not SpriteStyle.Arches } sprite) continue;
+            if (item.Part is not Sprite sprite || styles.IsInnerWall(sprite.Style)) continue;
             starCovers.Add(ViewCover.Bounds(sprite));
         }
         backdrop.Keep();

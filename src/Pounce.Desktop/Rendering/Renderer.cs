@@ -32,7 +32,7 @@ internal sealed class Renderer : IDisposable
     private readonly GameHost host;
     private readonly TextureCache textures;
     private readonly TextDrawer text;
-    private readonly StyleDrawer styles = new();
+    private readonly StyleDrawer styles;
     private readonly PoseBlender poses = new();
     private readonly BlendSwitch blend = new();
     private readonly LightPass lights;
@@ -59,12 +59,13 @@ internal sealed class Renderer : IDisposable
         lights = new LightPass(host.Log);
         var (font, owned) = FontLoader.Load(host.Log);
         text = new TextDrawer(font, owned);
+        styles = new StyleDrawer(host.Log);
         var shapes = new ShapeDrawer();
-        cover = new ViewCover(textures);
+        cover = new ViewCover(textures, styles);
         sky = new SkyDrawer(host, shapes, blend);
         walls = new InnerWallDrawer(styles, sky, blend);
         world = new WorldDrawer(host, textures, text, shapes, styles, poses, walls, blend);
-        kept = new KeptBackdrop(host, world, sky, walls, lights, blend, poses);
+        kept = new KeptBackdrop(host, world, sky, walls, styles, lights, blend, poses);
         scrolling = new ScrollingBackdrop(host, world, sky, walls, lights, blend, poses);
         canvases = new CanvasDrawer(host, textures, text, shapes, styles);
     }

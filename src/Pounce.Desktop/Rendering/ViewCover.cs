@@ -9,7 +9,7 @@ namespace Pounce.Desktop.Rendering;
 /// What hides what in a view: the backdrop that covers all of it (whatever lies under a plain
 /// opaque rectangle filling the view cannot be seen), and the world box a sprite can cover.
 /// </summary>
-internal sealed class ViewCover(TextureCache textures)
+internal sealed class ViewCover(TextureCache textures, StyleDrawer styles)
 {
     /// <summary>
     /// The topmost of these items that is an opaque, unposed plain rectangle covering the whole
@@ -47,7 +47,7 @@ internal sealed class ViewCover(TextureCache textures)
     private bool PlainOpaqueRect(DrawItem item, out Vector2 low, out Vector2 high)
     {
         low = high = default;
-        if (item.Part is not Sprite s || s.Color.A < 1f || item.Animator != null || StyleDrawer.SeeThrough(s.Style)) return false;
+        if (item.Part is not Sprite s || s.Color.A < 1f || item.Animator != null || styles.IsInnerWall(s.Style)) return false;
         if (s.Shape != SpriteShape.Rectangle && !(s.Shape == SpriteShape.Image && !textures.Has(s.Image))) return false;
         var o = s.GameObject;
         var scale = o.WorldScale.XY();

@@ -122,9 +122,9 @@ internal sealed class WorldDrawer
             return;
         }
         var shape = s.Shape == SpriteShape.Image ? SpriteShape.Rectangle : s.Shape;
-        if (shape == SpriteShape.Rectangle && tilt == 0 && s.Style == SpriteStyle.Arches && animator == null && walls.Drawable)
+        if (shape == SpriteShape.Rectangle && tilt == 0 && animator == null && walls.Draws(s.Style))
         {
-            walls.Draw(view, position - size / 2, position + size / 2, ToRl(s.Color));
+            walls.Draw(view, s.Style, position - size / 2, position + size / 2, ToRl(s.Color));
             return;
         }
         if (shape == SpriteShape.Rectangle && tilt == 0 && s.Style != SpriteStyle.Plain && styles.Has(s.Style))

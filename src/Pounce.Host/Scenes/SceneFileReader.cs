@@ -114,6 +114,13 @@ internal sealed class SceneFileReader
 
     private string Shown => shown ??= shownFile?.Invoke() ?? file;
 
+    /// <summary>The styles the scene's sprites may name (only Plain unless the game registered its own).</summary>
+    public SpriteStyles Styles
+    {
+        get => binder.Styles;
+        init => binder.Styles = value;
+    }
+
     public PreparedScene Read(string text, string name, int buildIndex) => Read(Encoding.UTF8.GetBytes(text), name, buildIndex);
 
     public PreparedScene Read(ReadOnlyMemory<byte> utf8Text, string name, int buildIndex)
@@ -324,11 +331,10 @@ internal sealed class SceneFileReader
         foreach (var p in json.EnumerateObject())
         {
             if (IsComment(p.Name)) continue;
-            if (p.Value.ValueKind == JsonValueKind.String && Enum.TryParse<SpriteStyle>(p.Value.GetString(), ignoreCase: true, out var style)
-                && Enum.IsDefined(style) && !char.IsDigit(p.Value.GetString()![0]))
+            if (p.Value.ValueKind == JsonValueKind.String && Styles.Find(p.Value.GetString()!) is { } style)
                 styles[p.Name] = style;
             else
-                Error(p.Value, "scene", "styles", $"tag '{p.Name}': unknown style {p.Value.GetRawText()} (expected one of {string.Join(", ", Enum.GetNames<SpriteStyle>())})");
+                Error(p.Value, "scene", "styles", $"tag '{p.Name}': unknown style {p.Value.GetRawText()} (expected one of {Styles.Names})");
         }
         return styles;
     }
