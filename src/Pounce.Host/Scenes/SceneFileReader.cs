@@ -29,7 +29,8 @@ namespace Pounce.Host.Scenes;
 /// exact name. Links to objects and components are paths from the scene root ("Player/Feet") or
 /// an object name that is unique in the file; material fields name an entry of "materials";
 /// templates are objects marked "template" and are only ever copied; "styles" dresses every sprite
-/// on an object with that tag whose own "Style" is not given. Comments and trailing commas
+/// on an object with that tag whose own "Style" is not given, and a style is "Plain" or a name
+/// the game registered in <see cref="Styles"/>. Comments and trailing commas
 /// are allowed. Every mistake is collected and reported with the file, object path and field.
 /// What a value means for a member of a given type is <see cref="SceneValueBinder"/>'s part.
 ///
