@@ -101,6 +101,19 @@ internal static class DesktopWindow
                 Audio.RaylibAudioOutput.Attach(host);
             }
 
+            // One drawing of the frame just run: the world, a failed load's message, the dimming
+            // of a pause, and on the last frame the screenshot asked for.
+            void DrawFrame(bool dimmed, bool last)
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                if (host.Scenes.FirstFailure is { } failure) overlay.DrawLoadFailure(failure);
+                if (dimmed) overlay.DrawPaused(host.IsPausedByPlayer);
+                if (last && settings.ScreenshotFile != null && !SaveScreenshot(settings.ScreenshotFile, error)) code = Cli.ExitFailure;
+                Raylib.EndDrawing(); // also reads the window's events
+                Shown();
+            }
+
             while (!Raylib.WindowShouldClose() && !signals.Requested && !host.HasQuit)
             {
                 if (Raylib.IsWindowResized()) host.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -116,58 +129,53 @@ internal static class DesktopWindow
                 }
 
                 var now = clock.Elapsed.TotalSeconds;
-                if (host.IsPaused)
+                var paused = host.IsPaused;
+                if (paused)
                 {
                     // Only the input is read (the pause key ends a pause the player made).
                     host.Frame(0);
-                    frames++;
                     if (!wasPaused) lastPausedDraw = double.NegativeInfinity;
                     wasPaused = true;
-                    var last = settings.Frames is { } limit && frames >= limit;
-                    // A minimised window is not drawn at all: there is nothing to see, and some
-                    // drivers block a swap to a window that is not shown.
-                    if (!minimised && (now - lastPausedDraw >= PausedDrawInterval || last))
-                    {
-                        lastPausedDraw = now;
-                        Raylib.BeginDrawing();
-                        DrawWorld(renderer, overlay, host);
-                        overlay.DrawPaused(host.IsPausedByPlayer);
-                        if (last && settings.ScreenshotFile != null && !SaveScreenshot(settings.ScreenshotFile, error)) code = Cli.ExitFailure;
-                        Raylib.EndDrawing(); // also reads the window's events
-                        Shown();
-                    }
-                    else
-                    {
-                        Thread.Sleep(PausedPollMilliseconds);
-                        Raylib.PollInputEvents();
-                    }
-                    if (last) break;
-                    continue;
                 }
-
-                if (wasPaused)
+                else
                 {
-                    // The time spent paused is no frame of the game.
-                    wasPaused = false;
-                    // (The pacer sees the gap as a stall and starts its count afresh.)
-                    lastFrame = now - settings.FrameTime;
+                    if (wasPaused)
+                    {
+                        // The time spent paused is no frame of the game.
+                        wasPaused = false;
+                        // (The pacer sees the gap as a stall and starts its count afresh.)
+                        lastFrame = now - settings.FrameTime;
+                    }
+                    var realDt = (float)(now - lastFrame);
+                    lastFrame = now;
+                    host.Frame(settings.FixedFrameTime ? settings.FrameTime : realDt);
+                    host.Audio.Update(realDt);
+                    pointerLog?.AfterFrame();
                 }
-                var realDt = (float)(now - lastFrame);
-                lastFrame = now;
-                host.Frame(settings.FixedFrameTime ? settings.FrameTime : realDt);
-                host.Audio.Update(realDt);
-                pointerLog?.AfterFrame();
                 frames++;
-                var lastOne = settings.Frames is { } n && frames >= n;
+                var last = settings.Frames is { } limit && frames >= limit;
 
-                Raylib.BeginDrawing();
-                DrawWorld(renderer, overlay, host);
-                if (host.IsPaused) overlay.DrawPaused(host.IsPausedByPlayer);
-                if (lastOne && settings.ScreenshotFile != null && !SaveScreenshot(settings.ScreenshotFile, error)) code = Cli.ExitFailure;
-                Raylib.EndDrawing();
-                drawn++;
-                Shown();
-                if (lastOne) break;
+                if (!paused)
+                {
+                    // Every frame the game runs is drawn, dimmed if it has just paused.
+                    DrawFrame(host.IsPaused, last);
+                    drawn++;
+                }
+                // A paused window shows its last frame dimmed a few times a second. A minimised
+                // one is not drawn at all: there is nothing to see, and some drivers block a swap
+                // to a window that is not shown.
+                else if (!minimised && (now - lastPausedDraw >= PausedDrawInterval || last))
+                {
+                    lastPausedDraw = now;
+                    DrawFrame(dimmed: true, last);
+                }
+                else
+                {
+                    Thread.Sleep(PausedPollMilliseconds);
+                    Raylib.PollInputEvents();
+                }
+                if (last) break;
+                if (paused) continue;
 
                 var wait = pacer.FrameShown(clock.Elapsed.TotalSeconds);
                 if (pacer.Holding && !holdingLogged)
@@ -192,12 +200,6 @@ internal static class DesktopWindow
             Raylib.CloseWindow();
         }
         return code;
-    }
-
-    private static void DrawWorld(Renderer renderer, WindowOverlay overlay, GameHost host)
-    {
-        renderer.Draw();
-        if (host.Scenes.FirstFailure is { } failure) overlay.DrawLoadFailure(failure);
     }
 
     private static void FitToMonitor()

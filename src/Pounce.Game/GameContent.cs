@@ -61,11 +61,16 @@ public static class GameContent
 
     /// <summary>
     /// The scene source over the content folder (or another folder of scenes), knowing the game's
-    /// component types. Mistakes in the game's own scenes name their files under the sources.
+    /// component types and its sprite styles. Mistakes in the game's own scenes name their files
+    /// under the sources.
     /// </summary>
-    public static JsonSceneSource CreateSceneSource(string? scenesFolder = null) =>
-        new(scenesFolder ?? ScenesFolder, typeof(GameContent).Assembly)
+    public static JsonSceneSource CreateSceneSource(string? scenesFolder = null)
+    {
+        var scenes = new JsonSceneSource(scenesFolder ?? ScenesFolder, typeof(GameContent).Assembly)
         {
             SourceFolder = scenesFolder == null && SourceFolder is { } source ? Path.Combine(source, "scenes") : null,
         };
+        GameStyles.Register(scenes.Styles);
+        return scenes;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 
 using Pounce.Host.Rendering;
+using Pounce.Host.Time;
 
 using Raylib_cs;
 
@@ -22,13 +23,32 @@ internal sealed class BackdropCache : IDisposable
     /// <summary>How one part looked, and where; a text's words stand in its image.</summary>
     internal record struct Look(
         object Part, Vector3 Position, Vector3 Scale, HostColor Color, HostColor OutlineColor,
-        Vector2 Size, Vector2 Offset, float Outline, float Angle, SpriteShape Shape, SpriteStyle Style, bool Flip, string Image, Pose Pose = default);
+        Vector2 Size, Vector2 Offset, float Outline, float Angle, SpriteShape Shape, SpriteStyle? Style, bool Flip, string Image, Pose Pose = default);
 
     /// <summary>How a posed sprite's animator held it: squash, shift and tilt about its feet.</summary>
     internal record struct Pose(Vector2 Scale, Vector2 Offset, float Tilt, Vector2 Feet);
 
     /// <summary>What the whole picture hangs on besides its parts: the view, the sky and the far layers' settings.</summary>
     internal record struct View(Vector2 Center, float PixelsPerUnit, int Width, int Height, int First, bool Backgrounds, int Background);
+
+    /// <summary>How a sprite or a text looks now, and where, posed sprites with their pose.</summary>
+    public static Look LookOf(DrawItem item, PoseBlender poses, Clock clock)
+    {
+        if (item.Part is WorldText t)
+        {
+            var at = t.GameObject;
+            return new Look(t, at.Position, at.WorldScale, t.Color, default, new Vector2(t.Size, t.WrapWidth), default, 0, 0, default, default, false, t.Text);
+        }
+        var s = (Sprite)item.Part;
+        var o = s.GameObject;
+        var pose = default(Pose);
+        if (item.Animator is { } animator)
+        {
+            var p = poses.Get(animator, clock.FrameCount, clock.DeltaTime);
+            pose = new Pose(p.Scale, p.Offset, p.Tilt, DrawItem.Feet(animator.GameObject, item.FeetSprite));
+        }
+        return new Look(s, o.Position, o.WorldScale, s.Color, s.OutlineColor, s.Size, s.Offset, s.Outline, s.Angle, s.Shape, s.Style, s.FlipX, s.Image, pose);
+    }
 
     private List<Look> current = new(), previous = new(), kept = new();
     private View currentView, previousView, keptView;

@@ -17,43 +17,68 @@ namespace Pounce.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class StyleDrawer : IDisposable
 {
-    private readonly Texture2D[] textures = new Texture2D[Enum.GetValues<SpriteStyle>().Length];
-    private readonly StylePatterns.Pattern?[] patterns = new StylePatterns.Pattern?[Enum.GetValues<SpriteStyle>().Length];
+    /// <summary>How a painted style is laid: a tiled or stretched body with edges, a frame that is its own edges, or the inner wall's bays.</summary>
+    private enum Lay { Edged, Framed, Bays }
 
-    public StyleDrawer()
+    /// <summary>One style as painted here: its pattern, the texture made of it (id 0 when it could not be), how it is laid, and whether it shines.</summary>
+    private sealed record Painted(StylePatterns.Pattern Pattern, Texture2D Texture, Lay Lay, bool Glossy);
+
+    // The patterns painted here, by the names of the styles the game registers.
+    private readonly Dictionary<string, Painted> byName = new(StringComparer.OrdinalIgnoreCase);
+
+    // Each style met so far, by its place in its registry, with what paints it (null: drawn plain).
+    private (SpriteStyle? Style, Painted? Painted)[] met = new (SpriteStyle?, Painted?)[16];
+    private readonly Pounce.Host.Platform.Log? log;
+
+    public StyleDrawer(Pounce.Host.Platform.Log? log = null)
     {
-        Make(SpriteStyle.Ledge, StylePatterns.Ledge());
-        Make(SpriteStyle.Brick, StylePatterns.Brick());
-        Make(SpriteStyle.Goo, StylePatterns.Goo());
-        Make(SpriteStyle.Fading, StylePatterns.Crystal());
-        Make(SpriteStyle.Wood, StylePatterns.Wood());
-        Make(SpriteStyle.Crate, StylePatterns.Crate());
-        Make(SpriteStyle.Arches, StylePatterns.Arches());
+        this.log = log;
+        Make("Ledge", StylePatterns.Ledge(), Lay.Edged);
+        Make("Brick", StylePatterns.Brick(), Lay.Edged);
+        Make("Goo", StylePatterns.Goo(), Lay.Edged, glossy: true);
+        Make("Fading", StylePatterns.Crystal(), Lay.Edged);
+        Make("Wood", StylePatterns.Wood(), Lay.Edged);
+        Make("Crate", StylePatterns.Crate(), Lay.Framed);
+        Make("Arches", StylePatterns.Arches(), Lay.Bays);
     }
 
-    private void Make(SpriteStyle style, StylePatterns.Pattern pattern)
+    private void Make(string name, StylePatterns.Pattern pattern, Lay lay, bool glossy = false)
     {
+        var texture = default(Texture2D);
         fixed (byte* data = pattern.Rgba)
         {
             var image = new Image { Data = data, Width = pattern.Width, Height = pattern.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var texture = Raylib.LoadTextureFromImage(image);
-            if (texture.Id == 0) return;
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, pattern.World ? TextureWrap.Repeat : TextureWrap.Clamp);
-            if (style == SpriteStyle.Arches) Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
-            textures[(int)style] = texture;
-            patterns[(int)style] = pattern;
+            texture = Raylib.LoadTextureFromImage(image);
         }
+        if (texture.Id != 0)
+        {
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // The bays repeat up and along the wall from its corner.
+            Raylib.SetTextureWrap(texture, pattern.World || lay == Lay.Bays ? TextureWrap.Repeat : TextureWrap.Clamp);
+        }
+        byName[name] = new Painted(pattern, texture, lay, glossy);
+    }
+
+    /// <summary>What paints a style here, or null; a registered style with no pattern here is named in the log once and drawn plain.</summary>
+    private Painted? Find(SpriteStyle style)
+    {
+        var id = style.Id;
+        if ((uint)id < (uint)met.Length && ReferenceEquals(met[id].Style, style)) return met[id].Painted;
+        var painted = byName.GetValueOrDefault(style.Name);
+        if (painted == null && style != SpriteStyle.Plain) log?.Warning($"style '{style.Name}' has no pattern here; its sprites are drawn plain");
+        if (id >= met.Length) Array.Resize(ref met, Math.Max(id + 1, met.Length * 2));
+        met[id] = (style, painted);
+        return painted;
     }
 
     /// <summary>The texture a style is filled from (id 0 when it could not be made).</summary>
-    public Texture2D Texture(SpriteStyle style) => textures[(int)style];
+    public Texture2D Texture(SpriteStyle style) => Find(style)?.Texture ?? default;
 
     /// <summary>Whether the style can be drawn here (its texture was made), so the sprite is not drawn plain.</summary>
-    public bool Has(SpriteStyle style) => style != SpriteStyle.Plain && textures[(int)style].Id != 0;
+    public bool Has(SpriteStyle style) => style != SpriteStyle.Plain && Find(style) is { Texture.Id: not 0 };
 
-    /// <summary>Whether the style leaves parts of its sprite clear (the sky shows through).</summary>
-    public static bool SeeThrough(SpriteStyle style) => style == SpriteStyle.Arches;
+    /// <summary>Whether the style is an inner wall's: bays of stone round windows the sky shows through, so it leaves parts of its sprite clear.</summary>
+    public bool IsInnerWall(SpriteStyle style) => Find(style) is { Lay: Lay.Bays };
 
     /// <summary>
     /// Draws an untilted styled rectangle: <paramref name="box"/> in window pixels, the same box in
@@ -61,10 +86,11 @@ internal sealed unsafe class StyleDrawer : IDisposable
     /// </summary>
     public void Draw(SpriteStyle style, Rectangle box, Vector2 worldMin, Vector2 worldMax, float pixelsPerUnit, RlColor color, float outlinePixels, RlColor outline)
     {
-        var texture = textures[(int)style];
-        var pattern = patterns[(int)style]!;
+        var painted = Find(style)!;
+        var texture = painted.Texture;
+        var pattern = painted.Pattern;
         Rectangle source;
-        if (style == SpriteStyle.Arches)
+        if (painted.Lay == Lay.Bays)
         {
             // Bays start at the wall's lower left corner; texture rows run down from a bay's top.
             var t = pattern.TexelsPerUnit;
@@ -79,7 +105,7 @@ internal sealed unsafe class StyleDrawer : IDisposable
         }
         else source = new Rectangle(0, 0, pattern.Width, pattern.Height);
         Raylib.DrawTexturePro(texture, source, box, Vector2.Zero, 0, color);
-        if (style is SpriteStyle.Arches or SpriteStyle.Crate) return;
+        if (painted.Lay != Lay.Edged) return;
 
         var light = Shade(color, 1.38f, 0.22f);
         var dark = Shade(color, 0.58f, 0);
@@ -93,7 +119,7 @@ internal sealed unsafe class StyleDrawer : IDisposable
             var lip = MathF.Min(MathF.Max(0.09f * pixelsPerUnit, 2f), box.Height * 0.3f);
             Raylib.DrawRectangleRec(new Rectangle(box.X, box.Y, box.Width, top), light);
             Raylib.DrawRectangleRec(new Rectangle(box.X, box.Y + box.Height - lip, box.Width, lip), dark);
-            if (style == SpriteStyle.Goo) Gloss(box, top, color);
+            if (painted.Glossy) Gloss(box, top, color);
         }
         else
         {
@@ -101,7 +127,7 @@ internal sealed unsafe class StyleDrawer : IDisposable
             var side = MathF.Min(MathF.Max(0.06f * pixelsPerUnit, 2f), box.Width * 0.25f);
             Raylib.DrawRectangleRec(new Rectangle(box.X, box.Y, side, box.Height), light);
             Raylib.DrawRectangleRec(new Rectangle(box.X + box.Width - side, box.Y, side, box.Height), dark);
-            if (style == SpriteStyle.Goo)
+            if (painted.Glossy)
             {
                 var shine = Shade(color, 1.6f, 0.45f);
                 shine.A = (byte)(color.A * 0.7f);
@@ -135,7 +161,8 @@ internal sealed unsafe class StyleDrawer : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures)
-            if (t.Id != 0) Raylib.UnloadTexture(t);
+        foreach (var p in byName.Values)
+            if (p.Texture.Id != 0) Raylib.UnloadTexture(p.Texture);
+        byName.Clear();
     }
 }

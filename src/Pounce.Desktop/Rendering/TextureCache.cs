@@ -21,6 +21,9 @@ internal sealed class TextureCache(string contentFolder, Log log) : IDisposable
         return texture.Id != 0;
     }
 
+    /// <summary>Whether a sprite's image can be drawn (so it is no plain shape).</summary>
+    public bool Has(string image) => image.Length > 0 && TryGet(image, out _);
+
     private Texture2D Load(string image)
     {
         var path = Path.Combine(contentFolder, image);

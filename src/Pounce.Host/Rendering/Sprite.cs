@@ -67,7 +67,7 @@ public sealed class Sprite : Drawable
     /// </summary>
     public float Glow;
 
-    private SpriteStyle style;
+    private SpriteStyle style = SpriteStyle.Plain;
 
     /// <summary>How the sprite is dressed; a scene's "styles" rule sets it by tag where a sprite names none.</summary>
     public SpriteStyle Style

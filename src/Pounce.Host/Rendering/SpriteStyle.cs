@@ -1,25 +1,28 @@
 namespace Pounce.Host.Rendering;
 
 /// <summary>
-/// How a rectangle sprite is dressed when it is drawn: <see cref="Plain"/> fills it with its colour;
-/// the others shade it (a lit top, a shadowed lip) and fill it with a pattern, all tinted by the
-/// sprite's colour, so each zone keeps its own palette.
+/// How a rectangle sprite (or an interface image) is dressed when it is drawn, by name.
+/// <see cref="Plain"/> fills it with its colour; the others are the game's own, registered in
+/// a <see cref="SpriteStyles"/> before its scenes are read, and a renderer paints each one it
+/// knows by its name (one it does not know is drawn plain). One value stands for each name in
+/// its registry, so two styles are the same exactly when they are the same value.
 /// </summary>
-public enum SpriteStyle
+public sealed class SpriteStyle
 {
-    Plain,
-    /// <summary>A stone ledge: a lit top edge, a dark lip under it, worn blocks.</summary>
-    Ledge,
-    /// <summary>Brickwork, for the tower's walls.</summary>
-    Brick,
-    /// <summary>Glossy green slime with bubbles.</summary>
-    Goo,
-    /// <summary>Cracked crystal, for platforms that give way.</summary>
-    Fading,
-    /// <summary>A wooden crate: a frame of planks with a cross brace.</summary>
-    Crate,
-    /// <summary>Planks laid side by side.</summary>
-    Wood,
-    /// <summary>The inner wall of the tower: dark stonework with arched windows the sky shows through.</summary>
-    Arches,
+    /// <summary>No style: the sprite is filled with its colour.</summary>
+    public static readonly SpriteStyle Plain = new("Plain", 0);
+
+    internal SpriteStyle(string name, int id)
+    {
+        Name = name;
+        Id = id;
+    }
+
+    /// <summary>The name scene files give the style.</summary>
+    public string Name { get; }
+
+    /// <summary>The style's place in its registry (<see cref="Plain"/> is 0), for a renderer's own tables.</summary>
+    public int Id { get; }
+
+    public override string ToString() => Name;
 }

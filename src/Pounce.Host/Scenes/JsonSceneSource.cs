@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using Pounce.Host.Platform;
+using Pounce.Host.Rendering;
 
 namespace Pounce.Host.Scenes;
 
@@ -33,6 +34,9 @@ public sealed class JsonSceneSource : ISceneSource
 
     public string Folder => folder;
 
+    /// <summary>The styles this source's scenes may dress their sprites in: the game registers its own here before any scene is read.</summary>
+    public SpriteStyles Styles { get; } = new();
+
     /// <summary>
     /// The folder this one was copied from when the program was built: the files a player or level
     /// maker edits. A mistake in a file that is still the same as its original there names the
@@ -64,7 +68,7 @@ public sealed class JsonSceneSource : ISceneSource
     {
         var path = extraFiles.TryGetValue(name, out var extra) ? extra : Path.Combine(folder, name + ".json");
         var text = Read(path, MaxSceneBytes);
-        return new SceneFileReader(host, types, path, () => Shown(path, text)) { ReadPrefab = p => Read(p, MaxSceneBytes) }.Read(text, name, buildIndex);
+        return new SceneFileReader(host, types, path, () => Shown(path, text)) { Styles = Styles, ReadPrefab = p => Read(p, MaxSceneBytes) }.Read(text, name, buildIndex);
     }
 
     /// <summary>

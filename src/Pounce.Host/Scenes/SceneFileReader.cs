@@ -29,7 +29,8 @@ namespace Pounce.Host.Scenes;
 /// exact name. Links to objects and components are paths from the scene root ("Player/Feet") or
 /// an object name that is unique in the file; material fields name an entry of "materials";
 /// templates are objects marked "template" and are only ever copied; "styles" dresses every sprite
-/// on an object with that tag whose own "Style" is not given. Comments and trailing commas
+/// on an object with that tag whose own "Style" is not given, and a style is "Plain" or a name
+/// the game registered in <see cref="Styles"/>. Comments and trailing commas
 /// are allowed. Every mistake is collected and reported with the file, object path and field.
 /// What a value means for a member of a given type is <see cref="SceneValueBinder"/>'s part.
 ///
@@ -113,6 +114,13 @@ internal sealed class SceneFileReader
     }
 
     private string Shown => shown ??= shownFile?.Invoke() ?? file;
+
+    /// <summary>The styles the scene's sprites may name (only Plain unless the game registered its own).</summary>
+    public SpriteStyles Styles
+    {
+        get => binder.Styles;
+        init => binder.Styles = value;
+    }
 
     public PreparedScene Read(string text, string name, int buildIndex) => Read(Encoding.UTF8.GetBytes(text), name, buildIndex);
 
@@ -324,11 +332,10 @@ internal sealed class SceneFileReader
         foreach (var p in json.EnumerateObject())
         {
             if (IsComment(p.Name)) continue;
-            if (p.Value.ValueKind == JsonValueKind.String && Enum.TryParse<SpriteStyle>(p.Value.GetString(), ignoreCase: true, out var style)
-                && Enum.IsDefined(style) && !char.IsDigit(p.Value.GetString()![0]))
+            if (p.Value.ValueKind == JsonValueKind.String && Styles.Find(p.Value.GetString()!) is { } style)
                 styles[p.Name] = style;
             else
-                Error(p.Value, "scene", "styles", $"tag '{p.Name}': unknown style {p.Value.GetRawText()} (expected one of {string.Join(", ", Enum.GetNames<SpriteStyle>())})");
+                Error(p.Value, "scene", "styles", $"tag '{p.Name}': unknown style {p.Value.GetRawText()} (expected one of {Styles.Names})");
         }
         return styles;
     }

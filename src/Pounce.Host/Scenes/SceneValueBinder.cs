@@ -27,6 +27,7 @@ internal sealed class SceneValueBinder
     {
         (static t => t == typeof(float), ToSingle),
         (static t => t == typeof(double), ToDouble),
+        (static t => t == typeof(Rendering.SpriteStyle), ToStyle),
         (static t => t.IsEnum, ToEnum),
         (static t => t == typeof(int), ToInt32),
         (static t => t == typeof(long), ToInt64),
@@ -62,6 +63,9 @@ internal sealed class SceneValueBinder
     public string? SceneFolder { get; set; }
 
     public ComponentTypes Types { get; }
+
+    /// <summary>The styles sprites may be dressed in, which style fields name.</summary>
+    public Rendering.SpriteStyles Styles { get; set; } = new();
 
     /// <summary>The scene's named materials, which material fields refer to.</summary>
     public Dictionary<string, PhysicsMaterial> Materials { get; } = new(StringComparer.Ordinal);
@@ -224,6 +228,13 @@ internal sealed class SceneValueBinder
         if (v.ValueKind == JsonValueKind.String && Enum.TryParse(type, v.GetString(), ignoreCase: true, out var e) && Enum.IsDefined(type, e!))
             return Ok(e, out value, out why);
         return Fail(out why, $"expected one of {string.Join(", ", Enum.GetNames(type))}", v);
+    }
+
+    private static bool ToStyle(SceneValueBinder b, JsonElement v, Type type, string where, out object? value, out string? why)
+    {
+        value = null;
+        if (v.ValueKind == JsonValueKind.String && b.Styles.Find(v.GetString()!) is { } style) return Ok(style, out value, out why);
+        return Fail(out why, $"expected one of {b.Styles.Names}", v);
     }
 
     private static bool ToVector2(SceneValueBinder b, JsonElement v, Type type, string where, out object? value, out string? why)

@@ -1,10 +1,14 @@
 using System.Numerics;
 
+using Pounce.Host;
 using Pounce.Host.Rendering;
 
 using Raylib_cs;
 
+using static Pounce.Desktop.Rendering.KeptBackdrop;
+
 using RlColor = Raylib_cs.Color;
+using Screen = Pounce.Host.Input.Screen;
 
 namespace Pounce.Desktop.Rendering;
 
@@ -17,64 +21,68 @@ namespace Pounce.Desktop.Rendering;
 /// drawing it again; the picture is drawn again when the view leaves it, the scale changes or
 /// something in it changes.
 /// </summary>
-internal sealed unsafe partial class Renderer
+internal sealed class ScrollingBackdrop(GameHost host, WorldDrawer world, SkyDrawer sky, InnerWallDrawer walls, LightPass lights, BlendSwitch blend, PoseBlender poses) : IDisposable
 {
+    /// <summary>Frames a view must stay the same before it is kept as a still picture, when it can scroll instead.</summary>
+    public const int StillFrames = 12;
+
     private readonly BackdropCache scrolling = new();
-    private List<DrawItem> scrollItems = new();
-    private readonly List<(Vector2 Min, Vector2 Max)> scrollWindows = new(), keptScrollWindows = new(), windowsInView = new();
+    private readonly List<DrawItem> scrollItems = new();
+    private readonly List<(Vector2 Min, Vector2 Max)> scrollWindows = new(), windowsInView = new();
     private Vector2 scrollMin, scrollMax;
 
     // The world box the scrolling picture's parts cover: outside it the picture is clear, and is not laid down.
     private Vector2 contentMin, contentMax;
     private float scrollScale;
     private int scrollWidth, scrollHeight, scrollEnd;
-    private bool scrollingPicture;
 
-    /// <summary>Frames a view must stay the same before it is kept as a still picture, when it can scroll instead.</summary>
-    private const int StillFrames = 12;
+    private readonly List<Rectangle> holes = new(), solid = new();
+    private readonly List<float> bandEdges = new();
+    private readonly List<(float From, float To)> spans = new();
 
-    // Frames in a row whose view stood where the last one's did, and that laid the still picture.
-    private int viewStill, stillFrames;
-    private Vector3 lastView;
+    // The world box over which the scrolling picture is whole but for its windows.
+    private (Vector2 Min, Vector2 Max) scrollWhole;
 
-    /// <summary>Whether the last frame laid down part of the scrolling picture.</summary>
-    internal bool BackdropScrolled { get; private set; }
+    /// <summary>What lies in the picture's world box this frame, in draw order.</summary>
+    public List<DrawItem> Items => scrollItems;
 
-    /// <summary>How many frames have laid down part of the scrolling picture.</summary>
-    internal long ScrolledFrames { get; private set; }
+    /// <summary>The picture's world box.</summary>
+    public (Vector2 Min, Vector2 Max) Box => (scrollMin, scrollMax);
 
     /// <summary>How many scrolling pictures have been drawn.</summary>
-    internal int ScrollPictures { get; private set; }
+    public int Pictures { get; private set; }
 
     /// <summary>
     /// Keeps the scrolling picture's world box while the view stays inside it at the same scale,
     /// or centres a new one on the view; then finds what lies in it. False when it cannot be made.
+    /// <paramref name="stillFrames"/> is how many frames in a row have laid the still picture.
     /// </summary>
-    private bool QueryScrollBox(Pounce.Host.Input.Screen screen)
+    public bool QueryBox(in RenderView view, Screen screen, int stillFrames)
     {
+        var pixelsPerUnit = view.PixelsPerUnit;
         var margin = LightPass.CoverMargin;
         var width = (int)MathF.Ceiling(screen.Width * (1 + 2 * margin));
         var height = (int)MathF.Ceiling(screen.Height * (1 + 2 * margin));
         if (width <= 0 || height <= 0 || width > 4096 || height > 4096) return false;
         var inside = scrollScale == pixelsPerUnit && scrollWidth == width && scrollHeight == height
-            && viewMin.X >= scrollMin.X && viewMax.X <= scrollMax.X && viewMin.Y >= scrollMin.Y && viewMax.Y <= scrollMax.Y;
+            && view.Min.X >= scrollMin.X && view.Max.X <= scrollMax.X && view.Min.Y >= scrollMin.Y && view.Max.Y <= scrollMax.Y;
         // A view that has stood still a while takes a box round where it stands, so a move that
         // starts has the whole margin to go.
-        var offCentre = Vector2.Abs((viewMin + viewMax) / 2 - (scrollMin + scrollMax) / 2);
+        var offCentre = Vector2.Abs((view.Min + view.Max) / 2 - (scrollMin + scrollMax) / 2);
         if (inside && stillFrames >= 2 * StillFrames && (offCentre.X > 1f / pixelsPerUnit || offCentre.Y > 1f / pixelsPerUnit)) inside = false;
         if (!inside)
         {
             // Its corner on the world's own pixel grid at this scale, so what it shows sits on
             // whole pixels wherever the camera stands.
             var half = new Vector2(width, height) / (2f * pixelsPerUnit);
-            var corner = new Vector2(MathF.Floor((cx - half.X) * pixelsPerUnit), MathF.Floor((cy - half.Y) * pixelsPerUnit)) / pixelsPerUnit;
+            var corner = new Vector2(MathF.Floor((view.Center.X - half.X) * pixelsPerUnit), MathF.Floor((view.Center.Y - half.Y) * pixelsPerUnit)) / pixelsPerUnit;
             scrollMin = corner;
             scrollMax = corner + 2 * half;
             scrollScale = pixelsPerUnit;
             scrollWidth = width;
             scrollHeight = height;
         }
-        host.Drawing.Query(scrollMin - new Vector2(Margin), scrollMax + new Vector2(Margin), scrollItems);
+        host.Drawing.Query(scrollMin - new Vector2(Renderer.Margin), scrollMax + new Vector2(Renderer.Margin), scrollItems);
         return true;
     }
 
@@ -84,21 +92,21 @@ internal sealed unsafe partial class Renderer
 
     /// <summary>
     /// Writes down what the scrolling picture would hold, draws it when two frames in a row agree
-    /// on that, and returns the first item of the view to be drawn over it; -1 when the picture
-    /// does not show this frame.
+    /// on that, and returns the first of the view's <paramref name="items"/> to be drawn over it;
+    /// -1 when the picture does not show this frame.
     /// </summary>
-    private int Scroll(Pounce.Host.Input.Screen screen, RlColor background, bool backgrounds)
+    public int Scroll(in RenderView view, List<DrawItem> items, RlColor background, bool backgrounds)
     {
         var trails = host.Trails;
         var trailShows = false;
         for (var i = 0; i < trails.Count; i++) trailShows |= trails[i].Count > 0;
         var end = 0;
         while (end < scrollItems.Count && Scrolls(scrollItems[end], trailShows)) end++;
-        scrolling.Begin(new BackdropCache.View((scrollMin + scrollMax) / 2, pixelsPerUnit, scrollWidth, scrollHeight, 0, false, 0));
-        for (var i = 0; i < end; i++) scrolling.Add(LookOf(scrollItems[i]));
+        scrolling.Begin(new BackdropCache.View((scrollMin + scrollMax) / 2, view.PixelsPerUnit, scrollWidth, scrollHeight, 0, false, 0));
+        for (var i = 0; i < end; i++) scrolling.Add(BackdropCache.LookOf(scrollItems[i], poses, host.Clock));
         scrolling.Add(new BackdropCache.Look(lights, default, default, default, default, default, default, lights.Version, 0, default, default, false, ""));
         if (end == 0) return -1;
-        if (!scrolling.Fresh && scrolling.Settled) DrawScrollPicture(end, background);
+        if (!scrolling.Fresh && scrolling.Settled) DrawPicture(view, end, background);
         if (!scrolling.Fresh) return -1;
         // A picture with the background under its parts would hide a sky drawn over the whole view.
         if (backgrounds && scrollWhole != default) return -1;
@@ -111,7 +119,7 @@ internal sealed unsafe partial class Renderer
     }
 
     /// <summary>Draws the scrolling picture, lit, with its windows clear, and keeps it.</summary>
-    private void DrawScrollPicture(int end, RlColor background)
+    private void DrawPicture(in RenderView view, int end, RlColor background)
     {
         if (scrolling.Front(scrollWidth, scrollHeight) is not { } picture) return;
         (contentMin, contentMax) = (new Vector2(float.PositiveInfinity), new Vector2(float.NegativeInfinity));
@@ -119,7 +127,7 @@ internal sealed unsafe partial class Renderer
         {
             var (low, high) = scrollItems[i].Part switch
             {
-                Sprite sprite => Bounds(sprite),
+                Sprite sprite => ViewCover.Bounds(sprite),
                 // A text's width is not known here: it may run the width of the picture.
                 WorldText t => (new Vector2(scrollMin.X, t.GameObject.Position.Y - t.Size * 2), new Vector2(scrollMax.X, t.GameObject.Position.Y + t.Size * 2)),
                 _ => (scrollMin, scrollMax),
@@ -128,57 +136,34 @@ internal sealed unsafe partial class Renderer
             contentMax = Vector2.Max(contentMax, high);
         }
 
-        var (x, y, top, vx, vy, lo, hi) = (originX, originY, playTop, cx, cy, viewMin, viewMax);
-        var center = (scrollMin + scrollMax) / 2;
-        (cx, cy) = (center.X, center.Y);
-        (viewMin, viewMax) = (scrollMin, scrollMax);
-        originX = scrollWidth / 2f;
-        originY = scrollHeight / 2f;
-        playTop = 0;
-        (items, scrollItems) = (scrollItems, items);
-        scrollingPicture = true;
-        scrollWindows.Clear();
+        var inPicture = new RenderView((scrollMin + scrollMax) / 2, new Vector2(scrollWidth / 2f, scrollHeight / 2f), view.PixelsPerUnit, 0, scrollMin, scrollMax, RenderPass.Scrolling);
+        walls.ClearSeen();
         Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         lights.Begin(new Vector2(scrollMin.X, scrollMax.Y), scrollHeight);
         // As the front picture: colours go in as they will come out, times their coverage.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        DrawItems(0, end, trailsDrawn: true);
+        world.Draw(inPicture, scrollItems, 0, end, trailsDrawn: true);
         Raylib.EndBlendMode();
+        scrollWindows.Clear();
+        scrollWindows.AddRange(walls.SeenWindows);
         // Between the windows, the background goes under the parts, as a view drawn afresh has it
         // there: so the picture is whole but for its windows, and no background need be drawn
         // under it on the move.
-        UnderfillBetweenWindows(background);
+        UnderfillBetweenWindows(view.PixelsPerUnit, background);
         lights.End();
         Raylib.EndTextureMode();
-        scrollingPicture = false;
-        (items, scrollItems) = (scrollItems, items);
-        (originX, originY, playTop, cx, cy, viewMin, viewMax) = (x, y, top, vx, vy, lo, hi);
-        keptScrollWindows.Clear();
-        keptScrollWindows.AddRange(scrollWindows);
         scrollEnd = end;
         scrolling.Keep();
-        ScrollPictures++;
+        Pictures++;
     }
-
-    private int FirstClouds()
-    {
-        var layers = host.Drawing.Backgrounds;
-        for (var i = 0; i < layers.Count; i++)
-            if (layers[i] is FarLayer { Kind: FarLayerKind.Clouds }) return i;
-        return layers.Count;
-    }
-
-    private readonly List<Rectangle> holes = new(), solid = new();
-    private readonly List<float> bandEdges = new();
-    private readonly List<(float From, float To)> spans = new();
 
     /// <summary>
     /// Lays the background under what the picture holds over its parts' box, but for the
     /// windows; in the picture's pixels, band by band down the box.
     /// </summary>
-    private void UnderfillBetweenWindows(RlColor background)
+    private void UnderfillBetweenWindows(float pixelsPerUnit, RlColor background)
     {
         scrollWhole = default;
         // Without an inner wall the sky shows wherever nothing stands: nothing to fill.
@@ -232,21 +217,19 @@ internal sealed unsafe partial class Renderer
         scrollWhole = (contentMin, contentMax);
     }
 
-    // The world box over which the scrolling picture is whole but for its windows.
-    private (Vector2 Min, Vector2 Max) scrollWhole;
-
     /// <summary>
     /// Under a light map, the background where the scrolling picture leaves it to show: the parts
     /// of the view outside the picture's parts; under them the picture has it already.
     /// </summary>
-    private void BackgroundBesideScrolled(Pounce.Host.Input.Screen screen, RlColor background)
+    public void BackgroundBeside(in RenderView view, Screen screen, RlColor background)
     {
         var corner = new Vector2(screen.PlayX, screen.PlayY);
+        var (viewMin, viewMax, pixelsPerUnit) = (view.Min, view.Max, view.PixelsPerUnit);
         float X(float wx) => Math.Clamp(MathF.Round((wx - viewMin.X) * pixelsPerUnit), 0, screen.Width);
         float Y(float wy) => Math.Clamp(MathF.Round((viewMax.Y - wy) * pixelsPerUnit), 0, screen.Height);
         var (x0, x1) = (X(scrollWhole.Min.X), X(scrollWhole.Max.X));
         var (y0, y1) = (Y(scrollWhole.Max.Y), Y(scrollWhole.Min.Y));
-        SetBlending(false);
+        blend.Set(false);
         if (x1 <= x0 || y1 <= y0) Raylib.DrawRectangleRec(new Rectangle(corner.X, corner.Y, screen.Width, screen.Height), background);
         else
         {
@@ -255,19 +238,20 @@ internal sealed unsafe partial class Renderer
             Raylib.DrawRectangleRec(new Rectangle(corner.X, corner.Y + y0, x0, y1 - y0), background);
             Raylib.DrawRectangleRec(new Rectangle(corner.X + x1, corner.Y + y0, screen.Width - x1, y1 - y0), background);
         }
-        SetBlending(true);
+        blend.Set(true);
     }
 
     /// <summary>The sky and the far layers where they show, then the part of the scrolling picture in view over them.</summary>
-    private void LayScrolled(Pounce.Host.Input.Screen screen, bool backgrounds)
+    public void Lay(in RenderView view, Screen screen, bool backgrounds)
     {
-        if (backgrounds) DrawBackgrounds(screen);
+        var (viewMin, viewMax, pixelsPerUnit) = (view.Min, view.Max, view.PixelsPerUnit);
+        if (backgrounds) sky.DrawBackgrounds(view, screen);
         else
         {
             windowsInView.Clear();
-            for (var k = 0; k < keptScrollWindows.Count; k++)
+            for (var k = 0; k < scrollWindows.Count; k++)
             {
-                var (min, max) = keptScrollWindows[k];
+                var (min, max) = scrollWindows[k];
                 // Cut to the view, as a view drawn afresh cuts them: the sky's colours run from its top to its bottom.
                 if (max.X > viewMin.X && min.X < viewMax.X && max.Y > viewMin.Y && min.Y < viewMax.Y)
                     windowsInView.Add((Vector2.Max(min, viewMin), Vector2.Min(max, viewMax)));
@@ -275,12 +259,12 @@ internal sealed unsafe partial class Renderer
             if (windowsInView.Count > 0)
             {
                 // A cloud's puffs spill far past a window: from the first clouds on, each window is cut out on its own.
-                var clouds = FirstClouds();
-                SkyThroughWindows(windowsInView, clouds);
-                LayersInWindows(screen, windowsInView, clouds);
+                var clouds = sky.FirstClouds();
+                sky.SkyThroughWindows(view, windowsInView, clouds);
+                sky.LayersInWindows(view, screen, windowsInView, clouds);
             }
         }
-        SetBlending(true);
+        blend.Set(true);
         var picture = scrolling.FrontPicture;
         // The part of the view its parts cover, in whole pixels from the view's top left corner.
         var x0 = MathF.Max(0, MathF.Floor((contentMin.X - viewMin.X) * pixelsPerUnit));
@@ -301,4 +285,6 @@ internal sealed unsafe partial class Renderer
         Raylib.EndBlendMode();
         lights.Resume();
     }
+
+    public void Dispose() => scrolling.Dispose();
 }
