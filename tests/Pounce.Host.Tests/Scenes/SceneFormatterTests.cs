@@ -8,7 +8,7 @@ public sealed class SceneFormatterTests
     private const string Untidy = """
         // the level
         { "objects": [ {"components": [{"type": "Body"}, /* a note in a component */ {"type": "Sprite", "Size": [1, 2]}], "tag": "Ground", "name": "A",
-            "position": [1,2], "children": [ {"name": "B"} , {"name": "C", "components": []} ] },
+            "position": [1,2], "children": [ {"name": "B"} , {"name": "C", "components": []}, {"components": [ {"type": "Sprite", "Size": [1, 1]} ], "name": "E", "position": [0, 1]} ] },
           // before D
           {"name": "D", "prefab": "p.json", "layer": 3}, ],
           "defaults": {"Ground": {"components": [{"type": "Body", "Type": "Static"}], "layer": 8}},
@@ -28,20 +28,15 @@ public sealed class SceneFormatterTests
               ],
               "children": [
                 {"name": "B"},
-                {"name": "C",
-                  "components": []
-                }
+                {"name": "C", "components": []},
+                {"name": "E", "position": [0, 1], "components": [{"type": "Sprite", "Size": [1, 1]}]}
               ]
             },
             // before D
             {"name": "D", "prefab": "p.json", "layer": 3}
           ],
           "defaults": {
-            "Ground": {"layer": 8,
-              "components": [
-                {"type": "Body", "Type": "Static"}
-              ]
-            }
+            "Ground": {"layer": 8, "components": [{"type": "Body", "Type": "Static"}]}
           },
           /* bricks */
           "styles": {"Ground": "Ledge", "Wall": "Brick"}
