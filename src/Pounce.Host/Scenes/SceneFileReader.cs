@@ -39,7 +39,8 @@ namespace Pounce.Host.Scenes;
 /// <c>"defaults": { "Ground": { "layer": 8, "components": [ {"type": "Body", "Type": "Static"},
 /// {"type": "BoxCollider", "Size": "sprite"}, {"type": "Sprite", "SortingOrder": 2} ] } }</c>.
 /// An object's own component of a type listed there is laid over the default one field by field;
-/// the default components come first, in their order, then the object's others.</item>
+/// the default components come first, in their order, then the object's others. An object with
+/// <c>"defaults": false</c> takes none of its tag's defaults (a tagged part that is only a collider).</item>
 /// <item>"prefab" names a file (relative to this one) holding one object: the cat, a ledge, a talker.
 /// The object placed is that one, with the placing entry laid over it: its name, position and
 /// other keys replace the prefab's, its components are laid over the prefab's of the same type
@@ -59,7 +60,7 @@ internal sealed class SceneFileReader
 
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
-        "name", "tag", "layer", "active", "position", "scale", "template", "prefab", "components", "children",
+        "name", "tag", "layer", "active", "position", "scale", "template", "prefab", "defaults", "components", "children",
     };
 
     /// <summary>How deep prefabs may name prefabs before the chain is taken for a loop.</summary>
@@ -344,7 +345,7 @@ internal sealed class SceneFileReader
     /// <summary>An object's entry in a file: each known key's value, the last one where a key repeats.</summary>
     private struct Entry
     {
-        public JsonElement Json, Name, Tag, Layer, Active, Position, Scale, Template, Prefab, Components, Children;
+        public JsonElement Json, Name, Tag, Layer, Active, Position, Scale, Template, Prefab, Defaults, Components, Children;
         public List<JsonProperty>? Unknown;
 
         /// <summary>The folder of the file the entry is written in, which the files it names are found from.</summary>
@@ -366,6 +367,7 @@ internal sealed class SceneFileReader
                 else if (p.NameEquals("scale")) e.Scale = p.Value;
                 else if (p.NameEquals("template")) e.Template = p.Value;
                 else if (p.NameEquals("prefab")) e.Prefab = p.Value;
+                else if (p.NameEquals("defaults")) e.Defaults = p.Value;
                 else if (!IsComment(p.Name)) (e.Unknown ??= new List<JsonProperty>()).Add(p);
             }
             return e;
@@ -391,7 +393,7 @@ internal sealed class SceneFileReader
         }
         var entry = Entry.Read(json, folder);
         // The plain case (no prefab, no defaults for its tag) is most of a tower: one entry, no lists.
-        if (!Given(entry.Prefab) && (defaults.Count == 0 || entry.Tag.ValueKind != JsonValueKind.String || !defaults.ContainsKey(entry.Tag.GetString()!)))
+        if (!Given(entry.Prefab) && (defaults.Count == 0 || entry.Defaults.ValueKind == JsonValueKind.False || entry.Tag.ValueKind != JsonValueKind.String || !defaults.ContainsKey(entry.Tag.GetString()!)))
             return Build(new ReadOnlySpan<Entry>(ref entry), parent, parentPath);
         var layers = new List<Entry>();
         Expand(entry, parentPath, layers, 0);
@@ -408,7 +410,8 @@ internal sealed class SceneFileReader
     private GameObject BuildWithDefaults(List<Entry> layers, GameObject? parent, string parentPath)
     {
         var tag = Top(CollectionsMarshal.AsSpan(layers), static e => e.Tag);
-        if (tag.ValueKind == JsonValueKind.String && defaults.TryGetValue(tag.GetString()!, out var byTag))
+        var takes = Top(CollectionsMarshal.AsSpan(layers), static e => e.Defaults);
+        if (takes.ValueKind != JsonValueKind.False && tag.ValueKind == JsonValueKind.String && defaults.TryGetValue(tag.GetString()!, out var byTag))
         {
             var byDefault = Entry.Read(byTag, sceneFolder);
             byDefault.Unknown = null; // said once, where the defaults are read
@@ -484,6 +487,7 @@ internal sealed class SceneFileReader
         var active = Top(layers, static e => e.Active);
         var pos = Top(layers, static e => e.Position);
         var scale = Top(layers, static e => e.Scale);
+        var takesDefaults = Top(layers, static e => e.Defaults);
         var t = placing.Template;
         var name = n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         var path = parentPath == "" ? name : parentPath + "/" + name;
@@ -522,6 +526,8 @@ internal sealed class SceneFileReader
             else if (binder.TryConvert(scale, typeof(Vector2), out var v, out var why, where)) { var s = (Vector2)v!; o.LocalScale = new Vector3(s.X, s.Y, 1); }
             else Error(scale, where, "scale", why!);
         }
+        if (Given(takesDefaults) && takesDefaults.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            Error(takesDefaults, where, "defaults", "expected true or false (false: this object takes none of its tag's defaults)");
         var isTemplate = t.ValueKind == JsonValueKind.True;
         if (isTemplate && parent != null) Error(t, where, "template", "only top-level objects can be templates");
         o.IsTemplate = isTemplate && parent == null;

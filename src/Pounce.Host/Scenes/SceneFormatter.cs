@@ -15,7 +15,7 @@ namespace Pounce.Host.Scenes;
 /// </summary>
 public static class SceneFormatter
 {
-    private static readonly string[] KeyOrder = ["name", "prefab", "tag", "layer", "active", "position", "scale", "template"];
+    private static readonly string[] KeyOrder = ["name", "prefab", "tag", "defaults", "layer", "active", "position", "scale", "template"];
 
     /// <summary>The file laid out; a <see cref="JsonException"/> for text that is not JSON.</summary>
     public static string Format(string text)

@@ -62,7 +62,8 @@ public sealed class ScenePrefabTests : IDisposable
                   "components": [ { "type": "Sprite", "Size": [2.8, 0.4], "Color": "#8a7458" }, { "type": "WorldText", "Text": "hi" } ] },
                 { "name": "Lip", "tag": "Ground", "layer": 11,
                   "components": [ { "type": "Sprite", "Size": [1, 0.2] }, { "type": "BoxCollider", "Size": [1, 1] } ] },
-                { "name": "Cloud", "components": [ { "type": "Sprite", "Size": [5, 1] } ] }
+                { "name": "Cloud", "components": [ { "type": "Sprite", "Size": [5, 1] } ] },
+                { "name": "Foot", "tag": "Ground", "defaults": false, "components": [ { "type": "BoxCollider", "Size": [1, 1] } ] }
               ]
             }
             """);
@@ -78,6 +79,9 @@ public sealed class ScenePrefabTests : IDisposable
         Assert.Equal(11, lip.Layer);
         Assert.Equal(new Vector2(1, 1), lip.GetComponent<BoxCollider>()!.Size); // its own size, not its sprite's
         Assert.Null(host.Objects.FindByName("Cloud")!.GetComponent<Body>());
+        var foot = host.Objects.FindByName("Foot")!;
+        Assert.Equal(0, foot.Layer);
+        Assert.Equal(new[] { typeof(BoxCollider) }, foot.Components.Select(c => c.GetType()));
     }
 
     [Fact]
@@ -133,7 +137,8 @@ public sealed class ScenePrefabTests : IDisposable
                 { "name": "B", "prefab": "prefabs/missing.json" },
                 { "name": "C", "prefab": "prefabs/loop.json" },
                 { "name": "D", "prefab": "/etc/hostname" },
-                { "name": "E", "components": [ { "type": "BoxCollider", "Size": "sprite" } ] }
+                { "name": "E", "components": [ { "type": "BoxCollider", "Size": "sprite" } ] },
+                { "name": "F", "tag": "Ground", "defaults": "no" }
               ]
             }
             """);
@@ -144,5 +149,6 @@ public sealed class ScenePrefabTests : IDisposable
         Assert.Contains($"{Path.Combine(folder, "prefabs", "loop.json")}, line 1: object 'Loop', 'prefab': prefabs name prefabs more than 16 deep", message);
         Assert.Contains("Level.json, line 7: object 'D', 'prefab': a prefab is named relative to the scene file", message);
         Assert.Contains("Level.json, line 8: object 'E', component 0 (BoxCollider), 'Size': \"sprite\" needs a Sprite on the same object", message);
+        Assert.Contains("Level.json, line 9: object 'F', 'defaults': expected true or false", message);
     }
 }
