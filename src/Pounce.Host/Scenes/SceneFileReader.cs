@@ -282,7 +282,7 @@ internal sealed class SceneFileReader
         if (lineStarts == null)
         {
             var starts = new List<int> { 0 };
-            for (var i = text.IndexOf((byte)'\n'); i >= 0; )
+            for (var i = text.IndexOf((byte)'\n'); i >= 0;)
             {
                 starts.Add(i + 1);
                 var next = text[(i + 1)..].IndexOf((byte)'\n');
