@@ -83,6 +83,9 @@ internal sealed class SceneFileReader
     // Colliders whose size is their sprite's: the last layer that gave "Size" said "sprite".
     private readonly Dictionary<BoxCollider, (string Where, JsonElement At)> spriteSized = new();
     private readonly Dictionary<string, JsonElement> defaults = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> defaultEntries = new(StringComparer.Ordinal);
+    // The types of one layer's components so far, while its components are matched to the others'.
+    private readonly List<string> layerTypes = new();
     private readonly Dictionary<string, JsonElement> prefabs = new(StringComparer.Ordinal);
     private readonly List<Document> documents = new();
     private ReadOnlyMemory<byte> utf8;
@@ -395,7 +398,7 @@ internal sealed class SceneFileReader
         // The plain case (no prefab, no defaults for its tag) is most of a tower: one entry, no lists.
         if (!Given(entry.Prefab) && (defaults.Count == 0 || entry.Defaults.ValueKind == JsonValueKind.False || entry.Tag.ValueKind != JsonValueKind.String || !defaults.ContainsKey(entry.Tag.GetString()!)))
             return Build(new ReadOnlySpan<Entry>(ref entry), parent, parentPath);
-        var layers = new List<Entry>();
+        var layers = new List<Entry>(4);
         Expand(entry, parentPath, layers, 0);
         return BuildWithDefaults(layers, parent, parentPath);
     }
@@ -411,10 +414,15 @@ internal sealed class SceneFileReader
     {
         var tag = Top(CollectionsMarshal.AsSpan(layers), static e => e.Tag);
         var takes = Top(CollectionsMarshal.AsSpan(layers), static e => e.Defaults);
-        if (takes.ValueKind != JsonValueKind.False && tag.ValueKind == JsonValueKind.String && defaults.TryGetValue(tag.GetString()!, out var byTag))
+        if (takes.ValueKind != JsonValueKind.False && tag.ValueKind == JsonValueKind.String && tag.GetString() is { } t && defaults.TryGetValue(t, out var byTag))
         {
-            var byDefault = Entry.Read(byTag, sceneFolder);
-            byDefault.Unknown = null; // said once, where the defaults are read
+            // Read once per tag: a tower has thousands of ledges under the same defaults.
+            if (!defaultEntries.TryGetValue(t, out var byDefault))
+            {
+                byDefault = Entry.Read(byTag, sceneFolder);
+                byDefault.Unknown = null; // said once, where the defaults are read
+                defaultEntries[t] = byDefault;
+            }
             layers.Insert(0, byDefault);
         }
         return Build(CollectionsMarshal.AsSpan(layers), parent, parentPath);
@@ -573,8 +581,10 @@ internal sealed class SceneFileReader
     /// </summary>
     private void BuildLayeredParts(GameObject o, ReadOnlySpan<Entry> layers, string path, string where)
     {
-        var parts = new List<(string Type, int Nth, List<(JsonElement Json, string? Folder)> Entries)>();
-        var children = new List<(string Name, List<(JsonElement Json, string? Folder)> Entries)>();
+        // Each part keeps its first entry itself: most parts (a ledge's body, collider, sprite)
+        // have one or two, and a tower has thousands of them.
+        var parts = new List<(string Type, int Nth, JsonElement Json, string? Folder, List<(JsonElement Json, string? Folder)>? More)>(8);
+        List<(string Name, JsonElement Json, string? Folder, List<(JsonElement Json, string? Folder)>? More)>? children = null;
         foreach (var l in layers)
         {
             if (Given(l.Components))
@@ -582,16 +592,26 @@ internal sealed class SceneFileReader
                 if (l.Components.ValueKind != JsonValueKind.Array) Error(l.Components, where, "components", "expected an array");
                 else
                 {
-                    var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+                    layerTypes.Clear();
                     foreach (var c in l.Components.EnumerateArray())
                     {
                         // A component without a type is said to be wrong when it is made.
                         var type = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var tn) && tn.ValueKind == JsonValueKind.String ? tn.GetString()! : "";
-                        var nth = seen.TryGetValue(type, out var k) ? k + 1 : 0;
-                        seen[type] = nth;
-                        var at = type.Length == 0 ? -1 : parts.FindIndex(p => p.Type == type && p.Nth == nth);
-                        if (at >= 0) parts[at].Entries.Add((c, l.Folder));
-                        else parts.Add((type, nth, new() { (c, l.Folder) }));
+                        var nth = 0;
+                        foreach (var earlier in layerTypes)
+                            if (earlier == type) nth++;
+                        layerTypes.Add(type);
+                        var at = -1;
+                        if (type.Length > 0)
+                            for (var i = 0; i < parts.Count && at < 0; i++)
+                                if (parts[i].Type == type && parts[i].Nth == nth) at = i;
+                        if (at < 0) parts.Add((type, nth, c, l.Folder, null));
+                        else
+                        {
+                            var part = parts[at];
+                            (part.More ??= new()).Add((c, l.Folder));
+                            parts[at] = part;
+                        }
                     }
                 }
             }
@@ -601,30 +621,40 @@ internal sealed class SceneFileReader
                 else
                     foreach (var c in l.Children.EnumerateArray())
                     {
+                        children ??= new();
                         var name = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("name", out var cn) && cn.ValueKind == JsonValueKind.String ? cn.GetString()! : "";
-                        var at = name.Length == 0 ? -1 : children.FindIndex(p => p.Name == name);
-                        if (at >= 0) children[at].Entries.Add((c, l.Folder));
-                        else children.Add((name, new() { (c, l.Folder) }));
+                        var at = -1;
+                        if (name.Length > 0)
+                            for (var i = 0; i < children.Count && at < 0; i++)
+                                if (children[i].Name == name) at = i;
+                        if (at < 0) children.Add((name, c, l.Folder, null));
+                        else
+                        {
+                            var child = children[at];
+                            (child.More ??= new()).Add((c, l.Folder));
+                            children[at] = child;
+                        }
                     }
             }
         }
         for (var i = 0; i < parts.Count; i++)
         {
-            var entries = parts[i].Entries;
-            var component = AddComponent(o, entries[0].Json, where, i, entries[0].Folder);
-            if (component == null) continue;
-            for (var k = 1; k < entries.Count; k++) pending.Add((component, entries[k].Json, where, i, entries[k].Folder));
+            var (_, _, json, folder, more) = parts[i];
+            var component = AddComponent(o, json, where, i, folder);
+            if (component == null || more == null) continue;
+            foreach (var (over, overFolder) in more) pending.Add((component, over, where, i, overFolder));
         }
-        foreach (var (_, entries) in children)
+        if (children == null) return;
+        foreach (var (_, json, folder, more) in children)
         {
-            if (entries.Count == 1)
+            if (more == null)
             {
-                BuildObject(entries[0].Json, o, path, entries[0].Folder);
+                BuildObject(json, o, path, folder);
                 continue;
             }
             var layered = new List<Entry>();
             var ok = true;
-            foreach (var (c, folder) in entries)
+            foreach (var (c, from) in more.Prepend((json, folder)))
             {
                 if (c.ValueKind != JsonValueKind.Object)
                 {
@@ -632,7 +662,7 @@ internal sealed class SceneFileReader
                     ok = false;
                     continue;
                 }
-                Expand(Entry.Read(c, folder), path, layered, 0);
+                Expand(Entry.Read(c, from), path, layered, 0);
             }
             if (ok) BuildWithDefaults(layered, o, path);
         }
