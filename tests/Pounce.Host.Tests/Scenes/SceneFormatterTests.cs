@@ -54,6 +54,19 @@ public sealed class SceneFormatterTests
         Assert.True(SameMeaning(Untidy, laidOut));
     }
 
+    // A prefab file is one object; an object stays a group of lines when a one-line form would
+    // hide a child or swallow a comment.
+    [Theory]
+    [InlineData("""{"components": [{"type": "Sprite"}], "name": "Cat"}""", """{"name": "Cat", "components": [{"type": "Sprite"}]}""")]
+    [InlineData("""{"name": "Cat", "children": [{"name": "Ear"}]}""", "{\"name\": \"Cat\",\n  \"children\": [\n    {\"name\": \"Ear\"}\n  ]\n}")]
+    [InlineData("""{"name": "Cat", "components": [/* soft */ {"type": "Sprite"}]}""", "{\"name\": \"Cat\",\n  \"components\": [\n    /* soft */\n    {\"type\": \"Sprite\"}\n  ]\n}")]
+    [InlineData("""{"name": "Cat", /* grey */ "components": [{"type": "Sprite"}]}""", "{\"name\": \"Cat\",\n  /* grey */\n  \"components\": [\n    {\"type\": \"Sprite\"}\n  ]\n}")]
+    public void A_prefab_file_is_laid_out_as_one_object(string text, string laidOut)
+    {
+        Assert.Equal(laidOut + "\n", SceneFormatter.Format(text));
+        Assert.Equal(laidOut + "\n", SceneFormatter.Format(laidOut + "\n"));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{\"objects\": [")]
