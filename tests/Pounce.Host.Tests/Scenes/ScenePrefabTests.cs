@@ -121,6 +121,36 @@ public sealed class ScenePrefabTests : IDisposable
         Assert.Equal(new[] { typeof(Body), typeof(BoxCollider), typeof(Sprite) }, grey.Components.Select(c => c.GetType()));
     }
 
+    // A fading step: its tag's defaults, its prefab and its placing each give part of the same
+    // sprite, and the second of two colliders is laid over the second.
+    [Fact]
+    public void Defaults_a_prefab_and_a_placing_all_lay_over_the_same_part_the_nth_of_a_type_over_the_nth()
+    {
+        Write("step.json", """
+            { "name": "Step", "tag": "Ground",
+              "components": [ { "type": "Sprite", "Color": "#ff0000" }, { "type": "BoxCollider", "Size": [1, 1] }, { "type": "BoxCollider", "Size": [2, 2], "IsTrigger": true } ],
+              "children": [ { "name": "Glint", "components": [ { "type": "Sprite", "Color": "#ffffff" } ] } ] }
+            """);
+        using var host = Load($$"""
+            {
+              "defaults": { "Ground": { "layer": 8, "components": [ { "type": "Sprite", "SortingOrder": 2 } ] } },
+              "objects": [
+                { "name": "Step 1", "prefab": "step.json",
+                  "components": [ { "type": "Sprite", "Size": [4, 0.5] }, { "type": "BoxCollider" }, { "type": "BoxCollider", "Size": [3, 3] } ],
+                  "children": [ { "name": "Glint", "position": [1, 0], "components": [ { "type": "Sprite", "Size": [0.1, 0.1] } ] } ] }
+              ]
+            }
+            """);
+        var step = host.Objects.FindByName("Step 1")!;
+        var sprite = step.GetComponent<Sprite>()!;
+        Assert.Equal((2, new Vector2(4, 0.5f), new Color(1, 0, 0)), (sprite.SortingOrder, sprite.Size, sprite.Color));
+        var colliders = step.Components.OfType<BoxCollider>().ToArray();
+        Assert.Equal((new Vector2(1, 1), false), (colliders[0].Size, colliders[0].IsTrigger));
+        Assert.Equal((new Vector2(3, 3), true), (colliders[1].Size, colliders[1].IsTrigger));
+        var glint = step.Children.Single().GetComponent<Sprite>()!;
+        Assert.Equal((new Vector2(0.1f, 0.1f), new Color(1, 1, 1)), (glint.Size, glint.Color));
+    }
+
     [Fact]
     public void Mistakes_in_prefabs_and_defaults_name_the_file_line_object_and_field()
     {
