@@ -95,6 +95,9 @@ internal sealed class SceneFileReader
     /// <summary>Reads a prefab file named by this scene (its limits and refusals are the scene source's); null: prefabs cannot be used here.</summary>
     public Func<string, byte[]>? ReadPrefab { get; init; }
 
+    /// <summary>The file a mistake in a prefab names, given the path read and its bytes (the original of a copy); null: the path read.</summary>
+    public Func<string, byte[], string>? ShownPrefab { get; init; }
+
     /// <summary>A prefab file read for this scene: its text (which its values point into) and its lines.</summary>
     private sealed class Document(string shown, ReadOnlyMemory<byte> utf8, JsonDocument json)
     {
@@ -464,19 +467,20 @@ internal sealed class SceneFileReader
             Error(at, where, "prefab", e.Message);
             return null;
         }
+        var shownPath = ShownPrefab?.Invoke(path, bytes) ?? path;
         if (Content.Utf8Lines.FirstInvalidLine(bytes) is var badLine and > 0)
         {
-            Error(at, where, "prefab", $"{path}, line {badLine}: not UTF-8 text (save the file as UTF-8)");
+            Error(at, where, "prefab", $"{shownPath}, line {badLine}: not UTF-8 text (save the file as UTF-8)");
             return null;
         }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes, JsonOptions); }
         catch (JsonException e)
         {
-            Error(at, where, "prefab", $"{path}, {SyntaxError(e)}");
+            Error(at, where, "prefab", $"{shownPath}, {SyntaxError(e)}");
             return null;
         }
-        documents.Add(new Document(path, bytes, doc));
+        documents.Add(new Document(shownPath, bytes, doc));
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             Error(doc.RootElement, $"prefab {relative}", "prefab", "a prefab file holds one object, as an entry of \"objects\" would");
