@@ -66,8 +66,10 @@ public static class TowerGenerator
             if (!first) text.Append(",\n");
             first = false;
             var (x, y) = LedgePosition(i);
+            // Each ledge is written out in full and keeps out of the practice scene's tag defaults,
+            // so the figures stay those of the same plain objects as before the scenes had defaults.
             text.Append(CultureInfo.InvariantCulture,
-                $$"""    {"name": "{{LedgeName(i)}}", "tag": "Ground", "layer": 8, {{activeKey}}"position": [{{x:R}}, {{y:R}}], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [2.2, 0.4], "Material": "Ground"}, {"type": "Sprite", "Size": [2.2, 0.4], "Color": "#8a7458", "SortingOrder": 2, "Outline": 0.04, "OutlineColor": "#4a3d30"}]}""");
+                $$"""    {"name": "{{LedgeName(i)}}", "tag": "Ground", "defaults": false, "layer": 8, {{activeKey}}"position": [{{x:R}}, {{y:R}}], "components": [{"type": "Body", "Type": "Static"}, {"type": "BoxCollider", "Size": [2.2, 0.4], "Material": "Ground"}, {"type": "Sprite", "Size": [2.2, 0.4], "Color": "#8a7458", "SortingOrder": 2, "Outline": 0.04, "OutlineColor": "#4a3d30"}]}""");
         }
         text.Append("\n  ]\n}\n");
         return text.ToString();
@@ -80,6 +82,11 @@ public static class TowerGenerator
         var folder = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         File.WriteAllText(path, Generate(ledges, practiceScene, active));
+        // The practice scene places prefabs written beside it (the cat): they go beside the tower too.
+        var from = Path.GetDirectoryName(Path.GetFullPath(practiceScene ?? PracticeScenePath))!;
+        if (!string.IsNullOrEmpty(folder) && Path.GetFullPath(folder) != from)
+            foreach (var prefab in Directory.GetFiles(from, "*.prefab.json"))
+                File.Copy(prefab, Path.Combine(folder, Path.GetFileName(prefab)), overwrite: true);
         return path;
     }
 

@@ -25,7 +25,7 @@ public class NoMouseClimbRunTests
 
         using var dump = JsonDocument.Parse(File.ReadAllText(temp.File("state.json")));
         var objects = dump.RootElement.GetProperty("objects").EnumerateArray().ToList();
-        JsonElement At(string path) => objects.First(o => o.GetProperty("path").GetString() == path);
+        JsonElement At(string name) => objects.First(o => o.GetProperty("name").GetString() == name);
         var cat = At("Player New");
         var pc = cat.GetProperty("components").GetProperty("PlayerController");
         var zoneLine = At("The Dotted Line").GetProperty("position")[1].GetSingle();

@@ -27,7 +27,7 @@ public class PracticeSceneRunTests
         Assert.True(code == 0, $"exit {code}: {error}");
         using var dump = JsonDocument.Parse(File.ReadAllText(temp.File("state.json")));
         var objects = dump.RootElement.GetProperty("objects").EnumerateArray().ToList();
-        JsonElement Named(string name) => objects.Single(o => o.GetProperty("path").GetString() == name);
+        JsonElement Named(string name) => objects.Single(o => o.GetProperty("name").GetString() == name);
 
         var cat = Named("Player New");
         var position = cat.GetProperty("position");

@@ -286,17 +286,27 @@ public sealed class SceneTests : IDisposable
     public void A_mistake_names_the_original_the_copy_was_made_from_while_they_are_the_same(string original, bool namesOriginal)
     {
         const string bad = """{ "objects": [ { "name": "A", "layer": 40 } ] }""";
-        var source = Source(("Bad", bad));
+        // A mistake in a prefab the scene places is named the same way.
+        const string badPrefab = """{ "name": "P", "scale": "big" }""";
+        var source = Source(("Bad", bad), ("Placing", """{ "objects": [ { "prefab": "p.prefab.json" } ] }"""));
+        File.WriteAllText(Path.Combine(folder, "p.prefab.json"), badPrefab);
         var sources = Directory.CreateDirectory(Path.Combine(folder, "sources")).FullName;
-        if (original != "missing") File.WriteAllText(Path.Combine(sources, "Bad.json"), original == "same" ? bad : bad + " ");
+        if (original != "missing")
+        {
+            File.WriteAllText(Path.Combine(sources, "Bad.json"), original == "same" ? bad : bad + " ");
+            File.WriteAllText(Path.Combine(sources, "p.prefab.json"), original == "same" ? badPrefab : badPrefab + " ");
+        }
         var scenes = new JsonSceneSource(folder, typeof(SceneTests).Assembly) { SourceFolder = sources };
         using var host = TestHost.Create(scenes);
-        var message = Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow("Bad")).Message;
-        var copy = Path.Combine(folder, "Bad.json");
-        var from = Path.Combine(sources, "Bad.json");
-        if (namesOriginal) Assert.StartsWith($"{from}, line 1: object 'A'", message);
-        else Assert.StartsWith(copy, message);
-        Assert.Equal(original == "changed", message.Contains($"copied from {from}, which has changed since"));
+        foreach (var (scene, file, what) in new[] { ("Bad", "Bad.json", "object 'A'"), ("Placing", "p.prefab.json", "object 'P'") })
+        {
+            var message = Assert.Throws<SceneFileException>(() => host.Scenes.LoadNow(scene)).Message;
+            var copy = Path.Combine(folder, file);
+            var from = Path.Combine(sources, file);
+            if (namesOriginal) Assert.StartsWith($"{from}, line 1: {what}", message);
+            else Assert.StartsWith(copy, message);
+            Assert.Equal(original == "changed", message.Contains($"copied from {from}, which has changed since"));
+        }
         Assert.NotNull(source);
     }
 

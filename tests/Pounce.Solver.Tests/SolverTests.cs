@@ -28,6 +28,9 @@ public sealed class SolverTests : IDisposable
         File.WriteAllText(Path.Combine(folder, PadScene + ".json"), PadSceneText());
         File.WriteAllText(Path.Combine(folder, TailScene + ".json"), TailSceneText());
         File.WriteAllText(Path.Combine(folder, PropScene + ".json"), PropSceneText());
+        // The tower's cat is a prefab beside it.
+        foreach (var prefab in Directory.GetFiles(GameContent.ScenesFolder, "*.prefab.json"))
+            File.Copy(prefab, Path.Combine(folder, Path.GetFileName(prefab)));
         scenes = GameContent.CreateSceneSource(folder);
     }
 

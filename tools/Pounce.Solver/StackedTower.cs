@@ -29,6 +29,9 @@ public static class StackedTower
         Directory.CreateDirectory(folder);
         foreach (var name in new[] { "Start", "Menu" })
             File.Copy(Path.Combine(GameContent.ScenesFolder, name + ".json"), Path.Combine(folder, name + ".json"), overwrite: true);
+        // The tower places prefabs written beside it (the cat, the talkers, the win screens).
+        foreach (var prefab in Directory.GetFiles(GameContent.ScenesFolder, "*.prefab.json"))
+            File.Copy(prefab, Path.Combine(folder, Path.GetFileName(prefab)), overwrite: true);
         File.WriteAllText(Path.Combine(folder, "build.json"), "[\"Start\", \"Menu\", \"ZerezErezu\"]");
 
         var tower = ReadTower();
@@ -52,18 +55,50 @@ public static class StackedTower
         return folder;
     }
 
-    private static JsonObject ReadTower() =>
-        JsonNode.Parse(File.ReadAllText(Path.Combine(GameContent.ScenesFolder, "ZerezErezu.json")), documentOptions: Lenient)!.AsObject();
+    /// <summary>The tower's file with its groups taken apart: every piece a top-level object at its place in the tower.</summary>
+    private static JsonObject ReadTower()
+    {
+        var tower = JsonNode.Parse(File.ReadAllText(Path.Combine(GameContent.ScenesFolder, "ZerezErezu.json")), documentOptions: Lenient)!.AsObject();
+        var flat = new JsonArray();
+        foreach (var o in tower["objects"]!.AsArray())
+        {
+            if (!IsGroup(o!))
+            {
+                flat.Add(o!.DeepClone());
+                continue;
+            }
+            var at = o!["position"]?.AsArray();
+            var (x, y) = at == null ? (0f, 0f) : ((float)at[0]!, (float)at[1]!);
+            foreach (var piece in o["children"]!.AsArray())
+            {
+                var copy = piece!.DeepClone();
+                if (copy["position"]?.AsArray() is { } p)
+                {
+                    p[0] = x + (float)p[0]!;
+                    p[1] = y + (float)p[1]!;
+                }
+                else copy["position"] = new JsonArray(x, y);
+                flat.Add(copy);
+            }
+        }
+        tower["objects"] = flat;
+        return tower;
+    }
+
+    /// <summary>An object only there to place its children: no components, no prefab.</summary>
+    private static bool IsGroup(JsonNode o) => o["components"] == null && o["prefab"] == null && o["children"] is JsonArray;
 
     private static float RiseOf(JsonArray objects) => TopOf(objects, "Summit Ledge") - TopOf(objects, "Ground");
 
-    /// <summary>The top of a named object's box collider.</summary>
+    /// <summary>The top of a named object's box collider (its sprite's, when the collider is sized by the sprite).</summary>
     private static float TopOf(JsonArray objects, string name)
     {
         var o = objects.FirstOrDefault(o => (string?)o!["name"] == name)
             ?? throw new InvalidOperationException($"the tower has no \"{name}\" to stack copies on");
-        var box = o["components"]!.AsArray().First(c => (string?)c!["type"] == "BoxCollider")!;
-        return (float)o["position"]![1]! + (float)box["Size"]![1]! / 2;
+        var components = o["components"]!.AsArray();
+        var size = components.FirstOrDefault(c => (string?)c!["type"] == "BoxCollider")?["Size"] as JsonArray
+            ?? (JsonArray)components.First(c => (string?)c!["type"] == "Sprite")!["Size"]!;
+        return (float)o["position"]![1]! + (float)size[1]! / 2;
     }
 
     private static bool IsEnd(JsonNode o) =>
@@ -101,6 +136,6 @@ public static class StackedTower
         var x = (float)p[0]!;
         var y = (float)p[1]! + Rise * k + 0.55f;
         return JsonNode.Parse(string.Create(CultureInfo.InvariantCulture,
-            $$"""{"name": "Crate {{k + 1}}", "tag": "Ground", "layer": 8, "position": [{{x}}, {{y}}], "components": [{"type": "Body", "Mass": 2}, {"type": "BoxCollider", "Size": [0.7, 0.7], "Material": "Ground"}, {"type": "Sprite", "Size": [0.7, 0.7], "Color": "#a0703c"}]}"""))!;
+            $$"""{"name": "Crate {{k + 1}}", "tag": "Ground", "layer": 8, "position": [{{x}}, {{y}}], "components": [{"type": "Body", "Type": "Dynamic", "Mass": 2}, {"type": "BoxCollider", "Size": [0.7, 0.7], "Material": "Ground"}, {"type": "Sprite", "Size": [0.7, 0.7], "Color": "#a0703c"}]}"""))!;
     }
 }

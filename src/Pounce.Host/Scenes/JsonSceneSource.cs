@@ -68,7 +68,7 @@ public sealed class JsonSceneSource : ISceneSource
     {
         var path = extraFiles.TryGetValue(name, out var extra) ? extra : Path.Combine(folder, name + ".json");
         var text = Read(path, MaxSceneBytes);
-        return new SceneFileReader(host, types, path, () => Shown(path, text)) { Styles = Styles, ReadPrefab = p => Read(p, MaxSceneBytes) }.Read(text, name, buildIndex);
+        return new SceneFileReader(host, types, path, () => Shown(path, text)) { Styles = Styles, ReadPrefab = p => Read(p, MaxSceneBytes), ShownPrefab = Shown }.Read(text, name, buildIndex);
     }
 
     /// <summary>

@@ -40,7 +40,8 @@ namespace Pounce.Host.Scenes;
 /// <c>"defaults": { "Ground": { "layer": 8, "components": [ {"type": "Body", "Type": "Static"},
 /// {"type": "BoxCollider", "Size": "sprite"}, {"type": "Sprite", "SortingOrder": 2} ] } }</c>.
 /// An object's own component of a type listed there is laid over the default one field by field;
-/// the default components come first, in their order, then the object's others.</item>
+/// the default components come first, in their order, then the object's others. An object with
+/// <c>"defaults": false</c> takes none of its tag's defaults (a tagged part that is only a collider).</item>
 /// <item>"prefab" names a file (relative to this one) holding one object: the cat, a ledge, a talker.
 /// The object placed is that one, with the placing entry laid over it: its name, position and
 /// other keys replace the prefab's, its components are laid over the prefab's of the same type
@@ -60,7 +61,7 @@ internal sealed class SceneFileReader
 
     private static readonly HashSet<string> ObjectKeys = new(StringComparer.Ordinal)
     {
-        "name", "tag", "layer", "active", "position", "scale", "template", "prefab", "components", "children",
+        "name", "tag", "layer", "active", "position", "scale", "template", "prefab", "defaults", "components", "children",
     };
 
     /// <summary>How deep prefabs may name prefabs before the chain is taken for a loop.</summary>
@@ -83,6 +84,9 @@ internal sealed class SceneFileReader
     // Colliders whose size is their sprite's: the last layer that gave "Size" said "sprite".
     private readonly Dictionary<BoxCollider, (string Where, JsonElement At)> spriteSized = new();
     private readonly Dictionary<string, JsonElement> defaults = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Entry> defaultEntries = new(StringComparer.Ordinal);
+    // The types of one layer's components so far, while its components are matched to the others'.
+    private readonly List<string> layerTypes = new();
     private readonly Dictionary<string, JsonElement> prefabs = new(StringComparer.Ordinal);
     private readonly List<Document> documents = new();
     private ReadOnlyMemory<byte> utf8;
@@ -91,6 +95,9 @@ internal sealed class SceneFileReader
 
     /// <summary>Reads a prefab file named by this scene (its limits and refusals are the scene source's); null: prefabs cannot be used here.</summary>
     public Func<string, byte[]>? ReadPrefab { get; init; }
+
+    /// <summary>The file a mistake in a prefab names, given the path read and its bytes (the original of a copy); null: the path read.</summary>
+    public Func<string, byte[], string>? ShownPrefab { get; init; }
 
     /// <summary>A prefab file read for this scene: its text (which its values point into) and its lines.</summary>
     private sealed class Document(string shown, ReadOnlyMemory<byte> utf8, JsonDocument json)
@@ -289,7 +296,7 @@ internal sealed class SceneFileReader
         if (lineStarts == null)
         {
             var starts = new List<int> { 0 };
-            for (var i = text.IndexOf((byte)'\n'); i >= 0; )
+            for (var i = text.IndexOf((byte)'\n'); i >= 0;)
             {
                 starts.Add(i + 1);
                 var next = text[(i + 1)..].IndexOf((byte)'\n');
@@ -351,7 +358,7 @@ internal sealed class SceneFileReader
     /// <summary>An object's entry in a file: each known key's value, the last one where a key repeats.</summary>
     private struct Entry
     {
-        public JsonElement Json, Name, Tag, Layer, Active, Position, Scale, Template, Prefab, Components, Children;
+        public JsonElement Json, Name, Tag, Layer, Active, Position, Scale, Template, Prefab, Defaults, Components, Children;
         public List<JsonProperty>? Unknown;
 
         /// <summary>The folder of the file the entry is written in, which the files it names are found from.</summary>
@@ -373,6 +380,7 @@ internal sealed class SceneFileReader
                 else if (p.NameEquals("scale")) e.Scale = p.Value;
                 else if (p.NameEquals("template")) e.Template = p.Value;
                 else if (p.NameEquals("prefab")) e.Prefab = p.Value;
+                else if (p.NameEquals("defaults")) e.Defaults = p.Value;
                 else if (!IsComment(p.Name)) (e.Unknown ??= new List<JsonProperty>()).Add(p);
             }
             return e;
@@ -398,9 +406,9 @@ internal sealed class SceneFileReader
         }
         var entry = Entry.Read(json, folder);
         // The plain case (no prefab, no defaults for its tag) is most of a tower: one entry, no lists.
-        if (!Given(entry.Prefab) && (defaults.Count == 0 || entry.Tag.ValueKind != JsonValueKind.String || !defaults.ContainsKey(entry.Tag.GetString()!)))
+        if (!Given(entry.Prefab) && (defaults.Count == 0 || entry.Defaults.ValueKind == JsonValueKind.False || entry.Tag.ValueKind != JsonValueKind.String || !defaults.ContainsKey(entry.Tag.GetString()!)))
             return Build(new ReadOnlySpan<Entry>(ref entry), parent, parentPath);
-        var layers = new List<Entry>();
+        var layers = new List<Entry>(4);
         Expand(entry, parentPath, layers, 0);
         return BuildWithDefaults(layers, parent, parentPath);
     }
@@ -415,10 +423,16 @@ internal sealed class SceneFileReader
     private GameObject BuildWithDefaults(List<Entry> layers, GameObject? parent, string parentPath)
     {
         var tag = Top(CollectionsMarshal.AsSpan(layers), static e => e.Tag);
-        if (tag.ValueKind == JsonValueKind.String && defaults.TryGetValue(tag.GetString()!, out var byTag))
+        var takes = Top(CollectionsMarshal.AsSpan(layers), static e => e.Defaults);
+        if (takes.ValueKind != JsonValueKind.False && tag.ValueKind == JsonValueKind.String && tag.GetString() is { } t && defaults.TryGetValue(t, out var byTag))
         {
-            var byDefault = Entry.Read(byTag, sceneFolder);
-            byDefault.Unknown = null; // said once, where the defaults are read
+            // Read once per tag: a tower has thousands of ledges under the same defaults.
+            if (!defaultEntries.TryGetValue(t, out var byDefault))
+            {
+                byDefault = Entry.Read(byTag, sceneFolder);
+                byDefault.Unknown = null; // said once, where the defaults are read
+                defaultEntries[t] = byDefault;
+            }
             layers.Insert(0, byDefault);
         }
         return Build(CollectionsMarshal.AsSpan(layers), parent, parentPath);
@@ -460,19 +474,20 @@ internal sealed class SceneFileReader
             Error(at, where, "prefab", e.Message);
             return null;
         }
+        var shownPath = ShownPrefab?.Invoke(path, bytes) ?? path;
         if (Content.Utf8Lines.FirstInvalidLine(bytes) is var badLine and > 0)
         {
-            Error(at, where, "prefab", $"{path}, line {badLine}: not UTF-8 text (save the file as UTF-8)");
+            Error(at, where, "prefab", $"{shownPath}, line {badLine}: not UTF-8 text (save the file as UTF-8)");
             return null;
         }
         JsonDocument doc;
         try { doc = JsonDocument.Parse(bytes, JsonOptions); }
         catch (JsonException e)
         {
-            Error(at, where, "prefab", $"{path}, {SyntaxError(e)}");
+            Error(at, where, "prefab", $"{shownPath}, {SyntaxError(e)}");
             return null;
         }
-        documents.Add(new Document(path, bytes, doc));
+        documents.Add(new Document(shownPath, bytes, doc));
         if (doc.RootElement.ValueKind != JsonValueKind.Object)
         {
             Error(doc.RootElement, $"prefab {relative}", "prefab", "a prefab file holds one object, as an entry of \"objects\" would");
@@ -491,6 +506,7 @@ internal sealed class SceneFileReader
         var active = Top(layers, static e => e.Active);
         var pos = Top(layers, static e => e.Position);
         var scale = Top(layers, static e => e.Scale);
+        var takesDefaults = Top(layers, static e => e.Defaults);
         var t = placing.Template;
         var name = n.ValueKind == JsonValueKind.String ? n.GetString()! : "";
         var path = parentPath == "" ? name : parentPath + "/" + name;
@@ -529,6 +545,8 @@ internal sealed class SceneFileReader
             else if (binder.TryConvert(scale, typeof(Vector2), out var v, out var why, where)) { var s = (Vector2)v!; o.LocalScale = new Vector3(s.X, s.Y, 1); }
             else Error(scale, where, "scale", why!);
         }
+        if (Given(takesDefaults) && takesDefaults.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+            Error(takesDefaults, where, "defaults", "expected true or false (false: this object takes none of its tag's defaults)");
         var isTemplate = t.ValueKind == JsonValueKind.True;
         if (isTemplate && parent != null) Error(t, where, "template", "only top-level objects can be templates");
         o.IsTemplate = isTemplate && parent == null;
@@ -574,8 +592,10 @@ internal sealed class SceneFileReader
     /// </summary>
     private void BuildLayeredParts(GameObject o, ReadOnlySpan<Entry> layers, string path, string where)
     {
-        var parts = new List<(string Type, int Nth, List<(JsonElement Json, string? Folder)> Entries)>();
-        var children = new List<(string Name, List<(JsonElement Json, string? Folder)> Entries)>();
+        // Each part keeps its first entry itself: most parts (a ledge's body, collider, sprite)
+        // have one or two, and a tower has thousands of them.
+        var parts = new List<(string Type, int Nth, JsonElement Json, string? Folder, List<(JsonElement Json, string? Folder)>? More)>(8);
+        List<(string Name, JsonElement Json, string? Folder, List<(JsonElement Json, string? Folder)>? More)>? children = null;
         foreach (var l in layers)
         {
             if (Given(l.Components))
@@ -583,16 +603,26 @@ internal sealed class SceneFileReader
                 if (l.Components.ValueKind != JsonValueKind.Array) Error(l.Components, where, "components", "expected an array");
                 else
                 {
-                    var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+                    layerTypes.Clear();
                     foreach (var c in l.Components.EnumerateArray())
                     {
                         // A component without a type is said to be wrong when it is made.
                         var type = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("type", out var tn) && tn.ValueKind == JsonValueKind.String ? tn.GetString()! : "";
-                        var nth = seen.TryGetValue(type, out var k) ? k + 1 : 0;
-                        seen[type] = nth;
-                        var at = type.Length == 0 ? -1 : parts.FindIndex(p => p.Type == type && p.Nth == nth);
-                        if (at >= 0) parts[at].Entries.Add((c, l.Folder));
-                        else parts.Add((type, nth, new() { (c, l.Folder) }));
+                        var nth = 0;
+                        foreach (var earlier in layerTypes)
+                            if (earlier == type) nth++;
+                        layerTypes.Add(type);
+                        var at = -1;
+                        if (type.Length > 0)
+                            for (var i = 0; i < parts.Count && at < 0; i++)
+                                if (parts[i].Type == type && parts[i].Nth == nth) at = i;
+                        if (at < 0) parts.Add((type, nth, c, l.Folder, null));
+                        else
+                        {
+                            var part = parts[at];
+                            (part.More ??= new()).Add((c, l.Folder));
+                            parts[at] = part;
+                        }
                     }
                 }
             }
@@ -602,30 +632,40 @@ internal sealed class SceneFileReader
                 else
                     foreach (var c in l.Children.EnumerateArray())
                     {
+                        children ??= new();
                         var name = c.ValueKind == JsonValueKind.Object && c.TryGetProperty("name", out var cn) && cn.ValueKind == JsonValueKind.String ? cn.GetString()! : "";
-                        var at = name.Length == 0 ? -1 : children.FindIndex(p => p.Name == name);
-                        if (at >= 0) children[at].Entries.Add((c, l.Folder));
-                        else children.Add((name, new() { (c, l.Folder) }));
+                        var at = -1;
+                        if (name.Length > 0)
+                            for (var i = 0; i < children.Count && at < 0; i++)
+                                if (children[i].Name == name) at = i;
+                        if (at < 0) children.Add((name, c, l.Folder, null));
+                        else
+                        {
+                            var child = children[at];
+                            (child.More ??= new()).Add((c, l.Folder));
+                            children[at] = child;
+                        }
                     }
             }
         }
         for (var i = 0; i < parts.Count; i++)
         {
-            var entries = parts[i].Entries;
-            var component = AddComponent(o, entries[0].Json, where, i, entries[0].Folder);
-            if (component == null) continue;
-            for (var k = 1; k < entries.Count; k++) pending.Add((component, entries[k].Json, where, i, entries[k].Folder));
+            var (_, _, json, folder, more) = parts[i];
+            var component = AddComponent(o, json, where, i, folder);
+            if (component == null || more == null) continue;
+            foreach (var (over, overFolder) in more) pending.Add((component, over, where, i, overFolder));
         }
-        foreach (var (_, entries) in children)
+        if (children == null) return;
+        foreach (var (_, json, folder, more) in children)
         {
-            if (entries.Count == 1)
+            if (more == null)
             {
-                BuildObject(entries[0].Json, o, path, entries[0].Folder);
+                BuildObject(json, o, path, folder);
                 continue;
             }
             var layered = new List<Entry>();
             var ok = true;
-            foreach (var (c, folder) in entries)
+            foreach (var (c, from) in more.Prepend((json, folder)))
             {
                 if (c.ValueKind != JsonValueKind.Object)
                 {
@@ -633,7 +673,7 @@ internal sealed class SceneFileReader
                     ok = false;
                     continue;
                 }
-                Expand(Entry.Read(c, folder), path, layered, 0);
+                Expand(Entry.Read(c, from), path, layered, 0);
             }
             if (ok) BuildWithDefaults(layered, o, path);
         }

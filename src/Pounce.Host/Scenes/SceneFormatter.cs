@@ -7,13 +7,15 @@ namespace Pounce.Host.Scenes;
 /// Lays a scene or prefab file out one way, so two level makers' edits differ only where they
 /// changed something: each object is a group of lines (its own keys on the first, in a fixed
 /// order, then one component a line, then its children as groups of their own), each tag's
-/// defaults the same way, and the scene's other keys one a line. Comments are kept, each on a line
+/// defaults the same way, and the scene's other keys one a line. An object with no children and
+/// at most one component is one line, its component after its keys: a ledge or a prop reads as
+/// a row of a table. Comments are kept, each on a line
 /// of its own before what it stood before (one inside a value written on one line goes before
 /// that line); values are kept as written. Formatting a formatted file changes nothing.
 /// </summary>
 public static class SceneFormatter
 {
-    private static readonly string[] KeyOrder = ["name", "prefab", "tag", "layer", "active", "position", "scale", "template"];
+    private static readonly string[] KeyOrder = ["name", "prefab", "tag", "defaults", "layer", "active", "position", "scale", "template"];
 
     /// <summary>The file laid out; a <see cref="JsonException"/> for text that is not JSON.</summary>
     public static string Format(string text)
@@ -218,6 +220,18 @@ public static class SceneFormatter
         o.Append(indent).Append('}');
     }
 
+    /// <summary>Whether an object's parts let it stand on one line: no children, one component at most, no comment among them.</summary>
+    private static bool OneLine(List<(string Key, Node Value)> parts)
+    {
+        foreach (var (key, list) in parts)
+        {
+            if (list.Before.Count > 0 || Inside(list).Count > 0) return false;
+            var count = list.Items?.Count ?? list.Members?.Count ?? 1;
+            if (key == "children" ? count > 0 : count > 1) return false;
+        }
+        return true;
+    }
+
     /// <summary>
     /// An object as a group of lines, from where the caller's line stands: its own keys on the first
     /// line, then one component a line, then its children as groups.
@@ -233,6 +247,12 @@ public static class SceneFormatter
         {
             comments.AddRange(v.Before);
             Inside(v, comments);
+        }
+        if (comments.Count == 0 && node.Inner.Count == 0 && OneLine(parts))
+        {
+            // Its keys in order, then its one component: written whole on the caller's line.
+            Inline(o, new Node { Members = [.. own, .. parts] });
+            return;
         }
         o.Append('{');
         for (var i = 0; i < own.Count; i++)

@@ -54,7 +54,8 @@ public sealed class ReadableTextTests
         var data = new TheoryData<string, float, float>();
         foreach (var o in run.Host.Objects.All)
         {
-            if (o.Parent != null || o.Tag != "Ground" || o.GetComponent<Pounce.Host.Physics.BoxCollider>() is not { IsTrigger: false } box) continue;
+            // A ledge of a stretch stands in its group; one under a thing of its own (the crate, the tail's foot) is not a ledge.
+            if (o.Parent is { Components.Count: > 0 } || o.Tag != "Ground" || o.GetComponent<Pounce.Host.Physics.BoxCollider>() is not { IsTrigger: false } box) continue;
             if (box.Size.X > 4 || o.Position.Y < -1) continue; // the floors and the room's wide slabs
             data.Add(o.Name, o.Position.X, o.Position.Y + box.Size.Y / 2 + 0.6f);
         }

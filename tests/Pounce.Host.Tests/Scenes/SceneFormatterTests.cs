@@ -8,7 +8,7 @@ public sealed class SceneFormatterTests
     private const string Untidy = """
         // the level
         { "objects": [ {"components": [{"type": "Body"}, /* a note in a component */ {"type": "Sprite", "Size": [1, 2]}], "tag": "Ground", "name": "A",
-            "position": [1,2], "children": [ {"name": "B"} , {"name": "C", "components": []} ] },
+            "position": [1,2], "children": [ {"name": "B"} , {"name": "C", "components": []}, {"components": [ {"type": "Sprite", "Size": [1, 1]} ], "name": "E", "position": [0, 1]} ] },
           // before D
           {"name": "D", "prefab": "p.json", "layer": 3}, ],
           "defaults": {"Ground": {"components": [{"type": "Body", "Type": "Static"}], "layer": 8}},
@@ -28,20 +28,15 @@ public sealed class SceneFormatterTests
               ],
               "children": [
                 {"name": "B"},
-                {"name": "C",
-                  "components": []
-                }
+                {"name": "C", "components": []},
+                {"name": "E", "position": [0, 1], "components": [{"type": "Sprite", "Size": [1, 1]}]}
               ]
             },
             // before D
             {"name": "D", "prefab": "p.json", "layer": 3}
           ],
           "defaults": {
-            "Ground": {"layer": 8,
-              "components": [
-                {"type": "Body", "Type": "Static"}
-              ]
-            }
+            "Ground": {"layer": 8, "components": [{"type": "Body", "Type": "Static"}]}
           },
           /* bricks */
           "styles": {"Ground": "Ledge", "Wall": "Brick"}
@@ -57,6 +52,19 @@ public sealed class SceneFormatterTests
         Assert.Equal(Tidy.ReplaceLineEndings("\n"), laidOut);
         Assert.Equal(laidOut, SceneFormatter.Format(laidOut));
         Assert.True(SameMeaning(Untidy, laidOut));
+    }
+
+    // A prefab file is one object; an object stays a group of lines when a one-line form would
+    // hide a child or swallow a comment.
+    [Theory]
+    [InlineData("""{"components": [{"type": "Sprite"}], "name": "Cat"}""", """{"name": "Cat", "components": [{"type": "Sprite"}]}""")]
+    [InlineData("""{"name": "Cat", "children": [{"name": "Ear"}]}""", "{\"name\": \"Cat\",\n  \"children\": [\n    {\"name\": \"Ear\"}\n  ]\n}")]
+    [InlineData("""{"name": "Cat", "components": [/* soft */ {"type": "Sprite"}]}""", "{\"name\": \"Cat\",\n  \"components\": [\n    /* soft */\n    {\"type\": \"Sprite\"}\n  ]\n}")]
+    [InlineData("""{"name": "Cat", /* grey */ "components": [{"type": "Sprite"}]}""", "{\"name\": \"Cat\",\n  /* grey */\n  \"components\": [\n    {\"type\": \"Sprite\"}\n  ]\n}")]
+    public void A_prefab_file_is_laid_out_as_one_object(string text, string laidOut)
+    {
+        Assert.Equal(laidOut + "\n", SceneFormatter.Format(text));
+        Assert.Equal(laidOut + "\n", SceneFormatter.Format(laidOut + "\n"));
     }
 
     [Theory]

@@ -62,7 +62,8 @@ public sealed class ScenePrefabTests : IDisposable
                   "components": [ { "type": "Sprite", "Size": [2.8, 0.4], "Color": "#8a7458" }, { "type": "WorldText", "Text": "hi" } ] },
                 { "name": "Lip", "tag": "Ground", "layer": 11,
                   "components": [ { "type": "Sprite", "Size": [1, 0.2] }, { "type": "BoxCollider", "Size": [1, 1] } ] },
-                { "name": "Cloud", "components": [ { "type": "Sprite", "Size": [5, 1] } ] }
+                { "name": "Cloud", "components": [ { "type": "Sprite", "Size": [5, 1] } ] },
+                { "name": "Foot", "tag": "Ground", "defaults": false, "components": [ { "type": "BoxCollider", "Size": [1, 1] } ] }
               ]
             }
             """);
@@ -78,6 +79,9 @@ public sealed class ScenePrefabTests : IDisposable
         Assert.Equal(11, lip.Layer);
         Assert.Equal(new Vector2(1, 1), lip.GetComponent<BoxCollider>()!.Size); // its own size, not its sprite's
         Assert.Null(host.Objects.FindByName("Cloud")!.GetComponent<Body>());
+        var foot = host.Objects.FindByName("Foot")!;
+        Assert.Equal(0, foot.Layer);
+        Assert.Equal(new[] { typeof(BoxCollider) }, foot.Components.Select(c => c.GetType()));
     }
 
     [Fact]
@@ -117,6 +121,36 @@ public sealed class ScenePrefabTests : IDisposable
         Assert.Equal(new[] { typeof(Body), typeof(BoxCollider), typeof(Sprite) }, grey.Components.Select(c => c.GetType()));
     }
 
+    // A fading step: its tag's defaults, its prefab and its placing each give part of the same
+    // sprite, and the second of two colliders is laid over the second.
+    [Fact]
+    public void Defaults_a_prefab_and_a_placing_all_lay_over_the_same_part_the_nth_of_a_type_over_the_nth()
+    {
+        Write("step.json", """
+            { "name": "Step", "tag": "Ground",
+              "components": [ { "type": "Sprite", "Color": "#ff0000" }, { "type": "BoxCollider", "Size": [1, 1] }, { "type": "BoxCollider", "Size": [2, 2], "IsTrigger": true } ],
+              "children": [ { "name": "Glint", "components": [ { "type": "Sprite", "Color": "#ffffff" } ] } ] }
+            """);
+        using var host = Load($$"""
+            {
+              "defaults": { "Ground": { "layer": 8, "components": [ { "type": "Sprite", "SortingOrder": 2 } ] } },
+              "objects": [
+                { "name": "Step 1", "prefab": "step.json",
+                  "components": [ { "type": "Sprite", "Size": [4, 0.5] }, { "type": "BoxCollider" }, { "type": "BoxCollider", "Size": [3, 3] } ],
+                  "children": [ { "name": "Glint", "position": [1, 0], "components": [ { "type": "Sprite", "Size": [0.1, 0.1] } ] } ] }
+              ]
+            }
+            """);
+        var step = host.Objects.FindByName("Step 1")!;
+        var sprite = step.GetComponent<Sprite>()!;
+        Assert.Equal((2, new Vector2(4, 0.5f), new Color(1, 0, 0)), (sprite.SortingOrder, sprite.Size, sprite.Color));
+        var colliders = step.Components.OfType<BoxCollider>().ToArray();
+        Assert.Equal((new Vector2(1, 1), false), (colliders[0].Size, colliders[0].IsTrigger));
+        Assert.Equal((new Vector2(3, 3), true), (colliders[1].Size, colliders[1].IsTrigger));
+        var glint = step.Children.Single().GetComponent<Sprite>()!;
+        Assert.Equal((new Vector2(0.1f, 0.1f), new Color(1, 1, 1)), (glint.Size, glint.Color));
+    }
+
     [Fact]
     public void Mistakes_in_prefabs_and_defaults_name_the_file_line_object_and_field()
     {
@@ -133,7 +167,8 @@ public sealed class ScenePrefabTests : IDisposable
                 { "name": "B", "prefab": "prefabs/missing.json" },
                 { "name": "C", "prefab": "prefabs/loop.json" },
                 { "name": "D", "prefab": "/etc/hostname" },
-                { "name": "E", "components": [ { "type": "BoxCollider", "Size": "sprite" } ] }
+                { "name": "E", "components": [ { "type": "BoxCollider", "Size": "sprite" } ] },
+                { "name": "F", "tag": "Ground", "defaults": "no" }
               ]
             }
             """);
@@ -144,5 +179,6 @@ public sealed class ScenePrefabTests : IDisposable
         Assert.Contains($"{Path.Combine(folder, "prefabs", "loop.json")}, line 1: object 'Loop', 'prefab': prefabs name prefabs more than 16 deep", message);
         Assert.Contains("Level.json, line 7: object 'D', 'prefab': a prefab is named relative to the scene file", message);
         Assert.Contains("Level.json, line 8: object 'E', component 0 (BoxCollider), 'Size': \"sprite\" needs a Sprite on the same object", message);
+        Assert.Contains("Level.json, line 9: object 'F', 'defaults': expected true or false", message);
     }
 }
