@@ -24,7 +24,7 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
 
         Assert.Equal(0L, await Database.Scalar<long>(connection, "SELECT count(*) FROM climbs WHERE verifications <> 1"));
         Assert.Equal(16L, await Database.Scalar<long>(connection, "SELECT count(*) FROM climbs WHERE state = 'ranked' AND attempts = 1"));
-        Assert.Equal(1L, await Database.Scalar<long>(connection, "SELECT count(*) FROM schema_version"));
+        Assert.Equal((long)Storage.Schema.Latest, await Database.Scalar<long>(connection, "SELECT count(*) FROM schema_version"));
         var verifiedBy = await Database.Scalar<string[]>(connection, "SELECT array_agg(DISTINCT verified_by) FROM climbs");
         Assert.All(verifiedBy, who => Assert.Contains(who, new[] { "first", "second" }));
         // One player's best only on a board, however many times the climb was ranked.
@@ -75,9 +75,10 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
 
     public static TheoryData<string, string, string, string> BrokenWorkers => new()
     {
-        { "crashes", "kill -SEGV $$", "60", Uncheckable },
-        { "says half a report", "echo '{\"same\": true}'", "60", Uncheckable },
-        { "says no JSON", "echo 'finished: yes'", "60", Uncheckable },
+        { "crashes", "read -r f; kill -SEGV $$", "60", Uncheckable },
+        { "says half a report", "read -r f; echo '{\"exit\": 0, \"error\": \"\", \"report\": {\"same\": true}}'", "60", Uncheckable },
+        { "says no JSON", "read -r f; echo 'finished: yes'", "60", Uncheckable },
+        { "crashes after its first answer", "read -r f; echo '{\"exit\": 2, \"error\": \"pounce: x\", \"report\": null}'; read -r f; kill -SEGV $$", "60", "the game cannot play this replay: x" },
         { "is not there", "exec \"$REAL\" /nonexistent/pounce.dll \"$@\"", "60", Uncheckable },
         { "hangs", "exec sleep 300", "1", "ran longer than the 1 s the service gives a re-simulation" },
     };
@@ -109,9 +110,8 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
     public async Task A_game_that_cannot_play_a_replay_rejects_it_with_the_games_own_words_and_the_copy_it_played_is_gone()
     {
         using var game = new FakeGame("""
-            echo "$3" > "$RECORD"; env >> "$RECORD"
-            echo "pounce: $3 would not replay the same in this game: it was recorded with other game content" >&2
-            exit 2
+            read -r f; echo "$f" > "$RECORD"; env >> "$RECORD"
+            echo "{\"exit\": 2, \"error\": \"pounce: $f would not replay the same in this game: it was recorded with other game content\", \"report\": null}"
             """);
         using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string> { ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:WorkerHeapMiB"] = "256" });
         var id = await service.Queue(await service.Register(), Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "k");
