@@ -144,7 +144,7 @@ internal static class ServiceBench
             var busy = Math.Max(1, Math.Min(cores, verify1.Count));
             var gameSeconds = players.Count * Enumerable.Range(0, climbs).Sum(n => Variation(n, par, unfinished).Replay.TimeMs) / 1000.0;
             Console.WriteLine($"  verifications            {verify1.Count / verify1.Seconds / busy,9:F2} /s per core   ({verify1.Count} in {verify1.Seconds:F2} s on {busy} busy workers of {cores}{(drained1 ? "" : "; the queue did not drain")}; {gameSeconds / verify1.Seconds / busy:F0} game s/s per core)");
-            Console.WriteLine($"  one re-simulation        p50 {Percentile(runSeconds, 0.50) * 1000,7:F1} ms   p99 {Percentile(runSeconds, 0.99) * 1000,7:F1} ms   (a worker process, start to verdict)");
+            Console.WriteLine($"  one re-simulation        p50 {Percentile(runSeconds, 0.50) * 1000,7:F1} ms   p99 {Percentile(runSeconds, 0.99) * 1000,7:F1} ms   (taken from the queue to verdict, in a kept worker process)");
             Console.WriteLine($"  submission to verdict    p50 {Percentile(verify1.LatencyMs, 0.50),7:F1} ms   p99 {Percentile(verify1.LatencyMs, 0.99),7:F1} ms   (queueing included)");
 
             // The faults: a paced load, the service killed a third of the way in, the database crashed at two thirds.
