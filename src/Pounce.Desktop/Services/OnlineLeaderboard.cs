@@ -174,6 +174,8 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
     {
         while (true)
         {
+            // The pass that began after the quit is the last: what was queued by the quit (the closing report) is in it.
+            var last = closing;
             TimeSpan? next;
             try { next = Pass(); }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -181,7 +183,8 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
                 log.Warning($"online: {e.GetType().Name}: {e.Message}");
                 next = backoff.Next();
             }
-            if (closing) return;
+            if (last) return;
+            if (closing) continue;
             WaitHandle.WaitAny([wake, stop.Token.WaitHandle], next ?? Timeout.InfiniteTimeSpan);
             if (stop.IsCancellationRequested) return;
         }
