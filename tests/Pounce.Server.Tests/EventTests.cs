@@ -62,7 +62,32 @@ public sealed class EventTests(ServiceFixture fixture)
         { Batch(("e1", Opened.Replace("\"kind\":\"text\"", "\"kind\":\"blob\""))), "the parameter User must be" },
         { Batch(("e1", Opened.Replace("[{\"name\"", "[" + string.Concat(Enumerable.Repeat("{\"name\":\"p\",\"kind\":\"integer\",\"value\":1},", 16)) + "{\"name\""))), "at most 16" },
         { Batch(Enumerable.Range(0, 101).Select(i => ($"e{i}", Opened)).ToArray()), "1 to 100 events" },
+        { Batch(("", Opened)), "event 0: give a key" },
+        { Batch((new string('k', 101), Opened)), "event 0: give a key" },
+        { "{\"events\":[\"OpenedGame\"]}", "event 0: not an object" },
+        { "{\"events\":[{\"key\":\"e1\",\"event\":\"OpenedGame\"}]}", "event 0: no \"event\" object" },
+        { Batch(("e1", Opened.Replace("\"name\":\"OpenedGame\"", "\"name\":7"))), "the name must be one of" },
+        { Batch(("e1", Opened.Replace("[{\"name\":\"User\",\"kind\":\"text\",\"value\":\"Box - 1f\"}]", "{}"))), "as a list of at most 16" },
+        { Batch(("e1", Opened.Replace("[{\"name\":\"User\",\"kind\":\"text\",\"value\":\"Box - 1f\"}]", "[\"User\"]"))), "a parameter is not an object" },
+        { Batch(("e1", Opened.Replace("\"name\":\"User\"", "\"name\":\"\""))), "a parameter's name must be 1 to 64" },
+        { Batch(("e1", Opened.Replace("\"name\":\"User\"", $"\"name\":\"{new string('u', 65)}\""))), "a parameter's name must be 1 to 64" },
+        { Batch(("e1", Opened.Replace(",\"value\":\"Box - 1f\"", ""))), "the parameter User has no value" },
     };
+
+    [PostgresFact]
+    public async Task A_batch_at_every_bound_is_kept_whole()
+    {
+        using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string> { ["Pounce:Verify:Workers"] = "0", ["Pounce:MaxEventBytes"] = "1000000" });
+        var kit = await service.Register("Kit");
+        var parameters = string.Join(",", Enumerable.Range(0, 15).Select(i => $"{{\"name\":\"{new string('p', 63)}{i % 10}\",\"kind\":\"text\",\"value\":\"{new string('v', 256)}\"}}"));
+        var widest = Opened.Replace("\"value\":\"Box - 1f\"}", "\"value\":\"Box - 1f\"}," + parameters);
+        var key = "a-_." + new string('k', 96);
+        var events = new[] { (key, widest) }.Concat(Enumerable.Range(1, 99).Select(i => ($"e{i}", Opened))).ToArray();
+        var response = await Send(service, kit, Batch(events));
+        Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+        Assert.Equal(100L, await Database.Scalar<long>(service.Connection, "SELECT count(*) FROM events"));
+        Assert.Equal(16, await Database.Scalar<int>(service.Connection, "SELECT jsonb_array_length(parameters) FROM events WHERE key = @key", ("key", key)));
+    }
 
     [PostgresTheory]
     [MemberData(nameof(Refused))]

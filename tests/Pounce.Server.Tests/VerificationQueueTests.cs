@@ -111,7 +111,7 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
     {
         using var game = new FakeGame("""
             read -r f; echo "$f" > "$RECORD"; env >> "$RECORD"
-            echo "{\"exit\": 2, \"error\": \"pounce: $f would not replay the same in this game: it was recorded with other game content\", \"report\": null}"
+            printf '%s\n' "{\"exit\": 2, \"error\": \"pounce: $f would not replay the same in this game: it was recorded with other game content\\nwhere it was read: the header\", \"report\": null}"
             """);
         using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string> { ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:WorkerHeapMiB"] = "256" });
         var id = await service.Queue(await service.Register(), Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "k");
@@ -125,6 +125,35 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
         Assert.StartsWith("pounce-verify-", Path.GetFileName(Path.GetDirectoryName(record[0])));
         Assert.False(File.Exists(record[0]));
         Assert.Contains("DOTNET_GCHeapHardLimit=10000000", record);
+    }
+
+    public static TheoryData<string, string, string> OddButWorkingWorkers => new()
+    {
+        // Killed at its limit (its pid gone), the next climb gets a fresh game process.
+        { "hangs on its first replay", "if [ ! -e \"$RECORD\" ]; then echo $$ > \"$RECORD\"; read -r f; exec sleep 300; fi; exec \"$REAL\" \"$@\"", "ran longer than the 5 s" },
+        // Its error stream is read as it goes, so it never stops on a full pipe.
+        { "says a megabyte on its error stream first", "echo $$ > \"$RECORD\"; head -c 1000000 /dev/zero | tr '\\0' x >&2; exec \"$REAL\" \"$@\"", "" },
+    };
+
+    [PostgresTheory]
+    [MemberData(nameof(OddButWorkingWorkers))]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_worker_that_hangs_once_or_says_a_lot_does_not_hold_up_the_climbs_after_it(string what, string script, string firstReason)
+    {
+        using var game = new FakeGame(script);
+        using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string>
+        {
+            ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:Workers"] = "1", ["Pounce:Verify:TimeoutSeconds"] = "5",
+        });
+        var player = await service.Register();
+        var first = await service.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "k0");
+        var climb = await service.Verified(first);
+        var pid = int.Parse(File.ReadAllText(game.Record).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        if (firstReason.Length > 0) Assert.Contains(firstReason, climb.GetProperty("reason").GetString());
+        else Assert.Equal("ranked", climb.GetProperty("state").GetString());
+        if (firstReason.Length > 0) Assert.False(Directory.Exists($"/proc/{pid}"), $"{what}: the hung game is still there");
+        foreach (var key in new[] { "k1", "k2" })
+            Assert.Equal("ranked", (await service.Verified(await service.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, key))).GetProperty("state").GetString());
     }
 
     [PostgresFact]

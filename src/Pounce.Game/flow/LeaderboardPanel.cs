@@ -107,8 +107,8 @@ public sealed class LeaderboardPanel : Component
 
     /// <summary>
     /// The World tab's line about the player's own climbs: "offline" first while the service cannot
-    /// be reached ("busy" while it answers but takes nothing), then the newest climb's state (and the reason of a rejection) and how many others
-    /// are in each state.
+    /// be reached ("busy" while it answers but takes nothing), then the newest climb's state (and
+    /// the reason of a rejection) and how many others are in each state.
     /// </summary>
     public static string Status(bool offline, IReadOnlyList<WorldSubmission> mine, bool busy = false)
     {

@@ -99,7 +99,12 @@ public sealed class ReplayRecorder : IInputRecorder
     {
         get
         {
-            if (recording && !failed && (begun || probe.StartedAClimb && probe.Clock > 0)) wonName ??= Unused(Path.Combine(ReplaysFolder, $"climb-{DateTime.UtcNow.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture)}.replay"));
+            // The same test as a flush's: a climb that has been played has a file to keep.
+            if (wonName == null && recording && !failed && (begun || probe.StartedAClimb && probe.Clock > 0))
+            {
+                var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
+                wonName = Unused(Path.Combine(ReplaysFolder, $"climb-{stamp}.replay"));
+            }
             return wonName;
         }
     }
