@@ -189,6 +189,7 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
         var refused = await service.Submit(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "k");
         Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, refused.StatusCode);
         Assert.Contains("try again later", (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
+        Assert.Equal(TimeSpan.FromSeconds(5), refused.Headers.RetryAfter?.Delta);
         Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await service.CreateClient().GetAsync("/healthz")).StatusCode);
 
         await Database.Execute(admin, $"ALTER DATABASE {name} ALLOW_CONNECTIONS true");
