@@ -144,8 +144,29 @@ internal static class ServiceBench
             var busy = Math.Max(1, Math.Min(cores, verify1.Count));
             var gameSeconds = players.Count * Enumerable.Range(0, climbs).Sum(n => Variation(n, par, unfinished).Replay.TimeMs) / 1000.0;
             Console.WriteLine($"  verifications            {verify1.Count / verify1.Seconds / busy,9:F2} /s per core   ({verify1.Count} in {verify1.Seconds:F2} s on {busy} busy workers of {cores}{(drained1 ? "" : "; the queue did not drain")}; {gameSeconds / verify1.Seconds / busy:F0} game s/s per core)");
-            Console.WriteLine($"  one re-simulation        p50 {Percentile(runSeconds, 0.50) * 1000,7:F1} ms   p99 {Percentile(runSeconds, 0.99) * 1000,7:F1} ms   (a worker process, start to verdict)");
+            Console.WriteLine($"  one re-simulation        p50 {Percentile(runSeconds, 0.50) * 1000,7:F1} ms   p99 {Percentile(runSeconds, 0.99) * 1000,7:F1} ms   (taken from the queue to verdict, in a kept worker process)");
             Console.WriteLine($"  submission to verdict    p50 {Percentile(verify1.LatencyMs, 0.50),7:F1} ms   p99 {Percentile(verify1.LatencyMs, 0.99),7:F1} ms   (queueing included)");
+
+            // The reference, in the same run since the machine is shared: the same burst, with a worker process started for every climb.
+            service.Dispose();
+            service = new ServiceBenchProcess(address, cluster.Connection, new Dictionary<string, string>(Named(settings, "reference")) { ["Pounce:Verify:ReplaysPerWorker"] = "1" });
+            await service.Ready(http, TimeSpan.FromSeconds(60));
+            await Task.WhenAll(players.Select(p => Task.Run(async () =>
+            {
+                for (var n = 0; n < climbs; n++) await Climb(p, 3, n);
+            })));
+            var drained3 = await Drain(cluster.Connection);
+            var verify3 = await VerifyFigures(cluster.Connection, 3);
+            logs.Add(service.Log);
+            var referenceSeconds = RunSeconds(service.Log);
+            var busy3 = Math.Max(1, Math.Min(cores, verify3.Count));
+            Console.WriteLine("Reference, the same burst with a worker process started for every climb:");
+            Console.WriteLine($"  verifications            {verify3.Count / verify3.Seconds / busy3,9:F2} /s per core   ({verify3.Count} in {verify3.Seconds:F2} s{(drained3 ? "" : "; the queue did not drain")}; {gameSeconds / verify3.Seconds / busy3:F0} game s/s per core)");
+            Console.WriteLine($"  one re-simulation        p50 {Percentile(referenceSeconds, 0.50) * 1000,7:F1} ms   p99 {Percentile(referenceSeconds, 0.99) * 1000,7:F1} ms");
+            Console.WriteLine($"  kept workers verify {verify1.Count / verify1.Seconds / (verify3.Count / verify3.Seconds):F2}x the climbs per second of a process per climb");
+            service.Dispose();
+            service = new ServiceBenchProcess(address, cluster.Connection, Named(settings, "first"));
+            await service.Ready(http, TimeSpan.FromSeconds(60));
 
             // The faults: a paced load, the service killed a third of the way in, the database crashed at two thirds.
             Console.WriteLine();

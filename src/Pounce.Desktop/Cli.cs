@@ -60,13 +60,14 @@ internal static class Cli
         var sound = new Command("sound", "Listen to the game's sounds outside the game.") { export, check };
         root.Add(sound);
 
-        var replayFile = new Argument<string>("FILE") { Description = "The replay file; a bare name (best-time, current) is looked for in the data folder's replays/." };
+        var replayFile = new Argument<string?>("FILE") { Description = "The replay file; a bare name (best-time, current) is looked for in the data folder's replays/.", Arity = ArgumentArity.ZeroOrOne };
         var replayHeadless = new Option<bool>("--headless") { Description = "Play it again without a window and print the result and whether every checkpoint matched." };
         var replaySpeed = new Option<float?>("--speed") { CustomParser = r => Number<float>(r, "--speed", "a number", float.TryParse), Description = "In the window: start at this speed (0.25 to 8).", HelpName = "x" };
         var replayZone = new Option<string?>("--zone") { Description = "In the window: start where this zone (by name or number) was reached.", HelpName = "zone" };
         var replayPaused = new Option<bool>("--paused") { Description = "In the window: start paused." };
         var replayJson = new Option<bool>("--json") { Description = "With --headless: print the outcome as one line of JSON, for programs." };
-        var replay = new Command("replay", "Watch a recorded climb in the window, or check it headless.") { replayFile, replayHeadless, replaySpeed, replayZone, replayPaused, replayJson, frames, screenshot };
+        var replayServe = new Option<bool>("--serve") { Description = "Check replay after replay: read one replay path a line, answer each with one line of JSON (for programs), until the input ends." };
+        var replay = new Command("replay", "Watch a recorded climb in the window, or check it headless.") { replayFile, replayHeadless, replaySpeed, replayZone, replayPaused, replayJson, replayServe, frames, screenshot };
         root.Add(replay);
 
         var splitsFile = new Argument<string>("FILE") { Description = "The split file to write (.lss)." };
@@ -124,7 +125,18 @@ internal static class Cli
 
         replay.SetAction(p =>
         {
-            var file = Replay.ReplayTool.Resolve(p.GetValue(replayFile)!, DataFolderFor(p.GetValue(dataDir)));
+            if (p.GetValue(replayServe))
+            {
+                result = Replay.ReplayServe.Run(input, output, error);
+                return;
+            }
+            if (p.GetValue(replayFile) is not { } given)
+            {
+                error.WriteLine("pounce: say which replay: 'pounce replay FILE' (or 'pounce replay --serve' to check many, one path a line)");
+                result = ExitUsage;
+                return;
+            }
+            var file = Replay.ReplayTool.Resolve(given, DataFolderFor(p.GetValue(dataDir)));
             result = p.GetValue(replayHeadless)
                 ? Replay.ReplayTool.Headless(file, output, error, p.GetValue(replayJson))
                 : Replay.ReplayWindow.Run(file, new Replay.ReplayWindowOptions(p.GetValue(replaySpeed) ?? 1, p.GetValue(replayZone), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(replayPaused)), error);

@@ -24,12 +24,11 @@ public static class GameContent
 
     /// <summary>
     /// Points the game's process-wide records (the progress files and the key-value store) at this
-    /// host's data folder and log (and analytics to this host's services), so they work from the first frame of any scene.
+    /// host's data folder and log, so they work from the first frame of any scene.
     /// </summary>
     public static void Connect(GameHost host)
     {
         SaveManagement.SaveContext.Connect(host);
-        Services.DevAnalytics.Connect(host);
         LoadSoundProject(host);
     }
 

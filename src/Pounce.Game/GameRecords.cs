@@ -16,7 +16,6 @@ internal static class GameRecords
         GameEvents.ClearAllForTests();
         SaveManager.ResetForTests(); // also the save context, the position record and the statistics
         Services.ScoreManager.ResetForTests();
-        Services.DevAnalytics.ResetForTests();
         Player.Assists.ResetForTests();
         Player.AimKeys.ResetForTests();
     }

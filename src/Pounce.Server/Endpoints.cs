@@ -10,7 +10,8 @@ namespace Pounce.Server;
 /// The HTTP interface. Calls made for a player carry X-Pounce-Player (the id given at
 /// registration) and X-Pounce-Secret; a climb is the replay file as the body of `POST /climbs`
 /// with `?timeMs=&amp;jumps=` and an Idempotency-Key header. Every refusal is a JSON
-/// `{"error": "..."}` that says what is wrong.
+/// `{"error": "..."}` that says what is wrong. The game's analytics events come as a JSON batch to
+/// `POST /events`, from the registered player, each with its own key.
 /// </summary>
 internal static class Endpoints
 {
@@ -30,6 +31,7 @@ internal static class Endpoints
             Results.Text(metrics.Text(await climbs.QueueDepth(stop)), "text/plain; version=0.0.4"));
         app.MapPost("/players", Register).RequireRateLimiting(RegisterLimit);
         app.MapPost("/climbs", Submit);
+        app.MapPost("/events", Events);
         app.MapGet("/climbs/{id:guid}", async (Guid id, ClimbStore climbs, CancellationToken stop) =>
             await climbs.Get(id, stop) is { } climb ? Results.Ok(climb) : Error(404, "no climb has this id"));
         app.MapGet("/climbs/{id:guid}/replay", async (Guid id, ClimbStore climbs, CancellationToken stop) =>
@@ -72,7 +74,7 @@ internal static class Endpoints
     {
         var log = logs.CreateLogger("Pounce.Server.Climbs");
         if (await Authenticated(http, players, stop) is not { } player) return Error(401, $"give the player's id and secret in the {PlayerHeaderName} and {SecretHeaderName} headers");
-        if (!limiter.Allow(player)) return Error(429, "too many submissions from this player: wait a minute and try again");
+        if (!limiter.Allow(player)) return TooMany("too many submissions from this player: wait a minute and try again");
         var key = http.Request.Headers[KeyHeaderName].ToString();
         if (key.Length is 0 or > MaxKeyLength || !key.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.'))
             return Refused(metrics, 400, $"give an {KeyHeaderName} header of 1 to {MaxKeyLength} letters, digits, - _ or .");
@@ -95,6 +97,19 @@ internal static class Endpoints
         metrics.Submitted(fresh);
         if (fresh) log.LogInformation("Climb {Climb} queued for {Player}: {TimeMs} ms, {Jumps} jumps, {Frames} frames", climb.Id, player, claimedMs, claimedJumps, facts.Frames);
         return Results.Json(new { id = climb.Id, state = climb.State, reason = climb.Reason }, statusCode: 202);
+    }
+
+    private static async Task<IResult> Events(HttpContext http, PlayerStore players, Events.EventStore events, ServerOptions options, ServiceMetrics metrics, SubmissionLimiter limiter, CancellationToken stop)
+    {
+        if (await Authenticated(http, players, stop) is not { } player) return Error(401, $"give the player's id and secret in the {PlayerHeaderName} and {SecretHeaderName} headers");
+        if (!limiter.AllowEvents(player)) return TooMany("too many analytics batches from this player: wait a minute and try again");
+        var body = await ReadBody(http, options.MaxEventBytes, stop);
+        if (body == null) return Error(413, $"the events are bigger than the {options.MaxEventBytes} bytes the service takes at once: send fewer");
+        var (batch, problem) = Pounce.Server.Events.EventBatch.Read(body);
+        if (batch == null) return Error(400, problem!);
+        var fresh = await events.Add(player, batch, stop);
+        metrics.EventsReceived(fresh, batch.Count - fresh);
+        return Results.Json(new { received = batch.Count, kept = fresh }, statusCode: 202);
     }
 
     private static async Task<IResult> Board(string board, string? top, string? around, BoardStore boards, CancellationToken stop)
@@ -137,6 +152,9 @@ internal static class Endpoints
         metrics.Refused();
         return Error(status, error);
     }
+
+    /// <summary>429 with a Retry-After of the limiter's window, so a client waits that long rather than its own guess.</summary>
+    private static IResult TooMany(string error) => new RetryLater(Error(429, error), 60);
 
     private static IResult Error(int status, string error) => Results.Json(new { error }, statusCode: status);
 

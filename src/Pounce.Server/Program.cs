@@ -25,6 +25,7 @@ builder.Services.AddSingleton(_ => new NpgsqlDataSourceBuilder(connection).Build
 builder.Services.AddSingleton<PlayerStore>();
 builder.Services.AddSingleton<ClimbStore>();
 builder.Services.AddSingleton<BoardStore>();
+builder.Services.AddSingleton<Pounce.Server.Events.EventStore>();
 builder.Services.AddSingleton<ServiceMetrics>();
 builder.Services.AddSingleton<SubmissionLimiter>();
 builder.Services.AddHostedService<Verifier>();
@@ -34,6 +35,8 @@ builder.Services.AddRateLimiter(limits =>
     limits.OnRejected = (context, stop) =>
     {
         context.HttpContext.Response.ContentType = "application/json";
+        if (context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after))
+            context.HttpContext.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(after.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(new { error = "too many requests: wait a minute and try again" }, stop));
     };
     limits.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>

@@ -24,6 +24,12 @@ public sealed class ServerOptions
     /// <summary>Submissions per minute from one player.</summary>
     public int SubmissionsPerPlayerPerMinute { get; set; } = 12;
 
+    /// <summary>Analytics batches per minute from one player.</summary>
+    public int EventBatchesPerPlayerPerMinute { get; set; } = 10;
+
+    /// <summary>The biggest batch of analytics events accepted, in bytes.</summary>
+    public int MaxEventBytes { get; set; } = 64 * 1024;
+
     /// <summary>Registrations per hour from one address.</summary>
     public int RegistrationsPerAddressPerHour { get; set; } = 20;
 

@@ -6,11 +6,17 @@ namespace Pounce.Server;
 /// <summary>This process's counts since it started, shown at /metrics in the Prometheus text format (the queue depth is the database's).</summary>
 internal sealed class ServiceMetrics
 {
-    private long submissions, duplicates, refused, verifications, ranked, rejected, workerFailures, verifyTicks;
+    private long events, eventRetries, submissions, duplicates, refused, verifications, ranked, rejected, workerFailures, verifyTicks;
 
     public void Submitted(bool fresh) => Interlocked.Increment(ref fresh ? ref submissions : ref duplicates);
 
     public void Refused() => Interlocked.Increment(ref refused);
+
+    public void EventsReceived(int fresh, int again)
+    {
+        Interlocked.Add(ref events, fresh);
+        Interlocked.Add(ref eventRetries, again);
+    }
 
     public void Verified(bool wasRanked, TimeSpan took)
     {
@@ -38,6 +44,8 @@ internal sealed class ServiceMetrics
         Line("pounce_rejections_total", "counter", "Verified climbs that were rejected.", Interlocked.Read(ref rejected));
         Line("pounce_worker_failures_total", "counter", "Worker processes that crashed or answered nothing readable.", Interlocked.Read(ref workerFailures));
         Line("pounce_verification_seconds_sum", "counter", "Wall seconds spent verifying.", TimeSpan.FromTicks(Interlocked.Read(ref verifyTicks)).TotalSeconds);
+        Line("pounce_events_total", "counter", "Analytics events kept.", Interlocked.Read(ref events));
+        Line("pounce_event_retries_total", "counter", "Analytics events sent again that were already kept.", Interlocked.Read(ref eventRetries));
         Line("pounce_queue_depth", "gauge", "Climbs queued or being verified, all processes.", queueDepth);
         return s.ToString();
     }

@@ -3,8 +3,8 @@ using System.Threading.RateLimiting;
 namespace Pounce.Server;
 
 /// <summary>
-/// Submissions per player, counted after the player has proved who they are, so that nobody can
-/// spend another player's allowance by sending their id.
+/// Submissions (climbs, and batches of analytics events) per player, counted after the player has
+/// proved who they are, so that nobody can spend another player's allowance by sending their id.
 /// </summary>
 internal sealed class SubmissionLimiter(ServerOptions options) : IDisposable
 {
@@ -15,11 +15,28 @@ internal sealed class SubmissionLimiter(ServerOptions options) : IDisposable
             Window = TimeSpan.FromMinutes(1),
         }));
 
+    private readonly PartitionedRateLimiter<Guid> events = PartitionedRateLimiter.Create<Guid, Guid>(player =>
+        RateLimitPartition.GetFixedWindowLimiter(player, _ => new FixedWindowRateLimiterOptions
+        {
+            PermitLimit = options.EventBatchesPerPlayerPerMinute,
+            Window = TimeSpan.FromMinutes(1),
+        }));
+
     public bool Allow(Guid player)
     {
         using var lease = limiter.AttemptAcquire(player);
         return lease.IsAcquired;
     }
 
-    public void Dispose() => limiter.Dispose();
+    public bool AllowEvents(Guid player)
+    {
+        using var lease = events.AttemptAcquire(player);
+        return lease.IsAcquired;
+    }
+
+    public void Dispose()
+    {
+        limiter.Dispose();
+        events.Dispose();
+    }
 }

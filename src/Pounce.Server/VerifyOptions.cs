@@ -12,8 +12,14 @@ public sealed class VerifyOptions
     /// <summary>The dotnet host that runs it.</summary>
     public string Dotnet { get; set; } = DefaultDotnet();
 
-    /// <summary>A worker that has not answered by then is killed and its climb rejected.</summary>
+    /// <summary>A worker that has not answered a replay by then is killed (and started afresh for the next) and the climb rejected.</summary>
     public double TimeoutSeconds { get; set; } = 120;
+
+    /// <summary>Replays one worker process checks before it is started afresh, so whatever one leaves behind cannot grow.</summary>
+    public int ReplaysPerWorker { get; set; } = 200;
+
+    /// <summary>Seconds after which a worker process is started afresh before its next replay.</summary>
+    public double WorkerLifetimeSeconds { get; set; } = 1800;
 
     /// <summary>How long a taken climb stays this process's without a heartbeat; then another process takes it again.</summary>
     public double LeaseSeconds { get; set; } = 30;

@@ -4,8 +4,8 @@ namespace Pounce.Server.Tests;
 
 /// <summary>
 /// A shell script the verifier runs in place of the dotnet host (so it gets the game, "replay",
-/// the replay's file, "--headless", "--json"): a game that is slow to start, crashes, hangs or
-/// says something odd. <see cref="Record"/> is a file the script may write what it was given into.
+/// "--serve", and a replay's file a line on its input, each to be answered with a line of JSON): a
+/// game that is slow to start, crashes, hangs or says something odd. <see cref="Record"/> is a file the script may write what it was given into.
 /// </summary>
 [SupportedOSPlatform("linux")]
 internal sealed class FakeGame : IDisposable

@@ -21,10 +21,13 @@ public sealed class LimitTests(ServiceFixture fixture)
         var limited = await service.Submit(kit, climbs.Par, climbs.ParTimeMs, climbs.ParJumps, "k2");
         Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
         Assert.Contains("too many submissions", (await limited.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
+        Assert.Equal(TimeSpan.FromSeconds(60), limited.Headers.RetryAfter?.Delta);
         Assert.Equal(HttpStatusCode.Accepted, (await service.Submit(other, climbs.Par, climbs.ParTimeMs, climbs.ParJumps, "k0")).StatusCode);
 
         using var busy = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string> { ["Pounce:Verify:Workers"] = "0", ["Pounce:RequestsPerAddressPerMinute"] = "3" });
         for (var i = 0; i < 3; i++) Assert.Equal(HttpStatusCode.OK, (await busy.CreateClient().GetAsync("/healthz")).StatusCode);
-        Assert.Equal(HttpStatusCode.TooManyRequests, (await busy.CreateClient().GetAsync("/boards/leastJumps")).StatusCode);
+        var limitedAddress = await busy.CreateClient().GetAsync("/boards/leastJumps");
+        Assert.Equal(HttpStatusCode.TooManyRequests, limitedAddress.StatusCode);
+        Assert.InRange(limitedAddress.Headers.RetryAfter?.Delta ?? TimeSpan.Zero, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(60));
     }
 }

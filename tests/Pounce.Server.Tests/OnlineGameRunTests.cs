@@ -27,6 +27,35 @@ public sealed class OnlineGameRunTests(ServiceFixture fixture)
             Assert.True(DateTime.UtcNow < until, $"the won climb is not on the world board after 90 s\n{output}\n{service.Log}");
             await Task.Delay(100);
         }
+        // The outbox sent the file the recorder named at the win, not one found by its time.
+        using var log = new Pounce.Host.Platform.Log { WriteToConsole = false };
+        using var local = new Pounce.Desktop.Services.SqliteLeaderboard(data, log, () => "Kit");
+        var climb = Assert.Single(await new Pounce.Desktop.Services.OnlineOutbox(local).All());
+        Assert.Equal(Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "climb-*.replay")), climb.Source);
+    }
+
+    [PostgresTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_games_opening_and_closing_reach_the_service_only_with_analytics_on(bool analytics)
+    {
+        var database = fixture.Cluster.NewDatabase();
+        using var service = new ServiceProcess(database, new Dictionary<string, string> { ["Pounce:Verify:Workers"] = "0" });
+        var data = Directory.CreateTempSubdirectory("pounce-online-run-").FullName;
+        File.WriteAllText(Path.Combine(data, "settings.json"), $"{{\"analytics\": {(analytics ? "true" : "false")}}}");
+        var (code, _) = RecordedClimbs.Pounce("--headless", "--frames", "30", "--data-dir", data, "--service", service.Address.ToString());
+        Assert.Equal(0, code);
+        var log = File.ReadAllText(Path.Combine(data, "pounce.log"));
+
+        var sent = await Database.Scalar<string>(database, "SELECT coalesce(string_agg(name, ',' ORDER BY happened_at, name DESC), '') FROM events");
+        Assert.True((analytics ? "OpenedGame,ClosedGame" : "") == sent, $"the service has '{sent}'\n{log}\n{service.Log}");
+        Assert.Equal(analytics, File.Exists(Path.Combine(data, "analytics.jsonl")));
+        if (analytics)
+        {
+            // The very lines of the local file, under the id the game registered.
+            var user = JsonDocument.Parse(File.ReadLines(Path.Combine(data, "analytics.jsonl")).First()).RootElement.GetProperty("parameters")[0].GetProperty("value").GetString();
+            Assert.Equal(2L, await Database.Scalar<long>(database, "SELECT count(*) FROM events WHERE parameters->0->>'value' = @user", ("user", (object)user!)));
+        }
     }
 
     [Theory]

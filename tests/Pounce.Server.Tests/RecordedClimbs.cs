@@ -52,6 +52,14 @@ public sealed class RecordedClimbs : IDisposable
 
     internal static (int Code, string Output) Pounce(params string[] args)
     {
+        var (code, output, error) = Run(args);
+        Assert.True(code is 0 or 1, $"pounce {string.Join(' ', args)} failed ({code}): {error}");
+        return (code, output);
+    }
+
+    /// <summary>The built game with these arguments, whatever it ends with.</summary>
+    internal static (int Code, string Output, string Error) Run(params string[] args)
+    {
         var start = new ProcessStartInfo(new Pounce.Server.VerifyOptions().Dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = Path.GetTempPath() };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "pounce.dll"));
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -60,8 +68,7 @@ public sealed class RecordedClimbs : IDisposable
         var error = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(120_000), "pounce did not end within 2 minutes");
-        Assert.True(p.ExitCode is 0 or 1, $"pounce {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
-        return (p.ExitCode, output);
+        return (p.ExitCode, output, error.Result);
     }
 
     public void Dispose()

@@ -15,7 +15,7 @@ public sealed class ServiceProcessTests(ServiceFixture fixture)
         var climbs = fixture.Climbs;
         var connection = fixture.Cluster.NewDatabase();
         // The first process's game is slow to start, so that it dies holding every climb.
-        using var slow = new FakeGame("echo \"$3\" >> \"$RECORD\"; sleep 30; exec \"$REAL\" \"$@\"");
+        using var slow = new FakeGame("read -r f; echo \"$f\" >> \"$RECORD\"; sleep 30; { echo \"$f\"; cat; } | \"$REAL\" \"$@\"");
         {
             var secret = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
             Guid player;
@@ -61,7 +61,7 @@ public sealed class ServiceProcessTests(ServiceFixture fixture)
                 }
             }
             Assert.Equal(4L, await Database.Scalar<long>(connection, "SELECT count(*) FROM climbs WHERE verifications = 1 AND attempts = 2 AND verified_by = 'next'"));
-            Assert.Equal(1L, await Database.Scalar<long>(connection, "SELECT count(*) FROM schema_version"));
+            Assert.Equal((long)Storage.Schema.Latest, await Database.Scalar<long>(connection, "SELECT count(*) FROM schema_version"));
             var metrics = await next.Client.GetStringAsync("/metrics");
             Assert.Contains("pounce_verifications_total 4\n", metrics);
             Assert.Contains("pounce_queue_depth 0\n", metrics);

@@ -24,7 +24,7 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
 
         Assert.Equal(0L, await Database.Scalar<long>(connection, "SELECT count(*) FROM climbs WHERE verifications <> 1"));
         Assert.Equal(16L, await Database.Scalar<long>(connection, "SELECT count(*) FROM climbs WHERE state = 'ranked' AND attempts = 1"));
-        Assert.Equal(1L, await Database.Scalar<long>(connection, "SELECT count(*) FROM schema_version"));
+        Assert.Equal((long)Storage.Schema.Latest, await Database.Scalar<long>(connection, "SELECT count(*) FROM schema_version"));
         var verifiedBy = await Database.Scalar<string[]>(connection, "SELECT array_agg(DISTINCT verified_by) FROM climbs");
         Assert.All(verifiedBy, who => Assert.Contains(who, new[] { "first", "second" }));
         // One player's best only on a board, however many times the climb was ranked.
@@ -75,9 +75,10 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
 
     public static TheoryData<string, string, string, string> BrokenWorkers => new()
     {
-        { "crashes", "kill -SEGV $$", "60", Uncheckable },
-        { "says half a report", "echo '{\"same\": true}'", "60", Uncheckable },
-        { "says no JSON", "echo 'finished: yes'", "60", Uncheckable },
+        { "crashes", "read -r f; kill -SEGV $$", "60", Uncheckable },
+        { "says half a report", "read -r f; echo '{\"exit\": 0, \"error\": \"\", \"report\": {\"same\": true}}'", "60", Uncheckable },
+        { "says no JSON", "read -r f; echo 'finished: yes'", "60", Uncheckable },
+        { "crashes after its first answer", "read -r f; echo '{\"exit\": 2, \"error\": \"pounce: x\", \"report\": null}'; read -r f; kill -SEGV $$", "60", "the game cannot play this replay: x" },
         { "is not there", "exec \"$REAL\" /nonexistent/pounce.dll \"$@\"", "60", Uncheckable },
         { "hangs", "exec sleep 300", "1", "ran longer than the 1 s the service gives a re-simulation" },
     };
@@ -109,9 +110,8 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
     public async Task A_game_that_cannot_play_a_replay_rejects_it_with_the_games_own_words_and_the_copy_it_played_is_gone()
     {
         using var game = new FakeGame("""
-            echo "$3" > "$RECORD"; env >> "$RECORD"
-            echo "pounce: $3 would not replay the same in this game: it was recorded with other game content" >&2
-            exit 2
+            read -r f; echo "$f" > "$RECORD"; env >> "$RECORD"
+            printf '%s\n' "{\"exit\": 2, \"error\": \"pounce: $f would not replay the same in this game: it was recorded with other game content\\nwhere it was read: the header\", \"report\": null}"
             """);
         using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string> { ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:WorkerHeapMiB"] = "256" });
         var id = await service.Queue(await service.Register(), Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "k");
@@ -125,6 +125,35 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
         Assert.StartsWith("pounce-verify-", Path.GetFileName(Path.GetDirectoryName(record[0])));
         Assert.False(File.Exists(record[0]));
         Assert.Contains("DOTNET_GCHeapHardLimit=10000000", record);
+    }
+
+    public static TheoryData<string, string, string> OddButWorkingWorkers => new()
+    {
+        // Killed at its limit (its pid gone), the next climb gets a fresh game process.
+        { "hangs on its first replay", "if [ ! -e \"$RECORD\" ]; then echo $$ > \"$RECORD\"; read -r f; exec sleep 300; fi; exec \"$REAL\" \"$@\"", "ran longer than the 5 s" },
+        // Its error stream is read as it goes, so it never stops on a full pipe.
+        { "says a megabyte on its error stream first", "echo $$ > \"$RECORD\"; head -c 1000000 /dev/zero | tr '\\0' x >&2; exec \"$REAL\" \"$@\"", "" },
+    };
+
+    [PostgresTheory]
+    [MemberData(nameof(OddButWorkingWorkers))]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_worker_that_hangs_once_or_says_a_lot_does_not_hold_up_the_climbs_after_it(string what, string script, string firstReason)
+    {
+        using var game = new FakeGame(script);
+        using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string>
+        {
+            ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:Workers"] = "1", ["Pounce:Verify:TimeoutSeconds"] = "5",
+        });
+        var player = await service.Register();
+        var first = await service.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "k0");
+        var climb = await service.Verified(first);
+        var pid = int.Parse(File.ReadAllText(game.Record).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        if (firstReason.Length > 0) Assert.Contains(firstReason, climb.GetProperty("reason").GetString());
+        else Assert.Equal("ranked", climb.GetProperty("state").GetString());
+        if (firstReason.Length > 0) Assert.False(Directory.Exists($"/proc/{pid}"), $"{what}: the hung game is still there");
+        foreach (var key in new[] { "k1", "k2" })
+            Assert.Equal("ranked", (await service.Verified(await service.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, key))).GetProperty("state").GetString());
     }
 
     [PostgresFact]
@@ -160,6 +189,7 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
         var refused = await service.Submit(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, "k");
         Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, refused.StatusCode);
         Assert.Contains("try again later", (await refused.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("error").GetString());
+        Assert.Equal(TimeSpan.FromSeconds(5), refused.Headers.RetryAfter?.Delta);
         Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, (await service.CreateClient().GetAsync("/healthz")).StatusCode);
 
         await Database.Execute(admin, $"ALTER DATABASE {name} ALLOW_CONNECTIONS true");

@@ -10,7 +10,8 @@ namespace Pounce.Desktop.Services;
 /// its first scene, so the opening event already follows the analytics choice). Closing writes the
 /// settings and waits a bounded time for what is still queued, so the closing report and the last
 /// scores are kept. With an online service set (settings.json "service" or --service), the world
-/// boards come beside the local ones, their outbox in the same database.
+/// boards come beside the local ones, their outbox in the same database, and the analytics events
+/// the player lets the game send go to that service too (as well as to the local file).
 /// </summary>
 internal sealed class DesktopServices : IDisposable
 {
@@ -39,8 +40,12 @@ internal sealed class DesktopServices : IDisposable
             host.Log.Warning($"online: the service address {problem}; only the local leaderboards are used");
             return;
         }
-        world = new OnlineLeaderboard(uri, host.DataFolder, leaderboard, host.Log, () => services.PlayerName);
+        world = new OnlineLeaderboard(uri, host.DataFolder, leaderboard, host.Log, () => services.PlayerName,
+            // The recorder names the won climb's replay at the win, so the outbox sends that very file.
+            wonReplay: () => (host.Recorder as Pounce.Game.Replay.ReplayRecorder)?.WonFile,
+            analyticsOn: () => services.AnalyticsEnabled);
         services.World = world;
+        services.Analytics = new OnlineAnalytics(analytics!, world);
         host.Log.Info($"online: the world boards are at {uri}");
     }
 

@@ -11,18 +11,24 @@ namespace Pounce.Desktop.Services;
 /// <summary>
 /// The world boards: a service that plays every submitted climb again before it ranks it. A
 /// finished climb goes into the outbox in the local database first (that is all the win waits
-/// for), then this client's own thread finds the climb's replay, keeps a copy of it beside the
-/// outbox, and sends it with a key made once for the climb, so a send repeated after a lost answer
-/// or a restart of the game is the same climb to the service. A failed send is tried again after a
-/// growing wait, and at every launch what is still waiting is sent. Once sent, the climb is asked
-/// after until the service has ranked or rejected it.
+/// for), with the name the recorder keeps its replay under; then this client's own thread waits
+/// for that file, keeps a copy of it beside the outbox, and sends it with a key made once for the
+/// climb, so a send repeated after a lost answer or a restart of the game is the same climb to the
+/// service. A failed send is tried again after a growing wait (never sooner than a busy service's
+/// Retry-After), and at every launch what is still waiting is sent. Once sent, the climb is asked
+/// after until the service has ranked or rejected it. The analytics events the player lets the
+/// game send wait in the same database and go to the same service on the same thread.
 /// </summary>
 internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
 {
     /// <summary>How long a climb waits for its replay to appear in replays/ before it is given up.</summary>
     public static readonly TimeSpan ReplayPatience = TimeSpan.FromMinutes(2);
 
+    /// <summary>The longest a busy service's Retry-After is waited (a bigger one is taken as this).</summary>
+    public static readonly TimeSpan LongestRetryAfter = TimeSpan.FromMinutes(30);
+
     public const string ClimbsFolder = "climbs";
+    private const int EventsPerSend = 50;
     private const int MostShown = 100;
     private const int MaxNameLength = 24;
 
@@ -35,6 +41,8 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
     private readonly Log log;
     private readonly Func<string> player;
     private readonly Func<DateTimeOffset> now;
+    private readonly Func<string?> wonReplay;
+    private readonly Func<bool> analyticsOn;
     private readonly OnlineBackoff backoff;
     private readonly TimeSpan pollEvery;
     private readonly HttpClient http;
@@ -43,6 +51,8 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
     private readonly Thread worker;
 
     private volatile bool offline;
+    private volatile bool busy;
+    private bool saidEventsDropped;
     private volatile bool closing;
     private volatile IReadOnlyList<WorldSubmission> shown = Array.Empty<WorldSubmission>();
     private Guid? playerId;
@@ -50,8 +60,11 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
     private bool saidOffline;
 
     public OnlineLeaderboard(Uri service, string dataFolder, SqliteLeaderboard store, Log log, Func<string> player,
-        HttpMessageHandler? handler = null, Func<DateTimeOffset>? now = null, OnlineBackoff? backoff = null, TimeSpan? pollEvery = null)
+        HttpMessageHandler? handler = null, Func<DateTimeOffset>? now = null, OnlineBackoff? backoff = null, TimeSpan? pollEvery = null,
+        Func<string?>? wonReplay = null, Func<bool>? analyticsOn = null)
     {
+        this.wonReplay = wonReplay ?? (() => null);
+        this.analyticsOn = analyticsOn ?? (() => false);
         this.service = service;
         this.dataFolder = dataFolder;
         outbox = new OnlineOutbox(store);
@@ -74,6 +87,8 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
 
     public bool Offline => offline;
 
+    public bool Busy => busy;
+
     public IReadOnlyList<WorldSubmission> Submissions => shown;
 
     /// <summary>A single score is no climb: the service ranks only whole climbs with their replay.</summary>
@@ -87,7 +102,7 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
             if (board == Pounce.Game.Services.ScoreManager.FastestTime) seconds = score;
             else if (board == Pounce.Game.Services.ScoreManager.LeastJumps) jumps = score;
         }
-        var climb = new OnlineClimb(Guid.NewGuid().ToString("N"), now(), seconds, jumps, assisted);
+        var climb = new OnlineClimb(Guid.NewGuid().ToString("N"), now(), seconds, jumps, assisted) { Source = wonReplay() };
         var kept = outbox.Add(climb);
         if (!kept.Wait(wait))
         {
@@ -112,7 +127,7 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
             if (!response.IsSuccessStatusCode)
             {
                 log.Warning($"online: the world board {board} could not be read: {await Problem(response).ConfigureAwait(false)}");
-                if ((int)response.StatusCode >= 500) offline = true;
+                if (IsBusy(response.StatusCode)) (busy, offline) = (true, false);
                 return NoEntries;
             }
             using var body = JsonDocument.Parse(await response.Content.ReadAsStringAsync(stop.Token).ConfigureAwait(false));
@@ -123,12 +138,12 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
                 entries.Add(new LeaderboardEntry(board, score, e.GetProperty("verifiedAt").GetDateTimeOffset(), e.GetProperty("name").GetString() ?? "",
                     e.GetProperty("assisted").GetBoolean()));
             }
-            offline = false;
+            (offline, busy) = (false, false);
             return entries;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
         {
-            offline = true;
+            (offline, busy) = (true, false);
             return NoEntries;
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
@@ -159,6 +174,8 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
     {
         while (true)
         {
+            // The pass that began after the quit is the last: what was queued by the quit (the closing report) is in it.
+            var last = closing;
             TimeSpan? next;
             try { next = Pass(); }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -166,7 +183,8 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
                 log.Warning($"online: {e.GetType().Name}: {e.Message}");
                 next = backoff.Next();
             }
-            if (closing) return;
+            if (last) return;
+            if (closing) continue;
             WaitHandle.WaitAny([wake, stop.Token.WaitHandle], next ?? Timeout.InfiniteTimeSpan);
             if (stop.IsCancellationRequested) return;
         }
@@ -178,34 +196,42 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
         var climbs = outbox.All().GetAwaiter().GetResult();
         Show(climbs);
         var waiting = false;
-        foreach (var climb in climbs)
+        try
         {
-            if (climb.State != WorldSubmission.Waiting) continue;
-            if (stop.IsCancellationRequested) return null;
-            OnlineClimb next;
-            try { next = Step(climb); }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or ServiceBusyException)
+            foreach (var climb in climbs)
             {
-                var wait = backoff.Next();
-                offline = e is not ServiceBusyException;
-                if (!saidOffline)
-                    log.Warning($"online: the service at {service} cannot take the climbs now ({Describe(e)}); they wait in the outbox and are tried again, "
-                        + $"first in {wait.TotalSeconds:0} s");
-                saidOffline = true;
-                Show(outbox.All().GetAwaiter().GetResult());
-                return wait;
+                if (climb.State != WorldSubmission.Waiting) continue;
+                if (stop.IsCancellationRequested) return null;
+                var next = Step(climb);
+                if (next != climb)
+                {
+                    outbox.Update(next).GetAwaiter().GetResult();
+                    if (next.State == WorldSubmission.Verified) log.Info($"online: the climb of {next.Finished:yyyy-MM-dd HH:mm} is verified and on the world boards");
+                    else if (next.State == WorldSubmission.Rejected) log.Warning($"online: the climb of {next.Finished:yyyy-MM-dd HH:mm} was rejected: {next.Reason}");
+                }
+                waiting |= next.State == WorldSubmission.Waiting;
             }
-            if (next != climb)
-            {
-                outbox.Update(next).GetAwaiter().GetResult();
-                if (next.State == WorldSubmission.Verified) log.Info($"online: the climb of {next.Finished:yyyy-MM-dd HH:mm} is verified and on the world boards");
-                else if (next.State == WorldSubmission.Rejected) log.Warning($"online: the climb of {next.Finished:yyyy-MM-dd HH:mm} was rejected: {next.Reason}");
-            }
-            waiting |= next.State == WorldSubmission.Waiting;
+            SendEvents();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or ServiceBusyException)
+        {
+            var wait = backoff.Next();
+            var later = e as ServiceBusyException;
+            if (later?.RetryAfter is { } asked && asked > wait) wait = asked < LongestRetryAfter ? asked : LongestRetryAfter;
+            // Busy is the service's own answer (429, 5xx): it is there, only not taking work now.
+            offline = later == null;
+            busy = later is { Busy: true };
+            if (!saidOffline)
+                log.Warning($"online: the service at {service} {(busy ? "is busy" : "cannot take the climbs now")} ({Describe(e)}); they wait in the outbox and are tried again, "
+                    + $"first in {wait.TotalSeconds:0} s");
+            saidOffline = true;
+            Show(outbox.All().GetAwaiter().GetResult());
+            return wait;
         }
         if (saidOffline) log.Info($"online: the service at {service} answers again");
         saidOffline = false;
         offline = false;
+        busy = false;
         backoff.Reset();
         Show(outbox.All().GetAwaiter().GetResult());
         return waiting ? pollEvery : null;
@@ -227,35 +253,31 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
         return Verdict(climb);
     }
 
-    /// <summary>The climb with its replay copied beside the outbox and its claim read from it; unchanged while the replay is not there yet.</summary>
+    /// <summary>The climb with its replay copied beside the outbox and its claim read from it; unchanged while the replay is not written yet.</summary>
     private OnlineClimb WithReplay(OnlineClimb climb)
     {
-        var replays = Path.Combine(dataFolder, ReplayRecorder.Folder);
-        string? best = null;
+        if (climb.Source is not { } source)
+            return climb with { State = WorldSubmission.Rejected, Reason = "no replay was being recorded when this climb was won, so it cannot be verified" };
         ClimbResult? result = null;
-        var nearest = TimeSpan.MaxValue;
-        if (SafeFile.KindOf(replays) == FileKind.Folder)
+        if (SafeFile.KindOf(source) != FileKind.Missing)
         {
-            foreach (var file in Directory.EnumerateFiles(replays, "climb-*.replay"))
+            try { result = ReplayData.Read(source).RecordedResult; }
+            catch (ReplayFileException e)
             {
-                var written = new DateTimeOffset(File.GetLastWriteTimeUtc(file), TimeSpan.Zero);
-                var apart = (written - climb.Finished).Duration();
-                if (apart > ReplayPatience || apart >= nearest) continue;
-                ClimbResult? recorded;
-                try { recorded = ReplayData.Read(file).RecordedResult; }
-                catch (ReplayFileException) { continue; }
-                if (recorded is not { Finished: true } || recorded.Jumps != climb.Jumps || (long)recorded.Time != climb.Seconds) continue;
-                (best, result, nearest) = (file, recorded, apart);
+                return climb with { State = WorldSubmission.Rejected, Reason = $"its replay {source} cannot be read ({e.Message})" };
             }
         }
-        if (best == null || result == null)
+        if (result == null)
         {
+            // The recorder's thread moves the file there just after the win.
             if (now() - climb.Finished <= ReplayPatience) return climb;
-            return climb with { State = WorldSubmission.Rejected, Reason = $"no replay of this climb was found in {replays}, so it cannot be verified" };
+            return climb with { State = WorldSubmission.Rejected, Reason = $"its replay {source} was never written, so it cannot be verified" };
         }
+        if (!result.Finished)
+            return climb with { State = WorldSubmission.Rejected, Reason = $"its replay {source} does not reach the top of the tower" };
         var copy = Path.Combine(dataFolder, OnlineIdentity.FolderName, ClimbsFolder, climb.Key + ".replay");
         Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-        SafeFile.Replace(copy, SafeFile.ReadAllBytes(best, ReplayData.MaxFileBytes));
+        SafeFile.Replace(copy, SafeFile.ReadAllBytes(source, ReplayData.MaxFileBytes));
         return climb with { Replay = copy, TimeMs = (int)Math.Round(result.Time * 1000.0), ClaimedJumps = result.Jumps };
     }
 
@@ -289,7 +311,7 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
             playerId = null;
             throw new ServiceBusyException("the service did not know the player; registering again");
         }
-        if (Busy(response.StatusCode)) throw new ServiceBusyException(Problem(response).GetAwaiter().GetResult());
+        if (IsBusy(response.StatusCode)) throw ServiceBusyException.Of(response, Problem(response).GetAwaiter().GetResult(), now());
         return climb with { State = WorldSubmission.Rejected, Reason = Problem(response).GetAwaiter().GetResult(), Tries = tries };
     }
 
@@ -297,7 +319,7 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
     {
         using var response = http.Send(new HttpRequestMessage(HttpMethod.Get, "climbs/" + Uri.EscapeDataString(climb.Climb!)), stop.Token);
         if (response.StatusCode == HttpStatusCode.NotFound) return climb with { Climb = null }; // sent again, with the same key
-        if (Busy(response.StatusCode) || !response.IsSuccessStatusCode) throw new ServiceBusyException(Problem(response).GetAwaiter().GetResult());
+        if (!response.IsSuccessStatusCode) throw ServiceBusyException.Of(response, Problem(response).GetAwaiter().GetResult(), now());
         using var body = JsonDocument.Parse(response.Content.ReadAsStringAsync(stop.Token).GetAwaiter().GetResult());
         var state = body.RootElement.TryGetProperty("state", out var s) ? s.GetString() : null;
         var reason = body.RootElement.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String ? r.GetString() : null;
@@ -307,6 +329,76 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
             "rejected" => climb with { State = WorldSubmission.Rejected, Reason = reason ?? "the service gave no reason" },
             _ => climb,
         };
+    }
+
+    /// <summary>
+    /// Queues an analytics event for the service (a local write on the database's thread; the
+    /// caller never waits). The line is the one the local analytics file keeps.
+    /// </summary>
+    public void QueueEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        if (closing) return;
+        outbox.AddEvent(Guid.NewGuid().ToString("N"), JsonLinesAnalytics.Line(now(), name, parameters));
+        wake.Set();
+    }
+
+    /// <summary>
+    /// Sends the waiting analytics events, oldest first, while the player lets the game send them;
+    /// with analytics turned off they are not sent at all and leave the outbox (the local file has them).
+    /// </summary>
+    private void SendEvents()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            var events = outbox.Events(EventsPerSend).GetAwaiter().GetResult();
+            if (events.Count == 0) return;
+            if (!analyticsOn())
+            {
+                outbox.RemoveEvents(null).GetAwaiter().GetResult();
+                if (!saidEventsDropped) log.Info("online: analytics is off, so the events not yet sent are not sent (the local analytics file keeps them)");
+                saidEventsDropped = true;
+                return;
+            }
+            saidEventsDropped = false;
+            var (id, key) = Registered();
+            using var request = new HttpRequestMessage(HttpMethod.Post, "events") { Content = new ByteArrayContent(EventBatch(events)) };
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            request.Headers.Add("X-Pounce-Player", id.ToString());
+            request.Headers.Add("X-Pounce-Secret", key);
+            using var response = http.Send(request, stop.Token);
+            if (response.StatusCode == HttpStatusCode.Unauthorized)
+            {
+                playerId = null;
+                throw new ServiceBusyException("the service did not know the player; registering again");
+            }
+            if (IsBusy(response.StatusCode)) throw ServiceBusyException.Of(response, Problem(response).GetAwaiter().GetResult(), now());
+            // Refused for what they are: sending them again would be refused again.
+            if (!response.IsSuccessStatusCode)
+                log.Warning($"online: the service refused {events.Count} analytics events ({Problem(response).GetAwaiter().GetResult()}); they are not sent again");
+            outbox.RemoveEvents(events.Select(e => e.Key).ToArray()).GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>{"events": [{"key": ..., "event": {the local file's line}}, ...]}</summary>
+    private static byte[] EventBatch(IReadOnlyList<(string Key, string Line)> events)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteStartArray("events");
+            foreach (var (key, line) in events)
+            {
+                json.WriteStartObject();
+                json.WriteString("key", key);
+                json.WritePropertyName("event");
+                json.WriteRawValue(line);
+                json.WriteEndObject();
+            }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return buffer.ToArray();
     }
 
     /// <summary>The player's id and secret on this service, registering first if need be.</summary>
@@ -319,7 +411,7 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
         {
             Content = JsonContent.Create(new { name = ShownName(player()), secret }),
         }, stop.Token);
-        if (!response.IsSuccessStatusCode) throw new ServiceBusyException("registration refused: " + Problem(response).GetAwaiter().GetResult());
+        if (!response.IsSuccessStatusCode) throw ServiceBusyException.Of(response, "registration refused: " + Problem(response).GetAwaiter().GetResult(), now());
         using var body = JsonDocument.Parse(response.Content.ReadAsStringAsync(stop.Token).GetAwaiter().GetResult());
         var id = body.RootElement.GetProperty("id").GetGuid();
         identity.KeepPlayer(service, id);
@@ -335,7 +427,7 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
         return kept.Length > 0 ? kept : "Player";
     }
 
-    private static bool Busy(HttpStatusCode status) => status is HttpStatusCode.TooManyRequests || (int)status >= 500;
+    private static bool IsBusy(HttpStatusCode status) => status is HttpStatusCode.TooManyRequests || (int)status >= 500;
 
     /// <summary>The service's own words for a refusal ({"error": ...}), or its status.</summary>
     private static async Task<string> Problem(HttpResponseMessage response)
@@ -356,5 +448,17 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
         _ => e.Message,
     };
 
-    private sealed class ServiceBusyException(string message) : Exception(message);
+    /// <summary>The service answered but took nothing: busy (429, 5xx, with how long it asked us to wait), or it wants the player registered again.</summary>
+    private sealed class ServiceBusyException(string message, bool busy = false, TimeSpan? retryAfter = null) : Exception(message)
+    {
+        public bool Busy => busy;
+
+        public TimeSpan? RetryAfter => retryAfter;
+
+        public static ServiceBusyException Of(HttpResponseMessage response, string message, DateTimeOffset now)
+        {
+            var asked = response.Headers.RetryAfter is { } after ? after.Delta ?? after.Date - now : null;
+            return new ServiceBusyException(message, IsBusy(response.StatusCode), asked > TimeSpan.Zero ? asked : null);
+        }
+    }
 }

@@ -14,15 +14,80 @@ internal sealed class OnlineOutbox(SqliteLeaderboard store)
     /// <summary>Made with the scores table; a file from before the online boards simply gets it.</summary>
     public const string CreateTable = " CREATE TABLE IF NOT EXISTS outbox (key TEXT PRIMARY KEY, finished TEXT NOT NULL,"
         + " seconds INTEGER NOT NULL, jumps INTEGER NOT NULL, assisted INTEGER NOT NULL DEFAULT 0, replay TEXT, time_ms INTEGER,"
-        + " claimed_jumps INTEGER, service TEXT, climb TEXT, state TEXT NOT NULL DEFAULT 'waiting', reason TEXT, tries INTEGER NOT NULL DEFAULT 0);";
+        + " claimed_jumps INTEGER, service TEXT, climb TEXT, state TEXT NOT NULL DEFAULT 'waiting', reason TEXT, tries INTEGER NOT NULL DEFAULT 0, source TEXT);"
+        + " CREATE TABLE IF NOT EXISTS event_outbox (key TEXT PRIMARY KEY, line TEXT NOT NULL);";
 
-    private const string Columns = "key, finished, seconds, jumps, assisted, replay, time_ms, claimed_jumps, service, climb, state, reason, tries";
+    /// <summary>The most analytics events kept waiting: past it the oldest go (they are in the local analytics file too).</summary>
+    public const int MostEventsKept = 1000;
+
+    private const string Columns = "key, finished, seconds, jumps, assisted, replay, time_ms, claimed_jumps, service, climb, state, reason, tries, source";
+
+    /// <summary>A file from before the win named its replay gets the column; its rows have none.</summary>
+    public static void AddSourceColumn(SqliteConnection c)
+    {
+        using var columns = c.CreateCommand();
+        columns.CommandText = "SELECT count(*) FROM pragma_table_info('outbox') WHERE name = 'source'";
+        if ((long)columns.ExecuteScalar()! > 0) return;
+        using var alter = c.CreateCommand();
+        alter.CommandText = "ALTER TABLE outbox ADD COLUMN source TEXT";
+        alter.ExecuteNonQuery();
+    }
+
+    /// <summary>An analytics event (its JSON line) waiting for the service; the oldest beyond the bound are dropped.</summary>
+    public Task<bool> AddEvent(string key, string line) => store.OnWorker(c =>
+    {
+        using var insert = c.CreateCommand();
+        insert.CommandText = "INSERT OR IGNORE INTO event_outbox (key, line) VALUES ($key, $line);"
+            + " DELETE FROM event_outbox WHERE rowid <= (SELECT max(rowid) FROM event_outbox) - $most";
+        insert.Parameters.AddWithValue("$key", key);
+        insert.Parameters.AddWithValue("$line", line);
+        insert.Parameters.AddWithValue("$most", MostEventsKept);
+        insert.ExecuteNonQuery();
+        return true;
+    }, false);
+
+    /// <summary>The oldest waiting events, at most <paramref name="count"/>; rows the game did not write are left out.</summary>
+    public Task<IReadOnlyList<(string Key, string Line)>> Events(int count) => store.OnWorker<IReadOnlyList<(string, string)>>(c =>
+    {
+        var events = new List<(string, string)>();
+        using var query = c.CreateCommand();
+        query.CommandText = "SELECT key, line FROM event_outbox WHERE typeof(key) = 'text' AND typeof(line) = 'text' ORDER BY rowid LIMIT $count";
+        query.Parameters.AddWithValue("$count", count);
+        using var reader = query.ExecuteReader();
+        while (reader.Read()) events.Add((reader.GetString(0), reader.GetString(1)));
+        return events;
+    }, Array.Empty<(string, string)>());
+
+    /// <summary>Takes the given events (sent, or given up) out; with none given, every waiting one.</summary>
+    public Task<bool> RemoveEvents(IReadOnlyList<string>? keys) => store.OnWorker(c =>
+    {
+        using var tx = c.BeginTransaction();
+        using var delete = c.CreateCommand();
+        delete.Transaction = tx;
+        if (keys == null)
+        {
+            delete.CommandText = "DELETE FROM event_outbox";
+            delete.ExecuteNonQuery();
+        }
+        else
+        {
+            delete.CommandText = "DELETE FROM event_outbox WHERE key = $key";
+            var key = delete.Parameters.Add("$key", SqliteType.Text);
+            foreach (var k in keys)
+            {
+                key.Value = k;
+                delete.ExecuteNonQuery();
+            }
+        }
+        tx.Commit();
+        return true;
+    }, false);
 
     /// <summary>True once the climb is in the file.</summary>
     public Task<bool> Add(OnlineClimb climb) => store.OnWorker(c =>
     {
         using var insert = c.CreateCommand();
-        insert.CommandText = $"INSERT OR IGNORE INTO outbox ({Columns}) VALUES ($key, $finished, $seconds, $jumps, $assisted, $replay, $time_ms, $claimed_jumps, $service, $climb, $state, $reason, $tries)";
+        insert.CommandText = $"INSERT OR IGNORE INTO outbox ({Columns}) VALUES ($key, $finished, $seconds, $jumps, $assisted, $replay, $time_ms, $claimed_jumps, $service, $climb, $state, $reason, $tries, $source)";
         Bind(insert, climb);
         insert.ExecuteNonQuery();
         return true;
@@ -31,7 +96,7 @@ internal sealed class OnlineOutbox(SqliteLeaderboard store)
     public Task<bool> Update(OnlineClimb climb) => store.OnWorker(c =>
     {
         using var update = c.CreateCommand();
-        update.CommandText = "UPDATE outbox SET replay = $replay, time_ms = $time_ms, claimed_jumps = $claimed_jumps, service = $service,"
+        update.CommandText = "UPDATE outbox SET source = $source, replay = $replay, time_ms = $time_ms, claimed_jumps = $claimed_jumps, service = $service,"
             + " climb = $climb, state = $state, reason = $reason, tries = $tries WHERE key = $key";
         Bind(update, climb);
         return update.ExecuteNonQuery() == 1;
@@ -58,6 +123,7 @@ internal sealed class OnlineOutbox(SqliteLeaderboard store)
                 State = reader.GetString(10),
                 Reason = Text(reader, 11),
                 Tries = Whole(reader, 12) ?? 0,
+                Source = Text(reader, 13),
             });
         }
         return climbs;
@@ -83,6 +149,7 @@ internal sealed class OnlineOutbox(SqliteLeaderboard store)
         command.Parameters.AddWithValue("$state", climb.State);
         command.Parameters.AddWithValue("$reason", (object?)climb.Reason ?? DBNull.Value);
         command.Parameters.AddWithValue("$tries", climb.Tries);
+        command.Parameters.AddWithValue("$source", (object?)climb.Source ?? DBNull.Value);
     }
 
     /// <summary>What the panel shows of a climb.</summary>

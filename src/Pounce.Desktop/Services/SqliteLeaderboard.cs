@@ -376,6 +376,7 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
                 + OnlineOutbox.CreateTable;
             setup.ExecuteNonQuery();
             AddAssistedColumn(c);
+            OnlineOutbox.AddSourceColumn(c);
         }
         catch
         {

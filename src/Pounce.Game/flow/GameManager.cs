@@ -25,8 +25,7 @@ public sealed class GameManager : Component
     protected override void OnCreated()
     {
         Host.Scenes.KeepAcrossLoads(GameObject);
-        DevAnalytics.Connect(Host);
-        DevAnalytics.OpenedGame();
+        DevAnalytics.OpenedGame(Host);
     }
 
     protected override void OnFrame()
@@ -65,13 +64,13 @@ public sealed class GameManager : Component
         // Closed before the menu was ever found (during the bootstrap): the run has no statistics yet.
         if (mm == null || !ScoreManager.IsAlive(mm))
         {
-            DevAnalytics.ClosedGame(0f, "", 0, Vector2.Zero);
+            DevAnalytics.ClosedGame(Host, 0f, "", 0, Vector2.Zero);
             return;
         }
         // The climb in progress as it stands now, not the status last copied: after a win and its
         // restart that copy still holds the finished climb's clock.
         mm.RefreshStatus();
         if (mm.climbNumber != climbOfPlayerPos && mm.player is { IsLive: true } cat) playerPos = new Vector2(cat.Position.X, cat.Position.Y);
-        DevAnalytics.ClosedGame(mm.maxHeight, mm.totalTime, mm.totalJumpCount, playerPos);
+        DevAnalytics.ClosedGame(Host, mm.maxHeight, mm.totalTime, mm.totalJumpCount, playerPos);
     }
 }

@@ -32,6 +32,7 @@ public sealed class LeaderboardPanel : Component
     private bool world;
     private IReadOnlyList<WorldSubmission>? statusOf;
     private bool statusOffline;
+    private bool statusBusy;
 
     /// <summary>Shown while the player's best row by time has a replay kept (optional).</summary>
     public GameObject? watchButton;
@@ -95,23 +96,25 @@ public sealed class LeaderboardPanel : Component
         Fill(ref times, timesText, FormatSeconds);
         if (timesDone != null) FindWatchable(timesDone);
         // The client hands over a new list only when something changed: the line is made again then only.
-        if (ShowsWorld && Host.PlatformServices.World is { } online && (online.Submissions != statusOf || online.Offline != statusOffline))
+        if (ShowsWorld && Host.PlatformServices.World is { } online && (online.Submissions != statusOf || online.Offline != statusOffline || online.Busy != statusBusy))
         {
             statusOf = online.Submissions;
             statusOffline = online.Offline;
-            statusText?.SetText(Status(statusOffline, statusOf));
+            statusBusy = online.Busy;
+            statusText?.SetText(Status(statusOffline, statusOf, statusBusy));
         }
     }
 
     /// <summary>
     /// The World tab's line about the player's own climbs: "offline" first while the service cannot
-    /// be reached, then the newest climb's state (and the reason of a rejection) and how many others
-    /// are in each state.
+    /// be reached ("busy" while it answers but takes nothing), then the newest climb's state (and
+    /// the reason of a rejection) and how many others are in each state.
     /// </summary>
-    public static string Status(bool offline, IReadOnlyList<WorldSubmission> mine)
+    public static string Status(bool offline, IReadOnlyList<WorldSubmission> mine, bool busy = false)
     {
         var line = new StringBuilder();
         if (offline) line.Append("offline: climbs are kept and sent when the service is back");
+        else if (busy) line.Append("busy: the service is busy; climbs are kept and sent when it takes them");
         if (mine.Count > 0)
         {
             var last = mine[0];
@@ -189,6 +192,11 @@ public sealed class LeaderboardPanel : Component
         if (world is { Offline: true } && done.Result.Count == 0)
         {
             text.SetText("offline: the world boards cannot be reached");
+            return;
+        }
+        if (world is { Busy: true } && done.Result.Count == 0)
+        {
+            text.SetText("busy: the world boards are busy; try again shortly");
             return;
         }
         text.SetText(Rows(done.Result, Host.PlatformServices.PlayerName, score));

@@ -70,6 +70,8 @@ public sealed class ReplayRecorder : IInputRecorder
     private Thread? writer;
     private volatile string? file;
     private volatile bool failed;
+    // The name the climb under way is kept under once won, chosen when first asked for (at the win).
+    private string? wonName;
 
     private ReplayRecorder(GameHost host, LaunchFiles launchFiles, int seed, string scene)
     {
@@ -87,6 +89,25 @@ public sealed class ReplayRecorder : IInputRecorder
 
     /// <summary>The last replay finished by a win in this launch, or null (as the writer has got to it).</summary>
     public string? LastWon { get; private set; }
+
+    /// <summary>
+    /// The file the climb being won is kept under: asked for at the win (before the writer has
+    /// moved it there), so the online outbox sends that very file. Null while this launch records
+    /// no climb that could be won; main thread only.
+    /// </summary>
+    public string? WonFile
+    {
+        get
+        {
+            // The same test as a flush's: a climb that has been played has a file to keep.
+            if (wonName == null && recording && !failed && (begun || probe.StartedAClimb && probe.Clock > 0))
+            {
+                var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
+                wonName = Unused(Path.Combine(ReplaysFolder, $"climb-{stamp}.replay"));
+            }
+            return wonName;
+        }
+    }
 
     /// <summary>A won climb has just become the best by time (raised on the writer's thread, once the file is in place).</summary>
     public event Action? BestTimeKept;
@@ -177,6 +198,7 @@ public sealed class ReplayRecorder : IInputRecorder
             }
             begun = false;
             recording = true;
+            wonName = null;
             climbStart = frameCount - 1;
             // The new climb's track begins with this frame too.
             ForgetTrack();
@@ -193,7 +215,8 @@ public sealed class ReplayRecorder : IInputRecorder
             {
                 var result = probe.Result();
                 var assisted = Player.Assists.UsedThisClimb;
-                Write(() => Finish(result, assisted));
+                var name = WonFile!;
+                Write(() => Finish(result, assisted, name));
             }
             begun = false;
             recording = false;
@@ -334,11 +357,9 @@ public sealed class ReplayRecorder : IInputRecorder
         return data.Segments[^1].Launch;
     }
 
-    private void Finish(ClimbResult result, bool assisted)
+    private void Finish(ClimbResult result, bool assisted, string won)
     {
         if (file == null) return;
-        var stamp = DateTime.UtcNow.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
-        var won = Unused(Path.Combine(ReplaysFolder, $"climb-{stamp}.replay"));
         try
         {
             File.Move(file, won);

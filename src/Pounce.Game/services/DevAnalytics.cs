@@ -5,57 +5,42 @@ using Pounce.Host.Services;
 namespace Pounce.Game.Services;
 
 /// <summary>
-/// The two events the game reports: its opening, and its closing with the run's statistics. The
-/// host they go through is the one the game was connected to; with none, or with analytics turned
-/// off in the settings, nothing is sent.
+/// The two events the game reports: its opening, and its closing with the run's statistics. They
+/// go to the analytics client of the host given, so no client is kept here; with analytics turned
+/// off in that host's settings, nothing is sent.
 /// </summary>
 public static class DevAnalytics
 {
-    private static GameHost? host;
-
     /// <summary>The device model, " - ", and the install's random identifier.</summary>
-    public static string GetUniqueUserID
+    public static string GetUniqueUserID(GameHost host)
     {
-        get
-        {
-            if (host == null) return " - ";
-            var services = host.PlatformServices;
-            return services.DeviceModel + " - " + services.DeviceUniqueIdentifier;
-        }
+        var services = host.PlatformServices;
+        return services.DeviceModel + " - " + services.DeviceUniqueIdentifier;
     }
 
-    public static void OpenedGame()
+    public static void OpenedGame(GameHost host)
     {
         // Checked before the user identifier is made: with analytics off, no install identifier is written either.
-        if (!Enabled) return;
-        var parameters = new List<AnalyticsParameter> { AnalyticsParameter.Of("User", GetUniqueUserID) };
-        Send("OpenedGame", parameters);
+        if (!host.PlatformServices.AnalyticsEnabled) return;
+        var parameters = new List<AnalyticsParameter> { AnalyticsParameter.Of("User", GetUniqueUserID(host)) };
+        Send(host, "OpenedGame", parameters);
     }
 
-    public static void ClosedGame(float maxHeight, string runTime, int jumps, Vector2 playerPos)
+    public static void ClosedGame(GameHost host, float maxHeight, string runTime, int jumps, Vector2 playerPos)
     {
-        if (!Enabled) return;
+        if (!host.PlatformServices.AnalyticsEnabled) return;
         var parameters = new List<AnalyticsParameter>
         {
-            AnalyticsParameter.Of("User", GetUniqueUserID),
+            AnalyticsParameter.Of("User", GetUniqueUserID(host)),
             AnalyticsParameter.Of("Max Height", (double)maxHeight),
             AnalyticsParameter.Of("Time", runTime),
             AnalyticsParameter.Of("Number of Jumps", jumps),
             AnalyticsParameter.Of("Player Position X", (double)playerPos.X),
             AnalyticsParameter.Of("Player Position Y", (double)playerPos.Y),
         };
-        Send("ClosedGame", parameters);
+        Send(host, "ClosedGame", parameters);
     }
 
-    private static bool Enabled => host != null && host.PlatformServices.AnalyticsEnabled;
-
-    private static void Send(string name, List<AnalyticsParameter> parameters)
-    {
-        if (!Enabled) return;
-        host!.PlatformServices.Analytics.CustomEvent(name, parameters);
-    }
-
-    internal static void Connect(GameHost to) => host = to;
-
-    internal static void ResetForTests() => host = null;
+    private static void Send(GameHost host, string name, List<AnalyticsParameter> parameters) =>
+        host.PlatformServices.Analytics.CustomEvent(name, parameters);
 }

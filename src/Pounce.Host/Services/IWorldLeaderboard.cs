@@ -9,6 +9,9 @@ public interface IWorldLeaderboard : ILeaderboardClient
     /// <summary>True while the service cannot be reached (the last try failed); submissions wait.</summary>
     bool Offline { get; }
 
+    /// <summary>True while the service answers but takes no work (too many requests, or trouble on its side); submissions wait.</summary>
+    bool Busy => false;
+
     /// <summary>The player's own submissions, newest first, with what became of each.</summary>
     IReadOnlyList<WorldSubmission> Submissions { get; }
 }

@@ -53,6 +53,18 @@ internal static class Schema
         CREATE INDEX climbs_fastest_time ON climbs (time_ms, jumps) WHERE state = 'ranked';
         CREATE INDEX climbs_player ON climbs (player_id) WHERE state = 'ranked';
         """,
+        """
+        CREATE TABLE events (
+            player_id uuid NOT NULL REFERENCES players (id),
+            key text NOT NULL,
+            name text NOT NULL,
+            happened_at timestamptz NOT NULL,
+            parameters jsonb NOT NULL,
+            received_at timestamptz NOT NULL DEFAULT now(),
+            PRIMARY KEY (player_id, key)
+        );
+        CREATE INDEX events_by_name ON events (name, happened_at);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -5,7 +5,7 @@ namespace Pounce.Server.Verification;
 
 /// <summary>
 /// The verification loop of this process: as many slots as there are workers, each taking the
-/// next queued climb, running the game on it in a worker process while renewing the lease, and
+/// next queued climb, running the game on it in its own long-lived worker process while renewing the lease, and
 /// writing the verdict. A worker that fails puts the climb back for another try, up to a bound;
 /// nothing a worker does ends the loop.
 /// </summary>
@@ -24,8 +24,13 @@ internal sealed class Verifier(ClimbStore climbs, ServerOptions options, Service
         log.LogInformation("Verifier on: {Workers} workers running {Game}", verify.Workers, verify.Game);
         try
         {
-            var worker = new GameWorker(verify, scratch);
-            await Task.WhenAll(Enumerable.Range(0, verify.Workers).Select(slot => Slot(slot, worker, stop)));
+            // One game process per slot, kept from climb to climb.
+            var workers = Enumerable.Range(0, verify.Workers).Select(_ => new GameWorker(verify, scratch)).ToArray();
+            try { await Task.WhenAll(workers.Select((worker, slot) => Slot(slot, worker, stop))); }
+            finally
+            {
+                foreach (var worker in workers) worker.Dispose();
+            }
         }
         finally
         {

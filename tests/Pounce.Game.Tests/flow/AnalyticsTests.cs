@@ -9,7 +9,7 @@ using Pounce.Host;
 
 namespace Pounce.Game.Tests.Flow;
 
-[Collection("save state")] // the analytics connection is process-wide
+[Collection("save state")] // the install identifier and the records the host reads are process-wide
 public sealed class AnalyticsTests : IDisposable
 {
     private readonly string folder = HeadlessHost.FreshDataFolder();
@@ -20,7 +20,6 @@ public sealed class AnalyticsTests : IDisposable
         GameRecords.ResetForTests();
         host = HeadlessHost.Create(dataFolder: folder);
         host.PlatformServices.DeviceModel = "Test Box 3000";
-        DevAnalytics.Connect(host);
     }
 
     public void Dispose()
@@ -38,15 +37,15 @@ public sealed class AnalyticsTests : IDisposable
     {
         var file = new JsonLinesAnalytics(folder, host.Log, () => new DateTimeOffset(2026, 12, 23, 5, 40, 0, TimeSpan.Zero));
         host.PlatformServices.Analytics = file;
-        DevAnalytics.OpenedGame();
-        DevAnalytics.ClosedGame(52.5f, "01:15.50", 12, new Vector2(772.2f, -8f));
+        DevAnalytics.OpenedGame(host);
+        DevAnalytics.ClosedGame(host, 52.5f, "01:15.50", 12, new Vector2(772.2f, -8f));
         file.Flush(TimeSpan.FromSeconds(5));
 
         var lines = Lines();
         Assert.Equal(2, lines.Length);
         var id = File.ReadAllText(Path.Combine(folder, DeviceInfo.InstallIdFile)).Trim();
         var user = $"Test Box 3000 - {id}";
-        Assert.Equal(user, DevAnalytics.GetUniqueUserID);
+        Assert.Equal(user, DevAnalytics.GetUniqueUserID(host));
 
         using var opened = JsonDocument.Parse(lines[0]);
         Assert.Equal("OpenedGame", opened.RootElement.GetProperty("name").GetString());
@@ -78,8 +77,8 @@ public sealed class AnalyticsTests : IDisposable
         var file = new JsonLinesAnalytics(folder, host.Log);
         host.PlatformServices.Analytics = file;
         host.PlatformServices.AnalyticsEnabled = false;
-        DevAnalytics.OpenedGame();
-        DevAnalytics.ClosedGame(1, "00.10", 1, Vector2.One);
+        DevAnalytics.OpenedGame(host);
+        DevAnalytics.ClosedGame(host, 1, "00.10", 1, Vector2.One);
         file.Flush(TimeSpan.FromSeconds(5));
         Assert.False(File.Exists(Path.Combine(folder, JsonLinesAnalytics.FileName)));
         Assert.False(File.Exists(Path.Combine(folder, DeviceInfo.InstallIdFile)), "no identifier is made for events that are not sent");
