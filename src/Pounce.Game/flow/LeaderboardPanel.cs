@@ -155,9 +155,12 @@ public sealed class LeaderboardPanel : Component
         {
             fetching = null;
             var file = fetched.IsCompletedSuccessfully ? fetched.Result : null;
-            statusText?.SetText(file == null ? "The climb's replay cannot be had now" : "");
-            if (file != null) Open(file, fetchingToRace);
-            statusOf = null; // the World line comes back at the next frame
+            if (file == null) statusText?.SetText("The climb's replay cannot be had now");
+            else
+            {
+                statusOf = null; // the World line comes back at the next frame
+                Open(file, fetchingToRace);
+            }
         }
         // The client hands over a new list only when something changed: the line is made again then only.
         if (ShowsWorld && Host.PlatformServices.World is { } online && (online.Submissions != statusOf || online.Offline != statusOffline))

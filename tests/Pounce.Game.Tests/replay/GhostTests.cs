@@ -205,19 +205,32 @@ public sealed class GhostCatTests
     }
 
     [Fact]
-    public void Turning_the_ghost_off_hides_it_from_the_next_frame_and_on_brings_it_back()
+    public void The_ghost_races_the_best_chosen_from_the_next_frame_a_raced_climb_until_the_choice_changes_and_none_when_off()
     {
         var (run, ghost, recorder) = Practice(GhostBest.Steady(60));
         using (run)
         {
+            var folder = run.Host.DataFolder;
+            GhostBest.Write(folder, "Practice", GhostBest.Steady(60, y: -1f), name: ReplayRecorder.BestJumpsName);
+            var raced = GhostBest.Write(folder, "Practice", GhostBest.Steady(60, y: 0f), name: "raced.replay");
+            float? Y() => ghost.Shown ? ghost.Object!.Position.Y : null;
+            void Choose(string choice)
+            {
+                run.Host.Settings.SetText(GameSettings.Ghost, choice);
+                run.Step();
+            }
+
             run.Step(30);
-            Assert.True(ghost.Shown);
-            run.Host.Settings.SetFlag(GameSettings.Ghost, false);
+            Assert.Equal(-2f, Y()); // the best time unless chosen otherwise
+            Choose(GameSettings.GhostOff);
+            Assert.Null(Y());
+            Choose(GameSettings.GhostBestJumps);
+            Assert.Equal(-1f, Y());
+            ghost.Race(raced);
             run.Step();
-            Assert.False(ghost.Shown);
-            run.Host.Settings.SetFlag(GameSettings.Ghost, true);
-            run.Step();
-            Assert.True(ghost.Shown);
+            Assert.Equal(0f, Y());
+            Choose(GameSettings.GhostBestTime);
+            Assert.Equal(-2f, Y());
             recorder.Close();
         }
     }
