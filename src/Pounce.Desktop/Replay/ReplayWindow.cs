@@ -91,12 +91,16 @@ internal static class ReplayWindow
             view.SeekTo(start);
             var speed = options.Speed;
             var paused = options.Paused;
-            var budget = 0f;
+            var pace = new ReplayPace();
             long shown = 0;
             while (!Raylib.WindowShouldClose())
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
-                if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
+                if (Raylib.IsKeyPressed(KeyboardKey.Space))
+                {
+                    paused = !paused;
+                    pace.Reset();
+                }
                 if (Raylib.IsKeyPressed(KeyboardKey.Up)) speed = MathF.Min(MaxSpeed, speed * 2);
                 if (Raylib.IsKeyPressed(KeyboardKey.Down)) speed = MathF.Max(MinSpeed, speed / 2);
                 if (Raylib.IsKeyPressed(KeyboardKey.Home)) view.SeekTo(0);
@@ -104,15 +108,9 @@ internal static class ReplayWindow
                 if (Raylib.IsKeyPressed(KeyboardKey.Left)) view.SeekTo(LastZone(data, marks, view.Position));
                 if (Raylib.IsMouseButtonPressed(MouseButton.Left) && view.BarAt(Raylib.GetMousePosition()) is { } clicked) view.SeekTo(clicked);
 
-                if (!paused && !view.AtEnd)
-                {
-                    budget += speed;
-                    while (budget >= 1 && !view.AtEnd)
-                    {
-                        view.Step();
-                        budget -= 1;
-                    }
-                }
+                // The seeks above played their frames at once: nothing of the wall clock is owed for them.
+                if (view.Seeked) pace.Reset();
+                if (!paused && !view.AtEnd) pace.Advance(Raylib.GetFrameTime(), speed, view.Step);
                 shown++;
                 var last = options.Frames is { } n && shown >= n;
                 Raylib.BeginDrawing();
@@ -211,16 +209,33 @@ internal static class ReplayWindow
 
         public bool AtEnd => segment == data.Segments.Count - 1 && session!.Player.AtEnd;
 
-        public void Step()
+        /// <summary>True once after a seek (read by the loop, which owes the wall clock nothing for it).</summary>
+        public bool Seeked
         {
-            if (session!.Player.AtEnd)
+            get
             {
-                if (segment + 1 < data.Segments.Count) Open(segment + 1);
-                return;
+                var was = seeked;
+                seeked = false;
+                return was;
             }
-            session.Player.Step();
-            if (session.Player.Screen() is var (w, h) && (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()))
+        }
+
+        private bool seeked;
+
+        /// <summary>Plays one recorded frame; its recorded length (0 where the game stood paused, or the next launch began), null at the end.</summary>
+        public float? Step()
+        {
+            if (AtEnd) return null;
+            var player = session!.Player;
+            if (player.AtEnd)
+            {
+                Open(segment + 1);
+                return 0;
+            }
+            player.Step();
+            if (player.Screen() is var (w, h) && (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()))
                 Raylib.SetWindowSize(w, h);
+            return player.Paused ? 0 : player.LastFrameTime;
         }
 
         /// <summary>Plays, without drawing, to a frame of the whole replay.</summary>
@@ -236,6 +251,7 @@ internal static class ReplayWindow
             }
             if (s != segment || session!.Player.Frame > within) Open(s);
             while (session!.Player.Frame < within && session.Player.Step()) { }
+            seeked = true;
         }
 
         private void Open(int s)

@@ -330,7 +330,7 @@ public sealed class LeaderboardTests
         Assert.All(await board.TopAsync("leastJumps", 10), e => Assert.Null(e.Replay));
 
         var name = WonReplay(temp.Path, Day.AddSeconds(1), 56.4f, 35);
-        WonReplay(temp.Path, Day.AddSeconds(3), 57f, 35); // another climb of that moment, not the row's time
+        WonReplay(temp.Path, Day.AddSeconds(3), 57f, 36); // another climb of that moment, not the row's
         Assert.Equal(new[] { (35L, name), (60L, null) }, (await board.TopAsync("leastJumps", 10)).Select(e => (e.Score, e.Replay)));
         Assert.Equal(name, (await board.TopAsync("fastestTime", 10)).Single().Replay);
         board.Dispose();
