@@ -12,7 +12,7 @@ namespace Pounce.Desktop.Replay;
 
 /// <summary>
 /// `pounce replay FILE`: watches a recorded climb in the window. Space pauses and goes on, Up and
-/// Down double and halve the speed (0.25x to 8x), Right and Left jump to the next and the last
+/// Down double and halve the speed (0.25x to 8x; 1x is the climb's own pace, see <see cref="ReplayPace"/>), Right and Left jump to the next and the last
 /// zone, Home starts again, a click on the bar at the bottom seeks there, Escape closes. The climb
 /// is played first without a window to find its zones; a seek plays the frames up to the place
 /// asked for without drawing them (a seek back starts its launch again), so what is shown is
@@ -110,7 +110,9 @@ internal static class ReplayWindow
 
                 // The seeks above played their frames at once: nothing of the wall clock is owed for them.
                 if (view.Seeked) pace.Reset();
-                if (!paused && !view.AtEnd) pace.Advance(Raylib.GetFrameTime(), speed, view.Step);
+                // A scripted run (--frames, for screenshots) counts each shown frame as a sixtieth, so it shows the same every time.
+                var wall = options.Frames != null ? 1.0 / RunSettings.DefaultFps : Raylib.GetFrameTime();
+                if (!paused && !view.AtEnd) pace.Advance(wall, speed, view.Step);
                 shown++;
                 var last = options.Frames is { } n && shown >= n;
                 Raylib.BeginDrawing();
