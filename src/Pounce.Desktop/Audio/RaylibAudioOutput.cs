@@ -65,7 +65,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// silent. The device's clock is checked in the background; <paramref name="keepWithoutClock"/>
     /// plays through a device that has none all the same (the sound check wants the whole path).
     /// </summary>
-    public static void Attach(GameHost host, bool keepWithoutClock = false)
+    /// <param name="wrap">Puts something between the host and the device (the replay window's mute).</param>
+    /// <param name="cacheFolder">The data folder whose sound cache is used, over the host's own.</param>
+    public static void Attach(GameHost host, bool keepWithoutClock = false, Func<IAudioOutput, IAudioOutput>? wrap = null, string? cacheFolder = null)
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
@@ -74,8 +76,9 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
-        var cache = host.Options.LogToFile && host.DataFolderProblem == null ? host.DataFolder : null;
-        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock, stop => Task.Run(() => RaylibDeviceProbe.Run(stop)), cache));
+        var cache = cacheFolder ?? (host.Options.LogToFile && host.DataFolderProblem == null ? host.DataFolder : null);
+        IAudioOutput card = new RaylibAudioOutput(host.Log, keepWithoutClock, stop => Task.Run(() => RaylibDeviceProbe.Run(stop)), cache);
+        host.Audio.UseOutput(wrap?.Invoke(card) ?? card);
     }
 
     public bool Ready => ready;

@@ -16,7 +16,7 @@ namespace Pounce.Desktop.Replay;
 /// zone, Home starts again, a click on the bar at the bottom seeks there, Escape closes. The climb
 /// is played first without a window to find its zones; a seek plays the frames up to the place
 /// asked for without drawing them (a seek back starts its launch again), so what is shown is
-/// always the game itself, never a guess.
+/// always the game itself, never a guess. At 1x the climb is heard as it was played (see <see cref="ReplaySound"/>).
 /// </summary>
 internal static class ReplayWindow
 {
@@ -85,7 +85,7 @@ internal static class ReplayWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(RunSettings.DefaultFps);
         var code = Cli.ExitOk;
-        var view = new View(data, error);
+        var view = new View(data, error, options.SoundFolder);
         try
         {
             view.SeekTo(start);
@@ -112,7 +112,8 @@ internal static class ReplayWindow
                 if (view.Seeked) pace.Reset();
                 // A scripted run (--frames, for screenshots) counts each shown frame as a sixtieth, so it shows the same every time.
                 var wall = options.Frames != null ? 1.0 / RunSettings.DefaultFps : Raylib.GetFrameTime();
-                if (!paused && !view.AtEnd) pace.Advance(wall, speed, view.Step);
+                view.Muted = paused || view.AtEnd || speed != 1;
+                if (paused || view.AtEnd || pace.Advance(wall, speed, view.Step) == 0) view.Hear(wall);
                 shown++;
                 var last = options.Frames is { } n && shown >= n;
                 Raylib.BeginDrawing();
@@ -196,9 +197,10 @@ internal static class ReplayWindow
     }
 
     /// <summary>The launch being watched, its renderer, and the place in the whole replay.</summary>
-    private sealed class View(ReplayData data, TextWriter error) : IDisposable
+    private sealed class View(ReplayData data, TextWriter error, string? soundFolder) : IDisposable
     {
         private ReplaySession? session;
+        private ReplaySound? sound;
         private Renderer? renderer;
         private TextDrawer? text;
         private int segment = -1;
@@ -210,6 +212,18 @@ internal static class ReplayWindow
         public long Position => segment < 0 ? 0 : Global(data, segment, session!.Player.Frame);
 
         public bool AtEnd => segment == data.Segments.Count - 1 && session!.Player.AtEnd;
+
+        /// <summary>The climb is not heard (the loop says so each frame: only 1x, playing, is heard).</summary>
+        public bool Muted
+        {
+            set
+            {
+                if (sound != null) sound.Muted = value;
+            }
+        }
+
+        /// <summary>A shown frame that played none of the climb's: the music is fed, and goes silent, by the wall clock.</summary>
+        public void Hear(double wallSeconds) => sound?.Update((float)wallSeconds);
 
         /// <summary>True once after a seek (read by the loop, which owes the wall clock nothing for it).</summary>
         public bool Seeked
@@ -252,6 +266,8 @@ internal static class ReplayWindow
                 s++;
             }
             if (s != segment || session!.Player.Frame > within) Open(s);
+            // The frames of a seek are played at once: not a sound of them is heard.
+            Muted = true;
             while (session!.Player.Frame < within && session.Player.Step()) { }
             seeked = true;
         }
@@ -261,6 +277,9 @@ internal static class ReplayWindow
             Close();
             session = ReplaySession.Start(data.Segments[s], error);
             segment = s;
+            // Each launch has a host, and so a sound, of its own; the clips come from the player's sound cache.
+            sound = null;
+            Audio.RaylibAudioOutput.Attach(session.Host, wrap: card => sound = new ReplaySound(card), cacheFolder: soundFolder);
             renderer = new Renderer(session.Host, GameContent.Folder);
         }
 
@@ -273,8 +292,9 @@ internal static class ReplayWindow
             }
             renderer?.Dispose();
             renderer = null;
-            session?.Dispose();
+            session?.Dispose(); // and its sound with it
             session = null;
+            sound = null;
         }
 
         private static Rectangle BarRect() => ReplayWindow.BarRect(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
