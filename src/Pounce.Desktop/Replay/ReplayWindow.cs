@@ -92,6 +92,7 @@ internal static class ReplayWindow
             var speed = options.Speed;
             var paused = options.Paused;
             var pace = new ReplayPace();
+            Func<float?> step = view.Step; // made once: a shown frame makes nothing
             long shown = 0;
             while (!Raylib.WindowShouldClose())
             {
@@ -113,7 +114,7 @@ internal static class ReplayWindow
                 // A scripted run (--frames, for screenshots) counts each shown frame as a sixtieth, so it shows the same every time.
                 var wall = options.Frames != null ? 1.0 / RunSettings.DefaultFps : Raylib.GetFrameTime();
                 view.Muted = paused || view.AtEnd || speed != 1;
-                if (paused || view.AtEnd || pace.Advance(wall, speed, view.Step) == 0) view.Hear(wall);
+                if (paused || view.AtEnd || pace.Advance(wall, speed, step) == 0) view.Hear(wall);
                 shown++;
                 var last = options.Frames is { } n && shown >= n;
                 Raylib.BeginDrawing();
