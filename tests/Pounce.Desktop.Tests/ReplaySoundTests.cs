@@ -39,5 +39,7 @@ public class ReplaySoundTests
         Assert.Equal(0f, card.BusVolume(bus.Path));
         sound.Muted = false;
         Assert.Equal(bus.Gain, card.BusVolume(bus.Path));
+        bus.SetVolume(0.3f); // and heard, a change goes through at once
+        Assert.Equal(bus.Gain, card.BusVolume(bus.Path));
     }
 }
