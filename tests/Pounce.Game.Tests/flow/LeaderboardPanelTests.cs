@@ -56,6 +56,15 @@ public sealed class LeaderboardPanelTests
         Assert.Equal("2.  70  ana  < you", jumps[1]); // the own best, before cy's equal score made later
         Assert.Equal("3.  70  cy", jumps[2]);
         Assert.Equal("4.  90  ana", jumps[3]);
+        // Each row a step under the one above, named in order, inside its list.
+        var list = m.Rect($"{Panel}/Jumps List").CanvasRect();
+        for (var n = 1; n <= LeaderboardPanel.Shown; n++)
+        {
+            var (min, size) = m.Rect($"{Panel}/Jumps List/Row {n}").CanvasRect();
+            Assert.Equal(list.Min.Y + list.Size.Y - n * 42f, min.Y, 0.01);
+            Assert.True(min.X >= list.Min.X && size.X <= list.Size.X);
+        }
+        Assert.Equal(jumps[1], m.At($"{Panel}/Jumps List/Row 2/Text").GetComponent<UiText>()!.Text);
         Assert.Equal(new[] { "1.  01:15  ana  < you", "2.  01:20  ana", "3.  10:00  cy", "4.  1:02:05  bo (assisted)" },
             Listed(m, "Times List").Split('\n'));
 
@@ -141,6 +150,7 @@ public sealed class LeaderboardPanelTests
     [InlineData("damaged", "cannot be played")]
     [InlineData("missing", "")]
     [InlineData("not-a-climb-id", "which is no climb's")]
+    [InlineData("unwritable", "cannot be kept in")]
     public void A_world_replay_that_cannot_be_had_is_said_and_nothing_is_opened_or_kept(string what, string said)
     {
         using var m = new MenuRun();
@@ -148,7 +158,8 @@ public sealed class LeaderboardPanelTests
         m.Host.Log.Written += (_, line) => heard.Add(line);
         var bytes = AReplay();
         bytes[^3] ^= 0x55;
-        var world = new FakeWorld { Replay = what == "damaged" ? bytes : null };
+        var world = new FakeWorld { Replay = what switch { "damaged" => bytes, "unwritable" => AReplay(), _ => null } };
+        if (what == "unwritable") File.WriteAllText(Path.Combine(m.Host.DataFolder, WorldReplays.Folder), "a file where the cache goes");
         world.Entries.Add(new LeaderboardEntry(ScoreManager.LeastJumps, 40, DateTimeOffset.UnixEpoch, "bo", ClimbId: what == "not-a-climb-id" ? "../../x" : Climb));
         var services = m.Host.PlatformServices;
         var watched = new List<string>();
@@ -162,6 +173,7 @@ public sealed class LeaderboardPanelTests
         Assert.Empty(watched);
         Assert.Equal("The climb's replay cannot be had now", m.At($"{Panel}/World Status").GetComponent<UiText>()!.Text);
         Assert.False(Directory.Exists(Path.Combine(m.Host.DataFolder, WorldReplays.Folder)) && Directory.EnumerateFiles(Path.Combine(m.Host.DataFolder, WorldReplays.Folder)).Any());
+        if (what == "unwritable") Assert.Equal("a file where the cache goes", File.ReadAllText(Path.Combine(m.Host.DataFolder, WorldReplays.Folder)));
         if (said.Length > 0) Assert.Single(heard, l => l.Contains(said));
     }
 
@@ -223,6 +235,8 @@ public sealed class LeaderboardPanelTests
         m.Seconds(0.1f);
         Assert.False(panel.ShowsWorld);
         Assert.Equal("1.  90  ana", Listed(m, "Jumps List"));
+        Assert.Equal("No scores yet", Listed(m, "Times List"));
+        Assert.False(m.At($"{Panel}/Times List/Row 1").ActiveSelf);
     }
 
     /// <summary>A service that answers from memory: its boards, and the player's climbs as the client last saw them.</summary>

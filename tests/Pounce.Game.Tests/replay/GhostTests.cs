@@ -235,6 +235,39 @@ public sealed class GhostCatTests
         }
     }
 
+    [Fact]
+    public void In_a_window_the_best_is_read_off_the_main_thread_and_one_read_for_a_choice_since_changed_is_not_taken()
+    {
+        var run = GameScene.Start("Practice");
+        using (run)
+        {
+            var folder = run.Host.DataFolder;
+            GhostBest.Write(folder, "Practice", GhostBest.Steady(60));
+            GhostBest.Write(folder, "Practice", GhostBest.Steady(60, y: -1f), name: ReplayRecorder.BestJumpsName);
+            run.Host.Scenes.AsyncLoads = true; // as a window runs
+            var recorder = ReplayRecorder.Attach(run.Host, new LaunchFiles(), 1, "Practice");
+            var ghost = GhostCat.Attach(run.Host, recorder, "Practice");
+            for (var i = 0; i < 300 && ghost.Track == null; i++)
+            {
+                Thread.Sleep(10);
+                run.Step();
+            }
+            Assert.NotNull(ghost.Track);
+            // Best jumps asked for, and at once Off: the jumps' read comes in after, and is let go.
+            run.Host.Settings.SetText(GameSettings.Ghost, GameSettings.GhostBestJumps);
+            run.Step();
+            run.Host.Settings.SetText(GameSettings.Ghost, GameSettings.GhostOff);
+            for (var i = 0; i < 30; i++)
+            {
+                Thread.Sleep(10);
+                run.Step();
+            }
+            Assert.Null(ghost.Track);
+            Assert.False(ghost.Shown);
+            recorder.Close();
+        }
+    }
+
     [Theory]
     [InlineData("none", "")]
     [InlineData("another scene", "was made in another scene (ZerezErezu)")]
