@@ -198,6 +198,13 @@ public sealed class LeaderboardPanelTests
         Assert.Equal("1.  90  ana  < you", Text("Jumps List")); // Local first
         Assert.Equal("", Text("World Status"));
 
+        // While the service has not answered, the list says so and the Local rows are gone.
+        world.Holding = true;
+        m.Click($"{Panel}/World Tab");
+        m.Seconds(0.1f);
+        Assert.Equal(("…", "…"), (Text("Jumps List"), Text("Times List")));
+        Assert.False(m.At($"{Panel}/Jumps List/Row 1").ActiveSelf);
+        world.Holding = false;
         m.Click($"{Panel}/World Tab");
         m.Seconds(0.1f);
         Assert.Equal("1.  40  bo", Text("Jumps List"));
@@ -247,8 +254,11 @@ public sealed class LeaderboardPanelTests
         public IReadOnlyList<WorldSubmission> Submissions { get; set; } = [];
         public void Submit(string board, long score, Action? done = null) => done?.Invoke();
         public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait, bool assisted = false) => true;
-        public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string board, int count) =>
-            Task.FromResult<IReadOnlyList<LeaderboardEntry>>(Entries.Where(e => e.Board == board).Take(count).ToList());
+        /// <summary>The boards do not answer (a slow service).</summary>
+        public bool Holding { get; set; }
+        public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string board, int count) => Holding
+            ? new TaskCompletionSource<IReadOnlyList<LeaderboardEntry>>().Task
+            : Task.FromResult<IReadOnlyList<LeaderboardEntry>>(Entries.Where(e => e.Board == board).Take(count).ToList());
         /// <summary>What the service hands out for any climb (null: it has none).</summary>
         public byte[]? Replay { get; set; }
         public int Fetched;
