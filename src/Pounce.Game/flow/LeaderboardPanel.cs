@@ -79,7 +79,7 @@ public sealed class LeaderboardPanel : Component
         foreach (var row in into) row.Show(null, "");
     }
 
-    /// <summary>The rows of a list shown now, best first (for the tests and the scores' own checks).</summary>
+    /// <summary>A list's rows, best first; those past the scores listed are hidden.</summary>
     public IReadOnlyList<LeaderboardPanelRow> RowsOf(string board) => board == ScoreManager.LeastJumps ? jumpsRows : timesRows;
 
     /// <summary>The Local tab: this machine's boards.</summary>
