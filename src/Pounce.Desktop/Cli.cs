@@ -139,7 +139,8 @@ internal static class Cli
             var file = Replay.ReplayTool.Resolve(given, DataFolderFor(p.GetValue(dataDir)));
             result = p.GetValue(replayHeadless)
                 ? Replay.ReplayTool.Headless(file, output, error, p.GetValue(replayJson))
-                : Replay.ReplayWindow.Run(file, new Replay.ReplayWindowOptions(p.GetValue(replaySpeed) ?? 1, p.GetValue(replayZone), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(replayPaused)), error);
+                : Replay.ReplayWindow.Run(file, new Replay.ReplayWindowOptions(p.GetValue(replaySpeed) ?? 1, p.GetValue(replayZone), p.GetValue(frames), p.GetValue(screenshot), p.GetValue(replayPaused),
+                    DataFolderFor(p.GetValue(dataDir))), error);
         });
 
         export.SetAction(p => result = Audio.SoundTool.Export(p.GetValue(soundDir)!, output, error));

@@ -109,7 +109,7 @@ internal static class GameRunner
         if (!settings.Headless)
         {
             host.Pages.Opener = new Platform.BrowserOpener();
-            host.PlatformServices.WatchReplay = file => Replay.ReplayWatcher.Start(file, host.Log);
+            host.PlatformServices.WatchReplay = file => Replay.ReplayWatcher.Start(file, host.DataFolder, host.Log);
         }
 
         var startFailed = false;

@@ -31,6 +31,14 @@ public class ScoresReplayRunTests(RecordedParRoute par) : IClassFixture<Recorded
         var replays = Path.Combine(data, ReplayRecorder.Folder);
         Directory.CreateDirectory(replays);
         File.Copy(Path.Combine(par.Data, "leaderboard.db"), Path.Combine(data, "leaderboard.db"));
+        // Its rows as a file from before rows named their replay: each is looked for again here.
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "leaderboard.db")};Pooling=False"))
+        {
+            c.Open();
+            using var drop = c.CreateCommand();
+            drop.CommandText = "ALTER TABLE scores DROP COLUMN replay";
+            drop.ExecuteNonQuery();
+        }
         var stamp = Path.GetFileNameWithoutExtension(par.Replay)["climb-".Length..];
         // The same moment, but another climb: the best by jumps of a slower one would not do either.
         File.WriteAllText(Path.Combine(replays, $"climb-{stamp}.replay"), "not a replay");

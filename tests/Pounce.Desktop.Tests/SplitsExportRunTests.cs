@@ -16,6 +16,10 @@ public class SplitsExportRunTests(RecordedParRoute par) : IClassFixture<Recorded
         Assert.Contains($"wrote {best.Splits.Count} splits", output);
         var run = XDocument.Load(file).Root!;
         Assert.Equal("Run", run.Name.LocalName);
+        // The elements the timer's own files have, in its version 1.7 form: an offset of zero, no past attempts listed.
+        Assert.Equal("1.7.0", run.Attribute("version")!.Value);
+        Assert.Equal(TimeSpan.Zero, TimeSpan.ParseExact(run.Element("Offset")!.Value, @"hh\:mm\:ss", CultureInfo.InvariantCulture));
+        Assert.NotNull(run.Element("AttemptHistory"));
         Assert.Equal("Pounce", run.Element("GameName")!.Value);
         Assert.Equal("Any%", run.Element("CategoryName")!.Value);
         Assert.Equal("1", run.Element("AttemptCount")!.Value); // the one climb of the route
@@ -26,6 +30,7 @@ public class SplitsExportRunTests(RecordedParRoute par) : IClassFixture<Recorded
         var before = TimeSpan.Zero;
         for (var i = 0; i < segments.Count; i++)
         {
+            Assert.NotNull(segments[i].Element("SegmentHistory"));
             var split = segments[i].Element("SplitTimes")!.Elements("SplitTime").Single(t => t.Attribute("name")!.Value == "Personal Best");
             var at = Time(split);
             Assert.Equal(SplitRecords.Milliseconds(best.Splits[i].Clock), (long)at.TotalMilliseconds);

@@ -67,10 +67,13 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     /// <paramref name="keepWithoutClock"/> plays through a device that keeps no time all the same
     /// (the sound check wants the whole path).
     /// </summary>
-    public static void Attach(GameHost host, bool keepWithoutClock = false)
+    /// <param name="wrap">Puts something between the host and the device (the replay window's mute).</param>
+    /// <param name="cacheFolder">The data folder whose sound cache is used, over the host's own.</param>
+    public static void Attach(GameHost host, bool keepWithoutClock = false, Func<IAudioOutput, IAudioOutput>? wrap = null, string? cacheFolder = null)
     {
-        var cache = host.Options.LogToFile && host.DataFolderProblem == null ? host.DataFolder : null;
-        host.Audio.UseOutput(new RaylibAudioOutput(host.Log, keepWithoutClock, stop => Task.Run(() => OpenAndProbe(stop)), cache));
+        var cache = cacheFolder ?? (host.Options.LogToFile && host.DataFolderProblem == null ? host.DataFolder : null);
+        IAudioOutput card = new RaylibAudioOutput(host.Log, keepWithoutClock, stop => Task.Run(() => OpenAndProbe(stop)), cache);
+        host.Audio.UseOutput(wrap?.Invoke(card) ?? card);
     }
 
     // Nothing else touches raylib's audio until this is done: the main thread waits for its verdict.

@@ -12,7 +12,8 @@ internal static class Recording
         // A scene file from elsewhere is no part of the game's content, so no replay could check it.
         if (settings.Scene is { } scene && scene.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) return null;
         var recorder = ReplayRecorder.Attach(host, launchFiles, settings.Seed, settings.Scene);
-        GhostCat.Attach(host, recorder, settings.Scene);
+        var ghost = GhostCat.Attach(host, recorder, settings.Scene);
+        host.PlatformServices.RaceReplay = ghost.Race;
         return recorder;
     }
 }

@@ -10,7 +10,8 @@ namespace Pounce.Desktop.Replay;
 /// </summary>
 internal static class ReplayWatcher
 {
-    public static void Start(string file, Log log)
+    /// <param name="dataFolder">The game's data folder: the replay's sounds come from its cache.</param>
+    public static void Start(string file, string dataFolder, Log log)
     {
         var program = Environment.ProcessPath;
         if (program == null)
@@ -25,6 +26,8 @@ internal static class ReplayWatcher
             start.ArgumentList.Add(dll);
         start.ArgumentList.Add("replay");
         start.ArgumentList.Add(file);
+        start.ArgumentList.Add("--data-dir");
+        start.ArgumentList.Add(dataFolder);
         try
         {
             using var process = Process.Start(start);

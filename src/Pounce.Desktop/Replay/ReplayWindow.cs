@@ -12,11 +12,11 @@ namespace Pounce.Desktop.Replay;
 
 /// <summary>
 /// `pounce replay FILE`: watches a recorded climb in the window. Space pauses and goes on, Up and
-/// Down double and halve the speed (0.25x to 8x), Right and Left jump to the next and the last
+/// Down double and halve the speed (0.25x to 8x; 1x is the climb's own pace, see <see cref="ReplayPace"/>), Right and Left jump to the next and the last
 /// zone, Home starts again, a click on the bar at the bottom seeks there, Escape closes. The climb
 /// is played first without a window to find its zones; a seek plays the frames up to the place
 /// asked for without drawing them (a seek back starts its launch again), so what is shown is
-/// always the game itself, never a guess.
+/// always the game itself, never a guess. At 1x the climb is heard as it was played (see <see cref="ReplaySound"/>).
 /// </summary>
 internal static class ReplayWindow
 {
@@ -85,18 +85,23 @@ internal static class ReplayWindow
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(RunSettings.DefaultFps);
         var code = Cli.ExitOk;
-        var view = new View(data, error);
+        var view = new View(data, error, options.SoundFolder);
         try
         {
             view.SeekTo(start);
             var speed = options.Speed;
             var paused = options.Paused;
-            var budget = 0f;
+            var pace = new ReplayPace();
+            Func<float?> step = view.Step; // made once: a shown frame makes nothing
             long shown = 0;
             while (!Raylib.WindowShouldClose())
             {
                 if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
-                if (Raylib.IsKeyPressed(KeyboardKey.Space)) paused = !paused;
+                if (Raylib.IsKeyPressed(KeyboardKey.Space))
+                {
+                    paused = !paused;
+                    pace.Reset();
+                }
                 if (Raylib.IsKeyPressed(KeyboardKey.Up)) speed = MathF.Min(MaxSpeed, speed * 2);
                 if (Raylib.IsKeyPressed(KeyboardKey.Down)) speed = MathF.Max(MinSpeed, speed / 2);
                 if (Raylib.IsKeyPressed(KeyboardKey.Home)) view.SeekTo(0);
@@ -104,15 +109,12 @@ internal static class ReplayWindow
                 if (Raylib.IsKeyPressed(KeyboardKey.Left)) view.SeekTo(LastZone(data, marks, view.Position));
                 if (Raylib.IsMouseButtonPressed(MouseButton.Left) && view.BarAt(Raylib.GetMousePosition()) is { } clicked) view.SeekTo(clicked);
 
-                if (!paused && !view.AtEnd)
-                {
-                    budget += speed;
-                    while (budget >= 1 && !view.AtEnd)
-                    {
-                        view.Step();
-                        budget -= 1;
-                    }
-                }
+                // The seeks above played their frames at once: nothing of the wall clock is owed for them.
+                if (view.Seeked) pace.Reset();
+                // A scripted run (--frames, for screenshots) counts each shown frame as a sixtieth, so it shows the same every time.
+                var wall = options.Frames != null ? 1.0 / RunSettings.DefaultFps : Raylib.GetFrameTime();
+                view.Muted = paused || view.AtEnd || speed != 1;
+                if (paused || view.AtEnd || pace.Advance(wall, speed, step) == 0) view.Hear(wall);
                 shown++;
                 var last = options.Frames is { } n && shown >= n;
                 Raylib.BeginDrawing();
@@ -196,9 +198,10 @@ internal static class ReplayWindow
     }
 
     /// <summary>The launch being watched, its renderer, and the place in the whole replay.</summary>
-    private sealed class View(ReplayData data, TextWriter error) : IDisposable
+    private sealed class View(ReplayData data, TextWriter error, string? soundFolder) : IDisposable
     {
         private ReplaySession? session;
+        private ReplaySound? sound;
         private Renderer? renderer;
         private TextDrawer? text;
         private int segment = -1;
@@ -211,16 +214,45 @@ internal static class ReplayWindow
 
         public bool AtEnd => segment == data.Segments.Count - 1 && session!.Player.AtEnd;
 
-        public void Step()
+        /// <summary>The climb is not heard (the loop says so each frame: only 1x, playing, is heard).</summary>
+        public bool Muted
         {
-            if (session!.Player.AtEnd)
+            set
             {
-                if (segment + 1 < data.Segments.Count) Open(segment + 1);
-                return;
+                if (sound != null) sound.Muted = value;
             }
-            session.Player.Step();
-            if (session.Player.Screen() is var (w, h) && (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()))
+        }
+
+        /// <summary>A shown frame that played none of the climb's: the music is fed, and goes silent, by the wall clock.</summary>
+        public void Hear(double wallSeconds) => sound?.Update((float)wallSeconds);
+
+        /// <summary>True once after a seek (read by the loop, which owes the wall clock nothing for it).</summary>
+        public bool Seeked
+        {
+            get
+            {
+                var was = seeked;
+                seeked = false;
+                return was;
+            }
+        }
+
+        private bool seeked;
+
+        /// <summary>Plays one recorded frame; its recorded length (0 where the game stood paused, or the next launch began), null at the end.</summary>
+        public float? Step()
+        {
+            if (AtEnd) return null;
+            var player = session!.Player;
+            if (player.AtEnd)
+            {
+                Open(segment + 1);
+                return 0;
+            }
+            player.Step();
+            if (player.Screen() is var (w, h) && (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()))
                 Raylib.SetWindowSize(w, h);
+            return player.Paused ? 0 : player.LastFrameTime;
         }
 
         /// <summary>Plays, without drawing, to a frame of the whole replay.</summary>
@@ -235,7 +267,10 @@ internal static class ReplayWindow
                 s++;
             }
             if (s != segment || session!.Player.Frame > within) Open(s);
+            // The frames of a seek are played at once: not a sound of them is heard.
+            Muted = true;
             while (session!.Player.Frame < within && session.Player.Step()) { }
+            seeked = true;
         }
 
         private void Open(int s)
@@ -243,6 +278,9 @@ internal static class ReplayWindow
             Close();
             session = ReplaySession.Start(data.Segments[s], error);
             segment = s;
+            // Each launch has a host, and so a sound, of its own; the clips come from the player's sound cache.
+            sound = null;
+            Audio.RaylibAudioOutput.Attach(session.Host, wrap: card => sound = new ReplaySound(card), cacheFolder: soundFolder);
             renderer = new Renderer(session.Host, GameContent.Folder);
         }
 
@@ -255,8 +293,9 @@ internal static class ReplayWindow
             }
             renderer?.Dispose();
             renderer = null;
-            session?.Dispose();
+            session?.Dispose(); // and its sound with it
             session = null;
+            sound = null;
         }
 
         private static Rectangle BarRect() => ReplayWindow.BarRect(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -136,7 +136,8 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
             {
                 var score = board == Pounce.Game.Services.ScoreManager.FastestTime ? e.GetProperty("timeMs").GetInt64() / 1000 : e.GetProperty("jumps").GetInt64();
                 entries.Add(new LeaderboardEntry(board, score, e.GetProperty("verifiedAt").GetDateTimeOffset(), e.GetProperty("name").GetString() ?? "",
-                    e.GetProperty("assisted").GetBoolean()));
+                    e.GetProperty("assisted").GetBoolean(),
+                    ClimbId: e.TryGetProperty("climbId", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString() : null));
             }
             (offline, busy) = (false, false);
             return entries;
@@ -150,6 +151,38 @@ internal sealed class OnlineLeaderboard : IWorldLeaderboard, IDisposable
         {
             log.Warning($"online: the world board {board} came back in a form the game does not read ({e.Message})");
             return NoEntries;
+        }
+    }
+
+    public async Task<byte[]?> ReplayAsync(string climbId)
+    {
+        try
+        {
+            using var response = await http.GetAsync($"climbs/{Uri.EscapeDataString(climbId)}/replay", HttpCompletionOption.ResponseHeadersRead, stop.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                log.Warning($"online: the replay of the climb {climbId} could not be had: {await Problem(response).ConfigureAwait(false)}");
+                return null;
+            }
+            // Read no further than any replay can be: a service gone wrong must not fill the memory.
+            await using var body = await response.Content.ReadAsStreamAsync(stop.Token).ConfigureAwait(false);
+            using var bytes = new MemoryStream();
+            var chunk = new byte[81920];
+            for (int n; (n = await body.ReadAsync(chunk, stop.Token).ConfigureAwait(false)) > 0;)
+            {
+                if (bytes.Length + n > ReplayData.MaxFileBytes)
+                {
+                    log.Warning($"online: the replay of the climb {climbId} is bigger than any replay ({ReplayData.MaxFileBytes} bytes); it is not taken");
+                    return null;
+                }
+                bytes.Write(chunk, 0, n);
+            }
+            return bytes.ToArray();
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+        {
+            log.Warning($"online: the replay of the climb {climbId} could not be had ({Describe(e)})");
+            return null;
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Pounce.Game.Flow;
-using Pounce.Game.Replay;
 using Pounce.Game.Services;
 using Pounce.Host.Platform;
 using Pounce.Host.Services;
@@ -34,10 +33,9 @@ internal static class ScoresTool
             error.WriteLine($"pounce: the leaderboard {file} did not answer within {AnswerWait.TotalSeconds:0} s (another program may hold it)");
             return Cli.ExitFailure;
         }
-        var replays = new ClimbReplays(dataFolder);
-        Write(output, "Fewest jumps", jumps.Result, player, s => s.ToString(CultureInfo.InvariantCulture), replays);
+        Write(output, "Fewest jumps", jumps.Result, player, s => s.ToString(CultureInfo.InvariantCulture));
         output.WriteLine();
-        Write(output, "Fastest time", times.Result, player, FormatSeconds, replays);
+        Write(output, "Fastest time", times.Result, player, FormatSeconds);
         return leaderboard.CannotBeUsed ? Cli.ExitFailure : Cli.ExitOk;
     }
 
@@ -53,7 +51,7 @@ internal static class ScoresTool
         seconds < 0 ? seconds.ToString(CultureInfo.InvariantCulture) + " s"
         : $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}";
 
-    private static void Write(TextWriter output, string heading, IReadOnlyList<LeaderboardEntry> top, string player, Func<long, string> score, ClimbReplays replays)
+    private static void Write(TextWriter output, string heading, IReadOnlyList<LeaderboardEntry> top, string player, Func<long, string> score)
     {
         output.WriteLine(heading);
         if (top.Count == 0)
@@ -69,7 +67,7 @@ internal static class ScoresTool
             var own = !ownMarked && e.Player == player;
             ownMarked |= own;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{(own ? "*" : " ")}{i + 1,3}. {score(e.Score),10}  {e.Date.UtcDateTime:yyyy-MM-dd}  {e.Player}{(e.Assisted ? "  (assisted)" : "")}{(replays.For(e) is { } replay ? "  replay: " + replay : "")}"));
+                $"{(own ? "*" : " ")}{i + 1,3}. {score(e.Score),10}  {e.Date.UtcDateTime:yyyy-MM-dd}  {e.Player}{(e.Assisted ? "  (assisted)" : "")}{(e.Replay is { } replay ? "  replay: " + replay : "")}"));
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Pounce.Game.Replay;
 using Pounce.Host.Platform;
 using Pounce.Host.Services;
 
@@ -15,6 +16,12 @@ namespace Pounce.Desktop.Services;
 /// a database (or is damaged) is moved aside, kept, reported once, and a fresh one started; a
 /// folder, FIFO or device where the file belongs is refused, once, and no scores are kept.
 /// Rows the game did not write (a NULL, a wrong type) are skipped, and said once.
+/// <para>
+/// A row carries the name of its climb's replay. The replay is named only after the scores are
+/// kept (its writer renames it once the win is written), so a row starts without it, and the
+/// first read that finds the replay (won within seconds of the row, its result the row's score)
+/// writes the name into the row; a row whose replay has gone since is listed without one.
+/// </para>
 /// </summary>
 internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
 {
@@ -27,6 +34,7 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
 
     private readonly BlockingCollection<Action> work = new();
     private readonly string path;
+    private readonly string dataFolder;
     private readonly Log log;
     private readonly Func<string> player;
     private readonly Func<DateTimeOffset> now;
@@ -49,6 +57,7 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         TimeSpan? busyTimeout = null, TimeSpan? retryEvery = null)
     {
         path = Path.Combine(dataFolder, FileName);
+        this.dataFolder = dataFolder;
         this.log = log;
         this.player = player;
         this.now = now ?? (() => DateTimeOffset.UtcNow);
@@ -284,12 +293,13 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
     private IReadOnlyList<LeaderboardEntry> Read(SqliteConnection c, string board, int count)
     {
         var rows = new List<LeaderboardEntry>();
+        var ids = new List<long>();
         var bad = 0;
         long? firstBad = null;
         using (var query = c.CreateCommand())
         {
             // Any assisted value but 0 (or none) is an assisted row: a hand-edited mark is not lost.
-            query.CommandText = $"SELECT id, score, date, player, coalesce(assisted, 0) IS NOT 0 FROM scores WHERE board = $board AND {WrittenByTheGame} ORDER BY score ASC, date ASC, id ASC";
+            query.CommandText = $"SELECT id, score, date, player, coalesce(assisted, 0) IS NOT 0, replay FROM scores WHERE board = $board AND {WrittenByTheGame} ORDER BY score ASC, date ASC, id ASC";
             query.Parameters.AddWithValue("$board", board);
             using var reader = query.ExecuteReader();
             while (rows.Count < count && reader.Read())
@@ -300,9 +310,12 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
                     firstBad ??= reader.GetInt64(0);
                     continue;
                 }
-                rows.Add(new LeaderboardEntry(board, reader.GetInt64(1), date, reader.GetString(3), reader.GetBoolean(4)));
+                var replay = reader.IsDBNull(5) || reader.GetFieldType(5) != typeof(string) ? null : reader.GetString(5);
+                rows.Add(new LeaderboardEntry(board, reader.GetInt64(1), date, reader.GetString(3), reader.GetBoolean(4), replay));
+                ids.Add(reader.GetInt64(0));
             }
         }
+        WithReplays(c, rows, ids);
         if (!badRowsReported)
         {
             using var odd = c.CreateCommand();
@@ -322,6 +335,36 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
             }
         }
         return rows;
+    }
+
+    /// <summary>
+    /// Each row with the replay it can be watched by: the one it names while that file is still
+    /// there, else the one found for it now (and written into the row, so it is looked for once).
+    /// </summary>
+    private void WithReplays(SqliteConnection c, List<LeaderboardEntry> rows, List<long> ids)
+    {
+        var folder = Path.Combine(dataFolder, ReplayRecorder.Folder);
+        ClimbReplays? kept = null;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var row = rows[i];
+            if (row.Replay != null)
+            {
+                // A name someone wrote into the file is never a way out of the replays folder.
+                var fine = row.Replay == Path.GetFileName(row.Replay) && row.Replay.EndsWith(".replay", StringComparison.Ordinal)
+                    && SafeFile.KindOf(Path.Combine(folder, row.Replay)) == FileKind.Regular;
+                if (!fine) rows[i] = row with { Replay = null };
+                continue;
+            }
+            kept ??= new ClimbReplays(dataFolder);
+            if (kept.For(row) is not { } found) continue;
+            rows[i] = row with { Replay = found };
+            using var update = c.CreateCommand();
+            update.CommandText = "UPDATE scores SET replay = $replay WHERE id = $id";
+            update.Parameters.AddWithValue("$replay", found);
+            update.Parameters.AddWithValue("$id", ids[i]);
+            update.ExecuteNonQuery();
+        }
     }
 
     /// <summary>Runs a statement on the open database; a damaged file is moved aside and the statement tried once more on a fresh one.</summary>
@@ -371,11 +414,12 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
             c.Open();
             using var setup = c.CreateCommand();
             setup.CommandText = $"PRAGMA busy_timeout={(int)busyTimeout.TotalMilliseconds}; PRAGMA journal_mode=WAL;"
-                + " CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY, board TEXT NOT NULL, score INTEGER NOT NULL, date TEXT NOT NULL, player TEXT NOT NULL, assisted INTEGER NOT NULL DEFAULT 0);"
+                + " CREATE TABLE IF NOT EXISTS scores (id INTEGER PRIMARY KEY, board TEXT NOT NULL, score INTEGER NOT NULL, date TEXT NOT NULL, player TEXT NOT NULL, assisted INTEGER NOT NULL DEFAULT 0, replay TEXT);"
                 + " CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, score);"
                 + OnlineOutbox.CreateTable;
             setup.ExecuteNonQuery();
-            AddAssistedColumn(c);
+            AddColumn(c, "assisted", "INTEGER NOT NULL DEFAULT 0");
+            AddColumn(c, "replay", "TEXT");
             OnlineOutbox.AddSourceColumn(c);
         }
         catch
@@ -386,14 +430,19 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         return connection = c;
     }
 
-    /// <summary>A file from before assisted climbs were marked gets the column; its rows were all climbed without help.</summary>
-    private static void AddAssistedColumn(SqliteConnection c)
+    /// <summary>
+    /// A file from before a column gets it, every row kept: one from before assisted climbs were
+    /// marked has its rows climbed without help, one from before rows named their replay has them
+    /// found again at the next read.
+    /// </summary>
+    private static void AddColumn(SqliteConnection c, string name, string definition)
     {
         using var columns = c.CreateCommand();
-        columns.CommandText = "SELECT count(*) FROM pragma_table_info('scores') WHERE name = 'assisted'";
+        columns.CommandText = "SELECT count(*) FROM pragma_table_info('scores') WHERE name = $name";
+        columns.Parameters.AddWithValue("$name", name);
         if ((long)columns.ExecuteScalar()! > 0) return;
         using var alter = c.CreateCommand();
-        alter.CommandText = "ALTER TABLE scores ADD COLUMN assisted INTEGER NOT NULL DEFAULT 0";
+        alter.CommandText = $"ALTER TABLE scores ADD COLUMN {name} {definition}";
         alter.ExecuteNonQuery();
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using Pounce.Game.Flow;
 using Pounce.Host.Input;
 using Pounce.Host.Platform;
 
@@ -10,7 +11,7 @@ namespace Pounce.Desktop.Settings;
 
 /// <summary>
 /// What the desktop game keeps between launches in settings.json of the data folder: the window
-/// as it was left, the two volumes, the timer, "Reduce flashing" and "Ghost" toggles, the player's
+/// as it was left, the two volumes, the timer and "Reduce flashing" toggles, the ghost's choice, the player's
 /// name and the analytics choice.
 /// <para>
 /// The file is read entry by entry, with comments and trailing commas allowed as in the scene
@@ -79,8 +80,8 @@ internal sealed class DesktopSettings
     public bool LongPreview { get; set; }
     public bool SlowerGame { get; set; }
 
-    /// <summary>The ghost of the best climb races along.</summary>
-    public bool Ghost { get; set; } = true;
+    /// <summary>Which best the ghost races: "best time", "best jumps" or "off" (an older file's true or false: best time or off).</summary>
+    public string Ghost { get; set; } = GameSettings.GhostBestTime;
 
     /// <summary>The climb under way has been played with an assist on: a climb over several launches stays marked.</summary>
     public bool AssistedClimb { get; set; }
@@ -254,7 +255,7 @@ internal sealed class DesktopSettings
                 AssistedClimb = Flag(value, false, out problem);
                 return problem;
             case "ghost":
-                Ghost = Flag(value, true, out problem);
+                Ghost = GhostChoice(value, out problem);
                 return problem;
             case "keyLeft": KeyLeft = KeyNamed(value, Key.Left, out problem); return problem;
             case "keyRight": KeyRight = KeyNamed(value, Key.Right, out problem); return problem;
@@ -304,6 +305,22 @@ internal sealed class DesktopSettings
         if (value.ValueKind is JsonValueKind.True or JsonValueKind.False) return value.GetBoolean();
         problem = $"not true or false; {(fallback ? "true" : "false")} is used";
         return fallback;
+    }
+
+    private static string GhostChoice(JsonElement value, out string? problem)
+    {
+        problem = null;
+        // Before the ghost could race the best by jumps it was on (the best by time) or off.
+        if (value.ValueKind is JsonValueKind.True) return GameSettings.GhostBestTime;
+        if (value.ValueKind is JsonValueKind.False) return GameSettings.GhostOff;
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            var said = value.GetString()!.Trim();
+            foreach (var choice in new[] { GameSettings.GhostBestTime, GameSettings.GhostBestJumps, GameSettings.GhostOff })
+                if (said.Equals(choice, StringComparison.OrdinalIgnoreCase)) return choice;
+        }
+        problem = $"not \"{GameSettings.GhostBestTime}\", \"{GameSettings.GhostBestJumps}\" or \"{GameSettings.GhostOff}\"; \"{GameSettings.GhostBestTime}\" is used";
+        return GameSettings.GhostBestTime;
     }
 
     // The keys the game keeps for itself (pause, menu, focus) cannot aim or jump.
@@ -486,7 +503,7 @@ internal sealed class DesktopSettings
                 case "longPreview": json.WriteBooleanValue(LongPreview); break;
                 case "slowerGame": json.WriteBooleanValue(SlowerGame); break;
                 case "assistedClimb": json.WriteBooleanValue(AssistedClimb); break;
-                case "ghost": json.WriteBooleanValue(Ghost); break;
+                case "ghost": json.WriteStringValue(Ghost); break;
                 case "service": if (Service == null) json.WriteNullValue(); else json.WriteStringValue(Service); break;
                 case "keyLeft": json.WriteStringValue(KeyLeft.ToString()); break;
                 case "keyRight": json.WriteStringValue(KeyRight.ToString()); break;

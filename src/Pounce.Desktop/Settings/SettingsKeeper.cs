@@ -41,7 +41,7 @@ internal sealed class SettingsKeeper : IFrameSystem
         settings.SetFlag(GameSettings.ReduceFlashing, kept.ReduceFlashing);
         settings.SetFlag(GameSettings.LongPreview, kept.LongPreview);
         settings.SetFlag(GameSettings.SlowerGame, kept.SlowerGame);
-        settings.SetFlag(GameSettings.Ghost, kept.Ghost);
+        settings.SetText(GameSettings.Ghost, kept.Ghost);
         settings.SetText(GameSettings.PlayerName, kept.PlayerName);
         versionSeen = settings.Version;
         if (kept.PlayerName.Length > 0) services.PlayerName = kept.PlayerName;
@@ -77,7 +77,7 @@ internal sealed class SettingsKeeper : IFrameSystem
             Current.ReduceFlashing = settings.Flag(GameSettings.ReduceFlashing, Current.ReduceFlashing);
             Current.LongPreview = settings.Flag(GameSettings.LongPreview, Current.LongPreview);
             Current.SlowerGame = settings.Flag(GameSettings.SlowerGame, Current.SlowerGame);
-            Current.Ghost = settings.Flag(GameSettings.Ghost, Current.Ghost);
+            Current.Ghost = settings.Text(GameSettings.Ghost, Current.Ghost);
             Current.PlayerName = settings.Text(GameSettings.PlayerName, Current.PlayerName);
         }
         Current.Analytics = services.AnalyticsEnabled;

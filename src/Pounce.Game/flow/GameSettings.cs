@@ -15,8 +15,13 @@ public static class GameSettings
     public const string SlowerGame = "slowerGame";
     public const string PlayerName = "playerName";
 
-    /// <summary>The ghost of the best climb races along (on unless turned off).</summary>
+    /// <summary>Which best climb the ghost runs (a text: <see cref="GhostBestTime"/> unless chosen otherwise).</summary>
     public const string Ghost = "ghost";
+
+    /// <summary>The ghost's choices, as the settings keep them.</summary>
+    public const string GhostOff = "off";
+    public const string GhostBestTime = "best time";
+    public const string GhostBestJumps = "best jumps";
 
     /// <summary>The clock shows thousandths of a second ("Clock to ms").</summary>
     public const string ClockMs = "clockMs";

@@ -11,10 +11,14 @@ namespace Pounce.Game.Flow;
 /// <summary>
 /// The leaderboard panel's lists: the ten best of fewest jumps and of fastest time, the player's
 /// own best marked. They are asked for when the panel opens and filled in when the leaderboard
-/// answers; the menu never waits for it. Where the player's fastest climb left its replay, the
-/// "Watch" button opens it. With an online service set up, two tabs choose between this machine's
-/// boards (Local) and the service's (World); the World tab also says what became of the player's
-/// own climbs sent there, and "offline" while the service cannot be reached.
+/// answers; the menu never waits for it. Each list is a column of rows made from the first one
+/// in the scene; a row whose climb can be watched has its "Watch" button: a local row while its
+/// replay is in the data folder, a World row always (its replay is fetched from the service the
+/// first time, into the replay cache), and a World row's "Race" makes that climb the ghost. With
+/// an online service set up, two tabs choose between this machine's boards (Local) and the
+/// service's (World); the World tab also says what became of the player's own climbs sent there,
+/// and "offline" while the service cannot be reached. The list's own text says what there is
+/// instead of rows ("No scores yet", "…" while asked for, a list that cannot be read).
 /// </summary>
 public sealed class LeaderboardPanel : Component
 {
@@ -34,17 +38,50 @@ public sealed class LeaderboardPanel : Component
     private bool statusOffline;
     private bool statusBusy;
 
-    /// <summary>Shown while the player's best row by time has a replay kept (optional).</summary>
-    public GameObject? watchButton;
+    /// <summary>The first row of each list; the others are made from it when the panel starts.</summary>
+    public LeaderboardPanelRow? jumpsRow;
+    public LeaderboardPanelRow? timesRow;
 
-    /// <summary>The replay the watch button opens, or null.</summary>
-    public string? WatchFile { get; private set; }
+    /// <summary>How far each row is below the one above it, in canvas units.</summary>
+    public float rowStep = 42;
+
+    private readonly List<LeaderboardPanelRow> jumpsRows = new();
+    private readonly List<LeaderboardPanelRow> timesRows = new();
+
+    // A World climb's replay being fetched, and whether it is to be raced rather than watched.
+    private Task<string?>? fetching;
+    private bool fetchingToRace;
 
     private Task<IReadOnlyList<LeaderboardEntry>>? jumps;
     private Task<IReadOnlyList<LeaderboardEntry>>? times;
 
     /// <summary>True while the World tab is the one shown.</summary>
     public bool ShowsWorld => world && Host.PlatformServices.World != null;
+
+    protected override void OnStart()
+    {
+        MakeRows(jumpsRow, jumpsRows);
+        MakeRows(timesRow, timesRows);
+    }
+
+    private void MakeRows(LeaderboardPanelRow? first, List<LeaderboardPanelRow> into)
+    {
+        if (first == null || into.Count > 0) return;
+        into.Add(first);
+        first.GameObject.Name = "Row 1";
+        var at = first.GameObject.GetComponent<UiRect>()?.AnchoredPosition ?? default;
+        for (var i = 1; i < Shown; i++)
+        {
+            var copy = Host.Objects.Instantiate(first.GameObject, parent: first.GameObject.Parent);
+            copy.Name = string.Create(CultureInfo.InvariantCulture, $"Row {i + 1}");
+            if (copy.GetComponent<UiRect>() is { } rect) rect.AnchoredPosition = at with { Y = at.Y - i * rowStep };
+            into.Add(copy.GetComponent<LeaderboardPanelRow>()!);
+        }
+        foreach (var row in into) row.Show(null, "");
+    }
+
+    /// <summary>A list's rows, best first; those past the scores listed are hidden.</summary>
+    public IReadOnlyList<LeaderboardPanelRow> RowsOf(string board) => board == ScoreManager.LeastJumps ? jumpsRows : timesRows;
 
     /// <summary>The Local tab: this machine's boards.</summary>
     public void ShowLocal()
@@ -77,24 +114,55 @@ public sealed class LeaderboardPanel : Component
         times = leaderboard.TopAsync(ScoreManager.FastestTime, Shown);
         jumpsText?.SetText("…");
         timesText?.SetText("…");
-        WatchFile = null;
-        watchButton?.SetActive(false);
+        foreach (var row in jumpsRows) row.Show(null, "");
+        foreach (var row in timesRows) row.Show(null, "");
     }
 
-    /// <summary>Bound to the watch button.</summary>
-    public void OnWatchClicked()
+    /// <summary>A row's "Watch": its replay opens in a window of its own (a World row's once it is fetched).</summary>
+    public void Watch(LeaderboardEntry row)
     {
-        if (WatchFile is not { } file) return;
-        if (Host.PlatformServices.WatchReplay is { } watch) watch(file);
+        if (row.Replay != null) Open(Path.Combine(Host.DataFolder, ReplayRecorder.Folder, row.Replay), race: false);
+        else Fetch(row, race: false);
+    }
+
+    /// <summary>A World row's "Race": its climb becomes the ghost of the climbs that follow.</summary>
+    public void Race(LeaderboardEntry row) => Fetch(row, race: true);
+
+    private void Fetch(LeaderboardEntry row, bool race)
+    {
+        if (row.ClimbId is not { } id || Host.PlatformServices.World is not { } world || fetching != null) return;
+        statusText?.SetText("Fetching the climb's replay…");
+        fetching = WorldReplays.Fetch(world, Host.DataFolder, id, Host.Log);
+        fetchingToRace = race;
+    }
+
+    private void Open(string file, bool race)
+    {
+        var services = Host.PlatformServices;
+        if (race)
+        {
+            if (services.RaceReplay is { } raceIt) raceIt(file);
+            else Host.Log.Info($"the replay {file} cannot be raced here");
+        }
+        else if (services.WatchReplay is { } watch) watch(file);
         else Host.Log.Info($"the replay {file} can be watched with: pounce replay {file}");
     }
 
     protected override void OnFrame()
     {
-        Fill(ref jumps, jumpsText, static s => s.ToString(CultureInfo.CurrentCulture));
-        var timesDone = times is { IsCompletedSuccessfully: true } t ? t.Result : null;
-        Fill(ref times, timesText, FormatSeconds);
-        if (timesDone != null) FindWatchable(timesDone);
+        Fill(ref jumps, jumpsText, jumpsRows, static s => s.ToString(CultureInfo.CurrentCulture));
+        Fill(ref times, timesText, timesRows, FormatSeconds);
+        if (fetching is { IsCompleted: true } fetched)
+        {
+            fetching = null;
+            var file = fetched.IsCompletedSuccessfully ? fetched.Result : null;
+            if (file == null) statusText?.SetText("The climb's replay cannot be had now");
+            else
+            {
+                statusOf = null; // the World line comes back at the next frame
+                Open(file, fetchingToRace);
+            }
+        }
         // The client hands over a new list only when something changed: the line is made again then only.
         if (ShowsWorld && Host.PlatformServices.World is { } online && (online.Submissions != statusOf || online.Offline != statusOffline || online.Busy != statusBusy))
         {
@@ -145,60 +213,49 @@ public sealed class LeaderboardPanel : Component
         return h > 0 ? string.Create(CultureInfo.CurrentCulture, $"{h}:{m:00}:{s:00}") : string.Create(CultureInfo.CurrentCulture, $"{m:00}:{s:00}");
     }
 
-    /// <summary>One row a score, best first; the first row under the player's name is marked as theirs.</summary>
-    public static string Rows(IReadOnlyList<LeaderboardEntry> top, string player, Func<long, string> score)
+    /// <summary>The words of each row, best first; the first row under the player's name is marked as theirs.</summary>
+    public static string[] Rows(IReadOnlyList<LeaderboardEntry> top, string player, Func<long, string> score)
     {
-        if (top.Count == 0) return "No scores yet";
-        var rows = new StringBuilder();
+        var rows = new string[top.Count];
         var ownMarked = false;
         for (var i = 0; i < top.Count; i++)
         {
             var own = !ownMarked && top[i].Player == player;
             ownMarked |= own;
-            if (i > 0) rows.Append('\n');
-            rows.Append((i + 1).ToString(CultureInfo.CurrentCulture)).Append(".  ").Append(score(top[i].Score)).Append("  ").Append(top[i].Player);
-            if (top[i].Assisted) rows.Append(" (assisted)");
-            if (own) rows.Append("  < you");
+            var row = new StringBuilder();
+            row.Append((i + 1).ToString(CultureInfo.CurrentCulture)).Append(".  ").Append(score(top[i].Score)).Append("  ").Append(top[i].Player);
+            if (top[i].Assisted) row.Append(" (assisted)");
+            if (own) row.Append("  < you");
+            rows[i] = row.ToString();
         }
-        return rows.ToString();
+        return rows;
     }
 
-    /// <summary>The replay of the player's own best by time, when it is kept.</summary>
-    private void FindWatchable(IReadOnlyList<LeaderboardEntry> top)
-    {
-        var player = Host.PlatformServices.PlayerName;
-        foreach (var row in top)
-        {
-            if (row.Player != player) continue;
-            WatchFile = new ClimbReplays(Host.DataFolder).PathFor(row);
-            break;
-        }
-        watchButton?.SetActive(WatchFile != null);
-    }
-
-    private void Fill(ref Task<IReadOnlyList<LeaderboardEntry>>? pending, UiText? text, Func<long, string> score)
+    private void Fill(ref Task<IReadOnlyList<LeaderboardEntry>>? pending, UiText? text, List<LeaderboardPanelRow> rows, Func<long, string> score)
     {
         var done = pending;
         if (done == null || !done.IsCompleted) return;
         pending = null;
-        if (text == null) return;
         if (!done.IsCompletedSuccessfully)
         {
-            text.SetText("The leaderboard cannot be read");
+            text?.SetText("The leaderboard cannot be read");
             Host.Log.Warning($"{GameObject.Path}: the leaderboard could not be read: {done.Exception?.GetBaseException().Message}");
             return;
         }
         var world = ShowsWorld ? Host.PlatformServices.World : null;
         if (world is { Offline: true } && done.Result.Count == 0)
         {
-            text.SetText("offline: the world boards cannot be reached");
+            text?.SetText("offline: the world boards cannot be reached");
             return;
         }
         if (world is { Busy: true } && done.Result.Count == 0)
         {
-            text.SetText("busy: the world boards are busy; try again shortly");
+            text?.SetText("busy: the world boards are busy; try again shortly");
             return;
         }
-        text.SetText(Rows(done.Result, Host.PlatformServices.PlayerName, score));
+        var top = done.Result;
+        var words = Rows(top, Host.PlatformServices.PlayerName, score);
+        text?.SetText(top.Count == 0 ? "No scores yet" : "");
+        for (var i = 0; i < rows.Count; i++) rows[i].Show(i < top.Count ? top[i] : null, i < top.Count ? words[i] : "");
     }
 }

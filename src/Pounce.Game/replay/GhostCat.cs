@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Pounce.Game.Flow;
 using Pounce.Game.Player;
 using Pounce.Host;
@@ -10,18 +9,19 @@ using Pounce.Host.Time;
 namespace Pounce.Game.Replay;
 
 /// <summary>
-/// The ghost of the best climb by time: a see-through copy of the cat, with a faint trail, that
-/// stands where that climb's cat was at the clock of the climb being played. It is built from the
-/// cat's own sprites (no body, no collider, nothing that touches the game), drawn just under the
-/// cat, and placed at the end of every frame, once the clock and the cat have moved. It shows
-/// while a climb is played and not yet won, the player has it on (the options' "Ghost",
-/// <see cref="GameSettings.Ghost"/>, on unless turned off), and the best climb's track covers the
-/// clock; past the best's end it is gone.
+/// The ghost of a best climb: a see-through copy of the cat, with a faint trail, that stands
+/// where that climb's cat was at the clock of the climb being played. It is built from the cat's
+/// own sprites (no body, no collider, nothing that touches the game), drawn just under the cat,
+/// and placed at the end of every frame, once the clock and the cat have moved. It shows while a
+/// climb is played and not yet won, the player has chosen a best to race (the options' "Ghost",
+/// <see cref="GameSettings.Ghost"/>: the best by time unless "Best jumps" or "Off" was chosen),
+/// and that climb's track covers the clock; past its end it is gone. A climb from the world boards
+/// can be raced instead (<see cref="Race"/>), until the choice is changed.
 ///
-/// The best is read from the data folder's `replays/best-time.replay` at the start (in a window on
-/// a worker, so no frame waits for the file; headless at once, so a scripted run shows the same
-/// ghost every time), and again on the replay's writer whenever a won climb becomes the new best:
-/// the next climb races that one.
+/// The best is read from the data folder's `replays/best-time.replay` or `best-jumps.replay` at
+/// the start and whenever the choice changes (in a window on a worker, so no frame waits for the
+/// file; headless at once, so a scripted run shows the same ghost every time), and again on the
+/// replay's writer whenever a won climb becomes the new best raced: the next climb races that one.
 /// </summary>
 public sealed class GhostCat : IFrameSystem
 {
@@ -43,10 +43,15 @@ public sealed class GhostCat : IFrameSystem
     private readonly GameHost host;
     private readonly string scene;
     private readonly ClimbProbe probe;
-    private readonly string bestFile;
+    private readonly string bestTimeFile;
+    private readonly string bestJumpsFile;
     private GhostTrack? track;
-    // A best read off the main thread, for the next frame to take up.
-    private volatile StrongBox<GhostTrack?>? fresh;
+    // The choice the track was read for, and a climb raced in place of the best.
+    private string? choice;
+    private volatile string? raced;
+    // A track read off the main thread, for the next frame to take up, and which reading is the last asked for.
+    private volatile Reading? fresh;
+    private volatile int asked;
     private GameObject? ghost;
     private PlayerController? builtFor;
     private bool facing;
@@ -56,7 +61,9 @@ public sealed class GhostCat : IFrameSystem
         this.host = host;
         this.scene = scene;
         probe = new ClimbProbe(host);
-        bestFile = Path.Combine(host.DataFolder, ReplayRecorder.Folder, ReplayRecorder.BestTimeName);
+        var folder = Path.Combine(host.DataFolder, ReplayRecorder.Folder);
+        bestTimeFile = Path.Combine(folder, ReplayRecorder.BestTimeName);
+        bestJumpsFile = Path.Combine(folder, ReplayRecorder.BestJumpsName);
     }
 
     /// <summary>
@@ -66,12 +73,57 @@ public sealed class GhostCat : IFrameSystem
     public static GhostCat Attach(GameHost host, ReplayRecorder recorder, string? scene)
     {
         var ghost = new GhostCat(host, scene ?? "");
-        recorder.BestTimeKept += () => ghost.fresh = new StrongBox<GhostTrack?>(ghost.Load());
-        if (host.Scenes.AsyncLoads) Task.Run(() => ghost.fresh = new StrongBox<GhostTrack?>(ghost.Load()));
-        else ghost.track = ghost.Load();
+        recorder.BestKept += byTime =>
+        {
+            // Read on the writer's thread, which has just put the file in place.
+            if (ghost.raced == null && ghost.choice == (byTime ? GameSettings.GhostBestTime : GameSettings.GhostBestJumps))
+                ghost.fresh = new Reading(ghost.asked, ghost.Load(ghost.FileOf(ghost.choice)));
+        };
+        ghost.Choose(host.Settings.Text(GameSettings.Ghost, GameSettings.GhostBestTime));
         host.AddFrameSystem(ghost);
         return ghost;
     }
+
+    /// <summary>Races the climb of this replay file (a world board's) in place of the best, until the choice is changed.</summary>
+    public void Race(string file)
+    {
+        raced = file;
+        Read(file);
+    }
+
+    private void Choose(string chosen)
+    {
+        choice = chosen;
+        raced = null;
+        if (FileOf(chosen) is { } file) Read(file);
+        else
+        {
+            ++asked;
+            fresh = null;
+            track = null;
+        }
+    }
+
+    private string? FileOf(string? chosen) => chosen switch
+    {
+        GameSettings.GhostOff => null,
+        GameSettings.GhostBestJumps => bestJumpsFile,
+        _ => bestTimeFile,
+    };
+
+    private void Read(string file)
+    {
+        track = null;
+        var now = ++asked;
+        if (host.Scenes.AsyncLoads) Task.Run(() => fresh = new Reading(now, Load(file)));
+        else
+        {
+            fresh = null;
+            track = Load(file);
+        }
+    }
+
+    private sealed record Reading(int Asked, GhostTrack? Track);
 
     /// <summary>The best climb's track the ghost runs, or null while there is none (or it is still being read).</summary>
     public GhostTrack? Track => track;
@@ -84,10 +136,14 @@ public sealed class GhostCat : IFrameSystem
 
     public void Advance(Clock clock)
     {
+        // The settings hand back the very string they were given: in a steady frame this compares no characters.
+        var chosen = host.Settings.Text(GameSettings.Ghost, GameSettings.GhostBestTime);
+        if (chosen != choice) Choose(chosen);
         if (fresh is { } read)
         {
             fresh = null;
-            track = read.Value;
+            // A file asked for before the last one is no longer wanted.
+            if (read.Asked == asked) track = read.Track;
         }
 
         var cat = probe.Cat;
@@ -96,7 +152,6 @@ public sealed class GhostCat : IFrameSystem
         var flipped = false;
         var show = track != null && cat != null && menu != null && cat.timerScript is { } timer
             && menu.StartedAClimb && !menu.hasCompletedTheGame
-            && host.Settings.Flag(GameSettings.Ghost, true)
             && track.TryAt(timer.time, out at, out flipped);
         if (!show)
         {
@@ -109,34 +164,35 @@ public sealed class GhostCat : IFrameSystem
         ghost.SetActive(true);
     }
 
-    /// <summary>The best climb's track, or null (why, in the log) when there is none this ghost can run; on any thread.</summary>
-    private GhostTrack? Load()
+    /// <summary>The track of the climb in this file, or null (why, in the log) when there is none this ghost can run; on any thread.</summary>
+    private GhostTrack? Load(string? file)
     {
-        if (SafeFile.KindOf(bestFile) == FileKind.Missing) return null;
+        if (file == null || SafeFile.KindOf(file) == FileKind.Missing) return null;
+        var what = file == bestTimeFile ? "the best climb" : file == bestJumpsFile ? "the best climb by jumps" : "the climb raced";
         ReplayData data;
-        try { data = ReplayData.Read(bestFile); }
+        try { data = ReplayData.Read(file); }
         catch (ReplayFileException e)
         {
-            host.Log.Warning($"no ghost: the best climb cannot be read ({e.Message}); the file is left as it is");
+            host.Log.Warning($"no ghost: {what} cannot be read ({e.Message}); the file is left as it is");
             return null;
         }
         if (data.ContentHash != GameIdentity.ContentHash)
         {
-            host.Log.Info($"no ghost: the best climb {bestFile} was made with other game content (content {data.ContentHash}), so its way up may not fit this tower");
+            host.Log.Info($"no ghost: {what} {file} was made with other game content (content {data.ContentHash}), so its way up may not fit this tower");
             return null;
         }
         if (data.Segments[0].Scene != scene)
         {
-            host.Log.Info($"no ghost: the best climb {bestFile} was made in another scene ({(data.Segments[0].Scene.Length > 0 ? data.Segments[0].Scene : "the first of the build list")})");
+            host.Log.Info($"no ghost: {what} {file} was made in another scene ({(data.Segments[0].Scene.Length > 0 ? data.Segments[0].Scene : "the first of the build list")})");
             return null;
         }
         var best = data.GhostTrack();
         if (best.Count < 2)
         {
-            host.Log.Info($"no ghost: the best climb {bestFile} was recorded before the game kept a ghost's track; the next best climb brings one");
+            host.Log.Info($"no ghost: {what} {file} was recorded before the game kept a ghost's track; the next best climb brings one");
             return null;
         }
-        host.Log.Info($"the ghost runs the best climb by time ({ClimbResult.FormatClock(best.End)}) from {bestFile}");
+        host.Log.Info($"the ghost runs {(what == "the best climb" ? "the best climb by time" : what)} ({ClimbResult.FormatClock(best.End)}) from {file}");
         return best;
     }
 

@@ -5,15 +5,33 @@ using Pounce.Host.UI;
 namespace Pounce.Game.Replay;
 
 /// <summary>
-/// The options' "Ghost" toggle: it shows whether the ghost of the best climb races along (on
-/// unless the player turned it off), and turning it shows or hides the ghost from the next frame.
+/// The options' "Ghost" button: it names the best climb the ghost races ("Best time" unless the
+/// player chose otherwise), and each press moves on to the next choice: "Best time", "Best jumps",
+/// "Off". The ghost follows from the next frame.
 /// </summary>
 public sealed class GhostChoice : Component
 {
-    public UiToggle? toggle;
+    public UiText? label;
 
-    protected override void OnStart() => toggle?.SetIsOn(Host.Settings.Flag(GameSettings.Ghost, true), notify: false);
+    private static readonly string[] Choices = [GameSettings.GhostBestTime, GameSettings.GhostBestJumps, GameSettings.GhostOff];
 
-    /// <summary>Bound to the toggle's value change.</summary>
-    public void OnGhostToggle(bool on) => Host.Settings.SetFlag(GameSettings.Ghost, on);
+    protected override void OnStart() => Show();
+
+    /// <summary>Bound to the button.</summary>
+    public void OnGhostClicked()
+    {
+        var now = Array.IndexOf(Choices, Host.Settings.Text(GameSettings.Ghost, GameSettings.GhostBestTime));
+        Host.Settings.SetText(GameSettings.Ghost, Choices[(now + 1) % Choices.Length]);
+        Show();
+    }
+
+    /// <summary>The choice as the button shows it.</summary>
+    public static string Shown(string choice) => choice switch
+    {
+        GameSettings.GhostOff => "Off",
+        GameSettings.GhostBestJumps => "Best jumps",
+        _ => "Best time",
+    };
+
+    private void Show() => label?.SetText(Shown(Host.Settings.Text(GameSettings.Ghost, GameSettings.GhostBestTime)));
 }

@@ -51,6 +51,12 @@ public sealed class ReplayPlayer
     /// <summary>The game's clock after the last frame played (for seeking and the progress bar).</summary>
     public float Clock => probe.Clock ?? 0;
 
+    /// <summary>The recorded length of the last frame played, in seconds of the wall clock.</summary>
+    public float LastFrameTime { get; private set; }
+
+    /// <summary>The game is paused after the last frame played (its time stood still).</summary>
+    public bool Paused => host.IsPaused;
+
     /// <summary>The window's size as the last frame played had it.</summary>
     public (int Width, int Height) Screen() => (host.Screen.WindowWidth, host.Screen.WindowHeight);
 
@@ -68,6 +74,7 @@ public sealed class ReplayPlayer
         }
         feed.Set(f);
         host.Frame(f.FrameTime);
+        LastFrameTime = f.FrameTime;
         Frame++;
         if (f.HasCheckpoint) Check(f.Checkpoint);
         while (nextResult < segment.Results.Count && segment.Results[nextResult].Frame <= Frame)

@@ -109,8 +109,8 @@ public sealed class ReplayRecorder : IInputRecorder
         }
     }
 
-    /// <summary>A won climb has just become the best by time (raised on the writer's thread, once the file is in place).</summary>
-    public event Action? BestTimeKept;
+    /// <summary>A won climb has just become a best: by time (true) or by jumps (false); raised on the writer's thread, once the file is in place.</summary>
+    public event Action<bool>? BestKept;
 
     /// <summary>Waits until the writer has done what it was given (tests; a bounded wait).</summary>
     public bool WaitWritten(int timeoutMs = 5000)
@@ -398,7 +398,7 @@ public sealed class ReplayRecorder : IInputRecorder
             {
                 SafeFile.Replace(best, SafeFile.ReadAllBytes(won, ReplayData.MaxFileBytes));
                 host.Log.Info(byTime ? $"the best climb by time is now {won}" : $"the best climb by jumps is now {won}");
-                if (byTime) BestTimeKept?.Invoke();
+                BestKept?.Invoke(byTime);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or UnreadableFileException or LinkRefusedException)
             {

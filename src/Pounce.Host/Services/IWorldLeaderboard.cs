@@ -14,4 +14,10 @@ public interface IWorldLeaderboard : ILeaderboardClient
 
     /// <summary>The player's own submissions, newest first, with what became of each.</summary>
     IReadOnlyList<WorldSubmission> Submissions { get; }
+
+    /// <summary>
+    /// The replay file of a listed climb (<see cref="LeaderboardEntry.ClimbId"/>), as the service
+    /// hands it out; null, said in the log, when it cannot be had. Never throws.
+    /// </summary>
+    Task<byte[]?> ReplayAsync(string climbId);
 }

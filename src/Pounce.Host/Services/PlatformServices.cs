@@ -24,6 +24,9 @@ public sealed class PlatformServices
     /// <summary>Opens a replay file to be watched beside the game; null where nothing can show one.</summary>
     public Action<string>? WatchReplay { get; set; }
 
+    /// <summary>Makes a replay file the ghost that races the player's climbs; null where there is no ghost.</summary>
+    public Action<string>? RaceReplay { get; set; }
+
     /// <summary>Off: no analytics event is handed to the client at all.</summary>
     public bool AnalyticsEnabled { get; set; } = true;
 

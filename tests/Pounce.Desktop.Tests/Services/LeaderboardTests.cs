@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Pounce.Desktop.Services;
+using Pounce.Game.Replay;
 using Pounce.Host.Platform;
 
 namespace Pounce.Desktop.Tests.Services;
@@ -298,6 +299,56 @@ public sealed class LeaderboardTests
         Assert.EndsWith("ana  (assisted)", lines[1]);
         Assert.EndsWith("bo", lines[2]);
         Assert.EndsWith("ana", lines[3]);
+    }
+
+    /// <summary>A won climb's replay as the recorder names it, holding only its result.</summary>
+    private static string WonReplay(string folder, DateTimeOffset won, float time, int jumps)
+    {
+        var replays = Path.Combine(folder, ReplayRecorder.Folder);
+        Directory.CreateDirectory(replays);
+        var file = new ByteBuffer(1024);
+        file.Bytes(ReplayChunks.FileStart("v", "c", won.UtcDateTime));
+        ReplayChunks.SegmentStart(file, 1, 1, "en-US", "", 0, new LaunchFiles());
+        ReplayChunks.ResultPiece(file, 0, new ClimbResult { Finished = true, Time = time, Jumps = jumps });
+        var name = $"climb-{won.UtcDateTime:yyyy-MM-dd-HHmmss}.replay";
+        File.WriteAllBytes(Path.Combine(replays, name), file.Span.ToArray());
+        return name;
+    }
+
+    [Fact]
+    public async Task A_row_names_its_replay_once_it_is_written_keeps_the_name_and_loses_it_with_the_file_and_an_older_file_keeps_its_rows()
+    {
+        using var temp = new TempFolder();
+        using (var old = Raw(temp.Path))
+        {
+            Sql(old, "CREATE TABLE scores (id INTEGER PRIMARY KEY, board TEXT NOT NULL, score INTEGER NOT NULL, date TEXT NOT NULL, player TEXT NOT NULL, assisted INTEGER NOT NULL DEFAULT 0)");
+            Sql(old, "INSERT INTO scores (board, score, date, player) VALUES ('leastJumps', 60, '2026-12-01T00:00:00.0000000Z', 'bo')");
+        }
+        var (board, problems) = Open(temp.Path, "ana");
+        Assert.True(board.SubmitClimb(Climb, TimeSpan.FromSeconds(10)));
+        // The scores are kept before the replay has its name: the row has none yet.
+        Assert.All(await board.TopAsync("leastJumps", 10), e => Assert.Null(e.Replay));
+
+        var name = WonReplay(temp.Path, Day.AddSeconds(1), 56.4f, 35);
+        WonReplay(temp.Path, Day.AddSeconds(3), 57f, 36); // another climb of that moment, not the row's
+        Assert.Equal(new[] { (35L, name), (60L, null) }, (await board.TopAsync("leastJumps", 10)).Select(e => (e.Score, e.Replay)));
+        Assert.Equal(name, (await board.TopAsync("fastestTime", 10)).Single().Replay);
+        board.Dispose();
+        Assert.Empty(problems);
+        using (var c = Raw(temp.Path))
+        using (var names = c.CreateCommand())
+        {
+            names.CommandText = "SELECT count(*) FROM scores WHERE replay = $name";
+            names.Parameters.AddWithValue("$name", name);
+            Assert.Equal(2L, names.ExecuteScalar());
+            // A name put there by hand that leads out of the replays folder is no replay.
+            Sql(c, "UPDATE scores SET replay = '../leaderboard.db' WHERE player = 'bo'");
+        }
+
+        File.Delete(Path.Combine(temp.Path, ReplayRecorder.Folder, name));
+        (board, _) = Open(temp.Path, "ana");
+        Assert.All(await board.TopAsync("leastJumps", 10), e => Assert.Null(e.Replay));
+        board.Dispose();
     }
 
     [Fact]

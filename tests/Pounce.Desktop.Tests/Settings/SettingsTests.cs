@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
 using System.Text.Json;
 using Pounce.Desktop.Settings;
+using Pounce.Game.Flow;
 using Pounce.Host.Platform;
 
 namespace Pounce.Desktop.Tests.Settings;
@@ -391,37 +392,47 @@ public class SettingsTests
         Assert.Contains("\"analytics\": false", File.ReadAllText(temp.File("settings.json")));
     }
     [Fact]
-    public void The_ghost_toggle_is_on_unless_turned_off_and_a_change_is_kept_and_read_back()
+    public void The_ghost_races_the_best_time_until_another_choice_is_pressed_and_the_choice_is_kept_and_read_back()
     {
         using var temp = new TempFolder();
-        void InTheMenu(Action<Pounce.Host.GameHost, Pounce.Host.UI.UiToggle> act)
+        const string Button = "Menu Canvas/Options Panel/Ghost Button";
+        void InTheMenu(Action<Pounce.Host.GameHost, Pounce.Host.UI.UiButton, Pounce.Host.UI.UiText> act)
         {
             using var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path));
             SettingsKeeper.Attach(host);
             host.Scenes.LoadNow("Menu");
             host.Step(3);
-            act(host, host.Objects.FindByName("Ghost Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!);
+            var button = host.Objects.All.First(o => o.Path == Button);
+            act(host, button.GetComponent<Pounce.Host.UI.UiButton>()!, host.Objects.All.First(o => o.Path == Button + "/Label").GetComponent<Pounce.Host.UI.UiText>()!);
         }
+        string Chosen(Pounce.Host.GameHost host) => host.Settings.Text(GameSettings.Ghost, GameSettings.GhostBestTime);
 
-        InTheMenu((host, toggle) =>
+        InTheMenu((host, button, label) =>
         {
-            Assert.True(toggle.isOn);
-            toggle.SetIsOn(false); // what a click does
-            Assert.False(host.Settings.Flag(Pounce.Game.Flow.GameSettings.Ghost, true));
+            Assert.Equal("Best time", label.Text);
+            button.Click();
+            Assert.Equal((GameSettings.GhostBestJumps, "Best jumps"), (Chosen(host), label.Text));
+            button.Click();
+            Assert.Equal((GameSettings.GhostOff, "Off"), (Chosen(host), label.Text));
             host.Step(70);
         });
-        Assert.Contains("\"ghost\": false", File.ReadAllText(temp.File("settings.json")));
-        InTheMenu((host, toggle) =>
+        Assert.Contains("\"ghost\": \"off\"", File.ReadAllText(temp.File("settings.json")));
+        InTheMenu((host, button, label) =>
         {
-            Assert.False(toggle.isOn);
-            Assert.False(host.Settings.Flag(Pounce.Game.Flow.GameSettings.Ghost, true));
+            Assert.Equal((GameSettings.GhostOff, "Off"), (Chosen(host), label.Text));
+            button.Click();
+            Assert.Equal(GameSettings.GhostBestTime, Chosen(host)); // round again
         });
-        // A value that is no choice is named, and the ghost stays on.
-        File.WriteAllText(temp.File("settings.json"), """{ "ghost": "no" }""");
+
         var log = new Log { WriteToConsole = false };
         var said = new List<string>();
         log.Written += (_, m) => said.Add(m);
-        Assert.True(DesktopSettings.Load(temp.Path, log).Ghost);
-        Assert.Contains(said, m => m.Contains("\"ghost\" is \"no\", not true or false; true is used"));
+        // A file from before the choice said true or false; a value that is no choice is named, and the best time is raced.
+        foreach (var (text, choice) in new[] { ("true", GameSettings.GhostBestTime), ("false", GameSettings.GhostOff), ("\"Best Jumps\"", GameSettings.GhostBestJumps), ("\"no\"", GameSettings.GhostBestTime) })
+        {
+            File.WriteAllText(temp.File("settings.json"), $$"""{ "ghost": {{text}} }""");
+            Assert.Equal(choice, DesktopSettings.Load(temp.Path, log).Ghost);
+        }
+        Assert.Equal(new[] { "\"ghost\" is \"no\", not \"best time\", \"best jumps\" or \"off\"; \"best time\" is used" }, said.Select(m => m[(m.IndexOf('"'))..m.IndexOf("; it is left")]));
     }
 }

@@ -12,6 +12,16 @@ public sealed class LeaderboardPanelTests
 {
     private const string Panel = "Menu Canvas/Leaderboard Panel";
 
+    /// <summary>What a list shows: its rows, one a line, or the list's own words where it has none.</summary>
+    private static string Listed(MenuRun m, string list)
+    {
+        var words = m.At($"{Panel}/{list}").GetComponent<UiText>()!.Text;
+        if (words.Length > 0) return words;
+        var panel = m.At(Panel).GetComponent<LeaderboardPanel>()!;
+        var rows = panel.RowsOf(list == "Jumps List" ? ScoreManager.LeastJumps : ScoreManager.FastestTime);
+        return string.Join('\n', rows.Where(r => r.GameObject.ActiveSelf).Select(r => r.text!.Text));
+    }
+
     [Fact]
     public void The_icon_slides_the_panel_in_with_both_lists_and_its_close_button_and_escape_slide_it_out()
     {
@@ -40,14 +50,23 @@ public sealed class LeaderboardPanelTests
         m.Seconds(0.7f);
         Assert.Equal(-600, m.Rect(Panel).AnchoredPosition.X, 0.01);
 
-        var jumps = m.At($"{Panel}/Jumps List").GetComponent<UiText>()!.Text.Split('\n');
+        var jumps = Listed(m, "Jumps List").Split('\n');
         Assert.Equal(10, jumps.Length);
         Assert.Equal("1.  50  bo (assisted)", jumps[0]);
         Assert.Equal("2.  70  ana  < you", jumps[1]); // the own best, before cy's equal score made later
         Assert.Equal("3.  70  cy", jumps[2]);
         Assert.Equal("4.  90  ana", jumps[3]);
+        // Each row a step under the one above, named in order, inside its list.
+        var list = m.Rect($"{Panel}/Jumps List").CanvasRect();
+        for (var n = 1; n <= LeaderboardPanel.Shown; n++)
+        {
+            var (min, size) = m.Rect($"{Panel}/Jumps List/Row {n}").CanvasRect();
+            Assert.Equal(list.Min.Y + list.Size.Y - n * 42f, min.Y, 0.01);
+            Assert.True(min.X >= list.Min.X && size.X <= list.Size.X);
+        }
+        Assert.Equal(jumps[1], m.At($"{Panel}/Jumps List/Row 2/Text").GetComponent<UiText>()!.Text);
         Assert.Equal(new[] { "1.  01:15  ana  < you", "2.  01:20  ana", "3.  10:00  cy", "4.  1:02:05  bo (assisted)" },
-            m.At($"{Panel}/Times List").GetComponent<UiText>()!.Text.Split('\n'));
+            Listed(m, "Times List").Split('\n'));
 
         m.Click($"{Panel}/Close Button");
         Assert.False(m.Pgm.isMenuOpen);
@@ -63,46 +82,99 @@ public sealed class LeaderboardPanelTests
         Assert.Equal(500, m.Rect(Panel).AnchoredPosition.X, 0.01);
     }
 
-    /// <summary>A won climb's replay as the recorder names it, holding only its result.</summary>
-    private static string WonReplay(string dataFolder, DateTime won, float time, int jumps)
+    /// <summary>A replay file holding only a finished climb's result.</summary>
+    private static byte[] AReplay()
     {
-        var folder = Path.Combine(dataFolder, ReplayRecorder.Folder);
-        Directory.CreateDirectory(folder);
         var file = new ByteBuffer(1024);
-        file.Bytes(ReplayChunks.FileStart("v", "c", won));
+        file.Bytes(ReplayChunks.FileStart("v", "c", new DateTime(2027, 1, 2, 13, 40, 37, DateTimeKind.Utc)));
         ReplayChunks.SegmentStart(file, 1, 1, "en-US", "", 0, new LaunchFiles());
-        ReplayChunks.ResultPiece(file, 0, new ClimbResult { Finished = true, Time = time, Jumps = jumps });
-        var path = Path.Combine(folder, $"climb-{won:yyyy-MM-dd-HHmmss}.replay");
-        File.WriteAllBytes(path, file.Span.ToArray());
-        return path;
+        ReplayChunks.ResultPiece(file, 0, new ClimbResult { Finished = true, Time = 75.9f, Jumps = 30 });
+        return file.Span.ToArray();
     }
 
-    [Theory]
-    [InlineData("ana", 75.9f, 0, true)] // the own best by time, posted as the replay was named
-    [InlineData("ana", 75.9f, -60, false)] // a replay won a minute before the score is another climb's
-    [InlineData("ana", 81f, 0, false)] // its time is not the row's
-    [InlineData("bo", 75.9f, 0, false)] // only the player's own rows are watched from here
-    public void Watch_opens_the_replay_of_the_players_fastest_climb_when_it_is_kept(string player, float replayTime, int replayOffsetSeconds, bool watchable)
+    /// <summary>Frames run until it holds: the fetch is off the main thread, so this waits for it, a few seconds at most.</summary>
+    private static void Until(MenuRun m, Func<bool> done)
+    {
+        for (var i = 0; i < 500 && !done(); i++)
+        {
+            Thread.Sleep(10);
+            m.Run.Step();
+        }
+        Assert.True(done());
+    }
+
+    private const string Climb = "0f8fad5b-d9cb-469f-a165-70867728950e";
+
+    [Fact]
+    public void Each_row_with_a_replay_has_its_watch_a_world_row_its_race_and_a_world_replay_is_fetched_once_into_the_cache()
     {
         using var m = new MenuRun();
-        var posted = new DateTimeOffset(2027, 1, 2, 13, 40, 37, TimeSpan.Zero);
-        var scores = new MemoryLeaderboard(player, () => posted);
+        var local = new FakeWorld(); // a board that answers with the rows given, as the local one does
+        var world = new FakeWorld { Replay = AReplay() };
         var services = m.Host.PlatformServices;
-        services.Leaderboard = scores;
-        services.PlayerName = "ana";
-        var watched = new List<string>();
+        (services.Leaderboard, services.World, services.PlayerName) = (local, world, "ana");
+        var (watched, raced) = (new List<string>(), new List<string>());
         services.WatchReplay = watched.Add;
-        scores.Submit(ScoreManager.FastestTime, 75);
-        var replay = WonReplay(m.Host.DataFolder, posted.UtcDateTime.AddSeconds(replayOffsetSeconds), replayTime, 30);
+        services.RaceReplay = raced.Add;
+        var mine = Path.Combine(m.Host.DataFolder, ReplayRecorder.Folder, "climb-2027-01-02-134037.replay");
+        var day = DateTimeOffset.UnixEpoch;
+        // The local board says which rows have their replay kept (the file is its own to check).
+        local.Entries.Add(new LeaderboardEntry(ScoreManager.FastestTime, 75, day, "bo", Replay: Path.GetFileName(mine)));
+        local.Entries.Add(new LeaderboardEntry(ScoreManager.FastestTime, 80, day, "ana"));
+        world.Entries.Add(new LeaderboardEntry(ScoreManager.FastestTime, 70, day, "cy", ClimbId: Climb));
+        world.Entries.Add(new LeaderboardEntry(ScoreManager.FastestTime, 71, day, "di"));
+        string Row(int n) => $"{Panel}/Times List/Row {n}";
+        bool Shown(string path) => m.At(path).ActiveInHierarchy;
 
         m.Menu.OpenLeaderboard();
         m.Seconds(0.8f);
+        Assert.Equal((true, false, false, false), (Shown(Row(1) + "/Watch"), Shown(Row(1) + "/Race"), Shown(Row(2) + "/Watch"), Shown(Row(3))));
+        m.Click(Row(1) + "/Watch");
+        Assert.Equal(new[] { mine }, watched);
 
-        var button = m.At($"{Panel}/Watch Button");
-        Assert.Equal(watchable, button.ActiveSelf);
-        if (!watchable) return;
-        m.Click($"{Panel}/Watch Button");
-        Assert.Equal(new[] { replay }, watched);
+        m.Click($"{Panel}/World Tab");
+        m.Seconds(0.1f);
+        Assert.Equal((true, true, false, false), (Shown(Row(1) + "/Watch"), Shown(Row(1) + "/Race"), Shown(Row(2) + "/Watch"), Shown(Row(2) + "/Race")));
+        var cached = Path.Combine(m.Host.DataFolder, WorldReplays.Folder, Guid.Parse(Climb).ToString("N") + ".replay");
+        m.Click(Row(1) + "/Watch");
+        Until(m, () => watched.Count == 2);
+        Assert.Equal(cached, watched[1]);
+        Assert.Equal(world.Replay, File.ReadAllBytes(cached));
+        m.Click(Row(1) + "/Race");
+        Until(m, () => raced.Count == 1);
+        Assert.Equal(new[] { cached }, raced);
+        Assert.Equal(1, world.Fetched); // the second time from the cache
+    }
+
+    [Theory]
+    [InlineData("damaged", "cannot be played")]
+    [InlineData("missing", "")]
+    [InlineData("not-a-climb-id", "which is no climb's")]
+    [InlineData("unwritable", "cannot be kept in")]
+    public void A_world_replay_that_cannot_be_had_is_said_and_nothing_is_opened_or_kept(string what, string said)
+    {
+        using var m = new MenuRun();
+        var heard = new List<string>();
+        m.Host.Log.Written += (_, line) => heard.Add(line);
+        var bytes = AReplay();
+        bytes[^3] ^= 0x55;
+        var world = new FakeWorld { Replay = what switch { "damaged" => bytes, "unwritable" => AReplay(), _ => null } };
+        if (what == "unwritable") File.WriteAllText(Path.Combine(m.Host.DataFolder, WorldReplays.Folder), "a file where the cache goes");
+        world.Entries.Add(new LeaderboardEntry(ScoreManager.LeastJumps, 40, DateTimeOffset.UnixEpoch, "bo", ClimbId: what == "not-a-climb-id" ? "../../x" : Climb));
+        var services = m.Host.PlatformServices;
+        var watched = new List<string>();
+        (services.World, services.WatchReplay) = (world, watched.Add);
+        m.Menu.OpenLeaderboard();
+        m.Seconds(0.8f);
+        m.Click($"{Panel}/World Tab");
+        m.Seconds(0.1f);
+        m.Click($"{Panel}/Jumps List/Row 1/Watch");
+        Until(m, () => m.At($"{Panel}/World Status").GetComponent<UiText>()!.Text != "Fetching the climb's replay…");
+        Assert.Empty(watched);
+        Assert.Equal("The climb's replay cannot be had now", m.At($"{Panel}/World Status").GetComponent<UiText>()!.Text);
+        Assert.False(Directory.Exists(Path.Combine(m.Host.DataFolder, WorldReplays.Folder)) && Directory.EnumerateFiles(Path.Combine(m.Host.DataFolder, WorldReplays.Folder)).Any());
+        if (what == "unwritable") Assert.Equal("a file where the cache goes", File.ReadAllText(Path.Combine(m.Host.DataFolder, WorldReplays.Folder)));
+        if (said.Length > 0) Assert.Single(heard, l => l.Contains(said));
     }
 
     [Fact]
@@ -118,7 +190,7 @@ public sealed class LeaderboardPanelTests
             new(DateTimeOffset.UnixEpoch, 80, 60, WorldSubmission.Verified), new(DateTimeOffset.UnixEpoch, 81, 60, WorldSubmission.Waiting)];
         var services = m.Host.PlatformServices;
         (services.Leaderboard, services.World, services.PlayerName) = (local, world, "ana");
-        string Text(string name) => m.At($"{Panel}/{name}").GetComponent<UiText>()!.Text;
+        string Text(string name) => name.EndsWith(" List") ? Listed(m, name) : m.At($"{Panel}/{name}").GetComponent<UiText>()!.Text;
 
         m.Menu.OpenLeaderboard();
         m.Seconds(0.8f);
@@ -126,6 +198,13 @@ public sealed class LeaderboardPanelTests
         Assert.Equal("1.  90  ana  < you", Text("Jumps List")); // Local first
         Assert.Equal("", Text("World Status"));
 
+        // While the service has not answered, the list says so and the Local rows are gone.
+        world.Holding = true;
+        m.Click($"{Panel}/World Tab");
+        m.Seconds(0.1f);
+        Assert.Equal(("…", "…"), (Text("Jumps List"), Text("Times List")));
+        Assert.False(m.At($"{Panel}/Jumps List/Row 1").ActiveSelf);
+        world.Holding = false;
         m.Click($"{Panel}/World Tab");
         m.Seconds(0.1f);
         Assert.Equal("1.  40  bo", Text("Jumps List"));
@@ -162,7 +241,9 @@ public sealed class LeaderboardPanelTests
         panel.ShowWorld();
         m.Seconds(0.1f);
         Assert.False(panel.ShowsWorld);
-        Assert.Equal("1.  90  ana", m.At($"{Panel}/Jumps List").GetComponent<UiText>()!.Text);
+        Assert.Equal("1.  90  ana", Listed(m, "Jumps List"));
+        Assert.Equal("No scores yet", Listed(m, "Times List"));
+        Assert.False(m.At($"{Panel}/Times List/Row 1").ActiveSelf);
     }
 
     /// <summary>A service that answers from memory: its boards, and the player's climbs as the client last saw them.</summary>
@@ -173,8 +254,19 @@ public sealed class LeaderboardPanelTests
         public IReadOnlyList<WorldSubmission> Submissions { get; set; } = [];
         public void Submit(string board, long score, Action? done = null) => done?.Invoke();
         public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait, bool assisted = false) => true;
-        public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string board, int count) =>
-            Task.FromResult<IReadOnlyList<LeaderboardEntry>>(Entries.Where(e => e.Board == board).Take(count).ToList());
+        /// <summary>The boards do not answer (a slow service).</summary>
+        public bool Holding { get; set; }
+        public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string board, int count) => Holding
+            ? new TaskCompletionSource<IReadOnlyList<LeaderboardEntry>>().Task
+            : Task.FromResult<IReadOnlyList<LeaderboardEntry>>(Entries.Where(e => e.Board == board).Take(count).ToList());
+        /// <summary>What the service hands out for any climb (null: it has none).</summary>
+        public byte[]? Replay { get; set; }
+        public int Fetched;
+        public Task<byte[]?> ReplayAsync(string climbId)
+        {
+            Interlocked.Increment(ref Fetched);
+            return Task.FromResult(Replay);
+        }
         public void Flush(TimeSpan wait) { }
     }
 }

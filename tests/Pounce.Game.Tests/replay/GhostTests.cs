@@ -205,19 +205,65 @@ public sealed class GhostCatTests
     }
 
     [Fact]
-    public void Turning_the_ghost_off_hides_it_from_the_next_frame_and_on_brings_it_back()
+    public void The_ghost_races_the_best_chosen_from_the_next_frame_a_raced_climb_until_the_choice_changes_and_none_when_off()
     {
         var (run, ghost, recorder) = Practice(GhostBest.Steady(60));
         using (run)
         {
+            var folder = run.Host.DataFolder;
+            GhostBest.Write(folder, "Practice", GhostBest.Steady(60, y: -1f), name: ReplayRecorder.BestJumpsName);
+            var raced = GhostBest.Write(folder, "Practice", GhostBest.Steady(60, y: 0f), name: "raced.replay");
+            float? Y() => ghost.Shown ? ghost.Object!.Position.Y : null;
+            void Choose(string choice)
+            {
+                run.Host.Settings.SetText(GameSettings.Ghost, choice);
+                run.Step();
+            }
+
             run.Step(30);
-            Assert.True(ghost.Shown);
-            run.Host.Settings.SetFlag(GameSettings.Ghost, false);
+            Assert.Equal(-2f, Y()); // the best time unless chosen otherwise
+            Choose(GameSettings.GhostOff);
+            Assert.Null(Y());
+            Choose(GameSettings.GhostBestJumps);
+            Assert.Equal(-1f, Y());
+            ghost.Race(raced);
             run.Step();
+            Assert.Equal(0f, Y());
+            Choose(GameSettings.GhostBestTime);
+            Assert.Equal(-2f, Y());
+            recorder.Close();
+        }
+    }
+
+    [Fact]
+    public void In_a_window_the_best_is_read_off_the_main_thread_and_one_read_for_a_choice_since_changed_is_not_taken()
+    {
+        var run = GameScene.Start("Practice");
+        using (run)
+        {
+            var folder = run.Host.DataFolder;
+            GhostBest.Write(folder, "Practice", GhostBest.Steady(60));
+            GhostBest.Write(folder, "Practice", GhostBest.Steady(60, y: -1f), name: ReplayRecorder.BestJumpsName);
+            run.Host.Scenes.AsyncLoads = true; // as a window runs
+            var recorder = ReplayRecorder.Attach(run.Host, new LaunchFiles(), 1, "Practice");
+            var ghost = GhostCat.Attach(run.Host, recorder, "Practice");
+            for (var i = 0; i < 300 && ghost.Track == null; i++)
+            {
+                Thread.Sleep(10);
+                run.Step();
+            }
+            Assert.NotNull(ghost.Track);
+            // Best jumps asked for, and at once Off: the jumps' read comes in after, and is let go.
+            run.Host.Settings.SetText(GameSettings.Ghost, GameSettings.GhostBestJumps);
+            run.Step();
+            run.Host.Settings.SetText(GameSettings.Ghost, GameSettings.GhostOff);
+            for (var i = 0; i < 30; i++)
+            {
+                Thread.Sleep(10);
+                run.Step();
+            }
+            Assert.Null(ghost.Track);
             Assert.False(ghost.Shown);
-            run.Host.Settings.SetFlag(GameSettings.Ghost, true);
-            run.Step();
-            Assert.True(ghost.Shown);
             recorder.Close();
         }
     }
