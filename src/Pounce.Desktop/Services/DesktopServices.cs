@@ -26,7 +26,8 @@ internal sealed class DesktopServices : IDisposable
         var services = host.PlatformServices;
         if (host.DataFolderProblem == null)
         {
-            leaderboard = new SqliteLeaderboard(host.DataFolder, host.Log, () => services.PlayerName);
+            leaderboard = new SqliteLeaderboard(host.DataFolder, host.Log, () => services.PlayerName,
+                wonReplay: () => (host.Recorder as Pounce.Game.Replay.ReplayRecorder)?.WonFile);
             analytics = new JsonLinesAnalytics(host.DataFolder, host.Log);
             services.Leaderboard = leaderboard;
             services.Analytics = analytics;

@@ -17,10 +17,11 @@ namespace Pounce.Desktop.Services;
 /// folder, FIFO or device where the file belongs is refused, once, and no scores are kept.
 /// Rows the game did not write (a NULL, a wrong type) are skipped, and said once.
 /// <para>
-/// A row carries the name of its climb's replay. The replay is named only after the scores are
-/// kept (its writer renames it once the win is written), so a row starts without it, and the
-/// first read that finds the replay (won within seconds of the row, its result the row's score)
-/// writes the name into the row; a row whose replay has gone since is listed without one.
+/// A row carries the name of its climb's replay: the recorder names the won climb's file at the
+/// win, before its writer has moved it there, and the row is written with that name. A row from
+/// before rows named their replay starts without one, and the first read that finds its replay
+/// (won within seconds of the row, its result the row's score) writes the name into the row; a
+/// row whose replay has gone since is listed without one.
 /// </para>
 /// </summary>
 internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
@@ -36,6 +37,7 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
     private readonly string path;
     private readonly string dataFolder;
     private readonly Log log;
+    private readonly Func<string?>? wonReplay;
     private readonly Func<string> player;
     private readonly Func<DateTimeOffset> now;
     private readonly TimeSpan busyTimeout;
@@ -54,8 +56,9 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
     private volatile string? refused;
 
     public SqliteLeaderboard(string dataFolder, Log log, Func<string> player, Func<DateTimeOffset>? now = null,
-        TimeSpan? busyTimeout = null, TimeSpan? retryEvery = null)
+        TimeSpan? busyTimeout = null, TimeSpan? retryEvery = null, Func<string?>? wonReplay = null)
     {
+        this.wonReplay = wonReplay;
         path = Path.Combine(dataFolder, FileName);
         this.dataFolder = dataFolder;
         this.log = log;
@@ -84,7 +87,7 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
             Execute(c =>
             {
                 using var insert = InsertCommand(c);
-                Insert(insert, board, score, date, name, assisted: false);
+                Insert(insert, board, score, date, name, assisted: false, replay: null);
                 return 0;
             }, 0);
             done?.Invoke();
@@ -93,7 +96,9 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
 
     public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait, bool assisted = false)
     {
-        var climb = new Climb(scores.ToArray(), now(), player(), assisted);
+        // The recorder names the won climb's replay at the win: the rows name that very file.
+        var replay = wonReplay?.Invoke() is { } won ? Path.GetFileName(won) : null;
+        var climb = new Climb(scores.ToArray(), now(), player(), assisted) { Replay = replay };
         if (refused is { } why)
         {
             log.Error($"leaderboard: the finished climb's scores ({climb}) are not kept: {path} cannot be used ({why})");
@@ -260,24 +265,26 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         using var transaction = c.BeginTransaction();
         using var insert = InsertCommand(c);
         insert.Transaction = transaction;
-        foreach (var (board, score) in climb.Scores) Insert(insert, board, score, climb.Date, climb.Player, climb.Assisted);
+        foreach (var (board, score) in climb.Scores) Insert(insert, board, score, climb.Date, climb.Player, climb.Assisted, climb.Replay);
         transaction.Commit();
     }
 
     private static SqliteCommand InsertCommand(SqliteConnection c)
     {
         var insert = c.CreateCommand();
-        insert.CommandText = "INSERT INTO scores (board, score, date, player, assisted) VALUES ($board, $score, $date, $player, $assisted)";
+        insert.CommandText = "INSERT INTO scores (board, score, date, player, assisted, replay) VALUES ($board, $score, $date, $player, $assisted, $replay)";
         insert.Parameters.Add("$board", SqliteType.Text);
         insert.Parameters.Add("$score", SqliteType.Integer);
         insert.Parameters.Add("$date", SqliteType.Text);
         insert.Parameters.Add("$player", SqliteType.Text);
         insert.Parameters.Add("$assisted", SqliteType.Integer);
+        insert.Parameters.Add("$replay", SqliteType.Text);
         return insert;
     }
 
-    private static void Insert(SqliteCommand insert, string board, long score, DateTimeOffset date, string player, bool assisted)
+    private static void Insert(SqliteCommand insert, string board, long score, DateTimeOffset date, string player, bool assisted, string? replay)
     {
+        insert.Parameters["$replay"].Value = (object?)replay ?? DBNull.Value;
         insert.Parameters["$assisted"].Value = assisted ? 1 : 0;
         insert.Parameters["$board"].Value = board;
         insert.Parameters["$score"].Value = score;
@@ -487,6 +494,8 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         public (string Board, long Score)[] Scores { get; } = scores;
         public DateTimeOffset Date { get; } = date;
         public string Player { get; } = player;
+        /// <summary>The won climb's replay in the replays folder, or null (then it is looked for when read).</summary>
+        public string? Replay { get; init; }
         /// <summary>Set once the first try is over, kept or not.</summary>
         public ManualResetEventSlim Settled { get; } = new();
         public volatile bool Kept;

@@ -352,6 +352,21 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public async Task A_row_names_the_replay_the_win_named_even_beside_a_climb_of_the_same_moment_and_result()
+    {
+        using var temp = new TempFolder();
+        // Two replays a guess by time and result could not tell apart; the win named the second.
+        var named = WonReplay(temp.Path, Day.AddSeconds(1), 56.4f, 35);
+        WonReplay(temp.Path, Day.AddSeconds(2), 56.4f, 35);
+        var log = new Log { WriteToConsole = false };
+        using var board = new SqliteLeaderboard(temp.Path, log, () => "ana", () => Day, retryEvery: TimeSpan.FromMilliseconds(50),
+            wonReplay: () => Path.Combine(temp.Path, ReplayRecorder.Folder, named));
+        Assert.True(board.SubmitClimb(Climb, TimeSpan.FromSeconds(10)));
+        Assert.Equal(named, (await board.TopAsync("leastJumps", 10)).Single().Replay);
+        Assert.Equal(named, (await board.TopAsync("fastestTime", 10)).Single().Replay);
+    }
+
+    [Fact]
     public void Scores_without_a_database_says_so_and_makes_none()
     {
         using var temp = new TempFolder();
