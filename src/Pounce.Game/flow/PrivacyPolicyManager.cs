@@ -24,6 +24,10 @@ public sealed class PrivacyPolicyManager : Component
     /// <summary>Where the privacy page lives: an https address whose path is "/privacy/".</summary>
     public string privacyPage = "";
 
+    /// <summary>The notice's words, and what they say instead while an online service is set (optional).</summary>
+    public UiText? noticeText;
+    public string onlineNotice = "";
+
     private const float ShownAtY = -725f;
 
     protected override void OnStart()
@@ -44,6 +48,8 @@ public sealed class PrivacyPolicyManager : Component
     private IEnumerator slideIN()
     {
         yield return Wait.Seconds(0f);
+        // With an online service the words "on this computer only" would no longer be true.
+        if (Host.PlatformServices.World != null && noticeText != null && onlineNotice.Length > 0) noticeText.SetText(onlineNotice);
         if (privacyPanel != null) Host.Tweens.MoveY(privacyPanel, ShownAtY, 0.7f, switchEase);
     }
 

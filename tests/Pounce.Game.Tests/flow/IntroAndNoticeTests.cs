@@ -38,6 +38,16 @@ public sealed class IntroAndNoticeTests
         Assert.False(m.Pgm.isMenuOpen);
     }
 
+    [Theory]
+    [InlineData(false, "on this computer only.")]
+    [InlineData(true, "also go to the online leaderboard")]
+    public void The_notice_says_where_the_notes_go_with_and_without_an_online_service(bool online, string words)
+    {
+        using var m = new MenuRun(pastTheIntro: false, before: h => h.PlatformServices.World = online ? new FakeWorld() : null);
+        m.Seconds(2.8f); // the notice is in
+        Assert.Contains(words, m.At($"{Notice}/Privacy Panel/Text").GetComponent<UiText>()!.Text);
+    }
+
     [Fact]
     public void The_notice_slides_in_after_2_s_and_presses_while_it_waits_only_bring_it_to_the_same_place()
     {

@@ -18,9 +18,10 @@ internal sealed class MenuRun : IDisposable
     public readonly List<string> Events = new();
 
     /// <param name="pastTheIntro">Accept the notice and skip the intro first, as a player does to reach the menu.</param>
-    public MenuRun(bool pastTheIntro = true)
+    public MenuRun(bool pastTheIntro = true, Action<GameHost>? before = null)
     {
         Run = GameScene.Start("Menu");
+        before?.Invoke(Run.Host);
         GameEvents.ChangeSong.Subscribe(n => Events.Add($"song {n}"));
         GameEvents.DreamStartSFX.Subscribe(() => Events.Add("dream start"));
         GameEvents.PandaStop.Subscribe(() => Events.Add("panda stop"));
