@@ -46,7 +46,7 @@ public sealed class ScenePrefabTests : IDisposable
         "defaults": {
           "Ground": { "layer": 8, "components": [
             { "type": "Body", "Type": "Static" },
-            { "type": "BoxCollider", "Size": "sprite" },
+            { "type": "BoxCollider", "Size": "sprite", "Offset": [0, 0.1] },
             { "type": "Sprite", "SortingOrder": 2, "Outline": 0.04 } ] }
         },
         """;
@@ -71,7 +71,7 @@ public sealed class ScenePrefabTests : IDisposable
         Assert.Equal(8, ledge.Layer);
         Assert.Equal(new[] { typeof(Body), typeof(BoxCollider), typeof(Sprite), typeof(WorldText) }, ledge.Components.Select(c => c.GetType()));
         Assert.Equal(BodyType.Static, ledge.GetComponent<Body>()!.Type);
-        Assert.Equal(new Vector2(2.8f, 0.4f), ledge.GetComponent<BoxCollider>()!.Size);
+        Assert.Equal((new Vector2(2.8f, 0.4f), new Vector2(0, 0.1f)), (ledge.GetComponent<BoxCollider>()!.Size, ledge.GetComponent<BoxCollider>()!.Offset));
         var sprite = ledge.GetComponent<Sprite>()!;
         Assert.Equal((2, 0.04f, new Vector2(2.8f, 0.4f)), (sprite.SortingOrder, sprite.Outline, sprite.Size));
 
@@ -163,7 +163,7 @@ public sealed class ScenePrefabTests : IDisposable
               "objects": [
                 { "name": "Low Zone", "position": [10, 0],
                   "defaults": { "Ground": { "components": [ { "type": "Sprite", "Color": "#ff0000", "SortingOrder": 5 } ] },
-                                "Wall": { "layer": 11 } },
+                                "Wall": { "layer": 11, "active": false, "scale": 2 } },
                   "children": [
                     { "name": "Red", "tag": "Ground", "components": [ { "type": "Sprite", "Size": [2, 0.5] } ] },
                     { "name": "Own", "tag": "Ground", "components": [ { "type": "Sprite", "Size": [1, 1], "Color": "#00ff00" } ] },
@@ -188,7 +188,8 @@ public sealed class ScenePrefabTests : IDisposable
         Assert.Equal(new[] { typeof(Sprite) }, host.Objects.FindByName("Bare")!.Components.Select(c => c.GetType()));
         Assert.Equal(0, SpriteOf("Bare").SortingOrder);
         Assert.Equal((new Color(0, 0, 1), 5), (SpriteOf("Blue").Color, SpriteOf("Blue").SortingOrder)); // the prefab is the object's own
-        Assert.Equal(11, host.Objects.FindByName("Wall")!.Layer);
+        var wall = host.Objects.FindByName("Low Zone")!.Children.Single(c => c.Name == "Wall"); // not found by name while inactive
+        Assert.Equal((11, false, new Vector3(2, 2, 1)), (wall.Layer, wall.ActiveSelf, wall.LocalScale));
 
         var white = host.Objects.FindByName("White")!;
         Assert.Equal((12, new Vector3(10, 5, 0)), (white.Layer, white.Position));
