@@ -1,5 +1,7 @@
 using System.Numerics;
 using Pounce.Game;
+using Pounce.Host;
+using Pounce.Host.Rendering;
 
 namespace Pounce.Solver.Tests;
 
@@ -14,8 +16,10 @@ public sealed class StackedTowerTests : IDisposable
     {
         IReadOnlyList<ZoneMark> one;
         Vector2 summit, crateShelf;
+        Color stone;
         using (var tower = ClimbWorld.Open(GameContent.CreateSceneSource(), "ZerezErezu"))
         {
+            stone = tower.Host.Objects.FindByName("Ledge 1")!.GetComponent<Sprite>()!.OutlineColor;
             one = tower.Zones;
             var s = tower.Host.Objects.FindByName("Summit Ledge")!.Position;
             summit = new Vector2(s.X, s.Y + 0.7f);
@@ -35,6 +39,8 @@ public sealed class StackedTowerTests : IDisposable
         Assert.Equal(world.Zones.Count, world.Zones.Select(z => z.Name).Distinct().Count());
         Assert.Equal(one[^1].Bottom + StackedTower.Rise, world.Zones[^1].Bottom, 0.01f);
         Assert.True(world.HasEnd && world.HasWinScreen);
+        // A ledge taken out of its stretch keeps the stone its stretch gave it, in each copy.
+        Assert.All(new[] { "Ledge 1", "Ledge 1 2" }, n => Assert.Equal(stone, world.Host.Objects.FindByName(n)!.GetComponent<Sprite>()!.OutlineColor));
         // The End is the second copy's summit only: the first summit is a ledge on the way.
         Assert.False(world.InEnd(summit));
         Assert.True(world.InEnd(summit + new Vector2(0, StackedTower.Rise)));

@@ -69,9 +69,12 @@ public static class StackedTower
             }
             var at = o!["position"]?.AsArray();
             var (x, y) = at == null ? (0f, 0f) : ((float)at[0]!, (float)at[1]!);
+            var byTag = o["defaults"] as JsonObject;
             foreach (var piece in o["children"]!.AsArray())
             {
                 var copy = piece!.DeepClone();
+                // Out of its group a piece keeps what the group gave its tag (a stretch's stone).
+                if (copy["defaults"] is not JsonValue && (string?)copy["tag"] is { } tag && byTag?[tag] is JsonObject given) LayUnder(copy.AsObject(), given);
                 if (copy["position"]?.AsArray() is { } p)
                 {
                     p[0] = x + (float)p[0]!;
@@ -83,6 +86,33 @@ public static class StackedTower
         }
         tower["objects"] = flat;
         return tower;
+    }
+
+    /// <summary>
+    /// A group's defaults for a tag written into a piece, under what the piece says itself: its
+    /// keys where it gives none, each default component's fields into its first component of that
+    /// type (or the component added before its own).
+    /// </summary>
+    private static void LayUnder(JsonObject piece, JsonObject given)
+    {
+        foreach (var (key, value) in given)
+        {
+            if (key == "components") continue;
+            if (!piece.ContainsKey(key)) piece[key] = value!.DeepClone();
+        }
+        if (given["components"] is not JsonArray defaults) return;
+        var own = piece["components"] as JsonArray ?? (JsonArray)(piece["components"] = new JsonArray());
+        var added = 0;
+        foreach (var d in defaults)
+        {
+            var type = (string?)d!["type"];
+            if (own.FirstOrDefault(c => (string?)c!["type"] == type) is JsonObject mine)
+            {
+                foreach (var (field, value) in d.AsObject())
+                    if (!mine.ContainsKey(field)) mine[field] = value!.DeepClone();
+            }
+            else own.Insert(added++, d.DeepClone());
+        }
     }
 
     /// <summary>An object only there to place its children: no components, no prefab.</summary>

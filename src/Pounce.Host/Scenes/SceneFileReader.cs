@@ -41,7 +41,10 @@ namespace Pounce.Host.Scenes;
 /// {"type": "BoxCollider", "Size": "sprite"}, {"type": "Sprite", "SortingOrder": 2} ] } }</c>.
 /// An object's own component of a type listed there is laid over the default one field by field;
 /// the default components come first, in their order, then the object's others. An object with
-/// <c>"defaults": false</c> takes none of its tag's defaults (a tagged part that is only a collider).</item>
+/// <c>"defaults": false</c> takes none of its tag's defaults (a tagged part that is only a collider).
+/// A group (any object) may give defaults of the same form for the objects under it, in its own
+/// "defaults": a zone's ledge colour written once. They are laid over the scene's for the same tag,
+/// an inner group's over an outer's, and the object's own (its prefab's included) over them all.</item>
 /// <item>"prefab" names a file (relative to this one) holding one object: the cat, a ledge, a talker.
 /// The object placed is that one, with the placing entry laid over it: its name, position and
 /// other keys replace the prefab's, its components are laid over the prefab's of the same type
@@ -85,6 +88,8 @@ internal sealed class SceneFileReader
     private readonly Dictionary<BoxCollider, (string Where, JsonElement At)> spriteSized = new();
     private readonly Dictionary<string, JsonElement> defaults = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Entry> defaultEntries = new(StringComparer.Ordinal);
+    // The defaults of the groups the object being built stands in, outermost first.
+    private readonly List<Dictionary<string, Entry>> groupDefaults = new();
     // The types of one layer's components so far, while its components are matched to the others'.
     private readonly List<string> layerTypes = new();
     private readonly Dictionary<string, JsonElement> prefabs = new(StringComparer.Ordinal);
@@ -237,19 +242,45 @@ internal sealed class SceneFileReader
             return;
         }
         foreach (var p in json.EnumerateObject())
+            if (!IsComment(p.Name) && CheckDefault(p, ""))
+                defaults[p.Name] = p.Value;
+    }
+
+    /// <summary>Whether one tag's defaults are an object of keys a default may give (each mistake said).</summary>
+    private bool CheckDefault(JsonProperty p, string groupWhere)
+    {
+        var where = $"{groupWhere}defaults for tag '{p.Name}'";
+        if (p.Value.ValueKind != JsonValueKind.Object)
         {
-            if (IsComment(p.Name)) continue;
-            var where = $"defaults for tag '{p.Name}'";
-            if (p.Value.ValueKind != JsonValueKind.Object)
-            {
-                Error(p.Value, where, p.Name, "expected an object with \"layer\" and/or \"components\"");
-                continue;
-            }
-            foreach (var k in p.Value.EnumerateObject())
-                if (!IsComment(k.Name) && k.Name is not ("layer" or "active" or "scale" or "components"))
-                    Error(k.Value, where, k.Name, "a default can give \"layer\", \"active\", \"scale\" and \"components\"");
-            defaults[p.Name] = p.Value;
+            Error(p.Value, where, p.Name, "expected an object with \"layer\" and/or \"components\"");
+            return false;
         }
+        foreach (var k in p.Value.EnumerateObject())
+            if (!IsComment(k.Name) && k.Name is not ("layer" or "active" or "scale" or "components"))
+                Error(k.Value, where, k.Name, "a default can give \"layer\", \"active\", \"scale\" and \"components\"");
+        return true;
+    }
+
+    /// <summary>A group's defaults for the objects under it, each tag's read once however many objects take it.</summary>
+    private Dictionary<string, Entry> ReadGroupDefaults(JsonElement json, string where, string? folder)
+    {
+        var byTag = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        foreach (var p in json.EnumerateObject())
+        {
+            if (IsComment(p.Name) || !CheckDefault(p, where + ", ")) continue;
+            var entry = Entry.Read(p.Value, folder);
+            entry.Unknown = null; // said once, just now
+            byTag[p.Name] = entry;
+        }
+        return byTag;
+    }
+
+    /// <summary>Whether a group the object stands in gives defaults for this tag.</summary>
+    private bool GroupGives(string tag)
+    {
+        foreach (var g in groupDefaults)
+            if (g.ContainsKey(tag)) return true;
+        return false;
     }
 
     private static bool IsComment(string key) => SceneValueBinder.IsComment(key);
@@ -359,6 +390,9 @@ internal sealed class SceneFileReader
     private struct Entry
     {
         public JsonElement Json, Name, Tag, Layer, Active, Position, Scale, Template, Prefab, Defaults, Components, Children;
+
+        /// <summary>A group's defaults for the objects under it, by tag (the object form of "defaults").</summary>
+        public JsonElement GroupDefaults;
         public List<JsonProperty>? Unknown;
 
         /// <summary>The folder of the file the entry is written in, which the files it names are found from.</summary>
@@ -380,7 +414,11 @@ internal sealed class SceneFileReader
                 else if (p.NameEquals("scale")) e.Scale = p.Value;
                 else if (p.NameEquals("template")) e.Template = p.Value;
                 else if (p.NameEquals("prefab")) e.Prefab = p.Value;
-                else if (p.NameEquals("defaults")) e.Defaults = p.Value;
+                else if (p.NameEquals("defaults"))
+                {
+                    if (p.Value.ValueKind == JsonValueKind.Object) e.GroupDefaults = p.Value;
+                    else e.Defaults = p.Value;
+                }
                 else if (!IsComment(p.Name)) (e.Unknown ??= new List<JsonProperty>()).Add(p);
             }
             return e;
@@ -406,7 +444,8 @@ internal sealed class SceneFileReader
         }
         var entry = Entry.Read(json, folder);
         // The plain case (no prefab, no defaults for its tag) is most of a tower: one entry, no lists.
-        if (!Given(entry.Prefab) && (defaults.Count == 0 || entry.Defaults.ValueKind == JsonValueKind.False || entry.Tag.ValueKind != JsonValueKind.String || !defaults.ContainsKey(entry.Tag.GetString()!)))
+        if (!Given(entry.Prefab) && (defaults.Count == 0 && groupDefaults.Count == 0 || entry.Defaults.ValueKind == JsonValueKind.False || entry.Tag.ValueKind != JsonValueKind.String
+            || !defaults.ContainsKey(entry.Tag.GetString()!) && !GroupGives(entry.Tag.GetString()!)))
             return Build(new ReadOnlySpan<Entry>(ref entry), parent, parentPath);
         var layers = new List<Entry>(4);
         Expand(entry, parentPath, layers, 0);
@@ -424,16 +463,23 @@ internal sealed class SceneFileReader
     {
         var tag = Top(CollectionsMarshal.AsSpan(layers), static e => e.Tag);
         var takes = Top(CollectionsMarshal.AsSpan(layers), static e => e.Defaults);
-        if (takes.ValueKind != JsonValueKind.False && tag.ValueKind == JsonValueKind.String && tag.GetString() is { } t && defaults.TryGetValue(t, out var byTag))
+        if (takes.ValueKind != JsonValueKind.False && tag.ValueKind == JsonValueKind.String && tag.GetString() is { } t)
         {
-            // Read once per tag: a tower has thousands of ledges under the same defaults.
-            if (!defaultEntries.TryGetValue(t, out var byDefault))
+            // Under the object's own: its groups' defaults, the innermost group's highest, and
+            // under those the scene's.
+            for (var g = groupDefaults.Count - 1; g >= 0; g--)
+                if (groupDefaults[g].TryGetValue(t, out var fromGroup)) layers.Insert(0, fromGroup);
+            if (defaults.TryGetValue(t, out var byTag))
             {
-                byDefault = Entry.Read(byTag, sceneFolder);
-                byDefault.Unknown = null; // said once, where the defaults are read
-                defaultEntries[t] = byDefault;
+                // Read once per tag: a tower has thousands of ledges under the same defaults.
+                if (!defaultEntries.TryGetValue(t, out var byDefault))
+                {
+                    byDefault = Entry.Read(byTag, sceneFolder);
+                    byDefault.Unknown = null; // said once, where the defaults are read
+                    defaultEntries[t] = byDefault;
+                }
+                layers.Insert(0, byDefault);
             }
-            layers.Insert(0, byDefault);
         }
         return Build(CollectionsMarshal.AsSpan(layers), parent, parentPath);
     }
@@ -546,7 +592,7 @@ internal sealed class SceneFileReader
             else Error(scale, where, "scale", why!);
         }
         if (Given(takesDefaults) && takesDefaults.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
-            Error(takesDefaults, where, "defaults", "expected true or false (false: this object takes none of its tag's defaults)");
+            Error(takesDefaults, where, "defaults", "expected true or false (false: this object takes none of its tag's defaults), or for a group an object of tags and what the objects under it with each have");
         var isTemplate = t.ValueKind == JsonValueKind.True;
         if (isTemplate && parent != null) Error(t, where, "template", "only top-level objects can be templates");
         o.IsTemplate = isTemplate && parent == null;
@@ -557,8 +603,18 @@ internal sealed class SceneFileReader
             index.Add(path, name, o);
         }
 
+        // A group's defaults hold for everything under it (a prefab's for what it holds), so they
+        // stand while its children are built.
+        var pushed = 0;
+        foreach (var l in layers)
+            if (Given(l.GroupDefaults))
+            {
+                groupDefaults.Add(ReadGroupDefaults(l.GroupDefaults, where, l.Folder));
+                pushed++;
+            }
         if (layers.Length == 1) BuildParts(o, placing, path, where);
         else BuildLayeredParts(o, layers, path, where);
+        groupDefaults.RemoveRange(groupDefaults.Count - pushed, pushed);
         return o;
     }
 

@@ -46,7 +46,7 @@ public sealed class ScenePrefabTests : IDisposable
         "defaults": {
           "Ground": { "layer": 8, "components": [
             { "type": "Body", "Type": "Static" },
-            { "type": "BoxCollider", "Size": "sprite" },
+            { "type": "BoxCollider", "Size": "sprite", "Offset": [0, 0.1] },
             { "type": "Sprite", "SortingOrder": 2, "Outline": 0.04 } ] }
         },
         """;
@@ -71,7 +71,7 @@ public sealed class ScenePrefabTests : IDisposable
         Assert.Equal(8, ledge.Layer);
         Assert.Equal(new[] { typeof(Body), typeof(BoxCollider), typeof(Sprite), typeof(WorldText) }, ledge.Components.Select(c => c.GetType()));
         Assert.Equal(BodyType.Static, ledge.GetComponent<Body>()!.Type);
-        Assert.Equal(new Vector2(2.8f, 0.4f), ledge.GetComponent<BoxCollider>()!.Size);
+        Assert.Equal((new Vector2(2.8f, 0.4f), new Vector2(0, 0.1f)), (ledge.GetComponent<BoxCollider>()!.Size, ledge.GetComponent<BoxCollider>()!.Offset));
         var sprite = ledge.GetComponent<Sprite>()!;
         Assert.Equal((2, 0.04f, new Vector2(2.8f, 0.4f)), (sprite.SortingOrder, sprite.Outline, sprite.Size));
 
@@ -149,6 +149,76 @@ public sealed class ScenePrefabTests : IDisposable
         Assert.Equal((new Vector2(3, 3), true), (colliders[1].Size, colliders[1].IsTrigger));
         var glint = step.Children.Single().GetComponent<Sprite>()!;
         Assert.Equal((new Vector2(0.1f, 0.1f), new Color(1, 1, 1)), (glint.Size, glint.Color));
+    }
+
+    // Two zones of one tower: each says its stone once, the inner room over its zone, and a
+    // ledge that is its own colour, or takes no defaults at all, still has its way.
+    [Fact]
+    public void A_groups_defaults_lie_over_the_scenes_and_under_the_objects_an_inner_groups_over_an_outer_ones()
+    {
+        Write("step.json", """{ "name": "Step", "tag": "Ground", "components": [ { "type": "Sprite", "Color": "#0000ff" } ] }""");
+        using var host = Load($$"""
+            {
+              {{GroundDefaults}}
+              "objects": [
+                { "name": "Low Zone", "position": [10, 0],
+                  "defaults": { "Ground": { "components": [ { "type": "Sprite", "Color": "#ff0000", "SortingOrder": 5 } ] },
+                                "Wall": { "layer": 11, "active": false, "scale": 2 } },
+                  "children": [
+                    { "name": "Red", "tag": "Ground", "components": [ { "type": "Sprite", "Size": [2, 0.5] } ] },
+                    { "name": "Own", "tag": "Ground", "components": [ { "type": "Sprite", "Size": [1, 1], "Color": "#00ff00" } ] },
+                    { "name": "Bare", "tag": "Ground", "defaults": false, "components": [ { "type": "Sprite", "Size": [1, 1] } ] },
+                    { "name": "Blue", "prefab": "step.json", "components": [ { "type": "Sprite", "Size": [1, 1] } ] },
+                    { "name": "Wall", "tag": "Wall", "components": [ { "type": "Sprite", "Size": [1, 9] } ] },
+                    { "name": "Room", "position": [0, 5],
+                      "defaults": { "Ground": { "layer": 12, "components": [ { "type": "Sprite", "Color": "#ffffff" } ] } },
+                      "children": [ { "name": "White", "tag": "Ground", "components": [ { "type": "Sprite", "Size": [3, 0.5] } ] } ] }
+                  ] },
+                { "name": "Plain", "tag": "Ground", "components": [ { "type": "Sprite", "Size": [1, 1] } ] }
+              ]
+            }
+            """);
+        Sprite SpriteOf(string name) => host.Objects.FindByName(name)!.GetComponent<Sprite>()!;
+
+        var red = host.Objects.FindByName("Red")!;
+        Assert.Equal(new[] { typeof(Body), typeof(BoxCollider), typeof(Sprite) }, red.Components.Select(c => c.GetType()));
+        Assert.Equal((8, new Vector2(2, 0.5f)), (red.Layer, red.GetComponent<BoxCollider>()!.Size));
+        Assert.Equal((new Color(1, 0, 0), 5, 0.04f), (SpriteOf("Red").Color, SpriteOf("Red").SortingOrder, SpriteOf("Red").Outline));
+        Assert.Equal(new Color(0, 1, 0), SpriteOf("Own").Color);
+        Assert.Equal(new[] { typeof(Sprite) }, host.Objects.FindByName("Bare")!.Components.Select(c => c.GetType()));
+        Assert.Equal(0, SpriteOf("Bare").SortingOrder);
+        Assert.Equal((new Color(0, 0, 1), 5), (SpriteOf("Blue").Color, SpriteOf("Blue").SortingOrder)); // the prefab is the object's own
+        var wall = host.Objects.FindByName("Low Zone")!.Children.Single(c => c.Name == "Wall"); // not found by name while inactive
+        Assert.Equal((11, false, new Vector3(2, 2, 1)), (wall.Layer, wall.ActiveSelf, wall.LocalScale));
+
+        var white = host.Objects.FindByName("White")!;
+        Assert.Equal((12, new Vector3(10, 5, 0)), (white.Layer, white.Position));
+        Assert.Equal((new Color(1, 1, 1), 5, 0.04f), (SpriteOf("White").Color, SpriteOf("White").SortingOrder, SpriteOf("White").Outline));
+        // Outside the zone only the scene's defaults hold, and a group takes none of its own.
+        Assert.Equal((2, Color.White), (SpriteOf("Plain").SortingOrder, SpriteOf("Plain").Color));
+        Assert.Empty(host.Objects.FindByName("Low Zone")!.Components);
+    }
+
+    [Fact]
+    public void Mistakes_in_a_groups_defaults_name_the_file_line_group_object_and_field()
+    {
+        var message = Refused("""
+            {
+              "objects": [
+                { "name": "Zone",
+                  "defaults": { "Ground": { "position": [1, 1],
+                                            "components": [ { "type": "Sprite", "Colour": "#ff0000" } ] },
+                                "Wall": 3 },
+                  "children": [ { "name": "Ledge", "tag": "Ground" }, { "name": "Other", "tag": "Ground" } ] }
+              ]
+            }
+            """);
+        Assert.Contains("Level.json, line 4: object 'Zone', defaults for tag 'Ground', 'position': a default can give", message);
+        Assert.Contains("Level.json, line 6: object 'Zone', defaults for tag 'Wall', 'Wall': expected an object", message);
+        // A mistake in a default is said where it is written, for each object that takes it.
+        Assert.Contains("Level.json, line 5: object 'Zone/Ledge', component 0 (Sprite), 'Colour': unknown field of Sprite", message);
+        Assert.Contains("Level.json, line 5: object 'Zone/Other', component 0 (Sprite), 'Colour'", message);
+        Assert.Equal(1, message.Split("'position'").Length - 1); // the default's own mistake once, not per object
     }
 
     [Fact]
