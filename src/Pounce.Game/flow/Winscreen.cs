@@ -177,7 +177,8 @@ public sealed class Winscreen : Component
             level.Append('\n');
             ahead.Append('\n');
             behind.Append('\n');
-            if (SplitRecords.Milliseconds(split.Clock) is not { } at || records.BestSplitAt(split.Zone) is not { } best) continue;
+            if (SplitRecords.Milliseconds(split.Clock) is not { } at) continue;
+            if (records.BestSplitAt(split.Zone) is not { } best) continue;
             // Shown to the hundredth: less than one either way is level.
             var difference = at - best;
             (difference <= -10 ? ahead : difference >= 10 ? behind : level).Append(SplitRecords.DifferenceText(difference));
