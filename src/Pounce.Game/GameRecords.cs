@@ -17,7 +17,5 @@ internal static class GameRecords
         SaveManager.ResetForTests(); // also the save context, the position record and the statistics
         Services.ScoreManager.ResetForTests();
         Services.DevAnalytics.ResetForTests();
-        Player.Assists.ResetForTests();
-        Player.AimKeys.ResetForTests();
     }
 }

@@ -302,7 +302,7 @@ public sealed class MenuManager : Component
         Unlockdata.totalTimeStat = 0;
         Unlockdata.climbJumpCountStat = 0;
         Unlockdata.climbWon = false;
-        Player.Assists.UsedThisClimb = false; // a climb from the foot owes nothing to the last one's assists
+        Player.Assists.SetUsedThisClimb(Host, false); // a climb from the foot owes nothing to the last one's assists
         totalJumpCount = 0;
         maxHeight = 0;
         totalTime = "";

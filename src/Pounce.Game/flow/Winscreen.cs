@@ -87,7 +87,7 @@ public sealed class Winscreen : Component
         SetText(totalTimeText, "Time: " + mm.totalTime);
         WriteSplits();
         WriteRecords();
-        assistedLine?.SetActive(Player.Assists.UsedThisClimb);
+        assistedLine?.SetActive(Player.Assists.UsedThisClimb(Host));
         Win?.SetActive(true);
         endScreen1?.SetActive(true);
         StartSequence(WaitToActivateNext());
@@ -188,7 +188,7 @@ public sealed class Winscreen : Component
         SetText(splitBehindText, behind.ToString());
 
         // An assisted climb is raced against, but sets no record.
-        if (!Player.Assists.UsedThisClimb && mm != null)
+        if (!Player.Assists.UsedThisClimb(Host) && mm != null)
         {
             var climb = new ClimbResult { Finished = true, Time = cat.timerScript!.time, Jumps = mm.totalJumpCount, Splits = splits };
             if (records.ClimbWon(climb) && Host.DataFolderProblem == null)

@@ -192,7 +192,7 @@ public sealed class ReplayRecorder : IInputRecorder
             if (begun)
             {
                 var result = probe.Result();
-                var assisted = Player.Assists.UsedThisClimb;
+                var assisted = Player.Assists.UsedThisClimb(host);
                 Write(() => Finish(result, assisted));
             }
             begun = false;

@@ -42,9 +42,9 @@ public sealed class ScoreManager : Component
     {
         var leaderboard = Host.PlatformServices.Leaderboard;
         (string, long)[] scores = [(LeastJumps, jumpCount), (FastestTime, fastestTimeInSec)];
-        leaderboard.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb);
+        leaderboard.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb(Host));
         // The online boards take it into their outbox (a local write), and send it on their own.
-        Host.PlatformServices.World?.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb);
+        Host.PlatformServices.World?.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb(Host));
         Host.Log.Info("Score submitted");
     }
 
