@@ -15,7 +15,6 @@ internal static class GameRecords
     {
         GameEvents.ClearAllForTests();
         SaveManager.ResetForTests(); // also the save context, the position record and the statistics
-        Services.ScoreManager.ResetForTests();
         Services.DevAnalytics.ResetForTests();
     }
 }

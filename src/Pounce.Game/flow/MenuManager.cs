@@ -344,7 +344,8 @@ public sealed class MenuManager : Component
         hasCompletedTheGame = true;
         Unlockdata.climbWon = true;
         var seconds = (int)(playerController?.timerScript?.time ?? 0f); // whole seconds, toward zero
-        if (ScoreManager.instance is { } scores && ScoreManager.IsAlive(scores)) scores.SubmitScoreToLeaderboard(totalJumpCount, seconds);
+        var scores = ScoreManager.Of(Host);
+        if (scores != null) scores.SubmitScoreToLeaderboard(totalJumpCount, seconds);
         else Host.Log.Warning($"{GameObject.Path}: no score manager is running, so this run's scores are not submitted");
         if (pgm != null) pgm.isMenuOpen = true;
         if (playerController?.timerScript?.mainTimerText != null) playerController.SavePlayerStatus();
