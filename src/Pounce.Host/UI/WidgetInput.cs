@@ -225,8 +225,8 @@ public sealed class WidgetInput
         var middle = (min + size * 0.5f) * canvas.Scale;
         for (var i = 0; i < widgets.Count; i++)
         {
-            if (widgets[i] is not UiBlocker b) continue;
-            if (b == w || !OnScreen(b)) continue;
+            var b = widgets[i] as UiBlocker;
+            if (b == null || b == w || !OnScreen(b)) continue;
             var bCanvas = b.Rect!.FindCanvas()!;
             var above = bCanvas.SortingOrder > canvas.SortingOrder || (bCanvas == canvas && b.Order > w.Order);
             if (!above) continue;
