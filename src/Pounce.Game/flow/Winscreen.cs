@@ -177,10 +177,11 @@ public sealed class Winscreen : Component
             level.Append('\n');
             ahead.Append('\n');
             behind.Append('\n');
-            if (SplitRecords.Milliseconds(split.Clock) is not { } at) continue;
-            if (records.BestSplitAt(split.Zone) is not { } best) continue;
+            var at = SplitRecords.Milliseconds(split.Clock);
+            var best = at == null ? null : records.BestSplitAt(split.Zone);
+            if (at == null || best == null) continue;
             // Shown to the hundredth: less than one either way is level.
-            var difference = at - best;
+            var difference = at.Value - best.Value;
             (difference <= -10 ? ahead : difference >= 10 ? behind : level).Append(SplitRecords.DifferenceText(difference));
         }
         SetText(splitLevelText, level.ToString());
