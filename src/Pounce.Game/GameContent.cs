@@ -66,6 +66,6 @@ public static class GameContent
     public static JsonSceneSource CreateSceneSource(string? scenesFolder = null) =>
         new(scenesFolder ?? ScenesFolder, typeof(GameContent).Assembly)
         {
-            SourceFolder = scenesFolder == null && SourceFolder is { } source ? Path.Combine(source, "scenes") : null,
+            SourceFolder = scenesFolder == null && SourceFolder != null ? Path.Combine(SourceFolder, "scenes") : null,
         };
 }

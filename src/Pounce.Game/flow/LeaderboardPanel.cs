@@ -83,19 +83,22 @@ public sealed class LeaderboardPanel : Component
     /// <summary>Bound to the watch button.</summary>
     public void OnWatchClicked()
     {
-        if (WatchFile is not { } file) return;
-        if (Host.PlatformServices.WatchReplay is { } watch) watch(file);
+        var file = WatchFile;
+        if (file == null) return;
+        var watch = Host.PlatformServices.WatchReplay;
+        if (watch != null) watch(file);
         else Host.Log.Info($"the replay {file} can be watched with: pounce replay {file}");
     }
 
     protected override void OnFrame()
     {
         Fill(ref jumps, jumpsText, static s => s.ToString(CultureInfo.CurrentCulture));
-        var timesDone = times is { IsCompletedSuccessfully: true } t ? t.Result : null;
+        var timesDone = times != null && times.IsCompletedSuccessfully ? times.Result : null;
         Fill(ref times, timesText, FormatSeconds);
         if (timesDone != null) FindWatchable(timesDone);
         // The client hands over a new list only when something changed: the line is made again then only.
-        if (ShowsWorld && Host.PlatformServices.World is { } online && (online.Submissions != statusOf || online.Offline != statusOffline))
+        var online = ShowsWorld ? Host.PlatformServices.World : null;
+        if (online != null && (online.Submissions != statusOf || online.Offline != statusOffline))
         {
             statusOf = online.Submissions;
             statusOffline = online.Offline;

@@ -196,7 +196,7 @@ public sealed class Winscreen : Component
                 records.SaveSegments(Path.Combine(Host.DataFolder, ReplayRecorder.Folder), Host.Log);
         }
         var sum = records.SumOfBest(splits);
-        SetText(sumOfBestText, sum is { } ms ? "Sum of best: " + ClimbResult.FormatClock(ms / 1000f) : "");
+        SetText(sumOfBestText, sum != null ? "Sum of best: " + ClimbResult.FormatClock(sum.Value / 1000f) : "");
     }
 
     private static void SetText(UiText? widget, string text)
