@@ -71,7 +71,8 @@ public sealed class UiEvent
 
     private static T? Rebind<T>(T? operation, IReadOnlyDictionary<object, object> copies) where T : Delegate
     {
-        if (operation?.Target is not { } owner) return operation;
+        if (operation?.Target == null) return operation;
+        var owner = operation.Target;
         var copy = CopyOf(owner, copies);
         return copy == owner ? operation : operation.Method.CreateDelegate<T>(copy);
     }

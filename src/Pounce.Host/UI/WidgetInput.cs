@@ -237,8 +237,11 @@ public sealed class WidgetInput
         return false;
     }
 
-    private static Vector2 CanvasPoint(UiWidget w, Vector2 screenPoint) =>
-        w.Rect?.FindCanvas() is { } canvas ? screenPoint / canvas.Scale : screenPoint;
+    private static Vector2 CanvasPoint(UiWidget w, Vector2 screenPoint)
+    {
+        var canvas = w.Rect?.FindCanvas();
+        return canvas != null ? screenPoint / canvas.Scale : screenPoint;
+    }
 
     private static bool OnScreen(UiWidget w)
     {
