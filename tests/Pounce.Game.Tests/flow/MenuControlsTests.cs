@@ -5,9 +5,9 @@ using Pounce.Host.UI;
 
 namespace Pounce.Game.Tests.Flow;
 
-/// <summary>The options panel's own controls, worked as a player works them, and what they keep.</summary>
+/// <summary>The menu's controls (the options, the leaderboard's tabs), worked as a player works them, and what they keep.</summary>
 [Collection("save state")]
-public sealed class OptionsPanelTests
+public sealed class MenuControlsTests
 {
     private const string Canvas = "Menu Canvas";
     private const string Options = "Menu Canvas/Options Panel";
@@ -100,5 +100,35 @@ public sealed class OptionsPanelTests
         m.Click($"{Canvas}/Leaderboard Panel/Close Button");
         Assert.True(arrow.ActiveSelf);
         Assert.False(m.Pgm.isMenuOpen);
+    }
+
+    [Fact]
+    public void The_tab_shown_on_the_leaderboard_looks_chosen_and_the_other_does_not()
+    {
+        using var m = new MenuRun();
+        m.Host.PlatformServices.World = new QuietWorld();
+        const string panel = "Menu Canvas/Leaderboard Panel";
+        var local = m.At($"{panel}/Local Tab").GetComponent<UiImage>()!;
+        var world = m.At($"{panel}/World Tab").GetComponent<UiImage>()!;
+        m.Menu.OpenLeaderboard();
+        m.Seconds(0.8f);
+        var (chosen, notChosen) = (local.Color, world.Color);
+        Assert.NotEqual(chosen, notChosen);
+
+        m.Click($"{panel}/World Tab");
+        Assert.Equal((notChosen, chosen), (local.Color, world.Color));
+        m.Click($"{panel}/Local Tab");
+        Assert.Equal((chosen, notChosen), (local.Color, world.Color));
+    }
+
+    /// <summary>A world service with no scores and nothing sent.</summary>
+    private sealed class QuietWorld : IWorldLeaderboard
+    {
+        public bool Offline => false;
+        public IReadOnlyList<WorldSubmission> Submissions => [];
+        public void Submit(string board, long score, Action? done = null) => done?.Invoke();
+        public bool SubmitClimb(IReadOnlyList<(string Board, long Score)> scores, TimeSpan wait, bool assisted = false) => true;
+        public Task<IReadOnlyList<LeaderboardEntry>> TopAsync(string board, int count) => Task.FromResult<IReadOnlyList<LeaderboardEntry>>([]);
+        public void Flush(TimeSpan wait) { }
     }
 }
