@@ -78,8 +78,17 @@ public sealed class UiEvent
     }
 
     // What an object of the original became in the copy; itself when it was not copied.
-    private static object CopyOf(object original, IReadOnlyDictionary<object, object> copies) =>
-        copies.TryGetValue(original, out var copy) ? copy : original;
+    private static object CopyOf(object original, IReadOnlyDictionary<object, object> copies)
+    {
+        if (copies.TryGetValue(original, out var copy)) return copy;
+        return original;
+    }
+
+    private static bool TakesWholeNumber(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        return ps.Length == 1 && ps[0].ParameterType == typeof(int);
+    }
 
     internal static void InvokeAll(List<UiEvent> listeners, float number = 0, bool flag = false, string? text = null)
     {
@@ -174,7 +183,7 @@ public sealed class UiEvent
         }
         why = argument != null
             ? $"{componentType.Name}.{operation} takes no whole number, so \"argument\" has nothing to go to"
-            : candidates.Any(m => m.GetParameters() is [{ ParameterType: var t }] && t == typeof(int))
+            : candidates.Any(TakesWholeNumber)
                 ? $"{componentType.Name}.{operation} takes a whole number: give it as \"argument\""
                 : $"{componentType.Name}.{operation} takes values an event cannot give (nothing, a whole number, or one of {string.Join(", ", Wanted.Select(t => t.Name))})";
         return false;
