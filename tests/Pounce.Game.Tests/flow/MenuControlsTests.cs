@@ -85,6 +85,25 @@ public sealed class MenuControlsTests
         Assert.True(background.ActiveSelf);
     }
 
+    // The toggles start from the kept choices, and a clock the player hid stays hidden through the climb.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void The_options_toggles_start_from_the_kept_choices_and_the_clock_follows(bool showTimer, bool reduceFlashing)
+    {
+        using var m = new MenuRun();
+        m.Host.Settings.SetFlag(GameSettings.ShowTimer, showTimer);
+        m.Host.Settings.SetFlag(GameSettings.ReduceFlashing, reduceFlashing);
+        m.Menu.StartUp(); // as when the level under the menu has come in
+        Assert.Equal(showTimer, m.At($"{Options}/Timer Toggle").GetComponent<UiToggle>()!.isOn);
+        Assert.Equal(reduceFlashing, m.At($"{Options}/Flashing Toggle").GetComponent<UiToggle>()!.isOn);
+
+        m.Click($"{Canvas}/Start Button");
+        m.Seconds(1.2f);
+        Assert.True(m.Menu.playing);
+        Assert.Equal(showTimer, m.Timer.mainTimerBackground!.ActiveSelf);
+    }
+
     [Fact]
     public void The_leaderboard_takes_the_arrow_away_while_it_is_up_and_closing_it_gives_the_arrow_and_the_cat_back()
     {
