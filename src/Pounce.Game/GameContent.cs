@@ -67,7 +67,7 @@ public static class GameContent
     {
         var scenes = new JsonSceneSource(scenesFolder ?? ScenesFolder, typeof(GameContent).Assembly)
         {
-            SourceFolder = scenesFolder == null && SourceFolder is { } source ? Path.Combine(source, "scenes") : null,
+            SourceFolder = scenesFolder == null && SourceFolder != null ? Path.Combine(SourceFolder, "scenes") : null,
         };
         GameStyles.Register(scenes.Styles);
         return scenes;

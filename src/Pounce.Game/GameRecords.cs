@@ -15,8 +15,5 @@ internal static class GameRecords
     {
         GameEvents.ClearAllForTests();
         SaveManager.ResetForTests(); // also the save context, the position record and the statistics
-        Services.ScoreManager.ResetForTests();
-        Player.Assists.ResetForTests();
-        Player.AimKeys.ResetForTests();
     }
 }

@@ -13,10 +13,10 @@ namespace Pounce.Host;
 /// frames. The desktop window and the headless runner are thin loops around <see cref="Frame"/>.
 ///
 /// Its services are made in the constructor, in this order, and are reached only through it:
-/// the clock, randomness, log, screen, keyboard, pointer and pad, physics, objects, the draw index,
-/// scenes, virtual cameras, lights and sound, then the player's choices (<see cref="Settings"/>), the
-/// outside services (<see cref="PlatformServices"/>),
-/// web pages (<see cref="Pages"/>), the widgets (<see cref="Widgets"/>), the tweens
+/// the clock, randomness, log, the data folder's saves (<see cref="Saves"/>), screen, keyboard,
+/// pointer and pad, physics, objects, the draw index, scenes, virtual cameras, lights and sound,
+/// then the player's choices (<see cref="Settings"/>), the outside services
+/// (<see cref="PlatformServices"/>), web pages (<see cref="Pages"/>), the widgets (<see cref="Widgets"/>), the tweens
 /// (<see cref="Tweens"/>) and the trails being drawn (<see cref="Trails"/>). A program adds its own
 /// end-of-frame systems with <see cref="AddFrameSystem"/>; they run after the tweens.
 ///
@@ -57,6 +57,7 @@ public sealed class GameHost : IDisposable
             if (DataFolderProblem == null) Log.AttachFile(Path.Combine(DataFolder, "pounce.log"));
             else Log.Error($"data folder {DataFolder} cannot be used ({DataFolderProblem}): nothing is written there, and the log goes to the console only");
         }
+        Saves = new SaveFolder(DataFolder, Log, DataFolderProblem);
         Screen = new Screen(options.WindowWidth, options.WindowHeight);
         Pointer = new Pointer();
         Keyboard = new Keyboard();
@@ -127,6 +128,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Why the data folder could not be used at start-up (already logged), or null.</summary>
     public string? DataFolderProblem { get; }
+
+    /// <summary>The data folder as the saves use it: each file's problem is logged once, and again when it changes.</summary>
+    public SaveFolder Saves { get; }
 
     public bool ThrowOnComponentErrors { get; set; }
 

@@ -58,6 +58,7 @@ internal static class ReplayTool
         var mismatches = new List<string>();
         int checkpoints = 0, matched = 0, results = 0, resultsMatched = 0;
         ClimbResult? last = null;
+        var assisted = false;
         foreach (var segment in data.Segments)
         {
             // The game refused these at the launch and ran on its defaults; the replay does the same without them.
@@ -79,6 +80,7 @@ internal static class ReplayTool
                 resultsMatched += player.ResultsMatched;
                 mismatches.AddRange(player.Mismatches);
                 last = player.Probe.Result();
+                assisted = Pounce.Game.Player.Assists.UsedThisClimb(session.Host);
                 output.WriteLine(string.Create(c, $"launch {segment.Launch}: {segment.FrameCount} frames, {player.CheckpointsMatched} of {segment.CheckpointCount} checkpoints matched"));
             }
         }
@@ -91,7 +93,7 @@ internal static class ReplayTool
             : "not as recorded:");
         foreach (var m in mismatches) output.WriteLine("  " + m);
         if (recorded == null) output.WriteLine("note: the replay noted no result to compare with");
-        if (json) ReplayReport.Write(report, last, Pounce.Game.Player.Assists.UsedThisClimb, checkpoints, matched, same, mismatches);
+        if (json) ReplayReport.Write(report, last, assisted, checkpoints, matched, same, mismatches);
         return same ? ExitSame : ExitDiffers;
     }
 }

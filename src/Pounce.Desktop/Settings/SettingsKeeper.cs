@@ -10,8 +10,9 @@ namespace Pounce.Desktop.Settings;
 
 /// <summary>
 /// Keeps the player's choices between launches: at the start it puts settings.json into the host's
-/// settings (volumes, the clock's toggle, flashing, assists, the ghost, the name), the player's name and the
-/// analytics choice into its services and the aim keys into the game, before the first scene, so
+/// settings (volumes, the clock's toggle, flashing, assists and an assisted climb under way, the
+/// ghost, the name, the aim keys), the player's name and the analytics choice into its services,
+/// before the first scene, so
 /// the menu's controls start from them; afterwards it notes what the game changed (the host's
 /// settings say so by their version), and the window's state. A change is written a second after
 /// the last one, and at the end of the run.
@@ -43,16 +44,11 @@ internal sealed class SettingsKeeper : IFrameSystem
         settings.SetFlag(GameSettings.SlowerGame, kept.SlowerGame);
         settings.SetText(GameSettings.Ghost, kept.Ghost);
         settings.SetText(GameSettings.PlayerName, kept.PlayerName);
+        settings.SetFlag(GameSettings.AssistedClimb, kept.AssistedClimb);
+        AimKeys.Bind(settings, kept.KeyLeft, kept.KeyRight, kept.KeyUp, kept.KeyDown, kept.KeyJump, kept.KeyFine);
         versionSeen = settings.Version;
         if (kept.PlayerName.Length > 0) services.PlayerName = kept.PlayerName;
         services.AnalyticsEnabled = kept.Analytics;
-        Assists.UsedThisClimb = kept.AssistedClimb;
-        AimKeys.Left = kept.KeyLeft;
-        AimKeys.Right = kept.KeyRight;
-        AimKeys.Up = kept.KeyUp;
-        AimKeys.Down = kept.KeyDown;
-        AimKeys.Jump = kept.KeyJump;
-        AimKeys.Fine = kept.KeyFine;
     }
 
     public DesktopSettings Current { get; }
@@ -79,9 +75,9 @@ internal sealed class SettingsKeeper : IFrameSystem
             Current.SlowerGame = settings.Flag(GameSettings.SlowerGame, Current.SlowerGame);
             Current.Ghost = settings.Text(GameSettings.Ghost, Current.Ghost);
             Current.PlayerName = settings.Text(GameSettings.PlayerName, Current.PlayerName);
+            Current.AssistedClimb = settings.Flag(GameSettings.AssistedClimb, Current.AssistedClimb);
         }
         Current.Analytics = services.AnalyticsEnabled;
-        Current.AssistedClimb = Assists.UsedThisClimb;
         Changed(clock.RealTime);
     }
 

@@ -70,7 +70,8 @@ public sealed class GameManager : Component
         // The climb in progress as it stands now, not the status last copied: after a win and its
         // restart that copy still holds the finished climb's clock.
         mm.RefreshStatus();
-        if (mm.climbNumber != climbOfPlayerPos && mm.player is { IsLive: true } cat) playerPos = new Vector2(cat.Position.X, cat.Position.Y);
+        var cat = mm.player;
+        if (mm.climbNumber != climbOfPlayerPos && cat != null && cat.IsLive) playerPos = new Vector2(cat.Position.X, cat.Position.Y);
         DevAnalytics.ClosedGame(Host, mm.maxHeight, mm.totalTime, mm.totalJumpCount, playerPos);
     }
 }

@@ -26,6 +26,12 @@ public static class GameSettings
     /// <summary>The clock shows thousandths of a second ("Clock to ms").</summary>
     public const string ClockMs = "clockMs";
 
+    /// <summary>The keys that aim (left, right, up, down), jump and give fine steps, each kept as the key's number.</summary>
+    public const string KeyLeft = "keyLeft", KeyRight = "keyRight", KeyUp = "keyUp", KeyDown = "keyDown", KeyJump = "keyJump", KeyFine = "keyFine";
+
+    /// <summary>The climb under way has been played with an assist on at some time (kept across launches).</summary>
+    public const string AssistedClimb = "assistedClimb";
+
     /// <summary>The most characters a player's name on the scores may have.</summary>
     public const int MaxNameLength = 40;
 }

@@ -126,7 +126,8 @@ public sealed class MenuManager : Component
     protected override void OnStart()
     {
         if (!startsOnItsOwn) return;
-        if (Host.Objects.FindByName("Menu Manager") is { } first && first != GameObject)
+        var first = Host.Objects.FindByName("Menu Manager");
+        if (first != null && first != GameObject)
         {
             // Loaded under the game's menu: that one runs the game.
             GameObject.SetActive(false);
@@ -157,7 +158,8 @@ public sealed class MenuManager : Component
             return;
         }
         // Under the privacy notice or the intro the menu is out of reach, Escape included.
-        if (SettingsArrowButtonRectTransform?.GetComponent<UiWidget>() is { } arrow && Host.Widgets.IsUnderBlocker(arrow)) return;
+        var arrow = SettingsArrowButtonRectTransform?.GetComponent<UiWidget>();
+        if (arrow != null && Host.Widgets.IsUnderBlocker(arrow)) return;
         keys.Consume(Key.Escape);
         pad.Consume(PadButton.Start | PadButton.East);
         if (creditsShown) SwitchFrame(10);
@@ -252,10 +254,10 @@ public sealed class MenuManager : Component
         anim?.SetBool("PlayingGame", false);
         gameStarted = false;
         startWaiting = false;
-        if (pendingStart is { IsDone: false } start)
+        if (pendingStart != null && !pendingStart.IsDone)
         {
             // Back before the game began: the start never completes, so "playing" is never set under the menu.
-            StopSequence(start);
+            StopSequence(pendingStart);
             anim?.SetBool("Start", false);
         }
         pendingStart = null;
@@ -302,7 +304,7 @@ public sealed class MenuManager : Component
         Unlockdata.totalTimeStat = 0;
         Unlockdata.climbJumpCountStat = 0;
         Unlockdata.climbWon = false;
-        Player.Assists.UsedThisClimb = false; // a climb from the foot owes nothing to the last one's assists
+        Player.Assists.SetUsedThisClimb(Host, false); // a climb from the foot owes nothing to the last one's assists
         totalJumpCount = 0;
         maxHeight = 0;
         totalTime = "";
@@ -310,7 +312,8 @@ public sealed class MenuManager : Component
         if (playerController != null)
         {
             playerController.StartSplitsAfresh();
-            if (playerController.timerScript is { } timer)
+            var timer = playerController.timerScript;
+            if (timer != null)
             {
                 timer.time = 0;
                 // The clock shows the new climb's time at once, so nothing reads the old one's text.
@@ -344,7 +347,8 @@ public sealed class MenuManager : Component
         hasCompletedTheGame = true;
         Unlockdata.climbWon = true;
         var seconds = (int)(playerController?.timerScript?.time ?? 0f); // whole seconds, toward zero
-        if (ScoreManager.instance is { } scores && ScoreManager.IsAlive(scores)) scores.SubmitScoreToLeaderboard(totalJumpCount, seconds);
+        var scores = ScoreManager.Of(Host);
+        if (scores != null) scores.SubmitScoreToLeaderboard(totalJumpCount, seconds);
         else Host.Log.Warning($"{GameObject.Path}: no score manager is running, so this run's scores are not submitted");
         if (pgm != null) pgm.isMenuOpen = true;
         if (playerController?.timerScript?.mainTimerText != null) playerController.SavePlayerStatus();
@@ -509,8 +513,8 @@ public sealed class MenuManager : Component
 
     public void OnDefaultTrailSelected()
     {
-        if (currentTrailImage != null && resetTrailButton?.GetComponent<UiImage>() is { } picture)
-            currentTrailImage.Image = picture.Image;
+        var picture = resetTrailButton?.GetComponent<UiImage>();
+        if (currentTrailImage != null && picture != null) currentTrailImage.Image = picture.Image;
         playerController?.trailGo?.SetActive(false);
     }
 
@@ -533,7 +537,8 @@ public sealed class MenuManager : Component
         if (icon == null) return;
         icon.Enabled = on;
         // An icon's caption sits on the icon and goes with it.
-        if (icon.GetComponent<UiText>() is { } caption) caption.Enabled = on;
+        var caption = icon.GetComponent<UiText>();
+        if (caption != null) caption.Enabled = on;
     }
 
     private void SetIcons(bool on)

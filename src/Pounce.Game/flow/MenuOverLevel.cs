@@ -38,7 +38,7 @@ public sealed class MenuOverLevel : Component
             Host.Log.Error($"{GameObject.Path}: the level '{level}' did not load: {load.Error}");
             return;
         }
-        if (menu != null && levelResetPosition is { } reset) menu.resetPosition = reset;
+        if (menu != null && levelResetPosition != null) menu.resetPosition = levelResetPosition.Value;
         menu?.StartUp();
     }
 }

@@ -9,7 +9,8 @@ public sealed class OnTrailButtonClicked : Component
 
     public void OnTrailSelected()
     {
-        if (menuManager == null || GetComponent<TrailButtonInfo>() is not { } info)
+        var info = GetComponent<TrailButtonInfo>();
+        if (menuManager == null || info == null)
         {
             Host.Log.Error($"{GameObject.Path}: a trail button needs its menuManager and a TrailButtonInfo beside it");
             return;

@@ -140,9 +140,11 @@ public sealed class Timer : Component
             var zone = index < cat.AnnouncedZones.Count ? cat.AnnouncedZones[index].Name : "";
             var length = 0;
             var color = LevelColor;
-            if (SplitRecords.Milliseconds(at) is { } now && Records.BestSplitAt(zone) is { } best)
+            var now = SplitRecords.Milliseconds(at);
+            var best = now == null ? null : Records.BestSplitAt(zone);
+            if (now != null && best != null)
             {
-                var difference = now - best;
+                var difference = now.Value - best.Value;
                 length = SplitRecords.FormatDifference(difference, splitChars);
                 if (difference <= -10) color = AheadColor;
                 else if (difference >= 10) color = BehindColor;

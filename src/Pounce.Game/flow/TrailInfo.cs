@@ -26,7 +26,8 @@ public sealed class TrailInfo : Component
             return null;
         }
         var button = menu.trailButtonsList[n];
-        if (button.GetComponent<TrailButtonInfo>() is not { } trail)
+        var trail = button.GetComponent<TrailButtonInfo>();
+        if (trail == null)
         {
             log.Error($"{button.GameObject.Path}: trail button without a TrailButtonInfo; nothing is picked up");
             return null;

@@ -87,7 +87,7 @@ public sealed class Winscreen : Component
         SetText(totalTimeText, "Time: " + mm.totalTime);
         WriteSplits();
         WriteRecords();
-        assistedLine?.SetActive(Player.Assists.UsedThisClimb);
+        assistedLine?.SetActive(Player.Assists.UsedThisClimb(Host));
         Win?.SetActive(true);
         endScreen1?.SetActive(true);
         StartSequence(WaitToActivateNext());
@@ -177,9 +177,11 @@ public sealed class Winscreen : Component
             level.Append('\n');
             ahead.Append('\n');
             behind.Append('\n');
-            if (SplitRecords.Milliseconds(split.Clock) is not { } at || records.BestSplitAt(split.Zone) is not { } best) continue;
+            var at = SplitRecords.Milliseconds(split.Clock);
+            var best = at == null ? null : records.BestSplitAt(split.Zone);
+            if (at == null || best == null) continue;
             // Shown to the hundredth: less than one either way is level.
-            var difference = at - best;
+            var difference = at.Value - best.Value;
             (difference <= -10 ? ahead : difference >= 10 ? behind : level).Append(SplitRecords.DifferenceText(difference));
         }
         SetText(splitLevelText, level.ToString());
@@ -187,14 +189,14 @@ public sealed class Winscreen : Component
         SetText(splitBehindText, behind.ToString());
 
         // An assisted climb is raced against, but sets no record.
-        if (!Player.Assists.UsedThisClimb && mm != null)
+        if (!Player.Assists.UsedThisClimb(Host) && mm != null)
         {
             var climb = new ClimbResult { Finished = true, Time = cat.timerScript!.time, Jumps = mm.totalJumpCount, Splits = splits };
             if (records.ClimbWon(climb) && Host.DataFolderProblem == null)
                 records.SaveSegments(Path.Combine(Host.DataFolder, ReplayRecorder.Folder), Host.Log);
         }
         var sum = records.SumOfBest(splits);
-        SetText(sumOfBestText, sum is { } ms ? "Sum of best: " + ClimbResult.FormatClock(ms / 1000f) : "");
+        SetText(sumOfBestText, sum != null ? "Sum of best: " + ClimbResult.FormatClock(sum.Value / 1000f) : "");
     }
 
     private static void SetText(UiText? widget, string text)

@@ -47,7 +47,8 @@ public sealed class Lightning : Component
     {
         var band = lightningLight.Size;
         if (band == Vector2.Zero) return true;
-        if (Host.MainCamera is not { } camera) return false;
+        var camera = Host.MainCamera;
+        if (camera == null) return false;
         var d = camera.Center - new Vector2(GameObject.Position.X, GameObject.Position.Y);
         return MathF.Abs(d.X) <= band.X / 2 && MathF.Abs(d.Y) <= band.Y / 2;
     }

@@ -21,7 +21,7 @@ public static class Assists
     public static bool AnyOn(Pounce.Host.GameHost host) => LongPreview(host) || SlowerGame(host);
 
     /// <summary>This climb has been played with an assist on (cleared when a climb starts over at the foot).</summary>
-    public static bool UsedThisClimb { get; set; }
+    public static bool UsedThisClimb(Pounce.Host.GameHost host) => host.Settings.Flag(Flow.GameSettings.AssistedClimb);
 
-    internal static void ResetForTests() => UsedThisClimb = false;
+    public static void SetUsedThisClimb(Pounce.Host.GameHost host, bool used) => host.Settings.SetFlag(Flow.GameSettings.AssistedClimb, used);
 }

@@ -8,6 +8,6 @@ public sealed class KeysLine : Component
 {
     protected override void OnStart()
     {
-        if (GetComponent<UiText>() is { } text) text.Text = AimKeys.Described();
+        if (GetComponent<UiText>() is { } text) text.Text = AimKeys.Described(Host.Settings);
     }
 }

@@ -98,7 +98,7 @@ public sealed class PlayerGameManager : Component
         // The slower game slows the climb only: an open panel runs at full speed.
         Clock.TimeScale = !isMenuOpen && Assists.SlowerGame(Host) ? Assists.SlowerSpeed : 1f;
         if (isMenuOpen) return;
-        if (Assists.AnyOn(Host)) Assists.UsedThisClimb = true;
+        if (Assists.AnyOn(Host)) Assists.SetUsedThisClimb(Host, true);
 
         if (player is not { IsLive: true } || player.Tag != "Player") player = Host.Objects.FindByTag("Player");
         if (player != null && Unlockdata.maxHeightStat < player.Position.Y) Unlockdata.maxHeightStat = player.Position.Y;
@@ -134,13 +134,13 @@ public sealed class PlayerGameManager : Component
         var pad = Host.Gamepad;
         if (keys.TextFocus != null || (isDragging && !aimingByHand)) return;
 
-        var fine = AimKeys.FineHeld(keys) || pad.IsDown(PadButton.LeftShoulder);
+        var fine = AimKeys.FineHeld(Host.Settings, keys) || pad.IsDown(PadButton.LeftShoulder);
         var step = Vector2.Zero;
         var dt = Clock.UnscaledDeltaTime;
         for (var i = 0; i < AimWays.Length; i++)
         {
             var (button, way) = AimWays[i];
-            var key = AimKeys.Way(i);
+            var key = AimKeys.Way(Host.Settings, i);
             if (keys.WasPressed(key) || pad.WasPressed(button))
             {
                 heldFor[i] = 0;
@@ -167,7 +167,7 @@ public sealed class PlayerGameManager : Component
         var lean = stick.Length();
         if (lean < stickLean - 0.15f) stick = Vector2.Zero;
         stickLean = lean;
-        var jump = keys.WasPressed(AimKeys.Jump) || pad.WasPressed(PadButton.South);
+        var jump = keys.WasPressed(AimKeys.Jump(Host.Settings)) || pad.WasPressed(PadButton.South);
         if (step == Vector2.Zero && stick == Vector2.Zero && !jump) return;
 
         if (!aimingByHand)

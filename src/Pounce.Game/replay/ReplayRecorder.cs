@@ -214,7 +214,7 @@ public sealed class ReplayRecorder : IInputRecorder
             if (begun)
             {
                 var result = probe.Result();
-                var assisted = Player.Assists.UsedThisClimb;
+                var assisted = Player.Assists.UsedThisClimb(host);
                 var name = WonFile!;
                 Write(() => Finish(result, assisted, name));
             }

@@ -5,26 +5,26 @@ namespace Pounce.Game.Services;
 
 /// <summary>
 /// Hands the scores of a completed tower to the leaderboards: the jump count to "leastJumps", the
-/// run time in whole seconds to "fastestTime", marked assisted when the climb used an assist. The first one created becomes <see cref="instance"/>
-/// and outlives every scene; a later one removes its own object.
+/// run time in whole seconds to "fastestTime", marked assisted when the climb used an assist. The first one created in a host is the one
+/// <see cref="Of"/> finds, and outlives every scene; a later one removes its own object.
 /// </summary>
 public sealed class ScoreManager : Component
 {
     public const string LeastJumps = "leastJumps";
     public const string FastestTime = "fastestTime";
 
-    public static ScoreManager? instance;
-
     protected override void OnCreated()
     {
-        if (IsAlive(instance))
+        if (Of(Host) != this)
         {
             Host.Objects.Destroy(GameObject);
             return;
         }
-        instance = this;
         Host.Scenes.KeepAcrossLoads(GameObject);
     }
+
+    /// <summary>The host's score manager (the first one made, while it lives), or null when there is none.</summary>
+    public static ScoreManager? Of(GameHost host) => host.Objects.FindComponent<ScoreManager>();
 
     /// <summary>
     /// How long the game holds still for a finished climb's scores to reach the leaderboards. It
@@ -42,13 +42,11 @@ public sealed class ScoreManager : Component
     {
         var leaderboard = Host.PlatformServices.Leaderboard;
         (string, long)[] scores = [(LeastJumps, jumpCount), (FastestTime, fastestTimeInSec)];
-        leaderboard.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb);
+        leaderboard.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb(Host));
         // The online boards take it into their outbox (a local write), and send it on their own.
-        Host.PlatformServices.World?.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb);
+        Host.PlatformServices.World?.SubmitClimb(scores, KeepWait, Player.Assists.UsedThisClimb(Host));
         Host.Log.Info("Score submitted");
     }
 
     internal static bool IsAlive(Component? c) => c is { GameObject.IsDestroyed: false };
-
-    internal static void ResetForTests() => instance = null;
 }

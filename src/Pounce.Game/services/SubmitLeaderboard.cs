@@ -19,8 +19,8 @@ public sealed class SubmitLeaderboard : Component
     public void OnSubmitToLeaderboard()
     {
         if (!TryRead(jumpInputField, "jump count", out var jumps) || !TryRead(timeInputField, "time", out var seconds)) return;
-        var scores = ScoreManager.instance;
-        if (scores == null || !ScoreManager.IsAlive(scores))
+        var scores = ScoreManager.Of(Host);
+        if (scores == null)
         {
             Refuse("no score manager is running; nothing was submitted");
             return;

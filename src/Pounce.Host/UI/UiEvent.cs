@@ -59,7 +59,7 @@ public sealed class UiEvent
 
     private UiEvent CopyFor(IReadOnlyDictionary<object, object> copies) => new()
     {
-        Target = Target != null && copies.TryGetValue(Target, out var t) ? (Component)t : Target,
+        Target = Target == null ? null : (Component)CopyOf(Target, copies),
         Operation = Operation,
         Argument = Argument,
         plain = Rebind(plain, copies),
@@ -69,10 +69,26 @@ public sealed class UiEvent
         withText = Rebind(withText, copies),
     };
 
-    private static T? Rebind<T>(T? operation, IReadOnlyDictionary<object, object> copies) where T : Delegate =>
-        operation?.Target is { } owner && copies.TryGetValue(owner, out var copy)
-            ? operation.Method.CreateDelegate<T>(copy)
-            : operation;
+    private static T? Rebind<T>(T? operation, IReadOnlyDictionary<object, object> copies) where T : Delegate
+    {
+        if (operation?.Target == null) return operation;
+        var owner = operation.Target;
+        var copy = CopyOf(owner, copies);
+        return copy == owner ? operation : operation.Method.CreateDelegate<T>(copy);
+    }
+
+    // What an object of the original became in the copy; itself when it was not copied.
+    private static object CopyOf(object original, IReadOnlyDictionary<object, object> copies)
+    {
+        if (copies.TryGetValue(original, out var copy)) return copy;
+        return original;
+    }
+
+    private static bool TakesWholeNumber(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        return ps.Length == 1 && ps[0].ParameterType == typeof(int);
+    }
 
     internal static void InvokeAll(List<UiEvent> listeners, float number = 0, bool flag = false, string? text = null)
     {
@@ -100,7 +116,8 @@ public sealed class UiEvent
                 case "component": componentName = Text(p.Value); break;
                 case "operation": operation = Text(p.Value); break;
                 case "argument":
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var a))
+                    var a = 0;
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out a))
                     {
                         why = "\"argument\" must be a whole number";
                         return false;
@@ -166,7 +183,7 @@ public sealed class UiEvent
         }
         why = argument != null
             ? $"{componentType.Name}.{operation} takes no whole number, so \"argument\" has nothing to go to"
-            : candidates.Any(m => m.GetParameters() is [{ ParameterType: var t }] && t == typeof(int))
+            : candidates.Any(TakesWholeNumber)
                 ? $"{componentType.Name}.{operation} takes a whole number: give it as \"argument\""
                 : $"{componentType.Name}.{operation} takes values an event cannot give (nothing, a whole number, or one of {string.Join(", ", Wanted.Select(t => t.Name))})";
         return false;

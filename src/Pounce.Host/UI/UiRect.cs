@@ -18,18 +18,10 @@ public sealed class UiRect : Component
     /// <summary>The rectangle in canvas units: bottom-left corner and size, y up.</summary>
     public (Vector2 Min, Vector2 Size) CanvasRect()
     {
-        Vector2 parentMin, parentSize;
         var parentRect = GameObject.Parent?.GetComponent<UiRect>();
-        if (parentRect != null)
-        {
-            (parentMin, parentSize) = parentRect.CanvasRect();
-        }
-        else
-        {
-            var canvas = FindCanvas();
-            parentMin = Vector2.Zero;
-            parentSize = canvas?.Size ?? new Vector2(1080, 1920);
-        }
+        var (parentMin, parentSize) = parentRect != null
+            ? parentRect.CanvasRect()
+            : (Vector2.Zero, FindCanvas()?.Size ?? new Vector2(1080, 1920));
         var anchorMin = parentMin + parentSize * AnchorMin;
         var anchorMax = parentMin + parentSize * AnchorMax;
         var size = anchorMax - anchorMin + Size;

@@ -225,7 +225,8 @@ public sealed class WidgetInput
         var middle = (min + size * 0.5f) * canvas.Scale;
         for (var i = 0; i < widgets.Count; i++)
         {
-            if (widgets[i] is not UiBlocker b || b == w || !OnScreen(b)) continue;
+            var b = widgets[i] as UiBlocker;
+            if (b == null || b == w || !OnScreen(b)) continue;
             var bCanvas = b.Rect!.FindCanvas()!;
             var above = bCanvas.SortingOrder > canvas.SortingOrder || (bCanvas == canvas && b.Order > w.Order);
             if (!above) continue;
@@ -236,8 +237,11 @@ public sealed class WidgetInput
         return false;
     }
 
-    private static Vector2 CanvasPoint(UiWidget w, Vector2 screenPoint) =>
-        w.Rect?.FindCanvas() is { } canvas ? screenPoint / canvas.Scale : screenPoint;
+    private static Vector2 CanvasPoint(UiWidget w, Vector2 screenPoint)
+    {
+        var canvas = w.Rect?.FindCanvas();
+        return canvas != null ? screenPoint / canvas.Scale : screenPoint;
+    }
 
     private static bool OnScreen(UiWidget w)
     {

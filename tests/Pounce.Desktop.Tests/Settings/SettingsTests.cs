@@ -118,32 +118,25 @@ public class SettingsTests
     {
         using var temp = new TempFolder();
         File.WriteAllText(temp.File("settings.json"), """{ "longPreview": true, "slowerGame": "yes" }""");
-        try
+        using (var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path)))
         {
-            using (var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path)))
-            {
-                var keeper = SettingsKeeper.Attach(host);
-                Assert.True(Pounce.Game.Player.Assists.LongPreview(host));
-                Assert.False(Pounce.Game.Player.Assists.SlowerGame(host));
-                Assert.False(Pounce.Game.Player.Assists.UsedThisClimb);
-                host.Scenes.LoadNow("Menu");
-                host.Step(12);
-                var toggle = host.Objects.FindByName("Slower Game Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!;
-                Assert.True(host.Objects.FindByName("Long Preview Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!.isOn);
-                Assert.False(toggle.isOn);
-                toggle.SetIsOn(true); // as a click does
-                Assert.True(Pounce.Game.Player.Assists.SlowerGame(host));
-                Pounce.Game.Player.Assists.UsedThisClimb = true; // played a moment with it
-                host.Step(70);
-            }
-            var kept = DesktopSettings.Load(temp.Path, new Log { WriteToConsole = false });
-            Assert.True(kept.LongPreview && kept.SlowerGame && kept.AssistedClimb);
-            Assert.False(new DesktopSettings().LongPreview || new DesktopSettings().SlowerGame); // off unless chosen
+            var keeper = SettingsKeeper.Attach(host);
+            Assert.True(Pounce.Game.Player.Assists.LongPreview(host));
+            Assert.False(Pounce.Game.Player.Assists.SlowerGame(host));
+            Assert.False(Pounce.Game.Player.Assists.UsedThisClimb(host));
+            host.Scenes.LoadNow("Menu");
+            host.Step(12);
+            var toggle = host.Objects.FindByName("Slower Game Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!;
+            Assert.True(host.Objects.FindByName("Long Preview Toggle")!.GetComponent<Pounce.Host.UI.UiToggle>()!.isOn);
+            Assert.False(toggle.isOn);
+            toggle.SetIsOn(true); // as a click does
+            Assert.True(Pounce.Game.Player.Assists.SlowerGame(host));
+            Pounce.Game.Player.Assists.SetUsedThisClimb(host, true); // played a moment with it
+            host.Step(70);
         }
-        finally
-        {
-            Pounce.Game.Player.Assists.UsedThisClimb = false;
-        }
+        var kept = DesktopSettings.Load(temp.Path, new Log { WriteToConsole = false });
+        Assert.True(kept.LongPreview && kept.SlowerGame && kept.AssistedClimb);
+        Assert.False(new DesktopSettings().LongPreview || new DesktopSettings().SlowerGame); // off unless chosen
     }
 
     [Fact]
@@ -159,20 +152,12 @@ public class SettingsTests
         Assert.Contains(warnings, w => w.Contains("keyUp") && w.Contains("Up is used"));
         Assert.Contains(warnings, w => w.Contains("keyFine"));
 
-        try
-        {
-            using var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path));
-            SettingsKeeper.Attach(host);
-            Assert.Equal(Pounce.Host.Input.Key.J, Pounce.Game.Player.AimKeys.Jump);
-            host.Scenes.LoadNow("Menu");
-            host.Step(3);
-            Assert.StartsWith("Keys: A/Right/Up/Down aim (Shift: fine), J jumps.", host.Objects.FindByName("Keys Line")!.GetComponent<Pounce.Host.UI.UiText>()!.Text);
-        }
-        finally
-        {
-            Pounce.Game.Player.AimKeys.Left = Pounce.Host.Input.Key.Left;
-            Pounce.Game.Player.AimKeys.Jump = Pounce.Host.Input.Key.Space;
-        }
+        using var host = new Pounce.Host.GameHost(Pounce.Host.Testing.HeadlessHost.Options(Pounce.Game.GameContent.CreateSceneSource(), temp.Path));
+        SettingsKeeper.Attach(host);
+        Assert.Equal(Pounce.Host.Input.Key.J, Pounce.Game.Player.AimKeys.Jump(host.Settings));
+        host.Scenes.LoadNow("Menu");
+        host.Step(3);
+        Assert.StartsWith("Keys: A/Right/Up/Down aim (Shift: fine), J jumps.", host.Objects.FindByName("Keys Line")!.GetComponent<Pounce.Host.UI.UiText>()!.Text);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ using Pounce.Host;
 
 namespace Pounce.Game.Tests.Flow;
 
-[Collection("save state")] // ScoreManager.instance is process-wide
+[Collection("save state")] // ScoreManager.Of(host) is process-wide
 public sealed class LeaderboardFormTests : IDisposable
 {
     private readonly GameHost host = HeadlessHost.Create();
@@ -43,14 +43,14 @@ public sealed class LeaderboardFormTests : IDisposable
     public void The_first_score_manager_stays_across_loads_and_a_later_one_removes_its_object()
     {
         var first = AddScoreManager("Scores");
-        Assert.Same(first, ScoreManager.instance);
+        Assert.Same(first, ScoreManager.Of(host));
         Assert.Same(host.Scenes.Persistent, first.GameObject.Scene);
         var second = AddScoreManager("Scores Again");
         host.Step();
         Assert.True(second.GameObject.IsDestroyed);
-        Assert.Same(first, ScoreManager.instance);
+        Assert.Same(first, ScoreManager.Of(host));
 
-        ScoreManager.instance!.SubmitScoreToLeaderboard(-5, 59);
+        ScoreManager.Of(host)!.SubmitScoreToLeaderboard(-5, 59);
         Assert.Equal(new[] { ("leastJumps", -5L), ("fastestTime", 59L) }, scores.Entries.Select(e => (e.Board, e.Score)));
         Assert.Contains("Info: Score submitted", log);
     }

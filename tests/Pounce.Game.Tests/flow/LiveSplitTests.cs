@@ -123,6 +123,30 @@ public sealed class LiveSplitTests
         Assert.NotNull(kept.BestSegment("The Dotted Line", "Summit"));
     }
 
+    // A stretch run as fast as the best sits under "+/-", neither ahead nor behind.
+    [Fact]
+    public void The_win_screen_lists_a_split_as_fast_as_the_best_in_the_level_column_under_its_heading()
+    {
+        using var s = Playing();
+        var timer = Clock(s);
+        Reach(s, 0);
+        var pc = s.Menu!.playerController!;
+        timer.Records.ClimbWon(Best(("The Doorstep", pc.zoneTimerList[0]), ("The Dotted Line", "00.01")));
+        Reach(s, 1);
+        s.Run.Find("Player New").Position = s.Run.Find("End").Position;
+        s.Run.Step(2);
+
+        var end = s.Run.Get<Winscreen>("End");
+        var level = end.splitLevelText!.Text.Split('\n');
+        Assert.Equal(4, level.Length);
+        Assert.Equal("+/-", level[0]);
+        Assert.Equal(SplitRecords.DifferenceText(0), level[1]); // the same clock as the best's
+        Assert.Equal("", end.splitAheadText!.Text.Split('\n')[1]);
+        Assert.Equal("", end.splitBehindText!.Text.Split('\n')[1]);
+        Assert.Equal("", level[2]); // behind the best
+        Assert.StartsWith("+", end.splitBehindText.Text.Split('\n')[2]);
+    }
+
     [Fact]
     public void Clock_to_ms_shows_thousandths_while_the_splits_keep_the_hundredths()
     {

@@ -21,7 +21,7 @@ public sealed class StartUpTests
         Assert.False(s.Menu.pgm.Enabled);
         Assert.Same(s.Menu, s.Manager.mm);
         Assert.Same(s.Run.Host.Scenes.Persistent, s.Loader.GameObject.Scene);
-        Assert.NotNull(ScoreManager.instance);
+        Assert.NotNull(ScoreManager.Of(s.Run.Host));
 
         s.Seconds(3);
         Assert.Equal(1, s.Loaded("ZerezErezu"));

@@ -374,6 +374,6 @@ public sealed class WinScreenTests
         s.Seconds(4.1f);
         Tap(s, cat);
         s.Seconds(1.6f);
-        Assert.False(Pounce.Game.Player.Assists.UsedThisClimb); // the next climb starts unmarked
+        Assert.False(Pounce.Game.Player.Assists.UsedThisClimb(s.Run.Host)); // the next climb starts unmarked
     }
 }

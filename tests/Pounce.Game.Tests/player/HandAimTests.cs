@@ -205,9 +205,7 @@ public sealed class HandAimTests
     {
         using var rig = new CatRig();
         var keys = new TestKeyboard(rig.Host);
-        AimKeys.Left = Key.A;
-        AimKeys.Jump = Key.J;
-        AimKeys.Fine = Key.LeftControl;
+        AimKeys.Bind(rig.Host.Settings, Key.A, Key.Right, Key.Up, Key.Down, Key.J, Key.LeftControl);
         keys.Tap(Key.A);
         keys.Press(Key.LeftControl);
         keys.Tap(Key.A);
@@ -218,10 +216,7 @@ public sealed class HandAimTests
         Assert.True(rig.Pgm.aimingByHand);
         keys.Tap(Key.J);
         AssertClose(new Vector2(-2.1f, 7.5f), rig.Body.Velocity, "jump");
-        Assert.Equal("Keys: A/Right/Up/Down aim (LeftControl: fine), J jumps. Pad: stick or d-pad aims, A jumps, Start: menu", AimKeys.Described());
-        AimKeys.Left = Key.Left;
-        AimKeys.Jump = Key.Space;
-        AimKeys.Fine = Key.LeftShift;
-        Assert.Equal("Keys: arrows aim (Shift: fine), Space jumps. Pad: stick or d-pad aims, A jumps, Start: menu", AimKeys.Described());
+        Assert.Equal("Keys: A/Right/Up/Down aim (LeftControl: fine), J jumps. Pad: stick or d-pad aims, A jumps, Start: menu", AimKeys.Described(rig.Host.Settings));
+        Assert.Equal("Keys: arrows aim (Shift: fine), Space jumps. Pad: stick or d-pad aims, A jumps, Start: menu", AimKeys.Described(new Pounce.Host.Services.SettingsStore()));
     }
 }

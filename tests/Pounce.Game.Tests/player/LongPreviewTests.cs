@@ -82,11 +82,11 @@ public sealed class LongPreviewTests
         using var rig = new CatRig();
         rig.Host.Step(1);
         Assert.Equal(1f, rig.Host.Clock.TimeScale);
-        Assert.False(Assists.UsedThisClimb);
+        Assert.False(Assists.UsedThisClimb(rig.Host));
         rig.Host.Settings.SetFlag(Pounce.Game.Flow.GameSettings.SlowerGame, true);
         rig.Host.Step(1);
         Assert.Equal(0.7f, rig.Host.Clock.TimeScale);
-        Assert.True(Assists.UsedThisClimb);
+        Assert.True(Assists.UsedThisClimb(rig.Host));
         rig.Pgm.isMenuOpen = true;
         rig.Host.Step(1);
         Assert.Equal(1f, rig.Host.Clock.TimeScale);

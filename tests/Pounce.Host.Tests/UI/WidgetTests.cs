@@ -434,6 +434,24 @@ public sealed class WidgetTests : IDisposable
         Assert.Null(host.Keyboard.TextFocus);
     }
 
+    // The caret is drawn where the keys put it, before anything is typed there, and no key takes it past either end.
+    [Theory]
+    [InlineData("|cat", Key.Home)]
+    [InlineData("ca|t", Key.Left)]
+    [InlineData("c|at", Key.Home, Key.Right)]
+    [InlineData("cat|", Key.Home, Key.End)]
+    [InlineData("cat|", Key.Right, Key.Delete)]
+    [InlineData("|cat", Key.Home, Key.Left, Key.Backspace)]
+    public void The_caret_is_shown_where_the_keys_move_it_and_stays_within_the_text(string shown, params Key[] keys)
+    {
+        var field = Widget<UiInputField>("Name", new(0, 0), new(600, 120));
+        field.SetText("cat", notify: false);
+        Press(Key.Tab);
+        foreach (var key in keys) Press(key);
+        Assert.Equal(shown, field.Shown);
+        Assert.Equal("cat", field.text);
+    }
+
     [Fact]
     public void The_pads_dpad_walks_the_focus_and_its_face_button_presses_the_focused_widget()
     {
