@@ -92,6 +92,9 @@ public sealed class VerificationQueueTests(ServiceFixture fixture)
         using var service = new ServiceHost(fixture.Cluster.NewDatabase(), new Dictionary<string, string>
         {
             ["Pounce:Verify:Dotnet"] = game.Path, ["Pounce:Verify:MaxAttempts"] = "2", ["Pounce:Verify:TimeoutSeconds"] = timeout,
+            // One worker, so a climb retried after a crash is the next one its fresh game process takes;
+            // with several, a retry could meet a second process that had already answered once.
+            ["Pounce:Verify:Workers"] = "1",
         });
         var player = await service.Register();
         var ids = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => service.Queue(player, Climbs.Par, Climbs.ParTimeMs, Climbs.ParJumps, $"k{i}")));

@@ -74,7 +74,8 @@ public sealed class LeaderboardPanel : Component
         {
             var copy = Host.Objects.Instantiate(first.GameObject, parent: first.GameObject.Parent);
             copy.Name = string.Create(CultureInfo.InvariantCulture, $"Row {i + 1}");
-            if (copy.GetComponent<UiRect>() is { } rect) rect.AnchoredPosition = at with { Y = at.Y - i * rowStep };
+            var rect = copy.GetComponent<UiRect>();
+            if (rect != null) rect.AnchoredPosition = at with { Y = at.Y - i * rowStep };
             into.Add(copy.GetComponent<LeaderboardPanelRow>()!);
         }
         foreach (var row in into) row.Show(null, "");
@@ -130,9 +131,10 @@ public sealed class LeaderboardPanel : Component
 
     private void Fetch(LeaderboardEntry row, bool race)
     {
-        if (row.ClimbId is not { } id || Host.PlatformServices.World is not { } world || fetching != null) return;
+        var world = Host.PlatformServices.World;
+        if (row.ClimbId == null || world == null || fetching != null) return;
         statusText?.SetText("Fetching the climb's replay…");
-        fetching = WorldReplays.Fetch(world, Host.DataFolder, id, Host.Log);
+        fetching = WorldReplays.Fetch(world, Host.DataFolder, row.ClimbId, Host.Log);
         fetchingToRace = race;
     }
 
@@ -141,10 +143,10 @@ public sealed class LeaderboardPanel : Component
         var services = Host.PlatformServices;
         if (race)
         {
-            if (services.RaceReplay is { } raceIt) raceIt(file);
+            if (services.RaceReplay != null) services.RaceReplay(file);
             else Host.Log.Info($"the replay {file} cannot be raced here");
         }
-        else if (services.WatchReplay is { } watch) watch(file);
+        else if (services.WatchReplay != null) services.WatchReplay(file);
         else Host.Log.Info($"the replay {file} can be watched with: pounce replay {file}");
     }
 
@@ -152,7 +154,8 @@ public sealed class LeaderboardPanel : Component
     {
         Fill(ref jumps, jumpsText, jumpsRows, static s => s.ToString(CultureInfo.CurrentCulture));
         Fill(ref times, timesText, timesRows, FormatSeconds);
-        if (fetching is { IsCompleted: true } fetched)
+        var fetched = fetching;
+        if (fetched != null && fetched.IsCompleted)
         {
             fetching = null;
             var file = fetched.IsCompletedSuccessfully ? fetched.Result : null;
@@ -164,7 +167,8 @@ public sealed class LeaderboardPanel : Component
             }
         }
         // The client hands over a new list only when something changed: the line is made again then only.
-        if (ShowsWorld && Host.PlatformServices.World is { } online && (online.Submissions != statusOf || online.Offline != statusOffline || online.Busy != statusBusy))
+        var online = ShowsWorld ? Host.PlatformServices.World : null;
+        if (online != null && (online.Submissions != statusOf || online.Offline != statusOffline || online.Busy != statusBusy))
         {
             statusOf = online.Submissions;
             statusOffline = online.Offline;

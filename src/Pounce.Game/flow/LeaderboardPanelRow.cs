@@ -23,20 +23,20 @@ public sealed class LeaderboardPanelRow : Component
     {
         Entry = entry;
         text?.SetText(words);
-        watchButton?.SetActive(entry is { Replay: not null } or { ClimbId: not null });
-        raceButton?.SetActive(entry is { ClimbId: not null });
+        watchButton?.SetActive(entry != null && (entry.Replay != null || entry.ClimbId != null));
+        raceButton?.SetActive(entry != null && entry.ClimbId != null);
         GameObject.SetActive(entry != null);
     }
 
     /// <summary>Bound to the row's watch button.</summary>
     public void OnWatch()
     {
-        if (Entry is { } row) panel?.Watch(row);
+        if (Entry != null) panel?.Watch(Entry);
     }
 
     /// <summary>Bound to the row's race button.</summary>
     public void OnRace()
     {
-        if (Entry is { } row) panel?.Race(row);
+        if (Entry != null) panel?.Race(Entry);
     }
 }
