@@ -30,6 +30,7 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
                          ("Practice", null, false),            // one picture
                          ("ZerezErezu", "Loft Ledge 2", false), // stars twinkle over the picture
                          ("ZerezErezu", "Storm Ledge 2", true), // clouds drift between two pictures
+                         ("ZerezErezu", "Recording Ledge 2", true), // stars and clouds behind the wall's windows
                          ("ZerezErezu", "Recording Ledge 9", true), // dawn clouds behind the wall's soft rims, in a light sky
                      })
             {
@@ -45,6 +46,8 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
                 }
                 // Behind the inner wall the drifting clouds are laid over one picture of the two.
                 if (split) Assert.True(game.Kept.OnePictureFrames >= 3, $"{scene} {ledge}: the clouds were not laid over one picture");
+                var allocated = game.DrawAllocations(20);
+                Assert.True(allocated == 0, $"{scene} {ledge}: 20 still frames allocated {allocated} bytes");
             }
         });
     }
@@ -224,6 +227,22 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
             Raylib.BeginDrawing();
             Kept.Draw();
             Raylib.EndDrawing();
+        }
+
+        /// <summary>Runs frames as <see cref="Step"/> does, and returns what the keeping renderer's drawing of them allocated.</summary>
+        public long DrawAllocations(int frames)
+        {
+            long allocated = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                Host.Frame(1f / 60f);
+                Raylib.BeginDrawing();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Kept.Draw();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                Raylib.EndDrawing();
+            }
+            return allocated;
         }
 
         /// <summary>Runs a frame, drawn by the keeping renderer as played, and compares it with the same frame drawn afresh.</summary>
