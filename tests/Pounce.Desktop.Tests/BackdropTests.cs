@@ -30,6 +30,8 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
                          ("Practice", null, false),            // one picture
                          ("ZerezErezu", "Loft Ledge 2", false), // stars twinkle over the picture
                          ("ZerezErezu", "Storm Ledge 2", true), // clouds drift between two pictures
+                         ("ZerezErezu", "Recording Ledge 2", true), // stars and clouds behind the wall's windows
+                         ("ZerezErezu", "Recording Ledge 9", true), // dawn clouds behind the wall's soft rims, in a light sky
                      })
             {
                 using var game = new Game(scene, ledge);
@@ -42,7 +44,44 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
                     game.AssertSameAsAfresh($"{scene} {ledge}, frame {frame}");
                     Assert.True(game.Kept.BackdropKept);
                 }
+                // Behind the inner wall the drifting clouds are laid over one picture of the two.
+                if (split) Assert.True(game.Kept.OnePictureFrames >= 3, $"{scene} {ledge}: the clouds were not laid over one picture");
+                var allocated = game.DrawAllocations(20);
+                Assert.True(allocated == 0, $"{scene} {ledge}: 20 still frames allocated {allocated} bytes");
             }
+        });
+    }
+
+    [DisplayFact]
+    public void A_window_the_clouds_leave_takes_the_front_into_its_picture_and_gives_it_back_when_they_return()
+    {
+        WindowTests.RequireDisplay();
+        WithWindow(() =>
+        {
+            using var game = new Game("ZerezErezu", "Recording Ledge 9");
+            game.Settle();
+            Assert.True(game.Kept.BackdropSplit);
+            var clouds = game.Object("Dawn Clouds").GetComponent<FarLayer>()!;
+            var (bottom, top, height) = (clouds.Bottom, clouds.Top, clouds.Height);
+            // Squeeze the clouds into a thin band of stone between two rows of windows.
+            var windows = game.Kept.KeptWindows;
+            var below = windows.OrderBy(w => w.Min.Y).First();
+            var above = windows.Where(w => w.Min.Y > below.Max.Y && MathF.Abs(w.Min.X - below.Min.X) < 0.01f).OrderBy(w => w.Min.Y).First();
+            var middle = (below.Max.Y + above.Min.Y) / 2;
+            var camera = game.Host.MainCamera!.Center;
+            var shift = camera.Y + (clouds.GameObject.Position.Y - camera.Y) * clouds.Parallax;
+            (clouds.Bottom, clouds.Top, clouds.Height) = (middle - shift - 0.1f, middle - shift + 0.1f, 0.05f);
+            for (var frame = 0; frame < 40; frame++) game.Step();
+            var relaid = game.Kept.FrontRelaid;
+            for (var frame = 0; frame < 3; frame++)
+            {
+                game.StepAndAssertSameAsAfresh($"clouds between the windows, frame {frame}");
+                Assert.True(game.Kept.BackdropKept && game.Kept.BackdropSplit);
+            }
+            Assert.Equal(relaid, game.Kept.FrontRelaid);
+            (clouds.Bottom, clouds.Top, clouds.Height) = (bottom, top, height);
+            for (var frame = 0; frame < 3; frame++) game.StepAndAssertSameAsAfresh($"the clouds back, frame {frame}");
+            Assert.True(game.Kept.FrontRelaid > relaid, "the front was not laid over the clouds come back");
         });
     }
 
@@ -188,6 +227,22 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
             Raylib.BeginDrawing();
             Kept.Draw();
             Raylib.EndDrawing();
+        }
+
+        /// <summary>Runs frames as <see cref="Step"/> does, and returns what the keeping renderer's drawing of them allocated.</summary>
+        public long DrawAllocations(int frames)
+        {
+            long allocated = 0;
+            for (var i = 0; i < frames; i++)
+            {
+                Host.Frame(1f / 60f);
+                Raylib.BeginDrawing();
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                Kept.Draw();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                Raylib.EndDrawing();
+            }
+            return allocated;
         }
 
         /// <summary>Runs a frame, drawn by the keeping renderer as played, and compares it with the same frame drawn afresh.</summary>

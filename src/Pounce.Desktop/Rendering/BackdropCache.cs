@@ -53,7 +53,7 @@ internal sealed class BackdropCache : IDisposable
     private List<Look> current = new(), previous = new(), kept = new();
     private View currentView, previousView, keptView;
     private bool hasKept;
-    private RenderTexture2D picture, front;
+    private RenderTexture2D picture, front, whole;
 
     /// <summary>Starts this frame's record.</summary>
     public void Begin(View view)
@@ -92,6 +92,15 @@ internal sealed class BackdropCache : IDisposable
     /// <summary>The second picture, of what lies in front of drifting clouds.</summary>
     public RenderTexture2D? Front(int width, int height) => Make(ref front, width, height);
 
+    /// <summary>
+    /// A third picture, the front one laid over the far one: where no window is, the view is
+    /// this, laid down in one opaque fill.
+    /// </summary>
+    public RenderTexture2D? Whole(int width, int height) => Make(ref whole, width, height);
+
+    /// <summary>Whether <see cref="WholePicture"/> was made from the pictures kept now.</summary>
+    public bool WholeMade { get; set; }
+
     private static RenderTexture2D? Make(ref RenderTexture2D target, int width, int height)
     {
         if (width <= 0 || height <= 0) return null;
@@ -114,11 +123,16 @@ internal sealed class BackdropCache : IDisposable
         kept.AddRange(current);
         keptView = currentView;
         hasKept = true;
+        WholeMade = false;
     }
 
     public Texture2D Picture => picture.Texture;
 
     public Texture2D FrontPicture => front.Texture;
+
+    public Texture2D WholePicture => whole.Texture;
+
+    public RenderTexture2D WholeRender => whole;
 
     private static bool Same(List<Look> a, List<Look> b)
     {
@@ -132,7 +146,8 @@ internal sealed class BackdropCache : IDisposable
     {
         if (picture.Id != 0) Raylib.UnloadRenderTexture(picture);
         if (front.Id != 0) Raylib.UnloadRenderTexture(front);
-        picture = front = default;
-        hasKept = false;
+        if (whole.Id != 0) Raylib.UnloadRenderTexture(whole);
+        picture = front = whole = default;
+        hasKept = WholeMade = false;
     }
 }

@@ -17,6 +17,12 @@ namespace Pounce.Desktop.Rendering;
 /// it goes on looking so. The stars twinkle over the picture, where the sky shows; with
 /// drifting clouds the backdrop is two pictures, the far scene behind the clouds and
 /// everything in front of them (clear in the windows), and the clouds drift between them.
+/// Behind an inner wall those two are made into a third, the front laid over the far one
+/// except in the windows a cloud meets, where it holds the far one alone: a frame lays that
+/// one opaque over the whole play area with no clear first, draws the stars and the clouds
+/// inside the windows, and lays the front again over the cloudy windows only. On a software
+/// renderer a fill of the whole view costs about what the rest of such a frame does, and the
+/// two pictures laid whole took two of them and a clear.
 /// </summary>
 internal sealed class KeptBackdrop(GameHost host, WorldDrawer world, SkyDrawer sky, InnerWallDrawer walls, StyleDrawer styles, LightPass lights, BlendSwitch blend, PoseBlender poses) : IDisposable
 {
@@ -37,6 +43,16 @@ internal sealed class KeptBackdrop(GameHost host, WorldDrawer world, SkyDrawer s
     // The first far layer drawn live this frame (drifting clouds), and in the pictures kept; -1 for one picture.
     private int liveFrom = -1, keptLiveFrom = -1;
 
+    /// <summary>Frames a window must stay clear of clouds before the one picture takes the front over it again.</summary>
+    private const int ClearFrames = 30;
+
+    // For each window of the kept view: whether the one picture holds the front over it (made
+    // with no clouds there), and for how many frames in a row no cloud has met it. A cloud
+    // passing a window's edge would otherwise have it redrawn in the picture frame after frame.
+    private readonly List<bool> frontInWhole = new();
+    private readonly List<int> cloudless = new();
+    private readonly List<(Vector2 Min, Vector2 Max)> cloudBoxes = new();
+
     /// <summary>Whether the picture kept shows what this frame would draw.</summary>
     public bool Fresh => backdrop.Fresh;
 
@@ -51,6 +67,18 @@ internal sealed class KeptBackdrop(GameHost host, WorldDrawer world, SkyDrawer s
 
     /// <summary>How many pictures of the backdrop have been made.</summary>
     public int Pictures { get; private set; }
+
+    /// <summary>How many frames have laid a still view with drifting clouds from one picture.</summary>
+    public long OnePictureFrames { get; private set; }
+
+    /// <summary>How many times the front picture has been laid again over a window.</summary>
+    public long FrontRelaid { get; private set; }
+
+    /// <summary>The inner wall's windows in the kept view, in world units.</summary>
+    public IReadOnlyList<(Vector2 Min, Vector2 Max)> Windows => starWindows;
+
+    /// <summary>Whether the kept backdrop is laid as one picture over the whole play area: nothing under it needs clearing.</summary>
+    public bool LaysOnePicture(Screen screen) => Split && StarsInWindows && backdrop.Whole((int)screen.Width, (int)screen.Height) != null;
 
     /// <summary>
     /// Writes down what this frame's backdrop looks like: the view, the sky and far layers when
@@ -178,6 +206,7 @@ internal sealed class KeptBackdrop(GameHost host, WorldDrawer world, SkyDrawer s
     /// <summary>Lays the kept picture over the play area, then the stars twinkling in it; or the far picture, the live layers and the front picture.</summary>
     public void Lay(in RenderView view, Screen screen)
     {
+        if (LayDriftingClouds(view, screen)) return;
         var picture = backdrop.Picture;
         var area = new Rectangle(screen.PlayX, screen.PlayY, picture.Width, picture.Height);
         lights.Pause();
@@ -185,12 +214,9 @@ internal sealed class KeptBackdrop(GameHost host, WorldDrawer world, SkyDrawer s
         if (keptLiveFrom >= 0 && StarsInWindows)
         {
             // The far picture shows only through the windows: elsewhere it is the background, as cleared.
+            var play = new Vector2(screen.PlayX, screen.PlayY);
             for (var k = 0; k < starWindows.Count; k++)
-            {
-                if (!view.PlayPixels(starWindows[k].Min, starWindows[k].Max, screen, out var b)) continue;
-                Raylib.DrawTexturePro(picture, new Rectangle(b.X, picture.Height - b.Y - b.Height, b.Width, -b.Height),
-                    new Rectangle(screen.PlayX + b.X, screen.PlayY + b.Y, b.Width, b.Height), Vector2.Zero, 0, RlColor.White);
-            }
+                if (view.PlayPixels(starWindows[k].Min, starWindows[k].Max, screen, out var b)) LayBox(picture, b, play);
         }
         else Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), area, Vector2.Zero, 0, RlColor.White);
         blend.Set(true);
@@ -208,6 +234,115 @@ internal sealed class KeptBackdrop(GameHost host, WorldDrawer world, SkyDrawer s
         Raylib.DrawTexturePro(front, new Rectangle(0, 0, front.Width, -front.Height), area, Vector2.Zero, 0, RlColor.White);
         Raylib.EndBlendMode();
         lights.Resume();
+    }
+
+    /// <summary>Lays the kept pictures with the drifting clouds between them from the one picture; false, having drawn nothing, when it cannot.</summary>
+    private bool LayDriftingClouds(in RenderView view, Screen screen)
+    {
+        if (!LaysOnePicture(screen)) return false;
+        OnePictureFrames++;
+        int width = (int)screen.Width, height = (int)screen.Height;
+        var play = new Vector2(screen.PlayX, screen.PlayY);
+        CollectCloudBoxes(view, screen);
+        lights.Pause();
+        // Drawn into a picture: out of the play area's scissor.
+        Raylib.EndScissorMode();
+        if (!backdrop.WholeMade) MakeWhole(width, height);
+        KeepFrontInWhole(view, screen);
+        Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, width, height);
+        blend.Set(false);
+        LayBox(backdrop.WholePicture, new Rectangle(0, 0, width, height), play);
+        blend.Set(true);
+        lights.Resume();
+        // Only where the sky shows: outside the windows no front is laid over them now. Where the
+        // sky shows the front is clear, so a window whose picture holds the front takes them as they are.
+        DrawStarsOver(view, screen, keptLiveFrom, inSkyOnly: true);
+        sky.LayersInWindows(view, screen, starWindows, keptLiveFrom);
+        lights.Pause();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var front = backdrop.FrontPicture;
+        for (var k = 0; k < starWindows.Count; k++)
+        {
+            if (frontInWhole[k] || !view.PlayPixels(starWindows[k].Min, starWindows[k].Max, screen, out var box)) continue;
+            LayBox(front, box, play);
+            FrontRelaid++;
+        }
+        Raylib.EndBlendMode();
+        lights.Resume();
+        return true;
+    }
+
+    /// <summary>Lays one box of the play area (its corner at <paramref name="at"/>) from a picture of the play area.</summary>
+    private static void LayBox(Texture2D picture, Rectangle box, Vector2 at) =>
+        Raylib.DrawTexturePro(picture, new Rectangle(box.X, picture.Height - box.Y - box.Height, box.Width, -box.Height),
+            new Rectangle(at.X + box.X, at.Y + box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
+
+    /// <summary>The front picture laid over the far one, once for each pair kept.</summary>
+    private void MakeWhole(int width, int height)
+    {
+        if (backdrop.Whole(width, height) is not { } whole) return;
+        var area = new Rectangle(0, 0, width, height);
+        Raylib.BeginTextureMode(whole);
+        blend.Set(false);
+        LayBox(backdrop.Picture, area, Vector2.Zero);
+        blend.Set(true);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        LayBox(backdrop.FrontPicture, area, Vector2.Zero);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        frontInWhole.Clear();
+        cloudless.Clear();
+        for (var k = 0; k < starWindows.Count; k++)
+        {
+            frontInWhole.Add(true);
+            cloudless.Add(0);
+        }
+        backdrop.WholeMade = true;
+    }
+
+    /// <summary>The boxes of this frame's drifting clouds, as <see cref="SkyDrawer.LayersInWindows"/> will draw them.</summary>
+    private void CollectCloudBoxes(in RenderView view, Screen screen)
+    {
+        var layers = host.Drawing.Backgrounds;
+        var half = new Vector2(screen.Width, screen.Height) / (2f * view.PixelsPerUnit);
+        var farShapes = sky.FarShapes;
+        cloudBoxes.Clear();
+        for (var b = keptLiveFrom; b < layers.Count; b++)
+        {
+            if (layers[b] is not FarLayer layer) continue;
+            layer.Collect(view.Center, half, host.Clock.Time, farShapes);
+            for (var i = 0; i < farShapes.Count; i++) cloudBoxes.Add((farShapes[i].Min, farShapes[i].Max));
+        }
+    }
+
+    /// <summary>
+    /// Brings the one picture's windows up to date with the clouds: a window a cloud meets shows
+    /// the far picture alone, the front laid over its clouds each frame; a window clear of them a
+    /// while holds the front again, and costs nothing more.
+    /// </summary>
+    private void KeepFrontInWhole(in RenderView view, Screen screen)
+    {
+        var whole = backdrop.WholeRender;
+        var drawing = false;
+        for (var k = 0; k < starWindows.Count; k++)
+        {
+            var cloudy = SkyDrawer.MeetsAny(starWindows[k].Min, starWindows[k].Max, cloudBoxes);
+            cloudless[k] = cloudy ? 0 : cloudless[k] + 1;
+            var wantFront = !cloudy && (frontInWhole[k] || cloudless[k] >= ClearFrames);
+            if (wantFront == frontInWhole[k]) continue;
+            frontInWhole[k] = wantFront;
+            if (!view.PlayPixels(starWindows[k].Min, starWindows[k].Max, screen, out var box)) continue;
+            if (!drawing) Raylib.BeginTextureMode(whole);
+            drawing = true;
+            blend.Set(false);
+            LayBox(backdrop.Picture, box, Vector2.Zero);
+            blend.Set(true);
+            if (!wantFront) continue;
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            LayBox(backdrop.FrontPicture, box, Vector2.Zero);
+            Raylib.EndBlendMode();
+        }
+        if (drawing) Raylib.EndTextureMode();
     }
 
     /// <summary>

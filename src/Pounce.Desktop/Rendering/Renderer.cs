@@ -93,6 +93,15 @@ internal sealed class Renderer : IDisposable
     /// <summary>How many pictures of the backdrop have been made.</summary>
     internal int BackdropPictures => kept.Pictures;
 
+    /// <summary>How many frames have laid a still view with drifting clouds behind an inner wall from one picture.</summary>
+    internal long OnePictureFrames => kept.OnePictureFrames;
+
+    /// <summary>How many times the front picture has been laid again over a window a cloud meets, for checks.</summary>
+    internal long FrontRelaid => kept.FrontRelaid;
+
+    /// <summary>The inner wall's windows in the kept view, in world units, for checks.</summary>
+    internal IReadOnlyList<(Vector2 Min, Vector2 Max)> KeptWindows => kept.Windows;
+
     /// <summary>Whether the last frame laid down part of the scrolling picture.</summary>
     internal bool BackdropScrolled { get; private set; }
 
@@ -182,7 +191,7 @@ internal sealed class Renderer : IDisposable
         var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
         // When the play area fills the window there are no bars: clearing to the background saves a
         // full-window fill, and under a kept backdrop that covers it all there is nothing to clear.
-        if (!(filled && BackdropKept && !(kept.Split && kept.StarsInWindows))) Raylib.ClearBackground(filled ? lights.Lit(background) : Bars);
+        if (!(filled && BackdropKept && !(kept.Split && kept.StarsInWindows && !kept.LaysOnePicture(screen)))) Raylib.ClearBackground(filled ? lights.Lit(background) : Bars);
         Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
         // The world is drawn lit: from here to the markers every fragment takes its light.
         if (camera != null) lights.Begin(new Vector2(view.Center.X - view.Origin.X / view.PixelsPerUnit, view.Center.Y + view.Origin.Y / view.PixelsPerUnit), screen.WindowHeight);
