@@ -97,6 +97,8 @@ public class ReplayRunTests(RecordedParRoute par) : IClassFixture<RecordedParRou
         AllMatched(output);
         Assert.Contains("finished: no\n", output);
         Assert.DoesNotContain("cut short", output);
+        // The climb's splits are those of both launches: the first launch's zones come first.
+        Assert.Matches(@"splits:\n  The Doorstep  \d\d\.\d\d  1 jump\n  The Dotted Line  ", output);
     }
 
     [Fact]

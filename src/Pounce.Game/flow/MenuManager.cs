@@ -187,6 +187,8 @@ public sealed class MenuManager : Component
         pgm.isMenuOpen = false;
         // The climb goes on from the last launch: its jumps, like its time, count on.
         totalJumpCount = Unlockdata.getClimbJumpCountStat();
+        // And the zones it has reached: none shows its banner or its split again.
+        playerController.TakeInZonesReached(Unlockdata.climbZonesStat, Unlockdata.zoneJumpCountStat);
         var savedAtTheEnd = CatData.TakeFinishedClimb(); // its reading said so in the log
         if (savedAtTheEnd || Unlockdata.climbWon)
         {
@@ -301,6 +303,8 @@ public sealed class MenuManager : Component
         Unlockdata.Emptied();
         Unlockdata.totalTimeStat = 0;
         Unlockdata.climbJumpCountStat = 0;
+        Unlockdata.climbZonesStat = [];
+        Unlockdata.zoneJumpCountStat = 0;
         Unlockdata.climbWon = false;
         Player.Assists.UsedThisClimb = false; // a climb from the foot owes nothing to the last one's assists
         totalJumpCount = 0;
