@@ -102,6 +102,37 @@ public class ReplayRunTests(RecordedParRoute par) : IClassFixture<RecordedParRou
     }
 
     [Fact]
+    public void A_climb_set_aside_by_resetting_the_run_ends_with_the_climb_as_it_stood_at_the_reset()
+    {
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+        // A few ledges up the par route, then the options' "Reset the run", confirmed.
+        var route = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"))
+            .Where(l => l.Length > 0 && !l.StartsWith("//") && JsonDocument.Parse(l).RootElement.GetProperty("frame").GetInt32() <= 1300);
+        File.WriteAllText(temp.File("reset.jsonl"), string.Join("\n", route) + """
+
+            {"frame": 1330, "click": "Menu Canvas/Settings Arrow"}
+            {"frame": 1390, "click": "Menu Canvas/Settings Panel/Options Icon"}
+            {"frame": 1450, "click": "Menu Canvas/Options Panel/Reset Run Button"}
+            {"frame": 1480, "click": "Menu Canvas/Options Panel/Reset Confirm/Confirm Reset Button"}
+
+            """);
+        var run = PounceProcess.Run(["--headless", "--frames", "1600", "--input", temp.File("reset.jsonl"), "--data-dir", data]);
+        Assert.True(run.Code == 0, run.Err);
+
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayRecorder.Folder), "unfinished-*.replay"));
+        var recorded = ReplayData.Read(aside).RecordedResult!;
+        Assert.True(recorded.Time > 10 && recorded.Jumps > 5, $"{recorded.Time} s, {recorded.Jumps} jumps");
+        Assert.Equal(["The Doorstep", "The Dotted Line"], recorded.Splits.Take(2).Select(z => z.Zone));
+        var (code, output, error) = PounceProcess.Run(["replay", aside, "--headless"]);
+        Assert.True(code == 0, $"exit {code}: {output}\n{error}");
+        AllMatched(output);
+        Assert.Contains($"jumps: {recorded.Jumps}\n", output);
+        Assert.Contains($"time: {recorded.ClockText} (", output);
+        Assert.Contains("splits:\n  The Doorstep  ", output);
+    }
+
+    [Fact]
     public void A_damaged_replay_or_one_of_another_game_is_refused_in_one_line_and_left_as_it_is()
     {
         var damaged = par.File("damaged.replay");

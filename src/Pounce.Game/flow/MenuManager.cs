@@ -297,6 +297,7 @@ public sealed class MenuManager : Component
     /// <summary>Starts the run again from the foot of the tower.</summary>
     public void ResetPlayer()
     {
+        Replay.ReplayHooks.Resetting(); // the climb's replay ends with the climb as it stands
         SaveManager.ResetPlayerPos();
         SaveManager.ResetStats();
         // The emptied file holds nothing of the old climb, and memory must not bring it back at the next save.
