@@ -14,7 +14,8 @@ public sealed class RecordedParRoute : IDisposable
     public RecordedParRoute()
     {
         Data = temp.File("data");
-        var (code, output, error) = PounceProcess.Run(["--headless", "--input", Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"), "--data-dir", Data]);
+        Dump = temp.File("state.json");
+        var (code, output, error) = PounceProcess.Run(["--headless", "--input", Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"), "--data-dir", Data, "--dump", Dump]);
         Assert.True(code == 0, $"exit {code}: {error}");
         Output = output;
         Replay = Assert.Single(Directory.GetFiles(Path.Combine(Data, ReplayRecorder.Folder), "climb-*.replay"));
@@ -23,6 +24,9 @@ public sealed class RecordedParRoute : IDisposable
     public string Data { get; }
 
     public string Replay { get; }
+
+    /// <summary>The game's objects as the launch ended, a second after the win.</summary>
+    public string Dump { get; }
 
     /// <summary>What the climb's launch said.</summary>
     public string Output { get; }
@@ -65,6 +69,12 @@ public class ReplayRunTests(RecordedParRoute par) : IClassFixture<RecordedParRou
         Assert.Matches($@"\*  1\. +{jumps}\b", scores.ToString());
         Assert.Matches(@"splits:\n  The Doorstep  \d\d\.\d\d  \d+ jumps?\n", output);
         Assert.Matches(@"\n  Summit  (\d\d:)?\d\d\.\d\d  \d+ jumps?\n", output);
+
+        // The height the win screen showed is the climb's, as played again.
+        var menu = JsonDocument.Parse(File.ReadAllText(par.Dump)).RootElement.GetProperty("objects").EnumerateArray()
+            .First(o => o.GetProperty("path").GetString() == "Menu Manager").GetProperty("components").GetProperty("MenuManager");
+        var shown = menu.GetProperty("maxHeight").GetDouble().ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains($"height: {shown}\n", output);
     }
 
     [Fact]

@@ -352,6 +352,10 @@ public sealed class MenuManager : Component
         if (ScoreManager.instance is { } scores && ScoreManager.IsAlive(scores)) scores.SubmitScoreToLeaderboard(totalJumpCount, seconds);
         else Host.Log.Warning($"{GameObject.Path}: no score manager is running, so this run's scores are not submitted");
         if (pgm != null) pgm.isMenuOpen = true;
+        // The climb's height is where the cat got to by the end: from here on it counts no more,
+        // so the win screen and the climb's recorded result say the same.
+        if (playerController != null && player != null && player.Position.Y > playerController.playerMaxHeight)
+            playerController.playerMaxHeight = player.Position.Y;
         if (playerController?.timerScript?.mainTimerText != null) playerController.SavePlayerStatus();
     }
 

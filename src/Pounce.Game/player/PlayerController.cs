@@ -237,7 +237,8 @@ public sealed class PlayerController : Component
         }
 
         var y = GameObject.Position.Y;
-        if (y >= playerMaxHeight) playerMaxHeight = y;
+        // A won climb's height was taken at the win; the flight on past the end is no part of it.
+        if (y >= playerMaxHeight && !menuManager.hasCompletedTheGame) playerMaxHeight = y;
 
         Unlockdata.totalTimeStat = timerScript.time;
 
