@@ -185,6 +185,8 @@ public class ProgressFileTests : IDisposable
     [InlineData("1\n2\n3\n4\n\nx\nThe Doorstep\t01.53\t1\n", "The Doorstep|01.53|1", 0, "UnlockData.dat line 6")]
     [InlineData("1\n2\n3\n4\n\n1\nThe Doorstep 01.53 1\nThe Dotted Line\t07.31\t-1\n\t07.31\t1\nThe Brick Flue\t12.30\t3\n", "The Brick Flue|12.30|3", 1,
         "UnlockData.dat line 7;UnlockData.dat line 8;UnlockData.dat line 9")]
+    [InlineData("1\n2\n3\n4\n\n0\n\t1\nThe Doorstep\t\t1\n\nThe Brick Flue\t12.30\t3\n", "The Brick Flue|12.30|3", 0,
+        "UnlockData.dat line 7;UnlockData.dat line 8")] // no name, no clock; an empty line is passed over
     [InlineData("1\n2\n3\n4\nwon\n1\nThe Doorstep\t01.53\t1\n", "", 0, "")] // a won climb starts again: its zones are not taken
     public void The_zones_of_a_climb_under_way_are_read_back_and_a_line_that_is_none_is_named_and_left_out(string content, string zones, int since, string logged)
     {
