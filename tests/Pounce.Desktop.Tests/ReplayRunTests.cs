@@ -14,7 +14,8 @@ public sealed class RecordedParRoute : IDisposable
     public RecordedParRoute()
     {
         Data = temp.File("data");
-        var (code, output, error) = PounceProcess.Run(["--headless", "--input", Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"), "--data-dir", Data]);
+        Dump = temp.File("state.json");
+        var (code, output, error) = PounceProcess.Run(["--headless", "--input", Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"), "--data-dir", Data, "--dump", Dump]);
         Assert.True(code == 0, $"exit {code}: {error}");
         Output = output;
         Replay = Assert.Single(Directory.GetFiles(Path.Combine(Data, ReplayRecorder.Folder), "climb-*.replay"));
@@ -23,6 +24,9 @@ public sealed class RecordedParRoute : IDisposable
     public string Data { get; }
 
     public string Replay { get; }
+
+    /// <summary>The game's objects as the launch ended, a second after the win.</summary>
+    public string Dump { get; }
 
     /// <summary>What the climb's launch said.</summary>
     public string Output { get; }
@@ -65,6 +69,12 @@ public class ReplayRunTests(RecordedParRoute par) : IClassFixture<RecordedParRou
         Assert.Matches($@"\*  1\. +{jumps}\b", scores.ToString());
         Assert.Matches(@"splits:\n  The Doorstep  \d\d\.\d\d  \d+ jumps?\n", output);
         Assert.Matches(@"\n  Summit  (\d\d:)?\d\d\.\d\d  \d+ jumps?\n", output);
+
+        // The height the win screen showed is the climb's, as played again.
+        var menu = JsonDocument.Parse(File.ReadAllText(par.Dump)).RootElement.GetProperty("objects").EnumerateArray()
+            .First(o => o.GetProperty("path").GetString() == "Menu Manager").GetProperty("components").GetProperty("MenuManager");
+        var shown = menu.GetProperty("maxHeight").GetDouble().ToString("0.##", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains($"height: {shown}\n", output);
     }
 
     [Fact]
@@ -97,6 +107,39 @@ public class ReplayRunTests(RecordedParRoute par) : IClassFixture<RecordedParRou
         AllMatched(output);
         Assert.Contains("finished: no\n", output);
         Assert.DoesNotContain("cut short", output);
+        // The climb's splits are those of both launches: the first launch's zones come first.
+        Assert.Matches(@"splits:\n  The Doorstep  \d\d\.\d\d  1 jump\n  The Dotted Line  ", output);
+    }
+
+    [Fact]
+    public void A_climb_set_aside_by_resetting_the_run_ends_with_the_climb_as_it_stood_at_the_reset()
+    {
+        using var temp = new TempFolder();
+        var data = temp.File("data");
+        // A few ledges up the par route, then the options' "Reset the run", confirmed.
+        var route = File.ReadAllLines(Path.Combine(AppContext.BaseDirectory, "par-route.jsonl"))
+            .Where(l => l.Length > 0 && !l.StartsWith("//") && JsonDocument.Parse(l).RootElement.GetProperty("frame").GetInt32() <= 1300);
+        File.WriteAllText(temp.File("reset.jsonl"), string.Join("\n", route) + """
+
+            {"frame": 1330, "click": "Menu Canvas/Settings Arrow"}
+            {"frame": 1390, "click": "Menu Canvas/Settings Panel/Options Icon"}
+            {"frame": 1450, "click": "Menu Canvas/Options Panel/Reset Run Button"}
+            {"frame": 1480, "click": "Menu Canvas/Options Panel/Reset Confirm/Confirm Reset Button"}
+
+            """);
+        var run = PounceProcess.Run(["--headless", "--frames", "1600", "--input", temp.File("reset.jsonl"), "--data-dir", data]);
+        Assert.True(run.Code == 0, run.Err);
+
+        var aside = Assert.Single(Directory.GetFiles(Path.Combine(data, ReplayRecorder.Folder), "unfinished-*.replay"));
+        var recorded = ReplayData.Read(aside).RecordedResult!;
+        Assert.True(recorded.Time > 10 && recorded.Jumps > 5, $"{recorded.Time} s, {recorded.Jumps} jumps");
+        Assert.Equal(["The Doorstep", "The Dotted Line"], recorded.Splits.Take(2).Select(z => z.Zone));
+        var (code, output, error) = PounceProcess.Run(["replay", aside, "--headless"]);
+        Assert.True(code == 0, $"exit {code}: {output}\n{error}");
+        AllMatched(output);
+        Assert.Contains($"jumps: {recorded.Jumps}\n", output);
+        Assert.Contains($"time: {recorded.ClockText} (", output);
+        Assert.Contains("splits:\n  The Doorstep  ", output);
     }
 
     [Fact]

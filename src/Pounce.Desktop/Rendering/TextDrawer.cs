@@ -61,6 +61,10 @@ internal sealed unsafe class TextDrawer : IDisposable
         }
     }
 
+    /// <summary>How many lines the text takes when wrapped to this width, as <see cref="Draw"/> lays it out.</summary>
+    public int LineCount(ReadOnlySpan<char> text, float fontPixels, float width) =>
+        text.Length == 0 ? 0 : Layout(Decode(text), fontPixels, Spacing(fontPixels), width);
+
     private float Spacing(float fontPixels) => owned ? 0 : fontPixels / 10f;
 
     private int Decode(ReadOnlySpan<char> text)

@@ -189,6 +189,8 @@ public sealed class MenuManager : Component
         pgm.isMenuOpen = false;
         // The climb goes on from the last launch: its jumps, like its time, count on.
         totalJumpCount = Unlockdata.getClimbJumpCountStat();
+        // And the zones it has reached: none shows its banner or its split again.
+        playerController.TakeInZonesReached(Unlockdata.climbZonesStat, Unlockdata.zoneJumpCountStat);
         var savedAtTheEnd = CatData.TakeFinishedClimb(); // its reading said so in the log
         if (savedAtTheEnd || Unlockdata.climbWon)
         {
@@ -297,12 +299,15 @@ public sealed class MenuManager : Component
     /// <summary>Starts the run again from the foot of the tower.</summary>
     public void ResetPlayer()
     {
+        Replay.ReplayHooks.Resetting(); // the climb's replay ends with the climb as it stands
         SaveManager.ResetPlayerPos();
         SaveManager.ResetStats();
         // The emptied file holds nothing of the old climb, and memory must not bring it back at the next save.
         Unlockdata.Emptied();
         Unlockdata.totalTimeStat = 0;
         Unlockdata.climbJumpCountStat = 0;
+        Unlockdata.climbZonesStat = [];
+        Unlockdata.zoneJumpCountStat = 0;
         Unlockdata.climbWon = false;
         Player.Assists.SetUsedThisClimb(Host, false); // a climb from the foot owes nothing to the last one's assists
         totalJumpCount = 0;
@@ -351,6 +356,10 @@ public sealed class MenuManager : Component
         if (scores != null) scores.SubmitScoreToLeaderboard(totalJumpCount, seconds);
         else Host.Log.Warning($"{GameObject.Path}: no score manager is running, so this run's scores are not submitted");
         if (pgm != null) pgm.isMenuOpen = true;
+        // The climb's height is where the cat got to by the end: from here on it counts no more,
+        // so the win screen and the climb's recorded result say the same.
+        if (playerController != null && player != null && player.Position.Y > playerController.playerMaxHeight)
+            playerController.playerMaxHeight = player.Position.Y;
         if (playerController?.timerScript?.mainTimerText != null) playerController.SavePlayerStatus();
     }
 

@@ -104,6 +104,8 @@ public sealed class Timer : Component
         {
             mainTimerBackground?.SetActive(false);
             splitBackground?.SetActive(false);
+            // The splits a climb brings from the last launch were shown then: only new ones show.
+            splitsSeen = mm?.playerController?.zoneTimerList.Count ?? 0;
             return;
         }
         mainTimerBackground?.SetActive(showDisplay);

@@ -237,7 +237,8 @@ public sealed class PlayerController : Component
         }
 
         var y = GameObject.Position.Y;
-        if (y >= playerMaxHeight) playerMaxHeight = y;
+        // A won climb's height was taken at the win; the flight on past the end is no part of it.
+        if (y >= playerMaxHeight && !menuManager.hasCompletedTheGame) playerMaxHeight = y;
 
         Unlockdata.totalTimeStat = timerScript.time;
 
@@ -266,6 +267,7 @@ public sealed class PlayerController : Component
         playerRb2D.AddImpulse(appliedForceVector);
         isGrounded = false;
         currentZoneJumpCounter++;
+        Unlockdata.zoneJumpCountStat = currentZoneJumpCounter;
         menuManager.totalJumpCount++;
         // The climb's jumps are saved with its time, so a climb over several launches counts them all.
         Unlockdata.climbJumpCountStat = menuManager.totalJumpCount;
@@ -455,8 +457,12 @@ public sealed class PlayerController : Component
         var zone = collision2D.GameObject;
         // Every zone announces itself once a climb.
         announcedZones.Add(zone);
-        zoneTimerList.Add(currentZoneTimer);
+        var clock = currentZoneTimer;
+        zoneTimerList.Add(clock);
         zoneJumpCounterList.Add(currentZoneJumpCounter);
+        // Saved with the climb, so a relaunch knows the zone has been reached.
+        Unlockdata.climbZonesStat = [.. Unlockdata.climbZonesStat, new Replay.Split(zone.Name, clock, currentZoneJumpCounter)];
+        Unlockdata.zoneJumpCountStat = 0;
         currentZoneJumpCounter = 0;
         return ShowBanner(zone.Name);
     }
@@ -529,6 +535,31 @@ public sealed class PlayerController : Component
         currentZoneJumpCounter = 0;
         announcedZones.Clear();
         crossedZones.Clear();
+    }
+
+    /// <summary>
+    /// The zones a climb carried over from the last launch had reached, in order: they count as
+    /// announced, with their splits, and the jumps since the last of them go on counting. A zone
+    /// the tower does not have is named in the log and stays in the saved list, uncounted.
+    /// </summary>
+    public void TakeInZonesReached(IReadOnlyList<Replay.Split> zones, int jumpsSinceLastZone)
+    {
+        StartSplitsAfresh();
+        foreach (var zone in zones)
+        {
+            GameObject? area = null;
+            foreach (var o in Host.Objects.All)
+                if (o.IsLive && o.Name == zone.Zone && o.Tag is ("Zone" or "End")) { area = o; break; }
+            if (area == null || announcedZones.Contains(area))
+            {
+                Host.Log.Warning($"UnlockData.dat names \"{zone.Zone}\" among the zones reached, which is no zone of this tower (or is named twice); its split is not counted");
+                continue;
+            }
+            announcedZones.Add(area);
+            zoneTimerList.Add(zone.Clock);
+            zoneJumpCounterList.Add(zone.Jumps);
+        }
+        currentZoneJumpCounter = jumpsSinceLastZone;
     }
 
     /// <summary>Writes the run's statistics into the menu's status lines.</summary>

@@ -7,4 +7,9 @@ public static class ReplayHooks
     public static event Action? Landing;
 
     internal static void Landed() => Landing?.Invoke();
+
+    /// <summary>The climb is about to start again from the foot (a reset), its clock, jumps and zones still as they were; on the main thread.</summary>
+    public static event Action? ClimbResetting;
+
+    internal static void Resetting() => ClimbResetting?.Invoke();
 }

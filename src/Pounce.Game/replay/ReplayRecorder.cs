@@ -57,6 +57,12 @@ public sealed class ReplayRecorder : IInputRecorder
     private int climbNumber = -1;
     private float? restoredClock;
 
+    // The climb as it stood when a reset began (in the frame that ends it), and the frames played
+    // before that frame: an unfinished climb's replay ends there, with that result.
+    private ClimbResult? beforeReset;
+    private long beforeResetFrames;
+    private int beforeResetBytes;
+
     // The climb being recorded: the frame of this launch where it began, whether its file has been
     // asked for, and what of the launch's frames has gone to it.
     private bool recording = true;
@@ -128,6 +134,7 @@ public sealed class ReplayRecorder : IInputRecorder
         host.Recorder = recorder;
         // A saved file the game refused (already said in the log) is noted in the replay, not said again.
         ReplayHooks.Landing += recorder.Landed;
+        ReplayHooks.ClimbResetting += recorder.Resetting;
         return recorder;
     }
 
@@ -187,7 +194,13 @@ public sealed class ReplayRecorder : IInputRecorder
         {
             // A reset: the climb under way ends here unfinished, and a new one begins with this frame.
             climbNumber = number;
-            if (begun && recording) Flush();
+            // The frame of the reset begins the new climb; the old one ends with the frame before it.
+            if (begun && recording)
+            {
+                if (beforeReset != null) Flush(beforeResetFrames, beforeResetBytes, beforeReset);
+                else Flush();
+            }
+            beforeReset = null;
             if (begun)
             {
                 Write(() =>
@@ -228,6 +241,7 @@ public sealed class ReplayRecorder : IInputRecorder
     public void Close()
     {
         ReplayHooks.Landing -= Landed;
+        ReplayHooks.ClimbResetting -= Resetting;
         if (host.Recorder == this) host.Recorder = null;
         if (recording && !failed) Flush();
         jobs.CompleteAdding();
@@ -237,11 +251,25 @@ public sealed class ReplayRecorder : IInputRecorder
 
     private void Landed() => flushWanted = true;
 
+    private void Resetting()
+    {
+        // Nothing of this frame has been coded yet: what has been is the climb up to the reset.
+        if (failed || !recording || !begun) return;
+        beforeReset = probe.Result();
+        beforeResetFrames = frameCount;
+        beforeResetBytes = frames.Length;
+    }
+
     /// <summary>
     /// Codes what is new since the last write into pieces, here, and hands them to the writer:
     /// the frame never waits for the disk.
     /// </summary>
-    private void Flush()
+    private void Flush() => Flush(frameCount, frames.Length, null);
+
+    /// <param name="upTo">The frames of the launch that go to the file (the rest are kept for the next write).</param>
+    /// <param name="upToBytes">Where those frames end in the coded frames.</param>
+    /// <param name="result">The climb's result after them; null for the game's as it is now.</param>
+    private void Flush(long upTo, int upToBytes, ClimbResult? result)
     {
         // A climb that has not been played yet (the menu before Start, a reset not yet started) has nothing to keep.
         if (failed || !begun && !(probe.StartedAClimb && probe.Clock > 0)) return;
@@ -253,12 +281,12 @@ public sealed class ReplayRecorder : IInputRecorder
             flushedBytes = 0;
         }
         pending.Clear();
-        ReplayChunks.FramesPiece(pending, flushedFrames, (int)(frameCount - flushedFrames), frames.From(flushedBytes));
+        ReplayChunks.FramesPiece(pending, flushedFrames, (int)(upTo - flushedFrames), frames.From(flushedBytes)[..(upToBytes - flushedBytes)]);
         if (track.Count > 0) ReplayChunks.TrackPiece(pending, track);
         track.Clear();
-        ReplayChunks.ResultPiece(pending, frameCount, probe.Result());
-        flushedFrames = frameCount;
-        flushedBytes = frames.Length;
+        ReplayChunks.ResultPiece(pending, upTo, result ?? probe.Result());
+        flushedFrames = upTo;
+        flushedBytes = upToBytes;
         var pieces = pending.Span.ToArray();
         var start = climbStart;
         var clock = restoredClock;

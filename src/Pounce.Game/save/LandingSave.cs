@@ -20,7 +20,8 @@ internal static class LandingSave
     {
         public long Generation;
         public float X, Y;
-        public int Jumps, ClimbJumps;
+        public int Jumps, ClimbJumps, SinceZone;
+        public Pounce.Game.Replay.Split[] Zones;
         public float Height, Time;
         public bool Won, WithStats;
         public string CatPath, StatsPath;
@@ -51,6 +52,9 @@ internal static class LandingSave
                 Time = Unlockdata.totalTimeStat,
                 ClimbJumps = Unlockdata.climbJumpCountStat,
                 Won = Unlockdata.climbWon,
+                // Never changed in place: the writer reads the list as it was at the landing.
+                Zones = Unlockdata.climbZonesStat,
+                SinceZone = Unlockdata.zoneJumpCountStat,
                 WithStats = withStats,
                 CatPath = CatData.Filepath,
                 StatsPath = Unlockdata.Filepath,
@@ -143,7 +147,7 @@ internal static class LandingSave
             if (n.CatPath.Length > 0 && File.Exists(n.CatPath))
                 ProgressFiles.WriteLines(n.CatPath, n.X.ToString("G7", culture), n.Y.ToString("G7", culture));
             if (n.WithStats && n.StatsPath.Length > 0 && File.Exists(n.StatsPath))
-                ProgressFiles.WriteLines(n.StatsPath, Unlockdata.Lines(n.Jumps, n.Height, n.Time, n.ClimbJumps, n.Won, culture));
+                ProgressFiles.WriteLines(n.StatsPath, Unlockdata.Lines(n.Jumps, n.Height, n.Time, n.ClimbJumps, n.Won, culture, n.Zones, n.SinceZone));
         }
     }
 }

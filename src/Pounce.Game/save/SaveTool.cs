@@ -27,6 +27,7 @@ public static class SaveTool
         damaged |= !ShowNumbers(dataFolder, "UnlockData.dat", "statistics",
             [new("jumps", 0, 0, Integer: true), new("maxHeight", -far, far), new("time", 0, ProgressFiles.LongestTime),
                 new("climbJumps", 0, 0, Integer: true)], output, error);
+        ShowZones(Path.Combine(dataFolder, "UnlockData.dat"), output);
         damaged |= !ShowStore(Path.Combine(dataFolder, "SaveData.dat"), output, error);
         return damaged ? 1 : 0;
     }
@@ -86,6 +87,17 @@ public static class SaveTool
 
     /// <summary>One line of a progress file: its name and the numbers it may hold.</summary>
     private readonly record struct Line(string Name, float Lowest, float Highest, bool Integer = false);
+
+    /// <summary>The zones the climb under way has reached, by name and the clock there, when the statistics keep any.</summary>
+    private static void ShowZones(string path, TextWriter output)
+    {
+        List<string> lines;
+        try { lines = File.Exists(path) ? File.ReadAllLines(path).ToList() : []; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; } // said with the numbers
+        if (lines.Count < 7 || lines[4].Trim().Length > 0) return;
+        var zones = lines.Skip(6).Select(l => l.Split('\t')).Where(f => f.Length >= 3).Select(f => string.Join('\t', f[..^2]) + " " + f[^2]);
+        output.WriteLine("zones reached: " + string.Join(", ", zones));
+    }
 
     private static bool ShowNumbers(string folder, string fileName, string label, Line[] names, TextWriter output, TextWriter error)
     {

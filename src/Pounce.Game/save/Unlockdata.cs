@@ -5,7 +5,9 @@ namespace SaveManagement;
 /// <summary>
 /// The run statistics shared by the whole process and kept in "UnlockData.dat": the jump count,
 /// the greatest height and the total time, one per line, then the jumps of the climb so far, and
-/// between a win and its restart a fifth line "won".
+/// between a win and its restart a fifth line "won". A climb under way that has reached a zone
+/// keeps its zones after that: an empty fifth line, the jumps since the last zone, then one line
+/// a zone in the order reached (its name, the clock there and the jumps it took, between tabs).
 ///
 /// The file is taken in once per launch before anything is written to it: until then the time in
 /// memory is not the climb's, and writing it would put the clock back (a quit in the frame the
@@ -28,6 +30,19 @@ public static class Unlockdata
     public static bool climbWon;
 
     private const string WonLine = "won";
+
+    // The fields of a zone's line; a tab is in no zone's name nor in the clock's text.
+    private const char ZoneFieldSeparator = '\t';
+
+    /// <summary>
+    /// The zones the climb has reached, in order, across launches: a climb carried over from the
+    /// last launch shows no zone's banner again. Replaced whole when a zone is reached, never
+    /// changed in place, so a save in the background writes one consistent list.
+    /// </summary>
+    public static Pounce.Game.Replay.Split[] climbZonesStat = [];
+
+    /// <summary>Jumps of the climb since the last zone it reached, so that zone's split counts them across a relaunch.</summary>
+    public static int zoneJumpCountStat;
 
     // The file's values are in memory (or there was no file to take in): writing is safe.
     private static bool taken;
@@ -100,14 +115,24 @@ public static class Unlockdata
             return;
         }
         if (!TakeInFile()) return;
-        ProgressFiles.WriteLines(Filepath, Lines(totalJumpCountStat, maxHeightStat, totalTimeStat, climbJumpCountStat, climbWon, CultureInfo.CurrentCulture));
+        ProgressFiles.WriteLines(Filepath, Lines(totalJumpCountStat, maxHeightStat, totalTimeStat, climbJumpCountStat, climbWon, CultureInfo.CurrentCulture, climbZonesStat, zoneJumpCountStat));
     }
 
     /// <summary>The file's lines for these values, in these number conventions.</summary>
-    internal static string[] Lines(int jumps, float height, float time, int climbJumps, bool won, CultureInfo culture)
+    internal static string[] Lines(int jumps, float height, float time, int climbJumps, bool won, CultureInfo culture,
+        IReadOnlyList<Pounce.Game.Replay.Split>? zones = null, int sinceZone = 0)
     {
-        var lines = new[] { jumps.ToString(culture), height.ToString("G7", culture), time.ToString("G7", culture), climbJumps.ToString(culture), WonLine };
-        return won ? lines : lines[..4];
+        var lines = new List<string> { jumps.ToString(culture), height.ToString("G7", culture), time.ToString("G7", culture), climbJumps.ToString(culture) };
+        // A won climb starts again at the next launch: its zones are not needed then.
+        if (won) lines.Add(WonLine);
+        else if (zones is { Count: > 0 } || sinceZone != 0)
+        {
+            lines.Add("");
+            lines.Add(sinceZone.ToString(culture));
+            foreach (var zone in zones ?? [])
+                lines.Add(zone.Zone + ZoneFieldSeparator + zone.Clock + ZoneFieldSeparator + zone.Jumps.ToString(culture));
+        }
+        return lines.ToArray();
     }
 
     /// <summary>The file's values were taken in, so writing it loses nothing (the saves at landings ask).</summary>
@@ -156,7 +181,27 @@ public static class Unlockdata
         // An older file: its launch's count is the best there is (a damaged one is named by its own reading).
         else if (lines.Count > 0 && ProgressFiles.TryParse(lines[0], out int launch) && launch >= 0) climbJumpCountStat = launch;
         if (lines.Count > 4 && lines[4].Trim() == WonLine) climbWon = true;
+        else if (lines.Count > 5) TakeInZones(lines);
         return taken = true;
+    }
+
+    /// <summary>The zones of a climb under way (the sixth line on); a line that is no zone is named and left out.</summary>
+    private static void TakeInZones(List<string> lines)
+    {
+        if (ProgressFiles.TryParse(lines[5], out int since) && since >= 0) zoneJumpCountStat = since;
+        else Damaged(6, lines[5], ProgressFiles.Format(zoneJumpCountStat));
+        var zones = new List<Pounce.Game.Replay.Split>(lines.Count - 6);
+        for (var i = 6; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var jumpsAt = line.LastIndexOf(ZoneFieldSeparator);
+            var clockAt = jumpsAt > 0 ? line.LastIndexOf(ZoneFieldSeparator, jumpsAt - 1) : -1;
+            if (clockAt > 0 && ProgressFiles.TryParse(line[(jumpsAt + 1)..], out int jumps) && jumps >= 0 && jumpsAt > clockAt + 1)
+                zones.Add(new Pounce.Game.Replay.Split(line[..clockAt], line[(clockAt + 1)..jumpsAt], jumps));
+            else if (line.Length > 0)
+                SaveContext.Warning($"UnlockData.dat line {i + 1} (\"{line}\") is not a zone reached (a name, the clock and the jumps, between tabs); it is left out");
+        }
+        climbZonesStat = zones.ToArray();
     }
 
     private static string? ReadLine(int index)
@@ -185,6 +230,8 @@ public static class Unlockdata
         totalTimeStat = 0;
         climbJumpCountStat = 0;
         climbWon = false;
+        climbZonesStat = [];
+        zoneJumpCountStat = 0;
         taken = false;
     }
 }

@@ -165,4 +165,46 @@ public sealed class LiveSplitTests
         s.Run.Step();
         Assert.Matches(@"^\d\d\.\d\d$", timer.mainTimerText.Text);
     }
+
+    [Fact]
+    public void Zones_reached_before_a_relaunch_show_no_banner_again_and_the_climb_won_later_lists_them_all()
+    {
+        string position, statistics;
+        string[] reached;
+        using (var first = Playing())
+        {
+            Reach(first, 0);
+            Reach(first, 1);
+            first.Run.Pointer.DragFrom(first.Run.Find("Player New"), new Vector2(0.3f, -0.6f)); // one jump after the last zone
+            first.Seconds(3);
+            reached = [.. first.Menu!.playerController!.zoneTimerList];
+            first.Run.Host.Quit();
+            position = File.ReadAllText(Path.Combine(first.DataFolder, "CatData.dat"));
+            statistics = File.ReadAllText(Path.Combine(first.DataFolder, "UnlockData.dat"));
+        }
+
+        using var s = new StartUpRun(null, ("CatData.dat", position), ("UnlockData.dat", statistics));
+        s.UntilTowerSettled();
+        s.Menu!.pressStart();
+        s.Seconds(1.1f);
+        var pc = s.Menu.playerController!;
+        var timer = Clock(s);
+        Assert.Equal(reached, pc.zoneTimerList);
+        Assert.False(timer.splitBackground!.ActiveSelf); // what the last launch reached is no new split
+        Assert.False(pc.zoneBackground.ActiveSelf);
+
+        // Falling back through the first zone and landing over it again is no arrival either.
+        Reach(s, 0);
+        Assert.False(pc.zoneBackground.ActiveSelf);
+        Assert.False(timer.splitBackground.ActiveSelf);
+        Assert.Equal(reached, pc.zoneTimerList);
+
+        s.Run.Find("Player New").Position = s.Run.Find("End").Position;
+        s.Run.Step(2);
+        var end = s.Run.Get<Winscreen>("End");
+        Assert.Equal(new[] { "Zone", "The Doorstep", "The Dotted Line", "Summit" }, end.splitZonesText!.Text.Split('\n'));
+        Assert.Equal(reached, end.splitTimesText!.Text.Split('\n')[1..3]);
+        // The jump made after the last zone before the relaunch counts toward the summit's split.
+        Assert.Equal("1", end.splitJumpsText!.Text.Split('\n')[3]);
+    }
 }

@@ -68,12 +68,15 @@ public sealed class WinScreenTests
         var end = s.Run.Get<Winscreen>("End");
         cat.Position = Summit(s);
         s.Run.Step(2);
+        cat.GetComponent<Pounce.Host.Physics.Body>()!.Velocity = new Vector2(0, 6);
         Assert.Equal((1, 0), (Heard(NewAudioManager.SummitPath), Heard(NewAudioManager.WinPath)));
 
         Assert.True(menu.hasCompletedTheGame);
         Assert.True(menu.pgm!.isMenuOpen);
         Assert.Equal(new[] { ("leastJumps", 42L), ("fastestTime", 75L) }, s.Scores.Entries.Select(e => (e.Board, e.Score)));
-        Assert.Equal("Height: 52.5", end.maxHeightText!.Text);
+        // The height is where the cat got to at the win, over the 52.5 the climb had before it.
+        Assert.Equal("Height: 248.5", end.maxHeightText!.Text);
+        Assert.Equal(248.5f, menu.playerController!.playerMaxHeight, 0.01f);
         Assert.Equal("Jumps: 42", end.totalJumpText!.Text);
         Assert.Equal("Time: 01:15.50", end.totalTimeText!.Text);
         Assert.True(end.Win!.ActiveSelf);
@@ -93,6 +96,7 @@ public sealed class WinScreenTests
         Assert.Equal((1, 1), (Heard(NewAudioManager.SummitPath), Heard(NewAudioManager.WinPath)));
         Assert.True(end.Win.ActiveSelf);
         Assert.Equal("01:15.50", menu.playerController!.timerScript!.mainTimerText!.Text); // the clock stood still
+        Assert.Equal(248.5f, menu.playerController.playerMaxHeight, 0.01f); // and so did the height, the cat carried on above the end
 
         Tap(s, cat);
         Assert.False(end.won);

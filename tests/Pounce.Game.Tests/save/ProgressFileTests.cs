@@ -179,6 +179,35 @@ public class ProgressFileTests : IDisposable
         Assert.Equal(expected, world.Text("UnlockData.dat"));
     }
 
+    [Theory]
+    [InlineData("1\n2\n3\n4\n\n2\nThe Doorstep\t01.53\t1\nThe Dotted Line\t07.31\t4\n", "The Doorstep|01.53|1;The Dotted Line|07.31|4", 2, "")]
+    [InlineData("1\n2\n3\n4\n\n0\nA\tB\tC\t01:02.03\t0\n", "A\tB\tC|01:02.03|0", 0, "")] // the name is all before the last two fields
+    [InlineData("1\n2\n3\n4\n\nx\nThe Doorstep\t01.53\t1\n", "The Doorstep|01.53|1", 0, "UnlockData.dat line 6")]
+    [InlineData("1\n2\n3\n4\n\n1\nThe Doorstep 01.53 1\nThe Dotted Line\t07.31\t-1\n\t07.31\t1\nThe Brick Flue\t12.30\t3\n", "The Brick Flue|12.30|3", 1,
+        "UnlockData.dat line 7;UnlockData.dat line 8;UnlockData.dat line 9")]
+    [InlineData("1\n2\n3\n4\n\n0\n\t1\nThe Doorstep\t\t1\n\nThe Brick Flue\t12.30\t3\n", "The Brick Flue|12.30|3", 0,
+        "UnlockData.dat line 7;UnlockData.dat line 8")] // no name, no clock; an empty line is passed over
+    [InlineData("1\n2\n3\n4\nwon\n1\nThe Doorstep\t01.53\t1\n", "", 0, "")] // a won climb starts again: its zones are not taken
+    public void The_zones_of_a_climb_under_way_are_read_back_and_a_line_that_is_none_is_named_and_left_out(string content, string zones, int since, string logged)
+    {
+        using var _ = new CultureScope("en-US");
+        File.WriteAllText(folder.File("UnlockData.dat"), content);
+        using var world = SaveWorld.Launch(folder.Path);
+        Unlockdata.getClimbJumpCountStat();
+
+        Assert.Equal(zones, string.Join(";", Unlockdata.climbZonesStat.Select(z => $"{z.Zone}|{z.Clock}|{z.Jumps}")));
+        Assert.Equal(since, Unlockdata.zoneJumpCountStat);
+        var named = world.Log.Where(l => l.Contains("UnlockData.dat line")).ToArray();
+        Assert.Equal(logged.Split(';', StringSplitOptions.RemoveEmptyEntries), named.Select(l => l[l.IndexOf("UnlockData.dat line", StringComparison.Ordinal)..][..21]));
+
+        // Written back as read, the lines that were none left out, and read again the same.
+        if (content.Contains("won")) return;
+        Unlockdata.UpdateFile();
+        var written = world.Text("UnlockData.dat")!.Split('\n');
+        Assert.Equal(["3", "4", "", since.ToString()], written[2..6]); // the launch's own two lines start at zero
+        Assert.Equal(Unlockdata.climbZonesStat.Length, written.Length - 7);
+    }
+
     [Fact]
     public void First_launch_creates_empty_files_and_the_first_write_fills_them()
     {

@@ -64,6 +64,16 @@ public class SaveToolTests : IDisposable
     }
 
     [Fact]
+    public void Show_names_the_zones_the_climb_under_way_has_reached()
+    {
+        Directory.CreateDirectory(folder.Path);
+        File.WriteAllText(folder.File("UnlockData.dat"), "3\n4.5\n12.5\n7\n\n2\nThe Doorstep\t01.53\t1\nThe Dotted Line\t07.31\t4\n");
+        var (code, output, _) = Show();
+        Assert.Equal(0, code);
+        Assert.Contains("statistics: jumps=3 maxHeight=4.5 time=12.5 climbJumps=7\nzones reached: The Doorstep 01.53, The Dotted Line 07.31\n", output);
+    }
+
+    [Fact]
     public void Show_reads_without_creating_anything()
     {
         var (code, output, _) = Show();
