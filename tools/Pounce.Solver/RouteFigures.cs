@@ -52,7 +52,7 @@ public sealed class RouteFigures
             var f = forgives[i];
             var fallen = f.WorstMiss is { } miss ? Math.Max(0, ZoneNumber(zones, zone) - ZoneNumber(zones, ClimbWorld.ZoneAt(zones, miss.Y))) : 0;
             figures.Add(new JumpFigure(i + 1, zone, from, route[i], jumps[i].Lands, landings[i].Held, f, fallen)
-                { FromOn = i == 0 ? "the start" : landings[i - 1].RestsInEnd ? "the End" : landings[i - 1].On, ToOn = landings[i].RestsInEnd ? "the End" : landings[i].On });
+            { FromOn = i == 0 ? "the start" : landings[i - 1].RestsInEnd ? "the End" : landings[i - 1].On, ToOn = landings[i].RestsInEnd ? "the End" : landings[i].On });
             from = jumps[i].Lands;
         }
         return new RouteFigures { Name = name, Jumps = figures, Replays = replays };

@@ -45,21 +45,21 @@ internal sealed class OrientedBox
         switch (fixture.Shape)
         {
             case CircleShape circle:
-            {
-                var p = nkast.Aether.Physics2D.Common.Transform.Multiply(circle.Position, ref xf);
-                return OverlapsCircle(new Vector2(p.X, p.Y), circle.Radius);
-            }
-            case PolygonShape polygon:
-            {
-                var vertices = polygon.Vertices;
-                Span<Vector2> world = stackalloc Vector2[vertices.Count];
-                for (var i = 0; i < vertices.Count; i++)
                 {
-                    var p = nkast.Aether.Physics2D.Common.Transform.Multiply(vertices[i], ref xf);
-                    world[i] = new Vector2(p.X, p.Y);
+                    var p = nkast.Aether.Physics2D.Common.Transform.Multiply(circle.Position, ref xf);
+                    return OverlapsCircle(new Vector2(p.X, p.Y), circle.Radius);
                 }
-                return OverlapsPolygon(world);
-            }
+            case PolygonShape polygon:
+                {
+                    var vertices = polygon.Vertices;
+                    Span<Vector2> world = stackalloc Vector2[vertices.Count];
+                    for (var i = 0; i < vertices.Count; i++)
+                    {
+                        var p = nkast.Aether.Physics2D.Common.Transform.Multiply(vertices[i], ref xf);
+                        world[i] = new Vector2(p.X, p.Y);
+                    }
+                    return OverlapsPolygon(world);
+                }
             default:
                 return false;
         }

@@ -48,7 +48,8 @@ public static class HostileFiles
             try { read(); }
             catch (Exception e) { error = e; }
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        }) { IsBackground = true, Name = "hostile file read" };
+        })
+        { IsBackground = true, Name = "hostile file read" };
         thread.Start();
         if (!thread.Join(TimeSpan.FromSeconds(giveUpSeconds)))
             throw new TimeoutException($"the read did not come back within {giveUpSeconds} s: it hangs");

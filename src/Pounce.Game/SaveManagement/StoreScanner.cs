@@ -111,33 +111,33 @@ internal sealed class StoreScanner
                 // A library goes before the record that needs it and fills no slot itself.
                 return open.Count == 0 ? kind : ReadRecord();
             case ClassWithId:
-            {
-                Skip(4);
-                var metadata = ReadInt();
-                if (!classes.TryGetValue(metadata, out var members)) throw Damaged($"a record refers to class layout {metadata}, which comes nowhere before it");
-                Open(members, default, members.Length);
-                return kind;
-            }
+                {
+                    Skip(4);
+                    var metadata = ReadInt();
+                    if (!classes.TryGetValue(metadata, out var members)) throw Damaged($"a record refers to class layout {metadata}, which comes nowhere before it");
+                    Open(members, default, members.Length);
+                    return kind;
+                }
             case SystemClassWithMembers:
             case ClassWithMembers:
-            {
-                var (id, count) = ClassInfo();
-                if (kind == ClassWithMembers) Skip(4);
-                var members = new Slot[count];
-                classes[id] = members;
-                Open(members, default, count);
-                return kind;
-            }
+                {
+                    var (id, count) = ClassInfo();
+                    if (kind == ClassWithMembers) Skip(4);
+                    var members = new Slot[count];
+                    classes[id] = members;
+                    Open(members, default, count);
+                    return kind;
+                }
             case SystemClassWithMembersAndTypes:
             case ClassWithMembersAndTypes:
-            {
-                var (id, count) = ClassInfo();
-                var members = MemberTypes(count);
-                if (kind == ClassWithMembersAndTypes) Skip(4);
-                classes[id] = members;
-                Open(members, default, count);
-                return kind;
-            }
+                {
+                    var (id, count) = ClassInfo();
+                    var members = MemberTypes(count);
+                    if (kind == ClassWithMembersAndTypes) Skip(4);
+                    classes[id] = members;
+                    Open(members, default, count);
+                    return kind;
+                }
             case BinaryObjectString:
                 Skip(4);
                 SkipString();
@@ -160,13 +160,13 @@ internal sealed class StoreScanner
                 if (lastNulls < 1) throw Damaged("a run of nulls has no length");
                 return kind;
             case ArraySinglePrimitive:
-            {
-                Skip(4);
-                var length = ReadLength();
-                var primitive = CheckedPrimitive(ReadByte());
-                Open(null, new Slot(primitive), length);
-                return kind;
-            }
+                {
+                    Skip(4);
+                    var length = ReadLength();
+                    var primitive = CheckedPrimitive(ReadByte());
+                    Open(null, new Slot(primitive), length);
+                    return kind;
+                }
             case ArraySingleObject:
             case ArraySingleString:
                 Skip(4);

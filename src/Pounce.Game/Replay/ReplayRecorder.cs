@@ -331,7 +331,8 @@ public sealed class ReplayRecorder : IInputRecorder
                         host.Log.Error($"the climb's replay cannot be written in {ReplaysFolder} ({why}): this launch keeps no replay");
                     }
                 }
-            }) { IsBackground = true, Name = "replay writer" };
+            })
+            { IsBackground = true, Name = "replay writer" };
             writer.Start();
         }
         try { jobs.Add(() => { if (!failed) job(); }); }
