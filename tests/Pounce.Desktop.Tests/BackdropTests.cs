@@ -180,16 +180,7 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
 
         public Game(string scene, string? ledge)
         {
-            Host = new GameHost(new HostOptions
-            {
-                LogToConsole = false,
-                LogToFile = false,
-                DataFolder = temp.File("data"),
-                WindowWidth = Width,
-                WindowHeight = Height,
-                AsyncSceneLoads = false,
-                Scenes = GameContent.CreateSceneSource(GameContent.ScenesFolder),
-            });
+            Host = WindowHosts.Quiet(temp.File("data"), Width, Height, GameContent.CreateSceneSource(GameContent.ScenesFolder));
             GameContent.Connect(Host);
             Host.Scenes.LoadNow(scene);
             if (ledge != null)

@@ -19,16 +19,7 @@ public sealed class BannerFitTests(ClassWindow window) : IClassFixture<ClassWind
         WindowTests.RequireDisplay();
         window.Open(Width, Height, "Pounce banner test");
         using var temp = new TempFolder();
-        using var host = new GameHost(new HostOptions
-        {
-            LogToConsole = false,
-            LogToFile = false,
-            DataFolder = temp.File("data"),
-            WindowWidth = Width,
-            WindowHeight = Height,
-            AsyncSceneLoads = false,
-            Scenes = GameContent.CreateSceneSource(),
-        });
+        using var host = WindowHosts.Quiet(temp.File("data"), Width, Height, GameContent.CreateSceneSource());
         // What a pickup says is the trail button's name: every trail of the menu can be one.
         host.Scenes.LoadNow("Menu");
         var texts = host.Objects.FindByName("Menu Manager")!.GetComponent<MenuManager>()!.trailButtonsList.Select(b => "Unlocked: " + b.GameObject.Name).ToList();

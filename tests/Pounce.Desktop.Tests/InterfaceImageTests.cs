@@ -39,16 +39,7 @@ public sealed class InterfaceImageTests(ClassWindow window) : IClassFixture<Clas
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "build.json"), "[\"Shapes\"]");
         File.WriteAllText(Path.Combine(folder, "Shapes.json"), Scene);
-        using var host = new GameHost(new HostOptions
-        {
-            LogToConsole = false,
-            LogToFile = false,
-            DataFolder = temp.File("data"),
-            WindowWidth = Width,
-            WindowHeight = Height,
-            AsyncSceneLoads = false,
-            Scenes = GameContent.CreateSceneSource(folder),
-        });
+        using var host = WindowHosts.Quiet(temp.File("data"), Width, Height, GameContent.CreateSceneSource(folder));
         host.Scenes.LoadNow("Shapes");
         using var renderer = new Renderer(host, GameContent.Folder);
         host.Frame(1f / 60f);

@@ -69,16 +69,7 @@ public sealed class LedgeContrastTests(ClassWindow window) : IClassFixture<Class
 
         public Game()
         {
-            Host = new GameHost(new HostOptions
-            {
-                LogToConsole = false,
-                LogToFile = false,
-                DataFolder = temp.File("data"),
-                WindowWidth = Width,
-                WindowHeight = Height,
-                AsyncSceneLoads = false,
-                Scenes = GameContent.CreateSceneSource(GameContent.ScenesFolder),
-            });
+            Host = WindowHosts.Quiet(temp.File("data"), Width, Height, GameContent.CreateSceneSource(GameContent.ScenesFolder));
             GameContent.Connect(Host);
             Host.Scenes.LoadNow("ZerezErezu");
             renderer = new Renderer(Host, GameContent.Folder);
