@@ -24,7 +24,7 @@ public sealed class WrittenOutSceneTests
     {
         using var scenes = ScenesFolder.Copy();
         // The full file stands beside the real one, so the texts it names are found the same way.
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "level", "written-out", name + ".json"), Path.Combine(scenes.Path, "Written Out.json"));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Level", "written-out", name + ".json"), Path.Combine(scenes.Path, "Written Out.json"));
         var source = GameContent.CreateSceneSource(scenes.Path);
         var options = HeadlessHost.Options(source);
         try
