@@ -10,7 +10,8 @@ namespace Pounce.Bench;
 /// <c>load cold</c>: what a player waits for, as every real launch is: a fresh process each time.
 /// Each round starts this program anew to load a tower (nothing compiled before it, no warm-up),
 /// run one frame and quit, timing the three apart; then the game itself, headless, for one frame
-/// on the same tower, timed from the process start to its exit. Sizes alternate round by round, so
+/// on the same tower (the build players run, see <see cref="PlayersBuild"/>), timed from the
+/// process start to its exit. Sizes alternate round by round, so
 /// a machine that slows for a while slows them all alike, and the medians are compared with the
 /// smallest tower's, measured in the same run.
 /// </summary>
@@ -24,12 +25,12 @@ internal static class ColdLoadBench
         if (args is ["once", var folder, var name]) return Once(folder, name);
         var here = AppContext.BaseDirectory;
         var bench = Path.Combine(here, "Pounce.Bench");
-        var game = Path.Combine(here, "pounce");
-        if (!File.Exists(bench) || !File.Exists(game))
+        if (!File.Exists(bench) || PlayersBuild.Find() is not { } players)
         {
             Console.Error.WriteLine("load cold needs the benchmark's and the game's programs side by side (dotnet build the bench first)");
             return 2;
         }
+        var game = players.Program;
         var rounds = args.Contains("--quick") ? 3 : Rounds;
         var scenes = Directory.CreateTempSubdirectory("pounce-cold-").FullName;
         try
@@ -54,6 +55,7 @@ internal static class ColdLoadBench
             }
 
             Console.WriteLine($".NET {Environment.Version}, {Environment.ProcessorCount} cores; {rounds} fresh processes per size, medians");
+            Console.WriteLine($"The headless runs start {players.Description}");
             Console.WriteLine("Cold load, one frame and quit of a tower (each in a process of its own; seconds):");
             Console.WriteLine($"  {"ledges",8} {"load",8} {"frame",8} {"quit",8} {"quit/load",10} {"headless 1-frame run",22} {"x 1000's",9}");
             var med = phases.Select(p => new Phases(

@@ -407,18 +407,19 @@ internal static partial class WindowBench
     /// Starts the game (one frame, then quit) and the reference as their own processes, a few
     /// times each, alternating: time to the first drawn frame, wall time and CPU time of the whole
     /// run, and peak resident memory, as /usr/bin/time reports them. Then the resident memory of
-    /// the game in its window on the real tower and on generated towers of every size.
+    /// the game in its window on the real tower and on generated towers of every size. The game is
+    /// the build players run (see <see cref="PlayersBuild"/>).
     /// </summary>
     private static void StartUp(int runs)
     {
-        var here = AppContext.BaseDirectory;
-        var game = Path.Combine(here, "pounce");
-        var bench = Path.Combine(here, "Pounce.Bench");
-        if (!File.Exists(game) || !File.Exists(bench))
+        var bench = Path.Combine(AppContext.BaseDirectory, "Pounce.Bench");
+        if (PlayersBuild.Find() is not { } players || !File.Exists(bench))
         {
-            Console.WriteLine("Start-up: the game's program is not beside the benchmark; not measured");
+            Console.WriteLine("Start-up: neither the game's build nor its copy beside the benchmark is there; not measured");
             return;
         }
+        var game = players.Program;
+        Console.WriteLine($"Start-up and memory measure {players.Description}");
         var data = Directory.CreateTempSubdirectory("pounce-bench-start-").FullName;
         var scenes = Directory.CreateTempSubdirectory("pounce-bench-memory-").FullName;
         try

@@ -5,8 +5,8 @@ namespace Pounce.Desktop.Services;
 
 /// <summary>
 /// The outside services of a desktop run: the leaderboard database and the analytics file, both in
-/// the data folder. The leaderboard opens its database as the services attach, on its own thread,
-/// so a finished climb is kept at once. Then the kept settings are loaded into the host (before
+/// the data folder. The leaderboard opens its database on its own thread soon after the services
+/// attach, so a finished climb is kept at once. Then the kept settings are loaded into the host (before
 /// its first scene, so the opening event already follows the analytics choice). Closing writes the
 /// settings and waits a bounded time for what is still queued, so the closing report and the last
 /// scores are kept. With an online service set (settings.json "service" or --service), the world

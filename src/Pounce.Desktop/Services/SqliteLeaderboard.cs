@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using Pounce.Game.Replay;
@@ -9,10 +10,11 @@ namespace Pounce.Desktop.Services;
 
 /// <summary>
 /// The leaderboards in a SQLite file of the data folder: one table of scores (board, score, date,
-/// player). All database work runs on one background thread in the order it was asked for, and
-/// the first of it is opening the file, at start-up, so a finished climb waits only for its own
-/// insert. A climb's boards go in one transaction; one that cannot be written yet stays pending and
-/// is tried again. WAL and a busy timeout let two running games share the file. A file that is not
+/// player). All database work runs on one background thread in the order it was asked for. The
+/// file is opened on that thread by the first work that needs it, or shortly after the start when
+/// none has (see <see cref="OpenAfter"/>), so a finished climb waits only for its own insert. A
+/// climb's boards go in one transaction; one that cannot be written yet stays pending and is tried
+/// again. WAL and a busy timeout let two running games share the file. A file that is not
 /// a database (or is damaged) is moved aside, kept, reported once, and a fresh one started; a
 /// folder, FIFO or device where the file belongs is refused, once, and no scores are kept.
 /// Rows the game did not write (a NULL, a wrong type) are skipped, and said once.
@@ -42,6 +44,7 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
     private readonly Func<DateTimeOffset> now;
     private readonly TimeSpan busyTimeout;
     private readonly TimeSpan retryEvery;
+    private readonly TimeSpan openAfter;
     private readonly Thread worker;
 
     // Climbs that could not be written yet; the worker tries them again. Locked: a quit that
@@ -56,7 +59,7 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
     private volatile string? refused;
 
     public SqliteLeaderboard(string dataFolder, Log log, Func<string> player, Func<DateTimeOffset>? now = null,
-        TimeSpan? busyTimeout = null, TimeSpan? retryEvery = null, Func<string?>? wonReplay = null)
+        TimeSpan? busyTimeout = null, TimeSpan? retryEvery = null, Func<string?>? wonReplay = null, TimeSpan? openAfter = null)
     {
         this.wonReplay = wonReplay;
         path = Path.Combine(dataFolder, FileName);
@@ -66,12 +69,21 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         this.now = now ?? (() => DateTimeOffset.UtcNow);
         this.busyTimeout = busyTimeout ?? TimeSpan.FromSeconds(5);
         this.retryEvery = retryEvery ?? TimeSpan.FromSeconds(2);
+        this.openAfter = openAfter ?? OpenAfter;
         worker = new Thread(Run) { IsBackground = true, Name = "leaderboard" };
         worker.Start();
-        // Opened now, off the main thread: the first open costs a good part of a second in a fresh
-        // process, which the win must not wait for.
-        Queue(() => Execute(_ => 0, 0));
+        // Something that is not a file where the database belongs is said at once, as the game starts.
+        Queue(Refuse);
     }
+
+    /// <summary>
+    /// How long after the start the file is opened when nothing has asked for it sooner. The first
+    /// open costs a good part of a second of CPU in a fresh process, which the win must not wait
+    /// for; but done as the game starts it competes with the start itself, and a run that quits at
+    /// once (a 1-frame run, a player who changes their mind) never needed it. A climb to the win
+    /// takes far longer than this, so the win still finds the file open.
+    /// </summary>
+    public static readonly TimeSpan OpenAfter = TimeSpan.FromSeconds(1.5);
 
     public string FilePath => path;
 
@@ -172,13 +184,29 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
 
     private void Run()
     {
+        // The file is opened by the first work that needs it, or once openAfter has passed.
+        var openDue = Stopwatch.StartNew();
+        var openLeft = true;
         while (true)
         {
             bool waiting;
             lock (pending) waiting = pending.Count > 0;
-            if (!work.TryTake(out var action, waiting ? retryEvery : Timeout.InfiniteTimeSpan))
+            var wait = waiting ? retryEvery : Timeout.InfiniteTimeSpan;
+            openLeft = openLeft && connection == null && !unusable;
+            if (openLeft)
+            {
+                var left = openAfter - openDue.Elapsed;
+                if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+                if (wait == Timeout.InfiniteTimeSpan || left < wait) wait = left;
+            }
+            if (!work.TryTake(out var action, wait))
             {
                 if (work.IsCompleted) break;
+                if (openLeft && openDue.Elapsed >= openAfter)
+                {
+                    openLeft = false;
+                    Execute(_ => 0, 0);
+                }
                 RetryPending();
                 continue;
             }
@@ -397,16 +425,34 @@ internal sealed class SqliteLeaderboard : ILeaderboardClient, IDisposable
         }
     }
 
+    /// <summary>
+    /// SQLite would open a FIFO and wait on it for ever, and read or write a device: only a
+    /// regular file (or none yet) is taken, and a refusal holds for the run.
+    /// </summary>
+    private void CheckKinds()
+    {
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+            if (NotARegularFile(file) is { } kind)
+                throw new IOException(refused = file == path ? kind : $"{Path.GetFileName(file)} beside it: {kind}");
+    }
+
+    /// <summary>At the start: a refused file is said at once, without opening the database.</summary>
+    private void Refuse()
+    {
+        try { CheckKinds(); }
+        catch (IOException e)
+        {
+            unusable = true;
+            log.Error($"leaderboard: {path} cannot be used ({e.Message}); scores are not kept in this run");
+        }
+    }
+
     private SqliteConnection Open()
     {
         if (connection != null) return connection;
         if (refused != null) throw new IOException(refused);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        // SQLite would open a FIFO and wait on it for ever, and read or write a device: only a
-        // regular file (or none yet) is taken, and a refusal holds for the run.
-        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
-            if (NotARegularFile(file) is { } kind)
-                throw new IOException(refused = file == path ? kind : $"{Path.GetFileName(file)} beside it: {kind}");
+        CheckKinds();
         // No pooling: a file moved aside must not be served again from a pooled connection. The
         // library retries a busy file on its own until its command timeout (30 s unless told), so
         // that is held to the busy timeout too: a held file fails in seconds and the climb waits pending.

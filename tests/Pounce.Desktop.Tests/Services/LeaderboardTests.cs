@@ -28,6 +28,13 @@ public sealed class LeaderboardTests
         return (new SqliteLeaderboard(folder, log, () => player, () => at ?? Day, busyTimeout, TimeSpan.FromMilliseconds(50)), problems);
     }
 
+    /// <summary>The folder's database, made as the game makes it (it is opened once something asks).</summary>
+    private static void Made(string folder)
+    {
+        using var board = Open(folder).Board;
+        board.TopAsync("leastJumps", 1).Wait();
+    }
+
     /// <summary>A connection of another program to the folder's database.</summary>
     private static SqliteConnection Raw(string folder)
     {
@@ -88,7 +95,7 @@ public sealed class LeaderboardTests
     public void A_database_held_by_another_program_holds_the_game_only_a_moment_and_the_climb_is_kept_later_or_named_as_lost(bool freedBeforeTheQuit)
     {
         using var temp = new TempFolder();
-        Open(temp.Path).Board.Dispose(); // the file, made
+        Made(temp.Path);
         var other = Raw(temp.Path);
         Sql(other, "BEGIN IMMEDIATE; INSERT INTO scores (board, score, date, player) VALUES ('elsewhere', 1, 'x', 'x')");
 
@@ -165,7 +172,7 @@ public sealed class LeaderboardTests
         if (OperatingSystem.IsWindows()) return; // no FIFOs or device files to plant there
         using var temp = new TempFolder();
         var planted = temp.File(name);
-        if (name != "leaderboard.db") Open(temp.Path).Board.Dispose(); // a real database, with something odd beside it
+        if (name != "leaderboard.db") Made(temp.Path); // a real database, with something odd beside it
         switch (kind)
         {
             case "fifo":
@@ -189,6 +196,23 @@ public sealed class LeaderboardTests
         Assert.Equal(1, code);
         Assert.Contains(named, Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
         Assert.Equal(kind == "folder", Directory.Exists(planted));
+    }
+
+    [Fact]
+    public void Unasked_the_file_is_opened_a_moment_after_the_start_and_a_run_that_quits_sooner_opens_none()
+    {
+        var log = new Log { WriteToConsole = false };
+        using var soon = new TempFolder();
+        using (var board = new SqliteLeaderboard(soon.Path, log, () => "ana", openAfter: TimeSpan.FromMilliseconds(20)))
+        {
+            for (var tries = 0; !File.Exists(soon.File("leaderboard.db")) && tries < 400; tries++) Thread.Sleep(25);
+            Assert.True(File.Exists(soon.File("leaderboard.db")), "never opened");
+            Assert.Empty(Rows(soon.Path)); // opened and set up: the table is there
+        }
+
+        using var quitting = new TempFolder();
+        new SqliteLeaderboard(quitting.Path, log, () => "ana", openAfter: TimeSpan.FromHours(1)).Dispose();
+        Assert.Empty(Directory.GetFiles(quitting.Path));
     }
 
     [Fact]
