@@ -287,6 +287,8 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
         private static Image Shot(Renderer renderer)
         {
             Raylib.BeginDrawing();
+            // A loud colour first: a pixel the frame leaves unfilled shows, not an older frame's.
+            Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 255, 255));
             renderer.Draw();
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
