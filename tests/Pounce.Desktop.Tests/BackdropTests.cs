@@ -17,7 +17,7 @@ namespace Pounce.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindow>
 {
-    private const int Width = 364, Height = 648;
+    private const int Width = 360, Height = 640;
 
     [DisplayFact]
     public void A_kept_backdrop_looks_as_the_view_drawn_afresh_at_rest_under_stars_and_in_drifting_cloud()

@@ -338,21 +338,21 @@ internal sealed class ScrollingBackdrop(GameHost host, WorldDrawer world, SkyDra
     }
 
     /// <summary>
-    /// Fills with <paramref name="clear"/> every pixel of the play area that the picture, laid
-    /// this frame, lets show through, unlit and unblended: so the play area need not be cleared
-    /// first, the one fill of it all a moving frame would otherwise pay for besides the picture.
-    /// That is what lies outside the box where the picture is whole, and the windows in it,
-    /// where only the rim round the sky drawn there is filled (<paramref name="skyInWindows"/>).
-    /// False, having drawn nothing, when the picture is not whole under its parts.
+    /// Finds every pixel of the play area that the picture, laid this frame, lets show through,
+    /// for <see cref="FillUncovered"/>: so the play area need not be cleared first, the one fill
+    /// of it all a moving frame would otherwise pay for besides the picture. That is what lies
+    /// outside the box where the picture is whole, and the windows in it, of which only the rim
+    /// round the sky drawn there (<paramref name="skyInWindows"/>) shows. False when the picture
+    /// is not whole under its parts.
     /// </summary>
-    public bool FillUncovered(in RenderView view, Screen screen, RlColor clear, bool skyInWindows)
+    public bool FindUncovered(in RenderView view, Screen screen, bool skyInWindows)
     {
+        pieces.Clear();
         if (!LaidBox(view, screen, out var laid, out var from)) return false;
         // The picture's pixels less the play area's: a whole number, the two corners on one grid.
         var shift = from - new Vector2(laid.X, laid.Y);
         var whole = WholeIn(laid, shift);
         if (whole.Width <= 0) return false;
-        pieces.Clear();
         Beside(new Rectangle(0, 0, screen.Width, screen.Height), whole, pieces);
         for (var k = 0; k < holes.Count; k++)
         {
@@ -360,11 +360,23 @@ internal sealed class ScrollingBackdrop(GameHost host, WorldDrawer world, SkyDra
             var hole = Meet(Shifted(pixels, -shift), whole);
             if (hole.Width > 0) Beside(hole, skyInWindows ? SkyCovers(view, screen, scrollWindows[window]) : default, pieces);
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Fills what <see cref="FindUncovered"/> found with the background, unblended: lit, under a
+    /// light map, as a view drawn afresh has it there; otherwise as a clear to it would.
+    /// </summary>
+    public void FillUncovered(Screen screen, RlColor background)
+    {
+        var mapped = lights.Current == LightPass.Mode.Map;
+        if (!mapped) lights.Pause();
+        var color = mapped ? background : lights.Lit(background);
         var at = new Vector2(screen.PlayX, screen.PlayY);
         blend.Set(false);
-        for (var i = 0; i < pieces.Count; i++) Raylib.DrawRectangleRec(Shifted(pieces[i], at), clear);
+        for (var i = 0; i < pieces.Count; i++) Raylib.DrawRectangleRec(Shifted(pieces[i], at), color);
         blend.Set(true);
-        return true;
+        if (!mapped) lights.Resume();
     }
 
     /// <summary>
