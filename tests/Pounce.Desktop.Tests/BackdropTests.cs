@@ -17,7 +17,7 @@ namespace Pounce.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindow>
 {
-    private const int Width = 364, Height = 648;
+    private const int Width = 360, Height = 640;
 
     [DisplayFact]
     public void A_kept_backdrop_looks_as_the_view_drawn_afresh_at_rest_under_stars_and_in_drifting_cloud()
@@ -278,6 +278,8 @@ public sealed class BackdropTests(ClassWindow window) : IClassFixture<ClassWindo
         private static Image Shot(Renderer renderer)
         {
             Raylib.BeginDrawing();
+            // A loud colour first: a pixel the frame leaves unfilled shows, not an older frame's.
+            Raylib.ClearBackground(new Raylib_cs.Color(255, 0, 255, 255));
             renderer.Draw();
             Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();

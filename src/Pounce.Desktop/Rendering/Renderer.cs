@@ -191,14 +191,19 @@ internal sealed class Renderer : IDisposable
         var filled = screen.PlayX <= 0 && screen.PlayY <= 0 && screen.Width >= screen.WindowWidth && screen.Height >= screen.WindowHeight;
         // When the play area fills the window there are no bars: clearing to the background saves a
         // full-window fill, and under a kept backdrop that covers it all there is nothing to clear.
-        if (!(filled && BackdropKept && !(kept.Split && kept.StarsInWindows && !kept.LaysOnePicture(screen)))) Raylib.ClearBackground(filled ? lights.Lit(background) : Bars);
+        // On the move, the scrolling picture whole but for its windows leaves only those (round
+        // the sky drawn in them) and what lies beside it to fill; over open sky, the sky fills it all.
+        var inWindows = filled && BackdropScrolled && !backgrounds && scrolling.FindUncovered(view, screen, sky.FirstSky() != null);
+        var covered = inWindows || (filled && BackdropScrolled && backgrounds && sky.FirstSky() != null);
+        if (!covered && !(filled && BackdropKept && !(kept.Split && kept.StarsInWindows && !kept.LaysOnePicture(screen)))) Raylib.ClearBackground(filled ? lights.Lit(background) : Bars);
         Raylib.BeginScissorMode((int)screen.PlayX, (int)screen.PlayY, (int)screen.Width, (int)screen.Height);
         // The world is drawn lit: from here to the markers every fragment takes its light.
         if (camera != null) lights.Begin(new Vector2(view.Center.X - view.Origin.X / view.PixelsPerUnit, view.Center.Y + view.Origin.Y / view.PixelsPerUnit), screen.WindowHeight);
         // A cleared background is no fragment: under a light map that varies over the view it is
         // drawn, unless a kept picture covers it.
         // On the move the scrolling picture holds the background under its parts: it is drawn beside them only.
-        if (filled && lights.Current == LightPass.Mode.Map && BackdropScrolled) scrolling.BackgroundBeside(view, screen, background);
+        if (inWindows) scrolling.FillUncovered(screen, background);
+        else if (filled && lights.Current == LightPass.Mode.Map && BackdropScrolled) scrolling.BackgroundBeside(view, screen, background);
         else if (!filled || (lights.Current == LightPass.Mode.Map && !BackdropKept))
         {
             // Opaque: written without blending, the cheapest fill there is.

@@ -36,7 +36,19 @@ internal sealed class ScrollingBackdrop(GameHost host, WorldDrawer world, SkyDra
     private float scrollScale;
     private int scrollWidth, scrollHeight, scrollEnd;
 
-    private readonly List<Rectangle> holes = new(), solid = new();
+    // The picture's parts box in its pixels cut into pieces that do not overlap: where it is
+    // whole, and where its windows leave it clear.
+    private readonly List<Rectangle> solid = new(), open = new();
+
+    // This frame's pieces of the play area to fill or lay.
+    private readonly List<Rectangle> pieces = new();
+
+    // The windows' boxes in the picture's pixels, grown to the pixels they touch, each with its
+    // window: under them the picture is left clear for the sky.
+    private readonly List<(Rectangle Pixels, int Window)> holes = new();
+
+    // The box of the picture's pixels its parts cover; with the holes, where it is not whole.
+    private Rectangle wholeArea;
     private readonly List<float> bandEdges = new();
     private readonly List<(float From, float To)> spans = new();
 
@@ -187,26 +199,30 @@ internal sealed class ScrollingBackdrop(GameHost host, WorldDrawer world, SkyDra
         {
             var w = Pixels(scrollWindows[k].Min, scrollWindows[k].Max);
             if (w.Width <= 0 || w.Height <= 0) continue;
-            holes.Add(w);
+            holes.Add((w, k));
             bandEdges.Add(Math.Clamp(w.Y, area.Y, area.Y + area.Height));
             bandEdges.Add(Math.Clamp(w.Y + w.Height, area.Y, area.Y + area.Height));
         }
         bandEdges.Sort();
         solid.Clear();
+        open.Clear();
         for (var e = 0; e + 1 < bandEdges.Count; e++)
         {
             var (top, bottom) = (bandEdges[e], bandEdges[e + 1]);
             if (bottom <= top) continue;
             spans.Clear();
             for (var k = 0; k < holes.Count; k++)
-                if (holes[k].Y <= top && holes[k].Y + holes[k].Height >= bottom) spans.Add((holes[k].X, holes[k].X + holes[k].Width));
+                if (holes[k].Pixels is var h && h.Y <= top && h.Y + h.Height >= bottom) spans.Add((h.X, h.X + h.Width));
             spans.Sort(static (p, q) => p.From.CompareTo(q.From));
-            var x = area.X;
+            var (x, right) = (area.X, area.X + area.Width);
             for (var k = 0; k <= spans.Count; k++)
             {
-                var next = k < spans.Count ? MathF.Max(spans[k].From, area.X) : area.X + area.Width;
+                var next = k < spans.Count ? Math.Clamp(spans[k].From, area.X, right) : right;
                 if (next > x) solid.Add(new Rectangle(x, top, next - x, bottom - top));
-                if (k < spans.Count) x = MathF.Max(x, MathF.Min(spans[k].To, area.X + area.Width));
+                if (k == spans.Count) break;
+                var from = MathF.Max(x, next);
+                x = MathF.Max(x, MathF.Min(spans[k].To, right));
+                if (x > from) open.Add(new Rectangle(from, top, x - from, bottom - top));
             }
         }
         // Under: only where the picture is not yet whole.
@@ -215,6 +231,7 @@ internal sealed class ScrollingBackdrop(GameHost host, WorldDrawer world, SkyDra
         for (var i = 0; i < solid.Count; i++) Raylib.DrawRectangleRec(solid[i], background);
         Raylib.EndBlendMode();
         scrollWhole = (contentMin, contentMax);
+        wholeArea = area;
     }
 
     /// <summary>
@@ -244,7 +261,7 @@ internal sealed class ScrollingBackdrop(GameHost host, WorldDrawer world, SkyDra
     /// <summary>The sky and the far layers where they show, then the part of the scrolling picture in view over them.</summary>
     public void Lay(in RenderView view, Screen screen, bool backgrounds)
     {
-        var (viewMin, viewMax, pixelsPerUnit) = (view.Min, view.Max, view.PixelsPerUnit);
+        var (viewMin, viewMax) = (view.Min, view.Max);
         if (backgrounds) sky.DrawBackgrounds(view, screen);
         else
         {
@@ -265,25 +282,143 @@ internal sealed class ScrollingBackdrop(GameHost host, WorldDrawer world, SkyDra
             }
         }
         blend.Set(true);
+        if (!LaidBox(view, screen, out var laid, out var from)) return;
         var picture = scrolling.FrontPicture;
-        // The part of the view its parts cover, in whole pixels from the view's top left corner.
+        var at = new Vector2(screen.PlayX, screen.PlayY);
+        var shift = from - new Vector2(laid.X, laid.Y);
+        var whole = WholeIn(laid, shift);
+        lights.Pause();
+        if (whole.Width > 0)
+        {
+            // Where the picture is whole it hides all beneath: laid unblended, the cheapest fill there is.
+            blend.Set(false);
+            for (var i = 0; i < solid.Count; i++) LayPiece(picture, Meet(Shifted(solid[i], -shift), laid), shift, at);
+            blend.Set(true);
+        }
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        pieces.Clear();
+        Beside(laid, whole, pieces);
+        for (var i = 0; i < pieces.Count; i++) LayPiece(picture, pieces[i], shift, at);
+        if (whole.Width > 0)
+            for (var i = 0; i < open.Count; i++) LayPiece(picture, Meet(Shifted(open[i], -shift), laid), shift, at);
+        Raylib.EndBlendMode();
+        lights.Resume();
+    }
+
+    /// <summary>Lays one box of the play area (its corner at <paramref name="at"/>) from the picture, <paramref name="shift"/> pixels off in it.</summary>
+    private static void LayPiece(Texture2D picture, Rectangle box, Vector2 shift, Vector2 at)
+    {
+        if (box.Width <= 0 || box.Height <= 0) return;
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(picture, new Rectangle(box.X + shift.X, picture.Height - box.Y - shift.Y - box.Height, box.Width, -box.Height),
+            new Rectangle(at.X + box.X, at.Y + box.Y, box.Width, box.Height), Vector2.Zero, 0, RlColor.White);
+    }
+
+    /// <summary>The part of the laid box, in the play area's pixels, where the picture is whole but for its windows; empty if nowhere.</summary>
+    private Rectangle WholeIn(Rectangle laid, Vector2 shift) => scrollWhole == default ? default : Meet(laid, Shifted(wholeArea, -shift));
+
+    private static Rectangle Shifted(Rectangle r, Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);
+
+    /// <summary>
+    /// The part of the play area the picture is laid over, in whole pixels from its top left
+    /// corner, and where that part starts in the picture; false when none of it is laid.
+    /// </summary>
+    private bool LaidBox(in RenderView view, Screen screen, out Rectangle laid, out Vector2 from)
+    {
+        var (viewMin, viewMax, pixelsPerUnit) = (view.Min, view.Max, view.PixelsPerUnit);
+        // The part of the view its parts cover.
         var x0 = MathF.Max(0, MathF.Floor((contentMin.X - viewMin.X) * pixelsPerUnit));
         var y0 = MathF.Max(0, MathF.Floor((viewMax.Y - contentMax.Y) * pixelsPerUnit));
         var x1 = MathF.Min(screen.Width, MathF.Ceiling((contentMax.X - viewMin.X) * pixelsPerUnit));
         var y1 = MathF.Min(screen.Height, MathF.Ceiling((viewMax.Y - contentMin.Y) * pixelsPerUnit));
-        if (x1 <= x0 || y1 <= y0) return;
         // Where that falls in the picture: the view's corner sits on whole pixels of it.
-        var ox = MathF.Round((viewMin.X - scrollMin.X) * pixelsPerUnit) + x0;
-        var oy = MathF.Round((scrollMax.Y - viewMax.Y) * pixelsPerUnit) + y0;
-        var w = MathF.Min(x1 - x0, picture.Width - ox);
-        var h = MathF.Min(y1 - y0, picture.Height - oy);
-        lights.Pause();
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        // Render textures are stored upside down.
-        Raylib.DrawTexturePro(picture, new Rectangle(ox, picture.Height - oy - h, w, -h),
-            new Rectangle(screen.PlayX + x0, screen.PlayY + y0, w, h), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndBlendMode();
-        lights.Resume();
+        from = new Vector2(MathF.Round((viewMin.X - scrollMin.X) * pixelsPerUnit) + x0, MathF.Round((scrollMax.Y - viewMax.Y) * pixelsPerUnit) + y0);
+        laid = new Rectangle(x0, y0, MathF.Min(x1 - x0, scrollWidth - from.X), MathF.Min(y1 - y0, scrollHeight - from.Y));
+        return x1 > x0 && y1 > y0;
+    }
+
+    /// <summary>
+    /// Finds every pixel of the play area that the picture, laid this frame, lets show through,
+    /// for <see cref="FillUncovered"/>: so the play area need not be cleared first, the one fill
+    /// of it all a moving frame would otherwise pay for besides the picture. That is what lies
+    /// outside the box where the picture is whole, and the windows in it, of which only the rim
+    /// round the sky drawn there (<paramref name="skyInWindows"/>) shows. False when the picture
+    /// is not whole under its parts.
+    /// </summary>
+    public bool FindUncovered(in RenderView view, Screen screen, bool skyInWindows)
+    {
+        pieces.Clear();
+        if (!LaidBox(view, screen, out var laid, out var from)) return false;
+        // The picture's pixels less the play area's: a whole number, the two corners on one grid.
+        var shift = from - new Vector2(laid.X, laid.Y);
+        var whole = WholeIn(laid, shift);
+        if (whole.Width <= 0) return false;
+        Beside(new Rectangle(0, 0, screen.Width, screen.Height), whole, pieces);
+        for (var k = 0; k < holes.Count; k++)
+        {
+            var (pixels, window) = holes[k];
+            var hole = Meet(Shifted(pixels, -shift), whole);
+            if (hole.Width > 0) Beside(hole, skyInWindows ? SkyCovers(view, screen, scrollWindows[window]) : default, pieces);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Fills what <see cref="FindUncovered"/> found with the background, unblended: lit, under a
+    /// light map, as a view drawn afresh has it there; otherwise as a clear to it would.
+    /// </summary>
+    public void FillUncovered(Screen screen, RlColor background)
+    {
+        var mapped = lights.Current == LightPass.Mode.Map;
+        if (!mapped) lights.Pause();
+        var color = mapped ? background : lights.Lit(background);
+        var at = new Vector2(screen.PlayX, screen.PlayY);
+        blend.Set(false);
+        for (var i = 0; i < pieces.Count; i++) Raylib.DrawRectangleRec(Shifted(pieces[i], at), color);
+        blend.Set(true);
+        if (!mapped) lights.Resume();
+    }
+
+    /// <summary>
+    /// The pixels of the play area the sky drawn in this window surely covers: those whose
+    /// middles lie half a pixel or more inside its box, cut to the view as <see cref="Lay"/> cuts it.
+    /// </summary>
+    private static Rectangle SkyCovers(in RenderView view, Screen screen, (Vector2 Min, Vector2 Max) window)
+    {
+        var (min, max) = (Vector2.Max(window.Min, view.Min), Vector2.Min(window.Max, view.Max));
+        if (min.X >= max.X || min.Y >= max.Y) return default;
+        var a = view.ToWindow(new Vector2(min.X, max.Y)) - new Vector2(screen.PlayX, screen.PlayY);
+        var c = view.ToWindow(new Vector2(max.X, min.Y)) - new Vector2(screen.PlayX, screen.PlayY);
+        var (x0, y0, x1, y1) = (MathF.Ceiling(a.X), MathF.Ceiling(a.Y), MathF.Floor(c.X), MathF.Floor(c.Y));
+        return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
+    private static Rectangle Meet(Rectangle a, Rectangle b)
+    {
+        var (x0, y0) = (MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+        var (x1, y1) = (MathF.Min(a.X + a.Width, b.X + b.Width), MathF.Min(a.Y + a.Height, b.Y + b.Height));
+        return x1 > x0 && y1 > y0 ? new Rectangle(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
+    /// <summary>Adds the part of <paramref name="box"/> outside <paramref name="inner"/> (all of it, when that is empty): four bands at most, none empty.</summary>
+    private static void Beside(Rectangle box, Rectangle inner, List<Rectangle> into)
+    {
+        inner = Meet(inner, box);
+        if (inner.Width <= 0)
+        {
+            Add(box, into);
+            return;
+        }
+        var (bottom, innerBottom) = (box.Y + box.Height, inner.Y + inner.Height);
+        Add(new Rectangle(box.X, box.Y, box.Width, inner.Y - box.Y), into);
+        Add(new Rectangle(box.X, innerBottom, box.Width, bottom - innerBottom), into);
+        Add(new Rectangle(box.X, inner.Y, inner.X - box.X, inner.Height), into);
+        Add(new Rectangle(inner.X + inner.Width, inner.Y, box.X + box.Width - inner.X - inner.Width, inner.Height), into);
+    }
+
+    private static void Add(Rectangle r, List<Rectangle> into)
+    {
+        if (r.Width > 0 && r.Height > 0) into.Add(r);
     }
 
     public void Dispose() => scrolling.Dispose();
