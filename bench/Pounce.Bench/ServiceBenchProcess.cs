@@ -61,15 +61,7 @@ internal sealed class ServiceBenchProcess : IDisposable
     /// <summary>Stops the service as a service manager does (SIGTERM), and kills it if it is not gone in 20 s.</summary>
     public void Dispose()
     {
-        if (!process.HasExited)
-        {
-            Terminate(process.Id, 15);
-            if (!process.WaitForExit(20_000)) process.Kill(entireProcessTree: true);
-        }
+        Pounce.Server.Dev.ServiceStop.Gently(process);
         process.Dispose();
     }
-
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Terminate(int pid, int signal);
 }

@@ -56,15 +56,7 @@ internal sealed class ServiceProcess : IDisposable
     public void Dispose()
     {
         Client.Dispose();
-        if (!process.HasExited)
-        {
-            Terminate(process.Id, 15);
-            if (!process.WaitForExit(20_000)) process.Kill(entireProcessTree: true);
-        }
+        Pounce.Server.Dev.ServiceStop.Gently(process);
         process.Dispose();
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int Terminate(int pid, int signal);
-
 }
